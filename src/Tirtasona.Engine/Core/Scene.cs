@@ -1,0 +1,38 @@
+namespace Tirtasona.Engine.Core;
+
+/// <summary>A loaded (or loading) scene: its name, build index and ordered root objects.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+
+    public Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Adds a root object; while the scene is being built nothing comes alive yet.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        root.Detach();
+        roots.Add(root);
+        root.OwnerScene = this;
+        RectTransform.Touch();
+        if (IsLoaded) root.RefreshActivation();
+        return root;
+    }
+
+    public IEnumerable<SceneObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    internal int RootIndex(SceneObject root) => roots.IndexOf(root);
+
+    internal void RemoveRoot(SceneObject root)
+    {
+        if (roots.Remove(root)) root.OwnerScene = null;
+    }
+}

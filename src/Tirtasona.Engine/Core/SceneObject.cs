@@ -1,0 +1,255 @@
+using Tirtasona.Engine.Rendering;
+
+namespace Tirtasona.Engine.Core;
+
+/// <summary>
+/// A node of a scene: a name, a parent, ordered children, an active flag, a rectangle and components.
+/// An object is live once it belongs to a loaded scene; components come alive only then.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    public SceneObject(string name, SceneObject? parent = null)
+    {
+        Name = name;
+        Rect = new RectTransform(this);
+        parent?.AddChild(this);
+    }
+
+    public string Name { get; set; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+    public RectTransform Rect { get; }
+    public bool IsDestroyed { get; private set; }
+    public int ChildCount => children.Count;
+
+    /// <summary>The scene this object's root belongs to, if any.</summary>
+    public Scene? Scene => Root.OwnerScene;
+    internal Scene? OwnerScene { get; set; }
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null) o = o.Parent;
+            return o;
+        }
+    }
+
+    public bool IsLive => Scene is { IsLoaded: true } && !IsDestroyed;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o.activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Full path of names from the scene down to this object, separated by '/'.</summary>
+    public string Path
+    {
+        get
+        {
+            var names = new Stack<string>();
+            for (var o = this; o != null; o = o.Parent) names.Push(o.Name);
+            var scene = Scene?.Name;
+            return (scene != null ? scene + "/" : "") + string.Join('/', names);
+        }
+    }
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        RectTransform.Touch();
+        RefreshActivation();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component configured by the caller; it comes alive at once if this object is live and active.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.SceneObject != null) throw new InvalidOperationException("component already belongs to an object");
+        component.SceneObject = this;
+        components.Add(component);
+        RefreshComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.Destroyed).OfType<T>();
+
+    /// <summary>The first matching component on this object or below, in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) yield break;
+        foreach (var c in GetComponents<T>()) yield return c;
+        foreach (var child in children.ToArray())
+        {
+            if (!includeInactive && !child.activeSelf) continue;
+            foreach (var c in child.GetComponentsInChildren<T>(includeInactive)) yield return c;
+        }
+    }
+
+    /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
+    public SceneObject? Find(string path)
+    {
+        var o = this;
+        foreach (var name in path.Split('/'))
+        {
+            o = o.children.FirstOrDefault(c => c.Name == name);
+            if (o == null) return null;
+        }
+        return o;
+    }
+
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in children.ToArray())
+            foreach (var o in child.SelfAndDescendants())
+                yield return o;
+    }
+
+    public void AddChild(SceneObject child, int index = -1) => child.SetParent(this, index);
+
+    public void SetParent(SceneObject? parent, int index = -1)
+    {
+        if (parent == this || (parent != null && parent.IsDescendantOf(this)))
+            throw new InvalidOperationException("an object cannot be placed under itself");
+        Detach();
+        if (parent != null)
+        {
+            parent.children.Insert(index < 0 || index > parent.children.Count ? parent.children.Count : index, this);
+            Parent = parent;
+        }
+        RectTransform.Touch();
+        RefreshActivation();
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent?.children.IndexOf(this) ?? OwnerScene?.RootIndex(this) ?? 0;
+        set
+        {
+            if (Parent == null) return;
+            var list = Parent.children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            RectTransform.Touch();
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    /// <summary>Destroys the object at the end of the frame; until then it is still in the tree.</summary>
+    public static void Destroy(SceneObject obj) => GameHost.Current.DestroyAtEndOfFrame(obj);
+
+    /// <summary>Keeps this root object alive across scene loads.</summary>
+    public void DontDestroyOnLoad() => GameHost.Current.Scenes.KeepAcrossLoads(Root);
+
+    internal bool IsDescendantOf(SceneObject other)
+    {
+        for (var o = Parent; o != null; o = o.Parent)
+            if (o == other) return true;
+        return false;
+    }
+
+    internal void Detach()
+    {
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent = null;
+        }
+        OwnerScene?.RemoveRoot(this);
+    }
+
+    internal RectF RootCanvasRect() => GameHost.TryCurrent?.CanvasRect ?? new RectF(0, 0, 1280, 720);
+
+    /// <summary>Brings every component of this subtree in line with whether it is now live and active.</summary>
+    internal void RefreshActivation()
+    {
+        foreach (var c in components.ToArray()) RefreshComponent(c);
+        foreach (var child in children.ToArray())
+            if (child.Parent == this) child.RefreshActivation();
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        var live = IsLive && ActiveInHierarchy;
+        if (live)
+        {
+            if (!c.Awoken)
+            {
+                c.Awoken = true;
+                c.CallAwake();
+            }
+            if (c.Enabled && !c.EnableCalled && IsLive && ActiveInHierarchy && !c.Destroyed)
+            {
+                c.EnableCalled = true;
+                c.CallOnEnable();
+            }
+            else if (!c.Enabled && c.EnableCalled)
+            {
+                Disable(c);
+            }
+        }
+        else if (c.EnableCalled)
+        {
+            Disable(c);
+        }
+    }
+
+    private static void Disable(Component c)
+    {
+        c.EnableCalled = false;
+        c.CallOnDisable();
+        GameHost.TryCurrent?.Routines.StopAll(c);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var o in SelfAndDescendants().Reverse())
+        {
+            foreach (var c in o.components.ToArray())
+            {
+                if (c.EnableCalled) Disable(c);
+                if (c.Awoken && !c.Destroyed) c.CallOnDestroy();
+                c.Destroyed = true;
+                GameHost.TryCurrent?.Timers.CancelAll(c);
+            }
+        }
+        Detach();
+        foreach (var o in SelfAndDescendants()) o.IsDestroyed = true;
+        RectTransform.Touch();
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.Storage;
+using Tirtasona.Engine.Timing;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Engine;
+
+/// <summary>
+/// One running game: its scenes, input, time and services, and the frame loop that drives them.
+/// There is one current host at a time; creating one makes it current.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const float ReferenceWidth = 1280;
+    public const float ReferenceHeight = 720;
+
+    private static GameHost? current;
+    private readonly List<InputEvent> frameInput = new();
+    private readonly ConcurrentQueue<InputEvent> injected = new();
+    private readonly ConcurrentQueue<Action> mainThread = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+
+    public GameHost(IBackend backend, IPlatformServices platform, IPreferenceStore preferences, Folders folders, Log log, int? seed = null)
+    {
+        Backend = backend;
+        Platform = platform;
+        Preferences = preferences;
+        Folders = folders;
+        Log = log;
+        Random = seed is { } s ? new Random(s) : new Random();
+        Scenes = new SceneManager();
+        Routines = new RoutineScheduler(() => Time, () => Frame);
+        Timers = new TimerScheduler(() => Time);
+        current = this;
+        UpdateCanvas();
+        Events = new EventSystem(Scenes, ToCanvas);
+        Reset?.Invoke();
+    }
+
+    /// <summary>Raised when a new host becomes current, so that application-wide statics start afresh.</summary>
+    public static event Action? Reset;
+
+    public static GameHost Current => current ?? throw new InvalidOperationException("no game is running");
+    public static GameHost? TryCurrent => current;
+
+    public IBackend Backend { get; }
+    public IPlatformServices Platform { get; }
+    public IPreferenceStore Preferences { get; }
+    public Folders Folders { get; }
+    public Log Log { get; }
+    public Random Random { get; }
+    public SceneManager Scenes { get; }
+    public EventSystem Events { get; }
+    public RoutineScheduler Routines { get; }
+    public TimerScheduler Timers { get; }
+
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Window pixels per layout unit.</summary>
+    public float CanvasScale { get; private set; } = 1;
+
+    /// <summary>The whole window in layout units (at least the 1280x720 reference in both directions).</summary>
+    public RectF CanvasRect { get; private set; } = new(0, 0, ReferenceWidth, ReferenceHeight);
+
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Runs at the start of every frame, before input (automation, audio pacing).</summary>
+    public event Action<float>? FrameStarting;
+
+    /// <summary>Runs at the end of every frame, after drawing and scene loads.</summary>
+    public event Action<float>? FrameEnded;
+
+    /// <summary>Queues an input report for the next frame, as if the backend had reported it.</summary>
+    public void Inject(InputEvent e) => injected.Enqueue(e);
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; any thread may call it.</summary>
+    public void Post(Action action) => mainThread.Enqueue(action);
+
+    public void DestroyAtEndOfFrame(SceneObject obj)
+    {
+        if (!pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Asks the program to end: every live component hears of it once.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var c in LiveComponents()) c.OnApplicationQuit();
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds of game time.</summary>
+    public void Step(float dt)
+    {
+        current = this;
+        Frame++;
+        DeltaTime = dt;
+        Time += dt;
+        FrameStarting?.Invoke(dt);
+        UpdateCanvas();
+
+        frameInput.Clear();
+        Backend.PollInput(frameInput);
+        while (injected.TryDequeue(out var e)) frameInput.Add(e);
+        Events.Process(frameInput);
+        while (mainThread.TryDequeue(out var action)) action();
+
+        foreach (var c in LiveComponents())
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.CallStart();
+        }
+        foreach (var c in LiveComponents())
+            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled) c.CallUpdate();
+        Routines.Tick();
+        Timers.Tick();
+        foreach (var c in LiveComponents())
+            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled) c.CallLateUpdate();
+
+        Draw();
+        EndOfFrame();
+        if (Backend.CloseRequested) Quit();
+        FrameEnded?.Invoke(dt);
+    }
+
+    /// <summary>Runs frames on the wall clock until the program quits.</summary>
+    public void RunRealtime(float maxStep = 0.1f)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!QuitRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            Step((float)Math.Clamp(now - last, 0, maxStep));
+            last = now;
+        }
+    }
+
+    /// <summary>Converts a window pixel position (y down) to layout units (y up).</summary>
+    public Vector2 ToCanvas(Vector2 windowPixels) =>
+        new(windowPixels.X / CanvasScale, CanvasRect.Height - windowPixels.Y / CanvasScale);
+
+    /// <summary>Converts a rectangle in layout units to window pixels (y down).</summary>
+    public RectF ToWindow(RectF canvas) =>
+        new(canvas.X * CanvasScale, (CanvasRect.Height - canvas.YMax) * CanvasScale, canvas.Width * CanvasScale, canvas.Height * CanvasScale);
+
+    /// <summary>Every enabled component of every live, active object, in hierarchy order.</summary>
+    public List<Component> LiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+                Collect(root, list);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+                root.DestroyNow();
+        Backend.Dispose();
+        if (current == this) current = null;
+    }
+
+    private static void Collect(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        foreach (var c in obj.Components)
+            if (c.IsActiveAndEnabled) into.Add(c);
+        foreach (var child in obj.Children) Collect(child, into);
+    }
+
+    private void UpdateCanvas()
+    {
+        var size = Backend.WindowSize;
+        var scale = Math.Max(0.01f, Math.Min(size.X / ReferenceWidth, size.Y / ReferenceHeight));
+        var rect = new RectF(0, 0, size.X / scale, size.Y / scale);
+        if (rect == CanvasRect && scale == CanvasScale) return;
+        CanvasScale = scale;
+        CanvasRect = rect;
+        RectTransform.Touch();
+    }
+
+    private void Draw()
+    {
+        var renderer = Backend.BeginFrame(ClearColor);
+        if (renderer == null) return;
+        UiWalker.Walk(Scenes, new DrawVisitor(this, new DrawContext(renderer, CanvasScale)));
+        Backend.EndFrame();
+    }
+
+    private void EndOfFrame()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var obj in batch) obj.DestroyNow();
+        }
+        Scenes.ApplyPendingLoad();
+    }
+
+    private sealed class DrawVisitor(GameHost host, DrawContext ctx) : UiWalker.IVisitor
+    {
+        public bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable)
+        {
+            ctx.Alpha = alpha;
+            var screen = host.ToWindow(canvasRect);
+            foreach (var c in obj.Components)
+                if (c is Graphic { IsActiveAndEnabled: true } g) g.Draw(ctx, screen);
+            if (obj.GetComponent<Clip>() is { Enabled: true }) ctx.Renderer.PushClip(host.ToWindow(clip is { } outer ? outer.Intersect(canvasRect) : canvasRect));
+            return true;
+        }
+
+        public void Exit(SceneObject obj, bool clipped)
+        {
+            if (clipped) ctx.Renderer.PopClip();
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Engine.Input;
+
+/// <summary>
+/// Turns input reports into pointer events on the topmost element that accepts hits, with touch semantics:
+/// a pointer enters and leaves elements only while it is pressed (a press is enter + down, a drag across
+/// elements is exit + enter, a release is up + exit). Keys go to the focused text field first.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Dictionary<int, PointerState> pointers = new();
+    private readonly SceneManager scenes;
+    private readonly Func<Vector2, Vector2> toCanvas;
+    private Vector2 mousePosition;
+
+    internal EventSystem(SceneManager scenes, Func<Vector2, Vector2> toCanvas)
+    {
+        this.scenes = scenes;
+        this.toCanvas = toCanvas;
+    }
+
+    public Keyboard Keyboard { get; } = new();
+
+    public IFocusable? Focused { get; private set; }
+
+    /// <summary>Pointers held down right now (mouse button or touches).</summary>
+    public int PointersHeld => pointers.Values.Count(p => p.Down);
+
+    /// <summary>Whether any pointer was lifted during this frame.</summary>
+    public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>The element under the mouse, pressed or not (for hover looks).</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    public Vector2 MouseCanvasPosition => toCanvas(mousePosition);
+
+    public bool IsHovered(SceneObject obj) => Hovered != null && (Hovered == obj || Hovered.IsDescendantOf(obj));
+
+    public bool IsPressed(SceneObject obj) =>
+        pointers.Values.Any(p => p.Down && p.Pressed != null && (p.Pressed == obj || p.Pressed.IsDescendantOf(obj)));
+
+    public void SetFocus(IFocusable? target)
+    {
+        if (Focused == target) return;
+        var old = Focused;
+        Focused = target;
+        old?.OnBlur();
+        target?.OnFocus();
+    }
+
+    /// <summary>The topmost live element under a canvas position that accepts hits.</summary>
+    public SceneObject? HitTest(Vector2 canvasPosition)
+    {
+        var finder = new HitFinder(canvasPosition);
+        UiWalker.Walk(scenes, finder);
+        return finder.Hit;
+    }
+
+    internal void Process(IReadOnlyList<InputEvent> events)
+    {
+        Keyboard.BeginFrame();
+        PointerReleasedThisFrame = false;
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown: PointerDown(e); break;
+                case InputEventKind.PointerMove: PointerMove(e); break;
+                case InputEventKind.PointerUp: PointerUp(e); break;
+                case InputEventKind.Wheel: Wheel(e); break;
+                case InputEventKind.KeyDown: KeyDown(e); break;
+                case InputEventKind.KeyUp: Keyboard.Up(e.Key); break;
+                case InputEventKind.Text: Focused?.OnText(e.Text ?? ""); break;
+            }
+        }
+        ForgetDestroyed();
+        if (Hovered is { IsDestroyed: true }) Hovered = null;
+    }
+
+    private void PointerDown(InputEvent e)
+    {
+        var p = State(e.PointerId);
+        if (p.Down) PointerUp(e with { Kind = InputEventKind.PointerUp });
+        if (e.PointerId == 0) mousePosition = e.Position;
+        var pos = toCanvas(e.Position);
+        var target = HitTest(pos);
+        if (e.PointerId == 0) Hovered = target;
+        p.Down = true;
+        p.Entered = target;
+        p.Pressed = target;
+        var data = new PointerEventData(e.PointerId, pos);
+        if (target == null)
+        {
+            SetFocus(null);
+            return;
+        }
+        var focusable = Nearest<IFocusable>(target);
+        SetFocus(focusable);
+        Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
+        Send<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+    }
+
+    private void PointerMove(InputEvent e)
+    {
+        var pos = toCanvas(e.Position);
+        if (e.PointerId == 0)
+        {
+            mousePosition = e.Position;
+            Hovered = HitTest(pos);
+        }
+        if (!pointers.TryGetValue(e.PointerId, out var p) || !p.Down) return;
+        var data = new PointerEventData(e.PointerId, pos);
+        var target = e.PointerId == 0 ? Hovered : HitTest(pos);
+        if (target != p.Entered)
+        {
+            if (p.Entered != null) Send<IPointerExitHandler>(p.Entered, h => h.OnPointerExit(data));
+            p.Entered = target;
+            if (target != null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
+        }
+        if (p.Pressed != null) Send<IDragHandler>(p.Pressed, h => h.OnDrag(data));
+    }
+
+    private void PointerUp(InputEvent e)
+    {
+        if (!pointers.TryGetValue(e.PointerId, out var p) || !p.Down) return;
+        var pos = toCanvas(e.Position);
+        var data = new PointerEventData(e.PointerId, pos);
+        p.Down = false;
+        PointerReleasedThisFrame = true;
+        var under = HitTest(pos);
+        if (p.Pressed != null)
+        {
+            Send<IPointerUpHandler>(p.Pressed, h => h.OnPointerUp(data));
+            var clickTarget = Nearest<IPointerClickHandler>(p.Pressed);
+            if (clickTarget != null && under != null && (under == p.Pressed || under.IsDescendantOf(p.Pressed) ||
+                Nearest<IPointerClickHandler>(under) == clickTarget))
+                clickTarget.OnPointerClick(data);
+        }
+        if (p.Entered != null) Send<IPointerExitHandler>(p.Entered, h => h.OnPointerExit(data));
+        p.Entered = null;
+        p.Pressed = null;
+        if (e.PointerId != 0) pointers.Remove(e.PointerId);
+    }
+
+    private void Wheel(InputEvent e)
+    {
+        var target = HitTest(toCanvas(e.Position == default ? mousePosition : e.Position));
+        if (target != null) Nearest<IScrollHandler>(target)?.OnScroll(e.WheelDelta);
+    }
+
+    private void KeyDown(InputEvent e)
+    {
+        if (Focused is Component { IsActiveAndEnabled: false }) SetFocus(null);
+        if (Focused != null && Focused.OnKey(e)) return;
+        if (!e.Repeat) Keyboard.Down(e.Key);
+    }
+
+    private PointerState State(int id)
+    {
+        if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = new PointerState();
+        return p;
+    }
+
+    private void ForgetDestroyed()
+    {
+        foreach (var p in pointers.Values)
+        {
+            if (p.Entered is { IsDestroyed: true }) p.Entered = null;
+            if (p.Pressed is { IsDestroyed: true }) p.Pressed = null;
+        }
+    }
+
+    /// <summary>The handler nearest to the element: on it, or on the closest ancestor that has one.</summary>
+    private static T? Nearest<T>(SceneObject target) where T : class
+    {
+        for (var o = target; o != null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+                if (c is T handler && c.IsActiveAndEnabled) return handler;
+        }
+        return null;
+    }
+
+    private static void Send<T>(SceneObject target, Action<T> call) where T : class
+    {
+        var handler = Nearest<T>(target);
+        if (handler != null) call(handler);
+    }
+
+    private sealed class PointerState
+    {
+        public bool Down;
+        public SceneObject? Entered;
+        public SceneObject? Pressed;
+    }
+
+    private sealed class HitFinder(Vector2 point) : UiWalker.IVisitor
+    {
+        public SceneObject? Hit { get; private set; }
+
+        public bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable)
+        {
+            if (!hittable) return false;
+            if (clip is { } c && !c.Contains(point)) return true;
+            if (!canvasRect.Contains(point)) return true;
+            var graphic = obj.GetComponent<Graphic>();
+            if (graphic is not { RaycastTarget: true, IsActiveAndEnabled: true }) return true;
+            foreach (var filter in obj.GetComponents<IHitFilter>())
+                if (!filter.IsHitValid(point)) return true;
+            Hit = obj;
+            return true;
+        }
+
+        public void Exit(SceneObject obj, bool clipped) { }
+    }
+}

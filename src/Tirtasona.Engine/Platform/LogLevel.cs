@@ -1,0 +1,8 @@
+namespace Tirtasona.Engine.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Platform;
+
+public sealed record LogLine(LogLevel Level, string Text);

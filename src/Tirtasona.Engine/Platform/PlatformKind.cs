@@ -1,0 +1,7 @@
+namespace Tirtasona.Engine.Platform;
+
+public enum PlatformKind
+{
+    Desktop,
+    Android,
+}

@@ -1,0 +1,9 @@
+namespace Tirtasona.Engine.Rendering;
+
+/// <summary>The shipped type faces.</summary>
+public enum FontStyle
+{
+    Regular,
+    Bold,
+    Title,
+}

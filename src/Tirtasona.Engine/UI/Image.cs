@@ -1,0 +1,62 @@
+using Tirtasona.Engine.Rendering;
+
+namespace Tirtasona.Engine.UI;
+
+public enum ImageShape
+{
+    Rectangle,
+    Ellipse,
+}
+
+/// <summary>A sprite, or without one a filled shape: rounded corners, a vertical gradient and an outline are optional.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+    public bool PreserveAspect { get; set; }
+    public ImageShape Shape { get; set; }
+
+    /// <summary>Corner radius in layout units.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>When set, the fill runs from <see cref="Graphic.Color"/> at the top to this at the bottom.</summary>
+    public Color? GradientBottom { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
+
+    public override void Draw(DrawContext ctx, RectF screenRect)
+    {
+        var color = DrawColor(ctx);
+        var r = ctx.Renderer;
+        if (Sprite is { } sprite)
+        {
+            r.DrawTexture(sprite.Texture, sprite.Source, PreserveAspect ? Fit(screenRect, sprite.Source) : screenRect, color);
+        }
+        else if (Shape == ImageShape.Ellipse)
+        {
+            r.FillCircle(screenRect.Center, Math.Min(screenRect.Width, screenRect.Height) / 2, color);
+        }
+        else if (GradientBottom is { } bottom)
+        {
+            r.FillGradient(screenRect, color, bottom.Times(Tint).WithAlpha(bottom.A * Tint.A * ctx.Alpha));
+        }
+        else if (CornerRadius > 0)
+        {
+            r.FillRoundedRect(screenRect, CornerRadius * ctx.Scale, color);
+        }
+        else
+        {
+            r.FillRect(screenRect, color);
+        }
+
+        if (OutlineWidth > 0 && OutlineColor.A > 0)
+            r.StrokeRoundedRect(screenRect, CornerRadius * ctx.Scale, OutlineWidth * ctx.Scale, OutlineColor.WithAlpha(OutlineColor.A * ctx.Alpha));
+    }
+
+    private static RectF Fit(RectF box, RectF source)
+    {
+        var scale = Math.Min(box.Width / source.Width, box.Height / source.Height);
+        float w = source.Width * scale, h = source.Height * scale;
+        return new RectF(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Tirtasona.Engine.Rendering;
+
+namespace Tirtasona.Engine.UI;
+
+/// <summary>A text element: wraps to its rectangle and aligns within it. It does not take pointers unless asked.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+
+    /// <summary>Font size in layout units.</summary>
+    public float Size { get; set; } = 24;
+
+    public FontStyle Font { get; set; } = FontStyle.Regular;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Wrap { get; set; } = true;
+    public float LineSpacing { get; set; } = 1.2f;
+
+    /// <summary>A soft shadow drawn under the text, offset down and right, when set.</summary>
+    public Color? Shadow { get; set; }
+
+    public override void Draw(DrawContext ctx, RectF screenRect)
+    {
+        if (Value.Length == 0) return;
+        var size = Size * ctx.Scale;
+        var r = ctx.Renderer;
+        var lines = TextLayout.Wrap(new RendererMeasurer(r), Font, Value, size, Wrap ? screenRect.Width : 0);
+        var lineHeight = size * LineSpacing;
+        var total = lines.Count * lineHeight;
+        var column = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var y = row switch
+        {
+            0 => screenRect.Y,
+            1 => screenRect.Y + (screenRect.Height - total) / 2,
+            _ => screenRect.YMax - total,
+        };
+        var color = DrawColor(ctx);
+        foreach (var line in lines)
+        {
+            var width = r.MeasureText(Font, line, size).X;
+            var x = column switch
+            {
+                0 => screenRect.X,
+                1 => screenRect.X + (screenRect.Width - width) / 2,
+                _ => screenRect.XMax - width,
+            };
+            var top = y + (lineHeight - size) / 2;
+            if (Shadow is { } shadow)
+                r.DrawText(Font, line, new Vector2(x + size * 0.05f, top + size * 0.06f), size, shadow.WithAlpha(shadow.A * ctx.Alpha));
+            r.DrawText(Font, line, new Vector2(x, top), size, color);
+            y += lineHeight;
+        }
+    }
+
+    private sealed class RendererMeasurer(IRenderer renderer) : ITextMeasurer
+    {
+        public Vector2 MeasureText(FontStyle font, string text, float size) => renderer.MeasureText(font, text, size);
+    }
+}
