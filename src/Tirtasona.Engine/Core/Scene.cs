@@ -27,6 +27,10 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>The first component of the type on a live, active object of this scene, in hierarchy order.</summary>
+    public T? FindComponent<T>() where T : class =>
+        roots.ToArray().Select(r => r.GetComponentInChildren<T>()).FirstOrDefault(c => c != null);
+
     public IEnumerable<SceneObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
     internal int RootIndex(SceneObject root) => roots.IndexOf(root);

@@ -1,0 +1,6 @@
+namespace Tirtasona.App;
+
+public enum SoundType
+{
+    Click = 0,
+}

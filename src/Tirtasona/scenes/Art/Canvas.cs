@@ -1,0 +1,63 @@
+using Tirtasona.Engine.Rendering;
+
+namespace Tirtasona.Scenes.Art;
+
+/// <summary>A small software canvas for painting the program's own pictures: soft shapes with coverage-based edges.</summary>
+public sealed class Canvas
+{
+    private readonly float[] r, g, b, a;
+
+    public Canvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        r = new float[width * height];
+        g = new float[width * height];
+        b = new float[width * height];
+        a = new float[width * height];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Blends a colour over pixel (x, y) with the given coverage 0..1.</summary>
+    public void Blend(int x, int y, Color c, float coverage)
+    {
+        if ((uint)x >= Width || (uint)y >= Height || coverage <= 0) return;
+        var i = y * Width + x;
+        var sa = Math.Clamp(c.A * coverage, 0, 1);
+        var da = a[i];
+        var oa = sa + da * (1 - sa);
+        if (oa <= 0) return;
+        r[i] = (c.R * sa + r[i] * da * (1 - sa)) / oa;
+        g[i] = (c.G * sa + g[i] * da * (1 - sa)) / oa;
+        b[i] = (c.B * sa + b[i] * da * (1 - sa)) / oa;
+        a[i] = oa;
+    }
+
+    /// <summary>Paints every pixel through a shader returning a colour, its coverage taken from the colour's alpha.</summary>
+    public void Paint(Func<float, float, Color?> shader)
+    {
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (shader(x + 0.5f, y + 0.5f) is { } c) Blend(x, y, c with { A = 1 }, c.A);
+    }
+
+    /// <summary>A smooth step from 1 inside to 0 outside across one pixel, for a signed distance d (negative inside).</summary>
+    public static float Coverage(float d) => Math.Clamp(0.5f - d, 0, 1);
+
+    public Texture ToTexture(string name)
+    {
+        var pixels = new byte[Width * Height * 4];
+        for (var i = 0; i < r.Length; i++)
+        {
+            pixels[i * 4] = ToByte(r[i]);
+            pixels[i * 4 + 1] = ToByte(g[i]);
+            pixels[i * 4 + 2] = ToByte(b[i]);
+            pixels[i * 4 + 3] = ToByte(a[i]);
+        }
+        return new Texture(name, Width, Height, pixels);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+}

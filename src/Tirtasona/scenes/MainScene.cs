@@ -1,0 +1,190 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Scenes.Art;
+using Tirtasona.Services;
+
+namespace Tirtasona.Scenes;
+
+/// <summary>Scene 1: the home menu, the instrument screen, the settings, login and notice panels.</summary>
+public static class MainScene
+{
+    public const string RateUrl = "https://tirtasona.id/unduh";
+
+    public static readonly string[] Subtitles =
+    [
+        "Warisan bunyi Nusantara di ujung jarimu",
+        "Tabuh, rekam, dan mainkan lagumu sendiri",
+        "Belajar gamelan bersama teman di mana saja",
+        "Suara perunggu dan bambu, siap dimainkan",
+        "Dari saron sampai gong, semua ada di sini",
+    ];
+
+    public static SceneDefinition Definition => new(SceneIndex.Main, "Main", Build);
+
+    private static void Build(Scene scene)
+    {
+        var gm = new GameManager { RateURL = RateUrl, ShareThumbnail = Pictures.Gong(256) };
+        var canvas = scene.Add(new SceneObject("Canvas"));
+        canvas.Rect.Stretch();
+
+        Background(canvas);
+        gm.MainMenu = HomeMenu(canvas, gm);
+        gm.GameMenu = GameMenuPanel(canvas, gm);
+        SettingsMenu(canvas, gm);
+        gm.LoginMenu = LoginMenu(canvas, gm);
+        gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);
+        gm.NoConnectionMenu = NoticePanel(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
+            "Perangkatmu tidak terhubung ke internet. Periksa koneksimu lalu coba lagi.");
+        gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
+        gm.LoadingMenu = LoadingMenu(canvas);
+
+        new SceneObject("GameManager", canvas).AddComponent(gm);
+    }
+
+    private static void Background(SceneObject canvas)
+    {
+        var bg = Ui.Stretch(canvas, "Background");
+        bg.AddComponent(new Image { Color = Palette.DeepRed, GradientBottom = Palette.Night, RaycastTarget = false });
+        Ui.Stretch(bg, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
+        var glow = new SceneObject("Glow", bg);
+        glow.Rect.Place(1, 0.5f, -330, 10, 760, 760);
+        glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Palette.Gold.WithAlpha(0.22f), RaycastTarget = false });
+        var floor = new SceneObject("Floor", bg);
+        floor.Rect.AnchorMin = new(0, 0);
+        floor.Rect.AnchorMax = new(1, 0);
+        floor.Rect.Pivot = new(0.5f, 0);
+        floor.Rect.SizeDelta = new(0, 70);
+        floor.AddComponent(new Image { Color = Palette.WoodDark.WithAlpha(0.85f), GradientBottom = Palette.Night, RaycastTarget = false });
+    }
+
+    private static SceneObject HomeMenu(SceneObject canvas, GameManager gm)
+    {
+        var menu = Ui.Stretch(canvas, "MainMenu");
+
+        var title = Ui.Label(menu, "Title", "Tirtasona", 104, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(110, 92, 640, 130);
+        title.Shadow = Color.Hex("00000099");
+        var sub = Ui.Label(menu, "SubTitle", Subtitles[0], 26, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(116, 222, 620, 40);
+        sub.SceneObject.AddComponent(new SubTitle { Titles = [.. Subtitles] });
+        Ui.Box(menu, "Rule", Palette.Bronze.WithAlpha(0.7f), 2).TopLeft(116, 272, 120, 4);
+
+        var y = 318f;
+        foreach (var (name, label, action, style) in new (string, string, Action, ButtonStyle)[]
+        {
+            ("OpenGameMenu", "Mainkan Gamelan", () => { gm.GameMenu?.SetActive(true); gm.MainMenu?.SetActive(false); }, ButtonStyle.Primary),
+            ("OpenSettings", "Pengaturan", () => canvas.Find("SettingsMenu")?.SetActive(true), ButtonStyle.Secondary),
+            ("Share", "Bagikan", gm.Share, ButtonStyle.Secondary),
+            ("Rate", "Beri Nilai", gm.Rate, ButtonStyle.Secondary),
+            ("ExitApp", "Keluar", gm.ExitApp, ButtonStyle.Secondary),
+        })
+        {
+            var height = style == ButtonStyle.Primary ? 68f : 54f;
+            Ui.Button(menu, name, label, action, style, style == ButtonStyle.Primary ? 28 : 22).TopLeft(116, y, 380, height);
+            y += height + 14;
+        }
+
+        GongStand(menu);
+
+        var account = Ui.Button(menu, "OpenAccountMenu", "Akun", gm.OpenAccountMenu, ButtonStyle.Secondary, 20);
+        account.Rect.Place(1, 1, -32, -28, 220, 50);
+        account.Rect.Pivot = new(1, 1);
+        account.SceneObject.AddComponent(new AccountBadge());
+
+        Ui.Label(menu, "Footer", "Saron  ·  Bonang  ·  Gendang  ·  Angklung  ·  Karinding  ·  Gong", 20, Palette.CreamDim, FontStyle.Regular)
+            .Rect.Place(0.5f, 0, 0, 34, 900, 30);
+        return menu;
+    }
+
+    /// <summary>A gong hanging from a carved wooden frame, the home screen's emblem.</summary>
+    private static void GongStand(SceneObject menu)
+    {
+        var stand = new SceneObject("GongStand", menu);
+        stand.Rect.Place(1, 0.5f, -330, 0, 500, 520);
+        Ui.Box(stand, "PostLeft", Palette.Wood, 6).Rect.Place(0, 0, 40, 30, 34, 440);
+        Ui.Box(stand, "PostRight", Palette.Wood, 6).Rect.Place(1, 0, -74, 30, 34, 440);
+        Ui.Box(stand, "Beam", Palette.Wood, 10).Rect.Place(0.5f, 1, 0, -58, 480, 40);
+        Ui.Box(stand, "BeamTop", Palette.WoodDark, 10).Rect.Place(0.5f, 1, 0, -40, 440, 18);
+        Ui.Box(stand, "Base", Palette.WoodDark, 8).Rect.Place(0.5f, 0, 0, 18, 500, 28);
+        Ui.Box(stand, "RopeLeft", Palette.CreamDim, 2).Rect.Place(0.5f, 1, -60, -108, 5, 70);
+        Ui.Box(stand, "RopeRight", Palette.CreamDim, 2).Rect.Place(0.5f, 1, 60, -108, 5, 70);
+        var gong = new SceneObject("Gong", stand);
+        gong.Rect.Place(0.5f, 0.5f, 0, -24, 340, 340);
+        gong.AddComponent(new Image { Sprite = new Sprite(Pictures.Gong()), RaycastTarget = false });
+    }
+
+    private static SceneObject GameMenuPanel(SceneObject canvas, GameManager gm)
+    {
+        var panel = Ui.Stretch(canvas, "GameMenu");
+        var back = Ui.IconButton(panel, "CloseGameMenu", "‹", () => { panel.SetActive(false); gm.MainMenu?.SetActive(true); }, 56);
+        back.Rect.Place(0, 1, 28, -28, 56, 56);
+        back.Rect.Pivot = new(0, 1);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void SettingsMenu(SceneObject canvas, GameManager gm)
+    {
+        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 360);
+        Ui.CloseButton(panel, "CloseSettings");
+        VolumeRow(panel, "Volume Musik", "Suara alat musik", 110, gm.MusicVolumeSlider, "MusicVolumeSlider", gm.SetMusicVolume);
+        VolumeRow(panel, "Volume Suara", "Bunyi tombol", 210, gm.SoundVolumeSlider, "SoundVolumeSlider", gm.SetSoundVolume);
+    }
+
+    private static void VolumeRow(SceneObject panel, string title, string hint, float y, List<Slider> list, string name, Action<float> setter)
+    {
+        Ui.Label(panel, name + "Label", title, 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, y, 300, 32);
+        Ui.Label(panel, name + "Hint", hint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(48, y + 30, 300, 26);
+        var slider = Widgets.Slider(panel, name, setter).TopLeft(48, y + 62, 464, 32);
+        list.Add(slider);
+    }
+
+    private static SceneObject LoginMenu(SceneObject canvas, GameManager gm)
+    {
+        var panel = Ui.Panel(canvas, "LoginMenu", "SELAMAT DATANG", 560, 340);
+        Ui.Label(panel, "Prompt", "Siapa namamu? Nama ini tampil di obrolan dan di ruang bermain.", 20, Palette.CreamDim)
+            .TopLeft(48, 86, 464, 56);
+        gm.LoginUsernameInput = Widgets.Input(panel, "LoginUsernameInput", "Tulis namamu", 24).TopLeft(48, 156, 464, 56);
+        gm.LoginUsernameInput.OnSubmit.AddPersistentListener(_ => gm.SetUserName());
+        Ui.Button(panel, "SetUserName", "Simpan", gm.SetUserName, ButtonStyle.Primary).TopLeft(48, 244, 464, 60);
+        return panel;
+    }
+
+    private static SceneObject UpdateGameMenu(SceneObject canvas, GameManager gm)
+    {
+        var panel = NoticePanel(canvas, "UpdateGameMenu", "Versi Baru Tersedia",
+            "Tirtasona versi terbaru sudah tersedia. Perbarui untuk mendapatkan fitur dan perbaikan terbaru.");
+        Ui.Button(panel, "OpenRateUrl", "Perbarui Sekarang", gm.Rate, ButtonStyle.Primary).TopLeft(48, 220, 464, 56);
+        return panel;
+    }
+
+    private static SceneObject NoticePanel(SceneObject canvas, string name, string title, string message)
+    {
+        var panel = Ui.Panel(canvas, name, title, 560, 310);
+        Ui.CloseButton(panel, "Close" + name);
+        Ui.Label(panel, "Message", message, 22, Palette.Cream).TopLeft(48, 92, 464, 110);
+        return panel;
+    }
+
+    private static ShareDialog ShareDialog(SceneObject canvas, Texture? thumbnail)
+    {
+        var panel = Ui.Panel(canvas, "ShareDialog", "Bagikan", 640, 460);
+        Ui.CloseButton(panel, "CloseShareDialog");
+        var picture = new SceneObject("Thumbnail", panel);
+        picture.AddComponent(new Image { Sprite = thumbnail == null ? null : new Sprite(thumbnail), PreserveAspect = true, RaycastTarget = false })
+            .TopLeft(40, 96, 140, 140);
+        var subject = Ui.Label(panel, "Subject", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.UpperLeft).TopLeft(204, 96, 396, 34);
+        var body = Ui.Label(panel, "Body", "", 18, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(204, 136, 396, 290);
+        return panel.AddComponent(new ShareDialog { SubjectText = subject, BodyText = body });
+    }
+
+    private static SceneObject LoadingMenu(SceneObject canvas)
+    {
+        var panel = Ui.Stretch(canvas, "LoadingMenu");
+        panel.AddComponent(new Image { Color = Palette.Night });
+        Ui.Label(panel, "Title", "Tirtasona", 96, Palette.Gold, FontStyle.Title).Rect.Place(0.5f, 0.5f, 0, 40, 800, 130);
+        Ui.Label(panel, "Status", "Memuat...", 26, Palette.CreamDim).Rect.Place(0.5f, 0.5f, 0, -50, 600, 40);
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,125 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Scenes.Art;
+
+namespace Tirtasona.Scenes;
+
+/// <summary>Builders for the program's recurring interface pieces, so every screen shares one look.</summary>
+public static class Ui
+{
+    /// <summary>The dark backdrop that panels bring with them; it also catches pointers meant for what lies behind.</summary>
+    public static readonly Template DarkBG = new("DarkBG", () =>
+    {
+        var bg = new SceneObject("DarkBG");
+        bg.Rect.Stretch();
+        bg.AddComponent(new Image { Color = Palette.Backdrop });
+        return bg;
+    });
+
+    public static SceneObject Stretch(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.Stretch();
+        return o;
+    }
+
+    public static SceneObject Box(SceneObject parent, string name, Color color, float radius = 0)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
+        return o;
+    }
+
+    public static Text Label(SceneObject parent, string name, string text, float size, Color color,
+        FontStyle font = FontStyle.Regular, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var o = new SceneObject(name, parent);
+        return o.AddComponent(new Text { Value = text, Size = size, Color = color, Font = font, Alignment = align });
+    }
+
+    /// <summary>A button with a label; the action runs on click after the interface click sound.</summary>
+    public static Button Button(SceneObject parent, string name, string label, Action onClick, ButtonStyle style = ButtonStyle.Secondary, float textSize = 24)
+    {
+        var o = new SceneObject(name, parent);
+        var (fill, bottom, edge, ink) = style switch
+        {
+            ButtonStyle.Primary => (Palette.BronzeLight, Palette.Bronze, Palette.BronzeDark, Palette.WoodDark),
+            ButtonStyle.Danger => (Color.Hex("C24A36"), Palette.Danger, Color.Hex("5E1414"), Palette.Cream),
+            _ => (Color.Hex("3A1A14E6"), Color.Hex("2A120EE6"), Palette.PanelEdge, Palette.Cream),
+        };
+        var image = o.AddComponent(new Image { Color = fill, CornerRadius = 14, OutlineColor = edge, OutlineWidth = 2 });
+        if (style != ButtonStyle.Danger) image.Color = Color.Lerp(fill, bottom, 0.35f);
+        var button = o.AddComponent(new Button { TargetGraphic = image });
+        button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
+        button.OnClick.AddPersistentListener(onClick);
+        var text = Label(o, "Label", label, textSize, ink, FontStyle.Bold);
+        text.SceneObject.Rect.Stretch(12, 4, 12, 4);
+        return button;
+    }
+
+    /// <summary>A small round icon button showing one glyph (arrows, close).</summary>
+    public static Button IconButton(SceneObject parent, string name, string glyph, Action onClick, float size = 56)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.SizeDelta = new(size, size);
+        var image = o.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = size / 2, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        var button = o.AddComponent(new Button { TargetGraphic = image });
+        button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
+        button.OnClick.AddPersistentListener(onClick);
+        Label(o, "Label", glyph, size * 0.5f, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
+        return button;
+    }
+
+    /// <summary>
+    /// A centred panel with a title as its first child and its own backdrop; hidden until shown.
+    /// The caller adds the content below the title.
+    /// </summary>
+    public static SceneObject Panel(SceneObject parent, string name, string title, float width, float height)
+    {
+        var panel = new SceneObject(name, parent);
+        panel.Rect.Place(0.5f, 0.5f, 0, 0, width, height);
+        var title0 = Label(panel, "Title", title, 34, Palette.Gold, FontStyle.Title);
+        title0.Shadow = Palette.Shadow;
+        title0.SceneObject.Rect.AnchorMin = new(0, 1);
+        title0.SceneObject.Rect.AnchorMax = new(1, 1);
+        title0.SceneObject.Rect.Pivot = new(0.5f, 1);
+        title0.SceneObject.Rect.SizeDelta = new(-48, 56);
+        title0.SceneObject.Rect.AnchoredPosition = new(0, -22);
+        panel.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        panel.AddComponent(new Menu { DarkBG = DarkBG });
+        // The title must stay the first child and be drawn above the panel's fill: the fill is the panel's own image.
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A close control in the panel's top right corner that hides the panel.</summary>
+    public static Button CloseButton(SceneObject panel, string name)
+    {
+        var close = IconButton(panel, name, "×", () => panel.SetActive(false), 44);
+        close.Rect.Place(1, 1, -16, -16, 44, 44);
+        close.Rect.Pivot = new(1, 1);
+        return close;
+    }
+
+    /// <summary>Places an object by its top-left corner, measured from the parent's top-left, in layout units.</summary>
+    public static T TopLeft<T>(this T c, float x, float y, float width, float height) where T : Component
+    {
+        c.Rect.AnchorMin = c.Rect.AnchorMax = new(0, 1);
+        c.Rect.Pivot = new(0, 1);
+        c.Rect.AnchoredPosition = new(x, -y);
+        c.Rect.SizeDelta = new(width, height);
+        return c;
+    }
+
+    /// <summary>Places an object by its centre, measured from the parent's top-centre, in layout units.</summary>
+    public static T TopCentre<T>(this T c, float y, float width, float height) where T : Component
+    {
+        c.Rect.AnchorMin = c.Rect.AnchorMax = new(0.5f, 1);
+        c.Rect.Pivot = new(0.5f, 0.5f);
+        c.Rect.AnchoredPosition = new(0, -y);
+        c.Rect.SizeDelta = new(width, height);
+        return c;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tirtasona.Services;
+
+/// <summary>The primary advert network's preload requests.</summary>
+public interface IPrimaryAdvertNetwork
+{
+    void LoadInterstitial();
+
+    void LoadRewardedVideo(bool ForceRequest);
+}

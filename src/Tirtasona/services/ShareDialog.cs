@@ -1,0 +1,20 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Services;
+
+/// <summary>The share sheet of a simulated Android run: a panel that shows what would be shared.</summary>
+public sealed class ShareDialog : Component, IShareSheet
+{
+    public Text? SubjectText { get; set; }
+    public Text? BodyText { get; set; }
+    public string? LastFile { get; private set; }
+
+    public void Share(string filePath, string subject, string text)
+    {
+        LastFile = filePath;
+        if (SubjectText != null) SubjectText.Value = subject;
+        if (BodyText != null) BodyText.Value = text + "\n\nLampiran: " + Path.GetFileName(filePath);
+        SceneObject.SetActive(true);
+    }
+}
