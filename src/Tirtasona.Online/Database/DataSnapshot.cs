@@ -58,7 +58,7 @@ public sealed class DataSnapshot
     internal static object? ToObject(JsonElement element) => element.ValueKind switch
     {
         JsonValueKind.String => element.GetString(),
-        JsonValueKind.Number => element.TryGetInt64(out var n) ? n : element.GetDouble(),
+        JsonValueKind.Number => element.TryGetInt64(out var n) ? (object)n : element.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Object => element.EnumerateObject().ToDictionary(m => m.Name, m => ToObject(m.Value), StringComparer.Ordinal),

@@ -7,7 +7,9 @@ namespace Tirtasona.Online.Database;
 /// <summary>A location in the tree: read it, write it, watch its children.</summary>
 public sealed class DatabaseReference : DataQuery
 {
-    private const int MaxTransactionAttempts = 25;
+    // Each conflict means another writer succeeded, so many attempts are only needed under heavy contention.
+    private const int MaxTransactionAttempts = 1000;
+    private const int MaxBackoffMilliseconds = 20;
 
     internal DatabaseReference(TreeDatabase database, string[] segments) : base(database, segments)
     {
@@ -76,6 +78,8 @@ public sealed class DatabaseReference : DataQuery
             {
                 return new TransactionOutcome(true, DataSnapshot.Parse(Key, body));
             }
+            // A random pause spreads out writers that keep colliding.
+            await Task.Delay(Random.Shared.Next(0, Math.Min(attempt + 1, MaxBackoffMilliseconds)), cancellationToken).ConfigureAwait(false);
         }
         throw new DatabaseException(412, $"transaction at {string.Join('/', Segments)} kept conflicting");
     }
