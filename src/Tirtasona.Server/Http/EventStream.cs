@@ -54,6 +54,11 @@ internal sealed class EventStream(TreeStore store, TimeProvider clock, TimeSpan 
         {
             // The client went away or the server is stopping.
         }
+        finally
+        {
+            // Ends the pending keep-alive wait along with the stream.
+            await linked.CancelAsync();
+        }
     }
 
     private static string? EventFor(NodePath subscribed, TreeChange change)

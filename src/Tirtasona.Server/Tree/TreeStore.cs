@@ -284,9 +284,10 @@ public sealed class TreeStore : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
+        // Idle pooled readers would otherwise keep the database files open after the server stops.
+        SqliteConnection.ClearPool(writer);
         writer.Dispose();
         writeLock.Dispose();
-        SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
     }
 
