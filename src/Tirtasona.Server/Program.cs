@@ -1,7 +1,9 @@
+using System.Data.Common;
 using System.Runtime.InteropServices;
 using Tirtasona.Online.Hosting;
 using Tirtasona.Server;
 using Tirtasona.Server.Admin;
+using Tirtasona.Server.Hosting;
 
 if (args.Length > 0 && args[0] == "admin")
 {
@@ -38,7 +40,17 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal
     signal.Cancel = true;
     stop.Cancel();
 });
-await using var server = await TirtasonaServer.StartAsync(url, dataDir, Environment.GetEnvironmentVariable(AdminCommand.TokenVariable), stop.Token);
+ServerHandle server;
+try
+{
+    server = await TirtasonaServer.StartAsync(url, dataDir, Environment.GetEnvironmentVariable(AdminCommand.TokenVariable), stop.Token);
+}
+catch (Exception e) when (e is IOException or DbException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Cannot start the server on {url} with data in {dataDir}: {e.Message}");
+    return 1;
+}
+await using var running = server;
 Console.WriteLine($"Tirtasona server listening on {server.Address}, data in {dataDir}");
 try
 {

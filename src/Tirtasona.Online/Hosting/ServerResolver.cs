@@ -44,8 +44,9 @@ public sealed class ServerResolver(Action<string> log, HttpClient? http = null, 
             var server = await startServer(DefaultUrl.ToString().TrimEnd('/'), Path.Combine(dataDir, "server"), cancellationToken);
             return new ServerChoice(DefaultUrl, server);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
+            // A taken port, an unwritable folder or a damaged database: the game still runs, offline.
             // Another copy of the game may have started its server a moment before us.
             if (await ProbeAsync(cancellationToken) == Probe.Ours)
             {

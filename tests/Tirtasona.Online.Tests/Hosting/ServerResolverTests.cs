@@ -66,6 +66,28 @@ public class ServerResolverTests
     }
 
     [Fact]
+    public async Task ADamagedDatabaseMeansOfflineWithALoggedLine()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tirtasona-resolver-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dataDir, "server"));
+            await File.WriteAllTextAsync(Path.Combine(dataDir, "server", "tree.db"), new string('x', 4096));
+            var choice = await new ServerResolver(log.Add, port: LiveServer.FreePort()).ResolveAsync(null, false, dataDir,
+                async (url, dir, ct) => await TirtasonaServer.StartAsync(url, dir, null, ct));
+
+            Assert.True(choice.IsOffline);
+            Assert.Contains("embedded server", Assert.Single(log));
+            // The damaged file is left for the user to inspect, not replaced.
+            Assert.Equal(new string('x', 4096), await File.ReadAllTextAsync(Path.Combine(dataDir, "server", "tree.db")));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AnotherProgramOnThePortMeansOfflineWithALoggedLine()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
