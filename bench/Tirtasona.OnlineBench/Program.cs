@@ -1,1 +1,21 @@
-Console.WriteLine("bench");
+using Tirtasona.OnlineBench;
+
+// Each run starts its own server on a free loopback port; nothing leaves this machine.
+var benches = new (string Name, Func<Task<bool>> Run)[]
+{
+    ("chat", ChatBurstBench.RunAsync),
+    ("counter", CounterBench.RunAsync),
+    ("fanout", FanOutLatencyBench.RunAsync),
+    ("lastkey", LastKeyBench.RunAsync),
+};
+var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
+var failed = new List<string>();
+foreach (var (name, run) in chosen)
+{
+    if (!await run())
+    {
+        failed.Add(name);
+    }
+}
+Console.WriteLine(failed.Count == 0 ? "all targets met" : $"targets missed: {string.Join(", ", failed)}");
+return failed.Count == 0 ? 0 : 1;

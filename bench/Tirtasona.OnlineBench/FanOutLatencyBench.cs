@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tirtasona.Online.Chat;
+
+namespace Tirtasona.OnlineBench;
+
+/// <summary>Time from a write's answer to its event at each of 200 subscribers.</summary>
+internal static class FanOutLatencyBench
+{
+    private const int Subscribers = 200;
+    private const int Writes = 100;
+
+    public static async Task<bool> RunAsync()
+    {
+        await using var server = await BenchServer.StartAsync();
+        var arrivals = new ConcurrentDictionary<(int Subscriber, string Key), long>();
+        var counts = new ConcurrentDictionary<string, int>();
+        var complete = new ConcurrentDictionary<string, TaskCompletionSource>();
+        TaskCompletionSource Completion(string key) => complete.GetOrAdd(key, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+        var subscriptions = Enumerable.Range(0, Subscribers).Select(i => server.Client().GetReference("ChatData").SubscribeChildAdded((_, args) =>
+        {
+            var key = args.Snapshot!.Key!;
+            arrivals[(i, key)] = Stopwatch.GetTimestamp();
+            if (counts.AddOrUpdate(key, 1, (_, c) => c + 1) == Subscribers)
+            {
+                Completion(key).TrySetResult();
+            }
+        })).ToList();
+
+        var chat = server.Client().GetReference("ChatData");
+        // The first entry only proves every stream is open.
+        var warmKey = ChatSender.FormatKey(1);
+        await chat.Child(warmKey).SetRawJsonValueAsync(Entry(0));
+        await Completion(warmKey).Task.WaitAsync(TimeSpan.FromSeconds(60));
+
+        var latencies = new List<double>();
+        for (var n = 2; n <= Writes + 1; n++)
+        {
+            var key = ChatSender.FormatKey(n);
+            await chat.Child(key).SetRawJsonValueAsync(Entry(n));
+            var answered = Stopwatch.GetTimestamp();
+            await Completion(key).Task.WaitAsync(TimeSpan.FromSeconds(30));
+            for (var s = 0; s < Subscribers; s++)
+            {
+                latencies.Add(Math.Max(0, Stopwatch.GetElapsedTime(answered, arrivals[(s, key)]).TotalMilliseconds));
+            }
+        }
+        subscriptions.ForEach(s => s.Dispose());
+        var sorted = latencies.Order().ToList();
+        Console.WriteLine($"fan-out to {Subscribers} subscribers, write answer to event: {Percentiles.Describe(latencies)}");
+        return Percentiles.Of(sorted, 0.99) < 20;
+    }
+
+    private static string Entry(int n) => ChatEntryJson.Write("pengukur", $"pesan {n}", "3/1/2026 12:00:00 PM");
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Tirtasona.Online.Chat;
+
+namespace Tirtasona.OnlineBench;
+
+/// <summary>The last-key read of the send algorithm on a chat of 100,000 entries.</summary>
+internal static class LastKeyBench
+{
+    private const int Entries = 100_000;
+    private const int Writers = 32;
+    private const int Reads = 2_000;
+
+    public static async Task<bool> RunAsync()
+    {
+        await using var server = await BenchServer.StartAsync();
+        var watch = Stopwatch.StartNew();
+        var next = 0;
+        await Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(async () =>
+        {
+            var chat = server.Client().GetReference("ChatData");
+            int n;
+            while ((n = Interlocked.Increment(ref next)) <= Entries)
+            {
+                await chat.Child(ChatSender.FormatKey(n)).SetRawJsonValueAsync(ChatEntryJson.Write("pengisi", $"pesan {n}", "3/1/2026 12:00:00 PM"));
+            }
+        })));
+        var seedSeconds = watch.Elapsed.TotalSeconds;
+
+        var query = server.Client().GetReference("ChatData").OrderByKey().LimitToLast(1);
+        for (var i = 0; i < 200; i++)
+        {
+            await query.GetValueAsync();
+        }
+        var timings = new List<double>();
+        string? lastKey = null;
+        for (var i = 0; i < Reads; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var snapshot = await query.GetValueAsync();
+            timings.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            lastKey = snapshot.Children.Single().Key;
+        }
+        var sorted = timings.Order().ToList();
+        Console.WriteLine($"seeded {Entries} entries with {Writers} writers in {seedSeconds:F1} s ({Entries / seedSeconds:F0} writes/s)");
+        Console.WriteLine($"limitToLast=1 on {Entries} entries (last key {lastKey}): {Percentiles.Describe(timings)}");
+        return lastKey == ChatSender.FormatKey(Entries) && Percentiles.Of(sorted, 0.5) < 1;
+    }
+}

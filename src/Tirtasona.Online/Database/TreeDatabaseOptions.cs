@@ -1,0 +1,20 @@
+namespace Tirtasona.Online.Database;
+
+public sealed record TreeDatabaseOptions
+{
+    /// <summary>Shared client; one is made when not given.</summary>
+    public HttpClient? Http { get; init; }
+
+    /// <summary>The operator's token, sent as a bearer token; the game has none.</summary>
+    public string? AdminToken { get; init; }
+
+    /// <summary>Where subscriptions deliver when the subscriber names no dispatcher (the game's main-thread queue).</summary>
+    public Action<Action>? Dispatcher { get; init; }
+
+    /// <summary>Wait before reconnecting a dropped stream, by attempt number from 0.</summary>
+    public Func<int, TimeSpan> ReconnectDelay { get; init; } =
+        attempt => TimeSpan.FromMilliseconds(Math.Min(10_000, 250 * Math.Pow(2, Math.Min(attempt, 6))));
+
+    /// <summary>Plain log lines (dropped streams, reconnects).</summary>
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,14 @@
+namespace Tirtasona.Server.Hosting;
+
+/// <summary>Settings of one server. Tests give a manual clock and a short keep-alive period.</summary>
+public sealed record ServerOptions(string Url, string DataDir)
+{
+    public string? AdminToken { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>An entry may be removed once its age in whole hours exceeds this.</summary>
+    public int MaxChatHours { get; init; } = 24;
+
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+}

@@ -1,0 +1,24 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Tirtasona.Server.Http;
+
+internal static class ServerSentEvent
+{
+    public static string Put(string path, string dataJson)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("path", path);
+            writer.WritePropertyName("data");
+            writer.WriteRawValue(dataJson, skipInputValidation: true);
+            writer.WriteEndObject();
+        }
+        return "event: put\ndata: " + Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n\n";
+    }
+
+    public const string KeepAlive = "event: keep-alive\ndata: null\n\n";
+}

@@ -1,0 +1,125 @@
+using System.Text.Json;
+using Tirtasona.Online.Chat;
+using Tirtasona.Online.Tree;
+using Tirtasona.Server.Tree;
+
+namespace Tirtasona.Server.Rules;
+
+/// <summary>Who may write what. Anything not allowed here is refused.</summary>
+public sealed class TreeRules(int maxChatHours) : IWriteRules
+{
+    private static readonly NodePath AdminKeyPath = NodePath.Root.Child(TreeNames.AdminData).Child(TreeNames.AdminKey);
+    private static readonly NodePath FilterPath = NodePath.Root.Child(TreeNames.ChatFilter);
+
+    public RuleVerdict Check(WriteRequest request, string currentJson, IRuleView view)
+    {
+        var segments = request.Path.Segments;
+        if (segments.Count == 0)
+        {
+            return RuleVerdict.Refuse("the root cannot be written");
+        }
+        return segments[0] switch
+        {
+            TreeNames.AdminData or TreeNames.ChatFilter => request.IsAdmin
+                ? RuleVerdict.Allow()
+                : RuleVerdict.Refuse($"{segments[0]} is maintained by the operator"),
+            TreeNames.ChatData => CheckChat(request, currentJson, view),
+            TreeNames.AllUserCounter or TreeNames.RoomUserCounter => CheckCounter(request, currentJson),
+            _ => RuleVerdict.Refuse("this path is not writable"),
+        };
+    }
+
+    private RuleVerdict CheckChat(WriteRequest request, string currentJson, IRuleView view)
+    {
+        var segments = request.Path.Segments;
+        if (segments.Count < 2 || !TreeKey.IsDigits(segments[1], 6))
+        {
+            return RuleVerdict.Refuse("chat entries live at ChatData/{key of at least six digits}");
+        }
+        if (segments.Count == 2)
+        {
+            return request.IsRemoval ? CheckChatRemoval(request.Path, currentJson, view) : CheckChatCreation(request, currentJson, view);
+        }
+        if (segments.Count == 3 && segments[2] is "Sender" or "Message" && !request.IsRemoval)
+        {
+            return CheckMaskedWriteBack(request, currentJson, view);
+        }
+        return RuleVerdict.Refuse("only whole chat entries and their masked Sender or Message can be written");
+    }
+
+    private static RuleVerdict CheckChatCreation(WriteRequest request, string currentJson, IRuleView view)
+    {
+        if (currentJson != TreeJson.Null)
+        {
+            return RuleVerdict.Refuse("a chat entry cannot be written over");
+        }
+        var entry = request.Value!.Value;
+        var shapeProblem = ChatEntryShape.Check(entry);
+        if (shapeProblem is not null)
+        {
+            return RuleVerdict.Refuse(shapeProblem);
+        }
+        var adminKey = JsonText.AsText(view.ReadJson(AdminKeyPath));
+        var sender = entry.GetProperty("Sender").GetString()!;
+        if (!request.IsAdmin && !string.IsNullOrEmpty(adminKey) && sender.Contains(adminKey, StringComparison.Ordinal))
+        {
+            return RuleVerdict.Refuse("only the operator may post as the administrator");
+        }
+        return RuleVerdict.Allow(recordCreation: true);
+    }
+
+    private RuleVerdict CheckChatRemoval(NodePath path, string currentJson, IRuleView view)
+    {
+        if (currentJson == TreeJson.Null)
+        {
+            return RuleVerdict.Allow();
+        }
+        var created = view.CreatedAt(path);
+        if (created is null)
+        {
+            return RuleVerdict.Refuse("this entry has no recorded creation time");
+        }
+        // Whole hours, truncated: with a 24-hour limit an entry goes at 25 hours, not at 24 h 59 min.
+        var hours = (int)Math.Floor((view.Now - created.Value).TotalHours);
+        return hours > maxChatHours ? RuleVerdict.Allow() : RuleVerdict.Refuse($"an entry can be removed only after {maxChatHours} hours");
+    }
+
+    private static RuleVerdict CheckMaskedWriteBack(WriteRequest request, string currentJson, IRuleView view)
+    {
+        var stored = currentJson == TreeJson.Null ? null : JsonText.AsText(currentJson);
+        var value = request.Value!.Value;
+        if (stored is null || value.ValueKind != JsonValueKind.String)
+        {
+            return RuleVerdict.Refuse("only a stored text can be replaced, and only by a text");
+        }
+        var masked = ChatMask.Apply(stored, ChatMask.BuildWordSet(view.ChildKeys(FilterPath)));
+        return string.Equals(value.GetString(), masked, StringComparison.Ordinal)
+            ? RuleVerdict.Allow()
+            : RuleVerdict.Refuse("a chat text can only be replaced by its masked form");
+    }
+
+    private static RuleVerdict CheckCounter(WriteRequest request, string currentJson)
+    {
+        var segments = request.Path.Segments;
+        if (segments.Count != 2 || !TreeKey.IsDigits(segments[1], 4))
+        {
+            return RuleVerdict.Refuse("counters live at {node}/{key of at least four digits}");
+        }
+        if (request.IsRemoval || request.Value!.Value.ValueKind != JsonValueKind.Number || !request.Value.Value.TryGetInt64(out var next))
+        {
+            return RuleVerdict.Refuse("a counter holds an integer");
+        }
+        if (currentJson == TreeJson.Null)
+        {
+            return next == 1 ? RuleVerdict.Allow() : RuleVerdict.Refuse("a counter starts at 1");
+        }
+        var current = JsonText.AsInteger(currentJson);
+        if (request.IfMatch is null)
+        {
+            return RuleVerdict.Refuse("raising a counter needs If-Match");
+        }
+        return current is not null && next == current + 1
+            ? RuleVerdict.Allow()
+            : RuleVerdict.Refuse("a counter can only be raised by exactly 1");
+    }
+}

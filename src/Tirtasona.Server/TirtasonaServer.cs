@@ -1,0 +1,45 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tirtasona.Online.Hosting;
+using Tirtasona.Server.Changes;
+using Tirtasona.Server.Hosting;
+using Tirtasona.Server.Http;
+using Tirtasona.Server.Rules;
+using Tirtasona.Server.Tree;
+
+namespace Tirtasona.Server;
+
+/// <summary>Starts the server: used by the server program, by the game for its embedded server, and by tests.</summary>
+public static class TirtasonaServer
+{
+    public static Task<ServerHandle> StartAsync(string url, string dataDir, string? adminToken, CancellationToken cancellationToken) =>
+        StartAsync(new ServerOptions(url, dataDir) { AdminToken = adminToken }, cancellationToken);
+
+    public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
+        var store = new TreeStore(options.DataDir, options.Clock, new LocalChangeFeed(), new TreeRules(options.MaxChatHours));
+        try
+        {
+            await SeedData.ApplyAsync(store);
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls(options.Url);
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = DbEndpoints.MaxBodyBytes + 1);
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            var app = builder.Build();
+            var db = new DbEndpoints(store, new AdminToken(options.AdminToken),
+                new EventStream(store, options.Clock, options.KeepAliveInterval), app.Lifetime.ApplicationStopping);
+            app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
+            app.Map("/db/{**path}", db.HandleAsync);
+            await app.StartAsync(cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ServerHandle(app, store, new Uri(address));
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+}

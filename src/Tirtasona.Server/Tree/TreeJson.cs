@@ -1,0 +1,125 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Tirtasona.Server.Tree;
+
+/// <summary>Turns JSON bodies into stored rows and stored rows back into canonical JSON.</summary>
+internal static class TreeJson
+{
+    public const int MaxDepth = 32;
+
+    public const string Null = "null";
+
+    /// <summary>One stored row: objects have a null value, leaves their raw JSON.</summary>
+    public readonly record struct Row(string Path, string Parent, string Sort, string? Value);
+
+    /// <summary>Checks every key of a body. Null when fine, else the reason.</summary>
+    public static string? Validate(JsonElement value, int depth = 0)
+    {
+        if (depth > MaxDepth)
+        {
+            return "value nested too deeply";
+        }
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in value.EnumerateObject())
+                {
+                    if (!Online.Tree.TreeKey.IsValid(member.Name))
+                    {
+                        return $"invalid key \"{member.Name}\"";
+                    }
+                    var inner = Validate(member.Value, depth + 1);
+                    if (inner is not null)
+                    {
+                        return inner;
+                    }
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray())
+                {
+                    var inner = Validate(item, depth + 1);
+                    if (inner is not null)
+                    {
+                        return inner;
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Rows for <paramref name="value"/> at <paramref name="path"/>. Nulls and empty objects add nothing; arrays become index-keyed objects.</summary>
+    public static bool Flatten(JsonElement value, string path, string parent, string key, List<Row> rows)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                return false;
+            case JsonValueKind.Object:
+            case JsonValueKind.Array:
+                var any = false;
+                foreach (var (childKey, childValue) in Members(value))
+                {
+                    any |= Flatten(childValue, path + "/" + childKey, path, childKey, rows);
+                }
+                if (any)
+                {
+                    rows.Add(new Row(path, parent, SortKey.Of(key), null));
+                }
+                return any;
+            default:
+                rows.Add(new Row(path, parent, SortKey.Of(key), value.GetRawText()));
+                return true;
+        }
+    }
+
+    private static IEnumerable<(string Key, JsonElement Value)> Members(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var member in value.EnumerateObject())
+            {
+                yield return (member.Name, member.Value);
+            }
+            yield break;
+        }
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            yield return (i.ToString(System.Globalization.CultureInfo.InvariantCulture), item);
+            i++;
+        }
+    }
+
+    public static string Write(TreeNode node)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            node.Write(writer);
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Writes an object of already-serialized children, in the order given.</summary>
+    public static string WriteObject(IEnumerable<(string Key, string Json)> children)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, json) in children)
+            {
+                writer.WritePropertyName(key);
+                writer.WriteRawValue(json, skipInputValidation: true);
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tirtasona.Server.Tree;
+
+public enum WriteStatus
+{
+    Written,
+    Refused,
+    ConditionFailed,
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Tirtasona.Online.Chat;
+using Tirtasona.Online.Tests.Support;
+
+namespace Tirtasona.Online.Tests.Chat;
+
+public class ChatSenderTests
+{
+    [Fact]
+    public async Task TheFirstEntryGets000001AndLaterOnesFollowTheLastKey()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var chat = server.Client().GetReference("ChatData");
+        Assert.Equal("000001", await ChatSender.SendAsync(chat, Entries.Of("a")));
+        await chat.Child("000041").SetRawJsonValueAsync(Entries.Of("b"));
+        Assert.Equal("000042", await ChatSender.SendAsync(chat, Entries.Of("c")));
+    }
+
+    [Fact]
+    public async Task KeysGrowPastSixDigitsInNumericOrder()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var chat = server.Client().GetReference("ChatData");
+        await chat.Child("999999").SetRawJsonValueAsync(Entries.Of("a"));
+        Assert.Equal("1000000", await ChatSender.SendAsync(chat, Entries.Of("b")));
+        Assert.Equal("1000001", await ChatSender.SendAsync(chat, Entries.Of("c")));
+    }
+
+    [Fact]
+    public async Task SimultaneousSendersNeitherOverwriteNorLoseEntries()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var senders = Enumerable.Range(0, 10).Select(_ => server.Client().GetReference("ChatData")).ToArray();
+        var keys = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            Task.Run(() => ChatSender.SendAsync(senders[i % senders.Length], Entries.Of($"pesan {i}")))));
+
+        Assert.Equal(Enumerable.Range(1, 50).Select(n => ChatSender.FormatKey(n)), keys.Order());
+        var stored = await senders[0].GetValueAsync();
+        var messages = stored.Children.Select(c => (string)c.Child("Message").Value!).Order();
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"pesan {i}").Order(), messages);
+    }
+
+    [Fact]
+    public void EntriesAreCompactWithTheFourMembersInOrder()
+    {
+        var json = ChatEntryJson.Write("Budi \"B\"", "a\nb", "1/3/2026 12:00:00");
+        Assert.Equal("""{"Sender":"Budi \u0022B\u0022","Message":"a\nb","Date":"1/3/2026 12:00:00","Key":""}""", json);
+        Assert.Equal("Budi \"B\"", JsonDocument.Parse(json).RootElement.GetProperty("Sender").GetString());
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using Tirtasona.Online.Chat;
+using Tirtasona.Online.Tests.Support;
+
+namespace Tirtasona.Online.Tests.Database;
+
+public class ChildAddedSubscriptionTests
+{
+    [Fact]
+    public async Task DeliversExistingChildrenInKeyOrderThenNewOnes()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var writer = server.Client().GetReference("ChatData");
+        foreach (var key in new[] { "000003", "000001", "000002" })
+        {
+            await writer.Child(key).SetRawJsonValueAsync(Entries.Of(key));
+        }
+        var log = new DeliveryLog();
+        using var subscription = server.Client().GetReference("ChatData").SubscribeChildAdded(log.Handle);
+        await log.WaitForAsync(3);
+
+        await ChatSender.SendAsync(writer, Entries.Of("baru"));
+        await writer.Child("000003/Message").SetValueAsync("000003");
+        await ChatSender.SendAsync(writer, Entries.Of("lagi"));
+        await log.WaitForAsync(5);
+
+        Assert.Equal(["000001", "000002", "000003", "000004", "000005"], log.Keys);
+    }
+
+    [Fact]
+    public async Task DeliversThroughTheGivenDispatcherAndNothingAfterDispose()
+    {
+        await using var server = await LiveServer.StartAsync();
+        await server.Client().GetReference("ChatData/000001").SetRawJsonValueAsync(Entries.Of("a"));
+        var queued = new BlockingCollection<Action>();
+        var log = new DeliveryLog();
+
+        var subscription = server.Client().GetReference("ChatData").SubscribeChildAdded(log.Handle, queued.Add);
+        Assert.True(queued.TryTake(out var first, TimeSpan.FromSeconds(10)));
+        Assert.Empty(log.Keys);
+        first!();
+        Assert.Equal(["000001"], log.Keys);
+
+        await server.Client().GetReference("ChatData/000002").SetRawJsonValueAsync(Entries.Of("b"));
+        Assert.True(queued.TryTake(out var second, TimeSpan.FromSeconds(10)));
+        subscription.Dispose();
+        second!();
+        Assert.Equal(["000001"], log.Keys);
+    }
+
+    [Fact]
+    public async Task AfterADroppedStreamOnlyUnseenChildrenAreDelivered()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var writer = server.Client().GetReference("ChatData");
+        await ChatSender.SendAsync(writer, Entries.Of("satu"));
+        await ChatSender.SendAsync(writer, Entries.Of("dua"));
+        var log = new DeliveryLog();
+        using var subscription = server.Client().GetReference("ChatData").SubscribeChildAdded(log.Handle);
+        await log.WaitForAsync(2);
+
+        await server.RestartAsync();
+        await ChatSender.SendAsync(writer, Entries.Of("tiga"));
+        await log.WaitForAsync(3);
+        await ChatSender.SendAsync(writer, Entries.Of("empat"));
+        await log.WaitForAsync(4);
+
+        Assert.Equal(["000001", "000002", "000003", "000004"], log.Keys);
+    }
+
+    [Fact]
+    public async Task AStreamTheServerRefusesEndsWithOneError()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var log = new DeliveryLog();
+        using var subscription = server.Client().GetReference("Secret").SubscribeChildAdded(log.Handle);
+        await log.WaitForAsync(1);
+        await subscription.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(403, Assert.Single(log.Errors).Status);
+        Assert.Empty(log.Keys);
+    }
+
+    [Fact]
+    public async Task ASynchronizationContextCanCarryTheDeliveries()
+    {
+        await using var server = await LiveServer.StartAsync();
+        await server.Client().GetReference("ChatData/000001").SetRawJsonValueAsync(Entries.Of("a"));
+        var context = new RecordingContext();
+        var log = new DeliveryLog();
+        using var subscription = server.Client().GetReference("ChatData").SubscribeChildAdded(log.Handle, context);
+        await log.WaitForAsync(1);
+        Assert.Equal(1, context.Posts);
+    }
+
+    private sealed class RecordingContext : SynchronizationContext
+    {
+        private int posts;
+
+        public int Posts => posts;
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref posts);
+            d(state);
+        }
+    }
+}

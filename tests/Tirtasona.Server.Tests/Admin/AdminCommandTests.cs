@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Tirtasona.Server.Admin;
+using Tirtasona.Server.Tests.Support;
+
+namespace Tirtasona.Server.Tests.Admin;
+
+public class AdminCommandTests
+{
+    [Fact]
+    public async Task SetsAndGetsOperatorData()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var (code, _, _) = await RunAsync(server, RunningServer.Token, "set", "GameAdministratorData/AppVersion", "\"1.3\"");
+        Assert.Equal(0, code);
+        var get = await RunAsync(server, null, "get", "GameAdministratorData/AppVersion");
+        Assert.Equal((0, "\"1.3\""), (get.Code, get.Output.Trim()));
+    }
+
+    [Fact]
+    public async Task AddsAndRemovesFilterWords()
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "filter", "add", "Kata")).Code);
+        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "filter", "add", "lain")).Code);
+        Assert.Equal("""{"Kata":true,"lain":true}""", (await server.GetAsync("db/ChatFilter.json")).Body);
+        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "filter", "remove", "Kata")).Code);
+        Assert.Equal("""{"lain":true}""", (await server.GetAsync("db/ChatFilter.json")).Body);
+
+        var (code, _, error) = await RunAsync(server, RunningServer.Token, "filter", "add", "a.b");
+        Assert.Equal(2, code);
+        Assert.Contains("a.b", error);
+    }
+
+    [Fact]
+    public async Task PostsChatAsTheAdministratorUnderTheNextKey()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync("db/ChatData/000041.json", ChatEntries.Entry());
+        var (code, output, _) = await RunAsync(server, RunningServer.Token, "chat", "post", "Selamat datang");
+        Assert.Equal((0, "000042"), (code, output.Trim()));
+
+        var adminKey = JsonSerializer.Deserialize<string>((await server.GetAsync("db/GameAdministratorData/AdminKey.json")).Body);
+        using var entry = JsonDocument.Parse((await server.GetAsync("db/ChatData/000042.json")).Body);
+        Assert.Equal(adminKey, entry.RootElement.GetProperty("Sender").GetString());
+        Assert.Equal("Selamat datang", entry.RootElement.GetProperty("Message").GetString());
+    }
+
+    [Fact]
+    public async Task RefusalsAndMissingTokensAreReportedWithExitCodes()
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(2, (await RunAsync(server, null, "filter", "add", "kata")).Code);
+        var (code, _, error) = await RunAsync(server, "wrong-token", "filter", "add", "kata");
+        Assert.Equal(1, code);
+        Assert.Contains("403", error);
+        Assert.Equal(2, (await RunAsync(server, RunningServer.Token, "frobnicate")).Code);
+        Assert.Equal(2, (await AdminCommand.RunAsync(["get", "x"], null, TextWriter.Null, TextWriter.Null)));
+    }
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(RunningServer server, string? token, params string[] command)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await AdminCommand.RunAsync(["--server", server.Address.ToString(), .. command], token, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}

@@ -1,0 +1,156 @@
+using System.Net;
+using Tirtasona.Server.Tests.Support;
+
+namespace Tirtasona.Server.Tests.Http;
+
+public class TreeEndpointTests
+{
+    private const string Area = "db/GameAdministratorData/Area";
+
+    [Fact]
+    public async Task ValuesReadBackAtEveryDepthWithNullsDroppedAndArraysKeyedByIndex()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var put = await server.PutAsync(Area + ".json", """{"a":{"b":1.5,"c":[true,"x"]},"gone":null,"empty":{}}""", admin: true);
+        Assert.Equal(HttpStatusCode.OK, put.Status);
+
+        Assert.Equal("""{"a":{"b":1.5,"c":{"0":true,"1":"x"}}}""", (await server.GetAsync(Area + ".json")).Body);
+        Assert.Equal("1.5", (await server.GetAsync(Area + "/a/b.json")).Body);
+        Assert.Equal("null", (await server.GetAsync(Area + "/missing.json")).Body);
+    }
+
+    [Fact]
+    public async Task RemovingTheLastChildRemovesEmptyParentsAndWritingBelowALeafReplacesIt()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync(Area + "/a/b.json", "1", admin: true);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, Area + "/a/b.json", admin: true)).Status);
+        Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
+
+        await server.PutAsync(Area + "/leaf.json", "\"text\"", admin: true);
+        await server.PutAsync(Area + "/leaf/inner.json", "2", admin: true);
+        Assert.Equal("""{"inner":2}""", (await server.GetAsync(Area + "/leaf.json")).Body);
+    }
+
+    [Theory]
+    [InlineData("limitToFirst=2", """["000002","000010"]""")]
+    [InlineData("limitToLast=3", """["1000000","a","b"]""")]
+    [InlineData("limitToFirst=4", """["000002","000010","999999","1000000"]""")]
+    [InlineData("limitToLast=100", """["000002","000010","999999","1000000","a","b"]""")]
+    public async Task OrderedQueriesPutDigitKeysInNumericOrderBeforeOtherKeys(string limit, string expectedKeys)
+    {
+        await using var server = await RunningServer.StartAsync();
+        foreach (var key in new[] { "b", "999999", "000010", "a", "1000000", "000002" })
+        {
+            await server.PutAsync($"{Area}/{key}.json", $"\"{key}\"", admin: true);
+        }
+        var (status, body, _) = await server.GetAsync($"{Area}.json?orderBy=%22%24key%22&{limit}");
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var document = System.Text.Json.JsonDocument.Parse(body);
+        var keys = document.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<string[]>(expectedKeys), keys);
+    }
+
+    [Fact]
+    public async Task ETagIsSentOnlyWhenAskedAndMatchesTheWrittenValue()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var written = await server.PutAsync(Area + ".json", """{"x":1}""", admin: true);
+        Assert.Null((await server.GetAsync(Area + ".json")).ETag);
+        var tagged = await server.SendAsync(HttpMethod.Get, Area + ".json", configure: r => r.Headers.Add("X-Tree-ETag", "true"));
+        Assert.NotNull(tagged.ETag);
+        Assert.Equal(written.ETag, tagged.ETag);
+    }
+
+    [Theory]
+    [InlineData("db/Chat$Data.json")]
+    [InlineData("db/ChatData/00.0001.json")]
+    [InlineData("db/ChatData/a%2Fb.json")]
+    [InlineData("db/ChatData//000001.json")]
+    [InlineData("db/ChatData/%23x.json")]
+    [InlineData("db/ChatData/%5Bx%5D.json")]
+    [InlineData("db/ChatData/x%01.json")]
+    [InlineData("db/ChatData")]
+    [InlineData("db/ChatData.json?orderBy=%22%24value%22&limitToFirst=1")]
+    [InlineData("db/ChatData.json?limitToFirst=1")]
+    [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToFirst=0")]
+    [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToLast=ten")]
+    [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToFirst=1&limitToLast=1")]
+    public async Task MalformedPathsAndQueriesAreRejected(string target)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var (status, body, _) = await server.GetAsync(target);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("error", body);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("""{"a.b":1}""")]
+    [InlineData("""{"a/b":1}""")]
+    [InlineData("""{"":1}""")]
+    [InlineData("""{"x\u0007":1}""")]
+    public async Task MalformedBodiesAreRejectedAndStoreNothing(string body)
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PutAsync(Area + ".json", body, admin: true)).Status);
+        Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
+    }
+
+    [Fact]
+    public async Task DeeplyNestedBodiesAreRejected()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var deep = string.Concat(Enumerable.Repeat("{\"a\":", 40)) + "1" + new string('}', 40);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PutAsync(Area + ".json", deep, admin: true)).Status);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task BodiesOver64KiBAreRejectedWithOrWithoutALength(bool chunked)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var body = "\"" + new string('x', 64 * 1024) + "\"";
+        var (status, _, _) = await server.PutAsync(Area + ".json", body, admin: true, configure: request =>
+        {
+            if (chunked)
+            {
+                request.Headers.TransferEncodingChunked = true;
+            }
+        });
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
+    }
+
+    [Fact]
+    public async Task ARestartLosesNothingAcknowledged()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var adminBefore = (await server.GetAsync("db/GameAdministratorData.json")).Body;
+        for (var i = 1; i <= 20; i++)
+        {
+            var created = await server.PutAsync($"db/ChatData/{i:D6}.json", ChatEntries.Entry(message: $"pesan {i}"));
+            Assert.Equal(HttpStatusCode.OK, created.Status);
+        }
+        await server.PutAsync("db/Multiplayer_AllUser_CCU/0007.json", "1");
+        var chatBefore = (await server.GetAsync("db/ChatData.json")).Body;
+
+        await server.RestartAsync();
+
+        Assert.Equal(adminBefore, (await server.GetAsync("db/GameAdministratorData.json")).Body);
+        Assert.Equal(chatBefore, (await server.GetAsync("db/ChatData.json")).Body);
+        Assert.Equal("1", (await server.GetAsync("db/Multiplayer_AllUser_CCU/0007.json")).Body);
+        // The creation records survived too: the entries still cannot be removed early.
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, "db/ChatData/000001.json")).Status);
+    }
+
+    [Fact]
+    public async Task HealthNamesTheServer()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var (status, body, _) = await server.GetAsync("health");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Online.Hosting.ServerIdentity.HealthBody, body);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Tirtasona.Server.Tests.Support;
+
+namespace Tirtasona.Server.Tests.Rules;
+
+public class ChatRulesTests
+{
+    private const string First = "db/ChatData/000001.json";
+
+    [Fact]
+    public async Task AnEntryCanBeCreatedButNeverWrittenOver()
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry())).Status);
+
+        var overwrite = await server.PutAsync(First, ChatEntries.Entry(message: "ganti"));
+        Assert.Equal(HttpStatusCode.Forbidden, overwrite.Status);
+        // Even the operator does not rewrite history.
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, ChatEntries.Entry(message: "ganti"), admin: true)).Status);
+
+        var createOnly = await server.PutAsync(First, ChatEntries.Entry(message: "ganti"),
+            configure: r => r.Headers.IfNoneMatch.Add(EntityTagHeaderValue.Any));
+        Assert.Equal(HttpStatusCode.PreconditionFailed, createOnly.Status);
+        Assert.Contains("Halo semua", createOnly.Body);
+        Assert.NotNull(createOnly.ETag);
+        Assert.Contains("Halo semua", (await server.GetAsync(First)).Body);
+    }
+
+    [Theory]
+    [InlineData("db/ChatData/12345.json")]
+    [InlineData("db/ChatData/00000a.json")]
+    [InlineData("db/ChatData/-00001.json")]
+    public async Task KeysNeedAtLeastSixDigits(string path)
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(path, ChatEntries.Entry())).Status);
+    }
+
+    [Theory]
+    [InlineData("""{"Sender":"a","Message":"b","Date":"c"}""")]
+    [InlineData("""{"Sender":"a","Message":"b","Date":"c","Key":"","Extra":"x"}""")]
+    [InlineData("""{"Sender":"a","Message":5,"Date":"c","Key":""}""")]
+    [InlineData("\"just text\"")]
+    [InlineData("""{"Sender":"a","Message":"1\n2\n3\n4\n5\n6","Date":"c","Key":""}""")]
+    public async Task EntriesOfTheWrongShapeAreRefused(string body)
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, body)).Status);
+        Assert.Equal("null", (await server.GetAsync(First)).Body);
+    }
+
+    [Theory]
+    [InlineData(2000, 64, 4, true)]
+    [InlineData(2001, 1, 0, false)]
+    [InlineData(1, 65, 0, false)]
+    [InlineData(10, 5, 5, false)]
+    public async Task MessageAndSenderLengthsAreBounded(int messageLength, int senderLength, int lineBreaks, bool allowed)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var message = string.Concat(Enumerable.Repeat("\n", lineBreaks)) + new string('m', messageLength - lineBreaks);
+        var (status, _, _) = await server.PutAsync(First, ChatEntries.Entry(new string('s', senderLength), message));
+        Assert.Equal(allowed ? HttpStatusCode.OK : HttpStatusCode.Forbidden, status);
+    }
+
+    [Fact]
+    public async Task OnlyTheOperatorPostsUnderTheAdministratorKey()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var key = JsonSerializer.Deserialize<string>((await server.GetAsync("db/GameAdministratorData/AdminKey.json")).Body)!;
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, ChatEntries.Entry(sender: "x" + key + "y"))).Status);
+        // A name that only differs in case is an ordinary name.
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry(sender: key.ToUpperInvariant() == key ? key.ToLowerInvariant() : key.ToUpperInvariant()))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry(sender: key), admin: true)).Status);
+    }
+
+    [Fact]
+    public async Task SenderAndMessageCanOnlyBeReplacedByTheServersOwnMasking()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync(First, ChatEntries.Entry(sender: "Kata", message: "ini KATA, kata saja"));
+
+        // Nothing is filtered yet, so the only acceptable "masking" is the text itself.
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000001/Message.json", "\"ini KATA, ***** saja\"")).Status);
+
+        await server.PutAsync("db/ChatFilter/KaTa.json", "true", admin: true);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000001/Message.json", "\"ini ***** ***** saja\"")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/000001/Message.json", "\"ini KATA, ***** saja\"")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/000001/Sender.json", "\"*****\"")).Status);
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000001/Date.json", "\"kemarin\"")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, "db/ChatData/000001/Message.json")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000009/Message.json", "\"x\"")).Status);
+
+        using var stored = JsonDocument.Parse((await server.GetAsync(First)).Body);
+        Assert.Equal("*****", stored.RootElement.GetProperty("Sender").GetString());
+        Assert.Equal("ini KATA, ***** saja", stored.RootElement.GetProperty("Message").GetString());
+    }
+
+    [Theory]
+    [InlineData(24 * 60 + 59, false)]
+    [InlineData(25 * 60, true)]
+    public async Task EntriesCanBeRemovedOnlyAfterTheAgeLimitByTheServersClock(int ageMinutes, bool removable)
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync(First, ChatEntries.Entry());
+        server.Clock.Advance(TimeSpan.FromMinutes(ageMinutes));
+
+        var (status, _, _) = await server.SendAsync(HttpMethod.Delete, First);
+        Assert.Equal(removable ? HttpStatusCode.OK : HttpStatusCode.Forbidden, status);
+        Assert.Equal(removable, (await server.GetAsync(First)).Body == "null");
+    }
+
+    [Fact]
+    public async Task TheAgeCountsFromTheServersRecordNotFromTheEntrysDate()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var entry = """{"Sender":"a","Message":"b","Date":"1/1/2000 12:00:00 AM","Key":""}""";
+        await server.PutAsync(First, entry);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, First)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, "null")).Status);
+    }
+}
