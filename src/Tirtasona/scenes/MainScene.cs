@@ -3,6 +3,7 @@ using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
+using Tirtasona.Scenes.Instruments;
 using Tirtasona.Services;
 
 namespace Tirtasona.Scenes;
@@ -120,6 +121,7 @@ public static class MainScene
         back.Rect.Place(0, 1, 28, -28, 56, 56);
         back.Rect.Pivot = new(0, 1);
         panel.SetActive(false);
+        gm.InstrumentScreen = InstrumentScreen.Build(canvas, panel, gm);
         return panel;
     }
 

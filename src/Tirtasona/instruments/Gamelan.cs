@@ -1,0 +1,165 @@
+using System.Numerics;
+using Tirtasona.App;
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Instruments;
+
+/// <summary>
+/// One instrument on screen: its pieces, their sounds and touch behaviour, and where each note goes in the
+/// scene it is in (the sound, the practice track as well, or the room instead).
+/// </summary>
+public sealed class Gamelan : Component
+{
+    public const string RoomSceneName = "Multiplayer_Game";
+
+    public enum GamelanPlayType
+    {
+        Click = 0,
+        Hold = 1,
+    }
+
+    public GamelanType Type;
+    public new string Name = "";
+    public string Info = "";
+    public string SoundsName = "";
+    public Sprite? Thumbnail;
+    public List<TextAsset> DefaultTutorials = new();
+    public List<Tutorial> Tutorials = new();
+    public List<UIButton> Pieces = new();
+    public List<string> Sounds = new();
+    public GamelanPlayType PlayType;
+    public bool ControlSize;
+    public Vector2 MaxSize;
+    public Vector2 MinSize;
+    public float HoldScaleMultiplier = 0.95f;
+    private bool Registered;
+    private bool isTutorial;
+    private bool isMultiplayer;
+    public List<GamelanAudioSource> SoundClips = new();
+    private IPracticeTrack? TManager;
+    private IRoomRelay? MManager;
+
+    public bool HasTutorial => Tutorials.Count > 0;
+
+    public void Init()
+    {
+        foreach (var piece in Pieces)
+        {
+            piece.OnMouseDown.RemoveAllListeners();
+            piece.OnMouseHold.RemoveAllListeners();
+            piece.OnMouseUp.RemoveAllListeners();
+            piece.OnMouseEnter.RemoveAllListeners();
+            piece.OnMouseExit.RemoveAllListeners();
+        }
+
+        for (var i = 0; i < Pieces.Count; i++)
+        {
+            var note = i;
+            var piece = Pieces[i];
+            piece.OnMouseEnter.AddListener(() => PlayClip(note));
+            var owner = piece.SceneObject.ChildCount > 0 ? piece.SceneObject : piece.SceneObject.Parent;
+            void Scale(Vector2 scale)
+            {
+                if (owner is { ChildCount: > 0 }) owner.GetChild(0).Rect.LocalScale = scale;
+            }
+            piece.OnMouseExit.AddListener(() => Scale(Vector2.One));
+            piece.OnMouseUp.AddListener(() => Scale(Vector2.One));
+            piece.OnMouseEnter.AddListener(() => Scale(Vector2.One * HoldScaleMultiplier));
+        }
+
+        if (PlayType == GamelanPlayType.Hold)
+        {
+            for (var i = 0; i < Pieces.Count; i++)
+            {
+                var note = i;
+                Pieces[i].OnMouseExit.AddListener(() => StopClip(note));
+                Pieces[i].OnMouseUp.AddListener(() => StopClip(note));
+            }
+        }
+
+        if (ControlSize)
+        {
+            var n = Pieces.Count;
+            for (var i = 0; i < n; i++)
+            {
+                // Only the height changes; a resize keeps the pivot where it was, so the piece stays in place.
+                var rect = Pieces[i].Rect;
+                var t = (float)i / n;
+                var height = MaxSize.Y + (MinSize.Y - MaxSize.Y) * t;
+                rect.SizeDelta = new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y + height - rect.Size.Y);
+            }
+        }
+
+        RegisterSounds();
+    }
+
+    public void PlayClip(int SoundId)
+    {
+        if (isTutorial)
+        {
+            SoundClips[SoundId].Play();
+            TManager?.PlaySound(SoundId);
+        }
+        else if (isMultiplayer)
+        {
+            MManager?.Play(SoundId);
+        }
+        else
+        {
+            SoundClips[SoundId].Play();
+        }
+    }
+
+    public void StopClip(int SoundId)
+    {
+        if (PlayType != GamelanPlayType.Hold) return;
+        if (isMultiplayer) MManager?.Stop(SoundId);
+        else SoundClips[SoundId].Stop();
+    }
+
+    /// <summary>Rebuilds the song list from the built-in texts and the instrument's song folder.</summary>
+    public void SyncTutorials()
+    {
+        Tutorials.Clear();
+        Tutorials.AddRange(SongFiles.LoadAll(DefaultTutorials, SongFiles.InstrumentFolder(Host.Folders.PersistentData, Type)));
+    }
+
+    protected override void Awake()
+    {
+        var scene = Host.Scenes.ActiveScene;
+        TManager = scene?.FindComponent<IPracticeTrack>();
+        MManager = scene?.FindComponent<IRoomRelay>();
+        var sceneName = scene?.Name ?? "";
+        isTutorial = sceneName.Contains("Tutorial", StringComparison.Ordinal);
+        isMultiplayer = sceneName == RoomSceneName;
+        if (!isMultiplayer) SyncTutorials();
+        Init();
+    }
+
+    protected override void Update()
+    {
+        if (PlayType != GamelanPlayType.Hold) return;
+        var events = Host.Events;
+        if (!events.PointerReleasedThisFrame || events.PointersHeld > 0) return;
+        // A key still held on the keyboard is a finger that remains on the instrument.
+        if (GetComponent<GamelanKeys>() is { AnyHeld: true }) return;
+        foreach (var source in SoundClips) source.Stop();
+    }
+
+    private void RegisterSounds()
+    {
+        if (Registered) return;
+        for (var i = 0; i < Pieces.Count; i++)
+        {
+            var source = Pieces[i].GetComponent<GamelanAudioSource>()!;
+            source.m_audioFile = SoundsName + "_" + Sounds[i] + ".ogg";
+            source.m_volume = 1;
+            source.m_playOnAwake = false;
+            SoundClips.Add(source);
+        }
+        Registered = true;
+    }
+}

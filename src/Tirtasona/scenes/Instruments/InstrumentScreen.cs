@@ -1,0 +1,113 @@
+using Tirtasona.App;
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Scenes.Art;
+using Canvas = Tirtasona.Scenes.Art.Canvas;
+
+namespace Tirtasona.Scenes.Instruments;
+
+/// <summary>
+/// The content of the instrument screen: the stage with the six instruments in carousel order, the title
+/// between the two arrows, the info button and panel, the song-list and record buttons and the music volume.
+/// The controller sits on its own always-active object so that it is created before the application controller.
+/// </summary>
+public static class InstrumentScreen
+{
+    public static GamelanManager Build(SceneObject canvas, SceneObject panel, GameManager gm)
+    {
+        var assets = GameHost.Current.Folders.Assets;
+        var controller = new SceneObject("GamelanManager", canvas);
+        controller.AddComponent(new GamelanAudioManager());
+        var manager = new GamelanManager
+        {
+            TutorialPlayingSoundOn = Palette.Gold,
+            TutorialPlayingSoundOff = Palette.CreamDim,
+            Recording_Off_Sprite = new Sprite(RecordPicture(recording: false)),
+            Recording_On_Sprite = new Sprite(RecordPicture(recording: true)),
+        };
+
+        var stage = Ui.Stretch(panel, "Stage");
+        stage.Rect.Stretch(40, 24, 40, 126);
+        foreach (var build in new Func<SceneObject, string, Gamelan>[]
+                 { SaronBuilder.Build, BonangBuilder.Build, GendangBuilder.Build, AngklungBuilder.Build, KarindingBuilder.Build, GongBuilder.Build })
+        {
+            var gamelan = build(stage, assets);
+            gamelan.SceneObject.SetActive(manager.Gamelans.Count == 0);
+            manager.Gamelans.Add(gamelan);
+        }
+
+        SceneObject? infoMenu = null;
+        TopBar(panel, manager, gm, () => infoMenu?.SetActive(true));
+        infoMenu = InfoMenu(panel, manager);
+        controller.AddComponent(manager);
+        return manager;
+    }
+
+    private static void TopBar(SceneObject panel, GamelanManager manager, GameManager gm, Action openInfo)
+    {
+        var title = Ui.Label(panel, "GamelanTitle", "", 54, Palette.Gold, FontStyle.Title);
+        title.Shadow = Palette.Shadow;
+        title.Rect.Place(0.5f, 1, 0, -56, 380, 70);
+        manager.GamelanTitle = title;
+        Ui.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect.Place(0.5f, 1, -250, -56, 60, 60);
+        Ui.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect.Place(0.5f, 1, 250, -56, 60, 60);
+        Ui.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect.Place(0.5f, 1, 0, -98, 160, 3);
+
+        var info = Ui.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
+        info.Rect.Place(0, 1, 100, -28, 56, 56);
+        info.Rect.Pivot = new(0, 1);
+
+        Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(178, 28, 80, 56);
+        gm.MusicVolumeSlider.Add(Widgets.Slider(panel, "MusicVolumeSlider", gm.SetMusicVolume).TopLeft(260, 40, 180, 32));
+
+        var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
+        songs.Rect.Place(1, 1, -100, -28, 190, 56);
+        songs.Rect.Pivot = new(1, 1);
+        manager.TutorialButton = songs.SceneObject;
+
+        // The recorder binds the record button's click when it is built; until then it only shows its state.
+        var record = new SceneObject("RecordButton", panel);
+        record.Rect.Place(1, 1, -28, -28, 56, 56);
+        record.Rect.Pivot = new(1, 1);
+        var face = record.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        record.AddComponent(new Button { TargetGraphic = face });
+        var icon = new SceneObject("RecordingIcon", record);
+        icon.Rect.Stretch(12, 12, 12, 12);
+        manager.RecordingIcon = icon.AddComponent(new Image { Sprite = manager.Recording_Off_Sprite, RaycastTarget = false });
+        manager.RecordButton = record;
+    }
+
+    private static SceneObject InfoMenu(SceneObject panel, GamelanManager manager)
+    {
+        var menu = Ui.Panel(panel, "GamelanInfoMenu", "", 820, 440);
+        manager.GamelanInfoTitle = menu.GetChild(0).GetComponent<Text>();
+        Ui.CloseButton(menu, "CloseInfoMenu");
+        Ui.Box(menu, "ThumbnailFrame", Palette.BronzeDark.WithAlpha(0.6f), 18).GetComponent<Image>()!.TopLeft(36, 92, 276, 276);
+        var thumb = new SceneObject("GamelanInfoThumbnail", menu);
+        manager.GamelanInfoThumbnail = thumb.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false }).TopLeft(44, 100, 260, 260);
+        manager.GamelanInfoText = Ui.Label(menu, "GamelanInfoText", "", 22, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft)
+            .TopLeft(340, 100, 440, 300);
+        return menu;
+    }
+
+    /// <summary>The record button's picture: a red dot at rest, a red square while recording.</summary>
+    private static Texture RecordPicture(bool recording)
+    {
+        const int size = 64;
+        var canvas = new Canvas(size, size);
+        canvas.Paint((x, y) =>
+        {
+            float dx = x - size / 2f, dy = y - size / 2f;
+            var d = recording ? Math.Max(Math.Abs(dx), Math.Abs(dy)) - size * 0.3f : MathF.Sqrt(dx * dx + dy * dy) - size * 0.36f;
+            var cover = Canvas.Coverage(d);
+            if (cover <= 0) return null;
+            var shade = Math.Clamp(0.5f - dy / size, 0, 1);
+            return Color.Lerp(Color.Hex("9E1E16"), Color.Hex("F0553E"), shade).WithAlpha(cover);
+        });
+        return canvas.ToTexture(recording ? "RecordingOn" : "RecordingOff");
+    }
+}

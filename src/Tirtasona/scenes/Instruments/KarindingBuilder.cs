@@ -1,0 +1,50 @@
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
+using Tirtasona.Instruments;
+using Tirtasona.Scenes.Art;
+
+namespace Tirtasona.Scenes.Instruments;
+
+/// <summary>The karinding: three bamboo mouth harps of low, middle and high voice laid on a woven mat.</summary>
+public static class KarindingBuilder
+{
+    public const string Info =
+        "Karinding adalah alat musik tradisional Sunda dari bambu atau pelepah aren. Karinding ditempelkan di bibir, " +
+        "lalu ujungnya ditepuk dengan jari sehingga lidahnya bergetar dan rongga mulut mengolah bunyinya. Dahulu " +
+        "karinding dimainkan petani di sawah; kini beberapa karinding dimainkan bersama celempung dalam satu kelompok.";
+
+    public static readonly string[] Voices = ["Rendah", "Tengah", "Tinggi"];
+
+    public static Gamelan Build(SceneObject stage, string assets)
+    {
+        var gamelan = new Gamelan
+        {
+            Type = GamelanType.Karinding,
+            Name = "Karinding",
+            Info = Info,
+            SoundsName = "karinding",
+            Sounds = ["1", "2", "3"],
+            PlayType = Gamelan.GamelanPlayType.Click,
+        };
+        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource());
+        var root = rig.Root;
+
+        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -222, 1000, 80);
+        InstrumentRig.Centre(InstrumentRig.Picture(root, "Mat", InstrumentArt.CarvedFrame(940, 460, scrollBand: 0.92f)).Rect, 0, 0, 940, 460);
+        Key[] keys = [Key.F, Key.G, Key.H];
+        var slab = InstrumentArt.Karinding(760, 96);
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 120 - i * 130f;
+            var piece = rig.Piece(root, slab, keys[i], r => r.Place(0, 0.5f, 24, 0, 36, 32));
+            InstrumentRig.Centre(piece.Rect, 40, y, 760 - i * 60, 96);
+            var caption = InstrumentRig.Caption(root, Voices[i], 22);
+            caption.Color = Palette.Gold;
+            InstrumentRig.Centre(caption.Rect, -400, y, 110, 30);
+        }
+        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("KarindingThumbnail", 256,
+            [(slab, 0.06f, 0.3f, 0.88f, 0.12f), (slab, 0.1f, 0.46f, 0.8f, 0.11f), (slab, 0.14f, 0.61f, 0.72f, 0.1f)]));
+        return gamelan;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text;
+using System.Text.Json;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Storage;
+using Tirtasona.Instruments;
+
+namespace Tirtasona.Songs;
+
+/// <summary>
+/// Where songs live and how they are written and read: one indented JSON file per song under
+/// data root + "/Saves/" + kind name, named after the song and the local date and time of writing.
+/// </summary>
+public static class SongFiles
+{
+    /// <summary>The order in which a fresh installation gets its instrument folders.</summary>
+    public static readonly GamelanType[] FolderOrder =
+        [GamelanType.Saron, GamelanType.Gendang, GamelanType.Bonang, GamelanType.Karinding, GamelanType.Angklung, GamelanType.Gong];
+
+    /// <summary>Longest name part of a file name, in characters, so that the whole name stays within file-system limits.</summary>
+    public const int MaxNameLength = 100;
+
+    // Characters no common file system accepts in a name, so songs stay portable between systems.
+    private static readonly HashSet<char> Unsafe = [.. Path.GetInvalidFileNameChars(), '/', '\\', ':', '*', '?', '"', '<', '>', '|'];
+
+    public static string SavesFolder(string dataRoot) => Path.Combine(dataRoot, "Saves");
+
+    public static string InstrumentFolder(string dataRoot, GamelanType kind) => Path.Combine(SavesFolder(dataRoot), kind.ToString());
+
+    /// <summary>Creates the songs folder and the six instrument folders, but only when the songs folder is missing.</summary>
+    public static void SetUpFolders(string dataRoot)
+    {
+        var saves = SavesFolder(dataRoot);
+        if (Directory.Exists(saves)) return;
+        Directory.CreateDirectory(saves);
+        foreach (var kind in FolderOrder) Directory.CreateDirectory(InstrumentFolder(dataRoot, kind));
+    }
+
+    /// <summary>The song's name made safe for a file name, then the date and time: Lagu_2021_3_5_9_7_3.txt.</summary>
+    public static string FileName(string songName, DateTime when)
+    {
+        var name = new StringBuilder(songName.Length);
+        foreach (var c in songName.Length > MaxNameLength ? songName[..MaxNameLength] : songName)
+            name.Append(Unsafe.Contains(c) || char.IsControl(c) ? '_' : c);
+        return $"{name}_{when.Year}_{when.Month}_{when.Day}_{when.Hour}_{when.Minute}_{when.Second}.txt";
+    }
+
+    public static string FilePath(string dataRoot, GamelanType kind, string songName, DateTime when) =>
+        Path.Combine(InstrumentFolder(dataRoot, kind), FileName(songName, when));
+
+    public static string ToText(Tutorial song) => JsonUtility.ToJson(song, prettyPrint: true);
+
+    /// <summary>Stores the path in the song, then writes it whole, replacing a file of the same name.</summary>
+    public static void Write(Tutorial song, string path)
+    {
+        song.SystemPath = path;
+        AtomicFile.WriteAllText(path, ToText(song));
+    }
+
+    /// <summary>Reads a song text; null with the reason when it is not JSON or not shaped as a song.</summary>
+    public static Tutorial? Read(string text, out string? problem)
+    {
+        Tutorial song;
+        try
+        {
+            song = JsonUtility.FromJson<Tutorial>(text);
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        if (song.Sounds == null || song.StopSounds == null || song.Sounds.Contains(null!) || song.StopSounds.Contains(null!))
+        {
+            problem = "its note lists are missing entries";
+            return null;
+        }
+        song.Name ??= "";
+        song.SystemPath ??= "";
+        foreach (var node in song.Sounds.Concat(song.StopSounds)) node.T ??= "";
+        song.IsDefault = true;
+        problem = null;
+        return song;
+    }
+
+    /// <summary>
+    /// The instrument's songs: its built-in texts in order, then the files of its folder in listing order.
+    /// A text or file that cannot be read as a song is left out with a warning naming it.
+    /// </summary>
+    public static List<Tutorial> LoadAll(IEnumerable<TextAsset> builtIn, string folder)
+    {
+        var files = ListFiles(folder);
+        var songs = new List<Tutorial>();
+        foreach (var asset in builtIn)
+        {
+            if (Read(asset.Text, out var problem) is { } song) songs.Add(song);
+            else Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
+        }
+        foreach (var path in files)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Song file {path} skipped: {e.Message}");
+                continue;
+            }
+            if (Read(text, out var problem) is not { } song)
+            {
+                Debug.LogWarning($"Song file {path} skipped: {problem}");
+                continue;
+            }
+            song.IsDefault = false;
+            song.SystemPath = path;
+            songs.Add(song);
+        }
+        return songs;
+    }
+
+    private static string[] ListFiles(string folder)
+    {
+        try
+        {
+            return Directory.GetFiles(folder, "*.txt");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Song folder {folder} could not be listed: {e.Message}");
+            return [];
+        }
+    }
+}
