@@ -24,7 +24,7 @@ internal static class Finisher
         }
         if (!loop)
         {
-            int fadeIn = Forge.Rate / 4000;
+            int fadeIn = Forge.Rate / 1000;
             for (int i = 0; i < fadeIn && i < buf.Length; i++)
             {
                 buf[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));

@@ -30,7 +30,7 @@ internal static class Karinding
         // A thin lamella flapping past its frame is a near-pulse wave: many harmonics, the high ones dying first.
         var harmonics = Enumerable.Range(1, 60)
             .Where(n => n * s.F < 9000)
-            .Select(n => new Partial(n, 1.0 / Math.Pow(n, 0.7), 0.8 / (1 + 0.12 * n)));
+            .Select(n => new Partial(n, 1.0 / Math.Pow(n, 0.7), 1.1 / (1 + 0.08 * n)));
         Forge.AddModes(source, s.F, harmonics, new Glide(0.01, 0.02));
         Forge.AddNoise(source, rng, 1500, 0.9, 0.003, 2.0);
 

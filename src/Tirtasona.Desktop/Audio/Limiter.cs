@@ -28,7 +28,8 @@ internal sealed class Limiter
             g += (1f - g) * release;
             if (peak * g > Ceiling)
             {
-                g = Ceiling / peak;
+                // A hair under the ceiling, so float rounding of l * g cannot land above it.
+                g = Ceiling * 0.9999f / peak;
             }
             output[i] = l * g;
             output[i + 1] = r * g;

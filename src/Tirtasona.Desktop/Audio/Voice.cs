@@ -59,10 +59,11 @@ internal sealed class Voice
                 int idx = (int)pos;
                 float a = s[idx];
                 float v = a + (s[idx + 1] - a) * (float)(pos - idx);
-                bus[2 * i] += v * gl;
-                bus[2 * i + 1] += v * gr;
+                // Step the gain first, so a ramp from silence is already audible on its first frame.
                 gl += dl;
                 gr += dr;
+                bus[2 * i] += v * gl;
+                bus[2 * i + 1] += v * gr;
                 pos += step;
                 if (pos >= len)
                 {
