@@ -76,8 +76,11 @@ internal sealed unsafe class PulseSimpleOutput : IAudioOutput
         }
         disposed = true;
         running = false;
-        thread.Join(TimeSpan.FromSeconds(2));
-        PulseSimpleNative.Free(connection);
+        // A server that hangs keeps the thread inside a write; freeing the connection under it would crash.
+        if (thread.Join(TimeSpan.FromSeconds(2)))
+        {
+            PulseSimpleNative.Free(connection);
+        }
     }
 
     private void Run()

@@ -38,6 +38,9 @@ public sealed class SoundSystem : IDisposable
     /// <summary>Frames per mixer call on the chosen output.</summary>
     public int PeriodFrames => output.PeriodFrames;
 
+    /// <summary>What the sound server reports as the delay of the audio written so far, or null on other outputs.</summary>
+    public double? OutputLatencyMs => output is PulseSimpleOutput p ? p.ServerLatencyMs : null;
+
     /// <summary>Device callback timing, or null when mixing by game time.</summary>
     public PeriodMeter? Meter => output switch
     {
@@ -51,22 +54,29 @@ public sealed class SoundSystem : IDisposable
     /// asked for), then raylib's device; with neither, the mixer runs by game time as in headless mode.
     /// A WAV path records the game-time mix; it is ignored (with a line in the log) when a device plays.
     /// </summary>
-    public static SoundSystem Open(AudioMode mode, string soundsFolder, string? recordWavPath = null, IAudioLog? log = null, int maxVoices = 64)
+    public static SoundSystem Open(AudioMode mode, string soundsFolder, string? recordWavPath = null, IAudioLog? log = null,
+        int maxVoices = 64, DeviceOutput device = DeviceOutput.Automatic)
     {
         log ??= ConsoleAudioLog.Instance;
         var mixer = new Mixer(maxVoices);
         var library = new ClipLibrary(soundsFolder, log);
-        IAudioOutput? device = null;
+        IAudioOutput? opened = null;
         if (mode == AudioMode.Device)
         {
-            device = (IAudioOutput?)PulseSimpleOutput.TryOpen(mixer, LowLatencyPeriodFrames, log)
-                ?? RaylibStreamOutput.TryOpen(mixer, RaylibPeriodFrames, log);
-            if (device is not null && recordWavPath is not null)
+            if (device != DeviceOutput.Raylib)
+            {
+                opened = PulseSimpleOutput.TryOpen(mixer, LowLatencyPeriodFrames, log);
+            }
+            if (opened is null && device != DeviceOutput.SoundServer)
+            {
+                opened = RaylibStreamOutput.TryOpen(mixer, RaylibPeriodFrames, log);
+            }
+            if (opened is not null && recordWavPath is not null)
             {
                 log.Info("Audio recording needs headless mode; not recording to " + recordWavPath);
             }
         }
-        var output = device ?? new GameTimeOutput(mixer, recordWavPath is null ? null : OpenWav(recordWavPath, log));
+        var output = opened ?? new GameTimeOutput(mixer, recordWavPath is null ? null : OpenWav(recordWavPath, log));
         log.Info("Sound output: " + output.Name);
         return new SoundSystem(mixer, library, output, log);
     }
