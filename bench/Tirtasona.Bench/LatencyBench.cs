@@ -21,7 +21,7 @@ internal static class LatencyBench
         var output = flag >= 0 && flag + 1 < args.Length && Enum.TryParse<DeviceOutput>(args[flag + 1], ignoreCase: true, out var o)
             ? o
             : DeviceOutput.Automatic;
-        string sounds = FindSounds();
+        string sounds = Sounds.Folder(File);
         var log = ConsoleAudioLog.Instance;
         using var sound = SoundSystem.Open(AudioMode.Device, sounds, null, log, device: output);
         if (sound.Meter is not { } meter)
@@ -120,18 +120,5 @@ internal static class LatencyBench
         {
             into.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
         }
-    }
-
-    private static string FindSounds()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets", "sounds");
-            if (System.IO.File.Exists(Path.Combine(candidate, File)))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets/sounds not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,16 +1,22 @@
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
-/// Fixed ring of commands. Producers (main thread, clip player) serialise among themselves with a
-/// lock; the single consumer, the audio thread, never takes it and never waits.
+/// Bounded lock-free queue of commands: any number of producers (main thread, clip player), one
+/// consumer (the audio thread). Each slot carries a sequence number that says whose turn it is, so
+/// neither side ever waits for the other; a full queue refuses instead of blocking.
 /// </summary>
 internal sealed class CommandQueue
 {
-    private readonly MixerCommand[] ring;
+    private struct Slot
+    {
+        public long Sequence;
+        public MixerCommand Command;
+    }
+
+    private readonly Slot[] slots;
     private readonly int mask;
-    private readonly Lock producerLock = new();
-    private long head;
     private long tail;
+    private long head;
 
     public CommandQueue(int capacityPowerOfTwo)
     {
@@ -18,38 +24,56 @@ internal sealed class CommandQueue
         {
             throw new ArgumentOutOfRangeException(nameof(capacityPowerOfTwo));
         }
-        ring = new MixerCommand[capacityPowerOfTwo];
+        slots = new Slot[capacityPowerOfTwo];
         mask = capacityPowerOfTwo - 1;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            slots[i].Sequence = i;
+        }
     }
 
     public bool TryEnqueue(in MixerCommand command)
     {
-        lock (producerLock)
+        long pos = Volatile.Read(ref tail);
+        while (true)
         {
-            long t = tail;
-            if (t - Volatile.Read(ref head) >= ring.Length)
+            ref var slot = ref slots[pos & mask];
+            long turn = Volatile.Read(ref slot.Sequence) - pos;
+            if (turn == 0)
+            {
+                long seen = Interlocked.CompareExchange(ref tail, pos + 1, pos);
+                if (seen == pos)
+                {
+                    slot.Command = command;
+                    Volatile.Write(ref slot.Sequence, pos + 1);
+                    return true;
+                }
+                pos = seen;
+            }
+            else if (turn < 0)
             {
                 return false;
             }
-            ring[t & mask] = command;
-            Volatile.Write(ref tail, t + 1);
-            return true;
+            else
+            {
+                pos = Volatile.Read(ref tail);
+            }
         }
     }
 
     /// <summary>Consumer side only.</summary>
     public bool TryDequeue(out MixerCommand command)
     {
-        long h = head;
-        if (h == Volatile.Read(ref tail))
+        ref var slot = ref slots[head & mask];
+        if (Volatile.Read(ref slot.Sequence) != head + 1)
         {
             command = default;
             return false;
         }
-        ref var slot = ref ring[h & mask];
-        command = slot;
-        slot.Clip = null;
-        Volatile.Write(ref head, h + 1);
+        command = slot.Command;
+        slot.Command.Clip = null;
+        Volatile.Write(ref slot.Sequence, head + slots.Length);
+        head++;
         return true;
     }
 }

@@ -185,7 +185,7 @@ public sealed class Mixer
         voice.Samples = clip.Samples;
         voice.Length = clip.Length;
         voice.Position = 0;
-        voice.Step = c.Rate;
+        voice.Step = (long)Math.Round(c.Rate * (double)Voice.One);
         voice.LoopsLeft = c.Loop;
         voice.GainL = 0;
         voice.GainR = 0;

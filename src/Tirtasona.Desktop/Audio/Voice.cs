@@ -1,7 +1,7 @@
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>One sounding stream inside the mixer. Instances are made once and reused by the audio thread.</summary>
-internal sealed class Voice
+internal sealed unsafe class Voice
 {
     public bool Active;
     public bool Stopping;
@@ -11,8 +11,9 @@ internal sealed class Voice
     public long Order;
     public float[] Samples = [];
     public int Length;
-    public double Position;
-    public double Step;
+    /// <summary>Read position in <see cref="One"/> units.</summary>
+    public long Position;
+    public long Step;
     public int LoopsLeft;
     public float GainL;
     public float GainR;
@@ -31,55 +32,60 @@ internal sealed class Voice
         DeltaR = (right - GainR) / frames;
     }
 
+    /// <summary>One frame in the fixed-point position: 32 bits of whole frames, 32 of fraction.</summary>
+    public const long One = 1L << 32;
+
     /// <summary>Adds this voice into an interleaved stereo bus; returns false when the voice has ended.</summary>
     public bool MixInto(Span<float> bus, int frames)
     {
-        float[] s = Samples;
-        double pos = Position;
-        double step = Step;
+        fixed (float* s = Samples)
+        fixed (float* b = bus)
+        {
+            return MixInto(s, b, frames);
+        }
+    }
+
+    /// <summary>
+    /// Pointers and a fixed-point position keep the inner loop free of bounds checks and conversions.
+    /// Each stretch stops before the clip's end, so idx + 1 never passes the guard sample.
+    /// </summary>
+    private bool MixInto(float* s, float* bus, int frames)
+    {
+        long pos = Position;
+        long step = Step;
+        long end = (long)Length * One;
         float gl = GainL;
         float gr = GainR;
-        int len = Length;
-        bool alive = true;
         int i = 0;
         while (i < frames)
         {
-            // Split the buffer into a ramping stretch and a steady one, so the inner loops stay simple.
             int run = frames - i;
             bool ramping = RampLeft > 0;
             if (ramping && RampLeft < run)
             {
                 run = RampLeft;
             }
+            long untilEnd = (end - pos + step - 1) / step;
+            if (untilEnd < run)
+            {
+                run = (int)untilEnd;
+            }
             float dl = ramping ? DeltaL : 0f;
             float dr = ramping ? DeltaR : 0f;
-            int end = i + run;
-            for (; i < end; i++)
+            float* out0 = bus + 2 * i;
+            for (int k = 0; k < run; k++)
             {
-                int idx = (int)pos;
-                float a = s[idx];
-                float v = a + (s[idx + 1] - a) * (float)(pos - idx);
+                float* p = s + (pos >> 32);
+                float a = p[0];
+                float v = a + (p[1] - a) * ((uint)pos * (1f / One));
                 // Step the gain first, so a ramp from silence is already audible on its first frame.
                 gl += dl;
                 gr += dr;
-                bus[2 * i] += v * gl;
-                bus[2 * i + 1] += v * gr;
+                out0[2 * k] += v * gl;
+                out0[2 * k + 1] += v * gr;
                 pos += step;
-                if (pos >= len)
-                {
-                    if (LoopsLeft == 0)
-                    {
-                        alive = false;
-                        i++;
-                        break;
-                    }
-                    if (LoopsLeft > 0)
-                    {
-                        LoopsLeft--;
-                    }
-                    pos -= len;
-                }
             }
+            i += run;
             if (ramping)
             {
                 RampLeft -= run;
@@ -89,18 +95,26 @@ internal sealed class Voice
                     gr = TargetR;
                     if (Stopping)
                     {
-                        alive = false;
+                        return false;
                     }
                 }
             }
-            if (!alive)
+            if (pos >= end)
             {
-                break;
+                if (LoopsLeft == 0)
+                {
+                    return false;
+                }
+                if (LoopsLeft > 0)
+                {
+                    LoopsLeft--;
+                }
+                pos -= end;
             }
         }
         Position = pos;
         GainL = gl;
         GainR = gr;
-        return alive;
+        return true;
     }
 }
