@@ -21,13 +21,10 @@ public static class ClipDecoder
             }
             mono = ReadMono(reader, channels);
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
-            throw;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or EndOfStreamException or NotSupportedException)
-        {
-            throw new InvalidDataException(e.Message, e);
+            // The decoder reports damaged streams with many exception types; to callers they are all bad data.
+            throw new InvalidDataException(e.GetType().Name + ": " + e.Message, e);
         }
         if (mono.Length == 0)
         {
