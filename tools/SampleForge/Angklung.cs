@@ -17,8 +17,8 @@ internal static class Angklung
     private const int Strokes = 10;
     private const double Loop = 1.0;
 
-    public static IEnumerable<SampleSpec> Samples() =>
-        Notes.Select((n, i) => new SampleSpec(
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Notes.Select((n, i) => new SampleRecipe(
             $"angklung_{i + 1}.ogg",
             $"angklung, {n.Name}",
             $"{n.F} Hz and {n.F * 2.07:0.#} Hz tubes; overtones 2.2, 2.76; {Strokes} strokes/s; loop {Loop} s",

@@ -10,8 +10,8 @@ internal static class Bonang
     private static readonly double[] Lower = [300.1, 321.6, 348.3, 409.7, 443.2, 472.3, 517.4];
     private static readonly double[] Upper = [603.8, 647.1, 700.8, 824.3, 891.7, 950.2, 1041.0];
 
-    public static IEnumerable<SampleSpec> Samples() =>
-        Lower.Concat(Upper).Select((f, i) => new SampleSpec(
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Lower.Concat(Upper).Select((f, i) => new SampleRecipe(
             $"bonang_{i + 1}.ogg",
             $"bonang barung, {(i < 7 ? "lower" : "upper")} row, pelog note {i % 7 + 1}",
             $"{f} Hz; modes 1, 1.56, 2.62, 3.35, 4.22; T60 {Ring(f):0.00} s with a 0.2 s attack layer",

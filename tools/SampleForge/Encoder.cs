@@ -29,11 +29,14 @@ internal static class Encoder
         }
     }
 
-    /// <summary>oggenc -Q -q 6 -o OUT IN; quality 6 keeps the bronze shimmer clean at a small size.</summary>
-    public static void ToOgg(string wav, string ogg)
+    /// <summary>
+    /// oggenc -Q -q 6 -s SERIAL -o OUT IN. Quality 6 keeps the bronze shimmer clean at a small size;
+    /// a fixed stream serial (oggenc picks a random one) keeps a re-render byte for byte the same.
+    /// </summary>
+    public static void ToOgg(string wav, string ogg, int serial)
     {
         var start = new ProcessStartInfo("oggenc") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-Q", "-q", "6", "-o", ogg, wav })
+        foreach (var a in new[] { "-Q", "-q", "6", "-s", serial.ToString(System.Globalization.CultureInfo.InvariantCulture), "-o", ogg, wav })
         {
             start.ArgumentList.Add(a);
         }

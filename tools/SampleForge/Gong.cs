@@ -33,8 +33,8 @@ internal static class Gong
         (14.1, 0.02, 0.06),
     ];
 
-    public static IEnumerable<SampleSpec> Samples() =>
-        Kinds.Select((k, i) => new SampleSpec(
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Kinds.Select((k, i) => new SampleRecipe(
             $"gong_{i + 1}.ogg",
             k.Name,
             $"{k.F} Hz; 12 partials 1 to 14.1; ombak {k.Beat} Hz; fundamental T60 {k.Ring} s",

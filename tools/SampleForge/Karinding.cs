@@ -16,8 +16,8 @@ internal static class Karinding
         new("high", 175, 700, 1300, 2000, 2800),
     ];
 
-    public static IEnumerable<SampleSpec> Samples() =>
-        Shapes.Select((s, i) => new SampleSpec(
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Shapes.Select((s, i) => new SampleRecipe(
             $"karinding_{i + 1}.ogg",
             $"karinding, {s.Name} mouth shape",
             $"{s.F} Hz lamella; formants {s.F1From}→{s.F1To} Hz and {s.F2From}→{s.F2To} Hz",

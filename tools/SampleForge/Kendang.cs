@@ -32,8 +32,8 @@ internal static class Kendang
             [(2500, 1.0, 0.003, 0.8)], 0.8),
     ];
 
-    public static IEnumerable<SampleSpec> Samples() =>
-        Strokes.Select(s => new SampleSpec(
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Strokes.Select(s => new SampleRecipe(
             $"gendang_{s.Name}.ogg",
             $"kendang stroke {s.Name}: {s.Description}",
             $"{s.F} Hz falling from +{s.Drop * 100:0}%; modes {string.Join(", ", s.Modes.Select(m => m.Ratio.ToString("0.###")))}; T60 {s.Ring} s",

@@ -6,7 +6,7 @@ string output = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Or
 bool keepWav = args.Contains("--wav");
 Directory.CreateDirectory(output);
 
-var specs = Saron.Samples()
+var recipes = Saron.Samples()
     .Concat(Bonang.Samples())
     .Concat(Kendang.Samples())
     .Concat(Angklung.Samples())
@@ -15,16 +15,16 @@ var specs = Saron.Samples()
     .Concat(UiClick.Samples())
     .ToList();
 
-Parallel.ForEach(specs, spec =>
+Parallel.ForEach(recipes, recipe =>
 {
-    var samples = spec.Render();
-    string ogg = Path.Combine(output, spec.File);
+    var samples = recipe.Render();
+    string ogg = Path.Combine(output, recipe.File);
     string wav = Path.ChangeExtension(ogg, ".wav");
-    Encoder.WriteWav(wav, samples, Forge.Seeded(spec.File));
-    Encoder.ToOgg(wav, ogg);
+    Encoder.WriteWav(wav, samples, Forge.Seeded(recipe.File));
+    Encoder.ToOgg(wav, ogg, Forge.Seeded(recipe.File).Next());
     if (!keepWav)
     {
         File.Delete(wav);
     }
-    Console.WriteLine($"{spec.File}\t{samples.Length / (double)Forge.Rate:0.00} s\t{spec.Instrument}\t{spec.Figures}");
+    Console.WriteLine($"{recipe.File}\t{samples.Length / (double)Forge.Rate:0.00} s\t{recipe.Instrument}\t{recipe.Figures}");
 });

@@ -9,8 +9,8 @@ internal static class Saron
 {
     private static readonly double[] Pitches = [594, 637, 699, 794, 855, 936, 1024];
 
-    public static IEnumerable<SampleSpec> Samples() =>
-        Pitches.Select((f, i) => new SampleSpec(
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Pitches.Select((f, i) => new SampleRecipe(
             $"saron_{i + 1}.ogg",
             $"saron barung, pelog bar {i + 1}",
             $"{f} Hz; modes 1, 2.70, 3.0 (weak), 5.10; fundamental T60 {Ring(f):0.0} s",

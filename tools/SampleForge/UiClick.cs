@@ -3,9 +3,9 @@ namespace SampleForge;
 /// <summary>A short, soft tick for interface buttons: a damped high tone with a breath of noise, well below the instruments.</summary>
 internal static class UiClick
 {
-    public static IEnumerable<SampleSpec> Samples() =>
+    public static IEnumerable<SampleRecipe> Samples() =>
     [
-        new SampleSpec("ui_click.ogg", "interface click", "1.8 kHz damped tone, 40 ms, peak −14 dBFS", Render),
+        new SampleRecipe("ui_click.ogg", "interface click", "1.8 kHz damped tone, 40 ms, peak −14 dBFS", Render),
     ];
 
     private static float[] Render()

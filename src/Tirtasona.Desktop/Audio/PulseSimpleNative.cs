@@ -30,7 +30,7 @@ internal static unsafe partial class PulseSimpleNative
 
     [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr New(string? server, string name, int direction, string? device, string streamName,
-        in SampleSpec spec, IntPtr channelMap, in BufferAttr attr, out int error);
+        in SampleSpec format, IntPtr channelMap, in BufferAttr attr, out int error);
 
     [LibraryImport(Library, EntryPoint = "pa_simple_write")]
     public static partial int Write(IntPtr s, void* data, nuint bytes, out int error);

@@ -34,7 +34,7 @@ internal sealed unsafe class PulseSimpleOutput : IAudioOutput
     public static PulseSimpleOutput? TryOpen(Mixer mixer, int periodFrames, IAudioLog log)
     {
         uint periodBytes = (uint)(periodFrames * Mixer.Channels * sizeof(float));
-        var spec = new PulseSimpleNative.SampleSpec { Format = PulseSimpleNative.SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Mixer.Channels };
+        var format = new PulseSimpleNative.SampleSpec { Format = PulseSimpleNative.SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Mixer.Channels };
         // Two periods in flight: one playing, one being written.
         var attr = new PulseSimpleNative.BufferAttr
         {
@@ -46,7 +46,7 @@ internal sealed unsafe class PulseSimpleOutput : IAudioOutput
         };
         try
         {
-            var s = PulseSimpleNative.New(null, "Tirtasona", PulseSimpleNative.StreamPlayback, null, "instruments", spec, IntPtr.Zero, attr, out int error);
+            var s = PulseSimpleNative.New(null, "Tirtasona", PulseSimpleNative.StreamPlayback, null, "instruments", format, IntPtr.Zero, attr, out int error);
             if (s == IntPtr.Zero)
             {
                 log.Info("No sound server for the low-latency output (pulse error " + error + ")");
