@@ -48,7 +48,9 @@ public sealed class RaylibBackend : IBackend
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            if (!OpenWindow(ConfigFlags.Msaa4xHint) && !OpenWindow(0))
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+            if (!Raylib.IsWindowReady())
             {
                 error = "the window could not be opened (no usable display or OpenGL driver)";
                 return null;
@@ -132,17 +134,9 @@ public sealed class RaylibBackend : IBackend
     private static string? Precondition(string fontsFolder)
     {
         if (open != null) return "a window is already open in this process";
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "no display (DISPLAY is not set)";
         var missing = FontSet.Missing(fontsFolder);
-        return missing.Count == 0 ? null : $"fonts missing in {fontsFolder}: {string.Join(", ", missing)}";
-    }
-
-    private static bool OpenWindow(ConfigFlags extra)
-    {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | extra);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
-        return Raylib.IsWindowReady();
+        if (missing.Count > 0) return $"fonts missing in {fontsFolder}: {string.Join(", ", missing)}";
+        return OperatingSystem.IsLinux() ? X11Display.Problem() : null;
     }
 
     private void SaveScreenshot(string path)
