@@ -7,7 +7,8 @@ namespace Tirtasona.Engine.Automation;
 /// <summary>
 /// Plays a script into a running game, from the start of each frame, so that its pointer and key reports go
 /// through the same event system as a person's. Every command takes at least the frame that carries it out;
-/// the first command waits for the first frame in which a scene is loaded. The run ends with exit code 0 when
+/// the first command waits for the first frame in which a scene is loaded and no other load is on its way
+/// (a boot scene that hands over to the first real one). The run ends with exit code 0 when
 /// the script runs to its end or to quit, and with 3 and one line on the error writer when a command fails.
 /// </summary>
 public sealed class AutomationRunner : IDisposable
@@ -52,7 +53,7 @@ public sealed class AutomationRunner : IDisposable
         if (Finished) return;
         if (!started)
         {
-            if (host.Scenes.ActiveScene == null) return;
+            if (host.Scenes.ActiveScene == null || host.Scenes.IsLoading) return;
             started = true;
         }
         while (!Finished)
