@@ -27,6 +27,8 @@ internal sealed class TextureCache : IDisposable
         var gpu = Create(texture);
         if (gpu.Id == 0) return null;
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Without clamping, filtering at one edge blends in the opposite edge's pixels.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.BackendHandle = new Upload(this, gpu);
         texture.BackendVersion = texture.Version;
         uploaded.Add(texture);

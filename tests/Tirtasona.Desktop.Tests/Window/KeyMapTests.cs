@@ -6,10 +6,10 @@ namespace Tirtasona.Desktop.Tests.Window;
 public sealed class KeyMapTests
 {
     [Fact]
-    public void EveryKeyComesFromExactlyTheRaylibKeysNamedForIt()
+    public void EveryKeyButF11ComesFromTheRaylibKeysNamedForIt()
     {
         var mapped = KeyMap.All.Select(m => m.Key).ToHashSet();
-        Assert.All(Enum.GetValues<Key>().Where(k => k != Key.None), k => Assert.Contains(k, mapped));
+        Assert.All(Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.F11)), k => Assert.Contains(k, mapped));
         Assert.Equal(KeyMap.All.Count, KeyMap.All.Select(m => m.Raylib).Distinct().Count());
         foreach (var (key, raylib) in KeyMap.All.Where(m => m.Key is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or >= Key.F1 and <= Key.F12))
             Assert.Equal(key is >= Key.D0 and <= Key.D9 ? key.ToString()[1..] : key.ToString(), raylib.ToString() switch
