@@ -92,7 +92,10 @@ public sealed class TextEditor
     private int StepForward(int index) =>
         index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : Math.Min(text.Length, index + 1);
 
-    /// <summary>Line breaks become '\n' (or go, in a single line); other control characters go, tabs become spaces.</summary>
+    /// <summary>
+    /// Line breaks become '\n' (or go, in a single line), tabs become spaces; other control characters and halves of
+    /// surrogate pairs go, so the text is always whole characters.
+    /// </summary>
     private string Clean(string value)
     {
         var builder = new StringBuilder(value.Length);
@@ -108,7 +111,11 @@ public sealed class TextEditor
             {
                 builder.Append(' ');
             }
-            else if (!char.IsControl(c))
+            else if (char.IsSurrogatePair(value, i))
+            {
+                builder.Append(c).Append(value[++i]);
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c))
             {
                 builder.Append(c);
             }
