@@ -55,10 +55,10 @@ public sealed class CanvasScalingTests
             full = new SceneObject("Backdrop", root);
             full.Rect.Stretch(left: 10);
         });
-        ui.Backend.WindowSize = new Vector2(1920, 1080);
+        ((Platform.HeadlessBackend)ui.Backend).WindowSize = new Vector2(1920, 1080);
         ui.Step();
         AssertRect(new(15, 0, 1905, 1080), UiHarness.Window(ui.Host, full));
-        ui.Backend.WindowSize = Vector2.Zero;
+        ((Platform.HeadlessBackend)ui.Backend).WindowSize = Vector2.Zero;
         ui.Step();
         Assert.True(ui.Host.CanvasScale > 0);
     }

@@ -14,9 +14,9 @@ internal sealed class UiHarness : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("tirtasona-ui-").FullName;
     private readonly Log log = new(null, console: false);
 
-    public UiHarness(Action<SceneObject> build, int width = 1280, int height = 720)
+    public UiHarness(Action<SceneObject> build, int width = 1280, int height = 720, IBackend? backend = null)
     {
-        Backend = new HeadlessBackend(width, height);
+        Backend = backend ?? new HeadlessBackend(width, height);
         Host = new GameHost(Backend, new DesktopPlatform(log), new MemoryPreferenceStore(), Folders.Under(folder, folder), log);
         Host.Scenes.Register(new SceneDefinition(1, "Test", scene =>
         {
@@ -31,7 +31,7 @@ internal sealed class UiHarness : IDisposable
         Step();
     }
 
-    public HeadlessBackend Backend { get; }
+    public IBackend Backend { get; }
     public GameHost Host { get; }
 
     public void Step(float dt = Frame) => Host.Step(dt);
