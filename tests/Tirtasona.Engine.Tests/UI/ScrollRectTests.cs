@@ -167,4 +167,20 @@ public sealed class ScrollRectTests
         f.Ui.Step();
         Assert.True(f.View.IsAtBottom);
     }
+
+    [Fact]
+    public void ADragThatScrollsIsNotAClickOnTheRow()
+    {
+        using var f = new Fixture(10);
+        var row = f.Content.GetChild(1);
+        var clicks = 0;
+        row.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+
+        f.Ui.Click(f.Ui.At(row));
+        Assert.Equal(1, clicks);
+        var from = f.Ui.At(row, 0.5f, 0.9f);
+        f.Ui.Drag(from, from - new System.Numerics.Vector2(0, 30));
+        Assert.Equal(30, f.View.Offset, 3);
+        Assert.Equal(1, clicks);
+    }
 }
