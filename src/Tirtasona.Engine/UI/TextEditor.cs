@@ -27,16 +27,16 @@ public sealed class TextEditor
     public TextRange Selection => new(Math.Min(anchor, caret), Math.Abs(anchor - caret));
 
     /// <summary>Replaces the whole text (rules applied) and puts the caret at its end.</summary>
-    public void SetText(string value)
+    public void SetText(string? value)
     {
-        text = Limit(Clean(value), CharacterLimit > 0 ? CharacterLimit : int.MaxValue);
+        text = Limit(Clean(value ?? ""), CharacterLimit > 0 ? CharacterLimit : int.MaxValue);
         caret = anchor = text.Length;
     }
 
     /// <summary>Types or pastes at the caret, replacing the selection; what the limit leaves no room for is dropped.</summary>
-    public void Insert(string value)
+    public void Insert(string? value)
     {
-        var clean = Clean(value);
+        var clean = Clean(value ?? "");
         var selection = Selection;
         var room = CharacterLimit > 0 ? Math.Max(0, CharacterLimit - (text.Length - selection.Length)) : int.MaxValue;
         var piece = Limit(clean, room);
