@@ -171,4 +171,17 @@ public sealed class InputFieldTests
         f.Ui.Click(f.Ui.At(f.Field.SceneObject, 0.1f));
         Assert.InRange(f.Field.CaretPosition, 0, 5);
     }
+
+    [Fact]
+    public void ManyLinesScrollDownToTheCaret()
+    {
+        using var f = new Fixture(multiLine: true);
+        f.Ui.Type(string.Join("", Enumerable.Range(0, 20).Select(i => $"baris {i:00}\n")) + "akhir");
+        // Six and a quarter lines fit: the field's bottom shows the last line, and a quarter of the way down
+        // lies the line five above it.
+        f.Ui.Click(f.Ui.At(f.Field.SceneObject, 0.02f, 0.93f));
+        Assert.Equal(f.Field.Text.Length - "akhir".Length, f.Field.CaretPosition);
+        f.Ui.Click(f.Ui.At(f.Field.SceneObject, 0.02f, 0.2f));
+        Assert.Equal(15 * "baris 00\n".Length, f.Field.CaretPosition);
+    }
 }
