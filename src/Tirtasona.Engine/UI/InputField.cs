@@ -19,11 +19,6 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler
     private float scrollX;
     private float scrollY;
 
-    public InputField()
-    {
-        Color = Color.White;
-    }
-
     public EventList<string> OnValueChanged { get; } = new();
 
     /// <summary>Raised with the text on Enter (single-line) or Ctrl+Enter (multi-line).</summary>
@@ -135,7 +130,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler
 
         var inner = screenRect.Inset(Padding * scale);
         var layout = Layout();
-        RefreshLines(layout.Width);
+        KeepCaretInView();
         r.PushClip(inner);
         var origin = new Vector2(inner.X, inner.Y + TextTop(layout) * scale);
         var size = FontSize * scale;
