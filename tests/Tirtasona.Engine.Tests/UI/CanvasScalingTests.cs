@@ -63,7 +63,7 @@ public sealed class CanvasScalingTests
         Assert.True(ui.Host.CanvasScale > 0);
     }
 
-    private static void AssertRect(Rendering.RectF expected, Rendering.RectF actual)
+    private static void AssertRect(Tirtasona.Engine.Rendering.RectF expected, Tirtasona.Engine.Rendering.RectF actual)
     {
         Assert.Equal(expected.X, actual.X, 2);
         Assert.Equal(expected.Y, actual.Y, 2);

@@ -17,7 +17,7 @@ public sealed class ScrollRectTests
             Ui = new UiHarness(root =>
             {
                 var viewport = UiHarness.Place(root, "ChatPanel", 0, 0, 400, 300);
-                viewport.AddComponent(new Image { Color = Rendering.Color.Clear });
+                viewport.AddComponent(new Image { Color = Tirtasona.Engine.Rendering.Color.Clear });
                 Content = new SceneObject("ChatContent", viewport);
                 Layout = Content.AddComponent(new VerticalLayout
                 {
