@@ -191,6 +191,21 @@ public sealed class AutomationRunnerTests
         Assert.Contains("\"path\": \"Main/Canvas/MainMenu/Panel/Title\"", System.IO.File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_screenshot_waits_for_the_frame_that_saves_it_and_an_old_file_does_not_count(bool savesFail)
+    {
+        using var game = new ScriptedGame(Menu, backend: new PictureBackend(savesFail));
+        var shot = game.File("shots/menu.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        System.IO.File.WriteAllText(shot, "an older picture");
+
+        var outcome = game.Run($"screenshot {shot}\nexpect Panel active");
+        Assert.Equal(savesFail ? [$"test line 1: the screenshot {shot} was not saved (see the log)"] : [], outcome.Errors);
+        Assert.Equal(!savesFail, System.IO.File.Exists(shot));
+    }
+
     [Fact]
     public void The_game_runner_plays_a_headless_script_and_returns_its_exit_code()
     {

@@ -13,9 +13,9 @@ public sealed class ScriptedGame : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("tirtasona-automation-").FullName;
     private readonly Log log = new(null, console: false);
 
-    public ScriptedGame(Action<Scene> build, int width = 1280, int height = 720)
+    public ScriptedGame(Action<Scene> build, int width = 1280, int height = 720, IBackend? backend = null)
     {
-        Host = new GameHost(new HeadlessBackend(width, height), new DesktopPlatform(log), new MemoryPreferenceStore(),
+        Host = new GameHost(backend ?? new HeadlessBackend(width, height), new DesktopPlatform(log), new MemoryPreferenceStore(),
             Folders.Under(folder, folder), log, seed: 1);
         Host.Scenes.Register(new SceneDefinition(1, "Main", build));
         Host.Scenes.LoadScene(1);
