@@ -188,7 +188,8 @@ public sealed class AutomationRunnerTests
         using var game = new ScriptedGame(Menu);
         var file = game.File("out/scene.json");
         Assert.Empty(game.Run($"dump {file}").Errors);
-        Assert.Contains("\"path\": \"Main/Canvas/MainMenu/Panel/Title\"", System.IO.File.ReadAllText(file));
+        using var dump = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(file));
+        Assert.Contains("Main/Canvas/MainMenu/Panel/Title", dump.RootElement.EnumerateArray().Select(o => o.GetProperty("path").GetString()));
     }
 
     [Theory]
