@@ -123,7 +123,7 @@ public sealed class GamelanTests
             var note = i;
             f.Gamelan.Pieces[i].OnMouseEnter.AddListener(() => entered.Add(note));
         }
-        f.Key(Key.D, down: true);
+        f.Press(Key.D, down: true);
         Assert.Equal([2], entered);
         Assert.Equal(new Vector2(0.95f), f.Scale(2));
 
@@ -132,10 +132,10 @@ public sealed class GamelanTests
         f.Up(0);
         Assert.False(f.Gamelan.SoundClips[2].Streams[^1].isFading);
 
-        f.Key(Key.D, down: false);
+        f.Press(Key.D, down: false);
         Assert.True(f.Gamelan.SoundClips[2].Streams[^1].isFading);
         Assert.Equal(Vector2.One, f.Scale(2));
-        f.Key(Key.Z, down: true);
+        f.Press(Key.Z, down: true);
         Assert.Equal([2, 0], entered);
     }
 

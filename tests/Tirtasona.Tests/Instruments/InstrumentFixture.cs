@@ -35,7 +35,8 @@ public sealed class InstrumentFixture : IDisposable
                 piece.Rect.Place(0, 0.5f, 100 + i * 200, 0, 150, 300);
                 piece.AddComponent(new Image());
                 Gamelan.Pieces.Add(piece.AddComponent<UIButton>());
-                piece.AddComponent<GamelanAudioSource>().m_stopable = playType == Gamelan.GamelanPlayType.Hold;
+                // A long fade keeps a released stream in view for the checks.
+                piece.AddComponent(new GamelanAudioSource { m_stopable = playType == Gamelan.GamelanPlayType.Hold, m_FadeDuration = 10 });
                 new SceneObject("Picture", piece).Rect.Stretch();
             }
             root.AddComponent(Gamelan);
@@ -61,7 +62,7 @@ public sealed class InstrumentFixture : IDisposable
 
     public void Up(int piece, int pointer = 0) => Send(InputEventKind.PointerUp, piece, pointer);
 
-    public void Key(Key key, bool down)
+    public void Press(Key key, bool down)
     {
         Game.Host.Inject(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, Key: key));
         Game.Step();

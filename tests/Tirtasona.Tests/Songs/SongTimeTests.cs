@@ -32,7 +32,7 @@ public sealed class SongTimeTests
     [InlineData("de-DE", "1.5")]
     public void A_text_that_is_no_time_fails_the_strict_reading_and_counts_as_zero_in_the_lenient_one(string culture, string? text)
     {
-        using var _ = new CultureScope(culture);
+        using var scope = new CultureScope(culture);
         Assert.False(SongTime.TryParse(text, out _));
         Assert.Equal(0f, SongTime.ParseOrZero(text));
     }
