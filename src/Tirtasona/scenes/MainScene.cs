@@ -131,10 +131,11 @@ public static class MainScene
 
     private static void SettingsMenu(SceneObject canvas, GameManager gm)
     {
-        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 360);
+        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 440);
         Ui.CloseButton(panel, "CloseSettings");
         VolumeRow(panel, "Volume Musik", "Suara alat musik", 110, gm.MusicVolumeSlider, "MusicVolumeSlider", gm.SetMusicVolume);
         VolumeRow(panel, "Volume Suara", "Bunyi tombol", 210, gm.SoundVolumeSlider, "SoundVolumeSlider", gm.SetSoundVolume);
+        KeyLabelToggle.Build(panel, 316);
     }
 
     private static void VolumeRow(SceneObject panel, string title, string hint, float y, List<Slider> list, string name, Action<float> setter)

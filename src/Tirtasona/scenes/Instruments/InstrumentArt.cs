@@ -30,10 +30,11 @@ public static class InstrumentArt
             var u = x / width;
             var across = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.2f, 2));
             var along = 1 - y / height * 0.35f;
-            var col = Color.Lerp(Palette.BronzeDark, Palette.Bronze, 0.35f + 0.5f * along);
-            col = Color.Lerp(col, Color.Hex("FFF0C8"), across * 0.55f * along);
-            col = Color.Lerp(col, Palette.BronzeDark, Math.Clamp(u - 0.72f, 0, 1) * 1.6f);
-            col = Darken(col, Hammer(x, y) * 0.08f);
+            var col = Color.Lerp(Palette.BronzeDark, Palette.BronzeLight, 0.3f + 0.45f * along);
+            col = Color.Lerp(col, Color.Hex("FFF6DC"), across * 0.8f * along);
+            col = Color.Lerp(col, Color.Hex("5A3812"), Math.Clamp(u - 0.62f, 0, 1) * 1.8f);
+            col = Color.Lerp(col, Color.Hex("FFE9B0"), Canvas.Coverage(MathF.Abs(y - height * 0.035f) - 1.5f) * 0.35f);
+            col = Darken(col, Hammer(x, y) * 0.05f);
             foreach (var py in new[] { height * 0.1f, height * 0.9f })
             {
                 var hole = Dist(x, y, width / 2f, py) - width * 0.11f;
@@ -103,9 +104,9 @@ public static class InstrumentArt
             var rightSkin = Ellipse(x, y, width - cap * 0.5f, cy, cap * 0.5f, Radius(width));
             if (inBody <= 0 && leftSkin <= 0 && rightSkin <= 0) return null;
             var v = dy / r;
-            var shade = 1 - MathF.Pow(Math.Clamp((v + 0.45f) / 1.45f, 0, 1), 1.4f) * 0.75f;
-            var col = Color.Lerp(Color.Hex("3A1C0E"), Color.Hex("A8642E"), shade);
-            col = Color.Lerp(col, Color.Hex("F1C48A"), MathF.Exp(-MathF.Pow((v + 0.5f) / 0.12f, 2)) * 0.45f);
+            var shade = Math.Clamp(MathF.Cos(Math.Clamp(v + 0.3f, -1.3f, 1.3f) * 1.2f), 0, 1);
+            var col = Color.Lerp(Color.Hex("2A1208"), Color.Hex("B06A30"), shade);
+            col = Color.Lerp(col, Color.Hex("F4CE96"), MathF.Exp(-MathF.Pow((v + 0.42f) / 0.1f, 2)) * 0.55f);
             col = Darken(col, Grain(x, y * 3) * 0.1f);
             var strap = Lacing(x, y, width, cy, r);
             col = Color.Lerp(col, Color.Lerp(Color.Hex("5A3418"), Color.Hex("D9B98A"), shade), strap * 0.9f);
@@ -132,7 +133,7 @@ public static class InstrumentArt
     {
         var canvas = new Canvas(width, height);
         var post = width * 0.07f;
-        var baseTop = height * 0.84f;
+        var baseTop = height * 0.88f;
         var tubes = new[]
         {
             (x0: width * 0.16f, x1: width * 0.48f, top: height * 0.12f),
@@ -184,9 +185,10 @@ public static class InstrumentArt
             var v = y / height;
             var col = Color.Lerp(Color.Hex("8A6530"), Color.Hex("D8B36A"), 1 - MathF.Abs(v - 0.35f) * 1.6f);
             col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
-            float t0 = width * 0.3f, t1 = width * 0.72f, tw = height * 0.16f;
+            float t0 = width * 0.3f, t1 = width * 0.72f;
+            var tw = height * 0.17f * (1 - 0.45f * Math.Clamp((x - t0) / (t1 - t0), 0, 1));
             var tongue = Math.Max(Math.Abs(y - height / 2f) - tw, Math.Max(t0 - x, x - t1));
-            var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3.5f, Math.Max(t0 - 3.5f - x, x - t1));
+            var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3f, Math.Max(t0 - x, x - t1 - 3f));
             var cut = Canvas.Coverage(slot) - Canvas.Coverage(tongue);
             col = Color.Lerp(col, Color.Hex("2E1C0A"), Math.Clamp(cut, 0, 1));
             if (tongue < 0) col = Color.Lerp(col, Color.Hex("F0D08C"), 0.25f);
@@ -202,7 +204,7 @@ public static class InstrumentArt
     /// A lacquered wooden frame panel: deep red, gold trim inset from the edge, and a gold scroll of leaves
     /// along the middle, as carved on gamelan frames.
     /// </summary>
-    public static Texture CarvedFrame(int width, int height, float scrollBand = 0.5f)
+    public static Texture CarvedFrame(int width, int height, float scrollBand = 0.5f, bool scroll = true)
     {
         var canvas = new Canvas(width, height);
         var radius = Math.Min(width, height) * 0.12f;
@@ -221,9 +223,9 @@ public static class InstrumentArt
             var vine = Canvas.Coverage(MathF.Abs(y - wave) - 1.6f);
             var phase = x / height * 5.5f / (2 * MathF.PI);
             var leafX = (MathF.Floor(phase) + 0.25f) * 2 * MathF.PI * height / 5.5f;
-            var leaf = Canvas.Coverage(Ellipse2(x, y, leafX, cyBand - amp * 0.2f, amp * 0.55f, amp * 0.3f));
-            var leaf2 = Canvas.Coverage(Ellipse2(x, y, leafX + MathF.PI * height / 5.5f, cyBand + amp * 0.2f, amp * 0.55f, amp * 0.3f));
-            var inside = -d > trim + 3 ? 1f : 0f;
+            var leaf = Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX, cyBand - amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f);
+            var leaf2 = Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX + MathF.PI * height / 5.5f, cyBand + amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f);
+            var inside = scroll && -d > trim + 3 ? 1f : 0f;
             var gold = Math.Clamp(line + inside * (vine + leaf * 0.85f + leaf2 * 0.85f), 0, 1);
             col = Color.Lerp(col, Color.Lerp(Palette.Gold, Palette.BronzeLight, y / height), gold);
             return col.WithAlpha(cover);
