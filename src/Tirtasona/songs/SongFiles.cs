@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Tirtasona.Engine;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Instruments;
@@ -46,6 +47,10 @@ public static class SongFiles
 
     public static string FilePath(string dataRoot, GamelanType kind, string songName, DateTime when) =>
         Path.Combine(InstrumentFolder(dataRoot, kind), FileName(songName, when));
+
+    /// <summary>The path a song written now gets: the running game's data folder and local time.</summary>
+    public static string FilePathNow(GamelanType kind, string songName) =>
+        FilePath(GameHost.Current.Folders.PersistentData, kind, songName, GameHost.Current.Platform.LocalNow);
 
     public static string ToText(Tutorial song) => JsonUtility.ToJson(song, prettyPrint: true);
 

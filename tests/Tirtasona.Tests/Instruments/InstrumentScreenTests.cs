@@ -159,4 +159,47 @@ public sealed class InstrumentScreenTests
         var gm = screen.Game.Host.Scenes.ActiveScene!.FindComponent<GameManager>()!;
         Assert.Contains(slider!, gm.MusicVolumeSlider);
     }
+
+    [Fact]
+    public void Pressing_an_angklung_and_letting_go_fades_its_looping_note_out_in_the_sound_pool()
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenGameMenu");
+        for (var i = 0; i < 3; i++) screen.Click("NextGamelan");
+        var angklung = screen.Manager.currentGamelan!;
+        Assert.Equal(GamelanType.Angklung, angklung.Type);
+        screen.Pool.Calls.Clear();
+
+        var centre = screen.Game.Host.ToWindow(angklung.Pieces[2].Rect.WorldRect).Center;
+        screen.Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, Position: centre));
+        screen.Game.Step();
+        var play = Assert.Single(screen.Pool.Calls, c => c.StartsWith("play "));
+        Assert.Equal("-1", play.Split(' ')[5]);
+        var stream = angklung.SoundClips[2].Streams[^1].StreamId;
+        screen.Game.Wait(1);
+        Assert.DoesNotContain($"stop {stream}", screen.Pool.Calls);
+
+        screen.Game.Host.Inject(new InputEvent(InputEventKind.PointerUp, Position: centre));
+        screen.Game.Wait(0.5f);
+        var fade = screen.Pool.Calls.Where(c => c.StartsWith($"setvolume {stream} ")).Select(c => float.Parse(c.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(fade.Count >= 10);
+        Assert.Equal(fade.OrderDescending(), fade);
+        Assert.Equal(0f, fade[^1]);
+        Assert.Equal($"stop {stream}", screen.Pool.Calls[^1]);
+    }
+
+    [Fact]
+    public void The_key_label_switch_in_the_settings_hides_the_labels_and_is_remembered()
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenSettings");
+        screen.Click("ShowKeyLabels");
+        screen.Click("CloseSettings");
+        screen.Click("OpenGameMenu");
+        var labels = screen.Manager.currentGamelan!.GetComponent<GamelanKeys>()!.Labels;
+        Assert.Equal(7, labels.Count);
+        Assert.All(labels, l => Assert.False(l.ActiveSelf));
+        Assert.Equal("0", screen.Game.Preferences.GetString(KeyLabelSetting.PreferenceKey));
+        Assert.False(screen.Find("ShowKeyLabels").GetComponent<Toggle>()!.IsOn);
+    }
 }

@@ -118,7 +118,7 @@ public sealed class SongFilesTests
         song.InsertSound(0, "0.000");
         var folder = SongFiles.InstrumentFolder(game.Folder, GamelanType.Gendang);
 
-        SongFiles.Write(song, SongFiles.FilePath(game.Folder, song.Instrument, song.Name, When));
+        SongFiles.Write(song, SongFiles.FilePathNow(song.Instrument, song.Name));
 
         Assert.Equal(["AC_DC_2021_3_5_9_7_3.txt"], Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.Equal("AC/DC", SongFiles.LoadAll([], folder).Single().Name);
