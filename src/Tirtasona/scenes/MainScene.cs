@@ -23,7 +23,7 @@ public static class MainScene
 
     public static SceneDefinition Definition => new(SceneIndex.Main, "Main", Build);
 
-    private static void Build(Scene scene)
+    public static void Build(Scene scene)
     {
         var gm = new GameManager { RateURL = RateUrl, ShareThumbnail = Pictures.Gong(256) };
         var canvas = scene.Add(new SceneObject("Canvas"));
