@@ -95,7 +95,7 @@ public sealed class GameHost : IDisposable
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        foreach (var c in LiveComponents()) c.OnApplicationQuit();
+        foreach (var c in LiveComponents()) c.CallOnApplicationQuit();
     }
 
     /// <summary>One frame of <paramref name="dt"/> seconds of game time.</summary>

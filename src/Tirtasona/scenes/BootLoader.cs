@@ -7,5 +7,5 @@ public sealed class BootLoader : Component
 {
     public int Next { get; set; } = SceneIndex.Main;
 
-    protected override void Start() => Host.Scenes.LoadScene(Next);
+    protected override void Awake() => Host.Scenes.LoadScene(Next);
 }

@@ -59,7 +59,7 @@ public sealed class GameManagerTests
         s.Game.Wait(8);
         Assert.True(s.Active("LoginMenu"));
         Assert.False(s.Active("LoadingMenu"));
-        Assert.Empty(s.Recorder.Calls.Where(c => c is "interstitial" or "rewarded" || c.StartsWith("event")));
+        Assert.DoesNotContain(s.Recorder.Calls, c => c is "interstitial" or "rewarded" || c.StartsWith("event"));
     }
 
     [Fact]
@@ -106,10 +106,14 @@ public sealed class GameManagerTests
         using var s = new Session(PlatformKind.Android, new GameData { UserName = "Budi", FromOtherMenu = true });
         s.Recorder.Calls.Clear();
         s.Game.Step(frames: 179, dt: 0.5f);
+        Assert.Empty(s.Recorder.Calls);
+        s.Game.Step(frames: 2, dt: 0.5f);
         Assert.Equal(["load interstitial", "load rewarded False"], s.Recorder.Calls);
+        s.Game.Step(frames: 177, dt: 0.5f);
         Assert.False(s.Manager.ShowAds);
         s.Game.Step(frames: 2, dt: 0.5f);
         Assert.True(s.Manager.ShowAds);
+        Assert.Equal(2, s.Recorder.Calls.Count);
         var frozen = s.Manager.PlayTime;
         s.Game.Step(frames: 10, dt: 0.5f);
         Assert.Equal(frozen, s.Manager.PlayTime);
