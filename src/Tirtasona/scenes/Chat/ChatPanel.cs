@@ -57,7 +57,8 @@ public static class ChatPanel
         menu.Rect.Pivot = new Vector2(0, 0.5f);
         menu.Rect.SizeDelta = new Vector2(Width, 0);
         menu.Rect.AnchoredPosition = Vector2.Zero;
-        menu.AddComponent(new Image { Color = Palette.Panel, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        // Opaque: the home menu's account and chat buttons lie beneath the open panel.
+        menu.AddComponent(new Image { Color = Palette.Panel.WithAlpha(1), OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         menu.AddComponent(new Animator()).OnBool("Opened",
             Tween.Move(menu.Rect, new Vector2(-Width, 0), SlideSeconds, Ease.OutCubic),
             Tween.Move(menu.Rect, Vector2.Zero, SlideSeconds, Ease.InOutQuad));
