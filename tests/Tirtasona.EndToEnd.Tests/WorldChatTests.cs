@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
 using Tirtasona.Server;
@@ -66,6 +67,29 @@ public sealed class WorldChatTests : IAsyncLifetime
         Assert.Equal("lagu ini ***** sekali", (await chatData.Child("000001/Message").GetValueAsync()).Value);
     }
 
+    [Fact]
+    public async Task The_open_panel_draws_its_entries_in_a_real_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "this test opens a real window: run the tests under xvfb-run (as .ci/run does)");
+        var (shot, dump) = (Path.Combine(root, "chat.png"), Path.Combine(root, "chat.json"));
+        var outcome = await RunGameAsync("Ayu", SendThenDump("Halo dari jendela", dump) + $"\nscreenshot {shot}\n", headless: false);
+        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+
+        var slot = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
+            .First(o => o.GetProperty("name").GetString() == "ChatSlot").GetProperty("rect").EnumerateArray().Select(v => (int)v.GetSingle()).ToArray();
+        Assert.InRange(slot[0], 800, 1280);
+        var png = PngReader.Read(shot);
+        var colours = new HashSet<int>();
+        for (var y = slot[1] + 2; y < slot[1] + slot[3] - 2; y++)
+            for (var x = slot[0] + 2; x < slot[0] + slot[2] - 2; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours in the entry's row: its texts are not drawn");
+    }
+
     private static string SendThenDump(string text, string dump) => $"""
         wait 2
         click OpenChatMenu
@@ -77,12 +101,13 @@ public sealed class WorldChatTests : IAsyncLifetime
         dump {dump}
         """;
 
-    private Task<GameProcess.Outcome> RunGameAsync(string userName, string script)
+    private Task<GameProcess.Outcome> RunGameAsync(string userName, string script, bool headless = true)
     {
         var dataDir = Path.Combine(root, userName);
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
-        return GameProcess.RunAsync(script, Timeout, "--headless", "--realtime", "--server", server.Address.ToString(), "--data-dir", dataDir);
+        string[] mode = headless ? ["--headless", "--realtime"] : [];
+        return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", server.Address.ToString(), "--data-dir", dataDir]);
     }
 
     /// <summary>The operator's command line of the server program, with the token in its environment.</summary>
