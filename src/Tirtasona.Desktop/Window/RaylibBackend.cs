@@ -133,9 +133,9 @@ public sealed class RaylibBackend : IBackend
 
     private static string? Precondition(string fontsFolder)
     {
-        if (open != null) return "a window is already open in this process";
         var missing = FontSet.Missing(fontsFolder);
         if (missing.Count > 0) return $"fonts missing in {fontsFolder}: {string.Join(", ", missing)}";
+        if (open != null) return "a window is already open in this process";
         return OperatingSystem.IsLinux() ? X11Display.Problem() : null;
     }
 

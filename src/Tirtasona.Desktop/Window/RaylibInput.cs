@@ -21,11 +21,8 @@ internal sealed class RaylibInput(Action toggleFullscreen)
     private void PollMouse(List<InputEvent> into)
     {
         var position = Raylib.GetMousePosition();
-        if (lastMouse != position)
-        {
-            lastMouse = position;
-            into.Add(new InputEvent(InputEventKind.PointerMove, 0, position));
-        }
+        if (lastMouse is { } last && last != position) into.Add(new InputEvent(InputEventKind.PointerMove, 0, position));
+        lastMouse = position;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, 0, position));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerUp, 0, position));
         var wheel = Raylib.GetMouseWheelMove();
@@ -48,18 +45,23 @@ internal sealed class RaylibInput(Action toggleFullscreen)
 
     private void PollKeys(List<InputEvent> into)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) toggleFullscreen();
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        InputEvent Report(InputEventKind kind, Key key, bool repeat = false) => new(kind, Key: key, Control: control, Shift: shift, Repeat: repeat);
+
+        // raylib's queue keeps every press of the frame in order, even a tap released before the frame ended.
+        var pressed = new List<KeyboardKey>();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+        foreach (var raylibKey in pressed)
+        {
+            if (raylibKey == KeyboardKey.F11) toggleFullscreen();
+            else if (KeyMap.Find(raylibKey) is { } key) into.Add(Report(InputEventKind.KeyDown, key));
+        }
         foreach (var (key, raylibKey) in KeyMap.All)
         {
-            if (key == Key.F11) continue;
-            if (Raylib.IsKeyPressed(raylibKey))
-                into.Add(new InputEvent(InputEventKind.KeyDown, Key: key, Control: control, Shift: shift));
-            else if (Raylib.IsKeyPressedRepeat(raylibKey))
-                into.Add(new InputEvent(InputEventKind.KeyDown, Key: key, Control: control, Shift: shift, Repeat: true));
-            if (Raylib.IsKeyReleased(raylibKey))
-                into.Add(new InputEvent(InputEventKind.KeyUp, Key: key, Control: control, Shift: shift));
+            var tapped = pressed.Contains(raylibKey);
+            if (!tapped && Raylib.IsKeyPressedRepeat(raylibKey)) into.Add(Report(InputEventKind.KeyDown, key, repeat: true));
+            if (Raylib.IsKeyReleased(raylibKey) || (tapped && !Raylib.IsKeyDown(raylibKey))) into.Add(Report(InputEventKind.KeyUp, key));
         }
     }
 

@@ -9,39 +9,41 @@ namespace Tirtasona.Desktop.Window;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly List<Texture> uploaded = new();
+    private readonly List<Texture> textures = new();
 
     public Texture2D? Get(Texture texture)
     {
         if (texture.Width <= 0 || texture.Height <= 0) return null;
-        if (texture.BackendHandle is Upload upload && upload.Owner == this)
+        if (texture.BackendHandle is Texture2D uploaded)
         {
             if (texture.BackendVersion != texture.Version)
             {
-                Raylib.UpdateTexture(upload.Gpu, texture.Pixels);
+                Raylib.UpdateTexture(uploaded, texture.Pixels);
                 texture.BackendVersion = texture.Version;
             }
-            return upload.Gpu;
+            return uploaded;
         }
 
         var gpu = Create(texture);
         if (gpu.Id == 0) return null;
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        texture.BackendHandle = new Upload(this, gpu);
+        // Without clamping, filtering at one edge blends in the opposite edge's pixels.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        texture.BackendHandle = gpu;
         texture.BackendVersion = texture.Version;
-        uploaded.Add(texture);
+        textures.Add(texture);
         return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var texture in uploaded)
+        foreach (var texture in textures)
         {
-            if (texture.BackendHandle is Upload upload) Raylib.UnloadTexture(upload.Gpu);
+            if (texture.BackendHandle is Texture2D gpu) Raylib.UnloadTexture(gpu);
             texture.BackendHandle = null;
             texture.BackendVersion = -1;
         }
-        uploaded.Clear();
+        textures.Clear();
     }
 
     private static unsafe Texture2D Create(Texture texture)
@@ -59,6 +61,4 @@ internal sealed class TextureCache : IDisposable
             return Raylib.LoadTextureFromImage(image);
         }
     }
-
-    private sealed record Upload(TextureCache Owner, Texture2D Gpu);
 }

@@ -17,7 +17,7 @@ internal static partial class X11Display
         if (string.IsNullOrEmpty(name)) return "no display (DISPLAY is not set)";
         try
         {
-            var display = XOpenDisplay(null);
+            var display = XOpenDisplay(name);
             if (display == IntPtr.Zero) return $"the display {name} cannot be opened";
             try
             {
@@ -35,7 +35,7 @@ internal static partial class X11Display
     }
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport(LibX11)]
     private static partial int XCloseDisplay(IntPtr display);

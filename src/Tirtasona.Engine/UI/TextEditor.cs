@@ -27,16 +27,16 @@ public sealed class TextEditor
     public TextRange Selection => new(Math.Min(anchor, caret), Math.Abs(anchor - caret));
 
     /// <summary>Replaces the whole text (rules applied) and puts the caret at its end.</summary>
-    public void SetText(string value)
+    public void SetText(string? value)
     {
-        text = Limit(Clean(value), CharacterLimit > 0 ? CharacterLimit : int.MaxValue);
+        text = Limit(Clean(value ?? ""), CharacterLimit > 0 ? CharacterLimit : int.MaxValue);
         caret = anchor = text.Length;
     }
 
     /// <summary>Types or pastes at the caret, replacing the selection; what the limit leaves no room for is dropped.</summary>
-    public void Insert(string value)
+    public void Insert(string? value)
     {
-        var clean = Clean(value);
+        var clean = Clean(value ?? "");
         var selection = Selection;
         var room = CharacterLimit > 0 ? Math.Max(0, CharacterLimit - (text.Length - selection.Length)) : int.MaxValue;
         var piece = Limit(clean, room);
@@ -92,7 +92,10 @@ public sealed class TextEditor
     private int StepForward(int index) =>
         index + 1 < text.Length && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : Math.Min(text.Length, index + 1);
 
-    /// <summary>Line breaks become '\n' (or go, in a single line); other control characters go, tabs become spaces.</summary>
+    /// <summary>
+    /// Line breaks become '\n' (or go, in a single line), tabs become spaces; other control characters and halves of
+    /// surrogate pairs go, so the text is always whole characters.
+    /// </summary>
     private string Clean(string value)
     {
         var builder = new StringBuilder(value.Length);
@@ -108,7 +111,11 @@ public sealed class TextEditor
             {
                 builder.Append(' ');
             }
-            else if (!char.IsControl(c))
+            else if (char.IsSurrogatePair(value, i))
+            {
+                builder.Append(c).Append(value[++i]);
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c))
             {
                 builder.Append(c);
             }

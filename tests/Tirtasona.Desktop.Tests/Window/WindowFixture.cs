@@ -16,7 +16,7 @@ public sealed class WindowFixture : IDisposable
         if (!HasDisplay) return;
         Folder = Directory.CreateTempSubdirectory("tirtasona-window-").FullName;
         Log = new Log(console: false);
-        var backend = RaylibBackend.TryCreate(FontsFolder(), Log, out var error)
+        var backend = RaylibBackend.TryCreate(FontsFolder, Log, out var error)
             ?? throw new InvalidOperationException("a display is set but the window could not be opened: " + error);
         Backend = backend;
         Host = new GameHost(backend, new DesktopPlatform(Log), new MemoryPreferenceStore(), Folders.Under(Folder, Folder), Log);
@@ -28,6 +28,7 @@ public sealed class WindowFixture : IDisposable
     public GameHost Host { get; } = null!;
     public Log Log { get; } = null!;
     public string Folder { get; } = "";
+    public string FontsFolder { get; } = FindFonts();
 
     /// <summary>Draws one frame directly with the renderer and returns it as saved by the screenshot path.</summary>
     public Picture Capture(Action<IRenderer> draw, Color? clear = null)
@@ -60,7 +61,7 @@ public sealed class WindowFixture : IDisposable
     private string NextShot() => Path.Combine(Folder, $"shot{++shots}.png");
 
     /// <summary>The repository's fonts, found by walking up from the test binaries.</summary>
-    private static string FontsFolder()
+    private static string FindFonts()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -33,6 +33,7 @@ public sealed class WindowSceneTests(WindowFixture window)
         var sprite = Box("Sprite");
         Assert.True(shot.Is((int)sprite.Center.X, (int)(sprite.Y + sprite.Height / 4), "#20C040"), "texture's top half on top");
         Assert.True(shot.Is((int)sprite.Center.X, (int)(sprite.YMax - sprite.Height / 4), "#2040E0"), "texture's bottom half below");
+        Assert.True(shot.Is((int)sprite.Center.X, (int)sprite.YMax - 1, "#2040E0", 16), "the bottom edge does not wrap round to the top");
 
         var rounded = Box("Rounded");
         Assert.True(shot.Is((int)rounded.Center.X, (int)rounded.Center.Y, "#E0A020"));
