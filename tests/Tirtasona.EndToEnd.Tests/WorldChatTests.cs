@@ -36,8 +36,8 @@ public sealed class WorldChatTests : IAsyncLifetime
 
         var (ayu, bima) = (Path.Combine(root, "ayu.json"), Path.Combine(root, "bima.json"));
         var outcomes = await Task.WhenAll(
-            RunGameAsync("Ayu", SendThenDump("Halo dari Ayu", ayu)),
-            RunGameAsync("Bima", SendThenDump("Halo dari Bima", bima)));
+            RunGameAsync("Ayu", SendThenDump("Halo dari Ayu", ayu, settle: 10)),
+            RunGameAsync("Bima", SendThenDump("Halo dari Bima", bima, settle: 10)));
         foreach (var outcome in outcomes) Assert.True(outcome.ExitCode == 0, outcome.Errors);
 
         foreach (var dump in new[] { ayu, bima })
@@ -90,14 +90,15 @@ public sealed class WorldChatTests : IAsyncLifetime
         Assert.True(colours.Count > 20, $"only {colours.Count} colours in the entry's row: its texts are not drawn");
     }
 
-    private static string SendThenDump(string text, string dump) => $"""
+    /// <param name="settle">Seconds to wait after sending: long enough for another process that started later to send too.</param>
+    private static string SendThenDump(string text, string dump, int settle = 3) => $"""
         wait 2
         click OpenChatMenu
         wait 0.5
         click ChatInput
         type {text}
         click SendChat
-        wait 5
+        wait {settle}
         dump {dump}
         """;
 
