@@ -82,7 +82,6 @@ public static class SongFiles
         song.Name ??= "";
         song.SystemPath ??= "";
         foreach (var node in song.Sounds.Concat(song.StopSounds)) node.T ??= "";
-        song.IsDefault = true;
         problem = null;
         return song;
     }

@@ -202,4 +202,23 @@ public sealed class InstrumentScreenTests
         Assert.Equal("0", screen.Game.Preferences.GetString(KeyLabelSetting.PreferenceKey));
         Assert.False(screen.Find("ShowKeyLabels").GetComponent<Toggle>()!.IsOn);
     }
+
+    [Fact]
+    public void Opening_the_instrument_on_screen_again_reloads_its_songs_from_the_folder()
+    {
+        using var screen = new MainSceneDriver();
+        var manager = screen.Manager;
+        var saron = manager.currentGamelan!;
+        var builtIn = saron.Tutorials.Count;
+        var song = new Tirtasona.Songs.Tutorial { Name = "Rekaman", IsDefault = false };
+        song.InsertSound(0, "0.000");
+        Tirtasona.Songs.SongFiles.Write(song, Tirtasona.Songs.SongFiles.FilePathNow(GamelanType.Saron, song.Name));
+
+        manager.OpenGamelan(0);
+
+        Assert.Same(saron, manager.currentGamelan);
+        Assert.True(saron.SceneObject.ActiveSelf);
+        Assert.Equal(builtIn + 1, saron.Tutorials.Count);
+        Assert.Equal(("Rekaman", false), (saron.Tutorials[^1].Name, saron.Tutorials[^1].IsDefault));
+    }
 }
