@@ -44,7 +44,9 @@ public static class MainScene
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
         gm.LoadingMenu = LoadingMenu(canvas);
 
-        new SceneObject("GameManager", canvas).AddComponent(gm);
+        var escape = new EscapeClosesPanels();
+        escape.Panels.AddRange(new[] { "SettingsMenu", "UpdateGameMenu", "NoConnectionMenu", "ShareDialog" }.Select(n => canvas.Find(n)!));
+        new SceneObject("GameManager", canvas).AddComponent(gm).SceneObject.AddComponent(escape);
     }
 
     private static void Background(SceneObject canvas)
@@ -132,10 +134,11 @@ public static class MainScene
 
     private static void SettingsMenu(SceneObject canvas, GameManager gm)
     {
-        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 360);
+        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 440);
         Ui.CloseButton(panel, "CloseSettings");
         VolumeRow(panel, "Volume Musik", "Suara alat musik", 110, gm.MusicVolumeSlider, "MusicVolumeSlider", gm.SetMusicVolume);
         VolumeRow(panel, "Volume Suara", "Bunyi tombol", 210, gm.SoundVolumeSlider, "SoundVolumeSlider", gm.SetSoundVolume);
+        KeyLabelToggle.Build(panel, 316);
     }
 
     private static void VolumeRow(SceneObject panel, string title, string hint, float y, List<Slider> list, string name, Action<float> setter)

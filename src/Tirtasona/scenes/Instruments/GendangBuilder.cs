@@ -44,11 +44,11 @@ public static class GendangBuilder
         var big = Drum(root, "Kendang", InstrumentArt.Drum(720, 300, 0.95f, 0.72f), -200, 20, 720, 300);
         var small = Drum(root, "Ketipung", InstrumentArt.Drum(340, 180, 0.86f, 0.8f), 370, -40, 340, 180);
         // Zones: the big head, split into its muffled top and open centre, and the small head of the kendang;
-        // then the two heads and the body of the ketipung.
+        // then the ketipung's near head, its middle and its far head.
         (SceneObject drum, float x, float y, float w, float h)[] zones =
         [
             (big, -250, 85, 220, 130), (big, -250, -65, 220, 170), (big, 250, 0, 220, 260),
-            (small, 115, 0, 110, 170), (small, -115, 0, 110, 170), (small, 0, 0, 120, 170),
+            (small, -115, 0, 110, 170), (small, 0, 0, 120, 170), (small, 115, 0, 110, 170),
         ];
         for (var i = 0; i < zones.Length; i++)
         {

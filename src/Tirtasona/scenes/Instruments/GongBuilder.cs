@@ -37,8 +37,8 @@ public static class GongBuilder
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Beam", InstrumentArt.CarvedFrame(1220, 70, scrollBand: 0.5f)).Rect, 0, 225, 1220, 70);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Base", InstrumentArt.Wood(1220, 36, vertical: false)).Rect, 0, -268, 1220, 36);
 
-        var gong = Pictures.Gong(380);
-        var kempul = Pictures.Gong(220);
+        var gong = InstrumentArt.Gong(380);
+        var kempul = InstrumentArt.Gong(220);
         Key[] keys = [Key.A, Key.S, Key.D, Key.F];
         (float x, float size, Texture picture)[] hung = [(-355, 380, gong), (0, 300, gong), (255, 200, kempul), (460, 170, kempul)];
         for (var i = 0; i < hung.Length; i++)

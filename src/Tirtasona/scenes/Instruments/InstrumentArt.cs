@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Scenes.Art;
 using Canvas = Tirtasona.Scenes.Art.Canvas;
@@ -10,6 +11,10 @@ namespace Tirtasona.Scenes.Instruments;
 /// </summary>
 public static class InstrumentArt
 {
+    // Painting is slow and the pictures never change, so each one is painted once per run and shared by every
+    // load of the scene (the window keeps one upload of each).
+    private static readonly ConcurrentDictionary<string, Texture> Painted = new();
+
     public static readonly Color BambooLight = Color.Hex("E8CF8A");
     public static readonly Color Bamboo = Color.Hex("C9A55C");
     public static readonly Color BambooDark = Color.Hex("7D5F2C");
@@ -20,65 +25,72 @@ public static class InstrumentArt
     /// <summary>A saron bar seen from above: a rounded bronze slab, bulging across, two peg holes.</summary>
     public static Texture Bar(int width, int height)
     {
-        var canvas = new Canvas(width, height);
-        float radius = width * 0.22f, inset = 1.5f;
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd($"Bar{width}x{height}", _ =>
         {
-            var d = RoundedBox(x, y, inset, inset, width - inset, height - inset, radius);
-            var cover = Canvas.Coverage(d);
-            if (cover <= 0) return null;
-            var u = x / width;
-            var across = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.2f, 2));
-            var along = 1 - y / height * 0.35f;
-            var col = Color.Lerp(Palette.BronzeDark, Palette.Bronze, 0.35f + 0.5f * along);
-            col = Color.Lerp(col, Color.Hex("FFF0C8"), across * 0.55f * along);
-            col = Color.Lerp(col, Palette.BronzeDark, Math.Clamp(u - 0.72f, 0, 1) * 1.6f);
-            col = Darken(col, Hammer(x, y) * 0.08f);
-            foreach (var py in new[] { height * 0.1f, height * 0.9f })
+            var canvas = new Canvas(width, height);
+            float radius = width * 0.22f, inset = 1.5f;
+            canvas.Paint((x, y) =>
             {
-                var hole = Dist(x, y, width / 2f, py) - width * 0.11f;
-                if (hole < 1.5f) col = Color.Lerp(col, Palette.Night, Canvas.Coverage(hole) * 0.9f + 0.25f * Canvas.Coverage(hole - 1.5f));
-            }
-            var rim = Canvas.Coverage(-d - 2.2f);
-            col = Color.Lerp(Palette.BronzeDark, col, 0.45f + 0.55f * rim);
-            return col.WithAlpha(cover);
+                var d = RoundedBox(x, y, inset, inset, width - inset, height - inset, radius);
+                var cover = Canvas.Coverage(d);
+                if (cover <= 0) return null;
+                var u = x / width;
+                var across = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.2f, 2));
+                var along = 1 - y / height * 0.35f;
+                var col = Color.Lerp(Palette.BronzeDark, Palette.BronzeLight, 0.3f + 0.45f * along);
+                col = Color.Lerp(col, Color.Hex("FFF6DC"), across * 0.8f * along);
+                col = Color.Lerp(col, Color.Hex("5A3812"), Math.Clamp(u - 0.62f, 0, 1) * 1.8f);
+                col = Color.Lerp(col, Color.Hex("FFE9B0"), Canvas.Coverage(MathF.Abs(y - height * 0.035f) - 1.5f) * 0.35f);
+                col = Darken(col, Hammer(x, y) * 0.05f);
+                foreach (var py in new[] { height * 0.1f, height * 0.9f })
+                {
+                    var hole = Dist(x, y, width / 2f, py) - width * 0.11f;
+                    if (hole < 1.5f) col = Color.Lerp(col, Palette.Night, Canvas.Coverage(hole) * 0.9f + 0.25f * Canvas.Coverage(hole - 1.5f));
+                }
+                var rim = Canvas.Coverage(-d - 2.2f);
+                col = Color.Lerp(Palette.BronzeDark, col, 0.45f + 0.55f * rim);
+                return col.WithAlpha(cover);
+            });
+            return canvas.ToTexture("SaronBar");
         });
-        return canvas.ToTexture("SaronBar");
     }
 
     /// <summary>A bonang kettle seen from above: dark rim, sloping shoulder, raised boss with its sheen.</summary>
     public static Texture Kettle(int size)
     {
-        var canvas = new Canvas(size, size);
-        float c = size / 2f, outer = size * 0.47f, shoulder = size * 0.36f, boss = size * 0.17f;
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd($"Kettle{size}", _ =>
         {
-            var d = Dist(x, y, c, c);
-            var cover = Canvas.Coverage(d - outer);
-            if (cover <= 0) return null;
-            var light = Math.Clamp(0.5f + ((c - x) * 0.6f + (c - y)) / (outer * 2.2f), 0, 1);
-            Color col;
-            if (d > shoulder)
+            var canvas = new Canvas(size, size);
+            float c = size / 2f, outer = size * 0.47f, shoulder = size * 0.36f, boss = size * 0.17f;
+            canvas.Paint((x, y) =>
             {
-                col = Color.Lerp(Palette.BronzeDark, Palette.Bronze, 0.2f + 0.6f * light);
-            }
-            else if (d > boss)
-            {
-                var slope = (d - boss) / (shoulder - boss);
-                col = Color.Lerp(Palette.Bronze, Palette.BronzeLight, light * (1 - slope * 0.6f));
-                col = Darken(col, 0.08f * MathF.Sin(d * 0.9f) * 0.5f);
-            }
-            else
-            {
-                var spot = Math.Max(0, 1 - Dist(x, y, c - boss * 0.35f, c - boss * 0.4f) / (boss * 0.75f));
-                col = Color.Lerp(Palette.Bronze, Color.Hex("FFF3D0"), 0.25f + 0.75f * spot * spot);
-                col = Darken(col, (1 - light) * 0.25f);
-            }
-            var groove = Canvas.Coverage(MathF.Abs(d - shoulder) - 1f) * 0.5f + Canvas.Coverage(MathF.Abs(d - boss) - 1f) * 0.6f;
-            col = Color.Lerp(col, Palette.WoodDark, groove);
-            return col.WithAlpha(cover);
+                var d = Dist(x, y, c, c);
+                var cover = Canvas.Coverage(d - outer);
+                if (cover <= 0) return null;
+                var light = Math.Clamp(0.5f + ((c - x) * 0.6f + (c - y)) / (outer * 2.2f), 0, 1);
+                Color col;
+                if (d > shoulder)
+                {
+                    col = Color.Lerp(Palette.BronzeDark, Palette.Bronze, 0.2f + 0.6f * light);
+                }
+                else if (d > boss)
+                {
+                    var slope = (d - boss) / (shoulder - boss);
+                    col = Color.Lerp(Palette.Bronze, Palette.BronzeLight, light * (1 - slope * 0.6f));
+                    col = Darken(col, 0.08f * MathF.Sin(d * 0.9f) * 0.5f);
+                }
+                else
+                {
+                    var spot = Math.Max(0, 1 - Dist(x, y, c - boss * 0.35f, c - boss * 0.4f) / (boss * 0.75f));
+                    col = Color.Lerp(Palette.Bronze, Color.Hex("FFF3D0"), 0.25f + 0.75f * spot * spot);
+                    col = Darken(col, (1 - light) * 0.25f);
+                }
+                var groove = Canvas.Coverage(MathF.Abs(d - shoulder) - 1f) * 0.5f + Canvas.Coverage(MathF.Abs(d - boss) - 1f) * 0.6f;
+                col = Color.Lerp(col, Palette.WoodDark, groove);
+                return col.WithAlpha(cover);
+            });
+            return canvas.ToTexture("Kettle");
         });
-        return canvas.ToTexture("Kettle");
     }
 
     /// <summary>
@@ -87,193 +99,218 @@ public static class InstrumentArt
     /// </summary>
     public static Texture Drum(int width, int height, float leftHead = 0.92f, float rightHead = 0.72f)
     {
-        var canvas = new Canvas(width, height);
-        float cy = height / 2f, cap = width * 0.06f;
-        float Radius(float x)
+        return Painted.GetOrAdd($"Drum{width}x{height}_{leftHead}_{rightHead}", _ =>
         {
-            var u = Math.Clamp(x / width, 0, 1);
-            return height / 2f * (leftHead + (rightHead - leftHead) * u + 0.1f * MathF.Sin(MathF.PI * u)) * 0.98f;
-        }
-        canvas.Paint((x, y) =>
-        {
-            var r = Radius(x);
-            var dy = y - cy;
-            var inBody = Canvas.Coverage(MathF.Abs(dy) - r) * Canvas.Coverage(Math.Max(cap * 0.5f - x, x - (width - cap * 0.5f)));
-            var leftSkin = Ellipse(x, y, cap * 0.5f, cy, cap * 0.5f, Radius(0));
-            var rightSkin = Ellipse(x, y, width - cap * 0.5f, cy, cap * 0.5f, Radius(width));
-            if (inBody <= 0 && leftSkin <= 0 && rightSkin <= 0) return null;
-            var v = dy / r;
-            var shade = 1 - MathF.Pow(Math.Clamp((v + 0.45f) / 1.45f, 0, 1), 1.4f) * 0.75f;
-            var col = Color.Lerp(Color.Hex("3A1C0E"), Color.Hex("A8642E"), shade);
-            col = Color.Lerp(col, Color.Hex("F1C48A"), MathF.Exp(-MathF.Pow((v + 0.5f) / 0.12f, 2)) * 0.45f);
-            col = Darken(col, Grain(x, y * 3) * 0.1f);
-            var strap = Lacing(x, y, width, cy, r);
-            col = Color.Lerp(col, Color.Lerp(Color.Hex("5A3418"), Color.Hex("D9B98A"), shade), strap * 0.9f);
-            foreach (var band in new[] { cap * 1.4f, width - cap * 1.4f })
+            var canvas = new Canvas(width, height);
+            float cy = height / 2f, cap = width * 0.06f;
+            float Radius(float x)
             {
-                var b = Canvas.Coverage(MathF.Abs(x - band) - cap * 0.35f);
-                col = Color.Lerp(col, Color.Lerp(Color.Hex("2A140A"), Color.Hex("C79A62"), shade), b);
+                var u = Math.Clamp(x / width, 0, 1);
+                return height / 2f * (leftHead + (rightHead - leftHead) * u + 0.1f * MathF.Sin(MathF.PI * u)) * 0.98f;
             }
-            var alpha = inBody;
-            var skin = Math.Max(leftSkin, rightSkin);
-            if (skin > 0)
+            canvas.Paint((x, y) =>
             {
-                var skinCol = Color.Lerp(Color.Hex("B89B6E"), Skin, 0.4f + 0.6f * (1 - Math.Clamp((v + 1) / 2, 0, 1)));
-                col = Color.Lerp(col, skinCol, skin);
-                alpha = Math.Max(alpha, skin);
-            }
-            return col.WithAlpha(alpha);
+                var r = Radius(x);
+                var dy = y - cy;
+                var inBody = Canvas.Coverage(MathF.Abs(dy) - r) * Canvas.Coverage(Math.Max(cap * 0.5f - x, x - (width - cap * 0.5f)));
+                var leftSkin = Ellipse(x, y, cap * 0.5f, cy, cap * 0.5f, Radius(0));
+                var rightSkin = Ellipse(x, y, width - cap * 0.5f, cy, cap * 0.5f, Radius(width));
+                if (inBody <= 0 && leftSkin <= 0 && rightSkin <= 0) return null;
+                var v = dy / r;
+                var shade = Math.Clamp(MathF.Cos(Math.Clamp(v + 0.3f, -1.3f, 1.3f) * 1.2f), 0, 1);
+                var col = Color.Lerp(Color.Hex("2A1208"), Color.Hex("B06A30"), shade);
+                col = Color.Lerp(col, Color.Hex("F4CE96"), MathF.Exp(-MathF.Pow((v + 0.42f) / 0.1f, 2)) * 0.55f);
+                col = Darken(col, Grain(x, y * 3) * 0.1f);
+                var strap = Lacing(x, y, width, cy, r);
+                col = Color.Lerp(col, Color.Lerp(Color.Hex("5A3418"), Color.Hex("D9B98A"), shade), strap * 0.9f);
+                foreach (var band in new[] { cap * 1.4f, width - cap * 1.4f })
+                {
+                    var b = Canvas.Coverage(MathF.Abs(x - band) - cap * 0.35f);
+                    col = Color.Lerp(col, Color.Lerp(Color.Hex("2A140A"), Color.Hex("C79A62"), shade), b);
+                }
+                var alpha = inBody;
+                var skin = Math.Max(leftSkin, rightSkin);
+                if (skin > 0)
+                {
+                    var skinCol = Color.Lerp(Color.Hex("B89B6E"), Skin, 0.4f + 0.6f * (1 - Math.Clamp((v + 1) / 2, 0, 1)));
+                    col = Color.Lerp(col, skinCol, skin);
+                    alpha = Math.Max(alpha, skin);
+                }
+                return col.WithAlpha(alpha);
+            });
+            return canvas.ToTexture("Kendang");
         });
-        return canvas.ToTexture("Kendang");
     }
 
     /// <summary>An angklung: two bamboo tubes of an octave apart standing in a bamboo frame on a base tube.</summary>
     public static Texture Angklung(int width, int height)
     {
-        var canvas = new Canvas(width, height);
-        var post = width * 0.07f;
-        var baseTop = height * 0.84f;
-        var tubes = new[]
+        return Painted.GetOrAdd($"Angklung{width}x{height}", _ =>
         {
-            (x0: width * 0.16f, x1: width * 0.48f, top: height * 0.12f),
-            (x0: width * 0.54f, x1: width * 0.82f, top: height * 0.36f),
-        };
-        canvas.Paint((x, y) =>
-        {
-            Color? col = null;
-            float alpha = 0;
-            void Layer(float cover, Color c)
+            var canvas = new Canvas(width, height);
+            var post = width * 0.07f;
+            var baseTop = height * 0.88f;
+            var tubes = new[]
             {
-                if (cover <= 0) return;
-                col = col is { } under ? Color.Lerp(under, c, cover) : c;
-                alpha = Math.Max(alpha, cover);
-            }
-            // Frame posts and rails behind the tubes.
-            Layer(Tube(x, y, width * 0.05f, width * 0.05f + post, height * 0.03f, baseTop, vertical: true, out var shade) , BambooShade(shade * 0.8f));
-            Layer(Tube(x, y, width * 0.88f, width * 0.88f + post, height * 0.03f, baseTop, vertical: true, out shade), BambooShade(shade * 0.8f));
-            Layer(Tube(x, y, width * 0.04f, width * 0.96f, height * 0.03f, height * 0.03f + post, vertical: false, out shade), BambooShade(shade * 0.8f));
-            Layer(Tube(x, y, width * 0.04f, width * 0.96f, height * 0.40f, height * 0.40f + post * 0.8f, vertical: false, out shade), BambooShade(shade * 0.75f));
-            foreach (var (x0, x1, top) in tubes)
+                (x0: width * 0.16f, x1: width * 0.48f, top: height * 0.12f),
+                (x0: width * 0.54f, x1: width * 0.82f, top: height * 0.36f),
+            };
+            canvas.Paint((x, y) =>
             {
-                var cover = Tube(x, y, x0, x1, top, baseTop + post * 0.3f, vertical: true, out shade);
-                if (cover <= 0) continue;
-                var c = BambooShade(shade);
-                // The sounding tongue: the upper half of the tube is cut away to a lip.
-                var mouth = Canvas.Coverage(Math.Max(Math.Abs(x - (x0 + x1) / 2) - (x1 - x0) * 0.28f, top + (baseTop - top) * 0.42f - y));
-                c = Color.Lerp(c, Color.Hex("4A3414"), mouth * 0.65f * Math.Clamp((baseTop - y) / (baseTop - top), 0, 1));
-                var node = Canvas.Coverage(MathF.Abs(y - (top + (baseTop - top) * 0.4f)) - 1.6f);
-                c = Color.Lerp(c, BambooDark, node * 0.8f);
-                Layer(cover, c);
-            }
-            Layer(Tube(x, y, width * 0.02f, width * 0.98f, baseTop, height * 0.97f, vertical: false, out shade), BambooShade(shade * 0.9f));
-            return col?.WithAlpha(alpha);
+                Color? col = null;
+                float alpha = 0;
+                void Layer(float cover, Color c)
+                {
+                    if (cover <= 0) return;
+                    col = col is { } under ? Color.Lerp(under, c, cover) : c;
+                    alpha = Math.Max(alpha, cover);
+                }
+                // Frame posts and rails behind the tubes.
+                Layer(Tube(x, y, width * 0.05f, width * 0.05f + post, height * 0.03f, baseTop, vertical: true, out var shade) , BambooShade(shade * 0.8f));
+                Layer(Tube(x, y, width * 0.88f, width * 0.88f + post, height * 0.03f, baseTop, vertical: true, out shade), BambooShade(shade * 0.8f));
+                Layer(Tube(x, y, width * 0.04f, width * 0.96f, height * 0.03f, height * 0.03f + post, vertical: false, out shade), BambooShade(shade * 0.8f));
+                Layer(Tube(x, y, width * 0.04f, width * 0.96f, height * 0.40f, height * 0.40f + post * 0.8f, vertical: false, out shade), BambooShade(shade * 0.75f));
+                foreach (var (x0, x1, top) in tubes)
+                {
+                    var cover = Tube(x, y, x0, x1, top, baseTop + post * 0.3f, vertical: true, out shade);
+                    if (cover <= 0) continue;
+                    var c = BambooShade(shade);
+                    // The sounding tongue: the upper half of the tube is cut away to a lip.
+                    var mouth = Canvas.Coverage(Math.Max(Math.Abs(x - (x0 + x1) / 2) - (x1 - x0) * 0.28f, top + (baseTop - top) * 0.42f - y));
+                    c = Color.Lerp(c, Color.Hex("4A3414"), mouth * 0.65f * Math.Clamp((baseTop - y) / (baseTop - top), 0, 1));
+                    var node = Canvas.Coverage(MathF.Abs(y - (top + (baseTop - top) * 0.4f)) - 1.6f);
+                    c = Color.Lerp(c, BambooDark, node * 0.8f);
+                    Layer(cover, c);
+                }
+                Layer(Tube(x, y, width * 0.02f, width * 0.98f, baseTop, height * 0.97f, vertical: false, out shade), BambooShade(shade * 0.9f));
+                return col?.WithAlpha(alpha);
+            });
+            return canvas.ToTexture("Angklung");
         });
-        return canvas.ToTexture("Angklung");
     }
 
     /// <summary>A karinding: a flat bamboo slab with its carved tongue in the middle and incised bands at the ends.</summary>
     public static Texture Karinding(int width, int height)
     {
-        var canvas = new Canvas(width, height);
-        var radius = height * 0.35f;
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd($"Karinding{width}x{height}", _ =>
         {
-            var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
-            var cover = Canvas.Coverage(d);
-            if (cover <= 0) return null;
-            var v = y / height;
-            var col = Color.Lerp(Color.Hex("8A6530"), Color.Hex("D8B36A"), 1 - MathF.Abs(v - 0.35f) * 1.6f);
-            col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
-            float t0 = width * 0.3f, t1 = width * 0.72f, tw = height * 0.16f;
-            var tongue = Math.Max(Math.Abs(y - height / 2f) - tw, Math.Max(t0 - x, x - t1));
-            var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3.5f, Math.Max(t0 - 3.5f - x, x - t1));
-            var cut = Canvas.Coverage(slot) - Canvas.Coverage(tongue);
-            col = Color.Lerp(col, Color.Hex("2E1C0A"), Math.Clamp(cut, 0, 1));
-            if (tongue < 0) col = Color.Lerp(col, Color.Hex("F0D08C"), 0.25f);
-            foreach (var band in new[] { width * 0.08f, width * 0.12f, width * 0.88f, width * 0.92f })
-                col = Color.Lerp(col, Color.Hex("4A2E12"), Canvas.Coverage(MathF.Abs(x - band) - 1.2f) * 0.8f);
-            col = Color.Lerp(Color.Hex("5A3C16"), col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
-            return col.WithAlpha(cover);
+            var canvas = new Canvas(width, height);
+            var radius = height * 0.35f;
+            canvas.Paint((x, y) =>
+            {
+                var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
+                var cover = Canvas.Coverage(d);
+                if (cover <= 0) return null;
+                var v = y / height;
+                var col = Color.Lerp(Color.Hex("8A6530"), Color.Hex("D8B36A"), 1 - MathF.Abs(v - 0.35f) * 1.6f);
+                col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
+                float t0 = width * 0.3f, t1 = width * 0.72f;
+                var tw = height * 0.17f * (1 - 0.45f * Math.Clamp((x - t0) / (t1 - t0), 0, 1));
+                var tongue = Math.Max(Math.Abs(y - height / 2f) - tw, Math.Max(t0 - x, x - t1));
+                var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3f, Math.Max(t0 - x, x - t1 - 3f));
+                var cut = Canvas.Coverage(slot) - Canvas.Coverage(tongue);
+                col = Color.Lerp(col, Color.Hex("2E1C0A"), Math.Clamp(cut, 0, 1));
+                if (tongue < 0) col = Color.Lerp(col, Color.Hex("F0D08C"), 0.25f);
+                foreach (var band in new[] { width * 0.08f, width * 0.12f, width * 0.88f, width * 0.92f })
+                    col = Color.Lerp(col, Color.Hex("4A2E12"), Canvas.Coverage(MathF.Abs(x - band) - 1.2f) * 0.8f);
+                col = Color.Lerp(Color.Hex("5A3C16"), col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
+                return col.WithAlpha(cover);
+            });
+            return canvas.ToTexture("Karinding");
         });
-        return canvas.ToTexture("Karinding");
     }
 
     /// <summary>
     /// A lacquered wooden frame panel: deep red, gold trim inset from the edge, and a gold scroll of leaves
     /// along the middle, as carved on gamelan frames.
     /// </summary>
-    public static Texture CarvedFrame(int width, int height, float scrollBand = 0.5f)
+    public static Texture CarvedFrame(int width, int height, float scrollBand = 0.5f, bool scroll = true)
     {
-        var canvas = new Canvas(width, height);
-        var radius = Math.Min(width, height) * 0.12f;
-        var trim = Math.Min(width, height) * 0.1f;
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd($"Frame{width}x{height}_{scrollBand}_{scroll}", _ =>
         {
-            var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
-            var cover = Canvas.Coverage(d);
-            if (cover <= 0) return null;
-            var col = Color.Lerp(Lacquer, LacquerDark, y / height * 0.8f);
-            col = Color.Lerp(col, Color.Hex("A52A22"), MathF.Exp(-MathF.Pow((y / height - 0.18f) / 0.1f, 2)) * 0.35f);
-            var line = Canvas.Coverage(MathF.Abs(-d - trim) - 1.4f) + Canvas.Coverage(MathF.Abs(-d - 2.5f) - 1.2f);
-            var cyBand = height * scrollBand;
-            var amp = (height - trim * 4) * 0.25f;
-            var wave = cyBand + amp * MathF.Sin(x / height * 5.5f);
-            var vine = Canvas.Coverage(MathF.Abs(y - wave) - 1.6f);
-            var phase = x / height * 5.5f / (2 * MathF.PI);
-            var leafX = (MathF.Floor(phase) + 0.25f) * 2 * MathF.PI * height / 5.5f;
-            var leaf = Canvas.Coverage(Ellipse2(x, y, leafX, cyBand - amp * 0.2f, amp * 0.55f, amp * 0.3f));
-            var leaf2 = Canvas.Coverage(Ellipse2(x, y, leafX + MathF.PI * height / 5.5f, cyBand + amp * 0.2f, amp * 0.55f, amp * 0.3f));
-            var inside = -d > trim + 3 ? 1f : 0f;
-            var gold = Math.Clamp(line + inside * (vine + leaf * 0.85f + leaf2 * 0.85f), 0, 1);
-            col = Color.Lerp(col, Color.Lerp(Palette.Gold, Palette.BronzeLight, y / height), gold);
-            return col.WithAlpha(cover);
+            var canvas = new Canvas(width, height);
+            var radius = Math.Min(width, height) * 0.12f;
+            var trim = Math.Min(width, height) * 0.1f;
+            canvas.Paint((x, y) =>
+            {
+                var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
+                var cover = Canvas.Coverage(d);
+                if (cover <= 0) return null;
+                var col = Color.Lerp(Lacquer, LacquerDark, y / height * 0.8f);
+                col = Color.Lerp(col, Color.Hex("A52A22"), MathF.Exp(-MathF.Pow((y / height - 0.18f) / 0.1f, 2)) * 0.35f);
+                var line = Canvas.Coverage(MathF.Abs(-d - trim) - 1.4f) + Canvas.Coverage(MathF.Abs(-d - 2.5f) - 1.2f);
+                var cyBand = height * scrollBand;
+                var amp = (height - trim * 4) * 0.25f;
+                var wave = cyBand + amp * MathF.Sin(x / height * 5.5f);
+                var vine = Canvas.Coverage(MathF.Abs(y - wave) - 1.6f);
+                var phase = x / height * 5.5f / (2 * MathF.PI);
+                var leafX = (MathF.Floor(phase) + 0.25f) * 2 * MathF.PI * height / 5.5f;
+                var leaf = Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX, cyBand - amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f);
+                var leaf2 = Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX + MathF.PI * height / 5.5f, cyBand + amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f);
+                var inside = scroll && -d > trim + 3 ? 1f : 0f;
+                var gold = Math.Clamp(line + inside * (vine + leaf * 0.85f + leaf2 * 0.85f), 0, 1);
+                col = Color.Lerp(col, Color.Lerp(Palette.Gold, Palette.BronzeLight, y / height), gold);
+                return col.WithAlpha(cover);
+            });
+            return canvas.ToTexture("CarvedFrame");
         });
-        return canvas.ToTexture("CarvedFrame");
     }
 
     /// <summary>A plain wooden beam or post with grain and a darker edge.</summary>
     public static Texture Wood(int width, int height, bool vertical)
     {
-        var canvas = new Canvas(width, height);
-        var radius = Math.Min(width, height) * 0.25f;
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd($"Wood{width}x{height}_{vertical}", _ =>
         {
-            var d = RoundedBox(x, y, 0.5f, 0.5f, width - 0.5f, height - 0.5f, radius);
-            var cover = Canvas.Coverage(d);
-            if (cover <= 0) return null;
-            var across = vertical ? x / width : y / height;
-            var col = Color.Lerp(Color.Hex("8A5430"), Palette.WoodDark, Math.Clamp(across * 0.9f, 0, 1));
-            col = Darken(col, vertical ? Grain(y * 0.25f, x * 2) * 0.16f : Grain(x * 0.25f, y * 2) * 0.16f);
-            col = Color.Lerp(Palette.Night, col, 0.5f + 0.5f * Canvas.Coverage(-d - 2));
-            return col.WithAlpha(cover);
+            var canvas = new Canvas(width, height);
+            var radius = Math.Min(width, height) * 0.25f;
+            canvas.Paint((x, y) =>
+            {
+                var d = RoundedBox(x, y, 0.5f, 0.5f, width - 0.5f, height - 0.5f, radius);
+                var cover = Canvas.Coverage(d);
+                if (cover <= 0) return null;
+                var across = vertical ? x / width : y / height;
+                var col = Color.Lerp(Color.Hex("8A5430"), Palette.WoodDark, Math.Clamp(across * 0.9f, 0, 1));
+                col = Darken(col, vertical ? Grain(y * 0.25f, x * 2) * 0.16f : Grain(x * 0.25f, y * 2) * 0.16f);
+                col = Color.Lerp(Palette.Night, col, 0.5f + 0.5f * Canvas.Coverage(-d - 2));
+                return col.WithAlpha(cover);
+            });
+            return canvas.ToTexture("Wood");
         });
-        return canvas.ToTexture("Wood");
     }
 
     /// <summary>A soft dark ellipse, for shadows under instruments.</summary>
     public static Texture Shadow(int width = 256, int height = 64)
     {
-        var canvas = new Canvas(width, height);
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd($"Shadow{width}x{height}", _ =>
         {
-            float dx = (x - width / 2f) / (width / 2f), dy = (y - height / 2f) / (height / 2f);
-            var t = 1 - (dx * dx + dy * dy);
-            return t > 0 ? Color.Black.WithAlpha(t * t * 0.6f) : null;
+            var canvas = new Canvas(width, height);
+            canvas.Paint((x, y) =>
+            {
+                float dx = (x - width / 2f) / (width / 2f), dy = (y - height / 2f) / (height / 2f);
+                var t = 1 - (dx * dx + dy * dy);
+                return t > 0 ? Color.Black.WithAlpha(t * t * 0.6f) : null;
+            });
+            return canvas.ToTexture("Shadow");
         });
-        return canvas.ToTexture("Shadow");
     }
+
+    /// <summary>The home screen's gong face at a size, painted once.</summary>
+    public static Texture Gong(int size) => Painted.GetOrAdd($"Gong{size}", _ => Pictures.Gong(size));
 
     /// <summary>Paints a picture into a square thumbnail on a soft warm backdrop, from several textures placed in it.</summary>
     public static Texture Thumbnail(string name, int size, params (Texture texture, float x, float y, float w, float h)[] parts)
     {
-        var canvas = new Canvas(size, size);
-        canvas.Paint((x, y) =>
+        return Painted.GetOrAdd(name + size, _ =>
         {
-            var t = 1 - Dist(x, y, size / 2f, size / 2f) / (size * 0.7f);
-            return Color.Lerp(Palette.Night, Color.Hex("4A1A12"), Math.Clamp(t, 0, 1)).WithAlpha(Canvas.Coverage(RoundedBox(x, y, 0, 0, size, size, size * 0.08f)));
+            var canvas = new Canvas(size, size);
+            canvas.Paint((x, y) =>
+            {
+                var t = 1 - Dist(x, y, size / 2f, size / 2f) / (size * 0.7f);
+                return Color.Lerp(Palette.Night, Color.Hex("4A1A12"), Math.Clamp(t, 0, 1)).WithAlpha(Canvas.Coverage(RoundedBox(x, y, 0, 0, size, size, size * 0.08f)));
+            });
+            foreach (var (texture, px, py, pw, ph) in parts) Stamp(canvas, texture, px * size, py * size, pw * size, ph * size);
+            return canvas.ToTexture(name);
         });
-        foreach (var (texture, px, py, pw, ph) in parts) Stamp(canvas, texture, px * size, py * size, pw * size, ph * size);
-        return canvas.ToTexture(name);
     }
 
     private static void Stamp(Canvas canvas, Texture texture, float x0, float y0, float w, float h)

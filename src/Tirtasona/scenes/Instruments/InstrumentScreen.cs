@@ -51,18 +51,18 @@ public static class InstrumentScreen
     {
         var title = Ui.Label(panel, "GamelanTitle", "", 54, Palette.Gold, FontStyle.Title);
         title.Shadow = Palette.Shadow;
-        title.Rect.Place(0.5f, 1, 0, -56, 380, 70);
+        TopCentre(title.Rect, 0, 58, 340, 70);
         manager.GamelanTitle = title;
-        Ui.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect.Place(0.5f, 1, -250, -56, 60, 60);
-        Ui.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect.Place(0.5f, 1, 250, -56, 60, 60);
-        Ui.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect.Place(0.5f, 1, 0, -98, 160, 3);
+        TopCentre(Ui.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect, -215, 58, 60, 60);
+        TopCentre(Ui.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect, 215, 58, 60, 60);
+        TopCentre(Ui.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect, 0, 100, 150, 3);
 
         var info = Ui.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
         info.Rect.Place(0, 1, 100, -28, 56, 56);
         info.Rect.Pivot = new(0, 1);
 
         Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(178, 28, 80, 56);
-        gm.MusicVolumeSlider.Add(Widgets.Slider(panel, "MusicVolumeSlider", gm.SetMusicVolume).TopLeft(260, 40, 180, 32));
+        gm.MusicVolumeSlider.Add(Widgets.Slider(panel, "MusicVolumeSlider", gm.SetMusicVolume).TopLeft(258, 40, 120, 32));
 
         var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
         songs.Rect.Place(1, 1, -100, -28, 190, 56);
@@ -82,9 +82,18 @@ public static class InstrumentScreen
         manager.RecordButton = record;
     }
 
+    /// <summary>Places a rectangle by its centre, measured from the parent's top centre.</summary>
+    private static void TopCentre(RectTransform rect, float x, float y, float width, float height)
+    {
+        rect.Place(0.5f, 1, x, -y, width, height);
+        rect.Pivot = new(0.5f, 0.5f);
+    }
+
     private static SceneObject InfoMenu(SceneObject panel, GamelanManager manager)
     {
         var menu = Ui.Panel(panel, "GamelanInfoMenu", "", 820, 440);
+        // The panel's own title, its first child, is the instrument name.
+        menu.GetChild(0).Name = "GamelanInfoTitle";
         manager.GamelanInfoTitle = menu.GetChild(0).GetComponent<Text>();
         Ui.CloseButton(menu, "CloseInfoMenu");
         Ui.Box(menu, "ThumbnailFrame", Palette.BronzeDark.WithAlpha(0.6f), 18).GetComponent<Image>()!.TopLeft(36, 92, 276, 276);

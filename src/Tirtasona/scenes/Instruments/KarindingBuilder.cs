@@ -31,17 +31,17 @@ public static class KarindingBuilder
         var root = rig.Root;
 
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -222, 1000, 80);
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Mat", InstrumentArt.CarvedFrame(940, 460, scrollBand: 0.92f)).Rect, 0, 0, 940, 460);
+        InstrumentRig.Centre(InstrumentRig.Picture(root, "Mat", InstrumentArt.CarvedFrame(940, 460, scroll: false)).Rect, 0, 0, 940, 460);
         Key[] keys = [Key.F, Key.G, Key.H];
         var slab = InstrumentArt.Karinding(760, 96);
         for (var i = 0; i < 3; i++)
         {
-            var y = 120 - i * 130f;
+            var y = 112 - i * 116f;
             var piece = rig.Piece(root, slab, keys[i], r => r.Place(0, 0.5f, 24, 0, 36, 32));
-            InstrumentRig.Centre(piece.Rect, 40, y, 760 - i * 60, 96);
+            InstrumentRig.Centre(piece.Rect, 60 - i * 25, y, 700 - i * 50, 96);
             var caption = InstrumentRig.Caption(root, Voices[i], 22);
             caption.Color = Palette.Gold;
-            InstrumentRig.Centre(caption.Rect, -400, y, 110, 30);
+            InstrumentRig.Centre(caption.Rect, -365, y, 100, 30);
         }
         gamelan.Thumbnail = new(InstrumentArt.Thumbnail("KarindingThumbnail", 256,
             [(slab, 0.06f, 0.3f, 0.88f, 0.12f), (slab, 0.1f, 0.46f, 0.8f, 0.11f), (slab, 0.14f, 0.61f, 0.72f, 0.1f)]));
