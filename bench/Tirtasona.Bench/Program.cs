@@ -3,6 +3,7 @@ using Tirtasona.Bench;
 // One benchmark per run, chosen by the first argument; a new mode is one more line here.
 var modes = new Dictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
+    ["chat"] = ("frame costs of the open world-chat panel with 100, 1000 and 5000 entries (or the counts given)", ChatScrollBench.Run),
     ["latency"] = ("play-to-output latency of the sound pool and of raylib's own playback, on the audio device", LatencyBench.Run),
     ["mix"] = ("mixing cost per voice and frame, 64 voices at rates other than 1", MixBench.Run),
     ["render"] = ("offline render time of a five-minute song", RenderBench.Run),

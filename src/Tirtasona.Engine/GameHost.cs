@@ -26,6 +26,10 @@ public sealed class GameHost : IDisposable
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly List<SceneObject> pendingDestroy = new();
 
+    // The enabled components that still need a Start or have per-frame work, in the order they were enabled;
+    // kept up to date as components are enabled, so a frame costs nothing for the thousands that do neither.
+    private readonly List<Component> ticking = new();
+
     public GameHost(IBackend backend, IPlatformServices platform, IPreferenceStore preferences, Folders folders, Log log, int? seed = null)
     {
         Backend = backend;
@@ -115,7 +119,7 @@ public sealed class GameHost : IDisposable
         while (mainThread.TryDequeue(out var action)) action();
 
         // Components that come alive during this frame's updates start on the next frame.
-        var live = LiveComponents();
+        var live = ticking.ToArray();
         foreach (var c in live)
         {
             if (c.Started || !c.IsActiveAndEnabled) continue;
@@ -128,6 +132,7 @@ public sealed class GameHost : IDisposable
         Timers.Tick();
         foreach (var c in live)
             if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled) c.CallLateUpdate();
+        ForgetIdle();
 
         Draw();
         EndOfFrame();
@@ -156,6 +161,23 @@ public sealed class GameHost : IDisposable
     public RectF ToWindow(RectF canvas) =>
         new(canvas.X * CanvasScale, (CanvasRect.Height - canvas.YMax) * CanvasScale, canvas.Width * CanvasScale, canvas.Height * CanvasScale);
 
+    internal void Track(Component c)
+    {
+        if (c.Tracked || (c.Started && !c.HasUpdate && !c.HasLateUpdate)) return;
+        c.Tracked = true;
+        ticking.Add(c);
+    }
+
+    private void ForgetIdle()
+    {
+        ticking.RemoveAll(c =>
+        {
+            var idle = !c.IsActiveAndEnabled || (c.Started && !c.HasUpdate && !c.HasLateUpdate);
+            if (idle) c.Tracked = false;
+            return idle;
+        });
+    }
+
     /// <summary>Every enabled component of every live, active object, in hierarchy order.</summary>
     public List<Component> LiveComponents()
     {
@@ -178,9 +200,11 @@ public sealed class GameHost : IDisposable
     private static void Collect(SceneObject obj, List<Component> into)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        foreach (var c in obj.Components)
-            if (c.IsActiveAndEnabled) into.Add(c);
-        foreach (var child in obj.Children) Collect(child, into);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i].IsActiveAndEnabled) into.Add(components[i]);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     private void UpdateCanvas()
@@ -219,9 +243,14 @@ public sealed class GameHost : IDisposable
         {
             ctx.Alpha = alpha;
             var screen = host.ToWindow(canvasRect);
-            foreach (var c in obj.Components)
-                if (c is Graphic { IsActiveAndEnabled: true } g) g.Draw(ctx, screen);
-            if (obj.GetComponent<Clip>() is { Enabled: true }) ctx.Renderer.PushClip(host.ToWindow(clip is { } outer ? outer.Intersect(canvasRect) : canvasRect));
+            var components = obj.Components;
+            var clips = false;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Draw(ctx, screen);
+                else if (components[i] is Clip { Enabled: true }) clips = true;
+            }
+            if (clips) ctx.Renderer.PushClip(host.ToWindow(clip is { } outer ? outer.Intersect(canvasRect) : canvasRect));
             return true;
         }
 

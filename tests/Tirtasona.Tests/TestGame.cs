@@ -8,7 +8,8 @@ namespace Tirtasona.Tests;
 /// <summary>A headless game on a manual clock, with its own data folder and an in-memory preference store.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, MemoryPreferenceStore? preferences = null)
+    /// <param name="version">The program's version text, as the build gives it.</param>
+    public TestGame(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, MemoryPreferenceStore? preferences = null, string version = "1.2")
     {
         Folder = Directory.CreateTempSubdirectory("tirtasona-game-").FullName;
         Log = new Log(null, console: false);
@@ -16,6 +17,7 @@ public sealed class TestGame : IDisposable
         Platform = new DesktopPlatform(Log)
         {
             Platform = platform,
+            Version = version,
             Reachable = reachable,
             OpenUrlHook = OpenedUrls.Add,
             Clock = () => new DateTime(2021, 3, 5, 9, 7, 3),

@@ -23,6 +23,9 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool Destroyed { get; set; }
 
+    /// <summary>Whether the frame loop holds this component in its list of components to start and update.</summary>
+    internal bool Tracked { get; set; }
+
     public bool Enabled
     {
         get => enabled;

@@ -213,6 +213,7 @@ public sealed class SceneObject
             if (c.Enabled && !c.EnableCalled && IsLive && ActiveInHierarchy && !c.Destroyed)
             {
                 c.EnableCalled = true;
+                GameHost.TryCurrent?.Track(c);
                 c.CallOnEnable();
             }
             else if (!c.Enabled && c.EnableCalled)

@@ -219,10 +219,13 @@ public sealed class EventSystem
             if (!hittable) return false;
             if (clip is { } c && !c.Contains(point)) return true;
             if (!canvasRect.Contains(point)) return true;
-            var graphic = obj.GetComponent<Graphic>();
-            if (graphic is not { RaycastTarget: true, IsActiveAndEnabled: true }) return true;
-            foreach (var filter in obj.GetComponents<IHitFilter>())
-                if (!filter.IsHitValid(point)) return true;
+            var components = obj.Components;
+            var target = false;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true }) target = true;
+            if (!target) return true;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IHitFilter filter && !components[i].Destroyed && !filter.IsHitValid(point)) return true;
             Hit = obj;
             return true;
         }

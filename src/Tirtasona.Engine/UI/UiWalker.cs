@@ -19,8 +19,8 @@ internal static class UiWalker
     public static void Walk(SceneManager scenes, IVisitor visitor)
     {
         foreach (var scene in scenes.LoadedScenes)
-            foreach (var root in scene.Roots.ToArray())
-                Visit(root, visitor, null, 1f, true);
+            for (var i = 0; i < scene.Roots.Count; i++)
+                Visit(scene.Roots[i], visitor, null, 1f, true);
     }
 
     private static void Visit(SceneObject obj, IVisitor visitor, RectF? clip, float alpha, bool hittable)
@@ -29,17 +29,28 @@ internal static class UiWalker
         var rect = obj.Rect.WorldRect;
         if (clip is { } c && !rect.Overlaps(c) && rect.Width > 0) return;
 
-        foreach (var group in obj.GetComponents<CanvasGroup>())
+        // This runs for every object every frame: no LINQ, no copies.
+        var clips = false;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            alpha *= group.Alpha;
-            hittable &= group.BlocksRaycasts;
+            switch (components[i])
+            {
+                case CanvasGroup group:
+                    alpha *= group.Alpha;
+                    hittable &= group.BlocksRaycasts;
+                    break;
+                case Clip { Enabled: true }:
+                    clips = true;
+                    break;
+            }
         }
         if (!visitor.Enter(obj, rect, clip, alpha, hittable)) return;
 
-        var clips = obj.GetComponent<Clip>() is { Enabled: true };
         var childClip = clips ? (clip is { } outer ? outer.Intersect(rect) : rect) : clip;
-        foreach (var child in obj.Children.ToArray())
-            Visit(child, visitor, childClip, alpha, hittable);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i], visitor, childClip, alpha, hittable);
         visitor.Exit(obj, clips);
     }
 }

@@ -1,8 +1,18 @@
+using System.Globalization;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Online.Database;
+using Tirtasona.Services;
+
 namespace Tirtasona.App;
 
-/// <summary>The administrator data the online side fills in; read by the world chat and the update check.</summary>
+/// <summary>
+/// The administrator data: who speaks as the administrator in the world chat, under which name, and the
+/// latest released version, read shortly after the main scene starts; then the update check.
+/// </summary>
 public sealed partial class GameManager
 {
+    public const string AdministratorDataPath = "GameAdministratorData";
+
     static GameManager() => Tirtasona.Engine.GameHost.Reset += () =>
     {
         AdminChatKey = DefaultAdminChatKey;
@@ -11,11 +21,107 @@ public sealed partial class GameManager
         AdministratorDataLoaded = false;
     };
 
-    /// <summary>The marker of administrator lines until the database says otherwise; a setting of the build.</summary>
+    /// <summary>
+    /// The marker of administrator lines until the database says otherwise; a setting of the build. It is empty
+    /// in this build: the server hands out the real key, and no key is built into the program.
+    /// </summary>
     public static string DefaultAdminChatKey { get; set; } = "";
 
-    public static string AdminChatKey { get; set; } = DefaultAdminChatKey;
-    public static string AdminName { get; set; } = "Admin";
-    public static string LatestAppVersion { get; set; } = "1.2";
+    // Written by the database's completion thread, read on the main thread: each is replaced whole.
+    private static volatile string adminChatKey = DefaultAdminChatKey;
+    private static volatile string adminName = "Admin";
+    private static volatile string latestAppVersion = "1.2";
+
+    public static string AdminChatKey { get => adminChatKey; set => adminChatKey = value; }
+    public static string AdminName { get => adminName; set => adminName = value; }
+    public static string LatestAppVersion { get => latestAppVersion; set => latestAppVersion = value; }
     public static bool AdministratorDataLoaded { get; set; }
+
+    /// <summary>The root of the cloud database; null when the run has no server.</summary>
+    public DatabaseReference? Database { get; private set; }
+
+    /// <summary>The last read of the administrator data, so tests can wait for its answer.</summary>
+    internal Task? AdministratorDataRead { get; private set; }
+
+    /// <summary>
+    /// Whether a chat sender name marks an administrator line. An empty marker marks nothing: every name
+    /// contains the empty text.
+    /// </summary>
+    public static bool IsAdministratorSender(string sender)
+    {
+        var key = AdminChatKey;
+        return key.Length > 0 && sender.Contains(key, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Whether the application is older than the latest version. Both are read as plain decimal numbers in
+    /// the current number format; a text that is not one counts as not older, so the check always ends.
+    /// </summary>
+    public static bool IsOlderThan(string appVersion, string latestVersion, CultureInfo culture)
+    {
+        if (!TryReadVersion(appVersion, culture, out var app) || !TryReadVersion(latestVersion, culture, out var latest)) return false;
+        return app < latest;
+    }
+
+    partial void StartAdministratorData()
+    {
+        Database = CloudDatabase.Root;
+        Invoke(GetAdminData, 1f);
+        Invoke(SyncAdminData, 2f);
+    }
+
+    private void GetAdminData()
+    {
+        Debug.Log("Loading administrator data.");
+        if (Database == null) return;
+        AdministratorDataRead = Database.Child(AdministratorDataPath).GetValueAsync().ContinueWith(read =>
+        {
+            if (!read.IsCompletedSuccessfully) return;
+            foreach (var child in read.Result.Children)
+            {
+                var text = ValueText(child);
+                switch (child.Key)
+                {
+                    case "AdminKey": AdminChatKey = text; break;
+                    case "AppVersion": LatestAppVersion = text; break;
+                    case "AdminName": AdminName = text; break;
+                }
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private void SyncAdminData()
+    {
+        var latest = LatestAppVersion;
+        Debug.Log(latest);
+        var older = IsOlderThan(Host.Platform.Version, latest, CultureInfo.CurrentCulture);
+        Debug.Log((!older).ToString());
+        if (older) UpdateGameMenu?.SetActive(true);
+        AdministratorDataLoaded = true;
+    }
+
+    private static bool TryReadVersion(string text, CultureInfo culture, out float value)
+    {
+        value = 0;
+        var separator = culture.NumberFormat.NumberDecimalSeparator;
+        var point = text.IndexOf(separator, StringComparison.Ordinal);
+        var whole = point < 0 ? text : text[..point];
+        var fraction = point < 0 ? "0" : text[(point + separator.Length)..];
+        if (!IsDigits(whole) || !IsDigits(fraction)) return false;
+        return float.TryParse(text, NumberStyles.AllowDecimalPoint, culture, out value);
+    }
+
+    private static bool IsDigits(string text) => text.Length > 0 && text.All(char.IsAsciiDigit);
+
+    /// <summary>
+    /// Texts as they are; numbers in the current number format, the one the update check reads them with;
+    /// anything else as its JSON text.
+    /// </summary>
+    private static string ValueText(DataSnapshot child) => child.Value switch
+    {
+        string s => s,
+        long n => n.ToString(CultureInfo.CurrentCulture),
+        double d => d.ToString(CultureInfo.CurrentCulture),
+        _ => child.GetRawJsonValue() ?? "",
+    };
 }

@@ -1,4 +1,5 @@
 using Tirtasona.App;
+using Tirtasona.Community;
 using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.UI;
@@ -17,6 +18,7 @@ public static class BootScene
         scene.Add(new SceneObject("ServicesManager")).AddComponent<ServicesManager>();
         scene.Add(new SceneObject("SoundPlayer")).AddComponent(new SoundPlayer { ClickSound = new AudioClip("ui_click.ogg") });
         scene.Add(Toast());
+        scene.Add(new SceneObject("ChatManager")).AddComponent<ChatManager>();
         scene.Add(new SceneObject("BootLoader")).AddComponent<BootLoader>();
     }
 

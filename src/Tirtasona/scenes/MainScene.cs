@@ -4,13 +4,14 @@ using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Instruments;
+using Tirtasona.Scenes.Chat;
 using Tirtasona.Scenes.Instruments;
 using Tirtasona.Scenes.Songs;
 using Tirtasona.Services;
 
 namespace Tirtasona.Scenes;
 
-/// <summary>Scene 1: the home menu, the instrument screen, the settings, login and notice panels.</summary>
+/// <summary>Scene 1: the home menu, the instrument screen, the world chat, the settings, login and notice panels.</summary>
 public static class MainScene
 {
     public const string RateUrl = "https://tirtasona.id/unduh";
@@ -36,11 +37,16 @@ public static class MainScene
         gm.MainMenu = HomeMenu(canvas, gm);
         gm.GameMenu = GameMenuPanel(canvas, gm);
         SongPanels.Build(scene, canvas, gm.GameMenu, (GamelanManager)gm.InstrumentScreen!);
+        var chat = ChatPanel.Build(canvas, null);
+        var openChat = ChatPanel.OpenButton(gm.MainMenu, chat);
+        openChat.Rect.Place(1, 1, -32, -92, 220, 50);
+        openChat.Rect.Pivot = new(1, 1);
         SettingsMenu(canvas, gm);
         gm.LoginMenu = LoginMenu(canvas, gm);
         gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);
         gm.NoConnectionMenu = NoticePanel(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
             "Perangkatmu tidak terhubung ke internet. Periksa koneksimu lalu coba lagi.");
+        chat.NoConnectionMenu = gm.NoConnectionMenu;
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
         gm.LoadingMenu = LoadingMenu(canvas);
 

@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Globalization;
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.Timing;
+using Tirtasona.Engine.UI;
+using Tirtasona.Online.Chat;
+using Tirtasona.Online.Database;
+using Tirtasona.Services;
+
+namespace Tirtasona.Community;
+
+/// <summary>
+/// The world chat of the main scene: shows the stored entries and every new one, sends the user's entries,
+/// masks filtered words, shows administrator entries under the administrator's name and colours, marks the
+/// chat buttons while the panel is closed, and removes entries older than <see cref="MaxChatHour"/>.
+/// </summary>
+public sealed class GlobalChat : Component
+{
+    public const string ChatDataPath = "ChatData";
+    public const int MaxLineBreaks = 4;
+    public const string TooLongText = "Chat terlalu panjang!";
+    public const string SendFailedText = "Chat gagal terkirim. Periksa koneksimu lalu coba lagi.";
+
+    /// <summary>How long a send may wait for the server before it is given up.</summary>
+    public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(15);
+
+    private DatabaseReference? Database;
+    private ChildAddedSubscription? subscription;
+    private readonly CancellationTokenSource stopping = new();
+
+    public InputField? ChatInput { get; set; }
+    public Template? ChatSlot { get; set; }
+    public SceneObject? ChatMenu { get; set; }
+    public SceneObject? NoConnectionMenu { get; set; }
+    public SceneObject? ChatContent { get; set; }
+    public Color AdminNameColor { get; set; } = new(1, 0.8f, 0.2f);
+    public Color AdminMessageColor { get; set; } = new(1, 0.9f, 0.6f);
+    public List<Button?> ChatButtons { get; set; } = new();
+    public int MaxChatHour { get; set; } = 24;
+    public Routine? ChatLoading { get; private set; }
+    public List<Chat> QueuedChats { get; } = new();
+
+    /// <summary>The last removal pass, with its removals, so tests can wait for it.</summary>
+    internal Task? DeletePass { get; private set; }
+
+    private bool IsOpened => ChatMenu?.GetComponent<Animator>()?.GetBool("Opened") ?? false;
+
+    public void OpenChatMenu()
+    {
+        if (!Host.Platform.IsNetworkReachable)
+        {
+            NoConnectionMenu?.SetActive(true);
+            return;
+        }
+        ChatMenu?.GetComponent<Animator>()?.SetBool("Opened", true);
+        SetMarkers(false);
+        TriggerDeleteCache();
+    }
+
+    public void CloseChatMenu() => ChatMenu?.GetComponent<Animator>()?.SetBool("Opened", false);
+
+    public void SendChat()
+    {
+        var text = ChatInput?.Text ?? "";
+        if (string.IsNullOrWhiteSpace(text)) return;
+        if (text.Count(c => c == '\n') > MaxLineBreaks)
+        {
+            ServicesManager.LogEvent("GlobalChat_TooLong");
+            NotifPopup.Show(TooLongText);
+            return;
+        }
+        StartRoutine(ISendChat());
+    }
+
+    /// <summary>
+    /// Writes one entry under the next free key. The text is taken when sending starts: the key is chosen
+    /// and the entry written in one step, so that an entry never replaces another one.
+    /// </summary>
+    public IEnumerator ISendChat()
+    {
+        var chat = new Chat
+        {
+            Message = ChatInput?.Text ?? "",
+            Sender = GameData.Main.UserName,
+            Date = Host.Platform.LocalNow.ToString("G", CultureInfo.CurrentCulture),
+        };
+        chat.Sender = ChatManager.GetFilteredChat(chat.Sender);
+        chat.Message = ChatManager.GetFilteredChat(chat.Message);
+        if (Database == null)
+        {
+            NotifPopup.Show(SendFailedText);
+            yield break;
+        }
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+        timeout.CancelAfter(SendTimeout);
+        var send = ChatSender.SendAsync(Database, ChatEntryJson.Write(chat.Sender, chat.Message, chat.Date), timeout.Token);
+        yield return new WaitUntil(() => send.IsCompleted);
+        if (!send.IsCompletedSuccessfully)
+        {
+            Debug.LogWarning("World chat entry not sent: " + (send.Exception?.InnerException?.Message ?? "cancelled"));
+            NotifPopup.Show(SendFailedText);
+            yield break;
+        }
+        ServicesManager.LogEvent("GlobalChat_Send");
+        if (ChatInput != null) ChatInput.Text = "";
+    }
+
+    public void TriggerDeleteCache() => DeleteCacheChat();
+
+    /// <summary>Removes, of the ten oldest entries, those older than <see cref="MaxChatHour"/> whole hours.</summary>
+    public void DeleteCacheChat()
+    {
+        if (Database == null) return;
+        var platform = Host.Platform;
+        DeletePass = DeleteOldestAsync(Database, () => platform.LocalNow, MaxChatHour);
+    }
+
+    public void RemoveCallbacks()
+    {
+        subscription?.Dispose();
+        subscription = null;
+    }
+
+    protected override void Awake()
+    {
+        Database = CloudDatabase.Root?.Child(ChatDataPath);
+        subscription = Database?.SubscribeChildAdded(OnChatAdded);
+        var loading = StartRoutine(ReceiveChat());
+        ChatLoading = loading.IsRunning ? loading : null;
+    }
+
+    protected override void OnDisable() => RemoveCallbacks();
+
+    protected override void OnDestroy()
+    {
+        RemoveCallbacks();
+        stopping.Cancel();
+    }
+
+    private void OnChatAdded(object? sender, ChildAddedEventArgs e)
+    {
+        if (e.DatabaseError != null || e.Snapshot is not { } entry)
+        {
+            Debug.LogWarning("World chat stream refused: " + e.DatabaseError?.Message);
+            return;
+        }
+        var chat = new Chat
+        {
+            Sender = TextOf(entry.Child("Sender")),
+            Date = TextOf(entry.Child("Date")),
+            Message = TextOf(entry.Child("Message")),
+            Key = entry.Key ?? "",
+        };
+        if (ChatLoading != null)
+        {
+            QueuedChats.Add(chat);
+            return;
+        }
+        GenerateChatSlot(chat);
+    }
+
+    private IEnumerator ReceiveChat()
+    {
+        yield return new WaitUntil(() => GameManager.AdministratorDataLoaded);
+        yield return new WaitUntil(() => ChatManager.Main?.Loaded ?? true);
+        foreach (var chat in QueuedChats)
+        {
+            chat.Sender = MaskStored(chat, "Sender", chat.Sender);
+            chat.Message = MaskStored(chat, "Message", chat.Message);
+            GenerateChatSlot(chat);
+        }
+        QueuedChats.Clear();
+        ChatLoading = null;
+    }
+
+    /// <summary>Masks a stored text and, when the filter now masks more, writes the masked text back.</summary>
+    private string MaskStored(Chat chat, string member, string stored)
+    {
+        var masked = ChatManager.GetFilteredChat(stored);
+        if (masked != stored && Database != null && chat.Key.Length > 0)
+            Observe(Database.Child(chat.Key).Child(member).SetValueAsync(masked), "masked " + member + " of " + chat.Key);
+        return masked;
+    }
+
+    private void GenerateChatSlot(Chat chat)
+    {
+        if (ChatSlot == null || ChatContent == null) return;
+        var slot = ChatSlot.Instantiate(ChatContent);
+        var messageLabel = slot.ChildCount > 1 ? slot.GetChild(1).GetComponent<Text>() : null;
+        var senderLabel = slot.ChildCount > 2 ? slot.GetChild(2).GetComponent<Text>() : null;
+        var sender = chat.Sender;
+        if (GameManager.IsAdministratorSender(sender))
+        {
+            sender = GameManager.AdminName;
+            if (senderLabel != null) senderLabel.Color = AdminNameColor;
+            if (messageLabel != null) messageLabel.Color = AdminMessageColor;
+        }
+        if (messageLabel != null) messageLabel.Value = chat.Message;
+        if (senderLabel != null) senderLabel.Value = sender.ToUpperInvariant();
+        if (slot.GetComponent<Text>() is { } rootText) rootText.Value = chat.Message;
+        if (!IsOpened) SetMarkers(true);
+    }
+
+    private void SetMarkers(bool active)
+    {
+        foreach (var button in ChatButtons)
+            if (button?.SceneObject is { ChildCount: > 1 } o) o.GetChild(1).SetActive(active);
+    }
+
+    private static string TextOf(DataSnapshot member) => member.Value switch
+    {
+        null => "",
+        string s => s,
+        _ => member.GetRawJsonValue() ?? "",
+    };
+
+    private static async Task DeleteOldestAsync(DatabaseReference chatData, Func<DateTime> now, int maxHours)
+    {
+        DataSnapshot oldest;
+        try
+        {
+            oldest = await chatData.OrderByKey().LimitToFirst(10).GetValueAsync().ConfigureAwait(false);
+        }
+        catch (DatabaseException e)
+        {
+            Debug.LogWarning("Old chat entries not read: " + e.Message);
+            return;
+        }
+        var removals = new List<Task>();
+        foreach (var entry in oldest.Children)
+        {
+            if (!TryParseDate(TextOf(entry.Child("Date")), out var date)) break;
+            var hours = (int)(now() - date).TotalHours;
+            if (hours > maxHours) removals.Add(Observe(chatData.Child(entry.Key!).RemoveValueAsync(), "removal of " + entry.Key));
+        }
+        await Task.WhenAll(removals).ConfigureAwait(false);
+    }
+
+    /// <summary>Dates are written in the writer's culture: this machine's first, then the invariant form.</summary>
+    internal static bool TryParseDate(string text, out DateTime date) =>
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out date)
+        || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+
+    /// <summary>Writes whose outcome nobody waits for still log their failure.</summary>
+    private static Task Observe(Task write, string what) => write.ContinueWith(t =>
+    {
+        if (!t.IsCompletedSuccessfully) Debug.LogWarning("World chat write failed (" + what + "): " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+    }, TaskScheduler.Default);
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tirtasona.Community;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Scenes.Art;
+
+namespace Tirtasona.Scenes.Chat;
+
+/// <summary>
+/// The world chat's panel: it slides in from the right edge, lists the entries newest at the bottom, and has a
+/// multi-line field (Enter breaks the line, Ctrl+Enter sends) with a send button.
+/// </summary>
+public static class ChatPanel
+{
+    public const float Width = 480;
+    public const float SlideSeconds = 0.3f;
+    public const int CharacterLimit = 500;
+
+    private const float SenderHeight = 26;
+    private const float RowMargin = 12;
+
+    /// <summary>One entry: the invisible root text carries the message, then the bubble, the message and the sender.</summary>
+    public static readonly Template ChatSlot = new("ChatSlot", () =>
+    {
+        var row = new SceneObject("ChatSlot");
+        row.AddComponent(new Text { Color = Color.Clear, Size = 20 });
+        var bubble = new SceneObject("Bubble", row);
+        bubble.Rect.Stretch();
+        bubble.AddComponent(new Image { Color = Color.Hex("3A1A14CC"), CornerRadius = 12, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+        var message = Ui.Label(row, "Message", "", 20, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft);
+        message.SceneObject.Rect.Stretch(RowMargin + 2, RowMargin - 2, RowMargin + 2, RowMargin + SenderHeight);
+        var sender = Ui.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
+        sender.SceneObject.Rect.AnchorMin = new Vector2(0, 1);
+        sender.SceneObject.Rect.AnchorMax = new Vector2(1, 1);
+        sender.SceneObject.Rect.Pivot = new Vector2(0.5f, 1);
+        sender.SceneObject.Rect.SizeDelta = new Vector2(-2 * (RowMargin + 2), SenderHeight);
+        sender.SceneObject.Rect.AnchoredPosition = new Vector2(0, -RowMargin + 4);
+        row.AddComponent(new TextHeightFitter { Target = message, ExtraHeight = 2 * RowMargin + SenderHeight - 4, MinHeight = 64 });
+        return row;
+    });
+
+    /// <summary>Builds the panel under the canvas and the world chat that runs it.</summary>
+    public static GlobalChat Build(SceneObject canvas, SceneObject? noConnectionMenu)
+    {
+        var chat = new GlobalChat
+        {
+            ChatSlot = ChatSlot,
+            NoConnectionMenu = noConnectionMenu,
+            AdminNameColor = Color.Hex("FF6B4A"),
+            AdminMessageColor = Palette.Gold,
+        };
+
+        var menu = new SceneObject("ChatMenu", canvas);
+        menu.Rect.AnchorMin = new Vector2(1, 0);
+        menu.Rect.AnchorMax = new Vector2(1, 1);
+        menu.Rect.Pivot = new Vector2(0, 0.5f);
+        menu.Rect.SizeDelta = new Vector2(Width, 0);
+        menu.Rect.AnchoredPosition = Vector2.Zero;
+        // Opaque: the home menu's account and chat buttons lie beneath the open panel.
+        menu.AddComponent(new Image { Color = Palette.Panel.WithAlpha(1), OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        menu.AddComponent(new Animator()).OnBool("Opened",
+            Tween.Move(menu.Rect, new Vector2(-Width, 0), SlideSeconds, Ease.OutCubic),
+            Tween.Move(menu.Rect, Vector2.Zero, SlideSeconds, Ease.InOutQuad));
+        chat.ChatMenu = menu;
+
+        var title = Ui.Label(menu, "Title", "Obrolan Dunia", 32, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 22, 340, 48);
+        title.Shadow = Palette.Shadow;
+        var close = Ui.IconButton(menu, "CloseChatMenu", "›", chat.CloseChatMenu, 44);
+        close.Rect.Place(1, 1, -20, -24, 44, 44);
+        close.Rect.Pivot = new Vector2(1, 1);
+
+        var view = new SceneObject("ChatScroll", menu);
+        view.Rect.Stretch(20, 150, 20, 86);
+        view.AddComponent(new Image { Color = Color.Hex("00000040"), CornerRadius = 14 });
+        var content = new SceneObject("ChatContent", view);
+        content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 16, PaddingTop = 10, PaddingBottom = 10 });
+        view.AddComponent(new ScrollRect { Content = content, StickToBottom = true, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
+        chat.ChatContent = content;
+
+        var input = Widgets.Input(menu, "ChatInput", "Tulis pesan... (Ctrl+Enter untuk kirim)", CharacterLimit, multiLine: true);
+        input.FontSize = 20;
+        input.Padding = 10;
+        input.Rect.AnchorMin = new Vector2(0, 0);
+        input.Rect.AnchorMax = new Vector2(1, 0);
+        input.Rect.Pivot = new Vector2(0, 0);
+        input.Rect.SizeDelta = new Vector2(-(20 + 20 + 110 + 10), 112);
+        input.Rect.AnchoredPosition = new Vector2(20, 20);
+        input.OnSubmit.AddPersistentListener(_ => chat.SendChat());
+        chat.ChatInput = input;
+
+        var send = Ui.Button(menu, "SendChat", "Kirim", chat.SendChat, ButtonStyle.Primary, 22);
+        send.Rect.Place(1, 0, -20, 20, 110, 112);
+        send.Rect.Pivot = new Vector2(1, 0);
+
+        new SceneObject("GlobalChat", canvas).AddComponent(chat);
+        return chat;
+    }
+
+    /// <summary>A button that opens the chat, with its new-entry marker as the second child.</summary>
+    public static Button OpenButton(SceneObject parent, GlobalChat chat)
+    {
+        var button = Ui.Button(parent, "OpenChatMenu", "Obrolan Dunia", chat.OpenChatMenu, ButtonStyle.Secondary, 20);
+        var marker = new SceneObject("NewChatMarker", button.SceneObject);
+        marker.Rect.Place(1, 1, -6, -6, 18, 18);
+        marker.Rect.Pivot = new Vector2(1, 1);
+        marker.AddComponent(new Image { Color = Palette.Gold, Shape = ImageShape.Ellipse, OutlineColor = Palette.WoodDark, OutlineWidth = 2, RaycastTarget = false });
+        marker.SetActive(false);
+        chat.ChatButtons.Add(button);
+        return button;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tirtasona.Online.Chat;
+using Tirtasona.Online.Database;
+using Tirtasona.Server;
+using Tirtasona.Server.Hosting;
+
+namespace Tirtasona.EndToEnd.Tests;
+
+/// <summary>Two real game processes, headless on the wall clock, share the world chat of one real server.</summary>
+public sealed class WorldChatTests : IAsyncLifetime
+{
+    private const string Token = "e2e-operator-token";
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-chat-").FullName;
+    private ServerHandle server = null!;
+    private TreeDatabase client = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", Path.Combine(root, "server"), Token, CancellationToken.None);
+        client = new TreeDatabase(server.Address);
+    }
+
+    public async Task DisposeAsync()
+    {
+        client.Dispose();
+        await server.DisposeAsync();
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public async Task An_entry_sent_from_one_game_shows_in_both_and_the_operator_speaks_as_the_administrator()
+    {
+        await AdminAsync("chat", "post", "Selamat datang di Tirtasona");
+
+        var (ayu, bima) = (Path.Combine(root, "ayu.json"), Path.Combine(root, "bima.json"));
+        var outcomes = await Task.WhenAll(
+            RunGameAsync("Ayu", SendThenDump("Halo dari Ayu", ayu, settle: 10)),
+            RunGameAsync("Bima", SendThenDump("Halo dari Bima", bima, settle: 10)));
+        foreach (var outcome in outcomes) Assert.True(outcome.ExitCode == 0, outcome.Errors);
+
+        foreach (var dump in new[] { ayu, bima })
+        {
+            var rows = ChatRow.FromDump(dump);
+            Assert.Equal(3, rows.Count);
+            Assert.Equal("ADMIN: Selamat datang di Tirtasona", rows[0].ToString());
+            Assert.Equal([1f, 0.42f, 0.29f], rows[0].SenderColor.Take(3).Select(c => MathF.Round(c, 2)));
+            Assert.Equivalent(new[] { "AYU: Halo dari Ayu", "BIMA: Halo dari Bima" }, rows.Skip(1).Select(r => r.ToString()));
+            Assert.NotEqual(rows[0].SenderColor, rows[1].SenderColor);
+        }
+        Assert.Equal(ChatRow.FromDump(ayu).Select(r => r.ToString()), ChatRow.FromDump(bima).Select(r => r.ToString()));
+    }
+
+    [Fact]
+    public async Task A_word_added_to_the_filter_is_masked_in_entries_stored_before_start_and_written_back()
+    {
+        var chatData = client.GetReference("ChatData");
+        await ChatSender.SendAsync(chatData, ChatEntryJson.Write("Sari", "lagu ini jelek sekali", DateTime.Now.ToString("G")));
+        await AdminAsync("filter", "add", "JELEK");
+
+        var dump = Path.Combine(root, "dump.json");
+        var outcome = await RunGameAsync("Ayu", $"wait 4\ndump {dump}\n");
+        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+
+        Assert.Equal(["SARI: lagu ini ***** sekali"], ChatRow.FromDump(dump).Select(r => r.ToString()));
+        Assert.Equal("lagu ini ***** sekali", (await chatData.Child("000001/Message").GetValueAsync()).Value);
+    }
+
+    [Fact]
+    public async Task The_open_panel_draws_its_entries_in_a_real_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "this test opens a real window: run the tests under xvfb-run (as .ci/run does)");
+        var (shot, dump) = (Path.Combine(root, "chat.png"), Path.Combine(root, "chat.json"));
+        var outcome = await RunGameAsync("Ayu", SendThenDump("Halo dari jendela", dump) + $"\nscreenshot {shot}\n", headless: false);
+        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+
+        var slot = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
+            .First(o => o.GetProperty("name").GetString() == "ChatSlot").GetProperty("rect").EnumerateArray().Select(v => (int)v.GetSingle()).ToArray();
+        Assert.InRange(slot[0], 800, 1280);
+        var png = PngReader.Read(shot);
+        var colours = new HashSet<int>();
+        for (var y = slot[1] + 2; y < slot[1] + slot[3] - 2; y++)
+            for (var x = slot[0] + 2; x < slot[0] + slot[2] - 2; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours in the entry's row: its texts are not drawn");
+    }
+
+    /// <param name="settle">Seconds to wait after sending: long enough for another process that started later to send too.</param>
+    private static string SendThenDump(string text, string dump, int settle = 3) => $"""
+        wait 2
+        click OpenChatMenu
+        wait 0.5
+        click ChatInput
+        type {text}
+        click SendChat
+        wait {settle}
+        dump {dump}
+        """;
+
+    private Task<GameProcess.Outcome> RunGameAsync(string userName, string script, bool headless = true)
+    {
+        var dataDir = Path.Combine(root, userName);
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
+        string[] mode = headless ? ["--headless", "--realtime"] : [];
+        return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", server.Address.ToString(), "--data-dir", dataDir]);
+    }
+
+    /// <summary>The operator's command line of the server program, with the token in its environment.</summary>
+    private async Task AdminAsync(params string[] command)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"));
+        foreach (var a in new[] { "admin", "--server", server.Address.ToString() }.Concat(command)) start.ArgumentList.Add(a);
+        start.Environment["TIRTASONA_ADMIN_TOKEN"] = Token;
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(Timeout);
+        await process.WaitForExitAsync(cts.Token);
+        Assert.True(process.ExitCode == 0, await errors);
+    }
+}
