@@ -22,6 +22,19 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void A_list_longer_than_its_panel_scrolls()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(0, Enumerable.Range(0, 8).Select(i => SongScreen.SongText("Lagu " + i, (0, "0.100"))).ToArray());
+        s.Manager.TutorialMenu!.SetActive(true);
+        s.Game.Step(2);
+        var list = s.Object("TutorialList").GetComponent<Tirtasona.Engine.UI.ScrollRect>()!;
+        Assert.True(list.MaxOffset > 0);
+        list.OnScroll(-5);
+        Assert.True(list.Offset > 0);
+    }
+
+    [Fact]
     public void Renaming_keeps_notes_and_place_and_replaces_the_file_by_one_new_file()
     {
         using var s = new SongScreen();
