@@ -3,8 +3,10 @@ using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
+using Tirtasona.Instruments;
 using Tirtasona.Scenes.Chat;
 using Tirtasona.Scenes.Instruments;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Services;
 
 namespace Tirtasona.Scenes;
@@ -34,6 +36,7 @@ public static class MainScene
         Background(canvas);
         gm.MainMenu = HomeMenu(canvas, gm);
         gm.GameMenu = GameMenuPanel(canvas, gm);
+        SongPanels.Build(scene, canvas, gm.GameMenu, (GamelanManager)gm.InstrumentScreen!);
         var chat = ChatPanel.Build(canvas, null);
         var openChat = ChatPanel.OpenButton(gm.MainMenu, chat);
         openChat.Rect.Place(1, 1, -32, -92, 220, 50);

@@ -1,0 +1,3 @@
+using Tirtasona.SongsBench;
+
+return ExportBench.Run(args);
