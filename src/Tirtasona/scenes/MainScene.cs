@@ -130,8 +130,8 @@ public static class MainScene
     private static SceneObject GameMenuPanel(SceneObject canvas, GameManager gm)
     {
         var panel = Ui.Stretch(canvas, "GameMenu");
-        var back = Ui.IconButton(panel, "CloseGameMenu", "‹", () => { panel.SetActive(false); gm.MainMenu?.SetActive(true); }, 56);
-        back.Rect.Place(0, 1, 28, -28, 56, 56);
+        var back = Ui.Button(panel, "CloseGameMenu", "‹  Menu", () => { panel.SetActive(false); gm.MainMenu?.SetActive(true); }, ButtonStyle.Secondary, 20);
+        back.Rect.Place(0, 1, 28, -28, 104, 56);
         back.Rect.Pivot = new(0, 1);
         panel.SetActive(false);
         gm.InstrumentScreen = InstrumentScreen.Build(canvas, panel, gm);

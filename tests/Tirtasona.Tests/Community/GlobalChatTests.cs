@@ -23,10 +23,10 @@ public sealed class GlobalChatTests
         game.Type("Halo semua");
         game.Chat.SendChat();
         Assert.Empty(game.Slots);
-        await game.UntilAsync(() => game.Slots.Count == 1, "the first entry");
+        // The entry's event and the answer to the write arrive independently: wait for both.
+        await game.UntilAsync(() => game.Slots.Count == 1 && game.Chat.ChatInput!.Text == "", "the first entry and the cleared input");
 
         Assert.Equal(["BUDI: Halo semua"], game.Lines);
-        Assert.Equal("", game.Chat.ChatInput!.Text);
         var stored = JsonSerializer.Deserialize<Dictionary<string, string>>((await server.ReadJsonAsync("ChatData/000001"))!)!;
         Assert.Equal(new Dictionary<string, string> { ["Sender"] = "Budi", ["Message"] = "Halo semua", ["Date"] = Date(TimeSpan.Zero), ["Key"] = "" }, stored);
 

@@ -58,11 +58,11 @@ public static class InstrumentScreen
         TopCentre(Ui.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect, 0, 100, 150, 3);
 
         var info = Ui.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
-        info.Rect.Place(0, 1, 100, -28, 56, 56);
+        info.Rect.Place(0, 1, 144, -28, 56, 56);
         info.Rect.Pivot = new(0, 1);
 
-        Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(178, 28, 80, 56);
-        gm.MusicVolumeSlider.Add(Widgets.Slider(panel, "MusicVolumeSlider", gm.SetMusicVolume).TopLeft(258, 40, 120, 32));
+        Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 76, 56);
+        gm.MusicVolumeSlider.Add(Widgets.Slider(panel, "MusicVolumeSlider", gm.SetMusicVolume).TopLeft(290, 40, 96, 32));
 
         var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
         songs.Rect.Place(1, 1, -100, -28, 190, 56);
