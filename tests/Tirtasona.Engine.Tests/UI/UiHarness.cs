@@ -3,36 +3,30 @@ using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.Storage;
 
 namespace Tirtasona.Engine.Tests.UI;
 
 /// <summary>A headless game with one scene whose root fills the canvas; input goes in as window pixels.</summary>
 internal sealed class UiHarness : IDisposable
 {
-    public const float Frame = 1 / 60f;
-    private readonly string folder = Directory.CreateTempSubdirectory("tirtasona-ui-").FullName;
-    private readonly Log log = new(null, console: false);
+    public const float Frame = TestGame.Frame;
+    private readonly TestGame game;
 
     public UiHarness(Action<SceneObject> build, int width = 1280, int height = 720, IBackend? backend = null)
     {
-        Backend = backend ?? new HeadlessBackend(width, height);
-        Host = new GameHost(Backend, new DesktopPlatform(log), new MemoryPreferenceStore(), Folders.Under(folder, folder), log);
-        Host.Scenes.Register(new SceneDefinition(1, "Test", scene =>
+        game = new TestGame(scene =>
         {
             var root = new SceneObject("Canvas");
             root.Rect.Stretch();
             build(root);
             scene.Add(root);
-        }));
-        Host.Scenes.LoadScene(1);
+        }, width, height, backend);
         // The load lands at the end of the first frame; the second is the scene's first full frame.
-        Step();
         Step();
     }
 
-    public IBackend Backend { get; }
-    public GameHost Host { get; }
+    public IBackend Backend => game.Backend;
+    public GameHost Host => game.Host;
 
     public void Step(float dt = Frame) => Host.Step(dt);
 
@@ -77,12 +71,7 @@ internal sealed class UiHarness : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        log.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => game.Dispose();
 
     /// <summary>A child placed by its centre at an anchor point of the parent.</summary>
     public static SceneObject Place(SceneObject parent, string name, float x, float y, float width, float height)
