@@ -9,11 +9,9 @@ public sealed class HomeScreenWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
-    [Fact]
+    [WindowFact]
     public async Task The_home_screen_renders_its_menu_title_and_gong()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under xvfb-run (as .ci/run does)");
         var shot = Path.Combine(dataDir, "home.png");
         var dump = Path.Combine(dataDir, "dump.json");
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");

@@ -67,11 +67,9 @@ public sealed class WorldChatTests : IAsyncLifetime
         Assert.Equal("lagu ini ***** sekali", (await chatData.Child("000001/Message").GetValueAsync()).Value);
     }
 
-    [Fact]
+    [WindowFact]
     public async Task The_open_panel_draws_its_entries_in_a_real_window()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "this test opens a real window: run the tests under xvfb-run (as .ci/run does)");
         var (shot, dump) = (Path.Combine(root, "chat.png"), Path.Combine(root, "chat.json"));
         var outcome = await RunGameAsync("Ayu", SendThenDump("Halo dari jendela", dump) + $"\nscreenshot {shot}\n", headless: false);
         Assert.True(outcome.ExitCode == 0, outcome.Errors);

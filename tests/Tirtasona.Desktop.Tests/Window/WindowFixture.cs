@@ -22,7 +22,7 @@ public sealed class WindowFixture : IDisposable
         Host = new GameHost(backend, new DesktopPlatform(Log), new MemoryPreferenceStore(), Folders.Under(Folder, Folder), Log);
     }
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool HasDisplay => Display.Available;
 
     public RaylibBackend Backend { get; } = null!;
     public GameHost Host { get; } = null!;
