@@ -1,1 +1,20 @@
-Console.WriteLine("bench");
+using Tirtasona.Bench;
+
+// One benchmark per run, chosen by the first argument; a new mode is one more line here.
+var modes = new Dictionary<string, (string Help, Func<string[], int> Run)>(StringComparer.Ordinal)
+{
+    ["latency"] = ("play-to-output latency of the sound pool and of raylib's own playback, on the audio device", LatencyBench.Run),
+    ["mix"] = ("mixing cost per voice and frame, 64 voices at rates other than 1", MixBench.Run),
+    ["render"] = ("offline render time of a five-minute song", RenderBench.Run),
+};
+
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var mode))
+{
+    Console.Error.WriteLine("usage: Tirtasona.Bench MODE [options]");
+    foreach (var (name, (help, _)) in modes)
+    {
+        Console.Error.WriteLine($"  {name,-10} {help}");
+    }
+    return 2;
+}
+return mode.Run(args[1..]);

@@ -95,7 +95,7 @@ public sealed class GameHost : IDisposable
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        foreach (var c in LiveComponents()) c.OnApplicationQuit();
+        foreach (var c in LiveComponents()) c.CallOnApplicationQuit();
     }
 
     /// <summary>One frame of <paramref name="dt"/> seconds of game time.</summary>
@@ -114,17 +114,19 @@ public sealed class GameHost : IDisposable
         Events.Process(frameInput);
         while (mainThread.TryDequeue(out var action)) action();
 
-        foreach (var c in LiveComponents())
+        // Components that come alive during this frame's updates start on the next frame.
+        var live = LiveComponents();
+        foreach (var c in live)
         {
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             c.CallStart();
         }
-        foreach (var c in LiveComponents())
+        foreach (var c in live)
             if (c.HasUpdate && c.Started && c.IsActiveAndEnabled) c.CallUpdate();
         Routines.Tick();
         Timers.Tick();
-        foreach (var c in LiveComponents())
+        foreach (var c in live)
             if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled) c.CallLateUpdate();
 
         Draw();

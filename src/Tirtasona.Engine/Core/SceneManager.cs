@@ -23,6 +23,9 @@ public sealed class SceneManager
 
     public IEnumerable<Scene> LoadedScenes => ActiveScene == null ? [Persistent] : [ActiveScene, Persistent];
 
+    /// <summary>A load has been asked for and will be applied at the end of this frame.</summary>
+    public bool IsLoading => pendingLoad != null;
+
     public void Register(SceneDefinition definition) => definitions[definition.BuildIndex] = definition;
 
     public bool HasScene(int buildIndex) => definitions.ContainsKey(buildIndex);

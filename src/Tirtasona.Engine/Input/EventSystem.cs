@@ -12,6 +12,9 @@ namespace Tirtasona.Engine.Input;
 /// </summary>
 public sealed class EventSystem
 {
+    /// <summary>Layout units a pointer may move while pressed and still click, when something under it takes drags.</summary>
+    public const float DragThreshold = 10;
+
     private readonly Dictionary<int, PointerState> pointers = new();
     private readonly SceneManager scenes;
     private readonly Func<Vector2, Vector2> toCanvas;
@@ -92,6 +95,8 @@ public sealed class EventSystem
         p.Down = true;
         p.Entered = target;
         p.Pressed = target;
+        p.DownAt = pos;
+        p.Dragged = false;
         var data = new PointerEventData(e.PointerId, pos);
         if (target == null)
         {
@@ -121,7 +126,12 @@ public sealed class EventSystem
             p.Entered = target;
             if (target != null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
         }
-        if (p.Pressed != null) Send<IDragHandler>(p.Pressed, h => h.OnDrag(data));
+        if (p.Pressed != null && Nearest<IDragHandler>(p.Pressed) is { } drag)
+        {
+            // A press that scrolled a list is not also a click on the row it started on.
+            if (Vector2.Distance(pos, p.DownAt) > DragThreshold) p.Dragged = true;
+            drag.OnDrag(data);
+        }
     }
 
     private void PointerUp(InputEvent e)
@@ -136,7 +146,7 @@ public sealed class EventSystem
         {
             Send<IPointerUpHandler>(p.Pressed, h => h.OnPointerUp(data));
             var clickTarget = Nearest<IPointerClickHandler>(p.Pressed);
-            if (clickTarget != null && under != null && (under == p.Pressed || under.IsDescendantOf(p.Pressed) ||
+            if (clickTarget != null && !p.Dragged && under != null && (under == p.Pressed || under.IsDescendantOf(p.Pressed) ||
                 Nearest<IPointerClickHandler>(under) == clickTarget))
                 clickTarget.OnPointerClick(data);
         }
@@ -196,6 +206,8 @@ public sealed class EventSystem
         public bool Down;
         public SceneObject? Entered;
         public SceneObject? Pressed;
+        public Vector2 DownAt;
+        public bool Dragged;
     }
 
     private sealed class HitFinder(Vector2 point) : UiWalker.IVisitor

@@ -9,6 +9,13 @@ namespace Tirtasona.Engine.Storage;
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
+    // Values are JSON texts themselves: keep them readable in the file.
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     private readonly string path;
     private readonly SortedDictionary<string, string> values = new(StringComparer.Ordinal);
 
@@ -53,5 +60,5 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     private void Persist() =>
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, WriteOptions));
 }

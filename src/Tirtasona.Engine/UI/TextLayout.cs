@@ -7,35 +7,66 @@ public static class TextLayout
 {
     public static List<string> Wrap(ITextMeasurer measurer, FontStyle font, string text, float size, float maxWidth)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        var normal = text.Replace("\r\n", "\n");
+        return WrapRanges(measurer, font, normal, size, maxWidth).Select(r => normal.Substring(r.Start, r.Length)).ToList();
+    }
+
+    /// <summary>
+    /// The same breaking as <see cref="Wrap"/>, as ranges of the text (line breaks are '\n'); the space a line
+    /// breaks at belongs to neither line. Text fields need the ranges to place the caret.
+    /// </summary>
+    public static List<TextRange> WrapRanges(ITextMeasurer measurer, FontStyle font, string text, float size, float maxWidth)
+    {
+        var lines = new List<TextRange>();
+        var paragraphStart = 0;
+        while (true)
         {
-            if (maxWidth <= 0)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (measurer.MeasureText(font, candidate, size).X <= maxWidth)
-                {
-                    line = candidate;
-                    continue;
-                }
-                if (line.Length > 0) lines.Add(line);
-                line = word;
-                while (line.Length > 1 && measurer.MeasureText(font, line, size).X > maxWidth)
-                {
-                    var fit = line.Length - 1;
-                    while (fit > 1 && measurer.MeasureText(font, line[..fit], size).X > maxWidth) fit--;
-                    lines.Add(line[..fit]);
-                    line = line[fit..];
-                }
-            }
-            lines.Add(line);
+            var paragraphEnd = text.IndexOf('\n', paragraphStart);
+            if (paragraphEnd < 0) paragraphEnd = text.Length;
+            WrapParagraph(measurer, font, text, size, maxWidth, paragraphStart, paragraphEnd, lines);
+            if (paragraphEnd == text.Length) return lines;
+            paragraphStart = paragraphEnd + 1;
         }
-        return lines;
+    }
+
+    private static void WrapParagraph(ITextMeasurer measurer, FontStyle font, string text, float size, float maxWidth,
+        int start, int end, List<TextRange> lines)
+    {
+        if (maxWidth <= 0)
+        {
+            lines.Add(new TextRange(start, end - start));
+            return;
+        }
+        bool Fits(int from, int to) => measurer.MeasureText(font, text[from..to], size).X <= maxWidth;
+
+        int lineStart = start, lineEnd = start;
+        var wordStart = start;
+        while (true)
+        {
+            var wordEnd = text.IndexOf(' ', wordStart, end - wordStart);
+            if (wordEnd < 0) wordEnd = end;
+            var candidateStart = lineEnd == lineStart ? wordStart : lineStart;
+            if (Fits(candidateStart, wordEnd))
+            {
+                lineStart = candidateStart;
+                lineEnd = wordEnd;
+            }
+            else
+            {
+                if (lineEnd > lineStart) lines.Add(new TextRange(lineStart, lineEnd - lineStart));
+                lineStart = wordStart;
+                lineEnd = wordEnd;
+                while (lineEnd - lineStart > 1 && !Fits(lineStart, lineEnd))
+                {
+                    var fit = lineEnd - lineStart - 1;
+                    while (fit > 1 && !Fits(lineStart, lineStart + fit)) fit--;
+                    lines.Add(new TextRange(lineStart, fit));
+                    lineStart += fit;
+                }
+            }
+            if (wordEnd == end) break;
+            wordStart = wordEnd + 1;
+        }
+        lines.Add(new TextRange(lineStart, lineEnd - lineStart));
     }
 }

@@ -170,7 +170,7 @@ public sealed partial class GameManager : Component
         if (PlayTime >= AdsRate) ShowAds = true;
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (!IsAndroid) return;
         ServicesManager.LogEvent("Exit_App");

@@ -24,7 +24,7 @@ public static class MainScene
 
     public static SceneDefinition Definition => new(SceneIndex.Main, "Main", Build);
 
-    private static void Build(Scene scene)
+    public static void Build(Scene scene)
     {
         var gm = new GameManager { RateURL = RateUrl, ShareThumbnail = Pictures.Gong(256) };
         var canvas = scene.Add(new SceneObject("Canvas"));
@@ -50,7 +50,8 @@ public static class MainScene
         bg.AddComponent(new Image { Color = Palette.DeepRed, GradientBottom = Palette.Night, RaycastTarget = false });
         Ui.Stretch(bg, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
         var glow = new SceneObject("Glow", bg);
-        glow.Rect.Place(1, 0.5f, -330, 10, 760, 760);
+        glow.Rect.Place(1, 0.5f, -300, 0, 760, 760);
+        glow.Rect.Pivot = new(0.5f, 0.5f);
         glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Palette.Gold.WithAlpha(0.22f), RaycastTarget = false });
         var floor = new SceneObject("Floor", bg);
         floor.Rect.AnchorMin = new(0, 0);
@@ -70,7 +71,7 @@ public static class MainScene
         sub.SceneObject.AddComponent(new SubTitle { Titles = [.. Subtitles] });
         Ui.Box(menu, "Rule", Palette.Bronze.WithAlpha(0.7f), 2).TopLeft(116, 272, 120, 4);
 
-        var y = 318f;
+        var y = 300f;
         foreach (var (name, label, action, style) in new (string, string, Action, ButtonStyle)[]
         {
             ("OpenGameMenu", "Mainkan Gamelan", () => { gm.GameMenu?.SetActive(true); gm.MainMenu?.SetActive(false); }, ButtonStyle.Primary),
@@ -82,7 +83,7 @@ public static class MainScene
         {
             var height = style == ButtonStyle.Primary ? 68f : 54f;
             Ui.Button(menu, name, label, action, style, style == ButtonStyle.Primary ? 28 : 22).TopLeft(116, y, 380, height);
-            y += height + 14;
+            y += height + 12;
         }
 
         GongStand(menu);
@@ -101,7 +102,8 @@ public static class MainScene
     private static void GongStand(SceneObject menu)
     {
         var stand = new SceneObject("GongStand", menu);
-        stand.Rect.Place(1, 0.5f, -330, 0, 500, 520);
+        stand.Rect.Place(1, 0.5f, -300, -10, 500, 520);
+        stand.Rect.Pivot = new(0.5f, 0.5f);
         Ui.Box(stand, "PostLeft", Palette.Wood, 6).Rect.Place(0, 0, 40, 30, 34, 440);
         Ui.Box(stand, "PostRight", Palette.Wood, 6).Rect.Place(1, 0, -74, 30, 34, 440);
         Ui.Box(stand, "Beam", Palette.Wood, 10).Rect.Place(0.5f, 1, 0, -58, 480, 40);

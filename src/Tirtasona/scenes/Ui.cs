@@ -25,12 +25,8 @@ public static class Ui
         return o;
     }
 
-    public static SceneObject Box(SceneObject parent, string name, Color color, float radius = 0)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
-        return o;
-    }
+    public static Image Box(SceneObject parent, string name, Color color, float radius = 0) =>
+        new SceneObject(name, parent).AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
 
     public static Text Label(SceneObject parent, string name, string text, float size, Color color,
         FontStyle font = FontStyle.Regular, TextAnchor align = TextAnchor.MiddleCenter)

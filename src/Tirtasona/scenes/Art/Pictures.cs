@@ -9,8 +9,8 @@ public static class Pictures
     public static Texture Kawung(int size = 96)
     {
         var canvas = new Canvas(size, size);
-        var line = Palette.Gold.WithAlpha(0.16f);
-        var fill = Palette.Gold.WithAlpha(0.05f);
+        var line = Palette.Gold.WithAlpha(0.11f);
+        var fill = Palette.Gold.WithAlpha(0.035f);
         float c = size / 2f, rx = size * 0.26f, ry = size * 0.13f, off = size * 0.25f;
         canvas.Paint((x, y) =>
         {

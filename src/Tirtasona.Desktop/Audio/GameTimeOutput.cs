@@ -1,0 +1,48 @@
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>
+/// Output without a device: the game's frame loop drives the mixer by game time. What is mixed is
+/// discarded, or written to a WAV file. A note played during frame k starts at the sample of that
+/// frame's game time.
+/// </summary>
+internal sealed class GameTimeOutput : IAudioOutput
+{
+    private readonly Mixer mixer;
+    private readonly WavWriter? wav;
+    private readonly float[] buffer = new float[Mixer.BlockFrames * Mixer.Channels];
+    private double gameTime;
+    private long framesRendered;
+
+    public GameTimeOutput(Mixer mixer, WavWriter? wav)
+    {
+        this.mixer = mixer;
+        this.wav = wav;
+    }
+
+    public string Name => wav is null ? "game time, discarded" : "game time, to WAV";
+
+    public int PeriodFrames => Mixer.BlockFrames;
+
+    public void AdvanceGameTime(double seconds)
+    {
+        if (!(seconds > 0) || double.IsInfinity(seconds))
+        {
+            return;
+        }
+        gameTime += seconds;
+        long due = (long)Math.Round(gameTime * Mixer.SampleRate) - framesRendered;
+        // Render even when nothing is due, so commands are applied and the queue drains.
+        do
+        {
+            int n = (int)Math.Min(due, Mixer.BlockFrames);
+            var span = buffer.AsSpan(0, n * Mixer.Channels);
+            mixer.Render(span);
+            wav?.Write(span);
+            framesRendered += n;
+            due -= n;
+        }
+        while (due > 0);
+    }
+
+    public void Dispose() => wav?.Dispose();
+}

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>
+/// The software mixer. Any thread may post requests (they are queued lock-free for the audio side);
+/// exactly one thread at a time calls <see cref="Render"/>, which applies the queued requests at the
+/// start of the buffer, mixes every voice and limits the sum. Render never allocates and never blocks.
+/// </summary>
+public sealed class Mixer
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+
+    /// <summary>Largest piece rendered in one pass; bigger requests are split.</summary>
+    public const int BlockFrames = 1024;
+
+    /// <summary>A stopped or stolen stream fades over 5 ms, short enough to feel immediate, long enough not to click.</summary>
+    internal const int StopFadeFrames = SampleRate / 200;
+
+    /// <summary>Volume changes glide over 5 ms so per-frame fades from the game do not zipper.</summary>
+    internal const int VolumeRampFrames = SampleRate / 200;
+
+    /// <summary>A 1 ms fade-in hides a non-zero first sample (a loop that starts mid-ring) without dulling a strike.</summary>
+    internal const int StartRampFrames = SampleRate / 1000;
+
+    public const float MinRate = 0.5f;
+    public const float MaxRate = 2f;
+
+    private readonly Voice[] voices;
+    private readonly int maxVoices;
+    private readonly CommandQueue queue = new(4096);
+    private readonly Limiter limiter = new();
+    private readonly float[] bus = new float[BlockFrames * Channels];
+    private int nextStreamId;
+    private long nextOrder;
+
+    /// <param name="maxVoices">Streams sounding at once; one more steals the oldest.</param>
+    public Mixer(int maxVoices = 64)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
+        this.maxVoices = maxVoices;
+        // Room beyond the cap for stolen and stopped voices still fading out.
+        voices = new Voice[maxVoices + Math.Max(16, maxVoices / 2)];
+        for (int i = 0; i < voices.Length; i++)
+        {
+            voices[i] = new Voice();
+        }
+    }
+
+    public int MaxVoices => maxVoices;
+
+    /// <summary>Set before the output starts; told when each stream's first buffer has been mixed.</summary>
+    public IVoiceStartProbe? Probe { get; set; }
+
+    /// <summary>Queues a new stream and returns its id (never reused), or −1 when the queue is full.</summary>
+    public int Play(SoundClip clip, float left, float right, int loop, float rate, int owner = 0)
+    {
+        int id = Interlocked.Increment(ref nextStreamId);
+        var command = new MixerCommand
+        {
+            Kind = MixerCommandKind.Play,
+            StreamId = id,
+            Owner = owner,
+            Clip = clip,
+            Left = Volume(left),
+            Right = Volume(right),
+            Loop = loop < 0 ? -1 : loop,
+            Rate = float.IsFinite(rate) ? Math.Clamp(rate, MinRate, MaxRate) : 1f,
+        };
+        return queue.TryEnqueue(command) ? id : -1;
+    }
+
+    public void Stop(int streamId)
+    {
+        if (streamId > 0)
+        {
+            queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.Stop, StreamId = streamId });
+        }
+    }
+
+    public void SetVolume(int streamId, float volume)
+    {
+        if (streamId > 0)
+        {
+            float v = Volume(volume);
+            queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.SetVolume, StreamId = streamId, Left = v, Right = v });
+        }
+    }
+
+    /// <summary>Fades out every stream started with this owner tag.</summary>
+    public void StopOwner(int owner) =>
+        queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.StopOwner, Owner = owner });
+
+    /// <summary>Fills an interleaved stereo buffer (left, right, left, ...).</summary>
+    public void Render(Span<float> output)
+    {
+        ApplyCommands();
+        int frames = output.Length / Channels;
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(BlockFrames, frames - done);
+            var block = bus.AsSpan(0, n * Channels);
+            block.Clear();
+            foreach (var voice in voices)
+            {
+                if (voice.Active && !voice.MixInto(block, n))
+                {
+                    voice.Active = false;
+                    voice.Samples = [];
+                }
+            }
+            limiter.Process(block, output.Slice(done * Channels, n * Channels));
+            done += n;
+        }
+        ReportStarts();
+    }
+
+    /// <summary>Streams sounding now, fading ones included (audio-thread view).</summary>
+    internal int ActiveVoices
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in voices)
+            {
+                if (v.Active)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    private void ApplyCommands()
+    {
+        while (queue.TryDequeue(out var c))
+        {
+            switch (c.Kind)
+            {
+                case MixerCommandKind.Play:
+                    Start(c);
+                    break;
+                case MixerCommandKind.Stop:
+                    if (Find(c.StreamId) is { } stopped)
+                    {
+                        BeginStop(stopped);
+                    }
+                    break;
+                case MixerCommandKind.SetVolume:
+                    var voice = Find(c.StreamId);
+                    if (voice is not null && !voice.Stopping)
+                    {
+                        voice.RampTo(c.Left, c.Right, VolumeRampFrames);
+                    }
+                    break;
+                case MixerCommandKind.StopOwner:
+                    foreach (var v in voices)
+                    {
+                        if (v.Active && v.Owner == c.Owner)
+                        {
+                            BeginStop(v);
+                        }
+                    }
+                    break;
+            }
+        }
+    }
+
+    private void Start(in MixerCommand c)
+    {
+        StealIfFull();
+        var voice = FreeVoice();
+        var clip = c.Clip!;
+        voice.Active = true;
+        voice.Stopping = false;
+        voice.StartPending = true;
+        voice.StreamId = c.StreamId;
+        voice.Owner = c.Owner;
+        voice.Order = nextOrder++;
+        voice.Samples = clip.Samples;
+        voice.Length = clip.Length;
+        voice.Position = 0;
+        voice.Step = (long)Math.Round(c.Rate * (double)Voice.One);
+        voice.LoopsLeft = c.Loop;
+        voice.GainL = 0;
+        voice.GainR = 0;
+        voice.RampTo(c.Left, c.Right, StartRampFrames);
+    }
+
+    private void StealIfFull()
+    {
+        int sounding = 0;
+        Voice? oldest = null;
+        foreach (var v in voices)
+        {
+            if (v.Active && !v.Stopping)
+            {
+                sounding++;
+                if (oldest is null || v.Order < oldest.Order)
+                {
+                    oldest = v;
+                }
+            }
+        }
+        if (sounding >= maxVoices && oldest is not null)
+        {
+            BeginStop(oldest);
+        }
+    }
+
+    private Voice FreeVoice()
+    {
+        Voice? oldestFading = null;
+        foreach (var v in voices)
+        {
+            if (!v.Active)
+            {
+                return v;
+            }
+            if (oldestFading is null || v.Order < oldestFading.Order)
+            {
+                oldestFading = v;
+            }
+        }
+        // Every slot is busy with fading voices: cut the oldest short.
+        return oldestFading!;
+    }
+
+    private Voice? Find(int streamId)
+    {
+        foreach (var v in voices)
+        {
+            if (v.Active && v.StreamId == streamId)
+            {
+                return v;
+            }
+        }
+        return null;
+    }
+
+    private static void BeginStop(Voice voice)
+    {
+        if (!voice.Stopping)
+        {
+            voice.Stopping = true;
+            voice.RampTo(0, 0, StopFadeFrames);
+        }
+    }
+
+    private void ReportStarts()
+    {
+        var probe = Probe;
+        long now = probe is null ? 0 : Stopwatch.GetTimestamp();
+        foreach (var v in voices)
+        {
+            if (v.StartPending)
+            {
+                v.StartPending = false;
+                probe?.Started(v.StreamId, now);
+            }
+        }
+    }
+}

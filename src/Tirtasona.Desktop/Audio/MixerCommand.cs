@@ -1,0 +1,14 @@
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>One request from the main thread to the audio thread; a value type, so posting allocates nothing.</summary>
+internal struct MixerCommand
+{
+    public MixerCommandKind Kind;
+    public int StreamId;
+    public int Owner;
+    public SoundClip? Clip;
+    public float Left;
+    public float Right;
+    public int Loop;
+    public float Rate;
+}

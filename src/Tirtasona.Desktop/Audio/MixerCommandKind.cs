@@ -1,0 +1,9 @@
+namespace Tirtasona.Desktop.Audio;
+
+internal enum MixerCommandKind
+{
+    Play,
+    Stop,
+    SetVolume,
+    StopOwner,
+}

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>The few calls of the system's libpulse-simple that the low-latency output needs.</summary>
+internal static unsafe partial class PulseSimpleNative
+{
+    private const string Library = "libpulse-simple.so.0";
+
+    public const int StreamPlayback = 1;
+    public const int SampleFloat32Le = 5;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct SampleSpec
+    {
+        public int Format;
+        public uint Rate;
+        public byte Channels;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct BufferAttr
+    {
+        public uint MaxLength;
+        public uint TLength;
+        public uint PreBuf;
+        public uint MinReq;
+        public uint FragSize;
+    }
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial IntPtr New(string? server, string name, int direction, string? device, string streamName,
+        in SampleSpec format, IntPtr channelMap, in BufferAttr attr, out int error);
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_write")]
+    public static partial int Write(IntPtr s, void* data, nuint bytes, out int error);
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_get_latency")]
+    public static partial ulong GetLatency(IntPtr s, out int error);
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_free")]
+    public static partial void Free(IntPtr s);
+}

@@ -1,0 +1,78 @@
+using Tirtasona.Engine.Audio;
+
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>
+/// One scene's sound pool: its own sound ids, streams in the shared mixer. Main thread only;
+/// every call returns at once.
+/// </summary>
+public sealed class SoundPoolInstance : ISoundPoolInstance
+{
+    private readonly Mixer mixer;
+    private readonly ClipLibrary library;
+    private readonly IAudioLog log;
+    private readonly int owner;
+    private readonly List<SoundClip?> sounds = [];
+    private bool destroyed;
+
+    internal SoundPoolInstance(Mixer mixer, ClipLibrary library, IAudioLog log, int owner)
+    {
+        this.mixer = mixer;
+        this.library = library;
+        this.log = log;
+        this.owner = owner;
+    }
+
+    /// <summary>Sound ids start at 1. A file that fails to load still gets an id, whose plays answer −1.</summary>
+    public int Register(string fileName)
+    {
+        if (destroyed)
+        {
+            return -1;
+        }
+        sounds.Add(library.Load(fileName ?? ""));
+        return sounds.Count;
+    }
+
+    /// <summary>Priority is accepted for the call's shape; when voices run out the oldest stream is taken instead.</summary>
+    public int Play(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
+    {
+        if (destroyed || soundId < 1 || soundId > sounds.Count || sounds[soundId - 1] is not { } clip)
+        {
+            return -1;
+        }
+        int id = mixer.Play(clip, leftVolume, rightVolume, loop, rate, owner);
+        if (id < 0)
+        {
+            log.Error("Sound pool command queue is full; play of sound id " + soundId + " dropped");
+        }
+        return id;
+    }
+
+    public void Stop(int streamId)
+    {
+        if (!destroyed)
+        {
+            mixer.Stop(streamId);
+        }
+    }
+
+    public void SetVolume(int streamId, float volume)
+    {
+        if (!destroyed)
+        {
+            mixer.SetVolume(streamId, volume);
+        }
+    }
+
+    public void Destroy()
+    {
+        if (destroyed)
+        {
+            return;
+        }
+        destroyed = true;
+        sounds.Clear();
+        mixer.StopOwner(owner);
+    }
+}

@@ -1,0 +1,102 @@
+using Tirtasona.Engine.Audio;
+
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>
+/// The one thing the game wires: a mixer, its output, the sound-pool plugin and the clip player.
+/// </summary>
+public sealed class SoundSystem : IDisposable
+{
+    /// <summary>5 ms at 48 kHz: the period asked of the sound server.</summary>
+    public const int LowLatencyPeriodFrames = 240;
+
+    /// <summary>What raylib is asked for; it may give a larger period.</summary>
+    public const int RaylibPeriodFrames = 256;
+
+    private readonly IAudioOutput output;
+
+    private SoundSystem(Mixer mixer, ClipLibrary library, IAudioOutput output, IAudioLog log)
+    {
+        Mixer = mixer;
+        Library = library;
+        this.output = output;
+        Plugin = new SoundPoolPlugin(mixer, library, log);
+        Clips = new ClipPlayer(mixer, library);
+    }
+
+    public ISoundPoolPlugin Plugin { get; }
+
+    public IClipPlayer Clips { get; }
+
+    public Mixer Mixer { get; }
+
+    public ClipLibrary Library { get; }
+
+    /// <summary>Which output is feeding: the sound server, raylib, or game time.</summary>
+    public string OutputName => output.Name;
+
+    /// <summary>Frames per mixer call on the chosen output.</summary>
+    public int PeriodFrames => output.PeriodFrames;
+
+    /// <summary>What the sound server reports as the delay of the audio written so far, or null on other outputs.</summary>
+    public double? OutputLatencyMs => output is PulseSimpleOutput p ? p.ServerLatencyMs : null;
+
+    /// <summary>Device callback timing, or null when mixing by game time.</summary>
+    public PeriodMeter? Meter => output switch
+    {
+        PulseSimpleOutput p => p.Meter,
+        RaylibStreamOutput r => r.Meter,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Opens the sound system. In device mode the sound server is tried first (its period can be
+    /// asked for), then raylib's device; with neither, the mixer runs by game time as in headless mode.
+    /// A WAV path records the game-time mix; it is ignored (with a line in the log) when a device plays.
+    /// </summary>
+    public static SoundSystem Open(AudioMode mode, string soundsFolder, string? recordWavPath = null, IAudioLog? log = null,
+        int maxVoices = 64, DeviceOutput device = DeviceOutput.Automatic)
+    {
+        log ??= ConsoleAudioLog.Instance;
+        var mixer = new Mixer(maxVoices);
+        var library = new ClipLibrary(soundsFolder, log);
+        IAudioOutput? opened = null;
+        if (mode == AudioMode.Device)
+        {
+            if (device != DeviceOutput.Raylib)
+            {
+                opened = PulseSimpleOutput.TryOpen(mixer, LowLatencyPeriodFrames, log);
+            }
+            if (opened is null && device != DeviceOutput.SoundServer)
+            {
+                opened = RaylibStreamOutput.TryOpen(mixer, RaylibPeriodFrames, log);
+            }
+            if (opened is not null && recordWavPath is not null)
+            {
+                log.Info("Audio recording needs headless mode; not recording to " + recordWavPath);
+            }
+        }
+        var output = opened ?? new GameTimeOutput(mixer, recordWavPath is null ? null : OpenWav(recordWavPath, log));
+        log.Info("Sound output: " + output.Name);
+        return new SoundSystem(mixer, library, output, log);
+    }
+
+    private static WavWriter? OpenWav(string path, IAudioLog log)
+    {
+        try
+        {
+            return new WavWriter(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error("Cannot record audio to " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Call once per frame, after the frame's updates, with the frame's game time; a no-op on a device.</summary>
+    public void AdvanceGameTime(double seconds) => output.AdvanceGameTime(seconds);
+
+    /// <summary>Closes the device or finishes the WAV file.</summary>
+    public void Dispose() => output.Dispose();
+}

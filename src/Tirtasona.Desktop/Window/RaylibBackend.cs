@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using Tirtasona.Engine.Input;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Rendering;
+using Color = Tirtasona.Engine.Rendering.Color;
+
+namespace Tirtasona.Desktop.Window;
+
+/// <summary>
+/// The desktop window through raylib: drawing, input, clipboard and screenshots. raylib allows one window per
+/// process, so at most one backend is open at a time. Never touches raylib's audio.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int MinimumWidth = 960;
+    public const int MinimumHeight = 540;
+    public const string WindowTitle = "Tirtasona";
+
+    private static RaylibBackend? open;
+
+    private readonly Log log;
+    private readonly FontSet fonts;
+    private readonly TextureCache textures = new();
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput input;
+    private string? pendingScreenshot;
+    private bool disposed;
+
+    private RaylibBackend(FontSet fonts, Log log)
+    {
+        this.fonts = fonts;
+        this.log = log;
+        renderer = new RaylibRenderer(fonts, textures);
+        input = new RaylibInput(ToggleFullscreen);
+    }
+
+    /// <summary>
+    /// Opens the window and loads the fonts from <paramref name="fontsFolder"/>; null with the reason when there is
+    /// no display, the fonts are missing, or a window is already open.
+    /// </summary>
+    public static RaylibBackend? TryCreate(string fontsFolder, Log log, out string? error)
+    {
+        error = Precondition(fontsFolder);
+        if (error != null) return null;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                error = "the window could not be opened (no usable display or OpenGL driver)";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            error = "the window library could not be loaded: " + e.Message;
+            return null;
+        }
+
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        Raylib.SetTargetFPS(60);
+        // Escape belongs to the game (it closes panels), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            open = new RaylibBackend(new FontSet(fontsFolder), log);
+            return open;
+        }
+        catch (IOException e)
+        {
+            Raylib.CloseWindow();
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public bool HasWindow => true;
+
+    /// <summary>The framebuffer size in pixels.</summary>
+    public Vector2 WindowSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public ITextMeasurer Text => fonts;
+
+    public void PollInput(List<InputEvent> into) => input.Poll(into);
+
+    public IRenderer? BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear.ToRaylib());
+        return renderer;
+    }
+
+    public void EndFrame()
+    {
+        renderer.ResetClips();
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        pendingScreenshot = path;
+        return true;
+    }
+
+    /// <summary>Switches between the window and a borderless window covering the whole monitor.</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        if (open == this) open = null;
+    }
+
+    private static string? Precondition(string fontsFolder)
+    {
+        var missing = FontSet.Missing(fontsFolder);
+        if (missing.Count > 0) return $"fonts missing in {fontsFolder}: {string.Join(", ", missing)}";
+        if (open != null) return "a window is already open in this process";
+        return OperatingSystem.IsLinux() ? X11Display.Problem() : null;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            ScreenCapture.SavePng(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"screenshot {path} could not be saved: {e.Message}");
+        }
+    }
+}

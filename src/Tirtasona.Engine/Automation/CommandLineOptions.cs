@@ -1,0 +1,96 @@
+using System.Globalization;
+using Tirtasona.Engine.Platform;
+
+namespace Tirtasona.Engine.Automation;
+
+/// <summary>The program's command-line options.</summary>
+public sealed record CommandLineOptions
+{
+    public const float DefaultFixedDt = 1 / 60f;
+
+    public const string Usage = """
+        Usage: Tirtasona [--data-dir DIR] [--server URL | --offline] [--platform desktop|android]
+                         [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
+
+          --data-dir DIR        keep settings, songs, logs and caches under DIR
+          --server URL          use the online server at URL (http or https)
+          --offline             run with no online server at all
+          --platform NAME       desktop (the default) or android
+          --headless            run without a window or audio device, on a fixed clock
+          --realtime            pace headless frames to the wall clock
+          --fixed-dt S          seconds of game time per headless frame (default 1/60)
+          --record-audio FILE   write what the sound pool mixed to a WAV file when the program ends
+          --automation FILE|-   run an automation script from FILE, or from standard input with -
+          --help                show this text
+        """;
+
+    public string? DataDir { get; init; }
+    public Uri? Server { get; init; }
+    public bool Offline { get; init; }
+    public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
+    public bool Headless { get; init; }
+    public bool Realtime { get; init; }
+    public float FixedDt { get; init; } = DefaultFixedDt;
+    public string? RecordAudio { get; init; }
+
+    /// <summary>The script file, or "-" for standard input.</summary>
+    public string? Automation { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a one-line reason when they are wrong.</summary>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandLineOptions();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!seen.Add(name)) throw new CommandLineException($"{name} is given more than once");
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    throw new CommandLineException($"{name} needs a value");
+                return args[++i];
+            }
+            options = name switch
+            {
+                "--data-dir" => options with { DataDir = Value() },
+                "--server" => options with { Server = ServerUrl(Value()) },
+                "--offline" => options with { Offline = true },
+                "--platform" => options with { Platform = PlatformName(Value()) },
+                "--headless" => options with { Headless = true },
+                "--realtime" => options with { Realtime = true },
+                "--fixed-dt" => options with { FixedDt = Seconds(name, Value()) },
+                "--record-audio" => options with { RecordAudio = Value() },
+                "--automation" => options with { Automation = Value() },
+                "--help" or "-h" => options with { Help = true },
+                _ => throw new CommandLineException($"unknown option {name}"),
+            };
+        }
+        if (options.Server != null && options.Offline)
+            throw new CommandLineException("--server and --offline cannot be used together");
+        return options;
+    }
+
+    private static Uri ServerUrl(string text)
+    {
+        if (!UrlOpener.IsWebAddress(text))
+            throw new CommandLineException($"--server needs an http or https address, not '{text}'");
+        return new Uri(text);
+    }
+
+    private static PlatformKind PlatformName(string text) => text.ToLowerInvariant() switch
+    {
+        "desktop" => PlatformKind.Desktop,
+        "android" => PlatformKind.Android,
+        _ => throw new CommandLineException($"--platform must be desktop or android, not '{text}'"),
+    };
+
+    private static float Seconds(string name, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value) || value <= 0)
+            throw new CommandLineException($"{name} needs a positive number of seconds such as 0.02, not '{text}'");
+        return value;
+    }
+}

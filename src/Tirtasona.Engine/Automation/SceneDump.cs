@@ -1,0 +1,76 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Storage;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Engine.Automation;
+
+/// <summary>
+/// The scene tree as JSON: every object of every loaded scene, the objects that survive loads included, in
+/// hierarchy order, with its rectangle in window pixels (y downwards), text, colour, value and component types.
+/// </summary>
+public static class SceneDump
+{
+    private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static void Write(GameHost host, string path) => AtomicFile.WriteAllBytes(path, ToJson(host));
+
+    public static byte[] ToJson(GameHost host)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, Options))
+        {
+            json.WriteStartArray();
+            foreach (var scene in host.Scenes.LoadedScenes)
+                foreach (var obj in scene.AllObjects())
+                    WriteObject(json, host, obj);
+            json.WriteEndArray();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteObject(Utf8JsonWriter json, GameHost host, SceneObject obj)
+    {
+        json.WriteStartObject();
+        json.WriteString("path", obj.Path);
+        json.WriteString("name", obj.Name);
+        json.WriteBoolean("activeSelf", obj.ActiveSelf);
+        json.WriteBoolean("active", obj.ActiveInHierarchy);
+
+        var rect = host.ToWindow(obj.Rect.WorldRect);
+        json.WriteStartArray("rect");
+        foreach (var v in new[] { rect.X, rect.Y, rect.Width, rect.Height }) Number(json, v);
+        json.WriteEndArray();
+
+        json.WriteString("text", ObjectText.Of(obj));
+
+        if (obj.GetComponent<Graphic>() is { } graphic)
+        {
+            var c = graphic.Color;
+            json.WriteStartArray("color");
+            foreach (var v in new[] { c.R, c.G, c.B, c.A }) Number(json, v);
+            json.WriteEndArray();
+        }
+        else
+        {
+            json.WriteNull("color");
+        }
+
+        json.WritePropertyName("value");
+        if (obj.GetComponent<INumericValue>() is { } numeric) Number(json, numeric.Value);
+        else json.WriteNullValue();
+
+        json.WriteStartArray("components");
+        foreach (var component in obj.GetComponents<Component>()) json.WriteStringValue(component.GetType().Name);
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    /// <summary>Rounded for reading; a value that is not a number (a collapsed layout) is written as null rather than failing the dump.</summary>
+    private static void Number(Utf8JsonWriter json, float value)
+    {
+        if (float.IsFinite(value)) json.WriteNumberValue(Math.Round((double)value, 3));
+        else json.WriteNullValue();
+    }
+}

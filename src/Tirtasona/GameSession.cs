@@ -1,0 +1,101 @@
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Desktop.Audio;
+using Tirtasona.Desktop.Window;
+using Tirtasona.Engine;
+using Tirtasona.Engine.Automation;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Storage;
+using Tirtasona.Online.Hosting;
+using Tirtasona.Scenes;
+using Tirtasona.Server;
+using Tirtasona.Services;
+
+namespace Tirtasona;
+
+/// <summary>
+/// One run of the program: folders, log, preferences, sound, the server it talks to, the window or the
+/// headless backend, and the game host with its scenes registered and the boot scene asked for.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly SoundSystem sound;
+    private readonly ServerChoice server;
+
+    private GameSession(GameHost host, Log log, SoundSystem sound, ServerChoice server)
+    {
+        Host = host;
+        Log = log;
+        this.sound = sound;
+        this.server = server;
+    }
+
+    public GameHost Host { get; }
+    public Log Log { get; }
+
+    /// <summary>Where the program talks to its server, or null when it runs offline.</summary>
+    public Uri? ServerUrl => server.Url;
+
+    /// <summary>Builds a run from the command line. Returns null with a reason when no window can be opened.</summary>
+    public static GameSession? Start(CommandLineOptions options, out string? error, IBackend? backend = null)
+    {
+        error = null;
+        var assets = Folders.DefaultAssets;
+        var folders = options.DataDir != null ? Folders.Under(options.DataDir, assets) : Folders.ForUser(assets);
+        folders.Create();
+        var log = new Log(folders.Logs);
+
+        if (backend == null && !options.Headless)
+        {
+            backend = RaylibBackend.TryCreate(Path.Combine(assets, "fonts"), log, out error);
+            if (backend == null)
+            {
+                log.Dispose();
+                return null;
+            }
+        }
+        backend ??= new HeadlessBackend();
+
+        var sound = SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device,
+            Path.Combine(assets, "sounds"), options.RecordAudio, new EngineAudioLog(log));
+        var server = ResolveServer(options, folders, log);
+        var platform = new DesktopPlatform(log)
+        {
+            Platform = options.Platform,
+            Offline = server.IsOffline,
+            SoundPool = sound.Plugin,
+            Clips = sound.Clips,
+        };
+        var preferences = new FilePreferenceStore(Path.Combine(folders.PersistentData, "prefs.json"), log);
+        var host = new GameHost(backend, platform, preferences, folders, log);
+        host.ClearColor = Scenes.Art.Palette.Night;
+        host.FrameEnded += dt => sound.AdvanceGameTime(dt);
+
+        if (options.Platform == PlatformKind.Android)
+            ServicesManager.Analytics = new AnalyticsLogFile(Path.Combine(folders.PersistentData, "analytics.jsonl"), () => platform.LocalNow);
+        if (server.Url != null) CloudDatabase.Connect(server.Url, host);
+
+        foreach (var scene in SceneCatalog.All) host.Scenes.Register(scene);
+        host.Scenes.LoadScene(SceneIndex.Boot);
+        log.Info($"Tirtasona {platform.Version}: data in {folders.PersistentData}, " +
+                 (server.Url != null ? $"server {server.Url}" : "offline") + $", sound through {sound.OutputName}");
+        return new GameSession(host, log, sound, server);
+    }
+
+    public void Dispose()
+    {
+        CloudDatabase.Current?.Dispose();
+        CloudDatabase.Current = null;
+        Host.Dispose();
+        sound.Dispose();
+        if (server.EmbeddedServer != null) server.EmbeddedServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Log.Dispose();
+    }
+
+    private static ServerChoice ResolveServer(CommandLineOptions options, Folders folders, Log log)
+    {
+        var resolver = new ServerResolver(log.Warning);
+        return resolver.ResolveAsync(options.Server?.ToString(), options.Offline, folders.PersistentData,
+            async (url, dir, ct) => await TirtasonaServer.StartAsync(url, dir, Environment.GetEnvironmentVariable("TIRTASONA_ADMIN_TOKEN"), ct))
+            .GetAwaiter().GetResult();
+    }
+}

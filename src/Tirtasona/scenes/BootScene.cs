@@ -1,0 +1,50 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Audio;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.UI;
+using Tirtasona.Scenes.Art;
+using Tirtasona.Services;
+
+namespace Tirtasona.Scenes;
+
+/// <summary>Scene 0: creates the application-wide components, then loads the main scene.</summary>
+public static class BootScene
+{
+    public static SceneDefinition Definition => new(SceneIndex.Boot, "Boot", Build);
+
+    public static void Build(Scene scene)
+    {
+        scene.Add(new SceneObject("ServicesManager")).AddComponent<ServicesManager>();
+        scene.Add(new SceneObject("SoundPlayer")).AddComponent(new SoundPlayer { ClickSound = new AudioClip("ui_click.ogg") });
+        scene.Add(Toast());
+        scene.Add(new SceneObject("BootLoader")).AddComponent<BootLoader>();
+    }
+
+    /// <summary>The notification: a bronze-edged strip near the bottom that slides up, waits and fades away.</summary>
+    private static SceneObject Toast()
+    {
+        var root = new SceneObject("NotifPopup");
+        root.Rect.Stretch();
+        var strip = new SceneObject("Toast", root);
+        strip.Rect.Place(0.5f, 0, 0, 96, 720, 72);
+        var group = strip.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
+        strip.AddComponent(new Image { Color = Color(0x2A120EF2), CornerRadius = 18, OutlineColor = Palette.Bronze, OutlineWidth = 2, RaycastTarget = false });
+        var text = Ui.Label(strip, "Text", "", 24, Palette.Cream, Tirtasona.Engine.Rendering.FontStyle.Bold);
+        text.SceneObject.Rect.Stretch(24, 6, 24, 6);
+
+        var rest = strip.Rect.AnchoredPosition;
+        var below = rest - new System.Numerics.Vector2(0, 24);
+        var animator = root.AddComponent<Animator>();
+        animator.OnTrigger("Open", Tween.Sequence(
+            Tween.Together(
+                Tween.Fade(group, 1, 0.2f, from: 0),
+                Tween.Move(strip.Rect, rest, 0.25f, from: below)),
+            Tween.Wait(2.4f),
+            Tween.Fade(group, 0, 0.4f)));
+        root.AddComponent<NotifPopup>();
+        return root;
+    }
+
+    private static Tirtasona.Engine.Rendering.Color Color(uint rgba) =>
+        new(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+}

@@ -1,0 +1,13 @@
+using Tirtasona.Engine.Core;
+
+namespace Tirtasona.Scenes;
+
+/// <summary>Every scene of the build, by index.</summary>
+public static class SceneCatalog
+{
+    public static IEnumerable<SceneDefinition> All =>
+    [
+        BootScene.Definition,
+        MainScene.Definition,
+    ];
+}

@@ -1,0 +1,20 @@
+namespace Tirtasona.Desktop.Tests.Audio;
+
+/// <summary>Finds the repository's committed sounds folder from the test binaries.</summary>
+internal static class Assets
+{
+    public static string SoundsFolder { get; } = Find();
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets", "sounds");
+            if (File.Exists(Path.Combine(candidate, "saron_1.ogg")))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("assets/sounds not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,51 @@
+using Tirtasona.Desktop.Window;
+using Tirtasona.Engine.Platform;
+
+namespace Tirtasona.Desktop.Tests.Window;
+
+/// <summary>Opening the window fails with a reason, never a crash. These touch DISPLAY, so they run with the window tests.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class BackendCreationTests(WindowFixture window)
+{
+    [Fact]
+    public void MissingFontsAreNamed()
+    {
+        var empty = Directory.CreateTempSubdirectory("tirtasona-nofonts-").FullName;
+        try
+        {
+            Assert.Null(RaylibBackend.TryCreate(empty, new Log(console: false), out var error));
+            Assert.Contains("Lato-Regular.ttf", error);
+            Assert.Contains("EBGaramond12-Regular.ttf", error);
+        }
+        finally
+        {
+            Directory.Delete(empty);
+        }
+    }
+
+    [WindowFact]
+    public void OnlyOneWindowOpensPerProcess()
+    {
+        Assert.True(window.Backend.HasWindow);
+        Assert.Null(RaylibBackend.TryCreate(window.FontsFolder, window.Log, out var error));
+        Assert.Contains("already open", error);
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4093", "cannot be opened")]
+    public void AnUnusableDisplayIsReportedBeforeRaylibTouchesIt(string? display, string reason)
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Assert.Contains(reason, X11Display.Problem());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}

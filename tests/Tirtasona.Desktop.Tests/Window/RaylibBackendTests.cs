@@ -1,0 +1,47 @@
+using Raylib_cs;
+using Tirtasona.Engine.Rendering;
+using Color = Tirtasona.Engine.Rendering.Color;
+
+namespace Tirtasona.Desktop.Tests.Window;
+
+/// <summary>The window itself: its size as the game sees it, and screenshots that cannot be written.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibBackendTests(WindowFixture window)
+{
+    [WindowFact]
+    public void ResizedWindowIsMeasuredDrawnAndCapturedAtItsNewSize()
+    {
+        try
+        {
+            Raylib.SetWindowSize(1024, 576);
+            for (var i = 0; i < 3 && window.Backend.WindowSize.X != 1024; i++) window.Capture(_ => { });
+            Assert.Equal(new System.Numerics.Vector2(1024, 576), window.Backend.WindowSize);
+
+            var shot = window.Capture(r => r.FillRect(new RectF(1000, 550, 24, 26), Color.Hex("#E02020")), Color.Hex("#182028"));
+            Assert.Equal((1024, 576), (shot.Width, shot.Height));
+            Assert.True(shot.Is(1010, 560, "#E02020"), "bottom-right corner drawn at the new size");
+            Assert.True(shot.Is(990, 560, "#182028"));
+        }
+        finally
+        {
+            Raylib.SetWindowSize(1280, 720);
+            for (var i = 0; i < 3 && window.Backend.WindowSize.X != 1280; i++) window.Capture(_ => { });
+        }
+    }
+
+    [WindowFact]
+    public void ScreenshotThatCannotBeWrittenIsLoggedAndTheFrameGoesOn()
+    {
+        var blocker = Path.Combine(window.Folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var path = Path.Combine(blocker, "shot.png");
+
+        Assert.True(window.Backend.RequestScreenshot(path));
+        window.Backend.BeginFrame(Color.Black);
+        window.Backend.EndFrame();
+
+        Assert.Contains(window.Log.Lines, l => l.Level == Tirtasona.Engine.Platform.LogLevel.Error && l.Text.Contains(path));
+        Assert.False(File.Exists(path));
+        Assert.True(window.Capture(r => r.FillRect(new RectF(0, 0, 50, 50), Color.White)).Is(10, 10, "#FFFFFF"), "later screenshots still work");
+    }
+}

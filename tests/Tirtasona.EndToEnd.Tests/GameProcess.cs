@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace Tirtasona.EndToEnd.Tests;
+
+/// <summary>Runs the real program (the built Tirtasona.dll beside the tests) with a script on its standard input.</summary>
+public static class GameProcess
+{
+    public sealed record Outcome(int ExitCode, string Output, string Errors);
+
+    public static string Program => Path.Combine(AppContext.BaseDirectory, "Tirtasona.dll");
+
+    public static async Task<Outcome> RunAsync(string script, TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--automation");
+        start.ArgumentList.Add("-");
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.StandardInput.WriteAsync(script);
+        process.StandardInput.Close();
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end within {timeout}: {await errors}");
+        }
+        return new Outcome(process.ExitCode, await output, await errors);
+    }
+}

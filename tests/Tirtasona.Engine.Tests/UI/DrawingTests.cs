@@ -1,0 +1,77 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Engine.Tests.UI;
+
+[Collection("GameHost")]
+public sealed class DrawingTests
+{
+    [Fact]
+    public void TheSliderHandleSitsAtTheValue()
+    {
+        var backend = new RecordingBackend(1280, 720);
+        Slider slider = null!;
+        using var ui = new UiHarness(root => slider = UiHarness.Place(root, "Slider", 0, 0, 400, 40).AddComponent<Slider>(), backend: backend);
+        slider.Value = 0.25f;
+        ui.Step();
+        // The 400x40 slider spans x 440..840; its handle centre travels 460..820.
+        var handle = Assert.Single(backend.LastFrame, d => d.Kind == "circle");
+        Assert.Equal(550, handle.Rect.Center.X, 2);
+        Assert.Equal(360, handle.Rect.Center.Y, 2);
+        Assert.Equal(40, handle.Rect.Width, 2);
+    }
+
+    [Fact]
+    public void TheInputFieldShowsPlaceholderCaretAndFocusInsideItsClip()
+    {
+        var backend = new RecordingBackend(1280, 720);
+        InputField field = null!;
+        using var ui = new UiHarness(root => field = UiHarness.Place(root, "ChatInput", 0, 0, 400, 50)
+            .AddComponent(new InputField { Placeholder = "Tulis pesan..." }), backend: backend);
+        Assert.Contains(backend.LastFrame, d => d.Text == "Tulis pesan...");
+        Assert.DoesNotContain(backend.LastFrame, d => d.Kind == "outline");
+
+        ui.Click(ui.At(field.SceneObject));
+        ui.Type("Halo");
+        var frame = backend.LastFrame;
+        Assert.Contains(frame, d => d.Kind == "outline");
+        var text = Assert.Single(frame, d => d.Kind == "text");
+        Assert.Equal("Halo", text.Text);
+        var caret = Assert.Single(frame, d => d.Kind == "rect" && d.Rect.Width < 5);
+        Assert.Equal(text.Rect.XMax, caret.Rect.X, 2);
+
+        ui.Step(0.6f);
+        Assert.DoesNotContain(backend.LastFrame, d => d.Kind == "rect" && d.Rect.Width < 5);
+    }
+
+    [Fact]
+    public void OnlyTheRowsInViewAreDrawn()
+    {
+        var backend = new RecordingBackend(1280, 720);
+        ScrollRect view = null!;
+        using var ui = new UiHarness(root =>
+        {
+            var viewport = UiHarness.Place(root, "ChatPanel", 0, 0, 400, 300);
+            var content = new SceneObject("ChatContent", viewport);
+            content.AddComponent<VerticalLayout>();
+            view = viewport.AddComponent(new ScrollRect { Content = content });
+            for (var i = 0; i < 5000; i++)
+            {
+                var row = new SceneObject("ChatSlot", content);
+                row.Rect.SizeDelta = new(0, 60);
+                row.AddComponent(new Text { Value = "Baris " + i });
+            }
+        }, backend: backend);
+
+        Assert.Equal(["Baris 0", "Baris 1", "Baris 2", "Baris 3", "Baris 4"], Texts(backend));
+        view.ScrollToBottom();
+        ui.Step();
+        Assert.Equal(["Baris 4995", "Baris 4996", "Baris 4997", "Baris 4998", "Baris 4999"], Texts(backend));
+        // The scroll bar's thumb is drawn at the bottom of the viewport's right edge.
+        var thumb = Assert.Single(backend.LastFrame, d => d.Kind == "rect");
+        Assert.Equal(840, thumb.Rect.XMax, 2);
+        Assert.Equal(510, thumb.Rect.YMax, 2);
+    }
+
+    private static string[] Texts(RecordingBackend backend) => backend.LastFrame.Where(d => d.Kind == "text").Select(d => d.Text ?? "").ToArray();
+}

@@ -1,0 +1,30 @@
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Engine.Tests.UI;
+
+public sealed class TextLayoutTests
+{
+    // Size 10 with the fixed-advance measurer: 5 units a character, so a width of 50 holds 10 characters.
+    [Theory]
+    [InlineData("hello world foo", "hello|world foo")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghij|klmnopqrst|uvwxy")]
+    [InlineData("ab  cd", "ab  cd")]
+    [InlineData("satu\r\ndua tiga empat", "satu|dua tiga|empat")]
+    [InlineData("aaaaaaaaa bbbbbbbbbbbb", "aaaaaaaaa|bbbbbbbbbb|bb")]
+    [InlineData("", "")]
+    [InlineData("\n", "|")]
+    public void BreaksAtSpacesAndInsideLongWords(string text, string expected)
+    {
+        var lines = TextLayout.Wrap(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 50);
+        Assert.Equal(expected, string.Join('|', lines));
+    }
+
+    [Fact]
+    public void RangesPointAtTheLinesInTheText()
+    {
+        const string text = "satu dua\ntiga";
+        var ranges = TextLayout.WrapRanges(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 25);
+        Assert.Equal([new TextRange(0, 4), new TextRange(5, 3), new TextRange(9, 4)], ranges);
+    }
+}

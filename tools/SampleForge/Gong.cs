@@ -1,0 +1,56 @@
+namespace SampleForge;
+
+/// <summary>
+/// Hanging boss gongs struck with a padded beater: about twelve exponentially decaying partials, a
+/// hum that swells just after the stroke, a slight fall of pitch, and the slow beating (ombak) of the
+/// fundamental and its octave.
+/// </summary>
+internal static class Gong
+{
+    private sealed record Kind(string Name, double F, double Ring, double Beat, double Depth, double Seconds, double Swell);
+
+    private static readonly Kind[] Kinds =
+    [
+        new("gong ageng", 44.5, 8.5, 3.2, 0.55, 9.0, 0.06),
+        new("gong suwukan", 89.0, 6.0, 2.6, 0.45, 6.5, 0.04),
+        new("kempul", 178.0, 3.0, 1.8, 0.35, 3.4, 0.02),
+        new("kempul", 203.0, 2.8, 2.1, 0.35, 3.2, 0.02),
+    ];
+
+    private static readonly (double Ratio, double Amp, double RingShare)[] Modes =
+    [
+        (1.00, 1.00, 1.00),
+        (2.00, 0.70, 0.76),
+        (2.98, 0.35, 0.53),
+        (4.07, 0.22, 0.38),
+        (4.90, 0.12, 0.29),
+        (5.93, 0.15, 0.26),
+        (6.80, 0.08, 0.21),
+        (8.10, 0.06, 0.16),
+        (9.30, 0.05, 0.13),
+        (10.6, 0.04, 0.11),
+        (12.2, 0.03, 0.08),
+        (14.1, 0.02, 0.06),
+    ];
+
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Kinds.Select((k, i) => new SampleRecipe(
+            $"gong_{i + 1}.ogg",
+            k.Name,
+            $"{k.F} Hz; 12 partials 1 to 14.1; ombak {k.Beat} Hz; fundamental T60 {k.Ring} s",
+            () => Render(k, $"gong{i}")));
+
+    private static float[] Render(Kind k, string seed)
+    {
+        var rng = Forge.Seeded(seed);
+        var buf = Forge.Buffer(k.Seconds);
+        var partials = Modes.Select((m, j) => new Partial(
+            m.Ratio, m.Amp, k.Ring * m.RingShare,
+            BeatHz: j < 2 ? k.Beat : 0, BeatDepth: j < 2 ? k.Depth : 0));
+        Forge.AddModes(buf, k.F, partials, new Glide(0.01, 0.3), swell: k.Swell);
+        Forge.AddNoise(buf, rng, 3 * k.F, 0.7, 0.015, 0.25);
+        Forge.AddNoise(buf, rng, 9 * k.F, 0.9, 0.006, 0.06);
+        Finisher.Finish(buf, -2, Math.Min(1.5, k.Seconds / 5));
+        return buf;
+    }
+}

@@ -1,0 +1,43 @@
+namespace SampleForge;
+
+/// <summary>
+/// Saron barung: a thick bronze bar over a trough, struck with a wooden mallet. The bar's modes
+/// sit near 1, 2.7 and 5.1 times the fundamental (a measured peking: 2.69 and 5.07; a free bar
+/// would give 2.76 and 5.41), with a weak one near 3.0.
+/// </summary>
+internal static class Saron
+{
+    private static readonly double[] Pitches = [594, 637, 699, 794, 855, 936, 1024];
+
+    public static IEnumerable<SampleRecipe> Samples() =>
+        Pitches.Select((f, i) => new SampleRecipe(
+            $"saron_{i + 1}.ogg",
+            $"saron barung, pelog bar {i + 1}",
+            $"{f} Hz; modes 1, 2.70, 3.0 (weak), 5.10; fundamental T60 {Ring(f):0.0} s",
+            () => Render(f, $"saron{i}")));
+
+    private static double Ring(double f) => 3.0 * Math.Pow(594 / f, 0.35);
+
+    private static float[] Render(double f, string seed)
+    {
+        var rng = Forge.Seeded(seed);
+        var buf = Forge.Buffer(3.4);
+        double ring = Ring(f);
+        Partial[] modes =
+        [
+            // The trough resonator carries the fundamental; a slight split of the mode makes it breathe.
+            new(1.000, 1.00, ring, BeatHz: 0.7, BeatDepth: 0.12),
+            new(2.700, 0.30, ring * 0.42),
+            new(3.010, 0.05, ring * 0.30),
+            new(5.100, 0.13, ring * 0.17),
+            // Short high modes give the wooden mallet its bite.
+            new(8.600, 0.05, 0.05),
+            new(11.90, 0.03, 0.03),
+        ];
+        Forge.AddModes(buf, f, modes, new Glide(0.004, 0.04));
+        Forge.AddNoise(buf, rng, 3200, 1.2, 0.0025, 3.0);
+        Forge.AddNoise(buf, rng, 600, 0.8, 0.004, 1.2);
+        Finisher.Finish(buf, -2, 0.5);
+        return buf;
+    }
+}
