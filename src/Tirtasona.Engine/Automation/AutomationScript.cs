@@ -64,7 +64,7 @@ public sealed class AutomationScript
         var space = line.IndexOfAny([' ', '\t']);
         var word = (space < 0 ? line : line[..space]).ToLowerInvariant();
         var rest = space < 0 ? "" : line[(space + 1)..].Trim();
-        var command = word switch
+        return word switch
         {
             "wait" => new AutomationCommand(number, AutomationCommandKind.Wait) { Seconds = Seconds(rest) },
             "frames" => new AutomationCommand(number, AutomationCommandKind.Frames) { Frames = FrameCount(rest) },
@@ -82,7 +82,6 @@ public sealed class AutomationScript
             "quit" => Bare(number, AutomationCommandKind.Quit, rest),
             _ => throw new FormatException($"unknown command '{word}'"),
         };
-        return command;
     }
 
     private static AutomationCommand Bare(int number, AutomationCommandKind kind, string rest) =>

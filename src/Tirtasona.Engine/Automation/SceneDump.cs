@@ -9,24 +9,32 @@ namespace Tirtasona.Engine.Automation;
 /// <summary>
 /// The scene tree as JSON: every object of every loaded scene, the objects that survive loads included, in
 /// hierarchy order, with its rectangle in window pixels (y downwards), text, colour, value and component types.
+/// One object a line, so that large trees stay small and can be searched line by line.
 /// </summary>
 public static class SceneDump
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static void Write(GameHost host, string path) => AtomicFile.WriteAllBytes(path, ToJson(host));
 
     public static byte[] ToJson(GameHost host)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, Options))
+        using var json = new Utf8JsonWriter(buffer, Options);
+        buffer.Write("["u8);
+        var first = true;
+        foreach (var scene in host.Scenes.LoadedScenes)
         {
-            json.WriteStartArray();
-            foreach (var scene in host.Scenes.LoadedScenes)
-                foreach (var obj in scene.AllObjects())
-                    WriteObject(json, host, obj);
-            json.WriteEndArray();
+            foreach (var obj in scene.AllObjects())
+            {
+                buffer.Write(first ? "\n"u8 : ",\n"u8);
+                first = false;
+                WriteObject(json, host, obj);
+                json.Flush();
+                json.Reset();
+            }
         }
+        buffer.Write("\n]\n"u8);
         return buffer.ToArray();
     }
 

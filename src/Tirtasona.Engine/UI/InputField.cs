@@ -9,7 +9,7 @@ namespace Tirtasona.Engine.UI;
 /// A text field: single-line (Enter submits, the text scrolls sideways) or multi-line (Enter breaks the line,
 /// Ctrl+Enter submits, the text wraps and scrolls down). Takes focus on a press; the caret blinks on game time.
 /// </summary>
-public sealed class InputField : Graphic, IFocusable, IPointerDownHandler
+public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Automation.ITextValue
 {
     private const float CaretWidth = 2f;
     private readonly TextEditor editor = new();
@@ -37,6 +37,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler
     }
 
     public string Placeholder { get; set; } = "";
+
+    public string DisplayText => Text;
 
     /// <summary>Most UTF-16 units the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get => editor.CharacterLimit; set => editor.CharacterLimit = value; }

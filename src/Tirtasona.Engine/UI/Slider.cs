@@ -9,7 +9,7 @@ namespace Tirtasona.Engine.UI;
 /// A horizontal slider drawn by itself: a track, the filled part up to the value and a round handle as tall as the
 /// rectangle. A press on the track jumps there and dragging follows; the mouse wheel nudges the value.
 /// </summary>
-public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler, IScrollHandler
+public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler, IScrollHandler, Automation.INumericValue
 {
     private float minValue;
     private float maxValue = 1;

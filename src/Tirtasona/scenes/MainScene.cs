@@ -41,7 +41,9 @@ public static class MainScene
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
         gm.LoadingMenu = LoadingMenu(canvas);
 
-        new SceneObject("GameManager", canvas).AddComponent(gm);
+        var escape = new EscapeClosesPanels();
+        escape.Panels.AddRange(new[] { "SettingsMenu", "UpdateGameMenu", "NoConnectionMenu", "ShareDialog" }.Select(n => canvas.Find(n)!));
+        new SceneObject("GameManager", canvas).AddComponent(gm).SceneObject.AddComponent(escape);
     }
 
     private static void Background(SceneObject canvas)

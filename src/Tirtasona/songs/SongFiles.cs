@@ -95,28 +95,34 @@ public static class SongFiles
             if (Read(asset.Text, out var problem) is { } song) songs.Add(song);
             else Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
         }
-        foreach (var path in files)
+        // Files are read and parsed side by side, then kept in listing order: a switch re-reads every file.
+        var read = new (Tutorial? song, string? problem)[files.Length];
+        Parallel.For(0, files.Length, i => read[i] = ReadFile(files[i]));
+        for (var i = 0; i < files.Length; i++)
         {
-            string text;
-            try
+            if (read[i].song is not { } song)
             {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"Song file {path} skipped: {e.Message}");
-                continue;
-            }
-            if (Read(text, out var problem) is not { } song)
-            {
-                Debug.LogWarning($"Song file {path} skipped: {problem}");
+                Debug.LogWarning($"Song file {files[i]} skipped: {read[i].problem}");
                 continue;
             }
             song.IsDefault = false;
-            song.SystemPath = path;
+            song.SystemPath = files[i];
             songs.Add(song);
         }
         return songs;
+    }
+
+    private static (Tutorial? song, string? problem) ReadFile(string path)
+    {
+        try
+        {
+            var song = Read(File.ReadAllText(path), out var problem);
+            return (song, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, e.Message);
+        }
     }
 
     private static string[] ListFiles(string folder)

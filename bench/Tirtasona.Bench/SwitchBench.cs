@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Tirtasona.Engine;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Storage;
+using Tirtasona.Instruments;
+using Tirtasona.Scenes;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Bench;
+
+/// <summary>
+/// Times an instrument switch on the real main scene, headless, with many user songs in the instrument's
+/// folder: every switch reads the built-in texts and all those files again.
+/// </summary>
+internal static class SwitchBench
+{
+    public static int Run(string[] args)
+    {
+        var songs = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 500;
+        var notes = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 200;
+        const int runs = 40;
+        var folder = Directory.CreateTempSubdirectory("tirtasona-switch-").FullName;
+        try
+        {
+            var log = new Log(null, console: false);
+            var platform = new DesktopPlatform(log) { Reachable = false };
+            using var host = new GameHost(new HeadlessBackend(), platform, new MemoryPreferenceStore(), Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
+            WriteSongs(folder, songs, notes);
+            host.Scenes.Register(MainScene.Definition);
+            host.Scenes.LoadScene(MainScene.Definition.BuildIndex);
+            host.Step(1 / 60f);
+            var manager = host.Scenes.ActiveScene!.AllObjects().Select(o => o.GetComponent<GamelanManager>()).First(m => m != null)!;
+
+            var times = new List<double>();
+            for (var i = 0; i < runs + 5; i++)
+            {
+                manager.OpenGamelan(1);
+                var watch = Stopwatch.StartNew();
+                manager.OpenGamelan(0);
+                watch.Stop();
+                if (i >= 5) times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"switch_ms p50={Percentiles.Of(times, 50):0.00} p90={Percentiles.Of(times, 90):0.00} max={times.Max():0.00} " +
+                              $"(songs listed {manager.currentGamelan!.Tutorials.Count}, {songs} files of {notes} notes, n={runs})");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void WriteSongs(string dataRoot, int count, int notes)
+    {
+        SongFiles.SetUpFolders(dataRoot);
+        var rng = new Random(5);
+        for (var i = 0; i < count; i++)
+        {
+            var song = new Tutorial { Name = "Lagu " + i, IsDefault = false };
+            for (var k = 0; k < notes; k++) song.InsertSound(rng.Next(7), SongTime.Format(k * 0.4f));
+            SongFiles.Write(song, SongFiles.FilePath(dataRoot, GamelanType.Saron, song.Name, new DateTime(2024, 1, 1).AddSeconds(i)));
+        }
+    }
+}

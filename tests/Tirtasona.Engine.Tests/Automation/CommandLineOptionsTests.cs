@@ -1,0 +1,61 @@
+using Tirtasona.Engine.Automation;
+using Tirtasona.Engine.Platform;
+
+namespace Tirtasona.Engine.Tests.Automation;
+
+public sealed class CommandLineOptionsTests
+{
+    public static TheoryData<string, CommandLineOptions> Good => new()
+    {
+        { "", new CommandLineOptions() },
+        { "--data-dir /tmp/t --offline", new CommandLineOptions { DataDir = "/tmp/t", Offline = true } },
+        { "--server https://example.org:8443/", new CommandLineOptions { Server = new Uri("https://example.org:8443/") } },
+        { "--server http://127.0.0.1:5080", new CommandLineOptions { Server = new Uri("http://127.0.0.1:5080") } },
+        { "--platform android", new CommandLineOptions { Platform = PlatformKind.Android } },
+        { "--platform Desktop", new CommandLineOptions { Platform = PlatformKind.Desktop } },
+        { "--headless --realtime --fixed-dt 0.02", new CommandLineOptions { Headless = true, Realtime = true, FixedDt = 0.02f } },
+        { "--headless --fixed-dt 1e-2", new CommandLineOptions { Headless = true, FixedDt = 0.01f } },
+        { "--record-audio out.wav --automation -", new CommandLineOptions { RecordAudio = "out.wav", Automation = "-" } },
+        { "--automation script.txt --help", new CommandLineOptions { Automation = "script.txt", Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_command_lines_give_their_options(string line, CommandLineOptions expected) =>
+        Assert.Equal(expected, CommandLineOptions.Parse(Args(line)));
+
+    [Theory]
+    [InlineData("--window", "unknown option --window")]
+    [InlineData("headless", "unknown option headless")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--automation --headless", "--automation needs a value")]
+    [InlineData("--server http://a --offline", "--server and --offline cannot be used together")]
+    [InlineData("--offline --server https://a", "--server and --offline cannot be used together")]
+    [InlineData("--server ftp://a", "--server needs an http or https address, not 'ftp://a'")]
+    [InlineData("--server localhost:5080", "--server needs an http or https address, not 'localhost:5080'")]
+    [InlineData("--fixed-dt 0,02", "--fixed-dt needs a positive number of seconds such as 0.02, not '0,02'")]
+    [InlineData("--fixed-dt 0", "--fixed-dt needs a positive number of seconds such as 0.02, not '0'")]
+    [InlineData("--fixed-dt -1", "--fixed-dt needs a positive number of seconds such as 0.02, not '-1'")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt needs a positive number of seconds such as 0.02, not 'NaN'")]
+    [InlineData("--platform ios", "--platform must be desktop or android, not 'ios'")]
+    [InlineData("--headless --headless", "--headless is given more than once")]
+    public void Bad_command_lines_say_what_is_wrong(string line, string message) =>
+        Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLineOptions.Parse(Args(line))).Message);
+
+    [Fact]
+    public void Numbers_are_read_the_same_under_a_comma_culture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("id-ID");
+            Assert.Equal(0.02f, CommandLineOptions.Parse(["--fixed-dt", "0.02"]).FixedDt);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    private static string[] Args(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,162 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Input;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+
+namespace Tirtasona.Tests.Instruments;
+
+[Collection("GameHost")]
+public sealed class InstrumentScreenTests
+{
+    private static readonly (string name, int pieces)[] Carousel =
+        [("Saron", 7), ("Bonang", 14), ("Gendang", 6), ("Angklung", 8), ("Karinding", 3), ("Gong", 4)];
+
+    [Fact]
+    public void The_play_button_opens_the_saron_and_six_steps_pass_every_instrument_and_come_back()
+    {
+        using var screen = new MainSceneDriver();
+        var manager = screen.Manager;
+        screen.Click("OpenGameMenu");
+        Assert.True(screen.Find("GameMenu").ActiveSelf);
+        Assert.False(screen.Find("MainMenu").ActiveSelf);
+
+        var seen = new List<string>();
+        for (var step = 0; step <= 6; step++)
+        {
+            var gamelan = manager.currentGamelan!;
+            var position = step % 6;
+            seen.Add(gamelan.Name);
+            Assert.Equal(Carousel[position].name, gamelan.Type.ToString());
+            Assert.Equal(gamelan.Name, screen.Find("GamelanTitle").GetComponent<Text>()!.Value);
+            Assert.Single(manager.Gamelans, g => g.SceneObject.ActiveSelf);
+            Assert.Equal(Carousel[position].pieces, gamelan.Pieces.Count);
+            Assert.Equal(Enumerable.Range(0, gamelan.Pieces.Count).Select(i => "Piece" + i), gamelan.Pieces.Select(p => p.SceneObject.Name));
+            Assert.All(gamelan.Pieces, p => Assert.True(p.SceneObject.ActiveInHierarchy));
+            Assert.Equal(position <= 2, screen.Find("RecordButton").ActiveSelf);
+            Assert.Equal(gamelan.HasTutorial && gamelan.Type != GamelanType.Angklung, screen.Find("TutorialButton").ActiveSelf);
+            Assert.Equal(gamelan.Type != GamelanType.Angklung, screen.Find("TutorialButton").ActiveSelf);
+            if (step < 6) screen.Click("NextGamelan");
+        }
+        Assert.Equal(["Saron", "Bonang", "Gendang", "Angklung", "Karinding", "Gong", "Saron"], seen);
+
+        var saves = Path.Combine(screen.Game.Folder, "Saves");
+        Assert.Equal(["Angklung", "Bonang", "Gendang", "Gong", "Karinding", "Saron"], Directory.GetDirectories(saves).Select(Path.GetFileName).Order());
+        foreach (var gamelan in manager.Gamelans)
+            for (var i = 0; i < gamelan.Pieces.Count; i++)
+                Assert.Single(screen.Game.LogTexts, l => l.StartsWith($"Registered {gamelan.SoundsName}_{gamelan.Sounds[i]}.ogg as ID "));
+    }
+
+    [Fact]
+    public void Previous_from_the_first_instrument_wraps_to_the_gong()
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenGameMenu");
+        screen.Click("PreviousGamelan");
+        Assert.Equal(GamelanType.Gong, screen.Manager.currentGamelan!.Type);
+    }
+
+    [Fact]
+    public void Every_instrument_carries_its_built_in_songs_and_they_read_as_songs_of_that_kind()
+    {
+        using var screen = new MainSceneDriver();
+        var counts = screen.Manager.Gamelans.ToDictionary(g => g.Type, g => { g.SyncTutorials(); return g.Tutorials.Count; });
+        Assert.All(new[] { GamelanType.Saron, GamelanType.Bonang, GamelanType.Gendang }, t => Assert.True(counts[t] >= 3));
+        Assert.All(new[] { GamelanType.Angklung, GamelanType.Karinding, GamelanType.Gong }, t => Assert.True(counts[t] >= 1));
+        foreach (var gamelan in screen.Manager.Gamelans)
+        {
+            foreach (var song in gamelan.Tutorials)
+            {
+                Assert.Equal(gamelan.Type, song.Instrument);
+                Assert.All(song.Sounds.Concat(song.StopSounds), n => Assert.InRange(n.Id, 0, gamelan.Pieces.Count - 1));
+                Assert.All(song.Sounds, n => Assert.True(Tirtasona.Songs.SongTime.TryParse(n.T, out _)));
+            }
+        }
+        Assert.DoesNotContain(screen.Game.Log.Lines, l => l.Level == Tirtasona.Engine.Platform.LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_info_panel_shows_the_current_instrument_and_closes()
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenGameMenu");
+        screen.Click("NextGamelan");
+        screen.Click("OpenInfoMenu");
+        var menu = screen.Find("GamelanInfoMenu");
+        Assert.True(menu.ActiveSelf);
+        var bonang = screen.Manager.currentGamelan!;
+        Assert.Equal(bonang.Name, screen.Manager.GamelanInfoTitle!.Value);
+        Assert.Equal(bonang.Info, screen.Manager.GamelanInfoText!.Value);
+        Assert.Same(bonang.Thumbnail, screen.Manager.GamelanInfoThumbnail!.Sprite);
+        screen.Click("CloseInfoMenu");
+        Assert.False(menu.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_info_text_layout_refresh_shows_two_dots_for_a_tenth_of_a_second()
+    {
+        using var screen = new MainSceneDriver();
+        var text = screen.Manager.GamelanInfoText!;
+        var info = text.Value;
+        screen.Manager.UpdateInfoMenuLayout();
+        Assert.Equal(info + "..", text.Value);
+        screen.Game.Step(5);
+        Assert.Equal(info + "..", text.Value);
+        screen.Game.Step(2);
+        Assert.Equal(info, text.Value);
+    }
+
+    [Theory]
+    [InlineData(2, GamelanType.Gendang)]
+    [InlineData(0, GamelanType.Saron)]
+    [InlineData(9, GamelanType.Saron)]
+    [InlineData(-1, GamelanType.Saron)]
+    public void Coming_back_from_practice_reopens_the_stored_instrument(int lastTutorialId, GamelanType expected)
+    {
+        using var screen = new MainSceneDriver(_ =>
+        {
+            GameData.Main.FromOtherMenu = true;
+            GameData.Main.AutoOpenGameMenu = true;
+            GameData.Main.LastTutorialId = lastTutorialId;
+            GameData.SaveData();
+        });
+        Assert.True(screen.Find("GameMenu").ActiveSelf);
+        Assert.Equal(expected, screen.Manager.currentGamelan!.Type);
+        Assert.True(screen.Manager.currentGamelan.SceneObject.ActiveInHierarchy);
+        GameData.Main.Load();
+        Assert.Equal((0, false, false), (GameData.Main.LastTutorialId, GameData.Main.AutoOpenGameMenu, GameData.Main.FromOtherMenu));
+    }
+
+    [Fact]
+    public void Keys_play_the_shown_instrument_only_and_reach_the_same_lists_as_touches()
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenGameMenu");
+        var saron = screen.Manager.currentGamelan!;
+        var touched = new List<int>();
+        saron.Pieces[4].OnMouseEnter.AddListener(() => touched.Add(4));
+        screen.Pool.Calls.Clear();
+
+        screen.Key(Key.D5, down: true);
+        screen.Key(Key.D5, down: false);
+        Assert.Equal([4], touched);
+        Assert.Single(screen.Pool.Calls, c => c.StartsWith($"play {saron.SoundClips[4].SoundId} "));
+
+        screen.Click("NextGamelan");
+        screen.Pool.Calls.Clear();
+        screen.Key(Key.D5, down: true);
+        Assert.Equal([4], touched);
+        screen.Key(Key.Q, down: true);
+        var bonang = screen.Manager.currentGamelan!;
+        Assert.Equal([$"play {bonang.SoundClips[7].SoundId}"], screen.Pool.Calls.Where(c => c.StartsWith("play")).Select(c => string.Join(' ', c.Split(' ').Take(2))));
+    }
+
+    [Fact]
+    public void The_music_volume_slider_of_the_screen_is_one_of_the_music_sliders()
+    {
+        using var screen = new MainSceneDriver();
+        var slider = screen.Game.Host.Scenes.ActiveScene!.AllObjects()
+            .Where(o => o.Name == "MusicVolumeSlider" && o.Parent?.Name == "GameMenu").Select(o => o.GetComponent<Slider>()).Single();
+        var gm = screen.Game.Host.Scenes.ActiveScene!.FindComponent<GameManager>()!;
+        Assert.Contains(slider!, gm.MusicVolumeSlider);
+    }
+}
