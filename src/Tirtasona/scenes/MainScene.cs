@@ -3,7 +3,9 @@ using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
+using Tirtasona.Instruments;
 using Tirtasona.Scenes.Instruments;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Services;
 
 namespace Tirtasona.Scenes;
@@ -33,6 +35,7 @@ public static class MainScene
         Background(canvas);
         gm.MainMenu = HomeMenu(canvas, gm);
         gm.GameMenu = GameMenuPanel(canvas, gm);
+        SongPanels.Build(scene, canvas, gm.GameMenu, (GamelanManager)gm.InstrumentScreen!);
         SettingsMenu(canvas, gm);
         gm.LoginMenu = LoginMenu(canvas, gm);
         gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);

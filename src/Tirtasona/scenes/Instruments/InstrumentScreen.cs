@@ -69,13 +69,14 @@ public static class InstrumentScreen
         songs.Rect.Pivot = new(1, 1);
         manager.TutorialButton = songs.SceneObject;
 
-        // The recorder binds the record button's click when it is built; until then it only shows its state.
         var record = new SceneObject("RecordButton", panel);
         record.Rect.Place(1, 1, -28, -28, 56, 56);
         record.Rect.Pivot = new(1, 1);
-        var face = record.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
-        record.AddComponent(new Button { TargetGraphic = face });
-        var icon = new SceneObject("RecordingIcon", record);
+        // The clickable face carries the operation's name, as every button bound to an operation does.
+        var toggle = Ui.Stretch(record, "ToggleRecord");
+        var face = toggle.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        toggle.AddComponent(new Button { TargetGraphic = face }).OnClick.AddPersistentListener(manager.ToggleRecord);
+        var icon = new SceneObject("RecordingIcon", toggle);
         icon.Rect.Stretch(12, 12, 12, 12);
         manager.RecordingIcon = icon.AddComponent(new Image { Sprite = manager.Recording_Off_Sprite, RaycastTarget = false });
         manager.RecordButton = record;

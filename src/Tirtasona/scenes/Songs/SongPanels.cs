@@ -1,0 +1,148 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Scenes.Art;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Scenes.Songs;
+
+/// <summary>
+/// The song screens of the main scene: the song list, the save, edit, empty-recording and no-connection
+/// panels, the confirmation before a deletion, the recording indicator and the song hand-over.
+/// </summary>
+public static class SongPanels
+{
+    public static void Build(Scene scene, SceneObject canvas, SceneObject gameMenu, GamelanManager manager)
+    {
+        scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>();
+        Indicator(gameMenu, manager);
+        manager.TutorialSlot = TutorialSlotTemplate.Create();
+        manager.TutorialMenu = TutorialMenu(canvas, manager);
+        var confirm = ConfirmDeleteMenu(canvas, manager);
+        manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager, confirm);
+        manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, confirm);
+        manager.RecordEmptyMenu = Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
+            "Belum ada nada yang terekam. Tekan tombol rekam, mainkan alat musiknya, lalu tekan lagi untuk berhenti.");
+        manager.RecordNoConnectionMenu = Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
+            "Merekam lagu membutuhkan koneksi internet. Periksa koneksimu lalu coba lagi.");
+        // Drawn above the panels that open it.
+        confirm.SetAsLastSibling();
+    }
+
+    private static void Indicator(SceneObject gameMenu, GamelanManager manager)
+    {
+        var root = new SceneObject("RecordingIndicator", gameMenu);
+        root.Rect.Place(1, 1, -28, -96, 150, 40);
+        root.Rect.Pivot = new(1, 1);
+        var content = new SceneObject("Content", root);
+        content.Rect.Stretch();
+        content.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.8f), CornerRadius = 20, OutlineColor = Palette.Danger, OutlineWidth = 2, RaycastTarget = false });
+        var dot = Ui.Box(content, "RecordingDot", Color.Hex("F0553E"), 8).TopLeft(16, 12, 16, 16);
+        Ui.Label(content, "RecordingLabel", "REC", 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 0, 44, 40);
+        manager.RecordingTimer = Ui.Label(content, "RecordingTimer", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(84, 0, 52, 40);
+        root.AddComponent(new RecordingIndicator { Manager = manager, Content = content, Dot = dot.SceneObject });
+    }
+
+    private static SceneObject TutorialMenu(SceneObject canvas, GamelanManager manager)
+    {
+        var panel = Ui.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 580);
+        Ui.CloseButton(panel, "CloseTutorialMenu");
+        Ui.Label(panel, "Hint", "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.", 18, Palette.CreamDim).TopLeft(40, 80, 740, 28);
+        var viewport = new SceneObject("TutorialList", panel);
+        viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 }).TopLeft(32, 116, 756, 436);
+        var content = new SceneObject("GamelanTutorialContent", viewport);
+        content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 18, PaddingTop = 10, PaddingBottom = 10 });
+        viewport.AddComponent(new ScrollRect { Content = content, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
+        manager.GamelanTutorialContent = content;
+        return panel;
+    }
+
+    private static SceneObject RecordingSaveMenu(SceneObject canvas, GamelanManager manager, SceneObject confirm)
+    {
+        var panel = Ui.Panel(canvas, "RecordingSaveMenu", "Simpan Rekaman", 580, 360);
+        void AskDiscard()
+        {
+            panel.SetActive(false);
+            confirm.SetActive(true);
+        }
+        // Closing would leave the recording hidden but pending, so it asks to discard it like the discard button.
+        CornerClose(panel, "CloseRecordingSaveMenu", AskDiscard);
+        Ui.Label(panel, "Prompt", "Beri nama lagumu agar mudah ditemukan di daftar lagu.", 20, Palette.CreamDim).TopLeft(48, 86, 484, 56);
+        manager.RecordNameInput = Widgets.Input(panel, "RecordNameInput", "Nama lagu", SongFiles.MaxNameLength).TopLeft(48, 150, 484, 56);
+        manager.RecordNameInput.OnSubmit.AddPersistentListener(_ => manager.SaveRecord());
+        Ui.Button(panel, "DiscardRecord", "Buang", AskDiscard, ButtonStyle.Danger).TopLeft(48, 256, 200, 60);
+        Ui.Button(panel, "SaveRecord", "Simpan", manager.SaveRecord, ButtonStyle.Primary).TopLeft(264, 256, 268, 60);
+        return panel;
+    }
+
+    private static SceneObject RecordingEditMenu(SceneObject canvas, GamelanManager manager, SceneObject confirm)
+    {
+        var panel = Ui.Panel(canvas, "RecordingEditMenu", "Ubah Lagu", 620, 400);
+        void Cancel()
+        {
+            manager.CancelEditRecord();
+            panel.SetActive(false);
+            manager.TutorialMenu?.SetActive(true);
+        }
+        void Finish()
+        {
+            manager.FinishEditRecord();
+            // An empty name or a failed write keeps the song open here.
+            if (manager.CurrentEditTutorial == null) panel.SetActive(false);
+        }
+        void AskDelete()
+        {
+            panel.SetActive(false);
+            confirm.SetActive(true);
+        }
+        CornerClose(panel, "CloseRecordingEditMenu", Cancel);
+        Ui.Label(panel, "Prompt", "Ganti nama lagu, ekspor ke berkas WAV, atau hapus lagu ini.", 20, Palette.CreamDim).TopLeft(48, 86, 524, 56);
+        manager.RecordEditNameInput = Widgets.Input(panel, "RecordEditNameInput", "Nama baru", SongFiles.MaxNameLength).TopLeft(48, 150, 524, 56);
+        manager.RecordEditNameInput.OnSubmit.AddPersistentListener(_ => Finish());
+        Ui.Button(panel, "AskDeleteRecord", "Hapus", AskDelete, ButtonStyle.Danger).TopLeft(48, 230, 160, 56);
+        Ui.Button(panel, "ExportRecord", "Ekspor", manager.ExportRecord).TopLeft(224, 230, 160, 56);
+        Ui.Button(panel, "CancelEditRecord", "Batal", Cancel).TopLeft(400, 230, 172, 56);
+        Ui.Button(panel, "FinishEditRecord", "Simpan Nama", Finish, ButtonStyle.Primary).TopLeft(48, 304, 524, 60);
+        return panel;
+    }
+
+    private static SceneObject ConfirmDeleteMenu(SceneObject canvas, GamelanManager manager)
+    {
+        var panel = Ui.Panel(canvas, "ConfirmDeleteMenu", "Hapus Lagu?", 560, 320);
+        void Delete()
+        {
+            var fromList = manager.CurrentEditTutorial != null;
+            panel.SetActive(false);
+            manager.DeleteRecord();
+            if (fromList) manager.TutorialMenu?.SetActive(true);
+        }
+        void Cancel()
+        {
+            panel.SetActive(false);
+            manager.OnCancelRemoveRecord();
+        }
+        CornerClose(panel, "CloseConfirmDeleteMenu", Cancel);
+        Ui.Label(panel, "Message", "Lagu ini akan dihapus dan tidak dapat dikembalikan. Lanjutkan?", 22, Palette.Cream).TopLeft(48, 92, 464, 90);
+        Ui.Button(panel, "OnCancelRemoveRecord", "Batal", Cancel).TopLeft(48, 216, 220, 60);
+        Ui.Button(panel, "DeleteRecord", "Hapus", Delete, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
+        return panel;
+    }
+
+    private static SceneObject Notice(SceneObject canvas, string name, string title, string message)
+    {
+        var panel = Ui.Panel(canvas, name, title, 560, 320);
+        Ui.CloseButton(panel, "Close" + name);
+        Ui.Label(panel, "Message", message, 22, Palette.Cream).TopLeft(48, 92, 464, 120);
+        Ui.Button(panel, "Ok" + name, "Mengerti", () => panel.SetActive(false), ButtonStyle.Primary).TopLeft(180, 230, 200, 56);
+        return panel;
+    }
+
+    /// <summary>A close control in the panel's corner that does more than hide the panel.</summary>
+    private static void CornerClose(SceneObject panel, string name, Action action)
+    {
+        var close = Ui.IconButton(panel, name, "×", action, 44);
+        close.Rect.Place(1, 1, -16, -16, 44, 44);
+        close.Rect.Pivot = new(1, 1);
+    }
+}

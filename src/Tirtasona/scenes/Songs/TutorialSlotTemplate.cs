@@ -1,0 +1,78 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Scenes.Art;
+using Canvas = Tirtasona.Scenes.Art.Canvas;
+
+namespace Tirtasona.Scenes.Songs;
+
+/// <summary>
+/// One row of the song list. The list addresses the first five children by position: the practice area,
+/// the title, the hint, the play icon and the edit button; the export button follows them.
+/// </summary>
+public static class TutorialSlotTemplate
+{
+    public const float RowHeight = 76;
+
+    public static Template Create()
+    {
+        var playPicture = new Sprite(PlayPicture());
+        return new Template("TutorialSlot", () =>
+        {
+            var row = new SceneObject("TutorialSlot");
+            row.Rect.SizeDelta = new(0, RowHeight);
+            row.AddComponent(new Image { Color = Palette.WoodDark.WithAlpha(0.75f), CornerRadius = 14, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+
+            var practice = new SceneObject("Practice", row);
+            practice.Rect.Stretch(0, 0, 300, 0);
+            practice.AddComponent(new Image { Color = Palette.Bronze.WithAlpha(0.08f), CornerRadius = 14 });
+            practice.AddComponent<UIButton>();
+
+            Ui.Label(row, "Title", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(22, 8, 400, 34);
+            Ui.Label(row, "Info", "Ketuk untuk berlatih", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(22, 42, 400, 26);
+
+            var play = new SceneObject("PlayIcon", row);
+            play.Rect.Place(1, 0.5f, -258, 0, 52, 52);
+            var icon = play.AddComponent(new Image { Sprite = playPicture, Color = Palette.CreamDim });
+            play.AddComponent(new Button { TargetGraphic = icon });
+
+            // The list binds the edit and export actions per row; the buttons bring only the click sound.
+            RowButton(row, "EditButton", "Ubah", -122);
+            RowButton(row, "ExportButton", "Ekspor", -14);
+            return row;
+        });
+    }
+
+    private static void RowButton(SceneObject row, string name, string label, float x)
+    {
+        var button = Ui.Button(row, name, label, static () => { }, ButtonStyle.Secondary, 18);
+        button.Rect.Place(1, 0.5f, x, 0, 100, 46);
+        button.Rect.Pivot = new(1, 0.5f);
+    }
+
+    /// <summary>A ring with a play triangle, in white so that the icon's colour shows through.</summary>
+    private static Texture PlayPicture()
+    {
+        const int size = 64;
+        var canvas = new Canvas(size, size);
+        canvas.Paint((x, y) =>
+        {
+            float dx = x - size / 2f, dy = y - size / 2f;
+            var ring = Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - size * 0.44f) - 2.5f;
+            // A triangle pointing right: inside all three edges, taken clockwise so inside is negative.
+            var triangle = Math.Max(Edge(-10, -14, -10, 14, dx, dy), Math.Max(Edge(-10, 14, 16, 0, dx, dy), Edge(16, 0, -10, -14, dx, dy)));
+            var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(triangle));
+            return cover <= 0 ? null : Color.White.WithAlpha(cover);
+        });
+        return canvas.ToTexture("PlayIcon");
+    }
+
+    /// <summary>Signed distance from a point to the line through P and Q; negative on the right of P to Q.</summary>
+    private static float Edge(float px, float py, float qx, float qy, float x, float y)
+    {
+        float ex = qx - px, ey = qy - py;
+        return (ex * (y - py) - ey * (x - px)) / MathF.Sqrt(ex * ex + ey * ey);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Timing;
+using Tirtasona.Engine.UI;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Instruments;
+
+/// <summary>The song player: sounds a song's notes on the current instrument with the recorded intervals.</summary>
+public sealed partial class GamelanManager
+{
+    public void PlayTutorialSound(Tutorial t, Image icon)
+    {
+        var previous = CurrentPlayTutorialSound;
+        StopTutorialSound();
+        if (t == previous)
+        {
+            icon.Color = TutorialPlayingSoundOff;
+            return;
+        }
+        if (CurrentTutorialPlayingSoundIcon != null) CurrentTutorialPlayingSoundIcon.Color = TutorialPlayingSoundOff;
+        icon.Color = TutorialPlayingSoundOn;
+        CurrentTutorialPlayingSoundIcon = icon;
+        TutorialPlayRoutine = StartRoutine(IPlayTutorialSound(t));
+        if (currentGamelan?.PlayType == Gamelan.GamelanPlayType.Hold) TutorialPlayStopRoutine = StartRoutine(IPlayTutorialStopSound(t));
+        // A song without notes has already ended inside the routine's first step.
+        if (TutorialPlayRoutine.IsRunning) CurrentPlayTutorialSound = t;
+    }
+
+    public void StopTutorialSound()
+    {
+        StopRoutine(TutorialPlayRoutine);
+        StopRoutine(TutorialPlayStopRoutine);
+        if (CurrentTutorialPlayingSoundIcon is { } icon && !icon.SceneObject.IsDestroyed) icon.Color = TutorialPlayingSoundOff;
+        CurrentPlayTutorialSound = null;
+    }
+
+    public IEnumerator IPlayTutorialSound(Tutorial t)
+    {
+        for (var i = 0; ; i++)
+        {
+            if (i >= t.Sounds.Count)
+            {
+                if (t.StopSounds.Count == 0) StopTutorialSound();
+                yield break;
+            }
+            yield return new WaitForSeconds(Interval(t.Sounds, i));
+            if (IsPiece(t.Sounds[i].Id)) currentGamelan!.PlayClip(t.Sounds[i].Id);
+        }
+    }
+
+    public IEnumerator IPlayTutorialStopSound(Tutorial t)
+    {
+        if (t.StopSounds.Count == 0) yield break;
+        for (var j = 0; ; j++)
+        {
+            if (j >= t.StopSounds.Count)
+            {
+                StopTutorialSound();
+                yield break;
+            }
+            yield return new WaitForSeconds(Interval(t.StopSounds, j));
+            if (IsPiece(t.StopSounds[j].Id)) currentGamelan!.StopClip(t.StopSounds[j].Id);
+        }
+    }
+
+    partial void StopPlayback() => StopTutorialSound();
+
+    /// <summary>A song file made elsewhere may name a piece this instrument lacks: that event is skipped.</summary>
+    private bool IsPiece(int id)
+    {
+        if (currentGamelan != null && id >= 0 && id < currentGamelan.SoundClips.Count) return true;
+        Debug.LogWarning($"Song playback skipped piece {id}, which {currentGamelan?.Type.ToString() ?? "no instrument"} does not have");
+        return false;
+    }
+
+    /// <summary>The wait before event k: its own time for the first, the gap to the one before for the others.</summary>
+    private static float Interval(List<Tutorial.TutorialNode> events, int k) =>
+        k == 0 ? SongTime.ParseOrZero(events[0].T) : SongTime.ParseOrZero(events[k].T) - SongTime.ParseOrZero(events[k - 1].T);
+}

@@ -1,0 +1,136 @@
+using Tirtasona.Engine.Platform;
+using Tirtasona.Services;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Instruments;
+
+/// <summary>The recorder: turns what is played on the current instrument into a new song file.</summary>
+public sealed partial class GamelanManager
+{
+    public void ToggleRecord()
+    {
+        if (RecordingTutorial) EndRecording();
+        else StartRecording();
+    }
+
+    public void InsertTutorialSound(int Id)
+    {
+        if (RecordingTutorial) RecordedTutorial?.InsertSound(Id, SongTime.Format(RecordingTime));
+    }
+
+    public void InsertTutorialSoundStop(int Id)
+    {
+        if (RecordingTutorial) RecordedTutorial?.InsertStopSound(Id, SongTime.Format(RecordingTime));
+    }
+
+    public void StopRecording()
+    {
+        if (RecordingTimer != null) RecordingTimer.Value = "";
+        RecordingTutorial = false;
+        if (RecordedTutorial is { Sounds.Count: > 0 })
+        {
+            RecordingSaveMenu?.SetActive(true);
+        }
+        else
+        {
+            RecordEmptyMenu?.SetActive(true);
+            RecordedTutorial = null;
+        }
+        StopTutorialSound();
+    }
+
+    public void SaveRecord()
+    {
+        var name = RecordNameInput?.Text ?? "";
+        if (name.Length == 0) return;
+        if (RecordedTutorial is { } song)
+        {
+            currentGamelan?.Init();
+            var now = Host.Platform.LocalNow;
+            var oldName = song.Name;
+            song.Name = name;
+            var path = SongFiles.FilePath(Host.Folders.PersistentData, song.Instrument, name, now);
+            if (!TryWriteSong(song, path))
+            {
+                // The recording stays pending with the panel open, so the user can try again or discard it.
+                song.Name = oldName;
+                return;
+            }
+            currentGamelan?.SyncTutorials();
+            RecordingSaveMenu?.SetActive(false);
+            UpdateTutorialList();
+            TutorialButton?.SetActive(currentGamelan?.HasTutorial ?? false);
+            if (RecordNameInput != null) RecordNameInput.Text = "";
+        }
+        RecordedTutorial = null;
+        StopTutorialSound();
+        currentGamelan?.Init();
+        if (Host.Platform.Platform == PlatformKind.Android) Adverts.Mediation?.ShowInterstitial();
+    }
+
+    /// <summary>The timer text for whole seconds: 59, 1.00, 1.05, 12.34.</summary>
+    public static string GetRecordTime(int time)
+    {
+        var minutes = time / 60;
+        var seconds = time % 60;
+        return minutes >= 1 ? $"{minutes}.{(seconds <= 9 ? "0" : "")}{seconds}" : $"{seconds}";
+    }
+
+    protected override void Update()
+    {
+        if (!RecordingTutorial) return;
+        RecordingTime += Host.DeltaTime;
+        if (RecordingTimer != null) RecordingTimer.Value = GetRecordTime((int)RecordingTime);
+    }
+
+    partial void EndRecordingForSwitch() => EndRecording();
+
+    private void StartRecording()
+    {
+        if (!Host.Platform.IsNetworkReachable)
+        {
+            RecordNoConnectionMenu?.SetActive(true);
+            return;
+        }
+        var gamelan = currentGamelan;
+        gamelan?.Init();
+        ServicesManager.LogEvent("Recording_Start");
+        RecordingTutorial = true;
+        for (var i = 0; i < (gamelan?.Pieces.Count ?? 0); i++)
+        {
+            var id = i;
+            gamelan!.Pieces[i].OnMouseEnter.AddListener(() => InsertTutorialSound(id));
+        }
+        RecordedTutorial = new Tutorial { Instrument = gamelan?.Type ?? GamelanType.Saron };
+        RecordingTime = 0;
+        if (RecordingIcon != null) RecordingIcon.Sprite = Recording_On_Sprite;
+        StopTutorialSound();
+    }
+
+    private void EndRecording()
+    {
+        RecordingTutorial = false;
+        currentGamelan?.Init();
+        StopRecording();
+        if (RecordingIcon != null) RecordingIcon.Sprite = Recording_Off_Sprite;
+        StopTutorialSound();
+    }
+
+    /// <summary>Writes a song file; a failure is logged and told to the user, and nothing is lost.</summary>
+    private static bool TryWriteSong(Tutorial song, string path)
+    {
+        var oldPath = song.SystemPath;
+        try
+        {
+            SongFiles.Write(song, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            song.SystemPath = oldPath;
+            Debug.LogError($"Song file {path} could not be written: {e.Message}");
+            App.NotifPopup.Show("Lagu gagal disimpan. Periksa ruang penyimpanan lalu coba lagi.");
+            return false;
+        }
+    }
+}

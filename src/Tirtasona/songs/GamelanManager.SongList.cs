@@ -1,0 +1,174 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.UI;
+using Tirtasona.Services;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Instruments;
+
+/// <summary>The song list: one row per song of the current instrument, renaming, deleting and opening for practice.</summary>
+public sealed partial class GamelanManager
+{
+    public const string UntitledName = "TIDAK BERJUDUL";
+
+    /// <summary>The object inside a row that offers the export; shown only for the user's songs.</summary>
+    public const string RowExportButton = "ExportButton";
+
+    public void UpdateTutorialList()
+    {
+        if (GamelanTutorialContent != null)
+        {
+            // Detached at once, so the new rows are the content's only children from this frame on.
+            foreach (var old in GamelanTutorialContent.Children.ToArray())
+            {
+                old.SetParent(null);
+                SceneObject.Destroy(old);
+            }
+            if (TutorialSlot != null && currentGamelan != null)
+            {
+                var songs = currentGamelan.Tutorials;
+                for (var o = 0; o < songs.Count; o++) AddRow(songs, o);
+            }
+        }
+        StopTutorialSound();
+    }
+
+    public void EditRecord(Tutorial t)
+    {
+        CurrentEditTutorial = t;
+        if (RecordEditNameInput != null) RecordEditNameInput.Text = t.Name;
+        RecordingEditMenu?.SetActive(true);
+        TutorialMenu?.SetActive(false);
+        StopTutorialSound();
+    }
+
+    public void FinishEditRecord()
+    {
+        var name = RecordEditNameInput?.Text ?? "";
+        if (name.Length > 0 && CurrentEditTutorial is { } song && currentGamelan != null)
+        {
+            var oldName = song.Name;
+            song.Name = name;
+            var now = Host.Platform.LocalNow;
+            var oldPath = song.SystemPath;
+            var newPath = SongFiles.FilePath(Host.Folders.PersistentData, currentGamelan.Type, name, now);
+            if (!TryWriteSong(song, newPath))
+            {
+                // The old file is untouched and the panel stays open with the typed name.
+                song.Name = oldName;
+                StopTutorialSound();
+                return;
+            }
+            RecordEditNameInput!.Text = "";
+            if (oldPath != newPath && File.Exists(oldPath)) DeleteSongFile(oldPath);
+            CurrentEditTutorial = null;
+            TutorialMenu?.SetActive(true);
+            UpdateTutorialList();
+            if (Host.Platform.Platform == PlatformKind.Android) Adverts.Mediation?.ShowInterstitial();
+        }
+        StopTutorialSound();
+    }
+
+    public void CancelEditRecord()
+    {
+        CurrentEditTutorial = null;
+        currentGamelan?.Init();
+    }
+
+    public void DeleteRecord()
+    {
+        if (CurrentEditTutorial is { } song)
+        {
+            if (File.Exists(song.SystemPath)) DeleteSongFile(song.SystemPath);
+            CurrentEditTutorial = null;
+        }
+        else
+        {
+            RecordedTutorial = null;
+        }
+        currentGamelan?.SyncTutorials();
+        UpdateTutorialList();
+        StopTutorialSound();
+        Adverts.Mediation?.ShowInterstitial();
+    }
+
+    public void OnCancelRemoveRecord()
+    {
+        if (RecordedTutorial != null) RecordingSaveMenu?.SetActive(true);
+        else RecordingEditMenu?.SetActive(true);
+    }
+
+    public void StartTutorial(Tutorial tutorial)
+    {
+        var migrate = TutorialMigrate.Main;
+        if (migrate != null) migrate.SelectedTutorial = tutorial;
+        else Debug.LogWarning("No song hand-over in this run; the practice scene will find no song");
+        ServicesManager.LogEvent("Tutorial_Start");
+        if (currentGamelan != null && PracticeScene(currentGamelan.Type) is var (position, scene))
+        {
+            GameData.Main.LastTutorialId = position;
+            if (Host.Scenes.HasScene(scene)) Host.Scenes.LoadScene(scene);
+            else Debug.Log($"The practice scene {scene} for {currentGamelan.Type} is not in this build; staying on the main scene");
+        }
+        GameData.SaveData();
+    }
+
+    /// <summary>The carousel position stored for the way back, and the practice scene of a kind that can be practised.</summary>
+    public static (int Position, int Scene)? PracticeScene(GamelanType kind) => kind switch
+    {
+        GamelanType.Saron => (0, 2),
+        GamelanType.Bonang => (1, 3),
+        GamelanType.Gendang => (2, 4),
+        _ => null,
+    };
+
+    partial void RebuildTutorialList() => UpdateTutorialList();
+
+    private void AddRow(List<Tutorial> songs, int o)
+    {
+        var song = songs[o];
+        var row = TutorialSlot!.Instantiate(GamelanTutorialContent!);
+        var title = row.GetChild(1).GetComponent<Text>();
+        if (title != null) title.Value = song.Name.Length == 0 ? UntitledName : song.Name;
+
+        var practice = row.GetChild(0).GetComponent<UIButton>();
+        practice?.OnMouseUp.RemoveAllListeners();
+        practice?.OnMouseUp.AddListener(() => StartTutorial(song));
+
+        var edit = row.GetChild(4);
+        edit.SetActive(!song.IsDefault);
+        var editButton = edit.GetComponent<Button>();
+        editButton?.OnClick.RemoveAllListeners();
+        editButton?.OnClick.AddListener(() => EditRecord(songs[o]));
+
+        var icon = row.GetChild(3).GetComponent<Image>();
+        var play = row.GetChild(3).GetComponent<Button>();
+        if (icon != null)
+        {
+            icon.Color = TutorialPlayingSoundOff;
+            play?.OnClick.RemoveAllListeners();
+            play?.OnClick.AddListener(() => PlayTutorialSound(songs[o], icon));
+        }
+
+        if (row.Find(RowExportButton) is { } export)
+        {
+            export.SetActive(!song.IsDefault);
+            var exportButton = export.GetComponent<Button>();
+            exportButton?.OnClick.RemoveAllListeners();
+            exportButton?.OnClick.AddListener(() => ExportTutorial(songs[o]));
+        }
+    }
+
+    private static void DeleteSongFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Song file {path} could not be deleted: {e.Message}");
+        }
+    }
+}
