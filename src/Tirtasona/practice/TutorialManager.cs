@@ -123,8 +123,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
     {
         GameData.Main = new GameData();
         GameData.LoadData();
-        var migrate = Host.Scenes.LoadedScenes.Select(s => s.FindComponent<TutorialMigrate>()).FirstOrDefault(m => m != null);
-        CurrentTutorial = migrate?.SelectedTutorial;
+        CurrentTutorial = TutorialMigrate.Main?.SelectedTutorial;
         if (CurrentTutorial == null) Debug.LogWarning("No song was handed over to the practice track; the track stays empty");
         CurrentTutorial ??= new Tutorial();
         GenerateTrack(CurrentTutorial);
