@@ -15,10 +15,12 @@ public static class PracticePanels
         pause.Rect.Place(0, 1, 28, -20, 56, 56);
         pause.Rect.Pivot = new(0, 1);
 
-        Ui.Label(canvas, "ScoreLabel", "SKOR", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).Rect.Place(1, 1, -200, -46, 80, 30);
-        var score = Ui.Label(canvas, "ScoreText", "0", 60, Palette.Gold, FontStyle.Title, TextAnchor.MiddleRight);
+        var label = Ui.Label(canvas, "ScoreLabel", "SKOR", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
+        label.Rect.Place(1, 1, -36, -6, 200, 22);
+        label.Rect.Pivot = new(1, 1);
+        var score = Ui.Label(canvas, "ScoreText", "0", 54, Palette.Gold, FontStyle.Title, TextAnchor.MiddleRight);
         score.Shadow = Palette.Shadow;
-        score.Rect.Place(1, 1, -32, -10, 200, 70);
+        score.Rect.Place(1, 1, -32, -24, 240, 54);
         score.Rect.Pivot = new(1, 1);
         manager.ScoreTexts.Add(score);
     }
