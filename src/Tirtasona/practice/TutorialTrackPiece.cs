@@ -26,6 +26,7 @@ public sealed class TutorialTrackPiece : Component
     private Image? image;
     private float PieceHeight = 18;
     private bool BestPos;
+    private TutorialManager? manager;
 
     public bool InBestWindow => BestPos;
 
@@ -105,5 +106,6 @@ public sealed class TutorialTrackPiece : Component
         effect.Rect.AnchoredPosition = rect.AnchoredPosition;
     }
 
-    private static TutorialManager? Manager() => Host.Scenes.ActiveScene?.FindComponent<TutorialManager>();
+    /// <summary>The scene's one practice controller, looked up once: a search walks the whole track.</summary>
+    private TutorialManager? Manager() => manager ??= Host.Scenes.ActiveScene?.FindComponent<TutorialManager>();
 }
