@@ -9,5 +9,8 @@ public static class SceneCatalog
     [
         BootScene.Definition,
         MainScene.Definition,
+        Practice.PracticeScene.Saron,
+        Practice.PracticeScene.Bonang,
+        Practice.PracticeScene.Gendang,
     ];
 }

@@ -1,0 +1,174 @@
+using System.Globalization;
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Scenes;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Practice;
+
+/// <summary>
+/// The practice track: turns the handed-over song into falling pieces, one lane per instrument piece, judges
+/// every play of the instrument against the first piece of its lane and shows the win menu once the track is empty.
+/// </summary>
+public sealed class TutorialManager : Component, IPracticeTrack
+{
+    public const float FinishDelay = 1;
+    public const float PlayableViewportHeight = 0.85f;
+
+    public SceneObject? TrackContent;
+    public RectTransform? TrackPushLine;
+    public Template? TrackPiece;
+    public SceneObject? WinMenu;
+    public SceneObject? PauseMenu;
+    public ViewportCamera? MainCamera;
+    public List<int> ColoredPieceIdx = new();
+    public List<Sprite> ColoredPieceNormalSprite = new();
+    public List<Sprite> ColoredPieceBestSprite = new();
+    public List<Text> ScoreTexts = new();
+    public Text? WinMenuSongNameText;
+
+    /// <summary>Counts and the points curve shown on the win menu; they never change the score.</summary>
+    public PracticeStats? Stats;
+
+    public Tutorial? CurrentTutorial;
+    public int Score;
+    public float OneSecDis = 100;
+    public float StartPos = 500;
+    public List<TutorialTrackPiece> Pieces = new();
+    private bool generated;
+    private double trackStart;
+
+    /// <summary>True while plays are judged: from the end of track generation to the finish.</summary>
+    public bool IsRunning => generated;
+
+    public static void RemoveDuplicateSound(ref List<Tutorial.TutorialNode> Sounds)
+    {
+        var seen = new HashSet<Tutorial.TutorialNode>(ReferenceEqualityComparer.Instance);
+        var unique = new List<Tutorial.TutorialNode>(Sounds.Count);
+        foreach (var node in Sounds)
+            if (seen.Add(node)) unique.Add(node);
+        Sounds = unique;
+    }
+
+    public void PlaySound(int Id)
+    {
+        if (!generated || Lane(Id) is not { } lane || lane.ChildCount < 2) return;
+        var container = lane.GetChild(1);
+        if (container.ChildCount == 0) return;
+        var judged = container.GetChild(0);
+        if (MainCamera != null && MainCamera.ScreenToViewportPoint(judged.Rect.WorldRect.Center).Y >= PlayableViewportHeight) return;
+        RemovePiece(judged);
+        if (!judged.IsDestroyed && judged.GetComponent<TutorialTrackPiece>() is { } piece) piece.Push();
+    }
+
+    public void RemovePiece(SceneObject piece)
+    {
+        var track = piece.IsDestroyed ? null : piece.GetComponent<TutorialTrackPiece>();
+        // A piece taken off twice in one frame (played, then falling through before its destruction) scores once.
+        var onTrack = track != null && Pieces.Remove(track);
+        if (Pieces.Count == 0) Invoke(Finish, FinishDelay);
+        if (onTrack)
+        {
+            track!.TakenOff = true;
+            if (!track.Paused) Stats?.CountPiece(track.InBestWindow);
+            track.SpawnFX();
+        }
+        SceneObject.Destroy(piece);
+    }
+
+    public void AddScore(int score)
+    {
+        Score += score;
+        var text = Score.ToString(CultureInfo.InvariantCulture);
+        foreach (var t in ScoreTexts) t.Value = text;
+        Stats?.AddPoint((float)(Host.Time - trackStart) - LeadIn, Score);
+    }
+
+    public void Pause()
+    {
+        PauseMenu?.SetActive(true);
+        foreach (var piece in Pieces) piece.Paused = true;
+    }
+
+    public void Resume()
+    {
+        PauseMenu?.SetActive(false);
+        foreach (var piece in Pieces) piece.Paused = false;
+    }
+
+    public void Exit()
+    {
+        GameData.Main.FromOtherMenu = true;
+        GameData.Main.AutoOpenGameMenu = true;
+        GameData.SaveData();
+        Host.Scenes.LoadScene(SceneIndex.Main);
+    }
+
+    /// <summary>Starts the same song again: the hand-over still holds it.</summary>
+    public void PlayAgain()
+    {
+        if (Host.Scenes.ActiveScene is { } scene) Host.Scenes.LoadScene(scene.BuildIndex);
+    }
+
+    public void PlayClickSound() => SoundPlayer.Play(SoundType.Click);
+
+    /// <summary>Seconds from the start of the track until song time 0 reaches the hit line.</summary>
+    public float LeadIn => (StartPos - (TrackPushLine?.AnchoredPosition.Y ?? 0)) / OneSecDis;
+
+    protected override void Awake()
+    {
+        GameData.Main = new GameData();
+        GameData.LoadData();
+        CurrentTutorial = TutorialMigrate.Main?.SelectedTutorial;
+        if (CurrentTutorial == null) Debug.LogWarning("No song was handed over to the practice track; the track stays empty");
+        CurrentTutorial ??= new Tutorial();
+        GenerateTrack(CurrentTutorial);
+        if (WinMenuSongNameText != null) WinMenuSongNameText.Value = CurrentTutorial.Name;
+    }
+
+    private void GenerateTrack(Tutorial tutorial)
+    {
+        trackStart = Host.Time;
+        var linePos = TrackPushLine?.AnchoredPosition.Y ?? 0;
+        foreach (var node in tutorial.Sounds)
+        {
+            // A note that cannot be laid out is left off the track rather than drawn at a wrong time or lane.
+            if (!SongTime.TryParse(node.T, out var t))
+            {
+                Debug.LogWarning($"Practice track: note time \"{node.T}\" is not a number; the note is left out");
+                continue;
+            }
+            if (TrackPiece == null || Lane(node.Id) is not { ChildCount: >= 2 } lane)
+            {
+                Debug.LogWarning($"Practice track: no lane for piece {node.Id}; the note is left out");
+                continue;
+            }
+            var obj = TrackPiece.Instantiate(lane.GetChild(1));
+            obj.Rect.AnchoredPosition = new(0, StartPos + t * OneSecDis);
+            var piece = obj.GetComponent<TutorialTrackPiece>()!;
+            Pieces.Add(piece);
+            var k = ColoredPieceIdx.IndexOf(node.Id);
+            if (k >= 0 && k < ColoredPieceNormalSprite.Count && k < ColoredPieceBestSprite.Count)
+            {
+                if (obj.GetComponent<Image>() is { } image) image.Sprite = ColoredPieceNormalSprite[k];
+                piece.NormalSprite = ColoredPieceNormalSprite[k];
+                piece.BestSprite = ColoredPieceBestSprite[k];
+            }
+            piece.LinePos = linePos;
+            piece.OneSecDis = OneSecDis;
+        }
+        generated = true;
+    }
+
+    private SceneObject? Lane(int id) => TrackContent != null && id >= 0 && id < TrackContent.ChildCount ? TrackContent.GetChild(id) : null;
+
+    private void Finish()
+    {
+        WinMenu?.SetActive(true);
+        generated = false;
+    }
+}

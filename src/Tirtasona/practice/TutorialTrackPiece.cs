@@ -1,0 +1,111 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.Timing;
+using Tirtasona.Engine.UI;
+
+namespace Tirtasona.Practice;
+
+/// <summary>
+/// One note of the practised song falling down its lane: it opens its best window at the hit line, hands the
+/// judgement to the next piece once the window closes, and takes itself off the track when it falls through.
+/// </summary>
+public sealed class TutorialTrackPiece : Component
+{
+    public const int BestScore = 25;
+    public const int OtherScore = 10;
+
+    public Sprite? NormalSprite;
+    public Sprite? BestSprite;
+    public float OneSecDis = 100;
+    public float LinePos = 100;
+    public Template? DestroyFX;
+    public Template? ScoreFX;
+    public Template? ErrorFX;
+    public bool Paused;
+    private RectTransform rect = null!;
+    private Image? image;
+    private float PieceHeight = 18;
+    private bool BestPos;
+    private TutorialManager? manager;
+
+    public bool InBestWindow => BestPos;
+
+    /// <summary>Set by the controller once the piece has left the track, so it neither moves nor scores again.</summary>
+    internal bool TakenOff { get; set; }
+
+    /// <summary>Takes the piece off after a play, but only while it is in its best window.</summary>
+    public void Push()
+    {
+        if (BestPos && !Paused) SceneObject.Destroy(SceneObject);
+    }
+
+    public void SpawnFX()
+    {
+        if (Paused) return;
+        var container = SceneObject.Parent;
+        if (container == null) return;
+        var points = BestPos ? BestScore : OtherScore;
+        if (DestroyFX != null) PlaceAtPiece(DestroyFX.Instantiate(container));
+        if (ScoreFX != null)
+        {
+            var score = ScoreFX.Instantiate(container);
+            PlaceAtPiece(score);
+            if (score.GetComponent<Text>() is { } text) text.Value = "+" + points;
+        }
+        Manager()?.AddScore(points);
+    }
+
+    protected override void Awake()
+    {
+        rect = Rect;
+        image = GetComponent<Image>();
+        Show(NormalSprite);
+    }
+
+    protected override void Update()
+    {
+        if (Paused || TakenOff) return;
+        var position = rect.AnchoredPosition;
+        rect.AnchoredPosition = position with { Y = position.Y - OneSecDis * Time.DeltaTime };
+
+        if (rect.AnchoredPosition.Y <= LinePos && !BestPos)
+        {
+            BestPos = true;
+            Show(BestSprite);
+        }
+        if (rect.AnchoredPosition.Y <= LinePos - PieceHeight - 5 && BestPos)
+        {
+            BestPos = false;
+            Show(NormalSprite);
+            SceneObject.SetAsLastSibling();
+        }
+        if (rect.AnchoredPosition.Y < LinePos - PieceHeight - 20) FallThrough();
+    }
+
+    private void FallThrough()
+    {
+        if (ErrorFX != null && SceneObject.Parent?.Parent is { ChildCount: > 0 } lane)
+        {
+            var error = ErrorFX.Instantiate(lane.GetChild(0), 0);
+            error.Rect.AnchoredPosition = new(0, LinePos);
+        }
+        Manager()?.RemovePiece(SceneObject);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    private void Show(Sprite? sprite)
+    {
+        if (image != null) image.Sprite = sprite;
+    }
+
+    /// <summary>Puts an effect where the piece is, on the same anchors of the same container.</summary>
+    private void PlaceAtPiece(SceneObject effect)
+    {
+        effect.Rect.AnchorMin = rect.AnchorMin;
+        effect.Rect.AnchorMax = rect.AnchorMax;
+        effect.Rect.AnchoredPosition = rect.AnchoredPosition;
+    }
+
+    /// <summary>The scene's one practice controller, looked up once: a search walks the whole track.</summary>
+    private TutorialManager? Manager() => manager ??= Host.Scenes.ActiveScene?.FindComponent<TutorialManager>();
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Practice;
+using Tirtasona.Scenes.Art;
+using Tirtasona.Scenes.Instruments;
+
+namespace Tirtasona.Scenes.Practice;
+
+/// <summary>
+/// Scenes 2, 3 and 4: the practice track of Saron, Bonang and Gendang. The instrument stands at the bottom,
+/// squeezed in height, and the track rises above it with one lane over each piece and the hit line across.
+/// </summary>
+public static class PracticeScene
+{
+    public const int SaronIndex = 2;
+    public const int BonangIndex = 3;
+    public const int GendangIndex = 4;
+
+    /// <summary>The instrument's stage: its reference size and how much it is squeezed below the track.</summary>
+    public static readonly Vector2 StageSize = new(1200, 520);
+    public static readonly Vector2 StageScale = new(0.8f, 0.5f);
+
+    public const float TrackBottom = 272;
+    public const float TrackTop = 642;
+    public const float LineHeight = 60;
+
+    public static SceneDefinition Saron => new(SaronIndex, "Tutorial_Saron", scene => Build(scene, new PracticeInstrument(
+        SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 100, 88, 22, [], TrackArt.Bronze)));
+
+    public static SceneDefinition Bonang => new(BonangIndex, "Tutorial_Bonang", scene => Build(scene, new PracticeInstrument(
+        BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 54, 48, 24, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
+
+    public static SceneDefinition Gendang => new(GendangIndex, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
+        GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, 24, [3, 4, 5], TrackArt.Lacquer)));
+
+    public static readonly Color[] LaneColors =
+    [
+        Color.Hex("F2C86B"), Color.Hex("E8935A"), Color.Hex("D9604C"), Color.Hex("C4507E"),
+        Color.Hex("8E62B8"), Color.Hex("4F86C0"), Color.Hex("4FAE9A"),
+    ];
+
+    public static void Build(Scene scene, PracticeInstrument instrument)
+    {
+        var canvas = scene.Add(new SceneObject("Canvas"));
+        canvas.Rect.Stretch();
+        Background(canvas);
+        new SceneObject("GamelanAudioManager", canvas).AddComponent(new GamelanAudioManager());
+        var camera = new SceneObject("MainCamera", canvas).AddComponent(new ViewportCamera());
+
+        var stage = new SceneObject("Stage", canvas);
+        stage.Rect.Place(0.5f, 0, 0, 6, StageSize.X, StageSize.Y);
+        stage.Rect.LocalScale = StageScale;
+        var gamelan = instrument.Build(stage, GameHost.Current.Folders.Assets);
+
+        var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };
+        Track(canvas, gamelan, instrument, manager);
+        PracticePanels.TopBar(canvas, manager);
+        PracticePanels.PauseMenu(canvas, manager);
+        PracticePanels.WinMenu(canvas, manager);
+        new SceneObject("TutorialManager", canvas).AddComponent(manager);
+    }
+
+    private static void Background(SceneObject canvas)
+    {
+        var bg = Ui.Stretch(canvas, "Background");
+        bg.AddComponent(new Image { Color = Palette.Night, GradientBottom = Palette.Maroon, RaycastTarget = false });
+        var floor = new SceneObject("Floor", bg);
+        floor.Rect.AnchorMin = Vector2.Zero;
+        floor.Rect.AnchorMax = new(1, 0);
+        floor.Rect.Pivot = new(0.5f, 0);
+        floor.Rect.SizeDelta = new(0, TrackBottom);
+        floor.AddComponent(new Image { Color = Palette.DeepRed.WithAlpha(0.7f), GradientBottom = Palette.Night, RaycastTarget = false });
+    }
+
+    private static void Track(SceneObject canvas, Gamelan gamelan, PracticeInstrument instrument, TutorialManager manager)
+    {
+        var track = new SceneObject("Track", canvas);
+        track.Rect.AnchorMin = Vector2.Zero;
+        track.Rect.AnchorMax = new(1, 0);
+        track.Rect.Pivot = new(0.5f, 0);
+        track.Rect.SizeDelta = new(0, TrackTop - TrackBottom);
+        track.Rect.AnchoredPosition = new(0, TrackBottom);
+        track.AddComponent(new Image { Color = Color.Hex("0B040399"), GradientBottom = Color.Hex("1E0A08E0"), RaycastTarget = false });
+        track.AddComponent(new Clip());
+
+        var content = Ui.Stretch(track, "TrackContent");
+        var middle = GameHost.Current.CanvasRect.Width / 2;
+        var centres = TrackLayout.LaneCentres([.. gamelan.Pieces.Select(p => p.Rect.WorldRect.Center.X - middle)], instrument.LaneWidth);
+        for (var i = 0; i < centres.Length; i++) Lane(content, i, centres[i], instrument.LaneWidth);
+
+        var line = HitLine(track);
+        var normal = new Sprite(TrackArt.Piece(instrument.Shape, instrument.Finish, false, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
+        var best = new Sprite(TrackArt.Piece(instrument.Shape, instrument.Finish, true, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
+        manager.TrackContent = content;
+        manager.TrackPushLine = line.Rect;
+        manager.TrackPiece = TrackEffects.PieceTemplate(normal, best, TrackArt.Outer(instrument.PieceWidth, instrument.PieceHeight));
+        if (instrument.ColoredLanes.Count > 0)
+        {
+            var colouredNormal = new Sprite(TrackArt.Piece(instrument.Shape, instrument.ColoredFinish, false, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
+            var colouredBest = new Sprite(TrackArt.Piece(instrument.Shape, instrument.ColoredFinish, true, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
+            foreach (var lane in instrument.ColoredLanes)
+            {
+                manager.ColoredPieceIdx.Add(lane);
+                manager.ColoredPieceNormalSprite.Add(colouredNormal);
+                manager.ColoredPieceBestSprite.Add(colouredBest);
+            }
+        }
+    }
+
+    /// <summary>Lane i: a tinted column with its effect layer (child 0) and its piece container (child 1).</summary>
+    private static void Lane(SceneObject content, int index, float x, float width)
+    {
+        var lane = new SceneObject("Lane" + index, content);
+        lane.Rect.AnchorMin = new(0.5f, 0);
+        lane.Rect.AnchorMax = new(0.5f, 1);
+        lane.Rect.Pivot = new(0.5f, 0);
+        lane.Rect.SizeDelta = new(width - 4, 0);
+        lane.Rect.AnchoredPosition = new(x, 0);
+        var tint = LaneColors[index % LaneColors.Length];
+        lane.AddComponent(new Image { Color = tint.WithAlpha(0.05f), GradientBottom = tint.WithAlpha(0.22f), CornerRadius = 6, RaycastTarget = false });
+        Ui.Stretch(lane, "Effects");
+        Ui.Stretch(lane, "Pieces");
+    }
+
+    /// <summary>The hit line: a bright bronze rule with a soft glow above and below it.</summary>
+    private static SceneObject HitLine(SceneObject track)
+    {
+        var glow = new SceneObject("HitGlow", track);
+        glow.Rect.AnchorMin = Vector2.Zero;
+        glow.Rect.AnchorMax = new(1, 0);
+        glow.Rect.SizeDelta = new(0, 46);
+        glow.Rect.AnchoredPosition = new(0, LineHeight);
+        glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Palette.Gold.WithAlpha(0.35f), RaycastTarget = false });
+        var line = new SceneObject("TrackPushLine", track);
+        line.Rect.AnchorMin = Vector2.Zero;
+        line.Rect.AnchorMax = new(1, 0);
+        line.Rect.SizeDelta = new(0, 5);
+        line.Rect.AnchoredPosition = new(0, LineHeight);
+        line.AddComponent(new Image { Color = Palette.Gold, RaycastTarget = false });
+        return line;
+    }
+}

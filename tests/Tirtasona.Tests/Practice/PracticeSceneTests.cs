@@ -1,0 +1,85 @@
+using Tirtasona.Practice;
+using Tirtasona.Scenes.Practice;
+
+namespace Tirtasona.Tests.Practice;
+
+[Collection("GameHost")]
+public sealed class PracticeSceneTests
+{
+    [Theory]
+    [InlineData(PracticeScene.SaronIndex, "Saron")]
+    [InlineData(PracticeScene.BonangIndex, "Bonang")]
+    [InlineData(PracticeScene.GendangIndex, "Gendang")]
+    public void Each_practice_scene_has_its_instrument_and_one_lane_above_each_piece(int index, string instrument)
+    {
+        using var p = new PracticeGame(PracticeGame.Song("kosong"), index);
+        Assert.Contains("Tutorial", p.Scene.Name);
+        Assert.Equal(instrument, p.Gamelan.Name);
+        var lanes = p.Manager.TrackContent!.Children;
+        Assert.Equal(p.Gamelan.Pieces.Count, lanes.Count);
+        var centres = new List<float>();
+        for (var i = 0; i < lanes.Count; i++)
+        {
+            Assert.Equal(["Effects", "Pieces"], lanes[i].Children.Select(c => c.Name));
+            var lane = lanes[i].Rect.WorldRect;
+            var piece = p.Gamelan.Pieces[i].Rect.WorldRect;
+            Assert.InRange(lane.Center.X, piece.X, piece.XMax);
+            Assert.True(lane.Y > piece.YMax, $"lane {i} stands above its piece");
+            centres.Add(lane.Center.X);
+        }
+        centres.Sort();
+        Assert.All(centres.Zip(centres.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 40, "lanes do not overlap"));
+    }
+
+    [Theory]
+    [InlineData(0.0f, 0.0f, 0.0f, 10.0f)]
+    [InlineData(100f, 112f, 10f, 40f)]
+    public void Lanes_of_pieces_standing_one_behind_the_other_share_their_column(float a, float b, float c, float d)
+    {
+        var centres = TrackLayout.LaneCentres([a, b, c, d], 50);
+        Assert.Equal(centres.Length, centres.Distinct().Count());
+        var sorted = centres.Order().ToArray();
+        Assert.All(sorted.Zip(sorted.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 50 - 1e-3));
+        Assert.Equal(new[] { a, b, c, d }.Average(), centres.Average(), 3);
+    }
+
+    [Fact]
+    public void Every_note_becomes_one_piece_in_the_lane_of_its_id_at_its_song_time()
+    {
+        using var p = new PracticeGame(PracticeGame.Song("Lir-ilir", (0, "0.000"), (3, "1.500"), (3, "2,250"), (6, "0.750")));
+        Assert.Equal(4, p.Manager.Pieces.Count);
+        Assert.Equal([500f], p.Live(p.Container(0)).Select(o => o.Rect.AnchoredPosition.Y));
+        Assert.Equal([650f, 725f], p.Live(p.Container(3)).Select(o => o.Rect.AnchoredPosition.Y));
+        Assert.Equal([575f], p.Live(p.Container(6)).Select(o => o.Rect.AnchoredPosition.Y));
+        Assert.Empty(p.Live(p.Container(1)));
+        Assert.All(p.Manager.Pieces, piece => Assert.Equal(PracticeScene.LineHeight, piece.LinePos));
+        Assert.Equal("Lir-ilir", p.Manager.WinMenuSongNameText!.Value);
+        Assert.Same(p.Migrate.SelectedTutorial, p.Manager.CurrentTutorial);
+    }
+
+    [Fact]
+    public void Coloured_lanes_get_their_own_sprites_and_the_others_keep_the_template()
+    {
+        using var p = new PracticeGame(PracticeGame.Song("Warna", (2, "0.000"), (9, "0.000")), PracticeScene.BonangIndex);
+        var plain = p.Container(2).GetChild(0).GetComponent<TutorialTrackPiece>()!;
+        var coloured = p.Container(9).GetChild(0).GetComponent<TutorialTrackPiece>()!;
+        var k = p.Manager.ColoredPieceIdx.IndexOf(9);
+        Assert.DoesNotContain(2, p.Manager.ColoredPieceIdx);
+        Assert.Same(p.Manager.ColoredPieceNormalSprite[k], coloured.NormalSprite);
+        Assert.Same(p.Manager.ColoredPieceBestSprite[k], coloured.BestSprite);
+        Assert.Same(coloured.NormalSprite, coloured.GetComponent<Engine.UI.Image>()!.Sprite);
+        Assert.NotSame(coloured.NormalSprite, plain.NormalSprite);
+        Assert.Same(plain.NormalSprite, plain.GetComponent<Engine.UI.Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void Notes_that_cannot_be_laid_out_are_logged_and_left_out()
+    {
+        using var p = new PracticeGame(PracticeGame.Song("Rusak", (1, "satu"), (42, "1.000"), (-1, "1.000"), (2, "1.000")));
+        Assert.Single(p.Manager.Pieces);
+        Assert.Single(p.Live(p.Container(2)));
+        Assert.Contains(p.Game.LogTexts, l => l.Contains("\"satu\" is not a number"));
+        Assert.Contains(p.Game.LogTexts, l => l.Contains("no lane for piece 42"));
+        Assert.True(p.Manager.IsRunning);
+    }
+}
