@@ -54,9 +54,9 @@ internal static class ChatScrollBench
         var layoutsBefore = layout.LayoutCount;
         var idle = Time(() => host.Step(1 / 60f), 300);
         var layoutsWhileIdle = layout.LayoutCount - layoutsBefore;
-        backend.Renderer.Texts = 0;
+        backend.Texts = 0;
         host.Step(1 / 60f);
-        var textsPerFrame = backend.Renderer.Texts;
+        var textsPerFrame = backend.Texts;
 
         var scroll = chat.ChatContent.Parent!.GetComponent<ScrollRect>()!;
         var scrolling = Time(() =>
@@ -98,39 +98,5 @@ internal static class ChatScrollBench
     private static void Step(this GameHost host, float dt, int frames)
     {
         for (var i = 0; i < frames; i++) host.Step(dt);
-    }
-
-    private sealed class CountingBackend : IBackend
-    {
-        public CountingRenderer Renderer { get; } = new();
-        public bool HasWindow => true;
-        public Vector2 WindowSize => new(1280, 720);
-        public bool CloseRequested => false;
-        public ITextMeasurer Text { get; } = new ApproximateTextMeasurer();
-        public void PollInput(List<InputEvent> into) { }
-        public IRenderer? BeginFrame(Color clear) => Renderer;
-        public void EndFrame() { }
-        public bool RequestScreenshot(string path) => false;
-        public void ToggleFullscreen() { }
-        public string GetClipboard() => "";
-        public void SetClipboard(string text) { }
-        public void Dispose() { }
-    }
-
-    private sealed class CountingRenderer : IRenderer
-    {
-        private readonly ApproximateTextMeasurer measurer = new();
-        public int Texts { get; set; }
-        public void FillRect(RectF r, Color c) { }
-        public void FillRoundedRect(RectF r, float radius, Color c) { }
-        public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c) { }
-        public void FillGradient(RectF r, Color top, Color bottom) { }
-        public void FillCircle(Vector2 center, float radius, Color c) { }
-        public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { }
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) { }
-        public void DrawText(FontStyle font, string text, Vector2 topLeft, float size, Color c) => Texts++;
-        public Vector2 MeasureText(FontStyle font, string text, float size) => measurer.MeasureText(font, text, size);
-        public void PushClip(RectF r) { }
-        public void PopClip() { }
     }
 }

@@ -27,7 +27,7 @@ internal static class TrackBench
         try
         {
             var log = new Log(null, console: false);
-            var backend = new DrawingBackend();
+            var backend = new CountingBackend();
             using var host = new GameHost(backend, new DesktopPlatform(log) { Reachable = false }, new MemoryPreferenceStore(),
                 Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
             host.Scenes.Register(new SceneDefinition(0, "Boot", scene => scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>()));
@@ -92,34 +92,5 @@ internal static class TrackBench
         var song = new Tutorial { Name = "Panjang" };
         for (var k = 0; k < notes; k++) song.InsertSound(rng.Next(7), SongTime.Format(k * 0.15f));
         return song;
-    }
-
-    /// <summary>A window that draws into nothing, so a frame includes the walk over the tree and every draw call.</summary>
-    private sealed class DrawingBackend : IBackend, IRenderer
-    {
-        public long DrawCalls { get; private set; }
-        public bool HasWindow => false;
-        public Vector2 WindowSize => new(1280, 720);
-        public bool CloseRequested => false;
-        public ITextMeasurer Text { get; } = new ApproximateTextMeasurer();
-        public void PollInput(List<InputEvent> into) { }
-        public IRenderer? BeginFrame(Color clear) => this;
-        public void EndFrame() { }
-        public bool RequestScreenshot(string path) => false;
-        public void ToggleFullscreen() { }
-        public string GetClipboard() => "";
-        public void SetClipboard(string text) { }
-        public void Dispose() { }
-        public void FillRect(RectF r, Color c) => DrawCalls++;
-        public void FillRoundedRect(RectF r, float radius, Color c) => DrawCalls++;
-        public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c) => DrawCalls++;
-        public void FillGradient(RectF r, Color top, Color bottom) => DrawCalls++;
-        public void FillCircle(Vector2 center, float radius, Color c) => DrawCalls++;
-        public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) => DrawCalls++;
-        public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => DrawCalls++;
-        public void DrawText(FontStyle font, string text, Vector2 topLeft, float size, Color c) => DrawCalls++;
-        public Vector2 MeasureText(FontStyle font, string text, float size) => Text.MeasureText(font, text, size);
-        public void PushClip(RectF r) { }
-        public void PopClip() { }
     }
 }
