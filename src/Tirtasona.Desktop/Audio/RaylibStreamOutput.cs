@@ -44,7 +44,7 @@ internal sealed unsafe class RaylibStreamOutput : IAudioOutput
         {
             if (!Raylib.IsAudioDeviceReady())
             {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                 Raylib.InitAudioDevice();
                 owns = true;
             }
