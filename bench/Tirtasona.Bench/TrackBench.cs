@@ -23,6 +23,7 @@ internal static class TrackBench
         var notes = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
         const int loads = 31;
         const int frames = 600;
+        const int Warmup = 20;
         var folder = Directory.CreateTempSubdirectory("tirtasona-track-").FullName;
         try
         {
@@ -44,7 +45,8 @@ internal static class TrackBench
             var gcBefore = GC.CollectionCount(0);
             var withSong = new List<double>();
             var withoutSong = new List<double>();
-            for (var i = 0; i < loads + 2; i++)
+            // Enough loads first for the JIT to finish optimising the loading code, so the figure is the steady one.
+            for (var i = 0; i < loads + Warmup; i++)
             {
                 foreach (var (tutorial, into) in new[] { (song, withSong), (empty, withoutSong) })
                 {
@@ -52,7 +54,7 @@ internal static class TrackBench
                     host.Scenes.LoadScene(PracticeScene.SaronIndex);
                     host.Step(1 / 60f);
                     watch.Stop();
-                    if (i >= 2) into.Add(watch.Elapsed.TotalMilliseconds);
+                    if (i >= Warmup) into.Add(watch.Elapsed.TotalMilliseconds);
                 }
             }
 
@@ -75,7 +77,7 @@ internal static class TrackBench
 
             var build = Percentiles.Of(withSong, 50) - Percentiles.Of(withoutSong, 50);
             Console.WriteLine($"track_build_ms p50={build:0.00} (scene start p50 {Percentiles.Of(withSong, 50):0.00} with {notes} notes, " +
-                              $"{Percentiles.Of(withoutSong, 50):0.00} with none, n={loads}, {gcDuringLoads} collections over {loads * 2 + 4} loads)");
+                              $"{Percentiles.Of(withoutSong, 50):0.00} with none, n={loads}, {gcDuringLoads} collections over {(loads + Warmup) * 2} loads)");
             Console.WriteLine($"track_frame_ms p50={Percentiles.Of(frameTimes, 50):0.00} p99={Percentiles.Of(frameTimes, 99):0.00} " +
                               $"cpu_per_frame_ms={cpuPerFrame:0.00} ({onTrack} pieces on the track, {backend.DrawCalls / frames} draw calls a frame, n={frames})");
             return 0;
