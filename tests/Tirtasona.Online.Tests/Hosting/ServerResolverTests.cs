@@ -21,7 +21,7 @@ public class ServerResolverTests
     }
 
     [Theory]
-    [InlineData("http://10.1.2.3:47800/", false)]
+    [InlineData("http://127.0.0.2:47800/", false)]
     [InlineData("ftp://server/", true)]
     [InlineData("not a url", true)]
     public async Task AGivenUrlIsUsedAsItIsWhenItIsHttp(string url, bool offline)
