@@ -197,9 +197,15 @@ public static class MainScene
     private static SceneObject LoadingMenu(SceneObject canvas)
     {
         var panel = Ui.Stretch(canvas, "LoadingMenu");
-        panel.AddComponent(new Image { Color = Palette.Night });
-        Ui.Label(panel, "Title", "Tirtasona", 96, Palette.Gold, FontStyle.Title).Rect.Place(0.5f, 0.5f, 0, 40, 800, 130);
-        Ui.Label(panel, "Status", "Memuat...", 26, Palette.CreamDim).Rect.Place(0.5f, 0.5f, 0, -50, 600, 40);
+        panel.AddComponent(new Image { Color = Palette.Maroon, GradientBottom = Palette.Night });
+        Ui.Stretch(panel, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
+        var gong = new SceneObject("Gong", panel);
+        gong.Rect.Place(0.5f, 0.5f, 0, 120, 170, 170);
+        gong.AddComponent(new Image { Sprite = new Sprite(Pictures.Gong()), RaycastTarget = false });
+        var title = Ui.Label(panel, "Title", "Tirtasona", 96, Palette.Gold, FontStyle.Title);
+        title.Shadow = Palette.Shadow;
+        title.Rect.Place(0.5f, 0.5f, 0, -40, 800, 130);
+        Ui.Label(panel, "Status", "Memuat...", 26, Palette.CreamDim).Rect.Place(0.5f, 0.5f, 0, -120, 600, 40);
         panel.SetActive(false);
         return panel;
     }
