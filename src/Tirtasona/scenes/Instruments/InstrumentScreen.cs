@@ -75,7 +75,9 @@ public static class InstrumentScreen
         // The clickable face carries the operation's name, as every button bound to an operation does.
         var toggle = Ui.Stretch(record, "ToggleRecord");
         var face = toggle.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
-        toggle.AddComponent(new Button { TargetGraphic = face }).OnClick.AddPersistentListener(manager.ToggleRecord);
+        var recordClick = toggle.AddComponent(new Button { TargetGraphic = face }).OnClick;
+        recordClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
+        recordClick.AddPersistentListener(manager.ToggleRecord);
         var icon = new SceneObject("RecordingIcon", toggle);
         icon.Rect.Stretch(12, 12, 12, 12);
         manager.RecordingIcon = icon.AddComponent(new Image { Sprite = manager.Recording_Off_Sprite, RaycastTarget = false });
