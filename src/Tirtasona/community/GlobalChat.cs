@@ -81,9 +81,10 @@ public sealed class GlobalChat : Component
     /// </summary>
     public IEnumerator ISendChat()
     {
+        var typed = ChatInput?.Text ?? "";
         var chat = new Chat
         {
-            Message = ChatInput?.Text ?? "",
+            Message = typed,
             Sender = GameData.Main.UserName,
             Date = Host.Platform.LocalNow.ToString("G", CultureInfo.CurrentCulture),
         };
@@ -105,7 +106,8 @@ public sealed class GlobalChat : Component
             yield break;
         }
         ServicesManager.LogEvent("GlobalChat_Send");
-        if (ChatInput != null) ChatInput.Text = "";
+        // What was typed while the entry travelled is the next message: keep it.
+        if (ChatInput != null && ChatInput.Text == typed) ChatInput.Text = "";
     }
 
     public void TriggerDeleteCache() => DeleteCacheChat();

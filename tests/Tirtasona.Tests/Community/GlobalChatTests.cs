@@ -39,6 +39,22 @@ public sealed class GlobalChatTests
     }
 
     [Fact]
+    public async Task Text_typed_while_an_entry_is_on_its_way_stays_in_the_input()
+    {
+        await using var server = await ChatServer.StartAsync();
+        using var game = new ChatGame(server, userName: "Budi");
+        await game.LiveAsync();
+
+        game.Type("Halo semua");
+        var sending = game.Chat.StartRoutine(game.Chat.ISendChat());
+        game.Type("pesan berikutnya");
+        await game.UntilAsync(() => game.Slots.Count == 1 && !sending.IsRunning, "the first entry and the end of its sending");
+
+        Assert.Equal(["BUDI: Halo semua"], game.Lines);
+        Assert.Equal("pesan berikutnya", game.Chat.ChatInput!.Text);
+    }
+
+    [Fact]
     public async Task Four_line_breaks_are_sent_five_are_refused_and_blank_text_is_ignored()
     {
         await using var server = await ChatServer.StartAsync();
