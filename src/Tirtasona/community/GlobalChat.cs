@@ -46,7 +46,7 @@ public sealed class GlobalChat : Component
     /// <summary>The last removal pass, with its removals, so tests can wait for it.</summary>
     internal Task? DeletePass { get; private set; }
 
-    private bool IsOpened => ChatMenu?.GetComponent<Animator>()?.GetBool("Opened") ?? false;
+    public bool IsOpened => ChatMenu?.GetComponent<Animator>()?.GetBool("Opened") ?? false;
 
     public void OpenChatMenu()
     {

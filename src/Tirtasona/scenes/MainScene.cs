@@ -50,8 +50,9 @@ public static class MainScene
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
         gm.LoadingMenu = LoadingMenu(canvas);
 
-        var escape = new EscapeClosesPanels();
-        escape.Panels.AddRange(new[] { "SettingsMenu", "UpdateGameMenu", "NoConnectionMenu", "ShareDialog" }.Select(n => canvas.Find(n)!));
+        var escape = new EscapeKey();
+        escape.WaysBack.Add((() => chat.IsOpened, canvas.Find("ChatMenu/CloseChatMenu")!.GetComponent<Button>()!));
+        escape.WaysBack.Add((() => true, gm.GameMenu!.Find("CloseGameMenu")!.GetComponent<Button>()!));
         new SceneObject("GameManager", canvas).AddComponent(gm).SceneObject.AddComponent(escape);
     }
 

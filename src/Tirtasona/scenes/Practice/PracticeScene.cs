@@ -62,7 +62,9 @@ public static class PracticeScene
         PracticePanels.TopBar(canvas, manager);
         PracticePanels.PauseMenu(canvas, manager);
         PracticePanels.WinMenu(canvas, manager);
-        new SceneObject("TutorialManager", canvas).AddComponent(manager);
+        var escape = new EscapeKey();
+        escape.WaysBack.Add((() => true, canvas.Find("Pause")!.GetComponent<Button>()!));
+        new SceneObject("TutorialManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);
     }
 
     private static void Background(SceneObject canvas)
