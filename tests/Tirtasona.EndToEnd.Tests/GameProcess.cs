@@ -9,10 +9,15 @@ public static class GameProcess
 
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Tirtasona.dll");
 
-    public static async Task<Outcome> RunAsync(string script, TimeSpan timeout, params string[] args)
+    public static Task<Outcome> RunAsync(string script, TimeSpan timeout, params string[] args) =>
+        RunInAsync(Environment.CurrentDirectory, script, timeout, args);
+
+    /// <summary>The same, with the program's working folder given (where relative file names in the script land).</summary>
+    public static async Task<Outcome> RunInAsync(string workingDirectory, string script, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
