@@ -28,6 +28,7 @@ public static class GameProcess
         start.ArgumentList.Add("--automation");
         start.ArgumentList.Add("-");
 
+        using var window = args.Contains("--headless") ? null : WindowLock.Acquire(TimeSpan.FromMinutes(5));
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -9,11 +9,13 @@ namespace Tirtasona.Desktop.Tests.Window;
 /// <summary>The one real window of the test run, with a game host on it and a folder for screenshots.</summary>
 public sealed class WindowFixture : IDisposable
 {
+    private readonly WindowLock? windowLock;
     private int shots;
 
     public WindowFixture()
     {
         if (!HasDisplay) return;
+        windowLock = WindowLock.Acquire(TimeSpan.FromMinutes(5));
         Folder = Directory.CreateTempSubdirectory("tirtasona-window-").FullName;
         Log = new Log(console: false);
         var backend = RaylibBackend.TryCreate(FontsFolder, Log, out var error)
@@ -56,6 +58,7 @@ public sealed class WindowFixture : IDisposable
         Host?.Dispose();
         Log?.Dispose();
         if (Folder.Length > 0) Directory.Delete(Folder, recursive: true);
+        windowLock?.Dispose();
     }
 
     private string NextShot() => Path.Combine(Folder, $"shot{++shots}.png");
