@@ -35,13 +35,16 @@ public sealed class Canvas
         a[i] = oa;
     }
 
-    /// <summary>Paints every pixel through a shader returning a colour, its coverage taken from the colour's alpha.</summary>
-    public void Paint(Func<float, float, Color?> shader)
-    {
-        for (var y = 0; y < Height; y++)
+    /// <summary>
+    /// Paints every pixel through a shader returning a colour, its coverage taken from the colour's alpha.
+    /// Rows are painted in parallel (each writes only its own pixels), so the shader must not change shared state.
+    /// </summary>
+    public void Paint(Func<float, float, Color?> shader) =>
+        Parallel.For(0, Height, y =>
+        {
             for (var x = 0; x < Width; x++)
                 if (shader(x + 0.5f, y + 0.5f) is { } c) Blend(x, y, c with { A = 1 }, c.A);
-    }
+        });
 
     /// <summary>A smooth step from 1 inside to 0 outside across one pixel, for a signed distance d (negative inside).</summary>
     public static float Coverage(float d) => Math.Clamp(0.5f - d, 0, 1);
