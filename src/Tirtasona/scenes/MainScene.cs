@@ -116,11 +116,11 @@ public static class MainScene
         var stand = new SceneObject("GongStand", menu);
         stand.Rect.Place(1, 0.5f, -300, -10, 500, 520);
         stand.Rect.Pivot = new(0.5f, 0.5f);
-        Ui.Box(stand, "PostLeft", Palette.Wood, 6).Rect.Place(0, 0, 40, 30, 34, 440);
-        Ui.Box(stand, "PostRight", Palette.Wood, 6).Rect.Place(1, 0, -74, 30, 34, 440);
-        Ui.Box(stand, "Beam", Palette.Wood, 10).Rect.Place(0.5f, 1, 0, -58, 480, 40);
-        Ui.Box(stand, "BeamTop", Palette.WoodDark, 10).Rect.Place(0.5f, 1, 0, -40, 440, 18);
-        Ui.Box(stand, "Base", Palette.WoodDark, 8).Rect.Place(0.5f, 0, 0, 18, 500, 28);
+        InstrumentRig.Picture(stand, "Shadow", InstrumentArt.Shadow()).Rect.Place(0.5f, 0, 0, 0, 540, 70);
+        InstrumentRig.Picture(stand, "PostLeft", InstrumentArt.Wood(34, 440, vertical: true)).Rect.Place(0, 0, 40, 30, 34, 440);
+        InstrumentRig.Picture(stand, "PostRight", InstrumentArt.Wood(34, 440, vertical: true)).Rect.Place(1, 0, -74, 30, 34, 440);
+        InstrumentRig.Picture(stand, "Beam", InstrumentArt.CarvedFrame(480, 56, scrollBand: 0.5f)).Rect.Place(0.5f, 1, 0, -50, 480, 56);
+        InstrumentRig.Picture(stand, "Base", InstrumentArt.Wood(500, 28, vertical: false)).Rect.Place(0.5f, 0, 0, 18, 500, 28);
         Ui.Box(stand, "RopeLeft", Palette.CreamDim, 2).Rect.Place(0.5f, 1, -60, -108, 5, 70);
         Ui.Box(stand, "RopeRight", Palette.CreamDim, 2).Rect.Place(0.5f, 1, 60, -108, 5, 70);
         var gong = new SceneObject("Gong", stand);
