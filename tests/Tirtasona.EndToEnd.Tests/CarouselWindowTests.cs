@@ -14,7 +14,7 @@ public sealed class CarouselWindowTests : IDisposable
         var data = Path.Combine(folder, "data");
         var outcome = await GameProcess.RunInAsync(folder, script, TimeSpan.FromMinutes(2), "--offline", "--data-dir", data);
 
-        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
         Assert.Equal(6, Directory.GetFiles(folder, "instrument-*.png").Length);
         var registered = outcome.Output.Split('\n').Count(l => l.StartsWith("Registered ", StringComparison.Ordinal));
         Assert.Equal(7 + 14 + 6 + 8 + 3 + 4, registered);

@@ -18,7 +18,7 @@ public sealed class HomeScreenWindowTests : IDisposable
 
         var outcome = await GameProcess.RunAsync($"wait 0.3\nscreenshot {shot}\ndump {dump}\n", TimeSpan.FromMinutes(2),
             "--offline", "--data-dir", dataDir);
-        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
         var png = PngReader.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

@@ -22,7 +22,7 @@ public sealed class RecordAudioTests : IDisposable
             key 1
             wait 0.5
             """, TimeSpan.FromMinutes(2), "--headless", "--offline", "--data-dir", dataDir, "--record-audio", wav);
-        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
         var samples = ReadLeftChannel(wav);
         // The button's click sound comes first; it has died away long before the half second.

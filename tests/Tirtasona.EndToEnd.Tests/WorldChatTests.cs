@@ -38,7 +38,7 @@ public sealed class WorldChatTests : IAsyncLifetime
         var outcomes = await Task.WhenAll(
             RunGameAsync("Ayu", SendThenDump("Halo dari Ayu", ayu, settle: 10)),
             RunGameAsync("Bima", SendThenDump("Halo dari Bima", bima, settle: 10)));
-        foreach (var outcome in outcomes) Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        foreach (var outcome in outcomes) Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
         foreach (var dump in new[] { ayu, bima })
         {
@@ -61,7 +61,7 @@ public sealed class WorldChatTests : IAsyncLifetime
 
         var dump = Path.Combine(root, "dump.json");
         var outcome = await RunGameAsync("Ayu", $"wait 4\ndump {dump}\n");
-        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
         Assert.Equal(["SARI: lagu ini ***** sekali"], ChatRow.FromDump(dump).Select(r => r.ToString()));
         Assert.Equal("lagu ini ***** sekali", (await chatData.Child("000001/Message").GetValueAsync()).Value);
@@ -72,7 +72,7 @@ public sealed class WorldChatTests : IAsyncLifetime
     {
         var (shot, dump) = (Path.Combine(root, "chat.png"), Path.Combine(root, "chat.json"));
         var outcome = await RunGameAsync("Ayu", SendThenDump("Halo dari jendela", dump) + $"\nscreenshot {shot}\n", headless: false);
-        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
         var slot = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
             .First(o => o.GetProperty("name").GetString() == "ChatSlot").GetProperty("rect").EnumerateArray().Select(v => (int)v.GetSingle()).ToArray();
