@@ -23,7 +23,11 @@ internal static class ChatScrollBench
     {
         var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [100, 1000, 5000];
         Console.WriteLine("rows  idle_frame_us  scroll_frame_us  add_frame_us  texts_drawn_per_frame  layouts_while_idle  layout_check_us  component_pass_us");
-        foreach (var rows in sizes) Measure(rows);
+        foreach (var rows in sizes)
+        {
+            Measure(rows);
+        }
+
         return 0;
     }
 
@@ -45,7 +49,11 @@ internal static class ChatScrollBench
         host.Step(1 / 60f);
         chat.OpenChatMenu();
         var random = new Random(5);
-        for (var i = 0; i < rows; i++) AddRow(chat, random);
+        for (var i = 0; i < rows; i++)
+        {
+            AddRow(chat, random);
+        }
+
         host.Step(1 / 60f, 60);
 
         var layout = chat.ChatContent!.GetComponent<VerticalLayout>()!;
@@ -89,14 +97,25 @@ internal static class ChatScrollBench
     /// <summary>Mean microseconds of one call, after a short warm-up.</summary>
     private static double Time(Action frame, int count)
     {
-        for (var i = 0; i < 10; i++) frame();
+        for (var i = 0; i < 10; i++)
+        {
+            frame();
+        }
+
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < count; i++) frame();
+        for (var i = 0; i < count; i++)
+        {
+            frame();
+        }
+
         return watch.Elapsed.TotalMicroseconds / count;
     }
 
     private static void Step(this GameHost host, float dt, int frames)
     {
-        for (var i = 0; i < frames; i++) host.Step(dt);
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step(dt);
+        }
     }
 }

@@ -16,12 +16,12 @@ internal static class LatencyBench
     public static int Run(string[] args)
     {
         // latency [NOTES] [--output automatic|soundserver|raylib]
-        int notes = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 200;
-        int flag = Array.IndexOf(args, "--output");
+        var notes = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        var flag = Array.IndexOf(args, "--output");
         var output = flag >= 0 && flag + 1 < args.Length && Enum.TryParse<DeviceOutput>(args[flag + 1], ignoreCase: true, out var o)
             ? o
             : DeviceOutput.Automatic;
-        string sounds = Sounds.Folder(File);
+        var sounds = Sounds.Folder(File);
         var log = ConsoleAudioLog.Instance;
         using var sound = SoundSystem.Open(AudioMode.Device, sounds, null, log, device: output);
         if (sound.Meter is not { } meter)
@@ -32,9 +32,9 @@ internal static class LatencyBench
         var probe = new PoolProbe(notes * 4 + 16);
         sound.Mixer.Probe = probe;
         var pool = sound.Plugin.CreateInstance(null)!;
-        int soundId = pool.Register(File);
+        var soundId = pool.Register(File);
 
-        bool ownsRaylib = !Raylib.IsAudioDeviceReady();
+        var ownsRaylib = !Raylib.IsAudioDeviceReady();
         if (ownsRaylib)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -54,16 +54,16 @@ internal static class LatencyBench
         var order = Enumerable.Repeat(true, notes).Concat(Enumerable.Repeat(false, notes)).OrderBy(_ => rng.Next()).ToArray();
         var poolMs = new List<double>();
         var raylibMs = new List<double>();
-        int next = 0;
-        foreach (bool viaPool in order)
+        var next = 0;
+        foreach (var viaPool in order)
         {
             // A random moment against the device's callback phase.
             Thread.Sleep(rng.Next(20, 90));
-            long t0 = Stopwatch.GetTimestamp();
+            var t0 = Stopwatch.GetTimestamp();
             long t1;
             if (viaPool)
             {
-                int stream = pool.Play(soundId, 1, 1, 1, 0, 1);
+                var stream = pool.Play(soundId, 1, 1, 1, 0, 1);
                 t1 = Await(() => probe.StartOf(stream));
                 Record(poolMs, t0, t1);
             }
@@ -80,7 +80,7 @@ internal static class LatencyBench
         }
 
         var raylibPeriod = RaylibOnset.Period;
-        double? serverLatency = sound.OutputLatencyMs;
+        var serverLatency = sound.OutputLatencyMs;
         RaylibOnset.Detach();
         foreach (var a in aliases)
         {

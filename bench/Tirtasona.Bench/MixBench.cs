@@ -10,37 +10,37 @@ internal static class MixBench
 
     public static int Run(string[] args)
     {
-        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
+        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
         var rng = new Random(1);
         var source = new float[Mixer.SampleRate * 2];
-        for (int i = 0; i < source.Length; i++)
+        for (var i = 0; i < source.Length; i++)
         {
             source[i] = (float)(0.3 * Math.Sin(2 * Math.PI * 440 * i / Mixer.SampleRate) + 0.01 * (rng.NextDouble() - 0.5));
         }
         var clip = new SoundClip(source);
         var mixer = new Mixer(Voices);
-        for (int v = 0; v < Voices; v++)
+        for (var v = 0; v < Voices; v++)
         {
-            float rate = 0.5f + 1.5f * v / (Voices - 1);
+            var rate = 0.5f + 1.5f * v / (Voices - 1);
             mixer.Play(clip, 0.5f, 0.4f, loop: -1, rate: Math.Abs(rate - 1f) < 0.01f ? 1.013f : rate);
         }
         const int period = 256;
         var buffer = new float[period * Mixer.Channels];
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             mixer.Render(buffer);
         }
-        long frames = (long)(seconds * Mixer.SampleRate);
-        long gcBefore = GC.GetAllocatedBytesForCurrentThread();
+        var frames = (long)(seconds * Mixer.SampleRate);
+        var gcBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (long done = 0; done < frames; done += period)
         {
             mixer.Render(buffer);
         }
         watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - gcBefore;
-        double ns = watch.Elapsed.TotalNanoseconds / ((double)frames * Voices);
-        double core = ns * Voices * Mixer.SampleRate / 1e9 * 100;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - gcBefore;
+        var ns = watch.Elapsed.TotalNanoseconds / ((double)frames * Voices);
+        var core = ns * Voices * Mixer.SampleRate / 1e9 * 100;
         Console.WriteLine($"mix_ns_per_voice_frame={ns:0.00}");
         Console.WriteLine($"voices={Voices} period_frames={period} audio_seconds={seconds} one_core_percent_at_48k={core:0.00} allocated_bytes={allocated}");
         return 0;

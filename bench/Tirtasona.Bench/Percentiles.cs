@@ -6,7 +6,7 @@ internal static class Percentiles
     public static double Of(IReadOnlyList<double> values, double percent)
     {
         var sorted = values.Order().ToArray();
-        int rank = (int)Math.Ceiling(percent / 100 * sorted.Length);
+        var rank = (int)Math.Ceiling(percent / 100 * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 

@@ -38,7 +38,7 @@ internal static unsafe class RaylibOnset
     {
         get
         {
-            long n = Volatile.Read(ref calls);
+            var n = Volatile.Read(ref calls);
             return n < 2
                 ? (0, 0)
                 : ((Volatile.Read(ref last) - Volatile.Read(ref first)) * 1000.0 / Stopwatch.Frequency / (n - 1), (double)Volatile.Read(ref frames) / n);
@@ -48,7 +48,7 @@ internal static unsafe class RaylibOnset
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Process(void* buffer, uint frameCount)
     {
-        long now = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         if (calls == 0)
         {
             first = now;
@@ -61,7 +61,7 @@ internal static unsafe class RaylibOnset
             return;
         }
         var samples = new ReadOnlySpan<float>(buffer, (int)frameCount * 2);
-        foreach (float x in samples)
+        foreach (var x in samples)
         {
             if (MathF.Abs(x) > Threshold)
             {

@@ -8,13 +8,13 @@ internal static class RenderBench
 {
     public static int Run(string[] args)
     {
-        double minutes = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 5;
+        var minutes = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 5;
         var library = new ClipLibrary(Sounds.Folder("saron_1.ogg"), ConsoleAudioLog.Instance);
         var rng = new Random(3);
         var events = new List<RenderEvent>();
         for (double t = 0; t < minutes * 60; t += 0.25)
         {
-            string file = rng.Next(2) == 0 ? $"saron_{rng.Next(1, 8)}.ogg" : $"bonang_{rng.Next(1, 15)}.ogg";
+            var file = rng.Next(2) == 0 ? $"saron_{rng.Next(1, 8)}.ogg" : $"bonang_{rng.Next(1, 15)}.ogg";
             events.Add(new RenderEvent(t, file, 0.8f, 1f));
             if (t % 8 == 0)
             {

@@ -7,7 +7,7 @@ internal static class Sounds
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "assets", "sounds");
+            var candidate = Path.Combine(dir.FullName, "assets", "sounds");
             if (File.Exists(Path.Combine(candidate, mustContain)))
             {
                 return candidate;

@@ -38,7 +38,10 @@ internal static class SwitchBench
                 var watch = Stopwatch.StartNew();
                 manager.OpenGamelan(0);
                 watch.Stop();
-                if (i >= 5) times.Add(watch.Elapsed.TotalMilliseconds);
+                if (i >= 5)
+                {
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
             }
             Console.WriteLine($"switch_ms p50={Percentiles.Of(times, 50):0.00} p90={Percentiles.Of(times, 90):0.00} max={times.Max():0.00} " +
                               $"(songs listed {manager.currentGamelan!.Tutorials.Count}, {songs} files of {notes} notes, n={runs})");
@@ -57,7 +60,11 @@ internal static class SwitchBench
         for (var i = 0; i < count; i++)
         {
             var song = new Tutorial { Name = "Lagu " + i, IsDefault = false };
-            for (var k = 0; k < notes; k++) song.InsertSound(rng.Next(7), SongTime.Format(k * 0.4f));
+            for (var k = 0; k < notes; k++)
+            {
+                song.InsertSound(rng.Next(7), SongTime.Format(k * 0.4f));
+            }
+
             SongFiles.Write(song, SongFiles.FilePath(dataRoot, GamelanType.Saron, song.Name, new DateTime(2024, 1, 1).AddSeconds(i)));
         }
     }

@@ -54,7 +54,10 @@ internal static class TrackBench
                     host.Scenes.LoadScene(PracticeScene.SaronIndex);
                     host.Step(1 / 60f);
                     watch.Stop();
-                    if (i >= Warmup) into.Add(watch.Elapsed.TotalMilliseconds);
+                    if (i >= Warmup)
+                    {
+                        into.Add(watch.Elapsed.TotalMilliseconds);
+                    }
                 }
             }
 
@@ -92,7 +95,11 @@ internal static class TrackBench
     {
         var rng = new Random(3);
         var song = new Tutorial { Name = "Panjang" };
-        for (var k = 0; k < notes; k++) song.InsertSound(rng.Next(7), SongTime.Format(k * 0.15f));
+        for (var k = 0; k < notes; k++)
+        {
+            song.InsertSound(rng.Next(7), SongTime.Format(k * 0.15f));
+        }
+
         return song;
     }
 }

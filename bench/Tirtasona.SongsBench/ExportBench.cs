@@ -55,7 +55,10 @@ internal static class ExportBench
     {
         var gamelan = new Gamelan { PlayType = type };
         for (var i = 1; i <= pieces; i++)
+        {
             gamelan.SoundClips.Add(new GamelanAudioSource { m_audioFile = $"{sounds}_{i}.ogg", m_loop = loop, m_stopable = loop });
+        }
+
         return gamelan;
     }
 
@@ -68,7 +71,10 @@ internal static class ExportBench
         {
             var id = rng.Next(pieces);
             song.InsertSound(id, SongTime.Format((float)t));
-            if (held) song.InsertStopSound(id, SongTime.Format((float)(t + 0.2)));
+            if (held)
+            {
+                song.InsertStopSound(id, SongTime.Format((float)(t + 0.2)));
+            }
         }
         return song;
     }

@@ -91,15 +91,25 @@ public sealed class GameHost : IDisposable
 
     public void DestroyAtEndOfFrame(SceneObject obj)
     {
-        if (!pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
+        if (!pendingDestroy.Contains(obj))
+        {
+            pendingDestroy.Add(obj);
+        }
     }
 
     /// <summary>Asks the program to end: every live component hears of it once.</summary>
     public void Quit()
     {
-        if (QuitRequested) return;
+        if (QuitRequested)
+        {
+            return;
+        }
+
         QuitRequested = true;
-        foreach (var c in LiveComponents()) c.CallOnApplicationQuit();
+        foreach (var c in LiveComponents())
+        {
+            c.CallOnApplicationQuit();
+        }
     }
 
     /// <summary>One frame of <paramref name="dt"/> seconds of game time.</summary>
@@ -114,29 +124,56 @@ public sealed class GameHost : IDisposable
 
         frameInput.Clear();
         Backend.PollInput(frameInput);
-        while (injected.TryDequeue(out var e)) frameInput.Add(e);
+        while (injected.TryDequeue(out var e))
+        {
+            frameInput.Add(e);
+        }
+
         Events.Process(frameInput);
-        while (mainThread.TryDequeue(out var action)) action();
+        while (mainThread.TryDequeue(out var action))
+        {
+            action();
+        }
 
         // Components that come alive during this frame's updates start on the next frame.
         var live = ticking.ToArray();
         foreach (var c in live)
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             c.Started = true;
             c.CallStart();
         }
         foreach (var c in live)
-            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled) c.CallUpdate();
+        {
+            if (c.HasUpdate && c.Started && c.IsActiveAndEnabled)
+            {
+                c.CallUpdate();
+            }
+        }
+
         Routines.Tick();
         Timers.Tick();
         foreach (var c in live)
-            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled) c.CallLateUpdate();
+        {
+            if (c.HasLateUpdate && c.Started && c.IsActiveAndEnabled)
+            {
+                c.CallLateUpdate();
+            }
+        }
+
         ForgetIdle();
 
         Draw();
         EndOfFrame();
-        if (Backend.CloseRequested) Quit();
+        if (Backend.CloseRequested)
+        {
+            Quit();
+        }
+
         FrameEnded?.Invoke(dt);
     }
 
@@ -163,7 +200,11 @@ public sealed class GameHost : IDisposable
 
     internal void Track(Component c)
     {
-        if (c.Tracked || (c.Started && !c.HasUpdate && !c.HasLateUpdate)) return;
+        if (c.Tracked || (c.Started && !c.HasUpdate && !c.HasLateUpdate))
+        {
+            return;
+        }
+
         c.Tracked = true;
         ticking.Add(c);
     }
@@ -173,7 +214,11 @@ public sealed class GameHost : IDisposable
         ticking.RemoveAll(c =>
         {
             var idle = !c.IsActiveAndEnabled || (c.Started && !c.HasUpdate && !c.HasLateUpdate);
-            if (idle) c.Tracked = false;
+            if (idle)
+            {
+                c.Tracked = false;
+            }
+
             return idle;
         });
     }
@@ -183,28 +228,54 @@ public sealed class GameHost : IDisposable
     {
         var list = new List<Component>();
         foreach (var scene in Scenes.LoadedScenes)
+        {
             foreach (var root in scene.Roots.ToArray())
+            {
                 Collect(root, list);
+            }
+        }
+
         return list;
     }
 
     public void Dispose()
     {
         foreach (var scene in Scenes.LoadedScenes)
+        {
             foreach (var root in scene.Roots.ToArray())
+            {
                 root.DestroyNow();
+            }
+        }
+
         Backend.Dispose();
-        if (current == this) current = null;
+        if (current == this)
+        {
+            current = null;
+        }
     }
 
     private static void Collect(SceneObject obj, List<Component> into)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i].IsActiveAndEnabled) into.Add(components[i]);
+        {
+            if (components[i].IsActiveAndEnabled)
+            {
+                into.Add(components[i]);
+            }
+        }
+
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], into);
+        }
     }
 
     private void UpdateCanvas()
@@ -212,7 +283,11 @@ public sealed class GameHost : IDisposable
         var size = Backend.WindowSize;
         var scale = Math.Max(0.01f, Math.Min(size.X / ReferenceWidth, size.Y / ReferenceHeight));
         var rect = new RectF(0, 0, size.X / scale, size.Y / scale);
-        if (rect == CanvasRect && scale == CanvasScale) return;
+        if (rect == CanvasRect && scale == CanvasScale)
+        {
+            return;
+        }
+
         CanvasScale = scale;
         CanvasRect = rect;
         RectTransform.Touch();
@@ -221,7 +296,11 @@ public sealed class GameHost : IDisposable
     private void Draw()
     {
         var renderer = Backend.BeginFrame(ClearColor);
-        if (renderer == null) return;
+        if (renderer == null)
+        {
+            return;
+        }
+
         UiWalker.Walk(Scenes, new DrawVisitor(this, new DrawContext(renderer, CanvasScale)));
         Backend.EndFrame();
     }
@@ -232,7 +311,10 @@ public sealed class GameHost : IDisposable
         {
             var batch = pendingDestroy.ToArray();
             pendingDestroy.Clear();
-            foreach (var obj in batch) obj.DestroyNow();
+            foreach (var obj in batch)
+            {
+                obj.DestroyNow();
+            }
         }
         Scenes.ApplyPendingLoad();
     }
@@ -247,16 +329,29 @@ public sealed class GameHost : IDisposable
             var clips = false;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Draw(ctx, screen);
-                else if (components[i] is Clip { Enabled: true }) clips = true;
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g)
+                {
+                    g.Draw(ctx, screen);
+                }
+                else if (components[i] is Clip { Enabled: true })
+                {
+                    clips = true;
+                }
             }
-            if (clips) ctx.Renderer.PushClip(host.ToWindow(clip is { } outer ? outer.Intersect(canvasRect) : canvasRect));
+            if (clips)
+            {
+                ctx.Renderer.PushClip(host.ToWindow(clip is { } outer ? outer.Intersect(canvasRect) : canvasRect));
+            }
+
             return true;
         }
 
         public void Exit(SceneObject obj, bool clipped)
         {
-            if (clipped) ctx.Renderer.PopClip();
+            if (clipped)
+            {
+                ctx.Renderer.PopClip();
+            }
         }
     }
 }

@@ -71,10 +71,20 @@ public sealed class GameSession : IDisposable
         host.FrameEnded += dt => sound.AdvanceGameTime(dt);
 
         if (options.Platform == PlatformKind.Android)
+        {
             ServicesManager.Analytics = new AnalyticsLogFile(Path.Combine(folders.PersistentData, "analytics.jsonl"), () => platform.LocalNow);
-        if (server.Url != null) CloudDatabase.Connect(server.Url, host);
+        }
 
-        foreach (var scene in SceneCatalog.All) host.Scenes.Register(scene);
+        if (server.Url != null)
+        {
+            CloudDatabase.Connect(server.Url, host);
+        }
+
+        foreach (var scene in SceneCatalog.All)
+        {
+            host.Scenes.Register(scene);
+        }
+
         host.Scenes.LoadScene(SceneIndex.Boot);
         log.Info($"Tirtasona {platform.Version}: data in {folders.PersistentData}, " +
                  (server.Url != null ? $"server {server.Url}" : "offline") + $", sound through {sound.OutputName}");
@@ -87,7 +97,11 @@ public sealed class GameSession : IDisposable
         CloudDatabase.Current = null;
         Host.Dispose();
         sound.Dispose();
-        if (server.EmbeddedServer != null) server.EmbeddedServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (server.EmbeddedServer != null)
+        {
+            server.EmbeddedServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
         Log.Dispose();
     }
 

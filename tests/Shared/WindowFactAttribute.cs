@@ -5,6 +5,9 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!Display.Available) Skip = Display.Missing;
+        if (!Display.Available)
+        {
+            Skip = Display.Missing;
+        }
     }
 }

@@ -5,6 +5,9 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!Display.Available) Skip = Display.Missing;
+        if (!Display.Available)
+        {
+            Skip = Display.Missing;
+        }
     }
 }

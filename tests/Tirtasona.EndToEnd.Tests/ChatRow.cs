@@ -20,7 +20,10 @@ public sealed record ChatRow(string Sender, string Message, float[] SenderColor)
                 Flush();
                 (sender, message) = ("", "");
             }
-            else if (path.EndsWith("/ChatSlot/Message", StringComparison.Ordinal)) message = text;
+            else if (path.EndsWith("/ChatSlot/Message", StringComparison.Ordinal))
+            {
+                message = text;
+            }
             else if (path.EndsWith("/ChatSlot/Sender", StringComparison.Ordinal))
             {
                 sender = text;
@@ -32,7 +35,10 @@ public sealed record ChatRow(string Sender, string Message, float[] SenderColor)
 
         void Flush()
         {
-            if (sender != null && message != null) rows.Add(new ChatRow(sender, message, colour));
+            if (sender != null && message != null)
+            {
+                rows.Add(new ChatRow(sender, message, colour));
+            }
         }
     }
 

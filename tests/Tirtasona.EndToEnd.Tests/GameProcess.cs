@@ -24,7 +24,11 @@ public static class GameProcess
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Program);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
         start.ArgumentList.Add("--automation");
         start.ArgumentList.Add("-");
 

@@ -24,11 +24,14 @@ public sealed class HomeScreenWindowTests : IDisposable
         Assert.Equal((1280, 720), (png.Width, png.Height));
         var colours = new HashSet<int>();
         for (var y = 0; y < png.Height; y += 7)
+        {
             for (var x = 0; x < png.Width; x += 7)
             {
                 var (r, g, b) = png.Pixel(x, y);
                 colours.Add(r << 16 | g << 8 | b);
             }
+        }
+
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the window looks blank");
 
         var objects = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray().ToList();

@@ -38,7 +38,10 @@ public sealed class PngReader
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                 channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]} not read here") };
-                if (data[8] != 8) throw new InvalidDataException("only 8-bit channels are read here");
+                if (data[8] != 8)
+                {
+                    throw new InvalidDataException("only 8-bit channels are read here");
+                }
             }
             else if (type == "IDAT")
             {

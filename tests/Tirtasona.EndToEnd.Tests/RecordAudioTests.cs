@@ -41,7 +41,11 @@ public sealed class RecordAudioTests : IDisposable
         for (var at = from; at + block <= samples.Length; at += block)
         {
             var level = Level(samples, at, block);
-            if (level > 0.02f && level > 2.5f * previous) return at;
+            if (level > 0.02f && level > 2.5f * previous)
+            {
+                return at;
+            }
+
             previous = level;
         }
         throw new Xunit.Sdk.XunitException($"no stroke after sample {from}");
@@ -50,7 +54,11 @@ public sealed class RecordAudioTests : IDisposable
     private static float Level(float[] samples, int at, int count)
     {
         double sum = 0;
-        for (var i = Math.Max(0, at); i < at + count; i++) sum += samples[i] * samples[i];
+        for (var i = Math.Max(0, at); i < at + count; i++)
+        {
+            sum += samples[i] * samples[i];
+        }
+
         return (float)Math.Sqrt(sum / count);
     }
 
@@ -59,7 +67,7 @@ public sealed class RecordAudioTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
         var at = 12;
-        int channels = 2;
+        var channels = 2;
         while (at + 8 <= bytes.Length)
         {
             var id = System.Text.Encoding.ASCII.GetString(bytes, at, 4);
@@ -74,7 +82,11 @@ public sealed class RecordAudioTests : IDisposable
             {
                 var frames = size / (2 * channels);
                 var left = new float[frames];
-                for (var i = 0; i < frames; i++) left[i] = BitConverter.ToInt16(bytes, at + 8 + i * 2 * channels) / 32768f;
+                for (var i = 0; i < frames; i++)
+                {
+                    left[i] = BitConverter.ToInt16(bytes, at + 8 + i * 2 * channels) / 32768f;
+                }
+
                 return left;
             }
             at += 8 + size + (size & 1);

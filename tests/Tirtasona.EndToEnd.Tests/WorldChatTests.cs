@@ -38,7 +38,10 @@ public sealed class WorldChatTests : IAsyncLifetime
         var outcomes = await Task.WhenAll(
             RunGameAsync("Ayu", SendThenDump("Halo dari Ayu", ayu, settle: 10)),
             RunGameAsync("Bima", SendThenDump("Halo dari Bima", bima, settle: 10)));
-        foreach (var outcome in outcomes) Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        foreach (var outcome in outcomes)
+        {
+            Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        }
 
         foreach (var dump in new[] { ayu, bima })
         {
@@ -80,11 +83,14 @@ public sealed class WorldChatTests : IAsyncLifetime
         var png = PngReader.Read(shot);
         var colours = new HashSet<int>();
         for (var y = slot[1] + 2; y < slot[1] + slot[3] - 2; y++)
+        {
             for (var x = slot[0] + 2; x < slot[0] + slot[2] - 2; x++)
             {
                 var (r, g, b) = png.Pixel(x, y);
                 colours.Add(r << 16 | g << 8 | b);
             }
+        }
+
         Assert.True(colours.Count > 20, $"only {colours.Count} colours in the entry's row: its texts are not drawn");
     }
 
@@ -114,7 +120,11 @@ public sealed class WorldChatTests : IAsyncLifetime
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"));
-        foreach (var a in new[] { "admin", "--server", server.Address.ToString() }.Concat(command)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "admin", "--server", server.Address.ToString() }.Concat(command))
+        {
+            start.ArgumentList.Add(a);
+        }
+
         start.Environment["TIRTASONA_ADMIN_TOKEN"] = Token;
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();

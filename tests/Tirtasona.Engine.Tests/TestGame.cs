@@ -15,7 +15,11 @@ public sealed class TestGame : IDisposable
         Log = new Log(null, console: false);
         Backend = backend ?? new HeadlessBackend(width, height);
         Host = new GameHost(Backend, new DesktopPlatform(Log), Preferences, Folders.Under(folder, folder), Log, seed: 1);
-        if (build == null) return;
+        if (build == null)
+        {
+            return;
+        }
+
         Host.Scenes.Register(new SceneDefinition(1, "Main", build));
         Host.Scenes.LoadScene(1);
         Host.Step(Frame);
@@ -31,7 +35,10 @@ public sealed class TestGame : IDisposable
 
     public void Step(int frames = 1, float dt = Frame)
     {
-        for (var i = 0; i < frames; i++) Host.Step(dt);
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step(dt);
+        }
     }
 
     public void Dispose()

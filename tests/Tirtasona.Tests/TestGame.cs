@@ -45,7 +45,10 @@ public sealed class TestGame : IDisposable
 
     public void Step(int frames = 1, float dt = 1 / 60f)
     {
-        for (var i = 0; i < frames; i++) Host.Step(dt);
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step(dt);
+        }
     }
 
     /// <summary>Advances game time in frames of 1/60 s.</summary>

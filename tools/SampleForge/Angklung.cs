@@ -27,14 +27,14 @@ internal static class Angklung
     private static float[] Render(double f, string seed)
     {
         var rng = Forge.Seeded(seed);
-        int period = (int)(Loop * Forge.Rate);
+        var period = (int)(Loop * Forge.Rate);
         // Shake for several periods and keep the last: by then every tail comes from an earlier
         // repeat of the same pattern, so the kept second joins itself exactly.
         const int repeats = 5;
         var buf = new float[period * repeats];
         var times = new double[Strokes];
         var levels = new double[Strokes];
-        for (int j = 0; j < Strokes; j++)
+        for (var j = 0; j < Strokes; j++)
         {
             // Alternate strokes hit the two sides of the frame; a hand never shakes quite evenly.
             times[j] = j == 0 ? 0 : (j + (rng.NextDouble() - 0.5) * 0.16) * Loop / Strokes;
@@ -42,11 +42,11 @@ internal static class Angklung
         }
         Partial[] longTube = [new(1.0, 1.0, 0.45), new(2.2, 0.10, 0.22), new(2.76, 0.07, 0.16)];
         Partial[] shortTube = [new(2.07, 0.45, 0.35), new(2.07 * 2.2, 0.05, 0.15), new(2.07 * 2.76, 0.035, 0.1)];
-        for (int r = 0; r < repeats; r++)
+        for (var r = 0; r < repeats; r++)
         {
-            for (int j = 0; j < Strokes; j++)
+            for (var j = 0; j < Strokes; j++)
             {
-                double onset = r * Loop + times[j];
+                var onset = r * Loop + times[j];
                 Forge.AddModes(buf, f, longTube, Glide.None, onset, levels[j]);
                 Forge.AddModes(buf, f, shortTube, Glide.None, onset + 0.0015, levels[j]);
                 // Noise of the tube's foot knocking in the frame's slot: random every time, so each

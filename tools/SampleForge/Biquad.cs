@@ -21,24 +21,24 @@ internal sealed class Biquad
     /// <summary>Moves a band-pass to a new centre while it runs (a moving mouth formant), keeping its state.</summary>
     public void TuneBandPass(double hz, double q)
     {
-        double w = 2 * Math.PI * Math.Min(hz, 0.45 * Forge.Rate) / Forge.Rate;
-        double alpha = Math.Sin(w) / (2 * q);
+        var w = 2 * Math.PI * Math.Min(hz, 0.45 * Forge.Rate) / Forge.Rate;
+        var alpha = Math.Sin(w) / (2 * q);
         Set(alpha, 0, -alpha, 1 + alpha, -2 * Math.Cos(w), 1 - alpha);
     }
 
     public static Biquad HighPass(double hz, double q = 0.7071)
     {
-        double w = 2 * Math.PI * hz / Forge.Rate;
-        double alpha = Math.Sin(w) / (2 * q);
-        double c = Math.Cos(w);
+        var w = 2 * Math.PI * hz / Forge.Rate;
+        var alpha = Math.Sin(w) / (2 * q);
+        var c = Math.Cos(w);
         return new Biquad((1 + c) / 2, -(1 + c), (1 + c) / 2, 1 + alpha, -2 * c, 1 - alpha);
     }
 
     public static Biquad LowPass(double hz, double q = 0.7071)
     {
-        double w = 2 * Math.PI * Math.Min(hz, 0.45 * Forge.Rate) / Forge.Rate;
-        double alpha = Math.Sin(w) / (2 * q);
-        double c = Math.Cos(w);
+        var w = 2 * Math.PI * Math.Min(hz, 0.45 * Forge.Rate) / Forge.Rate;
+        var alpha = Math.Sin(w) / (2 * q);
+        var c = Math.Cos(w);
         return new Biquad((1 - c) / 2, 1 - c, (1 - c) / 2, 1 + alpha, -2 * c, 1 - alpha);
     }
 
@@ -53,7 +53,7 @@ internal sealed class Biquad
 
     public double Process(double x)
     {
-        double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+        var y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
         x2 = x1;
         x1 = x;
         y2 = y1;

@@ -23,7 +23,7 @@ internal static class Bonang
     {
         var rng = Forge.Seeded(seed);
         var buf = Forge.Buffer(1.7);
-        double ring = Ring(f);
+        var ring = Ring(f);
         Partial[] modes =
         [
             new(1.000, 1.00, ring, BeatHz: 1.3, BeatDepth: 0.1),

@@ -8,7 +8,7 @@ internal static class Encoder
     public static void WriteWav(string path, float[] samples, Random dither)
     {
         using var w = new BinaryWriter(File.Create(path));
-        int data = samples.Length * 2;
+        var data = samples.Length * 2;
         w.Write("RIFF"u8);
         w.Write(36 + data);
         w.Write("WAVEfmt "u8);
@@ -21,10 +21,10 @@ internal static class Encoder
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(data);
-        foreach (float x in samples)
+        foreach (var x in samples)
         {
             // Triangular dither keeps the quiet tails free of quantisation buzz.
-            double d = x == 0 ? 0 : (dither.NextDouble() - dither.NextDouble()) / 32767;
+            var d = x == 0 ? 0 : (dither.NextDouble() - dither.NextDouble()) / 32767;
             w.Write((short)Math.Clamp(Math.Round((x + d) * 32767), -32767, 32767));
         }
     }
@@ -41,7 +41,7 @@ internal static class Encoder
             start.ArgumentList.Add(a);
         }
         using var p = Process.Start(start) ?? throw new InvalidOperationException("oggenc could not be started");
-        string err = p.StandardError.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
         {

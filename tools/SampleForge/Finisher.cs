@@ -13,33 +13,33 @@ internal static class Finisher
         if (loop)
         {
             // Run the filter over the loop twice so its state at the start is the state at the end.
-            for (int i = 0; i < buf.Length; i++)
+            for (var i = 0; i < buf.Length; i++)
             {
                 hp.Process(buf[i]);
             }
         }
-        for (int i = 0; i < buf.Length; i++)
+        for (var i = 0; i < buf.Length; i++)
         {
             buf[i] = (float)hp.Process(buf[i]);
         }
         if (!loop)
         {
-            int fadeIn = Forge.Rate / 1000;
-            for (int i = 0; i < fadeIn && i < buf.Length; i++)
+            var fadeIn = Forge.Rate / 1000;
+            for (var i = 0; i < fadeIn && i < buf.Length; i++)
             {
                 buf[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));
             }
-            int fadeOut = Math.Min(buf.Length, (int)(tail * Forge.Rate));
-            for (int k = 0; k < fadeOut; k++)
+            var fadeOut = Math.Min(buf.Length, (int)(tail * Forge.Rate));
+            for (var k = 0; k < fadeOut; k++)
             {
                 buf[buf.Length - 1 - k] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * k / fadeOut));
             }
         }
-        float peak = buf.Max(MathF.Abs);
+        var peak = buf.Max(MathF.Abs);
         if (peak > 0)
         {
-            float scale = (float)(Math.Pow(10, peakDb / 20) / peak);
-            for (int i = 0; i < buf.Length; i++)
+            var scale = (float)(Math.Pow(10, peakDb / 20) / peak);
+            for (var i = 0; i < buf.Length; i++)
             {
                 buf[i] *= scale;
             }

@@ -12,19 +12,19 @@ internal static class Forge
     /// <summary>Adds decaying modes of a fundamental, starting at onset (seconds); the phases start at zero so the tone rises from silence.</summary>
     public static void AddModes(float[] buf, double f0, IEnumerable<Partial> partials, Glide glide, double onset = 0, double gain = 1, double swell = 0)
     {
-        int start = (int)Math.Round(onset * Rate);
+        var start = (int)Math.Round(onset * Rate);
         foreach (var p in partials)
         {
-            double f = f0 * p.Ratio;
+            var f = f0 * p.Ratio;
             if (f >= 0.45 * Rate)
             {
                 continue;
             }
             double phase = 0;
-            for (int i = start; i < buf.Length; i++)
+            for (var i = start; i < buf.Length; i++)
             {
-                double t = (double)(i - start) / Rate;
-                double env = p.Amplitude * Math.Exp(-t * Ln1000 / p.T60);
+                var t = (double)(i - start) / Rate;
+                var env = p.Amplitude * Math.Exp(-t * Ln1000 / p.T60);
                 if (env < 1e-6 && t > 0.05)
                 {
                     break;
@@ -47,13 +47,13 @@ internal static class Forge
     public static void AddNoise(float[] buf, Random rng, double centreHz, double q, double decay, double amplitude, double onset = 0, double rise = 0.0004)
     {
         var filter = Biquad.BandPass(centreHz, q);
-        int start = (int)Math.Round(onset * Rate);
-        int length = Math.Min(buf.Length - start, (int)(decay * 12 * Rate) + 1);
-        for (int k = 0; k < length; k++)
+        var start = (int)Math.Round(onset * Rate);
+        var length = Math.Min(buf.Length - start, (int)(decay * 12 * Rate) + 1);
+        for (var k = 0; k < length; k++)
         {
-            double t = (double)k / Rate;
-            double env = amplitude * Math.Exp(-t / decay) * (1 - Math.Exp(-t / rise));
-            double white = rng.NextDouble() * 2 - 1;
+            var t = (double)k / Rate;
+            var env = amplitude * Math.Exp(-t / decay) * (1 - Math.Exp(-t / rise));
+            var white = rng.NextDouble() * 2 - 1;
             buf[start + k] += (float)(env * filter.Process(white));
         }
     }

@@ -37,13 +37,13 @@ internal static class Karinding
         var f1 = Biquad.BandPass(s.F1From, 5);
         var f2 = Biquad.BandPass(s.F2From, 6);
         var buf = new float[source.Length];
-        for (int i = 0; i < source.Length; i++)
+        for (var i = 0; i < source.Length; i++)
         {
             if (i % 32 == 0)
             {
                 // The mouth opens over the first 0.35 s and closes again.
-                double t = (double)i / Forge.Rate;
-                double open = Math.Sin(Math.PI * Math.Min(1, t / 0.7));
+                var t = (double)i / Forge.Rate;
+                var open = Math.Sin(Math.PI * Math.Min(1, t / 0.7));
                 f1.TuneBandPass(s.F1From + (s.F1To - s.F1From) * open, 5);
                 f2.TuneBandPass(s.F2From + (s.F2To - s.F2From) * open, 6);
             }

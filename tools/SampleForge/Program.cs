@@ -2,8 +2,8 @@ using SampleForge;
 
 // Renders every instrument sample. Usage: SampleForge [OUTPUT_FOLDER] [--wav]
 // With --wav the WAV files are kept beside the OGG files (for listening and analysis).
-string output = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? Path.Combine("assets", "sounds");
-bool keepWav = args.Contains("--wav");
+var output = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? Path.Combine("assets", "sounds");
+var keepWav = args.Contains("--wav");
 Directory.CreateDirectory(output);
 
 var recipes = Saron.Samples()
@@ -18,8 +18,8 @@ var recipes = Saron.Samples()
 Parallel.ForEach(recipes, recipe =>
 {
     var samples = recipe.Render();
-    string ogg = Path.Combine(output, recipe.File);
-    string wav = Path.ChangeExtension(ogg, ".wav");
+    var ogg = Path.Combine(output, recipe.File);
+    var wav = Path.ChangeExtension(ogg, ".wav");
     Encoder.WriteWav(wav, samples, Forge.Seeded(recipe.File));
     Encoder.ToOgg(wav, ogg, Forge.Seeded(recipe.File).Next());
     if (!keepWav)

@@ -22,7 +22,7 @@ internal static class Saron
     {
         var rng = Forge.Seeded(seed);
         var buf = Forge.Buffer(3.4);
-        double ring = Ring(f);
+        var ring = Ring(f);
         Partial[] modes =
         [
             // The trough resonator carries the fundamental; a slight split of the mode makes it breathe.

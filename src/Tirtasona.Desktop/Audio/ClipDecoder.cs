@@ -13,7 +13,7 @@ public static class ClipDecoder
         try
         {
             using var reader = new VorbisReader(ogg, closeOnDispose: false);
-            int channels = reader.Channels;
+            var channels = reader.Channels;
             rate = reader.SampleRate;
             if (channels < 1 || rate < 1)
             {
@@ -40,10 +40,10 @@ public static class ClipDecoder
         int read;
         while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
-            for (int i = 0; i + channels <= read; i += channels)
+            for (var i = 0; i + channels <= read; i += channels)
             {
                 float sum = 0;
-                for (int c = 0; c < channels; c++)
+                for (var c = 0; c < channels; c++)
                 {
                     sum += buffer[i + c];
                 }
@@ -56,16 +56,16 @@ public static class ClipDecoder
     /// <summary>Linear-interpolation rate change, done once at load time.</summary>
     internal static float[] Resample(float[] source, int fromRate, int toRate)
     {
-        long length = Math.Max(1, (long)source.Length * toRate / fromRate);
+        var length = Math.Max(1, (long)source.Length * toRate / fromRate);
         var result = new float[length];
-        double step = (double)fromRate / toRate;
+        var step = (double)fromRate / toRate;
         for (long i = 0; i < length; i++)
         {
-            double pos = i * step;
-            int idx = (int)pos;
-            float frac = (float)(pos - idx);
-            float a = source[Math.Min(idx, source.Length - 1)];
-            float b = source[Math.Min(idx + 1, source.Length - 1)];
+            var pos = i * step;
+            var idx = (int)pos;
+            var frac = (float)(pos - idx);
+            var a = source[Math.Min(idx, source.Length - 1)];
+            var b = source[Math.Min(idx + 1, source.Length - 1)];
             result[i] = a + (b - a) * frac;
         }
         return result;

@@ -30,7 +30,7 @@ public sealed class ClipLibrary
             log.Error("Sound file name refused (a bare file name is required): \"" + fileName + "\"");
             return null;
         }
-        string path = Path.Combine(folder, fileName);
+        var path = Path.Combine(folder, fileName);
         try
         {
             using var file = File.OpenRead(path);

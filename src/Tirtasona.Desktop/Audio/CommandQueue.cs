@@ -26,7 +26,7 @@ internal sealed class CommandQueue
         }
         slots = new Slot[capacityPowerOfTwo];
         mask = capacityPowerOfTwo - 1;
-        for (int i = 0; i < slots.Length; i++)
+        for (var i = 0; i < slots.Length; i++)
         {
             slots[i].Sequence = i;
         }
@@ -34,14 +34,14 @@ internal sealed class CommandQueue
 
     public bool TryEnqueue(in MixerCommand command)
     {
-        long pos = Volatile.Read(ref tail);
+        var pos = Volatile.Read(ref tail);
         while (true)
         {
             ref var slot = ref slots[pos & mask];
-            long turn = Volatile.Read(ref slot.Sequence) - pos;
+            var turn = Volatile.Read(ref slot.Sequence) - pos;
             if (turn == 0)
             {
-                long seen = Interlocked.CompareExchange(ref tail, pos + 1, pos);
+                var seen = Interlocked.CompareExchange(ref tail, pos + 1, pos);
                 if (seen == pos)
                 {
                     slot.Command = command;

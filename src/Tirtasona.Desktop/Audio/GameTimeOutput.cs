@@ -30,11 +30,11 @@ internal sealed class GameTimeOutput : IAudioOutput
             return;
         }
         gameTime += seconds;
-        long due = (long)Math.Round(gameTime * Mixer.SampleRate) - framesRendered;
+        var due = (long)Math.Round(gameTime * Mixer.SampleRate) - framesRendered;
         // Render even when nothing is due, so commands are applied and the queue drains.
         do
         {
-            int n = (int)Math.Min(due, Mixer.BlockFrames);
+            var n = (int)Math.Min(due, Mixer.BlockFrames);
             var span = buffer.AsSpan(0, n * Mixer.Channels);
             mixer.Render(span);
             wav?.Write(span);

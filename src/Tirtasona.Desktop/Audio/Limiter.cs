@@ -19,12 +19,12 @@ internal sealed class Limiter
 
     public void Process(ReadOnlySpan<float> bus, Span<float> output)
     {
-        float g = gain;
-        for (int i = 0; i + 1 < bus.Length; i += 2)
+        var g = gain;
+        for (var i = 0; i + 1 < bus.Length; i += 2)
         {
-            float l = bus[i];
-            float r = bus[i + 1];
-            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            var l = bus[i];
+            var r = bus[i + 1];
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             g += (1f - g) * release;
             if (peak * g > Ceiling)
             {

@@ -42,7 +42,7 @@ public sealed class Mixer
         this.maxVoices = maxVoices;
         // Room beyond the cap for stolen and stopped voices still fading out.
         voices = new Voice[maxVoices + Math.Max(16, maxVoices / 2)];
-        for (int i = 0; i < voices.Length; i++)
+        for (var i = 0; i < voices.Length; i++)
         {
             voices[i] = new Voice();
         }
@@ -56,7 +56,7 @@ public sealed class Mixer
     /// <summary>Queues a new stream and returns its id (never reused), or −1 when the queue is full.</summary>
     public int Play(SoundClip clip, float left, float right, int loop, float rate, int owner = 0)
     {
-        int id = Interlocked.Increment(ref nextStreamId);
+        var id = Interlocked.Increment(ref nextStreamId);
         var command = new MixerCommand
         {
             Kind = MixerCommandKind.Play,
@@ -83,7 +83,7 @@ public sealed class Mixer
     {
         if (streamId > 0)
         {
-            float v = Volume(volume);
+            var v = Volume(volume);
             queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.SetVolume, StreamId = streamId, Left = v, Right = v });
         }
     }
@@ -96,11 +96,11 @@ public sealed class Mixer
     public void Render(Span<float> output)
     {
         ApplyCommands();
-        int frames = output.Length / Channels;
-        int done = 0;
+        var frames = output.Length / Channels;
+        var done = 0;
         while (done < frames)
         {
-            int n = Math.Min(BlockFrames, frames - done);
+            var n = Math.Min(BlockFrames, frames - done);
             var block = bus.AsSpan(0, n * Channels);
             block.Clear();
             foreach (var voice in voices)
@@ -122,7 +122,7 @@ public sealed class Mixer
     {
         get
         {
-            int n = 0;
+            var n = 0;
             foreach (var v in voices)
             {
                 if (v.Active)
@@ -194,7 +194,7 @@ public sealed class Mixer
 
     private void StealIfFull()
     {
-        int sounding = 0;
+        var sounding = 0;
         Voice? oldest = null;
         foreach (var v in voices)
         {
@@ -255,7 +255,7 @@ public sealed class Mixer
     private void ReportStarts()
     {
         var probe = Probe;
-        long now = probe is null ? 0 : Stopwatch.GetTimestamp();
+        var now = probe is null ? 0 : Stopwatch.GetTimestamp();
         foreach (var v in voices)
         {
             if (v.StartPending)

@@ -22,7 +22,7 @@ public sealed class OfflineRenderer
         var actions = new List<(long Frame, int Event, bool IsStop)>();
         var clips = new SoundClip?[events.Count];
         long end = 0;
-        for (int i = 0; i < events.Count; i++)
+        for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
             if (e.Loop && e.StopTime is null)
@@ -34,14 +34,14 @@ public sealed class OfflineRenderer
             {
                 continue;
             }
-            long start = ToFrame(e.Time);
+            var start = ToFrame(e.Time);
             actions.Add((start, i, false));
-            float rate = Math.Clamp(e.Rate, Mixer.MinRate, Mixer.MaxRate);
-            long natural = e.Loop ? long.MaxValue : start + (long)Math.Ceiling(clip.Length / rate) + Mixer.StartRampFrames;
-            long last = natural;
+            var rate = Math.Clamp(e.Rate, Mixer.MinRate, Mixer.MaxRate);
+            var natural = e.Loop ? long.MaxValue : start + (long)Math.Ceiling(clip.Length / rate) + Mixer.StartRampFrames;
+            var last = natural;
             if (e.StopTime is { } stop)
             {
-                long stopFrame = Math.Max(start, ToFrame(stop));
+                var stopFrame = Math.Max(start, ToFrame(stop));
                 actions.Add((stopFrame, i, true));
                 last = Math.Min(natural, stopFrame + Mixer.StopFadeFrames);
             }

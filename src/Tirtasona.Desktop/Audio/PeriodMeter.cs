@@ -12,7 +12,7 @@ public sealed class PeriodMeter
 
     internal void Tick(int frames)
     {
-        long now = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         if (last != 0)
         {
             Volatile.Write(ref totalTicks, totalTicks + (now - last));
@@ -27,7 +27,7 @@ public sealed class PeriodMeter
     {
         get
         {
-            long n = Volatile.Read(ref intervals);
+            var n = Volatile.Read(ref intervals);
             return n == 0 ? 0 : Volatile.Read(ref totalTicks) * 1000.0 / Stopwatch.Frequency / n;
         }
     }
@@ -37,7 +37,7 @@ public sealed class PeriodMeter
     {
         get
         {
-            long n = Volatile.Read(ref intervals);
+            var n = Volatile.Read(ref intervals);
             return n == 0 ? 0 : (double)Volatile.Read(ref totalFrames) / n;
         }
     }

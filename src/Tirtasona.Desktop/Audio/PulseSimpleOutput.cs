@@ -33,7 +33,7 @@ internal sealed unsafe class PulseSimpleOutput : IAudioOutput
     /// <summary>Null (with a line in the log) when the library or a sound server is not there.</summary>
     public static PulseSimpleOutput? TryOpen(Mixer mixer, int periodFrames, IAudioLog log)
     {
-        uint periodBytes = (uint)(periodFrames * Mixer.Channels * sizeof(float));
+        var periodBytes = (uint)(periodFrames * Mixer.Channels * sizeof(float));
         var format = new PulseSimpleNative.SampleSpec { Format = PulseSimpleNative.SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Mixer.Channels };
         // Two periods in flight: one playing, one being written.
         var attr = new PulseSimpleNative.BufferAttr
@@ -46,7 +46,7 @@ internal sealed unsafe class PulseSimpleOutput : IAudioOutput
         };
         try
         {
-            var s = PulseSimpleNative.New(null, "Tirtasona", PulseSimpleNative.StreamPlayback, null, "instruments", format, IntPtr.Zero, attr, out int error);
+            var s = PulseSimpleNative.New(null, "Tirtasona", PulseSimpleNative.StreamPlayback, null, "instruments", format, IntPtr.Zero, attr, out var error);
             if (s == IntPtr.Zero)
             {
                 log.Info("No sound server for the low-latency output (pulse error " + error + ")");
@@ -86,14 +86,14 @@ internal sealed unsafe class PulseSimpleOutput : IAudioOutput
     private void Run()
     {
         var buffer = new float[PeriodFrames * Mixer.Channels];
-        nuint bytes = (nuint)(buffer.Length * sizeof(float));
+        var bytes = (nuint)(buffer.Length * sizeof(float));
         while (running)
         {
             Meter.Tick(PeriodFrames);
             mixer.Render(buffer);
             fixed (float* p = buffer)
             {
-                if (PulseSimpleNative.Write(connection, p, bytes, out int error) < 0)
+                if (PulseSimpleNative.Write(connection, p, bytes, out var error) < 0)
                 {
                     log.Error("Sound server write failed (pulse error " + error + "); audio output stopped");
                     running = false;

@@ -39,7 +39,7 @@ internal sealed unsafe class RaylibStreamOutput : IAudioOutput
             log.Error("A raylib audio output is already open");
             return null;
         }
-        bool owns = false;
+        var owns = false;
         try
         {
             if (!Raylib.IsAudioDeviceReady())

@@ -41,7 +41,7 @@ public sealed class SoundPoolInstance : ISoundPoolInstance
         {
             return -1;
         }
-        int id = mixer.Play(clip, leftVolume, rightVolume, loop, rate, owner);
+        var id = mixer.Play(clip, leftVolume, rightVolume, loop, rate, owner);
         if (id < 0)
         {
             log.Error("Sound pool command queue is full; play of sound id " + soundId + " dropped");

@@ -51,33 +51,33 @@ internal sealed unsafe class Voice
     /// </summary>
     private bool MixInto(float* s, float* bus, int frames)
     {
-        long pos = Position;
-        long step = Step;
-        long end = (long)Length * One;
-        float gl = GainL;
-        float gr = GainR;
-        int i = 0;
+        var pos = Position;
+        var step = Step;
+        var end = (long)Length * One;
+        var gl = GainL;
+        var gr = GainR;
+        var i = 0;
         while (i < frames)
         {
-            int run = frames - i;
-            bool ramping = RampLeft > 0;
+            var run = frames - i;
+            var ramping = RampLeft > 0;
             if (ramping && RampLeft < run)
             {
                 run = RampLeft;
             }
-            long untilEnd = (end - pos + step - 1) / step;
+            var untilEnd = (end - pos + step - 1) / step;
             if (untilEnd < run)
             {
                 run = (int)untilEnd;
             }
-            float dl = ramping ? DeltaL : 0f;
-            float dr = ramping ? DeltaR : 0f;
-            float* out0 = bus + 2 * i;
-            for (int k = 0; k < run; k++)
+            var dl = ramping ? DeltaL : 0f;
+            var dr = ramping ? DeltaR : 0f;
+            var out0 = bus + 2 * i;
+            for (var k = 0; k < run; k++)
             {
-                float* p = s + (pos >> 32);
-                float a = p[0];
-                float v = a + (p[1] - a) * ((uint)pos * (1f / One));
+                var p = s + (pos >> 32);
+                var a = p[0];
+                var v = a + (p[1] - a) * ((uint)pos * (1f / One));
                 // Step the gain first, so a ramp from silence is already audible on its first frame.
                 gl += dl;
                 gr += dr;

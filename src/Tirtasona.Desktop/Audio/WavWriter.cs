@@ -28,11 +28,11 @@ public sealed class WavWriter : IDisposable
     {
         while (!interleaved.IsEmpty)
         {
-            int n = Math.Min(interleaved.Length, scratch.Length / 2);
-            for (int i = 0; i < n; i++)
+            var n = Math.Min(interleaved.Length, scratch.Length / 2);
+            for (var i = 0; i < n; i++)
             {
-                float v = Math.Clamp(interleaved[i], -1f, 1f);
-                short s = (short)MathF.Round(v * 32767f);
+                var v = Math.Clamp(interleaved[i], -1f, 1f);
+                var s = (short)MathF.Round(v * 32767f);
                 scratch[2 * i] = (byte)s;
                 scratch[2 * i + 1] = (byte)(s >> 8);
             }
@@ -64,7 +64,7 @@ public sealed class WavWriter : IDisposable
 
     private static byte[] Header(long dataBytes)
     {
-        int data = (int)Math.Min(dataBytes, int.MaxValue - HeaderBytes);
+        var data = (int)Math.Min(dataBytes, int.MaxValue - HeaderBytes);
         var h = new byte[HeaderBytes];
         var w = new BinaryWriter(new MemoryStream(h));
         w.Write("RIFF"u8);

@@ -60,7 +60,11 @@ internal sealed class FontFace : IDisposable
 
     public void Draw(string text, Vector2 topLeft, float size, RlColor color)
     {
-        if (size <= 0) return;
+        if (size <= 0)
+        {
+            return;
+        }
+
         var font = ForSize(size);
         var origin = new Vector2(topLeft.X, MathF.Round(topLeft.Y));
         var pen = origin;
@@ -71,7 +75,11 @@ internal sealed class FontFace : IDisposable
                 pen = new Vector2(origin.X, MathF.Round(pen.Y + size * LineHeight));
                 continue;
             }
-            if (rune.Value != ' ') Raylib.DrawTextCodepoint(font, Glyph(rune.Value), pen, size, color);
+            if (rune.Value != ' ')
+            {
+                Raylib.DrawTextCodepoint(font, Glyph(rune.Value), pen, size, color);
+            }
+
             pen.X += Advance(rune.Value) * size;
         }
     }
@@ -80,7 +88,11 @@ internal sealed class FontFace : IDisposable
     {
         for (var i = 0; i < loaded.Length; i++)
         {
-            if (loaded[i] is { } font) Raylib.UnloadFont(font);
+            if (loaded[i] is { } font)
+            {
+                Raylib.UnloadFont(font);
+            }
+
             loaded[i] = null;
         }
     }
@@ -97,9 +109,17 @@ internal sealed class FontFace : IDisposable
 
     private Font Load(int rung)
     {
-        if (loaded[rung] is { } cached) return cached;
+        if (loaded[rung] is { } cached)
+        {
+            return cached;
+        }
+
         var font = Raylib.LoadFontEx(path, Rungs[rung], Codepoints, Codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new IOException($"could not load the font {path}");
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            throw new IOException($"could not load the font {path}");
+        }
+
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         loaded[rung] = font;
         return font;
@@ -109,8 +129,16 @@ internal sealed class FontFace : IDisposable
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (var c = 0x20; c <= 0x7E; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 0xA0; c <= 0xFF; c++)
+        {
+            list.Add(c);
+        }
+
         list.AddRange("‘’‚“”„–—…•€™‹›′″".EnumerateRunes().Select(r => r.Value));
         return list.ToArray();
     }

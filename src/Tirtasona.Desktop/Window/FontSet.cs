@@ -19,7 +19,10 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         try
         {
-            foreach (var (style, file) in Files) faces[style] = new FontFace(Path.Combine(folder, file));
+            foreach (var (style, file) in Files)
+            {
+                faces[style] = new FontFace(Path.Combine(folder, file));
+            }
         }
         catch
         {
@@ -38,7 +41,11 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var face in faces.Values) face.Dispose();
+        foreach (var face in faces.Values)
+        {
+            face.Dispose();
+        }
+
         faces.Clear();
     }
 }

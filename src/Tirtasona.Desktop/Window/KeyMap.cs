@@ -15,11 +15,24 @@ internal static class KeyMap
     private static List<(Key, KeyboardKey)> Build()
     {
         var map = new List<(Key, KeyboardKey)>();
-        for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
-        for (var i = 0; i < 10; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        }
         // F11 stays with the window: it toggles full screen and is never reported.
         for (var i = 0; i < 12; i++)
-            if (Key.F1 + i != Key.F11) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        {
+            if (Key.F1 + i != Key.F11)
+            {
+                map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+            }
+        }
+
         map.AddRange(
         [
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),

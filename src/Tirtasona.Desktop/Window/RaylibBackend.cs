@@ -44,7 +44,11 @@ public sealed class RaylibBackend : IBackend
     public static RaylibBackend? TryCreate(string fontsFolder, Log log, out string? error)
     {
         error = Precondition(fontsFolder);
-        if (error != null) return null;
+        if (error != null)
+        {
+            return null;
+        }
+
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -123,19 +127,34 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-        if (open == this) open = null;
+        if (open == this)
+        {
+            open = null;
+        }
     }
 
     private static string? Precondition(string fontsFolder)
     {
         var missing = FontSet.Missing(fontsFolder);
-        if (missing.Count > 0) return $"fonts missing in {fontsFolder}: {string.Join(", ", missing)}";
-        if (open != null) return "a window is already open in this process";
+        if (missing.Count > 0)
+        {
+            return $"fonts missing in {fontsFolder}: {string.Join(", ", missing)}";
+        }
+
+        if (open != null)
+        {
+            return "a window is already open in this process";
+        }
+
         return OperatingSystem.IsLinux() ? X11Display.Problem() : null;
     }
 

@@ -21,12 +21,27 @@ internal sealed class RaylibInput(Action toggleFullscreen)
     private void PollMouse(List<InputEvent> into)
     {
         var position = Raylib.GetMousePosition();
-        if (lastMouse is { } last && last != position) into.Add(new InputEvent(InputEventKind.PointerMove, 0, position));
+        if (lastMouse is { } last && last != position)
+        {
+            into.Add(new InputEvent(InputEventKind.PointerMove, 0, position));
+        }
+
         lastMouse = position;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerDown, 0, position));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(new InputEvent(InputEventKind.PointerUp, 0, position));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            into.Add(new InputEvent(InputEventKind.PointerDown, 0, position));
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            into.Add(new InputEvent(InputEventKind.PointerUp, 0, position));
+        }
+
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) into.Add(new InputEvent(InputEventKind.Wheel, 0, position, WheelDelta: wheel));
+        if (wheel != 0)
+        {
+            into.Add(new InputEvent(InputEventKind.Wheel, 0, position, WheelDelta: wheel));
+        }
     }
 
     private void PollTouches(List<InputEvent> into)
@@ -37,7 +52,11 @@ internal sealed class RaylibInput(Action toggleFullscreen)
         {
             var position = Raylib.GetTouchPosition(i);
             // The desktop library reports a held left button as touch point 0 as well; the mouse already covers it.
-            if (Raylib.IsMouseButtonDown(MouseButton.Left) && position == lastMouse) continue;
+            if (Raylib.IsMouseButtonDown(MouseButton.Left) && position == lastMouse)
+            {
+                continue;
+            }
+
             points.Add((Raylib.GetTouchPointId(i), position));
         }
         touches.Update(points, into);
@@ -51,23 +70,45 @@ internal sealed class RaylibInput(Action toggleFullscreen)
 
         // raylib's queue keeps every press of the frame in order, even a tap released before the frame ended.
         var pressed = new List<KeyboardKey>();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)k);
+        }
+
         foreach (var raylibKey in pressed)
         {
-            if (raylibKey == KeyboardKey.F11) toggleFullscreen();
-            else if (KeyMap.Find(raylibKey) is { } key) into.Add(Report(InputEventKind.KeyDown, key));
+            if (raylibKey == KeyboardKey.F11)
+            {
+                toggleFullscreen();
+            }
+            else if (KeyMap.Find(raylibKey) is { } key)
+            {
+                into.Add(Report(InputEventKind.KeyDown, key));
+            }
         }
         foreach (var (key, raylibKey) in KeyMap.All)
         {
             var tapped = pressed.Contains(raylibKey);
-            if (!tapped && Raylib.IsKeyPressedRepeat(raylibKey)) into.Add(Report(InputEventKind.KeyDown, key, repeat: true));
-            if (Raylib.IsKeyReleased(raylibKey) || (tapped && !Raylib.IsKeyDown(raylibKey))) into.Add(Report(InputEventKind.KeyUp, key));
+            if (!tapped && Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                into.Add(Report(InputEventKind.KeyDown, key, repeat: true));
+            }
+
+            if (Raylib.IsKeyReleased(raylibKey) || (tapped && !Raylib.IsKeyDown(raylibKey)))
+            {
+                into.Add(Report(InputEventKind.KeyUp, key));
+            }
         }
     }
 
     private static void PollText(List<InputEvent> into)
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
-            if (TypedText.FromCodepoint(codepoint) is { } text) into.Add(new InputEvent(InputEventKind.Text, Text: text));
+        {
+            if (TypedText.FromCodepoint(codepoint) is { } text)
+            {
+                into.Add(new InputEvent(InputEventKind.Text, Text: text));
+            }
+        }
     }
 }

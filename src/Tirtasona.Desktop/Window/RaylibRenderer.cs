@@ -18,22 +18,40 @@ internal sealed class RaylibRenderer(FontSet fonts, TextureCache textures) : IRe
 
     public void FillRoundedRect(RectF r, float radius, Color c)
     {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        if (radius <= 0) FillRect(r, c);
-        else Raylib.DrawRectangleRounded(r.ToRaylib(), Roundness(r, radius), SmoothSegments, c.ToRaylib());
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        if (radius <= 0)
+        {
+            FillRect(r, c);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(r.ToRaylib(), Roundness(r, radius), SmoothSegments, c.ToRaylib());
+        }
     }
 
     /// <summary>The outline lies inside the rectangle, so its outer edge matches the filled shape.</summary>
     public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c)
     {
-        if (thickness <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (thickness <= 0 || r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
         thickness = Math.Min(thickness, Math.Min(r.Width, r.Height) / 2);
         var inner = r.Inset(thickness);
         var innerRadius = radius - thickness;
         if (innerRadius <= 0 || inner.Width <= 0 || inner.Height <= 0)
+        {
             Raylib.DrawRectangleLinesEx(r.ToRaylib(), thickness, c.ToRaylib());
+        }
         else
+        {
             Raylib.DrawRectangleRoundedLinesEx(inner.ToRaylib(), Roundness(inner, innerRadius), SmoothSegments, thickness, c.ToRaylib());
+        }
     }
 
     public void FillGradient(RectF r, Color top, Color bottom) =>
@@ -41,7 +59,10 @@ internal sealed class RaylibRenderer(FontSet fonts, TextureCache textures) : IRe
 
     public void FillCircle(Vector2 center, float radius, Color c)
     {
-        if (radius > 0) Raylib.DrawCircleSector(center, radius, 0, 360, SmoothSegments, c.ToRaylib());
+        if (radius > 0)
+        {
+            Raylib.DrawCircleSector(center, radius, 0, 360, SmoothSegments, c.ToRaylib());
+        }
     }
 
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) => Raylib.DrawLineEx(a, b, thickness, c.ToRaylib());
@@ -49,7 +70,9 @@ internal sealed class RaylibRenderer(FontSet fonts, TextureCache textures) : IRe
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint)
     {
         if (textures.Get(texture) is { } gpu)
+        {
             Raylib.DrawTexturePro(gpu, source.ToRaylib(), dest.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
+        }
     }
 
     public void DrawText(FontStyle font, string text, Vector2 topLeft, float size, Color c) =>
@@ -67,15 +90,29 @@ internal sealed class RaylibRenderer(FontSet fonts, TextureCache textures) : IRe
 
     public void PopClip()
     {
-        if (!clips.TryPop(out _)) return;
-        if (clips.TryPeek(out var outer)) Scissor(outer);
-        else Raylib.EndScissorMode();
+        if (!clips.TryPop(out _))
+        {
+            return;
+        }
+
+        if (clips.TryPeek(out var outer))
+        {
+            Scissor(outer);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Drops clips a frame left open, so the next frame starts unclipped.</summary>
     public void ResetClips()
     {
-        if (clips.Count == 0) return;
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
         clips.Clear();
         Raylib.EndScissorMode();
     }

@@ -13,7 +13,11 @@ internal sealed class TextureCache : IDisposable
 
     public Texture2D? Get(Texture texture)
     {
-        if (texture.Width <= 0 || texture.Height <= 0) return null;
+        if (texture.Width <= 0 || texture.Height <= 0)
+        {
+            return null;
+        }
+
         if (texture.BackendHandle is Texture2D uploaded)
         {
             if (texture.BackendVersion != texture.Version)
@@ -25,7 +29,11 @@ internal sealed class TextureCache : IDisposable
         }
 
         var gpu = Create(texture);
-        if (gpu.Id == 0) return null;
+        if (gpu.Id == 0)
+        {
+            return null;
+        }
+
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         // Without clamping, filtering at one edge blends in the opposite edge's pixels.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
@@ -39,7 +47,11 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var texture in textures)
         {
-            if (texture.BackendHandle is Texture2D gpu) Raylib.UnloadTexture(gpu);
+            if (texture.BackendHandle is Texture2D gpu)
+            {
+                Raylib.UnloadTexture(gpu);
+            }
+
             texture.BackendHandle = null;
             texture.BackendVersion = -1;
         }

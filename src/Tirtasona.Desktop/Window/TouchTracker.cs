@@ -18,14 +18,28 @@ internal sealed class TouchTracker
         var now = new Dictionary<int, Vector2>();
         foreach (var (id, position) in points)
         {
-            if (!now.TryAdd(id, position)) continue;
+            if (!now.TryAdd(id, position))
+            {
+                continue;
+            }
+
             if (!held.TryGetValue(id, out var last))
+            {
                 into.Add(new InputEvent(InputEventKind.PointerDown, PointerId(id), position));
+            }
             else if (last != position)
+            {
                 into.Add(new InputEvent(InputEventKind.PointerMove, PointerId(id), position));
+            }
         }
         foreach (var (id, last) in held)
-            if (!now.ContainsKey(id)) into.Add(new InputEvent(InputEventKind.PointerUp, PointerId(id), last));
+        {
+            if (!now.ContainsKey(id))
+            {
+                into.Add(new InputEvent(InputEventKind.PointerUp, PointerId(id), last));
+            }
+        }
+
         held = now;
     }
 }

@@ -7,7 +7,11 @@ internal static class TypedText
 {
     public static string? FromCodepoint(int codepoint)
     {
-        if (!Rune.TryCreate(codepoint, out var rune) || Rune.IsControl(rune)) return null;
+        if (!Rune.TryCreate(codepoint, out var rune) || Rune.IsControl(rune))
+        {
+            return null;
+        }
+
         return rune.ToString();
     }
 }

@@ -14,11 +14,19 @@ internal static partial class X11Display
     public static string? Problem()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no display (DISPLAY is not set)";
+        if (string.IsNullOrEmpty(name))
+        {
+            return "no display (DISPLAY is not set)";
+        }
+
         try
         {
             var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return $"the display {name} cannot be opened";
+            if (display == IntPtr.Zero)
+            {
+                return $"the display {name} cannot be opened";
+            }
+
             try
             {
                 return XQueryExtension(display, "GLX", out _, out _, out _) != 0 ? null : $"the display {name} has no OpenGL (GLX)";

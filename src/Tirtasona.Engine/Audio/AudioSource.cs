@@ -14,13 +14,20 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null) return;
+        if (Clip == null)
+        {
+            return;
+        }
+
         PlayCount++;
         Host.Platform.Clips?.PlayOneShot(Clip.FileName, Math.Clamp(Volume, 0f, 1f));
     }
 
     protected override void Awake()
     {
-        if (PlayOnAwake) Play();
+        if (PlayOnAwake)
+        {
+            Play();
+        }
     }
 }

@@ -50,10 +50,18 @@ public sealed class AutomationRunner : IDisposable
 
     private void OnFrameStarting(float dt)
     {
-        if (Finished) return;
+        if (Finished)
+        {
+            return;
+        }
+
         if (!started)
         {
-            if (host.Scenes.ActiveScene == null || host.Scenes.IsLoading) return;
+            if (host.Scenes.ActiveScene == null || host.Scenes.IsLoading)
+            {
+                return;
+            }
+
             started = true;
         }
         while (!Finished)
@@ -67,7 +75,11 @@ public sealed class AutomationRunner : IDisposable
                 }
                 running = Execute(script.Commands[next++]).GetEnumerator();
             }
-            if (running.MoveNext()) return;
+            if (running.MoveNext())
+            {
+                return;
+            }
+
             running = null;
         }
     }
@@ -75,9 +87,19 @@ public sealed class AutomationRunner : IDisposable
     /// <summary>The game quit by itself (a button, a closed window): fine once the last command has begun, a failure before.</summary>
     private void OnFrameEnded(float dt)
     {
-        if (Finished || !host.QuitRequested) return;
-        if (next < script.Commands.Count) Fail(script.Commands[next], "the program quit before this command ran");
-        else Finish(ExitCodes.Success);
+        if (Finished || !host.QuitRequested)
+        {
+            return;
+        }
+
+        if (next < script.Commands.Count)
+        {
+            Fail(script.Commands[next], "the program quit before this command ran");
+        }
+        else
+        {
+            Finish(ExitCodes.Success);
+        }
     }
 
     private IEnumerable<bool> Execute(AutomationCommand c) => c.Kind switch
@@ -102,7 +124,11 @@ public sealed class AutomationRunner : IDisposable
     private IEnumerable<bool> Once(Action action)
     {
         action();
-        if (Finished) yield break;
+        if (Finished)
+        {
+            yield break;
+        }
+
         yield return true;
     }
 
@@ -110,19 +136,29 @@ public sealed class AutomationRunner : IDisposable
     private IEnumerable<bool> WaitSeconds(double seconds)
     {
         var start = host.Time - host.DeltaTime;
-        do yield return true;
+        do
+        {
+            yield return true;
+        }
         while (host.Time - host.DeltaTime - start < seconds - TimeTolerance);
     }
 
     private static IEnumerable<bool> WaitFrames(int frames)
     {
-        for (var i = 0; i < frames; i++) yield return true;
+        for (var i = 0; i < frames; i++)
+        {
+            yield return true;
+        }
     }
 
     /// <summary>Presses in one frame and releases in the next, so the game sees the pointer held for a frame.</summary>
     private IEnumerable<bool> Click(AutomationCommand c)
     {
-        if (Aim(c) is not { } at) yield break;
+        if (Aim(c) is not { } at)
+        {
+            yield break;
+        }
+
         Pointer(InputEventKind.PointerDown, at);
         held = true;
         yield return true;
@@ -133,7 +169,11 @@ public sealed class AutomationRunner : IDisposable
 
     private void Press(AutomationCommand c)
     {
-        if (Aim(c) is not { } at) return;
+        if (Aim(c) is not { } at)
+        {
+            return;
+        }
+
         Pointer(InputEventKind.PointerDown, at);
         held = true;
     }
@@ -145,7 +185,10 @@ public sealed class AutomationRunner : IDisposable
             Fail(c, "drag needs a held pointer: press first");
             return;
         }
-        if (Aim(c) is { } at) Pointer(InputEventKind.PointerMove, at);
+        if (Aim(c) is { } at)
+        {
+            Pointer(InputEventKind.PointerMove, at);
+        }
     }
 
     private void Release(AutomationCommand c)
@@ -169,13 +212,23 @@ public sealed class AutomationRunner : IDisposable
 
     private void Type(AutomationCommand c)
     {
-        if (host.Events.Focused == null) Fail(c, "no input field has focus: click one first");
-        else host.Inject(new InputEvent(InputEventKind.Text, Text: c.Text));
+        if (host.Events.Focused == null)
+        {
+            Fail(c, "no input field has focus: click one first");
+        }
+        else
+        {
+            host.Inject(new InputEvent(InputEventKind.Text, Text: c.Text));
+        }
     }
 
     private void Expect(AutomationCommand c)
     {
-        if (Resolve(c) is not { } obj) return;
+        if (Resolve(c) is not { } obj)
+        {
+            return;
+        }
+
         switch (c.Expectation)
         {
             case Expectation.Active when !obj.ActiveInHierarchy:
@@ -186,8 +239,15 @@ public sealed class AutomationRunner : IDisposable
                 break;
             case Expectation.Text:
                 var shown = ObjectText.Of(obj);
-                if (shown == null) Fail(c, $"{obj.Path} shows no text, expected {Quote(c.Text)}");
-                else if (shown != c.Text) Fail(c, $"{obj.Path} shows {Quote(shown)}, expected {Quote(c.Text)}");
+                if (shown == null)
+                {
+                    Fail(c, $"{obj.Path} shows no text, expected {Quote(c.Text)}");
+                }
+                else if (shown != c.Text)
+                {
+                    Fail(c, $"{obj.Path} shows {Quote(shown)}, expected {Quote(c.Text)}");
+                }
+
                 break;
         }
     }
@@ -207,14 +267,21 @@ public sealed class AutomationRunner : IDisposable
     /// <summary>Asks for the frame being drawn and checks, at the start of the next, that the file was saved.</summary>
     private IEnumerable<bool> Screenshot(AutomationCommand c)
     {
-        if (PrepareScreenshot(c) is not { } path) yield break;
+        if (PrepareScreenshot(c) is not { } path)
+        {
+            yield break;
+        }
+
         if (!host.Backend.RequestScreenshot(path))
         {
             Fail(c, host.Backend.HasWindow ? "this window cannot take screenshots" : "a headless run has no window to take a screenshot of");
             yield break;
         }
         yield return true;
-        if (!File.Exists(path)) Fail(c, $"the screenshot {c.Text} was not saved (see the log)");
+        if (!File.Exists(path))
+        {
+            Fail(c, $"the screenshot {c.Text} was not saved (see the log)");
+        }
     }
 
     /// <summary>The full path, with its folder made and an older picture removed so that a stale file cannot pass for this one.</summary>
@@ -237,7 +304,11 @@ public sealed class AutomationRunner : IDisposable
     /// <summary>Where a pointer command points, in window pixels: the target's centre, or the named point across its width.</summary>
     private Vector2? Aim(AutomationCommand c)
     {
-        if (Resolve(c) is not { } obj) return null;
+        if (Resolve(c) is not { } obj)
+        {
+            return null;
+        }
+
         if (!obj.ActiveInHierarchy)
         {
             Fail(c, $"{obj.Path} is inactive, so a pointer cannot reach it");
@@ -250,7 +321,11 @@ public sealed class AutomationRunner : IDisposable
     private SceneObject? Resolve(AutomationCommand c)
     {
         var obj = c.Target!.Resolve(host.Scenes.LoadedScenes);
-        if (obj == null) Fail(c, $"no object matches {c.Target}");
+        if (obj == null)
+        {
+            Fail(c, $"no object matches {c.Target}");
+        }
+
         return obj;
     }
 

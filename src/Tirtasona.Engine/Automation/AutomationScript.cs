@@ -27,7 +27,11 @@ public sealed class AutomationScript
     /// <summary>Reads a script file, or standard input for "-"; throws <see cref="AutomationScriptException"/> when it cannot.</summary>
     public static AutomationScript Load(string path, TextReader standardInput)
     {
-        if (path == StandardInput) return Parse(standardInput.ReadToEnd(), "standard input");
+        if (path == StandardInput)
+        {
+            return Parse(standardInput.ReadToEnd(), "standard input");
+        }
+
         try
         {
             return Parse(File.ReadAllText(path), path);
@@ -46,7 +50,11 @@ public sealed class AutomationScript
         for (var i = 0; i < lines.Length; i++)
         {
             var line = WithoutComment(lines[i]).Trim();
-            if (line.Length == 0) continue;
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
             try
             {
                 commands.Add(ParseCommand(i + 1, line));
@@ -96,7 +104,10 @@ public sealed class AutomationScript
         {
             var point = rest[(mark + 1)..];
             if (!float.TryParse(point, NumberStyles.Float, CultureInfo.InvariantCulture, out var fraction) || !(fraction is >= 0 and <= 1))
+            {
                 throw new FormatException($"the point after '@' must be a number from 0 to 1, not '{point}'");
+            }
+
             at = fraction;
             written = rest[..mark];
         }
@@ -112,18 +123,41 @@ public sealed class AutomationScript
         const string usage = "expect needs a target and then active, inactive or text=TEXT";
         int split;
         if (!Target.IsTextTarget(rest))
+        {
             split = rest.IndexOfAny([' ', '\t']);
+        }
         else if (EndsWithWord(rest, "active") || EndsWithWord(rest, "inactive"))
+        {
             split = rest.LastIndexOfAny([' ', '\t']);
+        }
         else
+        {
             split = Math.Max(rest.LastIndexOf(" text=", StringComparison.Ordinal), rest.LastIndexOf("\ttext=", StringComparison.Ordinal));
-        if (split <= 0) throw new FormatException(usage);
+        }
+
+        if (split <= 0)
+        {
+            throw new FormatException(usage);
+        }
+
         var target = Target.Parse(rest[..split].TrimEnd());
         var check = rest[split..].TrimStart();
         var command = new AutomationCommand(number, AutomationCommandKind.Expect) { Target = target };
-        if (check.Equals("active", StringComparison.OrdinalIgnoreCase)) return command with { Expectation = Expectation.Active };
-        if (check.Equals("inactive", StringComparison.OrdinalIgnoreCase)) return command with { Expectation = Expectation.Inactive };
-        if (Target.IsTextTarget(check)) return command with { Expectation = Expectation.Text, Text = check[Target.TextPrefix.Length..] };
+        if (check.Equals("active", StringComparison.OrdinalIgnoreCase))
+        {
+            return command with { Expectation = Expectation.Active };
+        }
+
+        if (check.Equals("inactive", StringComparison.OrdinalIgnoreCase))
+        {
+            return command with { Expectation = Expectation.Inactive };
+        }
+
+        if (Target.IsTextTarget(check))
+        {
+            return command with { Expectation = Expectation.Text, Text = check[Target.TextPrefix.Length..] };
+        }
+
         throw new FormatException(usage);
     }
 
@@ -133,14 +167,20 @@ public sealed class AutomationScript
     private static double Seconds(string rest)
     {
         if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+        {
             throw new FormatException($"wait needs a number of seconds such as 1.5, not '{rest}'");
+        }
+
         return seconds;
     }
 
     private static int FrameCount(string rest)
     {
         if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+        {
             throw new FormatException($"frames needs a whole number of frames from 1 up, not '{rest}'");
+        }
+
         return frames;
     }
 
@@ -161,7 +201,11 @@ public sealed class AutomationScript
                 i++;
                 continue;
             }
-            if (c == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) break;
+            if (c == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1])))
+            {
+                break;
+            }
+
             kept.Append(c);
         }
         return kept.ToString();

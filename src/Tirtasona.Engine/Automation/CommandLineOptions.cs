@@ -46,11 +46,18 @@ public sealed record CommandLineOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (!seen.Add(name)) throw new CommandLineException($"{name} is given more than once");
+            if (!seen.Add(name))
+            {
+                throw new CommandLineException($"{name} is given more than once");
+            }
+
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                {
                     throw new CommandLineException($"{name} needs a value");
+                }
+
                 return args[++i];
             }
             options = name switch
@@ -69,14 +76,20 @@ public sealed record CommandLineOptions
             };
         }
         if (options.Server != null && options.Offline)
+        {
             throw new CommandLineException("--server and --offline cannot be used together");
+        }
+
         return options;
     }
 
     private static Uri ServerUrl(string text)
     {
         if (!UrlOpener.IsWebAddress(text))
+        {
             throw new CommandLineException($"--server needs an http or https address, not '{text}'");
+        }
+
         return new Uri(text);
     }
 
@@ -90,7 +103,10 @@ public sealed record CommandLineOptions
     private static float Seconds(string name, string text)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value) || value <= 0)
+        {
             throw new CommandLineException($"{name} needs a positive number of seconds such as 0.02, not '{text}'");
+        }
+
         return value;
     }
 }

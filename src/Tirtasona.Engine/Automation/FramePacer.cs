@@ -16,7 +16,11 @@ public sealed class FramePacer
 
     public FramePacer(double frameSeconds, Func<double> now, Action<TimeSpan> wait)
     {
-        if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "a frame must last some time");
+        if (!(frameSeconds > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "a frame must last some time");
+        }
+
         this.frameSeconds = frameSeconds;
         this.now = now;
         this.wait = wait;
@@ -27,8 +31,15 @@ public sealed class FramePacer
     {
         var t = now();
         var due = nextFrame ?? t;
-        if (t < due) wait(TimeSpan.FromSeconds(due - t));
-        else if (t - due > MaxLagSeconds) due = t;
+        if (t < due)
+        {
+            wait(TimeSpan.FromSeconds(due - t));
+        }
+        else if (t - due > MaxLagSeconds)
+        {
+            due = t;
+        }
+
         nextFrame = due + frameSeconds;
     }
 }

@@ -27,7 +27,10 @@ public static class GameRunner
         }
         else
         {
-            while (!host.QuitRequested) host.Step(options.FixedDt);
+            while (!host.QuitRequested)
+            {
+                host.Step(options.FixedDt);
+            }
         }
         return runner?.ExitCode ?? ExitCodes.Success;
     }

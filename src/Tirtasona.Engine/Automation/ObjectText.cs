@@ -11,8 +11,15 @@ public static class ObjectText
     {
         foreach (var c in obj.GetComponents<Component>())
         {
-            if (c is ITextValue value) return value.DisplayText;
-            if (c is Text text) return text.Value;
+            if (c is ITextValue value)
+            {
+                return value.DisplayText;
+            }
+
+            if (c is Text text)
+            {
+                return text.Value;
+            }
         }
         return null;
     }

@@ -48,7 +48,11 @@ public static class SceneDump
 
         var rect = host.ToWindow(obj.Rect.WorldRect);
         json.WriteStartArray("rect");
-        foreach (var v in new[] { rect.X, rect.Y, rect.Width, rect.Height }) Number(json, v);
+        foreach (var v in new[] { rect.X, rect.Y, rect.Width, rect.Height })
+        {
+            Number(json, v);
+        }
+
         json.WriteEndArray();
 
         json.WriteString("text", ObjectText.Of(obj));
@@ -57,7 +61,11 @@ public static class SceneDump
         {
             var c = graphic.Color;
             json.WriteStartArray("color");
-            foreach (var v in new[] { c.R, c.G, c.B, c.A }) Number(json, v);
+            foreach (var v in new[] { c.R, c.G, c.B, c.A })
+            {
+                Number(json, v);
+            }
+
             json.WriteEndArray();
         }
         else
@@ -66,11 +74,21 @@ public static class SceneDump
         }
 
         json.WritePropertyName("value");
-        if (obj.GetComponent<INumericValue>() is { } numeric) Number(json, numeric.Value);
-        else json.WriteNullValue();
+        if (obj.GetComponent<INumericValue>() is { } numeric)
+        {
+            Number(json, numeric.Value);
+        }
+        else
+        {
+            json.WriteNullValue();
+        }
 
         json.WriteStartArray("components");
-        foreach (var component in obj.GetComponents<Component>()) json.WriteStringValue(component.GetType().Name);
+        foreach (var component in obj.GetComponents<Component>())
+        {
+            json.WriteStringValue(component.GetType().Name);
+        }
+
         json.WriteEndArray();
         json.WriteEndObject();
     }
@@ -78,7 +96,13 @@ public static class SceneDump
     /// <summary>Rounded for reading; a value that is not a number (a collapsed layout) is written as null rather than failing the dump.</summary>
     private static void Number(Utf8JsonWriter json, float value)
     {
-        if (float.IsFinite(value)) json.WriteNumberValue(Math.Round((double)value, 3));
-        else json.WriteNullValue();
+        if (float.IsFinite(value))
+        {
+            json.WriteNumberValue(Math.Round((double)value, 3));
+        }
+        else
+        {
+            json.WriteNullValue();
+        }
     }
 }

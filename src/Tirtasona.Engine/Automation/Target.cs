@@ -37,13 +37,24 @@ public sealed class Target
         if (IsTextTarget(written))
         {
             var text = written[TextPrefix.Length..];
-            if (text.Length == 0) throw new FormatException("text= needs the text to look for");
+            if (text.Length == 0)
+            {
+                throw new FormatException("text= needs the text to look for");
+            }
+
             return new Target(written, null, text);
         }
-        if (written.Length == 0) throw new FormatException("a target is missing");
+        if (written.Length == 0)
+        {
+            throw new FormatException("a target is missing");
+        }
+
         var segments = new List<TargetSegment>();
         foreach (var part in written.Split('/'))
+        {
             segments.Add(Segment(part, written));
+        }
+
         return new Target(written, segments, null);
     }
 
@@ -55,8 +66,16 @@ public sealed class Target
         {
             foreach (var obj in scene.AllObjects())
             {
-                if (!Matches(obj, scene)) continue;
-                if (obj.ActiveInHierarchy) return obj;
+                if (!Matches(obj, scene))
+                {
+                    continue;
+                }
+
+                if (obj.ActiveInHierarchy)
+                {
+                    return obj;
+                }
+
                 first ??= obj;
             }
         }
@@ -67,15 +86,30 @@ public sealed class Target
 
     private bool Matches(SceneObject obj, Scene scene)
     {
-        if (Segments == null) return ObjectText.Of(obj) == ShownText;
+        if (Segments == null)
+        {
+            return ObjectText.Of(obj) == ShownText;
+        }
+
         var o = obj;
         for (var i = Segments.Count - 1; i >= 0; i--)
         {
             var segment = Segments[i];
             if (o == null)
+            {
                 return i == 0 && segment.Name == scene.Name && segment.Index is null or 0;
-            if (o.Name != segment.Name) return false;
-            if (segment.Index is { } index && IndexAmongNamesakes(o, scene) != index) return false;
+            }
+
+            if (o.Name != segment.Name)
+            {
+                return false;
+            }
+
+            if (segment.Index is { } index && IndexAmongNamesakes(o, scene) != index)
+            {
+                return false;
+            }
+
             o = o.Parent;
         }
         return true;
@@ -87,24 +121,42 @@ public sealed class Target
         var index = 0;
         foreach (var sibling in siblings)
         {
-            if (sibling == obj) return index;
-            if (sibling.Name == obj.Name) index++;
+            if (sibling == obj)
+            {
+                return index;
+            }
+
+            if (sibling.Name == obj.Name)
+            {
+                index++;
+            }
         }
         return index;
     }
 
     private static TargetSegment Segment(string part, string written)
     {
-        if (part.Length == 0) throw new FormatException($"'{written}' has an empty name between slashes");
+        if (part.Length == 0)
+        {
+            throw new FormatException($"'{written}' has an empty name between slashes");
+        }
+
         var open = part.IndexOf('[');
         if (open < 0)
         {
-            if (part.Contains(']')) throw new FormatException($"'{part}' has a ']' without '['");
+            if (part.Contains(']'))
+            {
+                throw new FormatException($"'{part}' has a ']' without '['");
+            }
+
             return new TargetSegment(part, null);
         }
         if (open == 0 || !part.EndsWith(']') ||
             !int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
             throw new FormatException($"'{part}' must be a name or a name with an index such as TutorialSlot[2]");
+        }
+
         return new TargetSegment(part[..open], index);
     }
 }

@@ -31,7 +31,11 @@ public abstract class Component
         get => enabled;
         set
         {
-            if (enabled == value) return;
+            if (enabled == value)
+            {
+                return;
+            }
+
             enabled = value;
             SceneObject?.RefreshComponent(this);
         }

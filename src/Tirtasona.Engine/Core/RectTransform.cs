@@ -73,7 +73,10 @@ public sealed class RectTransform
     internal (RectF local, LayoutTransform transform) Resolve()
     {
         var version = Interlocked.Read(ref layoutVersion);
-        if (cachedVersion == version) return (cachedLocal, cachedTransform);
+        if (cachedVersion == version)
+        {
+            return (cachedLocal, cachedTransform);
+        }
 
         RectF parentRect;
         LayoutTransform parentTransform;

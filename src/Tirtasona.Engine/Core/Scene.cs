@@ -23,7 +23,11 @@ public sealed class Scene
         roots.Add(root);
         root.OwnerScene = this;
         RectTransform.Touch();
-        if (IsLoaded) root.RefreshActivation();
+        if (IsLoaded)
+        {
+            root.RefreshActivation();
+        }
+
         return root;
     }
 
@@ -37,6 +41,9 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject root)
     {
-        if (roots.Remove(root)) root.OwnerScene = null;
+        if (roots.Remove(root))
+        {
+            root.OwnerScene = null;
+        }
     }
 }

@@ -34,23 +34,38 @@ public sealed class SceneManager
     public void LoadScene(int buildIndex)
     {
         if (!definitions.ContainsKey(buildIndex))
+        {
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene with this build index");
+        }
+
         pendingLoad = buildIndex;
     }
 
     internal void KeepAcrossLoads(SceneObject root)
     {
-        if (root.OwnerScene == Persistent) return;
+        if (root.OwnerScene == Persistent)
+        {
+            return;
+        }
+
         Persistent.Add(root);
     }
 
     internal bool ApplyPendingLoad()
     {
-        if (pendingLoad is not { } index) return false;
+        if (pendingLoad is not { } index)
+        {
+            return false;
+        }
+
         pendingLoad = null;
         if (ActiveScene != null)
         {
-            foreach (var root in ActiveScene.Roots.ToArray()) root.DestroyNow();
+            foreach (var root in ActiveScene.Roots.ToArray())
+            {
+                root.DestroyNow();
+            }
+
             ActiveScene.IsLoaded = false;
         }
 
@@ -60,7 +75,11 @@ public sealed class SceneManager
         ActiveScene = scene;
         scene.IsLoaded = true;
         RectTransform.Touch();
-        foreach (var root in scene.Roots.ToArray()) root.RefreshActivation();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.RefreshActivation();
+        }
+
         return true;
     }
 }

@@ -36,7 +36,11 @@ public sealed class SceneObject
         get
         {
             var o = this;
-            while (o.Parent != null) o = o.Parent;
+            while (o.Parent != null)
+            {
+                o = o.Parent;
+            }
+
             return o;
         }
     }
@@ -50,7 +54,13 @@ public sealed class SceneObject
         get
         {
             for (var o = this; o != null; o = o.Parent)
-                if (!o.activeSelf) return false;
+            {
+                if (!o.activeSelf)
+                {
+                    return false;
+                }
+            }
+
             return true;
         }
     }
@@ -61,7 +71,11 @@ public sealed class SceneObject
         get
         {
             var names = new Stack<string>();
-            for (var o = this; o != null; o = o.Parent) names.Push(o.Name);
+            for (var o = this; o != null; o = o.Parent)
+            {
+                names.Push(o.Name);
+            }
+
             var scene = Scene?.Name;
             return (scene != null ? scene + "/" : "") + string.Join('/', names);
         }
@@ -71,7 +85,11 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf == value)
+        {
+            return;
+        }
+
         activeSelf = value;
         RectTransform.Touch();
         RefreshActivation();
@@ -82,7 +100,11 @@ public sealed class SceneObject
     /// <summary>Adds a component configured by the caller; it comes alive at once if this object is live and active.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.SceneObject != null) throw new InvalidOperationException("component already belongs to an object");
+        if (component.SceneObject != null)
+        {
+            throw new InvalidOperationException("component already belongs to an object");
+        }
+
         component.SceneObject = this;
         components.Add(component);
         RefreshComponent(component);
@@ -92,7 +114,13 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.Destroyed) return t;
+        {
+            if (c is T t && !c.Destroyed)
+            {
+                return t;
+            }
+        }
+
         return null;
     }
 
@@ -104,12 +132,27 @@ public sealed class SceneObject
 
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) yield break;
-        foreach (var c in GetComponents<T>()) yield return c;
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            yield break;
+        }
+
+        foreach (var c in GetComponents<T>())
+        {
+            yield return c;
+        }
+
         foreach (var child in children.ToArray())
         {
-            if (!includeInactive && !child.activeSelf) continue;
-            foreach (var c in child.GetComponentsInChildren<T>(includeInactive)) yield return c;
+            if (!includeInactive && !child.activeSelf)
+            {
+                continue;
+            }
+
+            foreach (var c in child.GetComponentsInChildren<T>(includeInactive))
+            {
+                yield return c;
+            }
         }
     }
 
@@ -120,7 +163,10 @@ public sealed class SceneObject
         foreach (var name in path.Split('/'))
         {
             o = o.children.FirstOrDefault(c => c.Name == name);
-            if (o == null) return null;
+            if (o == null)
+            {
+                return null;
+            }
         }
         return o;
     }
@@ -129,8 +175,12 @@ public sealed class SceneObject
     {
         yield return this;
         foreach (var child in children.ToArray())
+        {
             foreach (var o in child.SelfAndDescendants())
+            {
                 yield return o;
+            }
+        }
     }
 
     public void AddChild(SceneObject child, int index = -1) => child.SetParent(this, index);
@@ -138,7 +188,10 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, int index = -1)
     {
         if (parent == this || (parent != null && parent.IsDescendantOf(this)))
+        {
             throw new InvalidOperationException("an object cannot be placed under itself");
+        }
+
         Detach();
         if (parent != null)
         {
@@ -154,7 +207,11 @@ public sealed class SceneObject
         get => Parent?.children.IndexOf(this) ?? OwnerScene?.RootIndex(this) ?? 0;
         set
         {
-            if (Parent == null) return;
+            if (Parent == null)
+            {
+                return;
+            }
+
             var list = Parent.children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
@@ -175,7 +232,13 @@ public sealed class SceneObject
     internal bool IsDescendantOf(SceneObject other)
     {
         for (var o = Parent; o != null; o = o.Parent)
-            if (o == other) return true;
+        {
+            if (o == other)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -194,14 +257,27 @@ public sealed class SceneObject
     /// <summary>Brings every component of this subtree in line with whether it is now live and active.</summary>
     internal void RefreshActivation()
     {
-        foreach (var c in components.ToArray()) RefreshComponent(c);
+        foreach (var c in components.ToArray())
+        {
+            RefreshComponent(c);
+        }
+
         foreach (var child in children.ToArray())
-            if (child.Parent == this) child.RefreshActivation();
+        {
+            if (child.Parent == this)
+            {
+                child.RefreshActivation();
+            }
+        }
     }
 
     internal void RefreshComponent(Component c)
     {
-        if (c.Destroyed) return;
+        if (c.Destroyed)
+        {
+            return;
+        }
+
         var live = IsLive && ActiveInHierarchy;
         if (live)
         {
@@ -236,19 +312,35 @@ public sealed class SceneObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         foreach (var o in SelfAndDescendants().Reverse())
         {
             foreach (var c in o.components.ToArray())
             {
-                if (c.EnableCalled) Disable(c);
-                if (c.Awoken && !c.Destroyed) c.CallOnDestroy();
+                if (c.EnableCalled)
+                {
+                    Disable(c);
+                }
+
+                if (c.Awoken && !c.Destroyed)
+                {
+                    c.CallOnDestroy();
+                }
+
                 c.Destroyed = true;
                 GameHost.TryCurrent?.Timers.CancelAll(c);
             }
         }
         Detach();
-        foreach (var o in SelfAndDescendants()) o.IsDestroyed = true;
+        foreach (var o in SelfAndDescendants())
+        {
+            o.IsDestroyed = true;
+        }
+
         RectTransform.Touch();
     }
 

@@ -24,7 +24,14 @@ public class EventList
 
     public void Invoke()
     {
-        foreach (var h in persistent.ToArray()) h();
-        foreach (var h in added.ToArray()) h();
+        foreach (var h in persistent.ToArray())
+        {
+            h();
+        }
+
+        foreach (var h in added.ToArray())
+        {
+            h();
+        }
     }
 }

@@ -16,7 +16,14 @@ public class EventList<T>
 
     public void Invoke(T value)
     {
-        foreach (var h in persistent.ToArray()) h(value);
-        foreach (var h in added.ToArray()) h(value);
+        foreach (var h in persistent.ToArray())
+        {
+            h(value);
+        }
+
+        foreach (var h in added.ToArray())
+        {
+            h(value);
+        }
     }
 }

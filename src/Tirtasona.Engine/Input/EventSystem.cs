@@ -48,7 +48,11 @@ public sealed class EventSystem
 
     public void SetFocus(IFocusable? target)
     {
-        if (Focused == target) return;
+        if (Focused == target)
+        {
+            return;
+        }
+
         var old = Focused;
         Focused = target;
         old?.OnBlur();
@@ -81,17 +85,32 @@ public sealed class EventSystem
             }
         }
         ForgetDestroyed();
-        if (Hovered is { IsDestroyed: true }) Hovered = null;
+        if (Hovered is { IsDestroyed: true })
+        {
+            Hovered = null;
+        }
     }
 
     private void PointerDown(InputEvent e)
     {
         var p = State(e.PointerId);
-        if (p.Down) PointerUp(e with { Kind = InputEventKind.PointerUp });
-        if (e.PointerId == 0) mousePosition = e.Position;
+        if (p.Down)
+        {
+            PointerUp(e with { Kind = InputEventKind.PointerUp });
+        }
+
+        if (e.PointerId == 0)
+        {
+            mousePosition = e.Position;
+        }
+
         var pos = toCanvas(e.Position);
         var target = HitTest(pos);
-        if (e.PointerId == 0) Hovered = target;
+        if (e.PointerId == 0)
+        {
+            Hovered = target;
+        }
+
         p.Down = true;
         p.Entered = target;
         p.Pressed = target;
@@ -117,26 +136,45 @@ public sealed class EventSystem
             mousePosition = e.Position;
             Hovered = HitTest(pos);
         }
-        if (!pointers.TryGetValue(e.PointerId, out var p) || !p.Down) return;
+        if (!pointers.TryGetValue(e.PointerId, out var p) || !p.Down)
+        {
+            return;
+        }
+
         var data = new PointerEventData(e.PointerId, pos);
         var target = e.PointerId == 0 ? Hovered : HitTest(pos);
         if (target != p.Entered)
         {
-            if (p.Entered != null) Send<IPointerExitHandler>(p.Entered, h => h.OnPointerExit(data));
+            if (p.Entered != null)
+            {
+                Send<IPointerExitHandler>(p.Entered, h => h.OnPointerExit(data));
+            }
+
             p.Entered = target;
-            if (target != null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
+            if (target != null)
+            {
+                Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
+            }
         }
         if (p.Pressed != null && Nearest<IDragHandler>(p.Pressed) is { } drag)
         {
             // A press that scrolled a list is not also a click on the row it started on.
-            if (Vector2.Distance(pos, p.DownAt) > DragThreshold) p.Dragged = true;
+            if (Vector2.Distance(pos, p.DownAt) > DragThreshold)
+            {
+                p.Dragged = true;
+            }
+
             drag.OnDrag(data);
         }
     }
 
     private void PointerUp(InputEvent e)
     {
-        if (!pointers.TryGetValue(e.PointerId, out var p) || !p.Down) return;
+        if (!pointers.TryGetValue(e.PointerId, out var p) || !p.Down)
+        {
+            return;
+        }
+
         var pos = toCanvas(e.Position);
         var data = new PointerEventData(e.PointerId, pos);
         p.Down = false;
@@ -148,30 +186,57 @@ public sealed class EventSystem
             var clickTarget = Nearest<IPointerClickHandler>(p.Pressed);
             if (clickTarget != null && !p.Dragged && under != null && (under == p.Pressed || under.IsDescendantOf(p.Pressed) ||
                 Nearest<IPointerClickHandler>(under) == clickTarget))
+            {
                 clickTarget.OnPointerClick(data);
+            }
         }
-        if (p.Entered != null) Send<IPointerExitHandler>(p.Entered, h => h.OnPointerExit(data));
+        if (p.Entered != null)
+        {
+            Send<IPointerExitHandler>(p.Entered, h => h.OnPointerExit(data));
+        }
+
         p.Entered = null;
         p.Pressed = null;
-        if (e.PointerId != 0) pointers.Remove(e.PointerId);
+        if (e.PointerId != 0)
+        {
+            pointers.Remove(e.PointerId);
+        }
     }
 
     private void Wheel(InputEvent e)
     {
         var target = HitTest(toCanvas(e.Position == default ? mousePosition : e.Position));
-        if (target != null) Nearest<IScrollHandler>(target)?.OnScroll(e.WheelDelta);
+        if (target != null)
+        {
+            Nearest<IScrollHandler>(target)?.OnScroll(e.WheelDelta);
+        }
     }
 
     private void KeyDown(InputEvent e)
     {
-        if (Focused is Component { IsActiveAndEnabled: false }) SetFocus(null);
-        if (Focused != null && Focused.OnKey(e)) return;
-        if (!e.Repeat) Keyboard.Down(e.Key);
+        if (Focused is Component { IsActiveAndEnabled: false })
+        {
+            SetFocus(null);
+        }
+
+        if (Focused != null && Focused.OnKey(e))
+        {
+            return;
+        }
+
+        if (!e.Repeat)
+        {
+            Keyboard.Down(e.Key);
+        }
     }
 
     private PointerState State(int id)
     {
-        if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = new PointerState();
+        if (!pointers.TryGetValue(id, out var p))
+        {
+            pointers[id] = p = new PointerState();
+        }
+
         return p;
     }
 
@@ -179,8 +244,15 @@ public sealed class EventSystem
     {
         foreach (var p in pointers.Values)
         {
-            if (p.Entered is { IsDestroyed: true }) p.Entered = null;
-            if (p.Pressed is { IsDestroyed: true }) p.Pressed = null;
+            if (p.Entered is { IsDestroyed: true })
+            {
+                p.Entered = null;
+            }
+
+            if (p.Pressed is { IsDestroyed: true })
+            {
+                p.Pressed = null;
+            }
         }
     }
 
@@ -190,7 +262,12 @@ public sealed class EventSystem
         for (var o = target; o != null; o = o.Parent)
         {
             foreach (var c in o.Components)
-                if (c is T handler && c.IsActiveAndEnabled) return handler;
+            {
+                if (c is T handler && c.IsActiveAndEnabled)
+                {
+                    return handler;
+                }
+            }
         }
         return null;
     }
@@ -198,7 +275,10 @@ public sealed class EventSystem
     private static void Send<T>(SceneObject target, Action<T> call) where T : class
     {
         var handler = Nearest<T>(target);
-        if (handler != null) call(handler);
+        if (handler != null)
+        {
+            call(handler);
+        }
     }
 
     private sealed class PointerState
@@ -216,16 +296,44 @@ public sealed class EventSystem
 
         public bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable)
         {
-            if (!hittable) return false;
-            if (clip is { } c && !c.Contains(point)) return true;
-            if (!canvasRect.Contains(point)) return true;
+            if (!hittable)
+            {
+                return false;
+            }
+
+            if (clip is { } c && !c.Contains(point))
+            {
+                return true;
+            }
+
+            if (!canvasRect.Contains(point))
+            {
+                return true;
+            }
+
             var components = obj.Components;
             var target = false;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true }) target = true;
-            if (!target) return true;
+            {
+                if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true })
+                {
+                    target = true;
+                }
+            }
+
+            if (!target)
+            {
+                return true;
+            }
+
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is IHitFilter filter && !components[i].Destroyed && !filter.IsHitValid(point)) return true;
+            {
+                if (components[i] is IHitFilter filter && !components[i].Destroyed && !filter.IsHitValid(point))
+                {
+                    return true;
+                }
+            }
+
             Hit = obj;
             return true;
         }

@@ -31,14 +31,22 @@ public sealed class Keyboard
 
     internal void Down(Key key)
     {
-        if (!held.Add(key)) return;
+        if (!held.Add(key))
+        {
+            return;
+        }
+
         pressed.Add(key);
         KeyPressed?.Invoke(key);
     }
 
     internal void Up(Key key)
     {
-        if (!held.Remove(key)) return;
+        if (!held.Remove(key))
+        {
+            return;
+        }
+
         released.Add(key);
         KeyReleased?.Invoke(key);
     }

@@ -36,8 +36,16 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public bool OpenUrl(string url)
     {
-        if (OpenUrlHook == null) return UrlOpener.Open(url, log);
-        if (!UrlOpener.IsWebAddress(url)) return false;
+        if (OpenUrlHook == null)
+        {
+            return UrlOpener.Open(url, log);
+        }
+
+        if (!UrlOpener.IsWebAddress(url))
+        {
+            return false;
+        }
+
         OpenUrlHook(url);
         return true;
     }

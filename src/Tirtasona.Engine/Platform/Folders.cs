@@ -17,7 +17,11 @@ public sealed record Folders(string PersistentData, string TemporaryCache, strin
     public static Folders ForUser(string assets)
     {
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(data)) data = Path.Combine(Path.GetTempPath(), "tirtasona-data");
+        if (string.IsNullOrEmpty(data))
+        {
+            data = Path.Combine(Path.GetTempPath(), "tirtasona-data");
+        }
+
         return Under(Path.Combine(data, "Tirtasona"), assets);
     }
 

@@ -16,7 +16,11 @@ public sealed class Log : IDisposable
     public Log(string? logFolder = null, bool console = true)
     {
         this.console = console;
-        if (logFolder == null) return;
+        if (logFolder == null)
+        {
+            return;
+        }
+
         Directory.CreateDirectory(logFolder);
         var name = $"tirtasona-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log";
         file = new StreamWriter(Path.Combine(logFolder, name), append: true) { AutoFlush = true };
@@ -36,17 +40,33 @@ public sealed class Log : IDisposable
         var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
         if (console)
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(prefix + text);
-            else Console.Error.WriteLine(prefix + text);
+            if (level == LogLevel.Info)
+            {
+                Console.Out.WriteLine(prefix + text);
+            }
+            else
+            {
+                Console.Error.WriteLine(prefix + text);
+            }
         }
-        if (file == null) return;
-        lock (fileLock) file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{text}");
+        if (file == null)
+        {
+            return;
+        }
+
+        lock (fileLock)
+        {
+            file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{text}");
+        }
     }
 
     public bool Contains(string text) => lines.Any(l => l.Text == text);
 
     public void Dispose()
     {
-        lock (fileLock) file?.Dispose();
+        lock (fileLock)
+        {
+            file?.Dispose();
+        }
     }
 }

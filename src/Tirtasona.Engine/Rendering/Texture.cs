@@ -8,7 +8,11 @@ public sealed class Texture
 {
     public Texture(string name, int width, int height, byte[] rgba)
     {
-        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        }
+
         Name = name;
         Width = width;
         Height = height;

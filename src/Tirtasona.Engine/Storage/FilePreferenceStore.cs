@@ -22,12 +22,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public FilePreferenceStore(string path, Log? log = null)
     {
         this.path = path;
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
         try
         {
             var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
             if (stored != null)
-                foreach (var (k, v) in stored) values[k] = v;
+            {
+                foreach (var (k, v) in stored)
+                {
+                    values[k] = v;
+                }
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -56,7 +65,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Persist();
+        if (values.Remove(key))
+        {
+            Persist();
+        }
     }
 
     private void Persist() =>

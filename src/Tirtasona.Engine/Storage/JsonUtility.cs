@@ -33,7 +33,11 @@ public static class JsonUtility
 
     private static void PublicFieldsInDeclarationOrder(JsonTypeInfo info)
     {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
         var fields = info.Type.GetFields(BindingFlags.Instance | BindingFlags.Public)
             .Where(f => f.GetCustomAttribute<NonSerializedAttribute>() == null)
             .OrderBy(f => f.MetadataToken)
@@ -43,6 +47,9 @@ public static class JsonUtility
             .OrderBy(p => fields.IndexOf(((FieldInfo)p.AttributeProvider!).Name))
             .ToList();
         info.Properties.Clear();
-        foreach (var p in kept) info.Properties.Add(p);
+        foreach (var p in kept)
+        {
+            info.Properties.Add(p);
+        }
     }
 }

@@ -32,7 +32,12 @@ public sealed class RoutineScheduler
     public void StopAll(Component owner)
     {
         foreach (var r in running)
-            if (r.Owner == owner) r.Stop();
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
     }
 
     /// <summary>One pass of the frame loop: resumes every routine whose wait is over.</summary>
@@ -40,11 +45,22 @@ public sealed class RoutineScheduler
     {
         foreach (var routine in running.ToArray())
         {
-            if (!routine.IsRunning) continue;
-            if (routine.ResumeFrame >= frame()) continue;
+            if (!routine.IsRunning)
+            {
+                continue;
+            }
+
+            if (routine.ResumeFrame >= frame())
+            {
+                continue;
+            }
+
             if (routine.ResumeWhen != null)
             {
-                if (!routine.ResumeWhen()) continue;
+                if (!routine.ResumeWhen())
+                {
+                    continue;
+                }
             }
             else if (now() < routine.ResumeAt)
             {
@@ -81,7 +97,11 @@ public sealed class RoutineScheduler
                     routine.ResumeAt = now() + wait.Seconds;
                     break;
                 case WaitUntil until:
-                    if (until.Condition()) continue;
+                    if (until.Condition())
+                    {
+                        continue;
+                    }
+
                     routine.ResumeWhen = until.Condition;
                     break;
             }

@@ -18,7 +18,12 @@ public sealed class TimerScheduler
     public void CancelAll(object owner)
     {
         foreach (var t in pending)
-            if (t.Owner == owner) t.IsPending = false;
+        {
+            if (t.Owner == owner)
+            {
+                t.IsPending = false;
+            }
+        }
     }
 
     internal void Tick()
@@ -27,7 +32,11 @@ public sealed class TimerScheduler
         var due = pending.Where(p => p.IsPending && p.DueAt <= t).OrderBy(p => p.DueAt).ToList();
         foreach (var timer in due)
         {
-            if (!timer.IsPending) continue;
+            if (!timer.IsPending)
+            {
+                continue;
+            }
+
             timer.IsPending = false;
             timer.Action();
         }

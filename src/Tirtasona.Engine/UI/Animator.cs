@@ -34,15 +34,25 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        if (triggers.TryGetValue(name, out var tween)) Play(tween);
+        if (triggers.TryGetValue(name, out var tween))
+        {
+            Play(tween);
+        }
     }
 
     /// <summary>Sets a boolean; a change plays the tween registered for the new value.</summary>
     public void SetBool(string name, bool value)
     {
-        if (GetBool(name) == value) return;
+        if (GetBool(name) == value)
+        {
+            return;
+        }
+
         values[name] = value;
-        if (bools.TryGetValue(name, out var pair)) Play(value ? pair.whenTrue : pair.whenFalse);
+        if (bools.TryGetValue(name, out var pair))
+        {
+            Play(value ? pair.whenTrue : pair.whenFalse);
+        }
     }
 
     public bool GetBool(string name) => values.GetValueOrDefault(name);
@@ -51,13 +61,20 @@ public sealed class Animator : Component
     {
         var next = pending;
         pending = null;
-        if (next != null) Play(next);
+        if (next != null)
+        {
+            Play(next);
+        }
     }
 
     protected override void OnDisable()
     {
         // The engine stops this component's routines; a transition cut short plays again when shown.
-        if (IsPlaying) pending = current;
+        if (IsPlaying)
+        {
+            pending = current;
+        }
+
         playing = null;
     }
 
@@ -66,7 +83,11 @@ public sealed class Animator : Component
         playing?.Stop();
         playing = null;
         current = tween;
-        if (tween == null) return;
+        if (tween == null)
+        {
+            return;
+        }
+
         if (!IsActiveAndEnabled)
         {
             pending = tween;

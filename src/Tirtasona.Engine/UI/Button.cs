@@ -21,14 +21,21 @@ public sealed class Button : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (Interactable) OnClick.Invoke();
+        if (Interactable)
+        {
+            OnClick.Invoke();
+        }
     }
 
     protected override void Awake() => TargetGraphic ??= SceneObject.GetComponent<Graphic>();
 
     protected override void Update()
     {
-        if (TargetGraphic == null) return;
+        if (TargetGraphic == null)
+        {
+            return;
+        }
+
         var events = Host.Events;
         TargetGraphic.Tint = !Interactable ? DisabledTint
             : events.IsPressed(SceneObject) ? PressedTint

@@ -50,7 +50,9 @@ public sealed class Image : Graphic
         }
 
         if (OutlineWidth > 0 && OutlineColor.A > 0)
+        {
             r.StrokeRoundedRect(screenRect, CornerRadius * ctx.Scale, OutlineWidth * ctx.Scale, OutlineColor.WithAlpha(OutlineColor.A * ctx.Alpha));
+        }
     }
 
     private static RectF Fit(RectF box, RectF source)

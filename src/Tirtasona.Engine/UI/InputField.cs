@@ -83,13 +83,21 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
 
     public void OnText(string text)
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            return;
+        }
+
         Edit(() => editor.Insert(text));
     }
 
     public bool OnKey(InputEvent key)
     {
-        if (!Interactable) return false;
+        if (!Interactable)
+        {
+            return false;
+        }
+
         switch (key.Key)
         {
             case Key.Enter when MultiLine && !key.Control:
@@ -116,7 +124,11 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            return;
+        }
+
         Edit(() => editor.MoveTo(IndexAt(e.CanvasPosition)));
     }
 
@@ -125,10 +137,19 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
         var r = ctx.Renderer;
         var scale = ctx.Scale;
         var background = DrawColor(ctx);
-        if (CornerRadius > 0) r.FillRoundedRect(screenRect, CornerRadius * scale, background);
-        else r.FillRect(screenRect, background);
+        if (CornerRadius > 0)
+        {
+            r.FillRoundedRect(screenRect, CornerRadius * scale, background);
+        }
+        else
+        {
+            r.FillRect(screenRect, background);
+        }
+
         if (IsFocused && FocusOutlineWidth > 0)
+        {
             r.StrokeRoundedRect(screenRect, CornerRadius * scale, FocusOutlineWidth * scale, FocusOutlineColor.WithAlpha(FocusOutlineColor.A * ctx.Alpha));
+        }
 
         var inner = screenRect.Inset(Padding * scale);
         var layout = Layout();
@@ -138,7 +159,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
         var size = FontSize * scale;
         if (Text.Length == 0)
         {
-            if (Placeholder.Length > 0) r.DrawText(Font, Placeholder, origin + new Vector2(0, LineOffset() * scale), size, Faded(PlaceholderColor, ctx));
+            if (Placeholder.Length > 0)
+            {
+                r.DrawText(Font, Placeholder, origin + new Vector2(0, LineOffset() * scale), size, Faded(PlaceholderColor, ctx));
+            }
         }
         else
         {
@@ -185,13 +209,20 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
 
     private void Changed(string old)
     {
-        if (old != Text) OnValueChanged.Invoke(Text);
+        if (old != Text)
+        {
+            OnValueChanged.Invoke(Text);
+        }
     }
 
     private void RefreshLines(float width)
     {
         var key = (Text, width, FontSize, Font);
-        if (linesKey == key) return;
+        if (linesKey == key)
+        {
+            return;
+        }
+
         linesKey = key;
         lines = MultiLine ? TextLayout.WrapRanges(Measurer, Font, Text, FontSize, Math.Max(1, width)) : [new TextRange(0, Text.Length)];
     }
@@ -199,7 +230,13 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
     private int LineOf(int index)
     {
         for (var i = 0; i < lines.Count; i++)
-            if (index <= lines[i].End && (i + 1 == lines.Count || index < lines[i + 1].Start)) return i;
+        {
+            if (index <= lines[i].End && (i + 1 == lines.Count || index < lines[i + 1].Start))
+            {
+                return i;
+            }
+        }
+
         return lines.Count - 1;
     }
 
@@ -232,7 +269,11 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
         for (var i = line.Start; i <= line.End; i++)
         {
             var distance = Math.Abs(Measure(line.Start, i) - x);
-            if (distance >= bestDistance) continue;
+            if (distance >= bestDistance)
+            {
+                continue;
+            }
+
             best = i;
             bestDistance = distance;
         }
@@ -268,19 +309,35 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
     /// <summary>The least change of a scroll offset that shows [position, position + extent], kept within the content.</summary>
     private static float Reveal(float scroll, float position, float extent, float view, float total)
     {
-        if (position + extent > scroll + view) scroll = position + extent - view;
-        if (position < scroll) scroll = position;
+        if (position + extent > scroll + view)
+        {
+            scroll = position + extent - view;
+        }
+
+        if (position < scroll)
+        {
+            scroll = position;
+        }
+
         return Math.Max(0, Math.Min(scroll, total - view));
     }
 
     private void DrawSelection(IRenderer r, Vector2 origin, float scale, DrawContext ctx)
     {
-        if (!IsFocused || !editor.HasSelection) return;
+        if (!IsFocused || !editor.HasSelection)
+        {
+            return;
+        }
+
         var selection = editor.Selection;
         for (var i = 0; i < lines.Count; i++)
         {
             int from = Math.Max(selection.Start, lines[i].Start), to = Math.Min(selection.End, lines[i].End);
-            if (to <= from) continue;
+            if (to <= from)
+            {
+                continue;
+            }
+
             var x0 = Measure(lines[i].Start, from);
             var x1 = Measure(lines[i].Start, to);
             var top = origin + new Vector2(x0 - scrollX, i * LineHeight - scrollY) * scale;

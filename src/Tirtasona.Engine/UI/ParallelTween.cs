@@ -13,7 +13,11 @@ internal sealed class ParallelTween(IReadOnlyList<Tween> parts) : Tween
             for (var i = running.Count - 1; i >= 0; i--)
             {
                 var mine = seconds;
-                if (!running[i].Advance(ref mine)) continue;
+                if (!running[i].Advance(ref mine))
+                {
+                    continue;
+                }
+
                 left = Math.Min(left, mine);
                 running.RemoveAt(i);
             }

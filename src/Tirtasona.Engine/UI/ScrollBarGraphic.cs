@@ -17,7 +17,11 @@ internal sealed class ScrollBarGraphic : Graphic
     public override void Draw(DrawContext ctx, RectF screenRect)
     {
         var max = view.MaxOffset;
-        if (max <= 0 || view.Content == null) return;
+        if (max <= 0 || view.Content == null)
+        {
+            return;
+        }
+
         var shown = screenRect.Height / (max + view.Rect.Size.Y) * view.Rect.Size.Y;
         var thumb = Math.Min(screenRect.Height, Math.Max(MinThumbPixels, shown));
         var y = screenRect.Y + (screenRect.Height - thumb) * (view.Offset / max);

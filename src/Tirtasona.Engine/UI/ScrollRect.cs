@@ -25,7 +25,11 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
         set
         {
             content = value;
-            if (value == null) return;
+            if (value == null)
+            {
+                return;
+            }
+
             var rect = value.Rect;
             var height = rect.SizeDelta.Y;
             rect.AnchorMin = new Vector2(0, 1);
@@ -65,7 +69,11 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
         set
         {
             Refresh();
-            if (float.IsNaN(value)) return;
+            if (float.IsNaN(value))
+            {
+                return;
+            }
+
             ScrollTo((1 - Math.Clamp(value, 0, 1)) * MaxOffset);
         }
     }
@@ -103,8 +111,16 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
 
     protected override void Awake()
     {
-        if (SceneObject.GetComponent<Clip>() == null) SceneObject.AddComponent<Clip>();
-        if (!ShowScrollBar) return;
+        if (SceneObject.GetComponent<Clip>() == null)
+        {
+            SceneObject.AddComponent<Clip>();
+        }
+
+        if (!ShowScrollBar)
+        {
+            return;
+        }
+
         var bar = new SceneObject("ScrollBar", SceneObject);
         bar.Rect.AnchorMin = new Vector2(1, 0);
         bar.Rect.AnchorMax = new Vector2(1, 1);
@@ -125,9 +141,20 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
 
     private void ScrollTo(float offset, bool byUser = true)
     {
-        if (content == null) return;
+        if (content == null)
+        {
+            return;
+        }
+
         offset = Math.Clamp(offset, 0, MaxOffset);
-        if (content.Rect.AnchoredPosition.Y != offset) content.Rect.AnchoredPosition = content.Rect.AnchoredPosition with { Y = offset };
-        if (byUser) pinned = IsAtBottom;
+        if (content.Rect.AnchoredPosition.Y != offset)
+        {
+            content.Rect.AnchoredPosition = content.Rect.AnchoredPosition with { Y = offset };
+        }
+
+        if (byUser)
+        {
+            pinned = IsAtBottom;
+        }
     }
 }

@@ -16,14 +16,21 @@ internal sealed class SequenceTween(IReadOnlyList<Tween> steps) : Tween
         public Playback(SequenceTween tween)
         {
             this.tween = tween;
-            if (tween.Steps.Count > 0) current = tween.Steps[0].Begin();
+            if (tween.Steps.Count > 0)
+            {
+                current = tween.Steps[0].Begin();
+            }
         }
 
         public override bool Advance(ref float seconds)
         {
             while (current != null)
             {
-                if (!current.Advance(ref seconds)) return false;
+                if (!current.Advance(ref seconds))
+                {
+                    return false;
+                }
+
                 current = ++index < tween.Steps.Count ? tween.Steps[index].Begin() : null;
             }
             tween.Finished();

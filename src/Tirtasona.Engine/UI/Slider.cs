@@ -28,7 +28,10 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler, IScroll
         {
             var old = this.value;
             SetValueWithoutNotify(value);
-            if (this.value != old) OnValueChanged.Invoke(this.value);
+            if (this.value != old)
+            {
+                OnValueChanged.Invoke(this.value);
+            }
         }
     }
 
@@ -54,7 +57,11 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler, IScroll
     /// <summary>Sets the value (clamped) without raising <see cref="OnValueChanged"/>, as when showing a stored setting.</summary>
     public void SetValueWithoutNotify(float newValue)
     {
-        if (float.IsNaN(newValue)) return;
+        if (float.IsNaN(newValue))
+        {
+            return;
+        }
+
         value = Math.Clamp(newValue, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
     }
 
@@ -64,7 +71,10 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler, IScroll
 
     public void OnScroll(float delta)
     {
-        if (Interactable) Value += delta * WheelStep * (maxValue - minValue);
+        if (Interactable)
+        {
+            Value += delta * WheelStep * (maxValue - minValue);
+        }
     }
 
     public override void Draw(DrawContext ctx, RectF screenRect)
@@ -89,7 +99,11 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler, IScroll
 
     private void Follow(Vector2 canvasPosition)
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            return;
+        }
+
         var (start, length) = Track(Rect.WorldRect);
         NormalizedValue = length <= 0 ? 0 : (canvasPosition.X - start) / length;
     }

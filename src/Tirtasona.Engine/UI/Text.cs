@@ -23,7 +23,11 @@ public sealed class Text : Graphic
 
     public override void Draw(DrawContext ctx, RectF screenRect)
     {
-        if (Value.Length == 0) return;
+        if (Value.Length == 0)
+        {
+            return;
+        }
+
         var size = Size * ctx.Scale;
         var r = ctx.Renderer;
         var lines = TextLayout.Wrap(new RendererMeasurer(r), Font, Value, size, Wrap ? screenRect.Width : 0);
@@ -49,7 +53,10 @@ public sealed class Text : Graphic
             };
             var top = y + (lineHeight - size) / 2;
             if (Shadow is { } shadow)
+            {
                 r.DrawText(Font, line, new Vector2(x + size * 0.05f, top + size * 0.06f), size, shadow.WithAlpha(shadow.A * ctx.Alpha));
+            }
+
             r.DrawText(Font, line, new Vector2(x, top), size, color);
             y += lineHeight;
         }

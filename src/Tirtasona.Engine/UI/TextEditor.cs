@@ -40,14 +40,22 @@ public sealed class TextEditor
         var selection = Selection;
         var room = CharacterLimit > 0 ? Math.Max(0, CharacterLimit - (text.Length - selection.Length)) : int.MaxValue;
         var piece = Limit(clean, room);
-        if (piece.Length == 0 && selection.Length == 0) return;
+        if (piece.Length == 0 && selection.Length == 0)
+        {
+            return;
+        }
+
         text = text.Remove(selection.Start, selection.Length).Insert(selection.Start, piece);
         caret = anchor = selection.Start + piece.Length;
     }
 
     public void Backspace()
     {
-        if (DeleteSelection() || caret == 0) return;
+        if (DeleteSelection() || caret == 0)
+        {
+            return;
+        }
+
         var from = StepBack(caret);
         text = text.Remove(from, caret - from);
         caret = anchor = from;
@@ -55,7 +63,11 @@ public sealed class TextEditor
 
     public void Delete()
     {
-        if (DeleteSelection() || caret == text.Length) return;
+        if (DeleteSelection() || caret == text.Length)
+        {
+            return;
+        }
+
         text = text.Remove(caret, StepForward(caret) - caret);
     }
 
@@ -67,7 +79,11 @@ public sealed class TextEditor
     public void MoveTo(int index)
     {
         index = Math.Clamp(index, 0, text.Length);
-        if (index > 0 && index < text.Length && char.IsLowSurrogate(text[index]) && char.IsHighSurrogate(text[index - 1])) index--;
+        if (index > 0 && index < text.Length && char.IsLowSurrogate(text[index]) && char.IsHighSurrogate(text[index - 1]))
+        {
+            index--;
+        }
+
         caret = anchor = index;
     }
 
@@ -79,7 +95,11 @@ public sealed class TextEditor
 
     private bool DeleteSelection()
     {
-        if (!HasSelection) return false;
+        if (!HasSelection)
+        {
+            return false;
+        }
+
         var selection = Selection;
         text = text.Remove(selection.Start, selection.Length);
         caret = anchor = selection.Start;
@@ -104,8 +124,15 @@ public sealed class TextEditor
             var c = value[i];
             if (c == '\r' || c == '\n')
             {
-                if (c == '\r' && i + 1 < value.Length && value[i + 1] == '\n') i++;
-                if (MultiLine) builder.Append('\n');
+                if (c == '\r' && i + 1 < value.Length && value[i + 1] == '\n')
+                {
+                    i++;
+                }
+
+                if (MultiLine)
+                {
+                    builder.Append('\n');
+                }
             }
             else if (c == '\t')
             {
@@ -126,10 +153,22 @@ public sealed class TextEditor
     /// <summary>At most <paramref name="room"/> units, never ending in half a surrogate pair.</summary>
     private static string Limit(string value, int room)
     {
-        if (value.Length <= room) return value;
-        if (room <= 0) return "";
+        if (value.Length <= room)
+        {
+            return value;
+        }
+
+        if (room <= 0)
+        {
+            return "";
+        }
+
         var cut = room;
-        if (char.IsHighSurrogate(value[cut - 1]) && char.IsLowSurrogate(value[cut])) cut--;
+        if (char.IsHighSurrogate(value[cut - 1]) && char.IsLowSurrogate(value[cut]))
+        {
+            cut--;
+        }
+
         return value[..cut];
     }
 }

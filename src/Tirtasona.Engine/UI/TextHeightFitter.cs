@@ -21,10 +21,18 @@ public sealed class TextHeightFitter : Component, ILayoutElement
     public float PreferredHeight(float width)
     {
         var text = Target ?? GetComponent<Text>();
-        if (text == null) return MinHeight;
+        if (text == null)
+        {
+            return MinHeight;
+        }
+
         var textWidth = TextWidth(text.SceneObject, width);
         var current = (text.Value, text.Size, textWidth, text.LineSpacing, text.Wrap, MinHeight, ExtraHeight);
-        if (key == current) return height;
+        if (key == current)
+        {
+            return height;
+        }
+
         key = current;
         var lines = TextLayout.WrapRanges(Host.Backend.Text, text.Font, text.Value.Replace("\r\n", "\n"), text.Size, text.Wrap ? textWidth : 0).Count;
         height = Math.Max(MinHeight, lines * text.Size * text.LineSpacing + ExtraHeight);
@@ -34,7 +42,11 @@ public sealed class TextHeightFitter : Component, ILayoutElement
     /// <summary>The text's width when this row is <paramref name="rowWidth"/> wide, from its anchors (one level down at most).</summary>
     private float TextWidth(SceneObject textObject, float rowWidth)
     {
-        if (textObject == SceneObject) return rowWidth;
+        if (textObject == SceneObject)
+        {
+            return rowWidth;
+        }
+
         var rect = textObject.Rect;
         return rowWidth * (rect.AnchorMax.X - rect.AnchorMin.X) + rect.SizeDelta.X;
     }

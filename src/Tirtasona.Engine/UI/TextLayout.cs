@@ -22,9 +22,17 @@ public static class TextLayout
         while (true)
         {
             var paragraphEnd = text.IndexOf('\n', paragraphStart);
-            if (paragraphEnd < 0) paragraphEnd = text.Length;
+            if (paragraphEnd < 0)
+            {
+                paragraphEnd = text.Length;
+            }
+
             WrapParagraph(measurer, font, text, size, maxWidth, paragraphStart, paragraphEnd, lines);
-            if (paragraphEnd == text.Length) return lines;
+            if (paragraphEnd == text.Length)
+            {
+                return lines;
+            }
+
             paragraphStart = paragraphEnd + 1;
         }
     }
@@ -44,7 +52,11 @@ public static class TextLayout
         while (true)
         {
             var wordEnd = text.IndexOf(' ', wordStart, end - wordStart);
-            if (wordEnd < 0) wordEnd = end;
+            if (wordEnd < 0)
+            {
+                wordEnd = end;
+            }
+
             var candidateStart = lineEnd == lineStart ? wordStart : lineStart;
             if (Fits(candidateStart, wordEnd))
             {
@@ -53,18 +65,30 @@ public static class TextLayout
             }
             else
             {
-                if (lineEnd > lineStart) lines.Add(new TextRange(lineStart, lineEnd - lineStart));
+                if (lineEnd > lineStart)
+                {
+                    lines.Add(new TextRange(lineStart, lineEnd - lineStart));
+                }
+
                 lineStart = wordStart;
                 lineEnd = wordEnd;
                 while (lineEnd - lineStart > 1 && !Fits(lineStart, lineEnd))
                 {
                     var fit = lineEnd - lineStart - 1;
-                    while (fit > 1 && !Fits(lineStart, lineStart + fit)) fit--;
+                    while (fit > 1 && !Fits(lineStart, lineStart + fit))
+                    {
+                        fit--;
+                    }
+
                     lines.Add(new TextRange(lineStart, fit));
                     lineStart += fit;
                 }
             }
-            if (wordEnd == end) break;
+            if (wordEnd == end)
+            {
+                break;
+            }
+
             wordStart = wordEnd + 1;
         }
         lines.Add(new TextRange(lineStart, lineEnd - lineStart));

@@ -18,7 +18,11 @@ public sealed class Toggle : Graphic, IPointerClickHandler
         get => isOn;
         set
         {
-            if (isOn == value) return;
+            if (isOn == value)
+            {
+                return;
+            }
+
             isOn = value;
             OnValueChanged.Invoke(value);
         }
@@ -34,7 +38,10 @@ public sealed class Toggle : Graphic, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (Interactable) IsOn = !IsOn;
+        if (Interactable)
+        {
+            IsOn = !IsOn;
+        }
     }
 
     public override void Draw(DrawContext ctx, RectF screenRect)

@@ -70,12 +70,19 @@ public abstract class Tween
     private static IEnumerator Run(TweenPlayback playback)
     {
         var none = 0f;
-        if (playback.Advance(ref none)) yield break;
+        if (playback.Advance(ref none))
+        {
+            yield break;
+        }
+
         while (true)
         {
             yield return null;
             var dt = Time.DeltaTime;
-            if (playback.Advance(ref dt)) yield break;
+            if (playback.Advance(ref dt))
+            {
+                yield break;
+            }
         }
     }
 }

@@ -19,15 +19,26 @@ internal static class UiWalker
     public static void Walk(SceneManager scenes, IVisitor visitor)
     {
         foreach (var scene in scenes.LoadedScenes)
+        {
             for (var i = 0; i < scene.Roots.Count; i++)
+            {
                 Visit(scene.Roots[i], visitor, null, 1f, true);
+            }
+        }
     }
 
     private static void Visit(SceneObject obj, IVisitor visitor, RectF? clip, float alpha, bool hittable)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
         var rect = obj.Rect.WorldRect;
-        if (clip is { } c && !rect.Overlaps(c) && rect.Width > 0) return;
+        if (clip is { } c && !rect.Overlaps(c) && rect.Width > 0)
+        {
+            return;
+        }
 
         // This runs for every object every frame: no LINQ, no copies.
         var clips = false;
@@ -45,12 +56,18 @@ internal static class UiWalker
                     break;
             }
         }
-        if (!visitor.Enter(obj, rect, clip, alpha, hittable)) return;
+        if (!visitor.Enter(obj, rect, clip, alpha, hittable))
+        {
+            return;
+        }
 
         var childClip = clips ? (clip is { } outer ? outer.Intersect(rect) : rect) : clip;
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
+        {
             Visit(children[i], visitor, childClip, alpha, hittable);
+        }
+
         visitor.Exit(obj, clips);
     }
 }

@@ -37,7 +37,11 @@ public sealed class VerticalLayout : Component
     public void Refresh()
     {
         var width = InnerWidth();
-        if (!dirty && !Changed(width)) return;
+        if (!dirty && !Changed(width))
+        {
+            return;
+        }
+
         Apply(width);
     }
 
@@ -47,13 +51,24 @@ public sealed class VerticalLayout : Component
 
     private bool Changed(float width)
     {
-        if (width != laidWidth || SceneObject.ChildCount != laidOut.Count) return true;
+        if (width != laidWidth || SceneObject.ChildCount != laidOut.Count)
+        {
+            return true;
+        }
+
         for (var i = 0; i < laidOut.Count; i++)
         {
             var child = SceneObject.Children[i];
             var (was, active, height) = laidOut[i];
-            if (child != was || child.ActiveSelf != active) return true;
-            if (active && HeightOf(child, width) != height) return true;
+            if (child != was || child.ActiveSelf != active)
+            {
+                return true;
+            }
+
+            if (active && HeightOf(child, width) != height)
+            {
+                return true;
+            }
         }
         return false;
     }
@@ -68,15 +83,26 @@ public sealed class VerticalLayout : Component
             var active = child.ActiveSelf;
             var height = active ? HeightOf(child, width) : 0;
             laidOut.Add((child, active, height));
-            if (!active) continue;
-            if (placed++ > 0) y += spacing;
+            if (!active)
+            {
+                continue;
+            }
+
+            if (placed++ > 0)
+            {
+                y += spacing;
+            }
+
             Place(child.Rect, y, height);
             y += height;
         }
         if (FitHeight)
         {
             var total = y + paddingBottom;
-            if (Rect.SizeDelta.Y != total) Rect.SizeDelta = Rect.SizeDelta with { Y = total };
+            if (Rect.SizeDelta.Y != total)
+            {
+                Rect.SizeDelta = Rect.SizeDelta with { Y = total };
+            }
         }
         laidWidth = width;
         dirty = false;
@@ -95,13 +121,22 @@ public sealed class VerticalLayout : Component
     // Every rectangle change invalidates all cached layout, so only real changes are written.
     private static void Set(Vector2 current, Vector2 wanted, Action<Vector2> write)
     {
-        if (current != wanted) write(wanted);
+        if (current != wanted)
+        {
+            write(wanted);
+        }
     }
 
     private static float HeightOf(SceneObject child, float width)
     {
         foreach (var c in child.Components)
-            if (c is ILayoutElement element && c.Enabled) return element.PreferredHeight(width);
+        {
+            if (c is ILayoutElement element && c.Enabled)
+            {
+                return element.PreferredHeight(width);
+            }
+        }
+
         return child.Rect.SizeDelta.Y;
     }
 }

@@ -38,7 +38,11 @@ public sealed class GameData
     public void Load()
     {
         var stored = GameHost.Current.Preferences.GetString(Name);
-        if (stored == null) return;
+        if (stored == null)
+        {
+            return;
+        }
+
         GameData fresh;
         try
         {

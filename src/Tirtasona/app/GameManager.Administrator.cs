@@ -59,7 +59,11 @@ public sealed partial class GameManager
     /// </summary>
     public static bool IsOlderThan(string appVersion, string latestVersion, CultureInfo culture)
     {
-        if (!TryReadVersion(appVersion, culture, out var app) || !TryReadVersion(latestVersion, culture, out var latest)) return false;
+        if (!TryReadVersion(appVersion, culture, out var app) || !TryReadVersion(latestVersion, culture, out var latest))
+        {
+            return false;
+        }
+
         return app < latest;
     }
 
@@ -73,10 +77,18 @@ public sealed partial class GameManager
     private void GetAdminData()
     {
         Debug.Log("Loading administrator data.");
-        if (Database == null) return;
+        if (Database == null)
+        {
+            return;
+        }
+
         AdministratorDataRead = Database.Child(AdministratorDataPath).GetValueAsync().ContinueWith(read =>
         {
-            if (!read.IsCompletedSuccessfully) return;
+            if (!read.IsCompletedSuccessfully)
+            {
+                return;
+            }
+
             foreach (var child in read.Result.Children)
             {
                 var text = ValueText(child);
@@ -96,7 +108,11 @@ public sealed partial class GameManager
         Debug.Log(latest);
         var older = IsOlderThan(Host.Platform.Version, latest, CultureInfo.CurrentCulture);
         Debug.Log((!older).ToString());
-        if (older) UpdateGameMenu?.SetActive(true);
+        if (older)
+        {
+            UpdateGameMenu?.SetActive(true);
+        }
+
         AdministratorDataLoaded = true;
     }
 
@@ -107,7 +123,11 @@ public sealed partial class GameManager
         var point = text.IndexOf(separator, StringComparison.Ordinal);
         var whole = point < 0 ? text : text[..point];
         var fraction = point < 0 ? "0" : text[(point + separator.Length)..];
-        if (!IsDigits(whole) || !IsDigits(fraction)) return false;
+        if (!IsDigits(whole) || !IsDigits(fraction))
+        {
+            return false;
+        }
+
         return float.TryParse(text, NumberStyles.AllowDecimalPoint, culture, out value);
     }
 

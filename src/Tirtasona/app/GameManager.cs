@@ -47,16 +47,31 @@ public sealed partial class GameManager : Component
 
     public void OpenAccountMenu()
     {
-        if (LoginMenu == null) return;
+        if (LoginMenu == null)
+        {
+            return;
+        }
+
         LoginMenu.SetActive(true);
-        if (LoginMenu.ChildCount > 0 && LoginMenu.GetChild(0).GetComponent<Text>() is { } title) title.Value = "EDIT AKUN";
-        if (LoginMenu.GetComponentInChildren<InputField>(includeInactive: true) is { } input) input.Text = GameData.Main.UserName;
+        if (LoginMenu.ChildCount > 0 && LoginMenu.GetChild(0).GetComponent<Text>() is { } title)
+        {
+            title.Value = "EDIT AKUN";
+        }
+
+        if (LoginMenu.GetComponentInChildren<InputField>(includeInactive: true) is { } input)
+        {
+            input.Text = GameData.Main.UserName;
+        }
     }
 
     public void SetUserName()
     {
         var typed = LoginUsernameInput?.Text;
-        if (string.IsNullOrEmpty(typed)) return;
+        if (string.IsNullOrEmpty(typed))
+        {
+            return;
+        }
+
         GameData.Main.UserName = typed;
         GameData.SaveData();
         LoginMenu?.SetActive(false);
@@ -76,31 +91,59 @@ public sealed partial class GameManager : Component
 
     public void UpdateSliders()
     {
-        foreach (var slider in MusicVolumeSlider) slider.Value = GameData.Main.MusicVolume;
-        foreach (var slider in SoundVolumeSlider) slider.Value = GameData.Main.SoundVolume;
+        foreach (var slider in MusicVolumeSlider)
+        {
+            slider.Value = GameData.Main.MusicVolume;
+        }
+
+        foreach (var slider in SoundVolumeSlider)
+        {
+            slider.Value = GameData.Main.SoundVolume;
+        }
     }
 
     public void InvokeAds()
     {
-        if (!ShowAds || !IsAndroid) return;
+        if (!ShowAds || !IsAndroid)
+        {
+            return;
+        }
+
         PlayTime = 0;
         ShowAds = false;
         PreloadRequested = false;
-        if (Host.Random.NextDouble() > 0.6) Adverts.Mediation?.ShowRewardedVideo();
-        else Adverts.Mediation?.ShowInterstitial();
+        if (Host.Random.NextDouble() > 0.6)
+        {
+            Adverts.Mediation?.ShowRewardedVideo();
+        }
+        else
+        {
+            Adverts.Mediation?.ShowInterstitial();
+        }
     }
 
     public void ShowInterstitial()
     {
-        if (Host.Random.NextDouble() > 0.6 && IsAndroid) Adverts.Mediation?.ShowRewardedVideo();
+        if (Host.Random.NextDouble() > 0.6 && IsAndroid)
+        {
+            Adverts.Mediation?.ShowRewardedVideo();
+        }
     }
 
     public void Share()
     {
         ServicesManager.LogEvent("ShareApp");
-        if (!IsAndroid) return;
+        if (!IsAndroid)
+        {
+            return;
+        }
+
         var path = Path.Combine(Host.Folders.TemporaryCache, "ShareThumbnail.png");
-        if (ShareThumbnail != null) AtomicFile.WriteAllBytes(path, PngEncoder.Encode(ShareThumbnail));
+        if (ShareThumbnail != null)
+        {
+            AtomicFile.WriteAllBytes(path, PngEncoder.Encode(ShareThumbnail));
+        }
+
         var text = ShareText + "\n\nLink : \n" + RateURL + "\n\nMainkan bersama teman temanmu!!";
         ShareSheet?.Share(path, "Tirtasona", text);
     }
@@ -131,12 +174,22 @@ public sealed partial class GameManager : Component
         {
             GameData.Main.FromOtherMenu = false;
             GameData.SaveData();
-            if (IsAndroid && !GameData.Main.AutoOpenGameMenu) Adverts.Mediation?.ShowInterstitial();
+            if (IsAndroid && !GameData.Main.AutoOpenGameMenu)
+            {
+                Adverts.Mediation?.ShowInterstitial();
+            }
         }
         else
         {
-            if (IsAndroid) StartRoutine(LoadGame());
-            if (GameData.Main.UserName == "") LoginMenu?.SetActive(true);
+            if (IsAndroid)
+            {
+                StartRoutine(LoadGame());
+            }
+
+            if (GameData.Main.UserName == "")
+            {
+                LoginMenu?.SetActive(true);
+            }
         }
 
         if (GameData.Main.AutoOpenGameMenu)
@@ -147,7 +200,10 @@ public sealed partial class GameManager : Component
             GameData.Main.LastTutorialId = 0;
             GameData.Main.AutoOpenGameMenu = false;
             GameData.SaveData();
-            if (IsAndroid) Adverts.Mediation?.ShowRewardedVideo();
+            if (IsAndroid)
+            {
+                Adverts.Mediation?.ShowRewardedVideo();
+            }
         }
 
         StartAdministratorData();
@@ -156,7 +212,11 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
-        if (ShowAds) return;
+        if (ShowAds)
+        {
+            return;
+        }
+
         PlayTime += Time.DeltaTime;
         if (PlayTime >= AdsRate * 0.5f && !PreloadRequested)
         {
@@ -167,12 +227,19 @@ public sealed partial class GameManager : Component
                 Adverts.Primary?.LoadRewardedVideo(false);
             }
         }
-        if (PlayTime >= AdsRate) ShowAds = true;
+        if (PlayTime >= AdsRate)
+        {
+            ShowAds = true;
+        }
     }
 
     protected override void OnApplicationQuit()
     {
-        if (!IsAndroid) return;
+        if (!IsAndroid)
+        {
+            return;
+        }
+
         ServicesManager.LogEvent("Exit_App");
         GameData.Main.FromOtherMenu = false;
         GameData.Main.LastTutorialId = 0;

@@ -15,13 +15,21 @@ public sealed class Menu : Component
 
     protected override void OnEnable()
     {
-        if (m_DarkBG != null || DarkBG == null || SceneObject.Parent is not { } parent) return;
+        if (m_DarkBG != null || DarkBG == null || SceneObject.Parent is not { } parent)
+        {
+            return;
+        }
+
         m_DarkBG = DarkBG.Instantiate(parent, SceneObject.SiblingIndex);
     }
 
     protected override void OnDisable()
     {
-        if (m_DarkBG == null) return;
+        if (m_DarkBG == null)
+        {
+            return;
+        }
+
         SceneObject.Destroy(m_DarkBG);
         m_DarkBG = null;
     }

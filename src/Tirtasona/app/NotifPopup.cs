@@ -27,7 +27,11 @@ public sealed class NotifPopup : Component
 
     public void ShowNotif(string Text)
     {
-        foreach (var t in Texts) t.Value = Text;
+        foreach (var t in Texts)
+        {
+            t.Value = Text;
+        }
+
         Anim?.SetTrigger("Open");
     }
 

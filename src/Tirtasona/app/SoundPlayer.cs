@@ -18,12 +18,24 @@ public sealed class SoundPlayer : Component
 
     public void PlaySound(SoundType type)
     {
-        if (SceneObject.ChildCount == 0) return;
+        if (SceneObject.ChildCount == 0)
+        {
+            return;
+        }
+
         var first = SceneObject.GetChild(0);
         var player = first.GetComponent<AudioSource>();
-        if (player == null) return;
+        if (player == null)
+        {
+            return;
+        }
+
         player.Volume = GameData.Main.SoundVolume;
-        if (type != SoundType.Click) return;
+        if (type != SoundType.Click)
+        {
+            return;
+        }
+
         first.SetAsLastSibling();
         player.Clip = ClickSound;
         player.Play();
@@ -39,6 +51,8 @@ public sealed class SoundPlayer : Component
         Main = this;
         SceneObject.DontDestroyOnLoad();
         for (var i = 0; i < PlayerCount; i++)
+        {
             new SceneObject("Sound", SceneObject).AddComponent(new AudioSource { PlayOnAwake = false });
+        }
     }
 }

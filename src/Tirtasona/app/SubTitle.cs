@@ -10,7 +10,11 @@ public sealed class SubTitle : Component
 
     protected override void OnEnable()
     {
-        if (Titles.Count == 0 || GetComponent<Text>() is not { } text) return;
+        if (Titles.Count == 0 || GetComponent<Text>() is not { } text)
+        {
+            return;
+        }
+
         text.Value = Titles[Host.Random.Next(Titles.Count)];
     }
 }

@@ -65,7 +65,11 @@ public sealed class GlobalChat : Component
     public void SendChat()
     {
         var text = ChatInput?.Text ?? "";
-        if (string.IsNullOrWhiteSpace(text)) return;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return;
+        }
+
         if (text.Count(c => c == '\n') > MaxLineBreaks)
         {
             ServicesManager.LogEvent("GlobalChat_TooLong");
@@ -107,7 +111,10 @@ public sealed class GlobalChat : Component
         }
         ServicesManager.LogEvent("GlobalChat_Send");
         // What was typed while the entry travelled is the next message: keep it.
-        if (ChatInput != null && ChatInput.Text == typed) ChatInput.Text = "";
+        if (ChatInput != null && ChatInput.Text == typed)
+        {
+            ChatInput.Text = "";
+        }
     }
 
     public void TriggerDeleteCache() => DeleteCacheChat();
@@ -115,7 +122,11 @@ public sealed class GlobalChat : Component
     /// <summary>Removes, of the ten oldest entries, those older than <see cref="MaxChatHour"/> whole hours.</summary>
     public void DeleteCacheChat()
     {
-        if (Database == null) return;
+        if (Database == null)
+        {
+            return;
+        }
+
         var platform = Host.Platform;
         DeletePass = DeleteOldestAsync(Database, () => platform.LocalNow, MaxChatHour);
     }
@@ -183,13 +194,20 @@ public sealed class GlobalChat : Component
     {
         var masked = ChatManager.GetFilteredChat(stored);
         if (masked != stored && Database != null && chat.Key.Length > 0)
+        {
             Observe(Database.Child(chat.Key).Child(member).SetValueAsync(masked), "masked " + member + " of " + chat.Key);
+        }
+
         return masked;
     }
 
     private void GenerateChatSlot(Chat chat)
     {
-        if (ChatSlot == null || ChatContent == null) return;
+        if (ChatSlot == null || ChatContent == null)
+        {
+            return;
+        }
+
         var slot = ChatSlot.Instantiate(ChatContent);
         var messageLabel = slot.ChildCount > 1 ? slot.GetChild(1).GetComponent<Text>() : null;
         var senderLabel = slot.ChildCount > 2 ? slot.GetChild(2).GetComponent<Text>() : null;
@@ -197,19 +215,46 @@ public sealed class GlobalChat : Component
         if (GameManager.IsAdministratorSender(sender))
         {
             sender = GameManager.AdminName;
-            if (senderLabel != null) senderLabel.Color = AdminNameColor;
-            if (messageLabel != null) messageLabel.Color = AdminMessageColor;
+            if (senderLabel != null)
+            {
+                senderLabel.Color = AdminNameColor;
+            }
+
+            if (messageLabel != null)
+            {
+                messageLabel.Color = AdminMessageColor;
+            }
         }
-        if (messageLabel != null) messageLabel.Value = chat.Message;
-        if (senderLabel != null) senderLabel.Value = sender.ToUpperInvariant();
-        if (slot.GetComponent<Text>() is { } rootText) rootText.Value = chat.Message;
-        if (!IsOpened) SetMarkers(true);
+        if (messageLabel != null)
+        {
+            messageLabel.Value = chat.Message;
+        }
+
+        if (senderLabel != null)
+        {
+            senderLabel.Value = sender.ToUpperInvariant();
+        }
+
+        if (slot.GetComponent<Text>() is { } rootText)
+        {
+            rootText.Value = chat.Message;
+        }
+
+        if (!IsOpened)
+        {
+            SetMarkers(true);
+        }
     }
 
     private void SetMarkers(bool active)
     {
         foreach (var button in ChatButtons)
-            if (button?.SceneObject is { ChildCount: > 1 } o) o.GetChild(1).SetActive(active);
+        {
+            if (button?.SceneObject is { ChildCount: > 1 } o)
+            {
+                o.GetChild(1).SetActive(active);
+            }
+        }
     }
 
     private static string TextOf(DataSnapshot member) => member.Value switch
@@ -234,9 +279,16 @@ public sealed class GlobalChat : Component
         var removals = new List<Task>();
         foreach (var entry in oldest.Children)
         {
-            if (!TryParseDate(TextOf(entry.Child("Date")), out var date)) break;
+            if (!TryParseDate(TextOf(entry.Child("Date")), out var date))
+            {
+                break;
+            }
+
             var hours = (int)(now() - date).TotalHours;
-            if (hours > maxHours) removals.Add(Observe(chatData.Child(entry.Key!).RemoveValueAsync(), "removal of " + entry.Key));
+            if (hours > maxHours)
+            {
+                removals.Add(Observe(chatData.Child(entry.Key!).RemoveValueAsync(), "removal of " + entry.Key));
+            }
         }
         await Task.WhenAll(removals).ConfigureAwait(false);
     }
@@ -249,6 +301,9 @@ public sealed class GlobalChat : Component
     /// <summary>Writes whose outcome nobody waits for still log their failure.</summary>
     private static Task Observe(Task write, string what) => write.ContinueWith(t =>
     {
-        if (!t.IsCompletedSuccessfully) Debug.LogWarning("World chat write failed (" + what + "): " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+        if (!t.IsCompletedSuccessfully)
+        {
+            Debug.LogWarning("World chat write failed (" + what + "): " + (t.Exception?.InnerException?.Message ?? "cancelled"));
+        }
     }, TaskScheduler.Default);
 }

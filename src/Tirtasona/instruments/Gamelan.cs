@@ -63,7 +63,10 @@ public sealed class Gamelan : Component
             var owner = piece.SceneObject.ChildCount > 0 ? piece.SceneObject : piece.SceneObject.Parent;
             void Scale(Vector2 scale)
             {
-                if (owner is { ChildCount: > 0 }) owner.GetChild(0).Rect.LocalScale = scale;
+                if (owner is { ChildCount: > 0 })
+                {
+                    owner.GetChild(0).Rect.LocalScale = scale;
+                }
             }
             piece.OnMouseExit.AddListener(() => Scale(Vector2.One));
             piece.OnMouseUp.AddListener(() => Scale(Vector2.One));
@@ -115,9 +118,19 @@ public sealed class Gamelan : Component
 
     public void StopClip(int SoundId)
     {
-        if (PlayType != GamelanPlayType.Hold) return;
-        if (isMultiplayer) MManager?.Stop(SoundId);
-        else SoundClips[SoundId].Stop();
+        if (PlayType != GamelanPlayType.Hold)
+        {
+            return;
+        }
+
+        if (isMultiplayer)
+        {
+            MManager?.Stop(SoundId);
+        }
+        else
+        {
+            SoundClips[SoundId].Stop();
+        }
     }
 
     /// <summary>Rebuilds the song list from the built-in texts and the instrument's song folder.</summary>
@@ -135,23 +148,45 @@ public sealed class Gamelan : Component
         var sceneName = scene?.Name ?? "";
         isTutorial = sceneName.Contains("Tutorial", StringComparison.Ordinal);
         isMultiplayer = sceneName == RoomSceneName;
-        if (!isMultiplayer) SyncTutorials();
+        if (!isMultiplayer)
+        {
+            SyncTutorials();
+        }
+
         Init();
     }
 
     protected override void Update()
     {
-        if (PlayType != GamelanPlayType.Hold) return;
+        if (PlayType != GamelanPlayType.Hold)
+        {
+            return;
+        }
+
         var events = Host.Events;
-        if (!events.PointerReleasedThisFrame || events.PointersHeld > 0) return;
+        if (!events.PointerReleasedThisFrame || events.PointersHeld > 0)
+        {
+            return;
+        }
         // A key still held on the keyboard is a finger that remains on the instrument.
-        if (GetComponent<GamelanKeys>() is { AnyHeld: true }) return;
-        foreach (var source in SoundClips) source.Stop();
+        if (GetComponent<GamelanKeys>() is { AnyHeld: true })
+        {
+            return;
+        }
+
+        foreach (var source in SoundClips)
+        {
+            source.Stop();
+        }
     }
 
     private void RegisterSounds()
     {
-        if (Registered) return;
+        if (Registered)
+        {
+            return;
+        }
+
         for (var i = 0; i < Pieces.Count; i++)
         {
             var source = Pieces[i].GetComponent<GamelanAudioSource>()!;

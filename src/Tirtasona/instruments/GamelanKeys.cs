@@ -36,7 +36,10 @@ public sealed class GamelanKeys : Component
         Host.Events.Keyboard.KeyPressed -= Pressed;
         Host.Events.Keyboard.KeyReleased -= Released;
         // A key still down when the instrument leaves the screen lets go of its piece.
-        foreach (var note in held.ToArray()) Release(note);
+        foreach (var note in held.ToArray())
+        {
+            Release(note);
+        }
     }
 
     protected override void Update() => ShowLabels();
@@ -44,27 +47,45 @@ public sealed class GamelanKeys : Component
     private void ShowLabels()
     {
         var shown = KeyLabelSetting.Shown;
-        if (labelsShown == shown) return;
+        if (labelsShown == shown)
+        {
+            return;
+        }
+
         labelsShown = shown;
-        foreach (var label in Labels) label.SetActive(shown);
+        foreach (var label in Labels)
+        {
+            label.SetActive(shown);
+        }
     }
 
     private void Pressed(Key key)
     {
         var note = Keys.IndexOf(key);
-        if (gamelan == null || note < 0 || note >= gamelan.Pieces.Count || !held.Add(note)) return;
+        if (gamelan == null || note < 0 || note >= gamelan.Pieces.Count || !held.Add(note))
+        {
+            return;
+        }
+
         gamelan.Pieces[note].OnMouseEnter.Invoke();
     }
 
     private void Released(Key key)
     {
         var note = Keys.IndexOf(key);
-        if (note >= 0) Release(note);
+        if (note >= 0)
+        {
+            Release(note);
+        }
     }
 
     private void Release(int note)
     {
-        if (!held.Remove(note) || gamelan == null) return;
+        if (!held.Remove(note) || gamelan == null)
+        {
+            return;
+        }
+
         gamelan.Pieces[note].OnMouseExit.Invoke();
     }
 }

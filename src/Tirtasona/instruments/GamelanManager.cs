@@ -78,7 +78,11 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
 
     public void UpdateInfoMenuLayout()
     {
-        if (GamelanInfoText == null) return;
+        if (GamelanInfoText == null)
+        {
+            return;
+        }
+
         var text = GamelanInfoText.Value;
         GamelanInfoText.Value = text + "..";
         StartRoutine(updateInfoMenuLayout(text));
@@ -91,7 +95,11 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
 
         foreach (var obj in SceneObject.Scene?.AllObjects() ?? [])
         {
-            if (!obj.ActiveInHierarchy) continue;
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             foreach (var source in obj.GetComponents<GamelanAudioSource>())
             {
                 source.m_volume = Data.MusicVolume;
@@ -114,8 +122,16 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
 
     private void SwitchTo(Func<int> choose)
     {
-        if (Gamelans.Count == 0) return;
-        if (RecordingTutorial) EndRecordingForSwitch();
+        if (Gamelans.Count == 0)
+        {
+            return;
+        }
+
+        if (RecordingTutorial)
+        {
+            EndRecordingForSwitch();
+        }
+
         currentGamelan?.SceneObject.SetActive(false);
 
         var p = choose();
@@ -123,10 +139,25 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
         currentGamelan = gamelan;
         gamelan.SceneObject.SetActive(true);
 
-        if (GamelanTitle != null) GamelanTitle.Value = gamelan.Name;
-        if (GamelanInfoText != null) GamelanInfoText.Value = gamelan.Info;
-        if (GamelanInfoTitle != null) GamelanInfoTitle.Value = gamelan.Name;
-        if (GamelanInfoThumbnail != null) GamelanInfoThumbnail.Sprite = gamelan.Thumbnail;
+        if (GamelanTitle != null)
+        {
+            GamelanTitle.Value = gamelan.Name;
+        }
+
+        if (GamelanInfoText != null)
+        {
+            GamelanInfoText.Value = gamelan.Info;
+        }
+
+        if (GamelanInfoTitle != null)
+        {
+            GamelanInfoTitle.Value = gamelan.Name;
+        }
+
+        if (GamelanInfoThumbnail != null)
+        {
+            GamelanInfoThumbnail.Sprite = gamelan.Thumbnail;
+        }
 
         gamelan.SyncTutorials();
         TutorialButton?.SetActive(gamelan.HasTutorial && gamelan.Type != GamelanType.Angklung);
@@ -138,7 +169,10 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     private IEnumerator updateInfoMenuLayout(string text)
     {
         yield return new WaitForSeconds(InfoLayoutDelay);
-        if (GamelanInfoText != null) GamelanInfoText.Value = text;
+        if (GamelanInfoText != null)
+        {
+            GamelanInfoText.Value = text;
+        }
     }
 
     /// <summary>Ends a running recording as the record button does (the recorder supplies it).</summary>

@@ -15,8 +15,14 @@ public sealed class PracticeStats
 
     public void CountPiece(bool best)
     {
-        if (best) BestCount++;
-        else OtherCount++;
+        if (best)
+        {
+            BestCount++;
+        }
+        else
+        {
+            OtherCount++;
+        }
     }
 
     public void AddPoint(float songTime, int score) => points.Add(new Vector2(songTime, score));

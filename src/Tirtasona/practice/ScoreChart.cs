@@ -19,7 +19,10 @@ public sealed class ScoreChart : Graphic
         var axis = AxisColor.WithAlpha(AxisColor.A * ctx.Alpha);
         r.DrawLine(new(screenRect.X, screenRect.YMax), new(screenRect.XMax, screenRect.YMax), thickness, axis);
         r.DrawLine(new(screenRect.X, screenRect.Y), new(screenRect.X, screenRect.YMax), thickness, axis);
-        if (Points.Count == 0) return;
+        if (Points.Count == 0)
+        {
+            return;
+        }
 
         var maxTime = Math.Max(1, Points.Max(p => p.X));
         var maxScore = Math.Max(1, Points.Max(p => p.Y));

@@ -50,19 +50,40 @@ public sealed class TutorialManager : Component, IPracticeTrack
         var seen = new HashSet<Tutorial.TutorialNode>(ReferenceEqualityComparer.Instance);
         var unique = new List<Tutorial.TutorialNode>(Sounds.Count);
         foreach (var node in Sounds)
-            if (seen.Add(node)) unique.Add(node);
+        {
+            if (seen.Add(node))
+            {
+                unique.Add(node);
+            }
+        }
+
         Sounds = unique;
     }
 
     public void PlaySound(int Id)
     {
-        if (!generated || Lane(Id) is not { } lane || lane.ChildCount < 2) return;
+        if (!generated || Lane(Id) is not { } lane || lane.ChildCount < 2)
+        {
+            return;
+        }
+
         var container = lane.GetChild(1);
-        if (container.ChildCount == 0) return;
+        if (container.ChildCount == 0)
+        {
+            return;
+        }
+
         var judged = container.GetChild(0);
-        if (MainCamera != null && MainCamera.ScreenToViewportPoint(judged.Rect.WorldRect.Center).Y >= PlayableViewportHeight) return;
+        if (MainCamera != null && MainCamera.ScreenToViewportPoint(judged.Rect.WorldRect.Center).Y >= PlayableViewportHeight)
+        {
+            return;
+        }
+
         RemovePiece(judged);
-        if (!judged.IsDestroyed && judged.GetComponent<TutorialTrackPiece>() is { } piece) piece.Push();
+        if (!judged.IsDestroyed && judged.GetComponent<TutorialTrackPiece>() is { } piece)
+        {
+            piece.Push();
+        }
     }
 
     public void RemovePiece(SceneObject piece)
@@ -70,11 +91,19 @@ public sealed class TutorialManager : Component, IPracticeTrack
         var track = piece.IsDestroyed ? null : piece.GetComponent<TutorialTrackPiece>();
         // A piece taken off twice in one frame (played, then falling through before its destruction) scores once.
         var onTrack = track != null && Pieces.Remove(track);
-        if (Pieces.Count == 0) Invoke(Finish, FinishDelay);
+        if (Pieces.Count == 0)
+        {
+            Invoke(Finish, FinishDelay);
+        }
+
         if (onTrack)
         {
             track!.TakenOff = true;
-            if (!track.Paused) Stats?.CountPiece(track.InBestWindow);
+            if (!track.Paused)
+            {
+                Stats?.CountPiece(track.InBestWindow);
+            }
+
             track.SpawnFX();
         }
         SceneObject.Destroy(piece);
@@ -84,20 +113,30 @@ public sealed class TutorialManager : Component, IPracticeTrack
     {
         Score += score;
         var text = Score.ToString(CultureInfo.InvariantCulture);
-        foreach (var t in ScoreTexts) t.Value = text;
+        foreach (var t in ScoreTexts)
+        {
+            t.Value = text;
+        }
+
         Stats?.AddPoint((float)(Host.Time - trackStart) - LeadIn, Score);
     }
 
     public void Pause()
     {
         PauseMenu?.SetActive(true);
-        foreach (var piece in Pieces) piece.Paused = true;
+        foreach (var piece in Pieces)
+        {
+            piece.Paused = true;
+        }
     }
 
     public void Resume()
     {
         PauseMenu?.SetActive(false);
-        foreach (var piece in Pieces) piece.Paused = false;
+        foreach (var piece in Pieces)
+        {
+            piece.Paused = false;
+        }
     }
 
     public void Exit()
@@ -111,7 +150,10 @@ public sealed class TutorialManager : Component, IPracticeTrack
     /// <summary>Starts the same song again: the hand-over still holds it.</summary>
     public void PlayAgain()
     {
-        if (Host.Scenes.ActiveScene is { } scene) Host.Scenes.LoadScene(scene.BuildIndex);
+        if (Host.Scenes.ActiveScene is { } scene)
+        {
+            Host.Scenes.LoadScene(scene.BuildIndex);
+        }
     }
 
     public void PlayClickSound() => SoundPlayer.Play(SoundType.Click);
@@ -124,10 +166,17 @@ public sealed class TutorialManager : Component, IPracticeTrack
         GameData.Main = new GameData();
         GameData.LoadData();
         CurrentTutorial = TutorialMigrate.Main?.SelectedTutorial;
-        if (CurrentTutorial == null) Debug.LogWarning("No song was handed over to the practice track; the track stays empty");
+        if (CurrentTutorial == null)
+        {
+            Debug.LogWarning("No song was handed over to the practice track; the track stays empty");
+        }
+
         CurrentTutorial ??= new Tutorial();
         GenerateTrack(CurrentTutorial);
-        if (WinMenuSongNameText != null) WinMenuSongNameText.Value = CurrentTutorial.Name;
+        if (WinMenuSongNameText != null)
+        {
+            WinMenuSongNameText.Value = CurrentTutorial.Name;
+        }
     }
 
     private void GenerateTrack(Tutorial tutorial)
@@ -154,7 +203,11 @@ public sealed class TutorialManager : Component, IPracticeTrack
             var k = ColoredPieceIdx.IndexOf(node.Id);
             if (k >= 0 && k < ColoredPieceNormalSprite.Count && k < ColoredPieceBestSprite.Count)
             {
-                if (obj.GetComponent<Image>() is { } image) image.Sprite = ColoredPieceNormalSprite[k];
+                if (obj.GetComponent<Image>() is { } image)
+                {
+                    image.Sprite = ColoredPieceNormalSprite[k];
+                }
+
                 piece.NormalSprite = ColoredPieceNormalSprite[k];
                 piece.BestSprite = ColoredPieceBestSprite[k];
             }

@@ -32,7 +32,10 @@ public sealed class TutorialScoreParticle : Component
             y = (float)(random.NextDouble() * 2 - 1);
         } while (x * x + y * y >= 1);
         Direction = new Vector3(x, y, 0);
-        if (graphic != null) graphic.Color = StartColor;
+        if (graphic != null)
+        {
+            graphic.Color = StartColor;
+        }
     }
 
     protected override void Update()
@@ -41,7 +44,14 @@ public sealed class TutorialScoreParticle : Component
         lifetime += dt / LifeTime;
         var step = Direction * Speed * dt * DriftScale;
         Rect.AnchoredPosition += new Vector2(step.X, step.Y);
-        if (graphic != null) graphic.Color = Color.Lerp(StartColor, EndColor, Math.Clamp(lifetime, 0, 1));
-        if (lifetime >= 1) SceneObject.Destroy(SceneObject);
+        if (graphic != null)
+        {
+            graphic.Color = Color.Lerp(StartColor, EndColor, Math.Clamp(lifetime, 0, 1));
+        }
+
+        if (lifetime >= 1)
+        {
+            SceneObject.Destroy(SceneObject);
+        }
     }
 }

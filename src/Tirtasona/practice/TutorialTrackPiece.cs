@@ -36,21 +36,39 @@ public sealed class TutorialTrackPiece : Component
     /// <summary>Takes the piece off after a play, but only while it is in its best window.</summary>
     public void Push()
     {
-        if (BestPos && !Paused) SceneObject.Destroy(SceneObject);
+        if (BestPos && !Paused)
+        {
+            SceneObject.Destroy(SceneObject);
+        }
     }
 
     public void SpawnFX()
     {
-        if (Paused) return;
+        if (Paused)
+        {
+            return;
+        }
+
         var container = SceneObject.Parent;
-        if (container == null) return;
+        if (container == null)
+        {
+            return;
+        }
+
         var points = BestPos ? BestScore : OtherScore;
-        if (DestroyFX != null) PlaceAtPiece(DestroyFX.Instantiate(container));
+        if (DestroyFX != null)
+        {
+            PlaceAtPiece(DestroyFX.Instantiate(container));
+        }
+
         if (ScoreFX != null)
         {
             var score = ScoreFX.Instantiate(container);
             PlaceAtPiece(score);
-            if (score.GetComponent<Text>() is { } text) text.Value = "+" + points;
+            if (score.GetComponent<Text>() is { } text)
+            {
+                text.Value = "+" + points;
+            }
         }
         Manager()?.AddScore(points);
     }
@@ -64,7 +82,11 @@ public sealed class TutorialTrackPiece : Component
 
     protected override void Update()
     {
-        if (Paused || TakenOff) return;
+        if (Paused || TakenOff)
+        {
+            return;
+        }
+
         var position = rect.AnchoredPosition;
         rect.AnchoredPosition = position with { Y = position.Y - OneSecDis * Time.DeltaTime };
 
@@ -79,7 +101,10 @@ public sealed class TutorialTrackPiece : Component
             Show(NormalSprite);
             SceneObject.SetAsLastSibling();
         }
-        if (rect.AnchoredPosition.Y < LinePos - PieceHeight - 20) FallThrough();
+        if (rect.AnchoredPosition.Y < LinePos - PieceHeight - 20)
+        {
+            FallThrough();
+        }
     }
 
     private void FallThrough()
@@ -95,7 +120,10 @@ public sealed class TutorialTrackPiece : Component
 
     private void Show(Sprite? sprite)
     {
-        if (image != null) image.Sprite = sprite;
+        if (image != null)
+        {
+            image.Sprite = sprite;
+        }
     }
 
     /// <summary>Puts an effect where the piece is, on the same anchors of the same container.</summary>

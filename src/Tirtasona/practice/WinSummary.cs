@@ -17,9 +17,24 @@ public sealed class WinSummary : Component
 
     protected override void OnEnable()
     {
-        if (Manager?.Stats is not { } stats) return;
-        if (BestText != null) BestText.Value = BestLabel + stats.BestCount.ToString(CultureInfo.InvariantCulture);
-        if (OtherText != null) OtherText.Value = OtherLabel + stats.OtherCount.ToString(CultureInfo.InvariantCulture);
-        if (Chart != null) Chart.Points = [.. stats.Points];
+        if (Manager?.Stats is not { } stats)
+        {
+            return;
+        }
+
+        if (BestText != null)
+        {
+            BestText.Value = BestLabel + stats.BestCount.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (OtherText != null)
+        {
+            OtherText.Value = OtherLabel + stats.OtherCount.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (Chart != null)
+        {
+            Chart.Points = [.. stats.Points];
+        }
     }
 }

@@ -13,7 +13,11 @@ public sealed class AccountBadge : Component
 
     protected override void Update()
     {
-        if (label == null) return;
+        if (label == null)
+        {
+            return;
+        }
+
         var name = GameData.Main.UserName;
         label.Value = name.Length == 0 ? "Akun" : name.Length > 16 ? name[..15] + "…" : name;
     }

@@ -18,7 +18,11 @@ public sealed class EscapeKey : Component
 
     protected override void Update()
     {
-        if (!Host.Events.Keyboard.WasPressed(Key.Escape)) return;
+        if (!Host.Events.Keyboard.WasPressed(Key.Escape))
+        {
+            return;
+        }
+
         var panel = TopmostPanel();
         if (panel != null)
         {
@@ -27,7 +31,11 @@ public sealed class EscapeKey : Component
         }
         foreach (var (when, back) in WaysBack)
         {
-            if (!back.SceneObject.ActiveInHierarchy || !when()) continue;
+            if (!back.SceneObject.ActiveInHierarchy || !when())
+            {
+                continue;
+            }
+
             back.OnClick.Invoke();
             return;
         }

@@ -46,7 +46,11 @@ public static class Ui
             _ => (Color.Hex("3A1A14E6"), Color.Hex("2A120EE6"), Palette.PanelEdge, Palette.Cream),
         };
         var image = o.AddComponent(new Image { Color = fill, CornerRadius = 14, OutlineColor = edge, OutlineWidth = 2 });
-        if (style != ButtonStyle.Danger) image.Color = Color.Lerp(fill, bottom, 0.35f);
+        if (style != ButtonStyle.Danger)
+        {
+            image.Color = Color.Lerp(fill, bottom, 0.35f);
+        }
+
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
         button.OnClick.AddPersistentListener(onClick);

@@ -12,6 +12,9 @@ public sealed class AnalyticsLogFile(string path, Func<DateTime> clock) : IAnaly
     public void LogEvent(string name)
     {
         var line = JsonSerializer.Serialize(new { name, time = clock().ToString("o") });
-        lock (gate) File.AppendAllText(path, line + "\n");
+        lock (gate)
+        {
+            File.AppendAllText(path, line + "\n");
+        }
     }
 }

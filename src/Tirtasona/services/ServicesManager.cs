@@ -27,7 +27,11 @@ public sealed class ServicesManager : Component
 
     public static void LogEvent(string EventName)
     {
-        if (Main == null || GameHost.Current.Platform.Platform != PlatformKind.Android) return;
+        if (Main == null || GameHost.Current.Platform.Platform != PlatformKind.Android)
+        {
+            return;
+        }
+
         Analytics?.LogEvent(EventName);
     }
 
@@ -37,13 +41,24 @@ public sealed class ServicesManager : Component
     public void OnMessageReceived(object sender, PushMessage message)
     {
         Debug.Log("Received a new message");
-        if (!string.IsNullOrEmpty(message.From)) Debug.Log("from: " + message.From);
-        if (message.Data.Count == 0) return;
+        if (!string.IsNullOrEmpty(message.From))
+        {
+            Debug.Log("from: " + message.From);
+        }
+
+        if (message.Data.Count == 0)
+        {
+            return;
+        }
+
         Debug.Log("data:");
         foreach (var (key, value) in message.Data)
         {
             Debug.Log("  " + key + ": " + value);
-            if (string.Equals(key, "Open_URL", StringComparison.Ordinal)) Host.Platform.OpenUrl(value);
+            if (string.Equals(key, "Open_URL", StringComparison.Ordinal))
+            {
+                Host.Platform.OpenUrl(value);
+            }
         }
     }
 
@@ -53,7 +68,11 @@ public sealed class ServicesManager : Component
     {
         Main = this;
         SceneObject.DontDestroyOnLoad();
-        if (PushClient == null) return;
+        if (PushClient == null)
+        {
+            return;
+        }
+
         PushClient.TokenReceived += OnTokenReceived;
         PushClient.MessageReceived += OnMessageReceived;
     }

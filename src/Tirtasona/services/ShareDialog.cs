@@ -13,8 +13,16 @@ public sealed class ShareDialog : Component, IShareSheet
     public void Share(string filePath, string subject, string text)
     {
         LastFile = filePath;
-        if (SubjectText != null) SubjectText.Value = subject;
-        if (BodyText != null) BodyText.Value = text + "\n\nLampiran: " + Path.GetFileName(filePath);
+        if (SubjectText != null)
+        {
+            SubjectText.Value = subject;
+        }
+
+        if (BodyText != null)
+        {
+            BodyText.Value = text + "\n\nLampiran: " + Path.GetFileName(filePath);
+        }
+
         SceneObject.SetActive(true);
     }
 }

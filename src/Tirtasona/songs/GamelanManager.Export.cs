@@ -15,18 +15,29 @@ public sealed partial class GamelanManager
     /// <summary>The edit panel's export: the song open there.</summary>
     public void ExportRecord()
     {
-        if (CurrentEditTutorial != null) ExportTutorial(CurrentEditTutorial);
+        if (CurrentEditTutorial != null)
+        {
+            ExportTutorial(CurrentEditTutorial);
+        }
     }
 
     public void ExportTutorial(Tutorial t)
     {
-        if (currentGamelan == null) return;
+        if (currentGamelan == null)
+        {
+            return;
+        }
+
         StopTutorialSound();
         exportClips ??= new ClipLibrary(Path.Combine(Host.Folders.Assets, "sounds"), new EngineAudioLog(Host.Log));
         try
         {
             var path = SongExport.Export(t, currentGamelan, exportClips, Host.Folders.PersistentData, Host.Platform.LocalNow, out var skipped);
-            if (skipped > 0) Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {currentGamelan.Type} does not have");
+            if (skipped > 0)
+            {
+                Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {currentGamelan.Type} does not have");
+            }
+
             Debug.Log($"Song exported to {path}");
             NotifPopup.Show("Lagu diekspor ke " + path);
         }

@@ -18,20 +18,34 @@ public sealed partial class GamelanManager
             icon.Color = TutorialPlayingSoundOff;
             return;
         }
-        if (CurrentTutorialPlayingSoundIcon != null) CurrentTutorialPlayingSoundIcon.Color = TutorialPlayingSoundOff;
+        if (CurrentTutorialPlayingSoundIcon != null)
+        {
+            CurrentTutorialPlayingSoundIcon.Color = TutorialPlayingSoundOff;
+        }
+
         icon.Color = TutorialPlayingSoundOn;
         CurrentTutorialPlayingSoundIcon = icon;
         TutorialPlayRoutine = StartRoutine(IPlayTutorialSound(t));
-        if (currentGamelan?.PlayType == Gamelan.GamelanPlayType.Hold) TutorialPlayStopRoutine = StartRoutine(IPlayTutorialStopSound(t));
+        if (currentGamelan?.PlayType == Gamelan.GamelanPlayType.Hold)
+        {
+            TutorialPlayStopRoutine = StartRoutine(IPlayTutorialStopSound(t));
+        }
         // A song without notes has already ended inside the routine's first step.
-        if (TutorialPlayRoutine.IsRunning) CurrentPlayTutorialSound = t;
+        if (TutorialPlayRoutine.IsRunning)
+        {
+            CurrentPlayTutorialSound = t;
+        }
     }
 
     public void StopTutorialSound()
     {
         StopRoutine(TutorialPlayRoutine);
         StopRoutine(TutorialPlayStopRoutine);
-        if (CurrentTutorialPlayingSoundIcon is { } icon && !icon.SceneObject.IsDestroyed) icon.Color = TutorialPlayingSoundOff;
+        if (CurrentTutorialPlayingSoundIcon is { } icon && !icon.SceneObject.IsDestroyed)
+        {
+            icon.Color = TutorialPlayingSoundOff;
+        }
+
         CurrentPlayTutorialSound = null;
     }
 
@@ -41,17 +55,28 @@ public sealed partial class GamelanManager
         {
             if (i >= t.Sounds.Count)
             {
-                if (t.StopSounds.Count == 0) StopTutorialSound();
+                if (t.StopSounds.Count == 0)
+                {
+                    StopTutorialSound();
+                }
+
                 yield break;
             }
             yield return new WaitForSeconds(Interval(t.Sounds, i));
-            if (IsPiece(t.Sounds[i].Id)) currentGamelan!.PlayClip(t.Sounds[i].Id);
+            if (IsPiece(t.Sounds[i].Id))
+            {
+                currentGamelan!.PlayClip(t.Sounds[i].Id);
+            }
         }
     }
 
     public IEnumerator IPlayTutorialStopSound(Tutorial t)
     {
-        if (t.StopSounds.Count == 0) yield break;
+        if (t.StopSounds.Count == 0)
+        {
+            yield break;
+        }
+
         for (var j = 0; ; j++)
         {
             if (j >= t.StopSounds.Count)
@@ -60,7 +85,10 @@ public sealed partial class GamelanManager
                 yield break;
             }
             yield return new WaitForSeconds(Interval(t.StopSounds, j));
-            if (IsPiece(t.StopSounds[j].Id)) currentGamelan!.StopClip(t.StopSounds[j].Id);
+            if (IsPiece(t.StopSounds[j].Id))
+            {
+                currentGamelan!.StopClip(t.StopSounds[j].Id);
+            }
         }
     }
 
@@ -69,7 +97,11 @@ public sealed partial class GamelanManager
     /// <summary>A song file made elsewhere may name a piece this instrument lacks: that event is skipped.</summary>
     private bool IsPiece(int id)
     {
-        if (currentGamelan != null && id >= 0 && id < currentGamelan.SoundClips.Count) return true;
+        if (currentGamelan != null && id >= 0 && id < currentGamelan.SoundClips.Count)
+        {
+            return true;
+        }
+
         Debug.LogWarning($"Song playback skipped piece {id}, which {currentGamelan?.Type.ToString() ?? "no instrument"} does not have");
         return false;
     }

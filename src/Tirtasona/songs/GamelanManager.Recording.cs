@@ -9,23 +9,39 @@ public sealed partial class GamelanManager
 {
     public void ToggleRecord()
     {
-        if (RecordingTutorial) EndRecording();
-        else StartRecording();
+        if (RecordingTutorial)
+        {
+            EndRecording();
+        }
+        else
+        {
+            StartRecording();
+        }
     }
 
     public void InsertTutorialSound(int Id)
     {
-        if (RecordingTutorial) RecordedTutorial?.InsertSound(Id, SongTime.Format(RecordingTime));
+        if (RecordingTutorial)
+        {
+            RecordedTutorial?.InsertSound(Id, SongTime.Format(RecordingTime));
+        }
     }
 
     public void InsertTutorialSoundStop(int Id)
     {
-        if (RecordingTutorial) RecordedTutorial?.InsertStopSound(Id, SongTime.Format(RecordingTime));
+        if (RecordingTutorial)
+        {
+            RecordedTutorial?.InsertStopSound(Id, SongTime.Format(RecordingTime));
+        }
     }
 
     public void StopRecording()
     {
-        if (RecordingTimer != null) RecordingTimer.Value = "";
+        if (RecordingTimer != null)
+        {
+            RecordingTimer.Value = "";
+        }
+
         RecordingTutorial = false;
         if (RecordedTutorial is { Sounds.Count: > 0 })
         {
@@ -42,7 +58,11 @@ public sealed partial class GamelanManager
     public void SaveRecord()
     {
         var name = RecordNameInput?.Text ?? "";
-        if (name.Length == 0) return;
+        if (name.Length == 0)
+        {
+            return;
+        }
+
         if (RecordedTutorial is { } song)
         {
             currentGamelan?.Init();
@@ -60,12 +80,18 @@ public sealed partial class GamelanManager
             RecordingSaveMenu?.SetActive(false);
             UpdateTutorialList();
             TutorialButton?.SetActive(currentGamelan?.HasTutorial ?? false);
-            if (RecordNameInput != null) RecordNameInput.Text = "";
+            if (RecordNameInput != null)
+            {
+                RecordNameInput.Text = "";
+            }
         }
         RecordedTutorial = null;
         StopTutorialSound();
         currentGamelan?.Init();
-        if (Host.Platform.Platform == PlatformKind.Android) Adverts.Mediation?.ShowInterstitial();
+        if (Host.Platform.Platform == PlatformKind.Android)
+        {
+            Adverts.Mediation?.ShowInterstitial();
+        }
     }
 
     /// <summary>The timer text for whole seconds: 59, 1.00, 1.05, 12.34.</summary>
@@ -78,9 +104,16 @@ public sealed partial class GamelanManager
 
     protected override void Update()
     {
-        if (!RecordingTutorial) return;
+        if (!RecordingTutorial)
+        {
+            return;
+        }
+
         RecordingTime += Host.DeltaTime;
-        if (RecordingTimer != null) RecordingTimer.Value = GetRecordTime((int)RecordingTime);
+        if (RecordingTimer != null)
+        {
+            RecordingTimer.Value = GetRecordTime((int)RecordingTime);
+        }
     }
 
     partial void EndRecordingForSwitch() => EndRecording();
@@ -103,7 +136,11 @@ public sealed partial class GamelanManager
         }
         RecordedTutorial = new Tutorial { Instrument = gamelan?.Type ?? GamelanType.Saron };
         RecordingTime = 0;
-        if (RecordingIcon != null) RecordingIcon.Sprite = Recording_On_Sprite;
+        if (RecordingIcon != null)
+        {
+            RecordingIcon.Sprite = Recording_On_Sprite;
+        }
+
         StopTutorialSound();
     }
 
@@ -112,7 +149,11 @@ public sealed partial class GamelanManager
         RecordingTutorial = false;
         currentGamelan?.Init();
         StopRecording();
-        if (RecordingIcon != null) RecordingIcon.Sprite = Recording_Off_Sprite;
+        if (RecordingIcon != null)
+        {
+            RecordingIcon.Sprite = Recording_Off_Sprite;
+        }
+
         StopTutorialSound();
     }
 

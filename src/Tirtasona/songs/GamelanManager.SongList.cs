@@ -28,7 +28,10 @@ public sealed partial class GamelanManager
             if (TutorialSlot != null && currentGamelan != null)
             {
                 var songs = currentGamelan.Tutorials;
-                for (var o = 0; o < songs.Count; o++) AddRow(songs, o);
+                for (var o = 0; o < songs.Count; o++)
+                {
+                    AddRow(songs, o);
+                }
             }
         }
         StopTutorialSound();
@@ -37,7 +40,11 @@ public sealed partial class GamelanManager
     public void EditRecord(Tutorial t)
     {
         CurrentEditTutorial = t;
-        if (RecordEditNameInput != null) RecordEditNameInput.Text = t.Name;
+        if (RecordEditNameInput != null)
+        {
+            RecordEditNameInput.Text = t.Name;
+        }
+
         RecordingEditMenu?.SetActive(true);
         TutorialMenu?.SetActive(false);
         StopTutorialSound();
@@ -61,11 +68,18 @@ public sealed partial class GamelanManager
                 return;
             }
             RecordEditNameInput!.Text = "";
-            if (oldPath != newPath && File.Exists(oldPath)) DeleteSongFile(oldPath);
+            if (oldPath != newPath && File.Exists(oldPath))
+            {
+                DeleteSongFile(oldPath);
+            }
+
             CurrentEditTutorial = null;
             TutorialMenu?.SetActive(true);
             UpdateTutorialList();
-            if (Host.Platform.Platform == PlatformKind.Android) Adverts.Mediation?.ShowInterstitial();
+            if (Host.Platform.Platform == PlatformKind.Android)
+            {
+                Adverts.Mediation?.ShowInterstitial();
+            }
         }
         StopTutorialSound();
     }
@@ -80,7 +94,11 @@ public sealed partial class GamelanManager
     {
         if (CurrentEditTutorial is { } song)
         {
-            if (File.Exists(song.SystemPath)) DeleteSongFile(song.SystemPath);
+            if (File.Exists(song.SystemPath))
+            {
+                DeleteSongFile(song.SystemPath);
+            }
+
             CurrentEditTutorial = null;
         }
         else
@@ -95,21 +113,40 @@ public sealed partial class GamelanManager
 
     public void OnCancelRemoveRecord()
     {
-        if (RecordedTutorial != null) RecordingSaveMenu?.SetActive(true);
-        else RecordingEditMenu?.SetActive(true);
+        if (RecordedTutorial != null)
+        {
+            RecordingSaveMenu?.SetActive(true);
+        }
+        else
+        {
+            RecordingEditMenu?.SetActive(true);
+        }
     }
 
     public void StartTutorial(Tutorial tutorial)
     {
         var migrate = TutorialMigrate.Main;
-        if (migrate != null) migrate.SelectedTutorial = tutorial;
-        else Debug.LogWarning("No song hand-over in this run; the practice scene will find no song");
+        if (migrate != null)
+        {
+            migrate.SelectedTutorial = tutorial;
+        }
+        else
+        {
+            Debug.LogWarning("No song hand-over in this run; the practice scene will find no song");
+        }
+
         ServicesManager.LogEvent("Tutorial_Start");
         if (currentGamelan != null && PracticeScene(currentGamelan.Type) is var (position, scene))
         {
             GameData.Main.LastTutorialId = position;
-            if (Host.Scenes.HasScene(scene)) Host.Scenes.LoadScene(scene);
-            else Debug.Log($"The practice scene {scene} for {currentGamelan.Type} is not in this build; staying on the main scene");
+            if (Host.Scenes.HasScene(scene))
+            {
+                Host.Scenes.LoadScene(scene);
+            }
+            else
+            {
+                Debug.Log($"The practice scene {scene} for {currentGamelan.Type} is not in this build; staying on the main scene");
+            }
         }
         GameData.SaveData();
     }
@@ -130,7 +167,10 @@ public sealed partial class GamelanManager
         var song = songs[o];
         var row = TutorialSlot!.Instantiate(GamelanTutorialContent!);
         var title = row.GetChild(1).GetComponent<Text>();
-        if (title != null) title.Value = song.Name.Length == 0 ? UntitledName : song.Name;
+        if (title != null)
+        {
+            title.Value = song.Name.Length == 0 ? UntitledName : song.Name;
+        }
 
         var practice = row.GetChild(0).GetComponent<UIButton>();
         practice?.OnMouseUp.RemoveAllListeners();

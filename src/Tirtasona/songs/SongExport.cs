@@ -35,11 +35,18 @@ public static class SongExport
             {
                 var t = SongTime.ParseOrZero(node.T);
                 last = Math.Max(last, t);
-                if (!stops.TryGetValue(node.Id, out var queue)) stops[node.Id] = queue = new Queue<double>();
+                if (!stops.TryGetValue(node.Id, out var queue))
+                {
+                    stops[node.Id] = queue = new Queue<double>();
+                }
+
                 queue.Enqueue(t);
             }
         }
-        foreach (var node in song.Sounds) last = Math.Max(last, SongTime.ParseOrZero(node.T));
+        foreach (var node in song.Sounds)
+        {
+            last = Math.Max(last, SongTime.ParseOrZero(node.T));
+        }
 
         var events = new List<RenderEvent>(song.Sounds.Count);
         skipped = 0;
@@ -55,10 +62,21 @@ public static class SongExport
             double? stop = null;
             if (stops.TryGetValue(node.Id, out var queue))
             {
-                while (queue.Count > 0 && queue.Peek() < start) queue.Dequeue();
-                if (queue.Count > 0) stop = queue.Dequeue();
+                while (queue.Count > 0 && queue.Peek() < start)
+                {
+                    queue.Dequeue();
+                }
+
+                if (queue.Count > 0)
+                {
+                    stop = queue.Dequeue();
+                }
             }
-            if (source.m_loop && stop == null) stop = last + LoopTail;
+            if (source.m_loop && stop == null)
+            {
+                stop = last + LoopTail;
+            }
+
             events.Add(new RenderEvent(start, source.m_audioFile, 1f, source.m_rate, stop, source.m_loop));
         }
         return events;

@@ -31,9 +31,16 @@ public static class SongFiles
     public static void SetUpFolders(string dataRoot)
     {
         var saves = SavesFolder(dataRoot);
-        if (Directory.Exists(saves)) return;
+        if (Directory.Exists(saves))
+        {
+            return;
+        }
+
         Directory.CreateDirectory(saves);
-        foreach (var kind in FolderOrder) Directory.CreateDirectory(InstrumentFolder(dataRoot, kind));
+        foreach (var kind in FolderOrder)
+        {
+            Directory.CreateDirectory(InstrumentFolder(dataRoot, kind));
+        }
     }
 
     /// <summary>The song's name made safe for a file name, then the date and time: Lagu_2021_3_5_9_7_3.txt.</summary>
@@ -41,7 +48,10 @@ public static class SongFiles
     {
         var name = new StringBuilder(songName.Length);
         foreach (var c in songName.Length > MaxNameLength ? songName[..MaxNameLength] : songName)
+        {
             name.Append(Unsafe.Contains(c) || char.IsControl(c) ? '_' : c);
+        }
+
         return $"{name}_{when.Year}_{when.Month}_{when.Day}_{when.Hour}_{when.Minute}_{when.Second}.txt";
     }
 
@@ -81,7 +91,11 @@ public static class SongFiles
         }
         song.Name ??= "";
         song.SystemPath ??= "";
-        foreach (var node in song.Sounds.Concat(song.StopSounds)) node.T ??= "";
+        foreach (var node in song.Sounds.Concat(song.StopSounds))
+        {
+            node.T ??= "";
+        }
+
         problem = null;
         return song;
     }
@@ -96,8 +110,14 @@ public static class SongFiles
         var songs = new List<Tutorial>();
         foreach (var asset in builtIn)
         {
-            if (Read(asset.Text, out var problem) is { } song) songs.Add(song);
-            else Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
+            if (Read(asset.Text, out var problem) is { } song)
+            {
+                songs.Add(song);
+            }
+            else
+            {
+                Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
+            }
         }
         // Files are read and parsed side by side, then kept in listing order: a switch re-reads every file.
         var read = new (Tutorial? song, string? problem)[files.Length];

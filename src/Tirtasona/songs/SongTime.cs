@@ -15,12 +15,20 @@ public static class SongTime
     public static bool TryParse(string? text, out float seconds)
     {
         seconds = 0;
-        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
         var trimmed = text.Trim();
         var parsed = IsThreeDecimals(trimmed)
             ? float.TryParse(trimmed.Replace(',', '.'), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)
             : float.TryParse(trimmed, NumberStyles.Float, CultureInfo.CurrentCulture, out value);
-        if (!parsed || !float.IsFinite(value)) return false;
+        if (!parsed || !float.IsFinite(value))
+        {
+            return false;
+        }
+
         seconds = value;
         return true;
     }
@@ -32,9 +40,19 @@ public static class SongTime
     {
         var start = text[0] == '-' ? 1 : 0;
         var separator = text.Length - 4;
-        if (separator <= start || (text[separator] != '.' && text[separator] != ',')) return false;
+        if (separator <= start || (text[separator] != '.' && text[separator] != ','))
+        {
+            return false;
+        }
+
         for (var i = start; i < text.Length; i++)
-            if (i != separator && !char.IsAsciiDigit(text[i])) return false;
+        {
+            if (i != separator && !char.IsAsciiDigit(text[i]))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 }

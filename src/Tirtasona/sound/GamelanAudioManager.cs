@@ -16,7 +16,11 @@ public sealed class GamelanAudioManager : Component
 
     public int RegisterSoundFile(string soundFile)
     {
-        if (audioBypassInstance == null) return -1;
+        if (audioBypassInstance == null)
+        {
+            return -1;
+        }
+
         var id = audioBypassInstance.Register(soundFile);
         Debug.Log("Registered " + soundFile + " as ID " + id);
         return id;
@@ -29,9 +33,17 @@ public sealed class GamelanAudioManager : Component
 
     public int PlaySound(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
     {
-        if (audioBypassInstance == null) return -1;
+        if (audioBypassInstance == null)
+        {
+            return -1;
+        }
+
         var stream = audioBypassInstance.Play(soundId, leftVolume, rightVolume, priority, loop, rate);
-        if (stream != -1) return stream;
+        if (stream != -1)
+        {
+            return stream;
+        }
+
         Debug.LogWarning("PlaySound id=" + soundId + " failed");
         return -1;
     }
@@ -42,14 +54,21 @@ public sealed class GamelanAudioManager : Component
 
     protected override void Awake()
     {
-        if (Host.Platform.SoundPool is not { } plugin) return;
+        if (Host.Platform.SoundPool is not { } plugin)
+        {
+            return;
+        }
         // The desktop has no activity to hand over; its pool needs none.
         audioBypassInstance = plugin.CreateInstance(null);
     }
 
     protected override void OnDestroy()
     {
-        if (audioBypassInstance == null) return;
+        if (audioBypassInstance == null)
+        {
+            return;
+        }
+
         Debug.Log("Shutting down SoundPool");
         audioBypassInstance.Destroy();
         audioBypassInstance = null;

@@ -35,7 +35,10 @@ public sealed class GamelanAudioSource : Component
 
     public void Stop()
     {
-        if (m_stopable && Streams.Count > 0) Streams[^1].isFading = true;
+        if (m_stopable && Streams.Count > 0)
+        {
+            Streams[^1].isFading = true;
+        }
     }
 
     public void SetVolume(int streamId, float volume) => m_bypassAudioManager?.SetVolume(streamId, volume);
@@ -49,19 +52,34 @@ public sealed class GamelanAudioSource : Component
             return;
         }
         m_soundId = m_bypassAudioManager?.RegisterSoundFile(m_audioFile) ?? -1;
-        if (m_playOnAwake) Play();
+        if (m_playOnAwake)
+        {
+            Play();
+        }
     }
 
     protected override void Update()
     {
-        if (!m_stopable || Streams.Count == 0) return;
+        if (!m_stopable || Streams.Count == 0)
+        {
+            return;
+        }
+
         foreach (var stream in Streams.ToArray())
         {
-            if (!stream.isFading) continue;
+            if (!stream.isFading)
+            {
+                continue;
+            }
+
             var step = m_FadeDuration > 0 ? Time.DeltaTime / m_FadeDuration : 1f;
             stream.CurrentVolume = Math.Clamp(stream.CurrentVolume - step, 0f, 1f);
             m_bypassAudioManager?.SetVolume(stream.StreamId, stream.CurrentVolume);
-            if (stream.CurrentVolume > 0) continue;
+            if (stream.CurrentVolume > 0)
+            {
+                continue;
+            }
+
             m_bypassAudioManager?.StopSound(stream.StreamId);
             Streams.Remove(stream);
         }
@@ -69,10 +87,23 @@ public sealed class GamelanAudioSource : Component
 
     private void StartStream(float playVolume, float recordedVolume)
     {
-        if (m_rate < 0.5f) m_rate = 0.5f;
-        else if (m_rate > 2.0f) m_rate = 2.0f;
+        if (m_rate < 0.5f)
+        {
+            m_rate = 0.5f;
+        }
+        else if (m_rate > 2.0f)
+        {
+            m_rate = 2.0f;
+        }
+
         if (m_stopable)
-            foreach (var s in Streams) s.isFading = true;
+        {
+            foreach (var s in Streams)
+            {
+                s.isFading = true;
+            }
+        }
+
         var id = m_bypassAudioManager?.PlaySound(m_soundId, playVolume, playVolume, m_priority, m_loop ? -1 : 0, m_rate) ?? -1;
         Streams.Add(new Stream(id, recordedVolume));
         while (Streams.Count > 2)

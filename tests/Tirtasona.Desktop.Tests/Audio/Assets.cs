@@ -9,7 +9,7 @@ internal static class Assets
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "assets", "sounds");
+            var candidate = Path.Combine(dir.FullName, "assets", "sounds");
             if (File.Exists(Path.Combine(candidate, "saron_1.ogg")))
             {
                 return candidate;

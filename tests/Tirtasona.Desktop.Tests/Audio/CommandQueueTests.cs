@@ -8,7 +8,7 @@ public sealed class CommandQueueTests
     public void A_full_queue_refuses_and_takes_more_once_drained()
     {
         var queue = new CommandQueue(4);
-        for (int i = 1; i <= 4; i++)
+        for (var i = 1; i <= 4; i++)
         {
             Assert.True(queue.TryEnqueue(new MixerCommand { StreamId = i }));
         }
@@ -32,12 +32,12 @@ public sealed class CommandQueueTests
         var queue = new CommandQueue(256);
         var received = new List<(int Owner, int Id)>();
         using var done = new CountdownEvent(producers);
-        for (int p = 0; p < producers; p++)
+        for (var p = 0; p < producers; p++)
         {
-            int owner = p;
+            var owner = p;
             new Thread(() =>
             {
-                for (int i = 0; i < each; i++)
+                for (var i = 0; i < each; i++)
                 {
                     while (!queue.TryEnqueue(new MixerCommand { Owner = owner, StreamId = i }))
                     {
@@ -58,7 +58,7 @@ public sealed class CommandQueueTests
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
         Assert.Equal(producers * each, received.Count);
         Assert.False(queue.TryDequeue(out _));
-        for (int p = 0; p < producers; p++)
+        for (var p = 0; p < producers; p++)
         {
             Assert.Equal(Enumerable.Range(0, each), received.Where(r => r.Owner == p).Select(r => r.Id));
         }

@@ -16,13 +16,13 @@ public sealed class HeadlessSoundSystemTests : IDisposable
     [InlineData(2.345)]
     public void A_note_played_at_game_time_t_is_in_the_recording_at_t(double t)
     {
-        string wav = Path.Combine(folder.Path, "out.wav");
+        var wav = Path.Combine(folder.Path, "out.wav");
         using (var sound = SoundSystem.Open(AudioMode.Headless, folder.Path, wav, log))
         {
             var pool = sound.Plugin.CreateInstance(null)!;
-            int id = pool.Register("saron_1.ogg");
+            var id = pool.Register("saron_1.ogg");
             double now = 0;
-            bool played = false;
+            var played = false;
             while (now < t + 1)
             {
                 now += Frame;
@@ -35,7 +35,7 @@ public sealed class HeadlessSoundSystemTests : IDisposable
             }
         }
         var recorded = WavFile.ReadStereo(wav);
-        double onset = Signals.Onset(recorded) / (double)Mixer.SampleRate;
+        var onset = Signals.Onset(recorded) / (double)Mixer.SampleRate;
 
         Assert.InRange(onset, t - Frame, t + Frame);
         Assert.InRange(recorded.Length / 2, (int)((t + 1) * Mixer.SampleRate) - 2, (int)((t + 1 + Frame) * Mixer.SampleRate) + 2);
@@ -47,8 +47,8 @@ public sealed class HeadlessSoundSystemTests : IDisposable
     {
         using var sound = SoundSystem.Open(AudioMode.Headless, folder.Path, null, log);
         var pool = sound.Plugin.CreateInstance(null)!;
-        int stream = pool.Play(pool.Register("saron_1.ogg"), 1, 1, 1, -1, 1);
-        for (int i = 0; i < 30; i++)
+        var stream = pool.Play(pool.Register("saron_1.ogg"), 1, 1, 1, -1, 1);
+        for (var i = 0; i < 30; i++)
         {
             sound.AdvanceGameTime(Frame);
         }
@@ -63,7 +63,7 @@ public sealed class HeadlessSoundSystemTests : IDisposable
     [Fact]
     public void A_recording_path_that_cannot_be_written_is_logged_and_sound_goes_on()
     {
-        string bad = Path.Combine(folder.Path, "no-such-folder", "out.wav");
+        var bad = Path.Combine(folder.Path, "no-such-folder", "out.wav");
         using var sound = SoundSystem.Open(AudioMode.Headless, folder.Path, bad, log);
         var pool = sound.Plugin.CreateInstance(null)!;
         Assert.True(pool.Play(pool.Register("saron_1.ogg"), 1, 1, 1, 0, 1) > 0);

@@ -17,7 +17,7 @@ public sealed class MixerTests
         Assert.All(before, x => Assert.Equal(0f, x));
         Assert.Equal(0, Signals.Onset(after, 0));
         // After the 1 ms rise the channels carry clip level times their volume.
-        int steady = 2 * Mixer.StartRampFrames;
+        var steady = 2 * Mixer.StartRampFrames;
         Assert.Equal(0.4f, after[2 * steady], 3);
         Assert.Equal(0.2f, after[2 * steady + 1], 3);
     }
@@ -26,14 +26,14 @@ public sealed class MixerTests
     public void A_looping_note_sounds_until_stopped_then_fades_to_silence_without_a_jump()
     {
         var mixer = new Mixer();
-        int id = mixer.Play(Signals.Sine(480, 0.1), 1, 1, loop: -1, rate: 1);
+        var id = mixer.Play(Signals.Sine(480, 0.1), 1, 1, loop: -1, rate: 1);
         var held = Signals.Render(mixer, Mixer.SampleRate);
         Assert.True(Signals.Peak(held.AsSpan(held.Length - 2000)) > 0.45f);
 
         mixer.Stop(id);
         var fading = Signals.Render(mixer, Buffer * 4);
         var left = Signals.Left(fading);
-        float largestStep = left.Zip(left.Skip(1), (a, b) => MathF.Abs(b - a)).Max();
+        var largestStep = left.Zip(left.Skip(1), (a, b) => MathF.Abs(b - a)).Max();
         Assert.True(largestStep < 0.05f, $"step {largestStep}");
         Assert.All(fading.AsSpan(Mixer.StopFadeFrames * 2).ToArray(), x => Assert.Equal(0f, x));
         Assert.Equal(0, mixer.ActiveVoices);
@@ -44,7 +44,7 @@ public sealed class MixerTests
     {
         var mixer = new Mixer();
         mixer.Play(Signals.Constant(0.5f, 1000), 1, 1, 0, 1);
-        int held = mixer.Play(Signals.Constant(0.5f, 48000), 1, 1, 0, 1);
+        var held = mixer.Play(Signals.Constant(0.5f, 48000), 1, 1, 0, 1);
         Signals.Render(mixer, 2000);
         Assert.Equal(1, mixer.ActiveVoices);
 
@@ -71,12 +71,12 @@ public sealed class MixerTests
     public void Unknown_ended_and_minus_one_ids_are_ignored()
     {
         var mixer = new Mixer();
-        int ended = mixer.Play(Signals.Constant(0.5f, 100), 1, 1, 0, 1);
+        var ended = mixer.Play(Signals.Constant(0.5f, 100), 1, 1, 0, 1);
         Signals.Render(mixer, 500);
-        int live = mixer.Play(Signals.Constant(0.5f, 48000), 1, 1, 0, 1);
+        var live = mixer.Play(Signals.Constant(0.5f, 48000), 1, 1, 0, 1);
         Signals.Render(mixer, Buffer);
 
-        foreach (int id in new[] { -1, 0, ended, live + 1000 })
+        foreach (var id in new[] { -1, 0, ended, live + 1000 })
         {
             mixer.Stop(id);
             mixer.SetVolume(id, 0);
@@ -91,7 +91,7 @@ public sealed class MixerTests
         var mixer = new Mixer(maxVoices: 2);
         var clip = Signals.Constant(0.1f, 10);
         var ids = new List<int>();
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             ids.Add(mixer.Play(clip, 1, 1, 0, 1));
             Signals.Render(mixer, 20);
@@ -105,7 +105,7 @@ public sealed class MixerTests
     {
         var mixer = new Mixer();
         var strike = Signals.Sine(600, 1, amplitude: 0.89f);
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             mixer.Play(strike, 1, 1, 0, 1 + i * 0.01f);
         }
@@ -120,8 +120,8 @@ public sealed class MixerTests
     {
         var mixer = new Mixer(maxVoices: 3);
         var clip = Signals.Constant(0.1f, 48000);
-        int oldest = mixer.Play(clip, 1, 1, 0, 1);
-        for (int i = 0; i < 3; i++)
+        var oldest = mixer.Play(clip, 1, 1, 0, 1);
+        for (var i = 0; i < 3; i++)
         {
             Signals.Render(mixer, 10);
             mixer.Play(clip, 1, 1, 0, 1);

@@ -23,8 +23,8 @@ public sealed class OfflineRendererTests : IDisposable
             new RenderEvent(1.2345, "saron_1.ogg", 0.5f),
         ]);
         var left = Signals.Left(mix);
-        int stopFrame = Mixer.SampleRate;
-        int second = (int)Math.Round(1.2345 * Mixer.SampleRate);
+        var stopFrame = Mixer.SampleRate;
+        var second = (int)Math.Round(1.2345 * Mixer.SampleRate);
 
         Assert.Equal(Mixer.SampleRate / 2, Signals.Onset(mix, 0));
         Assert.All(left[(stopFrame + Mixer.StopFadeFrames)..second], x => Assert.Equal(0f, x));
@@ -54,7 +54,7 @@ public sealed class OfflineRendererTests : IDisposable
     [Fact]
     public void The_wav_file_holds_the_render()
     {
-        string wav = Path.Combine(folder.Path, "song.wav");
+        var wav = Path.Combine(folder.Path, "song.wav");
         var events = new[] { new RenderEvent(0.25, "saron_1.ogg", 0.7f, 1.5f) };
         renderer.RenderToWav(events, wav);
         var expected = renderer.Render(events);

@@ -45,8 +45,8 @@ public sealed class SampleFileTests
     {
         var clip = ClipDecoder.Decode(File.OpenRead(Path.Combine(Assets.SoundsFolder, file)));
         var s = clip.Samples.AsSpan(0, clip.Length);
-        double seconds = clip.Seconds;
-        float peak = Signals.Peak(s);
+        var seconds = clip.Seconds;
+        var peak = Signals.Peak(s);
 
         Assert.InRange(seconds, minSeconds, maxSeconds);
         if (loop)
@@ -58,12 +58,12 @@ public sealed class SampleFileTests
         {
             // The files rise from silence; the encoder may smear a trace (about −40 dBFS) into the first sample.
             Assert.True(MathF.Abs(s[0]) < 0.02f && MathF.Abs(s[^1]) < 0.01f, $"ends must be silent: {s[0]}, {s[^1]}");
-            float late = Signals.Peak(s.Slice((int)(ringsUntil * Mixer.SampleRate), Mixer.SampleRate / 200));
+            var late = Signals.Peak(s.Slice((int)(ringsUntil * Mixer.SampleRate), Mixer.SampleRate / 200));
             Assert.True(late > peak / 316, $"silent too early: {late} vs {peak}");
         }
         Assert.InRange(peak, 0.05f, Limiter.Ceiling);
         double mean = 0;
-        foreach (float x in s)
+        foreach (var x in s)
         {
             mean += x;
         }

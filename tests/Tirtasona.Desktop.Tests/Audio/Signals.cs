@@ -24,7 +24,7 @@ internal static class Signals
     public static float Peak(ReadOnlySpan<float> s)
     {
         float p = 0;
-        foreach (float x in s)
+        foreach (var x in s)
         {
             p = MathF.Max(p, MathF.Abs(x));
         }
@@ -35,7 +35,7 @@ internal static class Signals
     public static double Frequency(float[] mono)
     {
         int first = -1, last = -1, count = 0;
-        for (int i = 1; i < mono.Length; i++)
+        for (var i = 1; i < mono.Length; i++)
         {
             if (mono[i - 1] < 0 && mono[i] >= 0)
             {
@@ -53,7 +53,7 @@ internal static class Signals
     /// <summary>First frame whose left sample exceeds the threshold, or −1.</summary>
     public static int Onset(float[] stereo, float threshold = 1e-4f)
     {
-        for (int i = 0; i < stereo.Length; i += 2)
+        for (var i = 0; i < stereo.Length; i += 2)
         {
             if (MathF.Abs(stereo[i]) > threshold)
             {

@@ -20,9 +20,9 @@ public sealed class SoundPoolInstanceTests : IDisposable
     public void A_registered_file_plays_in_the_mixer_with_fresh_stream_ids()
     {
         var pool = plugin.CreateInstance(null)!;
-        int sound = pool.Register("saron_1.ogg");
-        int first = pool.Play(sound, 1, 1, 1, 0, 1);
-        int second = pool.Play(sound, 0.5f, 0.5f, 1, 0, 1);
+        var sound = pool.Register("saron_1.ogg");
+        var first = pool.Play(sound, 1, 1, 1, 0, 1);
+        var second = pool.Play(sound, 0.5f, 0.5f, 1, 0, 1);
 
         Assert.True(sound > 0);
         Assert.True(first > 0 && second > first);
@@ -42,7 +42,7 @@ public sealed class SoundPoolInstanceTests : IDisposable
     public void A_file_that_cannot_be_used_logs_an_error_and_its_plays_return_minus_one(string name, string reason)
     {
         var pool = plugin.CreateInstance(null)!;
-        int sound = pool.Register(name);
+        var sound = pool.Register(name);
 
         Assert.True(sound > 0);
         Assert.Equal(-1, pool.Play(sound, 1, 1, 1, 0, 1));
@@ -68,7 +68,7 @@ public sealed class SoundPoolInstanceTests : IDisposable
     {
         var scene = plugin.CreateInstance(null)!;
         var other = plugin.CreateInstance(null)!;
-        int looped = scene.Play(scene.Register("saron_1.ogg"), 1, 1, 1, -1, 1);
+        var looped = scene.Play(scene.Register("saron_1.ogg"), 1, 1, 1, -1, 1);
         other.Play(other.Register("saron_1.ogg"), 1, 1, 1, -1, 1);
         Signals.Render(mixer, 1000);
 

@@ -14,11 +14,11 @@ internal static class WavFile
         Assert.Equal(Mixer.Channels, BitConverter.ToInt16(bytes, 22));
         Assert.Equal(Mixer.SampleRate, BitConverter.ToInt32(bytes, 24));
         Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
-        int data = BitConverter.ToInt32(bytes, 40);
+        var data = BitConverter.ToInt32(bytes, 40);
         Assert.Equal(bytes.Length - 44, data);
         Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
         var samples = new float[data / 2];
-        for (int i = 0; i < samples.Length; i++)
+        for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = BitConverter.ToInt16(bytes, 44 + 2 * i) / 32767f;
         }

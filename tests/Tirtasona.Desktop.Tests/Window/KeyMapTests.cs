@@ -12,11 +12,21 @@ public sealed class KeyMapTests
         Assert.All(Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.F11)), k => Assert.Contains(k, mapped));
         Assert.Equal(KeyMap.All.Count, KeyMap.All.Select(m => m.Raylib).Distinct().Count());
         foreach (var (key, raylib) in KeyMap.All.Where(m => m.Key is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or >= Key.F1 and <= Key.F12))
+        {
             Assert.Equal(key is >= Key.D0 and <= Key.D9 ? key.ToString()[1..] : key.ToString(), raylib.ToString() switch
             {
-                "Zero" => "0", "One" => "1", "Two" => "2", "Three" => "3", "Four" => "4",
-                "Five" => "5", "Six" => "6", "Seven" => "7", "Eight" => "8", "Nine" => "9",
+                "Zero" => "0",
+                "One" => "1",
+                "Two" => "2",
+                "Three" => "3",
+                "Four" => "4",
+                "Five" => "5",
+                "Six" => "6",
+                "Seven" => "7",
+                "Eight" => "8",
+                "Nine" => "9",
                 var name => name,
             });
+        }
     }
 }

@@ -36,12 +36,20 @@ public sealed class Picture
                 Assert.Equal(8, data[8]);
                 Assert.Equal(6, data[9]);
             }
-            if (type == "IDAT") compressed.Write(data);
+            if (type == "IDAT")
+            {
+                compressed.Write(data);
+            }
+
             at += 12 + length;
         }
         compressed.Position = 0;
         using var raw = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionMode.Decompress)) z.CopyTo(raw);
+        using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
+        {
+            z.CopyTo(raw);
+        }
+
         var rows = raw.ToArray();
         var stride = width * 4;
         var pixels = new byte[stride * height];
@@ -72,15 +80,22 @@ public sealed class Picture
     {
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1, count = 0;
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
             for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
             {
-                if (Is(x, y, background, 40)) continue;
+                if (Is(x, y, background, 40))
+                {
+                    continue;
+                }
+
                 count++;
                 left = Math.Min(left, x);
                 right = Math.Max(right, x);
                 top = Math.Min(top, y);
                 bottom = Math.Max(bottom, y);
             }
+        }
+
         return count == 0 ? null : (left, top, right, bottom, count);
     }
 }

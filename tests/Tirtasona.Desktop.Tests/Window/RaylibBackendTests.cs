@@ -14,7 +14,11 @@ public sealed class RaylibBackendTests(WindowFixture window)
         try
         {
             Raylib.SetWindowSize(1024, 576);
-            for (var i = 0; i < 3 && window.Backend.WindowSize.X != 1024; i++) window.Capture(_ => { });
+            for (var i = 0; i < 3 && window.Backend.WindowSize.X != 1024; i++)
+            {
+                window.Capture(_ => { });
+            }
+
             Assert.Equal(new System.Numerics.Vector2(1024, 576), window.Backend.WindowSize);
 
             var shot = window.Capture(r => r.FillRect(new RectF(1000, 550, 24, 26), Color.Hex("#E02020")), Color.Hex("#182028"));
@@ -25,7 +29,10 @@ public sealed class RaylibBackendTests(WindowFixture window)
         finally
         {
             Raylib.SetWindowSize(1280, 720);
-            for (var i = 0; i < 3 && window.Backend.WindowSize.X != 1280; i++) window.Capture(_ => { });
+            for (var i = 0; i < 3 && window.Backend.WindowSize.X != 1280; i++)
+            {
+                window.Capture(_ => { });
+            }
         }
     }
 

@@ -54,7 +54,10 @@ public sealed class RaylibRendererTests(WindowFixture window)
         var pixels = new byte[8 * 8 * 4];
         void Fill(byte r, byte g, byte b)
         {
-            for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+            for (var i = 0; i < pixels.Length; i += 4)
+            {
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+            }
         }
         Fill(0xE0, 0x20, 0x20);
         var texture = new Texture("Changing", 8, 8, pixels);

@@ -22,7 +22,11 @@ public sealed class TouchTrackerTests
     {
         var tracker = new TouchTracker();
         var events = new List<InputEvent>();
-        foreach (var frame in frames) tracker.Update(frame, events);
+        foreach (var frame in frames)
+        {
+            tracker.Update(frame, events);
+        }
+
         Assert.Equal(expected, events.Select(e => (e.Kind, e.PointerId, e.Position)));
     }
 }

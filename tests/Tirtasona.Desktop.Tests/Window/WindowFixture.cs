@@ -14,7 +14,11 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        if (!HasDisplay) return;
+        if (!HasDisplay)
+        {
+            return;
+        }
+
         windowLock = WindowLock.Acquire(TimeSpan.FromMinutes(5));
         Folder = Directory.CreateTempSubdirectory("tirtasona-window-").FullName;
         Log = new Log(console: false);
@@ -57,7 +61,11 @@ public sealed class WindowFixture : IDisposable
     {
         Host?.Dispose();
         Log?.Dispose();
-        if (Folder.Length > 0) Directory.Delete(Folder, recursive: true);
+        if (Folder.Length > 0)
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+
         windowLock?.Dispose();
     }
 
@@ -69,7 +77,10 @@ public sealed class WindowFixture : IDisposable
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var fonts = Path.Combine(dir.FullName, "assets", "fonts");
-            if (File.Exists(Path.Combine(fonts, "Lato-Regular.ttf"))) return fonts;
+            if (File.Exists(Path.Combine(fonts, "Lato-Regular.ttf")))
+            {
+                return fonts;
+            }
         }
         throw new DirectoryNotFoundException("assets/fonts not found above " + AppContext.BaseDirectory);
     }

@@ -111,10 +111,20 @@ public sealed class AutomationScriptTests
             case AutomationCommandKind.Type or AutomationCommandKind.Dump or AutomationCommandKind.Screenshot: parts.Add($"\"{c.Text}\""); break;
         }
         if (c.Target is { } t)
+        {
             parts.Add(t.Segments is { } s ? "[" + string.Join(",", s) + "]" : $"text \"{t.ShownText}\"");
-        if (c.At is { } at) parts.Add("@" + at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        if (c.At is { } at)
+        {
+            parts.Add("@" + at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         if (c.Kind == AutomationCommandKind.Expect)
+        {
             parts.Add(c.Expectation == Expectation.Text ? $"Text \"{c.Text}\"" : c.Expectation.ToString());
+        }
+
         return string.Join(" ", parts);
     }
 }

@@ -19,7 +19,11 @@ public sealed class PictureBackend(bool savesFail = false) : IBackend
 
     public IRenderer? BeginFrame(Color clear)
     {
-        if (pending != null && !savesFail) File.WriteAllBytes(pending, [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        if (pending != null && !savesFail)
+        {
+            File.WriteAllBytes(pending, [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        }
+
         pending = null;
         return null;
     }

@@ -35,7 +35,9 @@ public sealed class SceneDumpTests
             ["Main/Canvas", "Main/Canvas/Box", "Main/Canvas/Box/Label", "Main/Canvas/Hidden", "Main/Canvas/Hidden/MusicVolumeSlider", "DontDestroyOnLoad/NotifPopup"],
             objects.Select(o => o.GetProperty("path").GetString()));
         foreach (var o in objects)
+        {
             Assert.Equal(["path", "name", "activeSelf", "active", "rect", "text", "color", "value", "components"], o.EnumerateObject().Select(p => p.Name));
+        }
 
         Assert.Equal("""{"name":"Canvas","activeSelf":true,"active":true,"text":null,"color":null,"value":null,"components":[]}""", Fields(objects[0]));
         Assert.Equal("""{"name":"Box","activeSelf":true,"active":true,"text":null,"color":[1,0,0,0.5],"value":null,"components":["Image"]}""", Fields(objects[1]));
@@ -61,7 +63,13 @@ public sealed class SceneDumpTests
     {
         var copy = new Dictionary<string, JsonElement>();
         foreach (var p in o.EnumerateObject())
-            if (p.Name is not ("path" or "rect")) copy[p.Name] = p.Value;
+        {
+            if (p.Name is not ("path" or "rect"))
+            {
+                copy[p.Name] = p.Value;
+            }
+        }
+
         return JsonSerializer.Serialize(copy, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

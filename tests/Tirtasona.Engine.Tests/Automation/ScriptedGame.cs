@@ -23,7 +23,11 @@ public sealed class ScriptedGame : IDisposable
     {
         var errors = new StringWriter();
         using var runner = new AutomationRunner(Host, AutomationScript.Parse(script, "test"), errors);
-        for (var i = 0; i < maxFrames && !Host.QuitRequested; i++) Host.Step(Dt);
+        for (var i = 0; i < maxFrames && !Host.QuitRequested; i++)
+        {
+            Host.Step(Dt);
+        }
+
         Assert.True(runner.Finished, "the script did not finish");
         var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return new ScriptOutcome(runner.ExitCode!.Value, lines);

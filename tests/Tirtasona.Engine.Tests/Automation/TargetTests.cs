@@ -23,7 +23,11 @@ public sealed class TargetTests
         var list = new SceneObject("List", canvas);
         for (var i = 0; i < 3; i++)
         {
-            if (i == 2) new SceneObject("Divider", list);
+            if (i == 2)
+            {
+                new SceneObject("Divider", list);
+            }
+
             Keep("slot" + i, Label("TutorialSlot", list, "Lagu " + i));
         }
         named["slot1"].SetActive(false);

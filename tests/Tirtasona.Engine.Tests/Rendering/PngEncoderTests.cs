@@ -10,7 +10,10 @@ public sealed class PngEncoderTests
     public void Encodes_a_valid_png_whose_pixels_decode_back()
     {
         var pixels = new byte[2 * 3 * 4];
-        for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 10);
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = (byte)(i * 10);
+        }
 
         var png = PngEncoder.Encode(2, 3, pixels);
 

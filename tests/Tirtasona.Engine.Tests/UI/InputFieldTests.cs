@@ -106,7 +106,10 @@ public sealed class InputFieldTests
         f.Ui.Type("b");
         Assert.Equal(text, f.Field.Text);
         Assert.Equal(submits, f.Submits.Count);
-        if (submits > 0) Assert.Equal("a", f.Submits[0]);
+        if (submits > 0)
+        {
+            Assert.Equal("a", f.Submits[0]);
+        }
     }
 
     [Theory]

@@ -21,10 +21,17 @@ public sealed class ScrollRectTests
                 Content = new SceneObject("ChatContent", viewport);
                 Layout = Content.AddComponent(new VerticalLayout
                 {
-                    Spacing = Spacing, PaddingTop = Pad, PaddingBottom = Pad, PaddingLeft = 8, PaddingRight = 12,
+                    Spacing = Spacing,
+                    PaddingTop = Pad,
+                    PaddingBottom = Pad,
+                    PaddingLeft = 8,
+                    PaddingRight = 12,
                 });
                 View = viewport.AddComponent(new ScrollRect { Content = Content, StickToBottom = stick });
-                for (var i = 0; i < rows; i++) AddRow();
+                for (var i = 0; i < rows; i++)
+                {
+                    AddRow();
+                }
             });
         }
 
@@ -38,7 +45,7 @@ public sealed class ScrollRectTests
             var row = new SceneObject("ChatSlot", Content);
             row.Rect.SizeDelta = new(0, height);
             row.AddComponent<Image>();
-        row.AddComponent<Button>();
+            row.AddComponent<Button>();
             return row;
         }
 
@@ -76,7 +83,11 @@ public sealed class ScrollRectTests
     {
         using var f = new Fixture(5000);
         var count = f.Layout.LayoutCount;
-        for (var i = 0; i < 5; i++) f.Ui.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            f.Ui.Step();
+        }
+
         Assert.Equal(count, f.Layout.LayoutCount);
 
         f.Content.GetChild(10).SetActive(false);
@@ -138,7 +149,11 @@ public sealed class ScrollRectTests
 
         f.View.VerticalNormalizedPosition = 0.25f;
         Assert.Equal(0.75f * max, f.View.Offset, 3);
-        while (f.Content.ChildCount > 2) f.Content.GetChild(0).SetParent(null);
+        while (f.Content.ChildCount > 2)
+        {
+            f.Content.GetChild(0).SetParent(null);
+        }
+
         f.Ui.Step();
         Assert.Equal(0, f.View.Offset);
     }

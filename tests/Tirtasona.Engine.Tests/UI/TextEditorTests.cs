@@ -66,14 +66,18 @@ public sealed class TextEditorTests
                     case 3: editor.Left(); break;
                     case 4: editor.Right(); break;
                     case 5: editor.MoveTo(random.Next(-5, 60)); break;
-                    default: if (random.Next(10) == 0) editor.SelectAll(); break;
+                    default: if (random.Next(10) == 0) { editor.SelectAll(); } break;
                 }
                 var text = editor.Text;
                 Assert.InRange(text.Length, 0, 50);
                 Assert.InRange(editor.Caret, 0, text.Length);
                 Assert.DoesNotContain('\r', text);
                 Assert.DoesNotContain('\t', text);
-                if (!multiLine) Assert.DoesNotContain('\n', text);
+                if (!multiLine)
+                {
+                    Assert.DoesNotContain('\n', text);
+                }
+
                 var c = editor.Caret;
                 Assert.False(c > 0 && c < text.Length && char.IsHighSurrogate(text[c - 1]) && char.IsLowSurrogate(text[c]));
             }

@@ -28,7 +28,11 @@ public sealed class GameManagerTests
         public Session(PlatformKind platform, GameData? stored = null, bool reachable = true)
         {
             Game = new TestGame(platform, reachable);
-            if (stored != null) Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
+            if (stored != null)
+            {
+                Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
+            }
+
             Adverts.Mediation = Recorder;
             Adverts.Primary = Recorder;
             ServicesManager.Analytics = Recorder;

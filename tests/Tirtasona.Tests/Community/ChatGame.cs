@@ -58,7 +58,11 @@ public sealed class ChatGame : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > RoundTrip) throw new TimeoutException("still waiting for " + what);
+            if (clock.Elapsed > RoundTrip)
+            {
+                throw new TimeoutException("still waiting for " + what);
+            }
+
             Game.Step();
             await Task.Delay(1);
         }

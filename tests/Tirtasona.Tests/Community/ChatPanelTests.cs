@@ -53,7 +53,11 @@ public sealed class ChatPanelTests
         using var game = new ChatGame(null);
         var content = game.Chat.ChatContent!;
         var scroll = content.Parent!.GetComponent<ScrollRect>()!;
-        for (var i = 0; i < 30; i++) ChatPanel.ChatSlot.Instantiate(content);
+        for (var i = 0; i < 30; i++)
+        {
+            ChatPanel.ChatSlot.Instantiate(content);
+        }
+
         game.Game.Step();
         Assert.True(scroll.MaxOffset > 0);
         Assert.True(scroll.IsAtBottom);

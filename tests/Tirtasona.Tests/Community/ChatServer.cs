@@ -38,7 +38,10 @@ public sealed class ChatServer : IAsyncDisposable
 
     public async Task AddFilterWordsAsync(params string[] words)
     {
-        foreach (var word in words) await Root.Child("ChatFilter").Child(word).SetValueAsync(true);
+        foreach (var word in words)
+        {
+            await Root.Child("ChatFilter").Child(word).SetValueAsync(true);
+        }
     }
 
     public Task SetAdminKeyAsync(string key) => Root.Child("GameAdministratorData/AdminKey").SetValueAsync(key);

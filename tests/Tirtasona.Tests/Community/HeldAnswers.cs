@@ -9,7 +9,11 @@ public sealed class HeldAnswers(string pathFragment) : DelegatingHandler(new Soc
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        if (request.RequestUri!.AbsolutePath.Contains(pathFragment, StringComparison.Ordinal)) await released.Task.WaitAsync(cancellationToken);
+        if (request.RequestUri!.AbsolutePath.Contains(pathFragment, StringComparison.Ordinal))
+        {
+            await released.Task.WaitAsync(cancellationToken);
+        }
+
         return await base.SendAsync(request, cancellationToken);
     }
 }

@@ -106,7 +106,11 @@ public sealed class GamelanTests
     public void A_click_instrument_ignores_stops_and_the_release_of_the_last_finger()
     {
         using var f = new InstrumentFixture(PlayType.Click);
-        foreach (var s in f.Gamelan.SoundClips) s.m_stopable = true;
+        foreach (var s in f.Gamelan.SoundClips)
+        {
+            s.m_stopable = true;
+        }
+
         f.Down(1);
         f.Gamelan.StopClip(1);
         f.Up(1);

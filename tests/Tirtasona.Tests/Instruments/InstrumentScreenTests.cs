@@ -35,15 +35,22 @@ public sealed class InstrumentScreenTests
             Assert.Equal(position <= 2, screen.Find("RecordButton").ActiveSelf);
             Assert.Equal(gamelan.HasTutorial && gamelan.Type != GamelanType.Angklung, screen.Find("TutorialButton").ActiveSelf);
             Assert.Equal(gamelan.Type != GamelanType.Angklung, screen.Find("TutorialButton").ActiveSelf);
-            if (step < 6) screen.Click("NextGamelan");
+            if (step < 6)
+            {
+                screen.Click("NextGamelan");
+            }
         }
         Assert.Equal(["Saron", "Bonang", "Gendang", "Angklung", "Karinding", "Gong", "Saron"], seen);
 
         var saves = Path.Combine(screen.Game.Folder, "Saves");
         Assert.Equal(["Angklung", "Bonang", "Gendang", "Gong", "Karinding", "Saron"], Directory.GetDirectories(saves).Select(Path.GetFileName).Order());
         foreach (var gamelan in manager.Gamelans)
+        {
             for (var i = 0; i < gamelan.Pieces.Count; i++)
+            {
                 Assert.Single(screen.Game.LogTexts, l => l.StartsWith($"Registered {gamelan.SoundsName}_{gamelan.Sounds[i]}.ogg as ID "));
+            }
+        }
     }
 
     [Fact]
@@ -165,7 +172,11 @@ public sealed class InstrumentScreenTests
     {
         using var screen = new MainSceneDriver();
         screen.Click("OpenGameMenu");
-        for (var i = 0; i < 3; i++) screen.Click("NextGamelan");
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Click("NextGamelan");
+        }
+
         var angklung = screen.Manager.currentGamelan!;
         Assert.Equal(GamelanType.Angklung, angklung.Type);
         screen.Pool.Calls.Clear();

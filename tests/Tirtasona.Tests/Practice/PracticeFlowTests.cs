@@ -18,7 +18,11 @@ public sealed class PracticeFlowTests
     {
         using var game = new TestGame();
         game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
-        foreach (var scene in SceneCatalog.All) game.Host.Scenes.Register(scene);
+        foreach (var scene in SceneCatalog.All)
+        {
+            game.Host.Scenes.Register(scene);
+        }
+
         game.Host.Scenes.LoadScene(SceneIndex.Boot);
         game.Step(3);
         var screen = game.Host.Scenes.ActiveScene!.FindComponent<GamelanManager>()!;
@@ -34,12 +38,18 @@ public sealed class PracticeFlowTests
         Assert.Same(song, practice.CurrentTutorial);
         Assert.Equal(song.Sounds.Count, practice.Pieces.Count);
         for (var lane = 0; lane < gamelan.Pieces.Count; lane++)
+        {
             Assert.Equal(song.Sounds.Count(n => n.Id == lane), practice.TrackContent!.GetChild(lane).GetChild(1).ChildCount);
+        }
 
         var start = game.Host.Time;
         foreach (var node in song.Sounds.OrderBy(n => SongTime.ParseOrZero(n.T)))
         {
-            while (game.Host.Time - start < practice.LeadIn + SongTime.ParseOrZero(node.T) + 0.1) game.Step();
+            while (game.Host.Time - start < practice.LeadIn + SongTime.ParseOrZero(node.T) + 0.1)
+            {
+                game.Step();
+            }
+
             gamelan.Pieces[node.Id].OnMouseEnter.Invoke();
         }
         Assert.Equal(25 * song.Sounds.Count, practice.Score);

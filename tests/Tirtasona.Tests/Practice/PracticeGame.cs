@@ -15,8 +15,16 @@ public sealed class PracticeGame : IDisposable
     public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null)
     {
         Game = new TestGame();
-        if (stored != null) Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
-        foreach (var scene in SceneCatalog.All.Where(d => d.BuildIndex != SceneIndex.Boot)) Game.Host.Scenes.Register(scene);
+        if (stored != null)
+        {
+            Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
+        }
+
+        foreach (var scene in SceneCatalog.All.Where(d => d.BuildIndex != SceneIndex.Boot))
+        {
+            Game.Host.Scenes.Register(scene);
+        }
+
         Game.Load(SceneIndex.Boot, "Boot", scene =>
         {
             scene.Add(new SceneObject("ServicesManager")).AddComponent<ServicesManager>();
@@ -53,19 +61,29 @@ public sealed class PracticeGame : IDisposable
     /// <summary>Steps frames of 1/60 s until the given seconds have passed since the track was built.</summary>
     public void RunUntil(double secondsAfterStart)
     {
-        while (Game.Host.Time - TrackStart < secondsAfterStart - 1e-6) Game.Step();
+        while (Game.Host.Time - TrackStart < secondsAfterStart - 1e-6)
+        {
+            Game.Step();
+        }
     }
 
     /// <summary>Steps until the first piece of the lane has fallen to the given height.</summary>
     public void FallTo(int lane, float height)
     {
-        for (var i = 0; i < 2000 && Container(lane).GetChild(0).Rect.AnchoredPosition.Y > height; i++) Game.Step();
+        for (var i = 0; i < 2000 && Container(lane).GetChild(0).Rect.AnchoredPosition.Y > height; i++)
+        {
+            Game.Step();
+        }
     }
 
     public static Tutorial Song(string name, params (int id, string t)[] notes)
     {
         var song = new Tutorial { Name = name };
-        foreach (var (id, t) in notes) song.InsertSound(id, t);
+        foreach (var (id, t) in notes)
+        {
+            song.InsertSound(id, t);
+        }
+
         return song;
     }
 

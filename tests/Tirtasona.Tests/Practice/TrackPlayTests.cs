@@ -25,7 +25,11 @@ public sealed class TrackPlayTests
         Assert.Equal(25 * Melody.Length, p.Manager.Score);
         Assert.Equal((25 * Melody.Length).ToString(), p.Manager.ScoreTexts[0].Value);
         var last = p.Game.Host.Time;
-        while (p.Game.Host.Time - last < 0.95) p.Game.Step();
+        while (p.Game.Host.Time - last < 0.95)
+        {
+            p.Game.Step();
+        }
+
         Assert.False(p.Active("WinMenu"));
         p.Game.Wait(0.1f);
         Assert.True(p.Active("WinMenu"));
@@ -75,7 +79,11 @@ public sealed class TrackPlayTests
         using var p = new PracticeGame(PracticeGame.Song("Lewat", (5, "0.000")));
         p.FallTo(5, 30);
         Assert.Equal(0, p.Manager.Score);
-        while (p.Manager.Pieces.Count > 0) p.Game.Step();
+        while (p.Manager.Pieces.Count > 0)
+        {
+            p.Game.Step();
+        }
+
         Assert.Equal(10, p.Manager.Score);
         var error = p.Live(p.Effects(5)).Single();
         Assert.Equal("ErrorFX", error.Name);
@@ -140,10 +148,18 @@ public sealed class TrackPlayTests
         var camera = p.Manager.MainCamera!;
         float Viewport() => camera.ScreenToViewportPoint(p.Container(2).GetChild(0).Rect.WorldRect.Center).Y;
         p.Play(2);
-        while (Viewport() >= 0.86f) p.Game.Step();
+        while (Viewport() >= 0.86f)
+        {
+            p.Game.Step();
+        }
+
         p.Play(2);
         Assert.Single(p.Manager.Pieces);
-        while (Viewport() >= 0.84f) p.Game.Step();
+        while (Viewport() >= 0.84f)
+        {
+            p.Game.Step();
+        }
+
         p.Play(2);
         Assert.Empty(p.Manager.Pieces);
         Assert.Equal(10, p.Manager.Score);

@@ -69,7 +69,11 @@ public sealed class SongExportTests
         var start = (int)(from * Mixer.SampleRate) * 2;
         var end = Math.Min(stereo.Length, (int)(to * Mixer.SampleRate) * 2);
         var peak = 0;
-        for (var i = Math.Max(0, start); i < end; i++) peak = Math.Max(peak, Math.Abs((int)stereo[i]));
+        for (var i = Math.Max(0, start); i < end; i++)
+        {
+            peak = Math.Max(peak, Math.Abs((int)stereo[i]));
+        }
+
         return peak;
     }
 }

@@ -97,7 +97,10 @@ public sealed class SongFilesTests
         var warnings = game.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
         Assert.Equal(4, warnings.Count);
         foreach (var bad in new[] { "rusak.txt", "array.txt", "holes.txt" })
+        {
             Assert.Contains(warnings, w => w.StartsWith($"Song file {Path.Combine(folder, bad)} skipped"));
+        }
+
         Assert.Contains(warnings, w => w.StartsWith("Built-in song z skipped"));
     }
 

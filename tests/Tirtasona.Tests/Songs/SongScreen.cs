@@ -37,7 +37,11 @@ public sealed class SongScreen : IDisposable
         Manager = Game.Host.Scenes.ActiveScene!.FindComponent<GamelanManager>()!;
         Manager.TutorialMenu!.Parent!.Find("GameMenu")!.SetActive(true);
         // The shipped songs would change from one release to the next; each test brings its own.
-        foreach (var gamelan in Manager.Gamelans) gamelan.DefaultTutorials = new();
+        foreach (var gamelan in Manager.Gamelans)
+        {
+            gamelan.DefaultTutorials = new();
+        }
+
         Manager.OpenGamelan(0);
         Game.Step();
     }

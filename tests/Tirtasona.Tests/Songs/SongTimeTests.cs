@@ -41,7 +41,11 @@ public sealed class SongTimeTests
     public void Writers_use_the_current_culture_and_readers_elsewhere_still_understand_it()
     {
         string written;
-        using (new CultureScope("id-ID")) written = SongTime.Format(1.25f);
+        using (new CultureScope("id-ID"))
+        {
+            written = SongTime.Format(1.25f);
+        }
+
         Assert.Equal("1,250", written);
         using var _ = new CultureScope("en-US");
         Assert.Equal("1.250", SongTime.Format(1.25f));

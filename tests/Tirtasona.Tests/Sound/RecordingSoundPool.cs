@@ -22,7 +22,11 @@ public sealed class RecordingSoundPool : ISoundPoolPlugin, ISoundPoolInstance
     public int Register(string fileName)
     {
         Calls.Add($"register {fileName}");
-        if (!SoundIds.TryGetValue(fileName, out var id)) SoundIds[fileName] = id = SoundIds.Count + 1;
+        if (!SoundIds.TryGetValue(fileName, out var id))
+        {
+            SoundIds[fileName] = id = SoundIds.Count + 1;
+        }
+
         return id;
     }
 

@@ -12,7 +12,11 @@ public sealed class SoundBridgeTests
     {
         var game = new TestGame();
         var pool = new RecordingSoundPool();
-        if (withPlugin) game.Platform.SoundPool = pool;
+        if (withPlugin)
+        {
+            game.Platform.SoundPool = pool;
+        }
+
         GamelanAudioSource source = null!;
         game.Load(2, "Tutorial_Test", scene =>
         {

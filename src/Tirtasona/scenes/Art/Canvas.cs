@@ -23,12 +23,20 @@ public sealed class Canvas
     /// <summary>Blends a colour over pixel (x, y) with the given coverage 0..1.</summary>
     public void Blend(int x, int y, Color c, float coverage)
     {
-        if ((uint)x >= Width || (uint)y >= Height || coverage <= 0) return;
+        if ((uint)x >= Width || (uint)y >= Height || coverage <= 0)
+        {
+            return;
+        }
+
         var i = y * Width + x;
         var sa = Math.Clamp(c.A * coverage, 0, 1);
         var da = a[i];
         var oa = sa + da * (1 - sa);
-        if (oa <= 0) return;
+        if (oa <= 0)
+        {
+            return;
+        }
+
         r[i] = (c.R * sa + r[i] * da * (1 - sa)) / oa;
         g[i] = (c.G * sa + g[i] * da * (1 - sa)) / oa;
         b[i] = (c.B * sa + b[i] * da * (1 - sa)) / oa;
@@ -43,7 +51,12 @@ public sealed class Canvas
         Parallel.For(0, Height, y =>
         {
             for (var x = 0; x < Width; x++)
-                if (shader(x + 0.5f, y + 0.5f) is { } c) Blend(x, y, c with { A = 1 }, c.A);
+            {
+                if (shader(x + 0.5f, y + 0.5f) is { } c)
+                {
+                    Blend(x, y, c with { A = 1 }, c.A);
+                }
+            }
         });
 
     /// <summary>A smooth step from 1 inside to 0 outside across one pixel, for a signed distance d (negative inside).</summary>

@@ -14,7 +14,7 @@ public static class Pictures
         float c = size / 2f, rx = size * 0.26f, ry = size * 0.13f, off = size * 0.25f;
         canvas.Paint((x, y) =>
         {
-            float best = float.MaxValue;
+            var best = float.MaxValue;
             foreach (var (px, py, vertical) in new[] { (c, c - off, true), (c, c + off, true), (c - off, c, false), (c + off, c, false) })
             {
                 float dx = x - px, dy = y - py;
@@ -42,7 +42,11 @@ public static class Pictures
         {
             var d = Dist(x, y, c, c);
             var cover = Canvas.Coverage(d - outer);
-            if (cover <= 0) return null;
+            if (cover <= 0)
+            {
+                return null;
+            }
+
             var light = 0.5f + 0.5f * ((c - x) * 0.5f + (c - y)) / outer;
             Color col;
             if (d > rim)

@@ -37,7 +37,10 @@ public static class BonangBuilder
         foreach (var (row, keys, y, size) in new[] { (0, lower, -100f, 140f), (1, upper, 90f, 124f) })
         {
             foreach (var cord in new[] { -0.3f, 0.3f })
+            {
                 InstrumentRig.Centre(Ui.Box(root, "Cord", Color.Hex("1E0A08D0"), 2).Rect, 0, y + cord * size, 1040, 5);
+            }
+
             for (var i = 0; i < 7; i++)
             {
                 var piece = rig.Piece(root, kettle, keys[i], r => r.Place(0.5f, 0, 0, 6, 36, 32));

@@ -38,7 +38,9 @@ public static class GendangBuilder
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, -20, -215, 1150, 90);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Stand", InstrumentArt.Wood(1080, 46, vertical: false)).Rect, -20, -150, 1080, 46);
         foreach (var x in new[] { -470f, -130f, 230f, 450f })
+        {
             InstrumentRig.Centre(InstrumentRig.Picture(root, "Leg", InstrumentArt.Wood(34, 80, vertical: true)).Rect, x, -190, 34, 80);
+        }
 
         Key[] keys = [Key.F, Key.G, Key.H, Key.J, Key.K, Key.L];
         var big = Drum(root, "Kendang", InstrumentArt.Drum(720, 300, 0.95f, 0.72f), -200, 20, 720, 300);

@@ -33,7 +33,10 @@ public static class GongBuilder
 
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -240, 1200, 70);
         foreach (var x in new[] { -575f, 575f })
+        {
             InstrumentRig.Centre(InstrumentRig.Picture(root, "Post", InstrumentArt.Wood(42, 500, vertical: true)).Rect, x, -20, 42, 500);
+        }
+
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Beam", InstrumentArt.CarvedFrame(1220, 70, scrollBand: 0.5f)).Rect, 0, 225, 1220, 70);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Base", InstrumentArt.Wood(1220, 36, vertical: false)).Rect, 0, -268, 1220, 36);
 
@@ -46,7 +49,10 @@ public static class GongBuilder
             var (x, size, picture) = hung[i];
             var y = 160 - size / 2;
             foreach (var dx in new[] { -size * 0.18f, size * 0.18f })
+            {
                 InstrumentRig.Centre(Ui.Box(root, "Cord", Palette.CreamDim.WithAlpha(0.85f), 1).Rect, x + dx, 190 - 20, 4, 50);
+            }
+
             var piece = rig.Piece(root, picture, keys[i], r => r.Place(0.5f, 0.5f, 0, 0, 40, 36));
             InstrumentRig.Centre(piece.Rect, x, y, size, size);
             var caption = InstrumentRig.Caption(root, Captions[i], 18);

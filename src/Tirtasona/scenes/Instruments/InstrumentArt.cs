@@ -33,7 +33,11 @@ public static class InstrumentArt
             {
                 var d = RoundedBox(x, y, inset, inset, width - inset, height - inset, radius);
                 var cover = Canvas.Coverage(d);
-                if (cover <= 0) return null;
+                if (cover <= 0)
+                {
+                    return null;
+                }
+
                 var u = x / width;
                 var across = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.2f, 2));
                 var along = 1 - y / height * 0.35f;
@@ -45,7 +49,10 @@ public static class InstrumentArt
                 foreach (var py in new[] { height * 0.1f, height * 0.9f })
                 {
                     var hole = Dist(x, y, width / 2f, py) - width * 0.11f;
-                    if (hole < 1.5f) col = Color.Lerp(col, Palette.Night, Canvas.Coverage(hole) * 0.9f + 0.25f * Canvas.Coverage(hole - 1.5f));
+                    if (hole < 1.5f)
+                    {
+                        col = Color.Lerp(col, Palette.Night, Canvas.Coverage(hole) * 0.9f + 0.25f * Canvas.Coverage(hole - 1.5f));
+                    }
                 }
                 var rim = Canvas.Coverage(-d - 2.2f);
                 col = Color.Lerp(Palette.BronzeDark, col, 0.45f + 0.55f * rim);
@@ -66,7 +73,11 @@ public static class InstrumentArt
             {
                 var d = Dist(x, y, c, c);
                 var cover = Canvas.Coverage(d - outer);
-                if (cover <= 0) return null;
+                if (cover <= 0)
+                {
+                    return null;
+                }
+
                 var light = Math.Clamp(0.5f + ((c - x) * 0.6f + (c - y)) / (outer * 2.2f), 0, 1);
                 Color col;
                 if (d > shoulder)
@@ -115,7 +126,11 @@ public static class InstrumentArt
                 var inBody = Canvas.Coverage(MathF.Abs(dy) - r) * Canvas.Coverage(Math.Max(cap * 0.5f - x, x - (width - cap * 0.5f)));
                 var leftSkin = Ellipse(x, y, cap * 0.5f, cy, cap * 0.5f, Radius(0));
                 var rightSkin = Ellipse(x, y, width - cap * 0.5f, cy, cap * 0.5f, Radius(width));
-                if (inBody <= 0 && leftSkin <= 0 && rightSkin <= 0) return null;
+                if (inBody <= 0 && leftSkin <= 0 && rightSkin <= 0)
+                {
+                    return null;
+                }
+
                 var v = dy / r;
                 var shade = Math.Clamp(MathF.Cos(Math.Clamp(v + 0.3f, -1.3f, 1.3f) * 1.2f), 0, 1);
                 var col = Color.Lerp(Color.Hex("2A1208"), Color.Hex("B06A30"), shade);
@@ -161,19 +176,27 @@ public static class InstrumentArt
                 float alpha = 0;
                 void Layer(float cover, Color c)
                 {
-                    if (cover <= 0) return;
+                    if (cover <= 0)
+                    {
+                        return;
+                    }
+
                     col = col is { } under ? Color.Lerp(under, c, cover) : c;
                     alpha = Math.Max(alpha, cover);
                 }
                 // Frame posts and rails behind the tubes.
-                Layer(Tube(x, y, width * 0.05f, width * 0.05f + post, height * 0.03f, baseTop, vertical: true, out var shade) , BambooShade(shade * 0.8f));
+                Layer(Tube(x, y, width * 0.05f, width * 0.05f + post, height * 0.03f, baseTop, vertical: true, out var shade), BambooShade(shade * 0.8f));
                 Layer(Tube(x, y, width * 0.88f, width * 0.88f + post, height * 0.03f, baseTop, vertical: true, out shade), BambooShade(shade * 0.8f));
                 Layer(Tube(x, y, width * 0.04f, width * 0.96f, height * 0.03f, height * 0.03f + post, vertical: false, out shade), BambooShade(shade * 0.8f));
                 Layer(Tube(x, y, width * 0.04f, width * 0.96f, height * 0.40f, height * 0.40f + post * 0.8f, vertical: false, out shade), BambooShade(shade * 0.75f));
                 foreach (var (x0, x1, top) in tubes)
                 {
                     var cover = Tube(x, y, x0, x1, top, baseTop + post * 0.3f, vertical: true, out shade);
-                    if (cover <= 0) continue;
+                    if (cover <= 0)
+                    {
+                        continue;
+                    }
+
                     var c = BambooShade(shade);
                     // The sounding tongue: the upper half of the tube is cut away to a lip.
                     var mouth = Canvas.Coverage(Math.Max(Math.Abs(x - (x0 + x1) / 2) - (x1 - x0) * 0.28f, top + (baseTop - top) * 0.42f - y));
@@ -200,7 +223,11 @@ public static class InstrumentArt
             {
                 var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
                 var cover = Canvas.Coverage(d);
-                if (cover <= 0) return null;
+                if (cover <= 0)
+                {
+                    return null;
+                }
+
                 var v = y / height;
                 var col = Color.Lerp(Color.Hex("8A6530"), Color.Hex("D8B36A"), 1 - MathF.Abs(v - 0.35f) * 1.6f);
                 col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
@@ -210,9 +237,16 @@ public static class InstrumentArt
                 var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3f, Math.Max(t0 - x, x - t1 - 3f));
                 var cut = Canvas.Coverage(slot) - Canvas.Coverage(tongue);
                 col = Color.Lerp(col, Color.Hex("2E1C0A"), Math.Clamp(cut, 0, 1));
-                if (tongue < 0) col = Color.Lerp(col, Color.Hex("F0D08C"), 0.25f);
+                if (tongue < 0)
+                {
+                    col = Color.Lerp(col, Color.Hex("F0D08C"), 0.25f);
+                }
+
                 foreach (var band in new[] { width * 0.08f, width * 0.12f, width * 0.88f, width * 0.92f })
+                {
                     col = Color.Lerp(col, Color.Hex("4A2E12"), Canvas.Coverage(MathF.Abs(x - band) - 1.2f) * 0.8f);
+                }
+
                 col = Color.Lerp(Color.Hex("5A3C16"), col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
                 return col.WithAlpha(cover);
             });
@@ -235,7 +269,11 @@ public static class InstrumentArt
             {
                 var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
                 var cover = Canvas.Coverage(d);
-                if (cover <= 0) return null;
+                if (cover <= 0)
+                {
+                    return null;
+                }
+
                 var col = Color.Lerp(Lacquer, LacquerDark, y / height * 0.8f);
                 col = Color.Lerp(col, Color.Hex("A52A22"), MathF.Exp(-MathF.Pow((y / height - 0.18f) / 0.1f, 2)) * 0.35f);
                 var line = Canvas.Coverage(MathF.Abs(-d - trim) - 1.4f) + Canvas.Coverage(MathF.Abs(-d - 2.5f) - 1.2f);
@@ -267,7 +305,11 @@ public static class InstrumentArt
             {
                 var d = RoundedBox(x, y, 0.5f, 0.5f, width - 0.5f, height - 0.5f, radius);
                 var cover = Canvas.Coverage(d);
-                if (cover <= 0) return null;
+                if (cover <= 0)
+                {
+                    return null;
+                }
+
                 var across = vertical ? x / width : y / height;
                 var col = Color.Lerp(Color.Hex("8A5430"), Palette.WoodDark, Math.Clamp(across * 0.9f, 0, 1));
                 col = Darken(col, vertical ? Grain(y * 0.25f, x * 2) * 0.16f : Grain(x * 0.25f, y * 2) * 0.16f);
@@ -308,7 +350,11 @@ public static class InstrumentArt
                 var t = 1 - Dist(x, y, size / 2f, size / 2f) / (size * 0.7f);
                 return Color.Lerp(Palette.Night, Color.Hex("4A1A12"), Math.Clamp(t, 0, 1)).WithAlpha(Canvas.Coverage(RoundedBox(x, y, 0, 0, size, size, size * 0.08f)));
             });
-            foreach (var (texture, px, py, pw, ph) in parts) Stamp(canvas, texture, px * size, py * size, pw * size, ph * size);
+            foreach (var (texture, px, py, pw, ph) in parts)
+            {
+                Stamp(canvas, texture, px * size, py * size, pw * size, ph * size);
+            }
+
             return canvas.ToTexture(name);
         });
     }
@@ -316,15 +362,21 @@ public static class InstrumentArt
     private static void Stamp(Canvas canvas, Texture texture, float x0, float y0, float w, float h)
     {
         for (var y = (int)y0; y < (int)(y0 + h); y++)
+        {
             for (var x = (int)x0; x < (int)(x0 + w); x++)
             {
                 var sx = Math.Clamp((int)((x - x0 + 0.5f) / w * texture.Width), 0, texture.Width - 1);
                 var sy = Math.Clamp((int)((y - y0 + 0.5f) / h * texture.Height), 0, texture.Height - 1);
                 var i = (sy * texture.Width + sx) * 4;
                 var p = texture.Pixels;
-                if (p[i + 3] == 0) continue;
+                if (p[i + 3] == 0)
+                {
+                    continue;
+                }
+
                 canvas.Blend(x, y, new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f), p[i + 3] / 255f);
             }
+        }
     }
 
     private static Color BambooShade(float shade) =>

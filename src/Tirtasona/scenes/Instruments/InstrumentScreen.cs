@@ -116,7 +116,11 @@ public static class InstrumentScreen
             float dx = x - size / 2f, dy = y - size / 2f;
             var d = recording ? Math.Max(Math.Abs(dx), Math.Abs(dy)) - size * 0.3f : MathF.Sqrt(dx * dx + dy * dy) - size * 0.36f;
             var cover = Canvas.Coverage(d);
-            if (cover <= 0) return null;
+            if (cover <= 0)
+            {
+                return null;
+            }
+
             var shade = Math.Clamp(0.5f - dy / size, 0, 1);
             return Color.Lerp(Color.Hex("9E1E16"), Color.Hex("F0553E"), shade).WithAlpha(cover);
         });

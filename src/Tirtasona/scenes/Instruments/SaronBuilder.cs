@@ -35,7 +35,9 @@ public static class SaronBuilder
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -200, 1180, 90);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Frame", InstrumentArt.CarvedFrame(1060, 300)).Rect, 0, -10, 1060, 300);
         foreach (var side in new[] { -1, 1 })
+        {
             InstrumentRig.Centre(InstrumentRig.Picture(root, side < 0 ? "EndLeft" : "EndRight", InstrumentArt.Wood(40, 330, vertical: true)).Rect, side * 548, -10, 40, 330);
+        }
 
         var bar = InstrumentArt.Bar(118, 400);
         for (var i = 0; i < 7; i++)

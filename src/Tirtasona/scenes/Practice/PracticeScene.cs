@@ -93,7 +93,10 @@ public static class PracticeScene
         var content = Ui.Stretch(track, "TrackContent");
         var middle = GameHost.Current.CanvasRect.Width / 2;
         var centres = TrackLayout.LaneCentres([.. gamelan.Pieces.Select(p => p.Rect.WorldRect.Center.X - middle)], instrument.LaneWidth);
-        for (var i = 0; i < centres.Length; i++) Lane(content, i, centres[i], instrument.LaneWidth);
+        for (var i = 0; i < centres.Length; i++)
+        {
+            Lane(content, i, centres[i], instrument.LaneWidth);
+        }
 
         var line = HitLine(track);
         var normal = new Sprite(TrackArt.Piece(instrument.Shape, instrument.Finish, false, (int)instrument.PieceWidth, (int)instrument.PieceHeight));

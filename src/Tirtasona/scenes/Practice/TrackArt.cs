@@ -38,7 +38,11 @@ public static class TrackArt
             var d = shape == Shape.Bar ? Box(x - cx, y - cy, rx, ry, ry * 0.7f) : Ellipse(u, v) * Math.Min(rx, ry);
             if (d > 0)
             {
-                if (!best || d > Margin) return null;
+                if (!best || d > Margin)
+                {
+                    return null;
+                }
+
                 var halo = 1 - d / Margin;
                 return Palette.Gold.WithAlpha(halo * halo * 0.9f);
             }
@@ -52,7 +56,11 @@ public static class TrackArt
             };
             var rim = Canvas.Coverage(-d - 2f);
             col = Color.Lerp(finish.Dark, col, 0.4f + 0.6f * rim);
-            if (best) col = Color.Lerp(col, Color.White, 0.35f);
+            if (best)
+            {
+                col = Color.Lerp(col, Color.White, 0.35f);
+            }
+
             return col.WithAlpha(Canvas.Coverage(d));
         });
         return canvas.ToTexture($"Track{shape}{(best ? "Best" : "")}");
@@ -74,7 +82,11 @@ public static class TrackArt
     private static Color Boss(Color col, Finish finish, float u, float v)
     {
         var boss = MathF.Sqrt(u * u + v * v);
-        if (boss < 0.42f) col = Color.Lerp(finish.Light, Color.White, Math.Clamp(0.42f - boss, 0, 1) * 1.2f);
+        if (boss < 0.42f)
+        {
+            col = Color.Lerp(finish.Light, Color.White, Math.Clamp(0.42f - boss, 0, 1) * 1.2f);
+        }
+
         var groove = Canvas.Coverage(MathF.Abs(boss - 0.45f) * 12 - 1);
         return Color.Lerp(col, finish.Mark, groove * 0.6f);
     }

@@ -25,7 +25,10 @@ public static class TrackLayout
         foreach (var group in groups)
         {
             var left = Left(group, pieceCentres, width);
-            for (var k = 0; k < group.Count; k++) lanes[group[k]] = left + k * width;
+            for (var k = 0; k < group.Count; k++)
+            {
+                lanes[group[k]] = left + k * width;
+            }
         }
         return lanes;
     }

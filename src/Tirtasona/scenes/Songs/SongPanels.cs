@@ -89,7 +89,10 @@ public static class SongPanels
         {
             manager.FinishEditRecord();
             // An empty name or a failed write keeps the song open here.
-            if (manager.CurrentEditTutorial == null) panel.SetActive(false);
+            if (manager.CurrentEditTutorial == null)
+            {
+                panel.SetActive(false);
+            }
         }
         void AskDelete()
         {
@@ -115,7 +118,10 @@ public static class SongPanels
             var fromList = manager.CurrentEditTutorial != null;
             panel.SetActive(false);
             manager.DeleteRecord();
-            if (fromList) manager.TutorialMenu?.SetActive(true);
+            if (fromList)
+            {
+                manager.TutorialMenu?.SetActive(true);
+            }
         }
         void Cancel()
         {
