@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tirtasona.Desktop.Audio;
+using Tirtasona.Engine.Audio;
 
 namespace Tirtasona.Bench;
 

@@ -19,12 +19,12 @@ internal static class ExportBench
     {
         var minutes = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var m) ? m : 5;
         var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "sounds");
-        var clips = new ClipLibrary(sounds, ConsoleAudioLog.Instance);
+        var renderer = new OfflineRenderer(new ClipLibrary(sounds, ConsoleAudioLog.Instance));
         var folder = Directory.CreateTempSubdirectory("tirtasona-export-bench-").FullName;
         try
         {
-            Measure("saron", Instrument("saron", 7, Gamelan.GamelanPlayType.Click, loop: false), Song(minutes, 7, held: false), clips, folder);
-            Measure("angklung", Instrument("angklung", 8, Gamelan.GamelanPlayType.Hold, loop: true), Song(minutes, 8, held: true), clips, folder);
+            Measure("saron", Instrument("saron", 7, Gamelan.GamelanPlayType.Click, loop: false), Song(minutes, 7, held: false), renderer, folder);
+            Measure("angklung", Instrument("angklung", 8, Gamelan.GamelanPlayType.Hold, loop: true), Song(minutes, 8, held: true), renderer, folder);
         }
         finally
         {
@@ -33,17 +33,17 @@ internal static class ExportBench
         return 0;
     }
 
-    private static void Measure(string name, Gamelan gamelan, Tutorial song, ClipLibrary clips, string folder)
+    private static void Measure(string name, Gamelan gamelan, Tutorial song, OfflineRenderer renderer, string folder)
     {
         var when = new DateTime(2021, 3, 5, 9, 7, 3);
         var cold = Stopwatch.StartNew();
-        var path = SongExport.Export(song, gamelan, clips, folder, when, out _);
+        var path = SongExport.Export(song, gamelan, renderer, folder, when, out _);
         cold.Stop();
         var best = double.MaxValue;
         for (var i = 0; i < Runs; i++)
         {
             var watch = Stopwatch.StartNew();
-            SongExport.Export(song, gamelan, clips, folder, when, out _);
+            SongExport.Export(song, gamelan, renderer, folder, when, out _);
             best = Math.Min(best, watch.Elapsed.TotalSeconds);
         }
         var seconds = (new FileInfo(path).Length - 44) / 4.0 / Mixer.SampleRate;

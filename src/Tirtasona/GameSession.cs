@@ -55,8 +55,9 @@ public sealed class GameSession : IDisposable
         }
         backend ??= new HeadlessBackend();
 
-        var sound = SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device,
-            Path.Combine(assets, "sounds"), options.RecordAudio, new EngineAudioLog(log));
+        var sounds = Path.Combine(assets, "sounds");
+        var audioLog = new EngineAudioLog(log);
+        var sound = SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device, sounds, options.RecordAudio, audioLog);
         var server = ResolveServer(options, folders, log);
         var platform = new DesktopPlatform(log)
         {
@@ -64,6 +65,8 @@ public sealed class GameSession : IDisposable
             Offline = server.IsOffline,
             SoundPool = sound.Plugin,
             Clips = sound.Clips,
+            // Decoded samples stay for the run, so a second export costs only the mixing.
+            OfflineRenderer = new OfflineRenderer(new ClipLibrary(sounds, audioLog)),
         };
         var preferences = new FilePreferenceStore(Path.Combine(folders.PersistentData, "prefs.json"), log);
         var host = new GameHost(backend, platform, preferences, folders, log);

@@ -39,4 +39,4 @@ if (session == null)
     Console.Error.WriteLine("Run it on a desktop, under xvfb-run, or with --headless.");
     return 1;
 }
-return GameRunner.Run(session.Host, options, script, Console.Error);
+return GameRunner.Run(session.Host, options.Realtime, options.FixedDt, script, Console.Error);

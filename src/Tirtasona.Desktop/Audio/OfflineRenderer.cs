@@ -1,10 +1,12 @@
+using Tirtasona.Engine.Audio;
+
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
 /// Renders a list of timed notes through a fresh mixer as fast as the CPU allows, sample-accurately:
 /// the mix is cut at every event's frame. For tests and for exporting a performance.
 /// </summary>
-public sealed class OfflineRenderer
+public sealed class OfflineRenderer : IOfflineRenderer
 {
     private readonly ClipLibrary library;
     private readonly int maxVoices;

@@ -8,28 +8,28 @@ namespace Tirtasona.Engine.Automation;
 /// </summary>
 public static class GameRunner
 {
-    public static int Run(GameHost host, CommandLineOptions options, AutomationScript? script, TextWriter? errors = null)
+    public static int Run(GameHost host, bool realtime, float fixedDt, AutomationScript? script, TextWriter? errors = null)
     {
         using var runner = script == null ? null : new AutomationRunner(host, script, errors);
         if (host.Backend.HasWindow)
         {
             host.RunRealtime();
         }
-        else if (options.Realtime)
+        else if (realtime)
         {
             var clock = Stopwatch.StartNew();
-            var pacer = new FramePacer(options.FixedDt, () => clock.Elapsed.TotalSeconds, Thread.Sleep);
+            var pacer = new FramePacer(fixedDt, () => clock.Elapsed.TotalSeconds, Thread.Sleep);
             while (!host.QuitRequested)
             {
                 pacer.WaitForNextFrame();
-                host.Step(options.FixedDt);
+                host.Step(fixedDt);
             }
         }
         else
         {
             while (!host.QuitRequested)
             {
-                host.Step(options.FixedDt);
+                host.Step(fixedDt);
             }
         }
         return runner?.ExitCode ?? ExitCodes.Success;

@@ -27,6 +27,8 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public IClipPlayer? Clips { get; set; }
 
+    public IOfflineRenderer? OfflineRenderer { get; set; }
+
     public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
 
     public DateTime LocalNow => Clock();

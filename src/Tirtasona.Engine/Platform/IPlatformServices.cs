@@ -19,6 +19,9 @@ public interface IPlatformServices
     /// <summary>The engine's own audio players (interface clicks).</summary>
     IClipPlayer? Clips { get; }
 
+    /// <summary>Renders notes to a file without a device (song export), or null where the platform cannot.</summary>
+    IOfflineRenderer? OfflineRenderer { get; }
+
     /// <summary>Local wall-clock time, for dates written into names and texts.</summary>
     DateTime LocalNow { get; }
 

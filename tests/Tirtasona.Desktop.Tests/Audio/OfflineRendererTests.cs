@@ -1,4 +1,5 @@
 using Tirtasona.Desktop.Audio;
+using Tirtasona.Engine.Audio;
 
 namespace Tirtasona.Desktop.Tests.Audio;
 

@@ -211,9 +211,8 @@ public sealed class AutomationRunnerTests
     public void The_game_runner_plays_a_headless_script_and_returns_its_exit_code()
     {
         using var game = new ScriptedGame(Menu);
-        var options = CommandLineOptions.Parse(["--headless"]);
         var errors = new StringWriter();
-        var code = GameRunner.Run(game.Host, options, AutomationScript.Parse("click HidePanel\nexpect Panel active", "run.txt"), errors);
+        var code = GameRunner.Run(game.Host, realtime: false, fixedDt: 1f / 60, AutomationScript.Parse("click HidePanel\nexpect Panel active", "run.txt"), errors);
         Assert.Equal(3, code);
         Assert.Equal("run.txt line 2: Main/Canvas/MainMenu/Panel is inactive, expected active", errors.ToString().Trim());
     }

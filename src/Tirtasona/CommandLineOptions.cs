@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tirtasona.Engine.Platform;
 
-namespace Tirtasona.Engine.Automation;
+namespace Tirtasona;
 
 /// <summary>The program's command-line options.</summary>
 public sealed record CommandLineOptions

@@ -159,6 +159,11 @@ public sealed partial class GameManager : Component
             NoConnectionMenu?.SetActive(true);
             return;
         }
+        if (!Host.Scenes.HasScene(LobbySceneIndex))
+        {
+            Debug.Log($"The lobby scene {LobbySceneIndex} is not in this build; staying on the main scene");
+            return;
+        }
         AdministratorDataLoaded = false;
         Host.Scenes.LoadScene(LobbySceneIndex);
     }

@@ -1,7 +1,7 @@
 using Tirtasona.Desktop.Audio;
 using Tirtasona.Engine.Platform;
 
-namespace Tirtasona.Audio.ByPass;
+namespace Tirtasona;
 
 /// <summary>Sends the sound system's lines to the game's debug log.</summary>
 public sealed class EngineAudioLog(Log log) : IAudioLog

@@ -1,7 +1,6 @@
-using Tirtasona.Engine.Automation;
 using Tirtasona.Engine.Platform;
 
-namespace Tirtasona.Engine.Tests.Automation;
+namespace Tirtasona.Tests;
 
 public sealed class CommandLineOptionsTests
 {

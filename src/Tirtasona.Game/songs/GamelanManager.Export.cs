@@ -1,6 +1,5 @@
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
-using Tirtasona.Desktop.Audio;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Songs;
 
@@ -9,9 +8,6 @@ namespace Tirtasona.Instruments;
 /// <summary>Export of a song to a WAV file in the data folder, from its row or from the edit panel.</summary>
 public sealed partial class GamelanManager
 {
-    // Decoded samples are kept for the screen's life, so a second export costs only the mixing.
-    private ClipLibrary? exportClips;
-
     /// <summary>The edit panel's export: the song open there.</summary>
     public void ExportRecord()
     {
@@ -28,11 +24,18 @@ public sealed partial class GamelanManager
             return;
         }
 
+        var renderer = Host.Platform.OfflineRenderer;
+        if (renderer == null)
+        {
+            Debug.LogWarning("Export asked for, but this platform has no offline renderer");
+            NotifPopup.Show("Ekspor tidak tersedia di perangkat ini.");
+            return;
+        }
+
         StopTutorialSound();
-        exportClips ??= new ClipLibrary(Path.Combine(Host.Folders.Assets, "sounds"), new EngineAudioLog(Host.Log));
         try
         {
-            var path = SongExport.Export(t, currentGamelan, exportClips, Host.Folders.PersistentData, Host.Platform.LocalNow, out var skipped);
+            var path = SongExport.Export(t, currentGamelan, renderer, Host.Folders.PersistentData, Host.Platform.LocalNow, out var skipped);
             if (skipped > 0)
             {
                 Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {currentGamelan.Type} does not have");

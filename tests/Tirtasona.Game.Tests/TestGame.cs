@@ -1,3 +1,4 @@
+using Tirtasona.Desktop.Audio;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
@@ -21,6 +22,7 @@ public sealed class TestGame : IDisposable
             Reachable = reachable,
             OpenUrlHook = OpenedUrls.Add,
             Clock = () => new DateTime(2021, 3, 5, 9, 7, 3),
+            OfflineRenderer = new OfflineRenderer(new ClipLibrary(Path.Combine(Folders.DefaultAssets, "sounds"), ConsoleAudioLog.Instance)),
         };
         Host = new GameHost(new HeadlessBackend(), Platform, Preferences, Folders.Under(Folder, Folders.DefaultAssets), Log, seed: 7);
     }

@@ -1,4 +1,4 @@
-namespace Tirtasona.Desktop.Audio;
+namespace Tirtasona.Engine.Audio;
 
 /// <summary>
 /// One note of an offline render: start time in seconds, bare sound file name, volume (0..1),

@@ -1,4 +1,4 @@
-using Tirtasona.Desktop.Audio;
+using Tirtasona.Engine.Audio;
 using Tirtasona.Instruments;
 
 namespace Tirtasona.Songs;
@@ -83,11 +83,11 @@ public static class SongExport
     }
 
     /// <summary>Renders the song into its WAV file and returns the path.</summary>
-    public static string Export(Tutorial song, Gamelan gamelan, ClipLibrary clips, string dataRoot, DateTime when, out int skipped)
+    public static string Export(Tutorial song, Gamelan gamelan, IOfflineRenderer renderer, string dataRoot, DateTime when, out int skipped)
     {
         var path = ExportPath(dataRoot, song, when);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        new OfflineRenderer(clips).RenderToWav(Events(song, gamelan, out skipped), path);
+        renderer.RenderToWav(Events(song, gamelan, out skipped), path);
         return path;
     }
 }
