@@ -45,10 +45,10 @@ internal static class ChatBurstBench
         var stored = await server.Client().GetReference("ChatData").GetValueAsync();
         var keys = stored.Children.Select(c => c.Key!).ToArray();
         var messages = stored.Children.Select(c => (string)c.Child("Message").Value!).ToHashSet();
-        var expectedKeys = Enumerable.Range(1, total).Select(n => ChatSender.FormatKey(n));
+        var expectedKeys = Enumerable.Range(1, total).Select(n => ChatKey.Format(n));
         var keysOk = keys.SequenceEqual(expectedKeys);
         var noneLost = messages.Count == total;
-        Console.WriteLine($"chat burst: {total} entries by {Senders} senders in {sendSeconds:F2} s; keys 000001..{ChatSender.FormatKey(total)}: {keysOk}; " +
+        Console.WriteLine($"chat burst: {total} entries by {Senders} senders in {sendSeconds:F2} s; keys 000001..{ChatKey.Format(total)}: {keysOk}; " +
             $"distinct messages stored: {messages.Count}; every subscriber got all {total}: {delivered} ({string.Join(',', received.Select(r => r.Count))})");
         return keysOk && noneLost && delivered;
     }

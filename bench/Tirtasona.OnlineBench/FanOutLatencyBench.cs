@@ -30,14 +30,14 @@ internal static class FanOutLatencyBench
 
         var chat = server.Client().GetReference("ChatData");
         // The first entry only proves every stream is open.
-        var warmKey = ChatSender.FormatKey(1);
+        var warmKey = ChatKey.Format(1);
         await chat.Child(warmKey).SetRawJsonValueAsync(Entry(0));
         await Completion(warmKey).Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         var latencies = new List<double>();
         for (var n = 2; n <= Writes + 1; n++)
         {
-            var key = ChatSender.FormatKey(n);
+            var key = ChatKey.Format(n);
             await chat.Child(key).SetRawJsonValueAsync(Entry(n));
             var answered = Stopwatch.GetTimestamp();
             await Completion(key).Task.WaitAsync(TimeSpan.FromSeconds(30));

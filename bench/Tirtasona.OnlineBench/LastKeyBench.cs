@@ -21,7 +21,7 @@ internal static class LastKeyBench
             int n;
             while ((n = Interlocked.Increment(ref next)) <= Entries)
             {
-                await chat.Child(ChatSender.FormatKey(n)).SetRawJsonValueAsync(ChatEntryJson.Write("pengisi", $"pesan {n}", "3/1/2026 12:00:00 PM"));
+                await chat.Child(ChatKey.Format(n)).SetRawJsonValueAsync(ChatEntryJson.Write("pengisi", $"pesan {n}", "3/1/2026 12:00:00 PM"));
             }
         })));
         var seedSeconds = watch.Elapsed.TotalSeconds;
@@ -43,6 +43,6 @@ internal static class LastKeyBench
         var sorted = timings.Order().ToList();
         Console.WriteLine($"seeded {Entries} entries with {Writers} writers in {seedSeconds:F1} s ({Entries / seedSeconds:F0} writes/s)");
         Console.WriteLine($"limitToLast=1 on {Entries} entries (last key {lastKey}): {Percentiles.Describe(timings)}");
-        return lastKey == ChatSender.FormatKey(Entries) && Percentiles.Of(sorted, 0.5) < 1;
+        return lastKey == ChatKey.Format(Entries) && Percentiles.Of(sorted, 0.5) < 1;
     }
 }

@@ -17,7 +17,7 @@ public static class TirtasonaServer
 
     public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken)
     {
-        var store = new TreeStore(options.DataDir, options.Clock, new LocalChangeFeed(), new TreeRules(options.MaxChatHours));
+        var store = new TreeStore(options.DataDir, options.Clock, new LocalChangeFeed(), new TreeRules(options.MaxChatHours), options.MaxStoreBytes);
         try
         {
             await SeedData.ApplyAsync(store);

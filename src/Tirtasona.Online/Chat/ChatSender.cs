@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tirtasona.Online.Database;
 
 namespace Tirtasona.Online.Chat;
@@ -12,9 +11,6 @@ public static class ChatSender
 {
     private const int MaxAttempts = 1000;
 
-    /// <summary>Six digits with leading zeros; larger numbers in full.</summary>
-    public static string FormatKey(long number) => number.ToString("D6", CultureInfo.InvariantCulture);
-
     /// <summary>Writes the entry and returns the key it got. Faults with <see cref="DatabaseException"/>.</summary>
     public static async Task<string> SendAsync(DatabaseReference chatData, string entryJson, CancellationToken cancellationToken = default)
     {
@@ -22,7 +18,7 @@ public static class ChatSender
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
             next = Math.Max(next, await LastNumberAsync(chatData, cancellationToken).ConfigureAwait(false) + 1);
-            var key = FormatKey(next);
+            var key = ChatKey.Format(next);
             if (await chatData.Child(key).SetRawJsonValueIfAbsentAsync(entryJson, cancellationToken).ConfigureAwait(false))
             {
                 return key;
@@ -40,8 +36,6 @@ public static class ChatSender
         {
             return 0;
         }
-        return long.TryParse(child.Key, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
-            ? number
-            : throw new DatabaseException(0, $"chat key \"{child.Key}\" is not a number");
+        return ChatKey.Parse(child.Key!) ?? 0;
     }
 }

@@ -11,11 +11,21 @@ public static class TreeKey
         {
             return false;
         }
-        foreach (var c in key)
+        for (var i = 0; i < key.Length; i++)
         {
+            var c = key[i];
             if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c))
             {
                 return false;
+            }
+            if (char.IsSurrogate(c))
+            {
+                // Only a whole pair is a character; half of one cannot be written as UTF-8.
+                if (!char.IsHighSurrogate(c) || i + 1 == key.Length || !char.IsLowSurrogate(key[i + 1]))
+                {
+                    return false;
+                }
+                i++;
             }
         }
         return true;

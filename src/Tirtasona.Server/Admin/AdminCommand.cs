@@ -15,7 +15,7 @@ public static class AdminCommand
         Usage: admin --server URL set PATH JSON
                admin --server URL get PATH
                admin --server URL filter add WORD | filter remove WORD
-               admin --server URL chat post TEXT
+               admin --server URL chat post TEXT | chat remove KEY
         The operator token is read from TIRTASONA_ADMIN_TOKEN.
         """;
 
@@ -54,6 +54,12 @@ public static class AdminCommand
                     return 0;
                 case ["filter", "remove", var word]:
                     await root.Child(TreeNames.ChatFilter).Child(word).RemoveValueAsync();
+                    return 0;
+                case ["chat", "remove", var key] when !TreeKey.IsValid(key):
+                    await error.WriteLineAsync($"\"{key}\" is not a key of the tree.");
+                    return 2;
+                case ["chat", "remove", var key]:
+                    await root.Child(TreeNames.ChatData).Child(key).RemoveValueAsync();
                     return 0;
                 case ["chat", "post", var text]:
                     var adminKey = (await root.Child(TreeNames.AdminData).Child(TreeNames.AdminKey).GetValueAsync()).Value?.ToString();

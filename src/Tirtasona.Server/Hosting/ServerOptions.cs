@@ -11,4 +11,7 @@ public sealed record ServerOptions(string Url, string DataDir)
     public int MaxChatHours { get; init; } = 24;
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The most the database may grow to; beyond it writes answer 507 and nothing is lost.</summary>
+    public long MaxStoreBytes { get; init; } = 1L << 30;
 }

@@ -45,38 +45,51 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
 
     private async Task GetAsync(HttpContext context, NodePath path)
     {
-        var query = context.Request.Query;
+        if (!TryReadQuery(context.Request.Query, out var window, out var problem))
+        {
+            await DbResponses.Error(context, StatusCodes.Status400BadRequest, problem);
+            return;
+        }
         if (context.Request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase))
         {
+            if (window is not null)
+            {
+                await DbResponses.Error(context, StatusCodes.Status400BadRequest, "an event stream sends the whole value: it takes no limit");
+                return;
+            }
             await events.RunAsync(context, path, stopping);
             return;
         }
+        var json = window is { } w ? store.ReadChildren(path, w.Limit, w.FromEnd) : store.Read(path).Json;
+        var wantsTag = string.Equals(context.Request.Headers["X-Tree-ETag"], "true", StringComparison.OrdinalIgnoreCase);
+        await DbResponses.Json(context, StatusCodes.Status200OK, json, wantsTag ? ETag.Of(json) : null);
+    }
+
+    /// <summary>Reads orderBy and the limits; a window is set only when a limit is asked for.</summary>
+    private static bool TryReadQuery(IQueryCollection query, out (int Limit, bool FromEnd)? window, out string problem)
+    {
+        window = null;
+        problem = "";
         var orderBy = query["orderBy"].ToString();
         var hasFirst = query.ContainsKey("limitToFirst");
         var hasLast = query.ContainsKey("limitToLast");
         if ((orderBy.Length > 0 && orderBy != "\"$key\"") || ((hasFirst || hasLast) && orderBy.Length == 0) || (hasFirst && hasLast))
         {
-            await DbResponses.Error(context, StatusCodes.Status400BadRequest,
-                "queries take orderBy=\"$key\" with one of limitToFirst or limitToLast");
-            return;
+            problem = "queries take orderBy=\"$key\" with one of limitToFirst or limitToLast";
+            return false;
         }
-        string json;
-        if (hasFirst || hasLast)
+        if (!hasFirst && !hasLast)
         {
-            var text = query[hasFirst ? "limitToFirst" : "limitToLast"].ToString();
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1 || limit > MaxLimit)
-            {
-                await DbResponses.Error(context, StatusCodes.Status400BadRequest, $"a limit is a whole number from 1 to {MaxLimit}");
-                return;
-            }
-            json = store.ReadChildren(path, limit, fromEnd: hasLast);
+            return true;
         }
-        else
+        var text = query[hasFirst ? "limitToFirst" : "limitToLast"].ToString();
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1 || limit > MaxLimit)
         {
-            json = store.Read(path).Json;
+            problem = $"a limit is a whole number from 1 to {MaxLimit}";
+            return false;
         }
-        var wantsTag = string.Equals(context.Request.Headers["X-Tree-ETag"], "true", StringComparison.OrdinalIgnoreCase);
-        await DbResponses.Json(context, StatusCodes.Status200OK, json, wantsTag ? ETag.Of(json) : null);
+        window = (limit, hasLast);
+        return true;
     }
 
     private async Task PutAsync(HttpContext context, NodePath path, bool isAdmin)
@@ -95,11 +108,17 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = TreeJson.MaxDepth + 2 });
+            document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = TreeJson.MaxDepth + 2, AllowDuplicateProperties = false });
         }
         catch (JsonException)
         {
             await DbResponses.Error(context, StatusCodes.Status400BadRequest, "the body is not valid JSON");
+            return;
+        }
+        catch (InvalidOperationException)
+        {
+            // The duplicate-key check reads every name, and a name holding half a surrogate pair cannot be read.
+            await DbResponses.Error(context, StatusCodes.Status400BadRequest, TreeJson.InvalidText);
             return;
         }
         using (document)
@@ -124,6 +143,9 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
                 break;
             case WriteStatus.ConditionFailed:
                 await DbResponses.Json(context, StatusCodes.Status412PreconditionFailed, result.Json, result.ETag);
+                break;
+            case WriteStatus.StorageFull:
+                await DbResponses.Error(context, StatusCodes.Status507InsufficientStorage, result.Reason!);
                 break;
             default:
                 await DbResponses.Error(context, StatusCodes.Status403Forbidden, result.Reason ?? "refused");

@@ -15,6 +15,7 @@ internal static class DbRequestPath
     public static NodePath? Parse(HttpContext context)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        raw = WithoutSchemeAndAuthority(raw);
         var query = raw.IndexOf('?');
         if (query >= 0)
         {
@@ -30,5 +31,21 @@ internal static class DbRequestPath
             return NodePath.Root;
         }
         return NodePath.FromSegments(inner.Split('/').Select(Uri.UnescapeDataString));
+    }
+
+    /// <summary>An absolute-form target ("http://host:port/db/x.json") names the same resource as its path.</summary>
+    private static string WithoutSchemeAndAuthority(string raw)
+    {
+        if (raw.StartsWith('/'))
+        {
+            return raw;
+        }
+        var authority = raw.IndexOf("://", StringComparison.Ordinal);
+        if (authority < 0)
+        {
+            return raw;
+        }
+        var path = raw.IndexOf('/', authority + 3);
+        return path < 0 ? "/" : raw[path..];
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Tree;
@@ -10,6 +11,7 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
 {
     private static readonly NodePath AdminKeyPath = NodePath.Root.Child(TreeNames.AdminData).Child(TreeNames.AdminKey);
     private static readonly NodePath FilterPath = NodePath.Root.Child(TreeNames.ChatFilter);
+    private static readonly NodePath ChatPath = NodePath.Root.Child(TreeNames.ChatData);
 
     public RuleVerdict Check(WriteRequest request, string currentJson, IRuleView view)
     {
@@ -32,13 +34,18 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
     private RuleVerdict CheckChat(WriteRequest request, string currentJson, IRuleView view)
     {
         var segments = request.Path.Segments;
-        if (segments.Count < 2 || !TreeKey.IsDigits(segments[1], 6))
+        if (segments.Count == 2 && request.IsRemoval && request.IsAdmin)
         {
-            return RuleVerdict.Refuse("chat entries live at ChatData/{key of at least six digits}");
+            // The operator removes any entry at any time, even one under a key the chat would never give out.
+            return RuleVerdict.Allow();
+        }
+        if (segments.Count < 2 || ChatKey.Parse(segments[1]) is not { } number)
+        {
+            return RuleVerdict.Refuse($"chat entries live at ChatData/{{key of {ChatKey.MinDigits} to {ChatKey.MaxDigits} digits}}");
         }
         if (segments.Count == 2)
         {
-            return request.IsRemoval ? CheckChatRemoval(request.Path, currentJson, view) : CheckChatCreation(request, currentJson, view);
+            return request.IsRemoval ? CheckChatRemoval(request.Path, currentJson, view) : CheckChatCreation(request, number, currentJson, view);
         }
         if (segments.Count == 3 && segments[2] is "Sender" or "Message" && !request.IsRemoval)
         {
@@ -47,11 +54,22 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
         return RuleVerdict.Refuse("only whole chat entries and their masked Sender or Message can be written");
     }
 
-    private static RuleVerdict CheckChatCreation(WriteRequest request, string currentJson, IRuleView view)
+    /// <summary>One more than the last entry's number: the only key a client may create.</summary>
+    private static long NextChatNumber(IRuleView view) =>
+        view.LastNumericChildKey(ChatPath, ChatKey.MaxDigits) is { } last
+            ? long.Parse(last, NumberStyles.None, CultureInfo.InvariantCulture) + 1
+            : 1;
+
+    private static RuleVerdict CheckChatCreation(WriteRequest request, long number, string currentJson, IRuleView view)
     {
         if (currentJson != TreeJson.Null)
         {
             return RuleVerdict.Refuse("a chat entry cannot be written over");
+        }
+        // A client that jumped ahead would leave no keys for anybody after it; the operator may seed any key.
+        if (!request.IsAdmin && number != NextChatNumber(view))
+        {
+            return RuleVerdict.Refuse("a new chat entry takes the key after the last entry");
         }
         var entry = request.Value!.Value;
         var shapeProblem = ChatEntryShape.Check(entry);

@@ -10,4 +10,7 @@ public interface IRuleView
     IReadOnlyList<string> ChildKeys(NodePath path);
 
     DateTimeOffset? CreatedAt(NodePath path);
+
+    /// <summary>The last child key, in key order, among the keys made of digits with at most <paramref name="maxDigits"/> significant ones.</summary>
+    string? LastNumericChildKey(NodePath parent, int maxDigits);
 }

@@ -15,4 +15,7 @@ public static class SortKey
         }
         return "1" + key;
     }
+
+    /// <summary>Every digit key with at most <paramref name="maxDigits"/> significant digits sorts below this.</summary>
+    public static string AfterNumbersOf(int maxDigits) => "0" + (maxDigits + 1).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
 }

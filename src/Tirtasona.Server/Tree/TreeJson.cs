@@ -14,7 +14,7 @@ internal static class TreeJson
     /// <summary>One stored row: objects have a null value, leaves their raw JSON.</summary>
     public readonly record struct Row(string Path, string Parent, string Sort, string? Value);
 
-    /// <summary>Checks every key of a body. Null when fine, else the reason.</summary>
+    /// <summary>Checks every key and text of a body. Null when fine, else the reason.</summary>
     public static string? Validate(JsonElement value, int depth = 0)
     {
         if (depth > MaxDepth)
@@ -26,9 +26,13 @@ internal static class TreeJson
             case JsonValueKind.Object:
                 foreach (var member in value.EnumerateObject())
                 {
-                    if (!Online.Tree.TreeKey.IsValid(member.Name))
+                    if (ReadText(() => member.Name) is not { } name)
                     {
-                        return $"invalid key \"{member.Name}\"";
+                        return InvalidText;
+                    }
+                    if (!Online.Tree.TreeKey.IsValid(name))
+                    {
+                        return $"invalid key \"{name}\"";
                     }
                     var inner = Validate(member.Value, depth + 1);
                     if (inner is not null)
@@ -47,8 +51,29 @@ internal static class TreeJson
                     }
                 }
                 return null;
+            case JsonValueKind.String:
+                return ReadText(value.GetString) is null ? InvalidText : null;
             default:
                 return null;
+        }
+    }
+
+    public const string InvalidText = "a key or text is not valid Unicode (a lone surrogate or broken UTF-8)";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The text, or null when the JSON holds a lone surrogate escape or bytes that are not UTF-8.</summary>
+    private static string? ReadText(Func<string?> read)
+    {
+        try
+        {
+            var text = read();
+            StrictUtf8.GetByteCount(text ?? "");
+            return text;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return null;
         }
     }
 

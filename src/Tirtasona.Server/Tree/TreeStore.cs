@@ -25,7 +25,10 @@ public sealed class TreeStore : IAsyncDisposable
     private readonly IChangeFeed feed;
     private readonly IWriteRules rules;
 
-    public TreeStore(string dataDir, TimeProvider clock, IChangeFeed feed, IWriteRules rules)
+    private const int SqliteFull = 13;
+
+    /// <param name="maxBytes">The most the database file may grow to; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
+    public TreeStore(string dataDir, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
     {
         Directory.CreateDirectory(dataDir);
         connectionString = new SqliteConnectionStringBuilder
@@ -41,6 +44,9 @@ public sealed class TreeStore : IAsyncDisposable
         // FULL makes every acknowledged write survive a power cut, not only a crash of the process.
         Execute(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
         Execute(writer, null, Schema);
+        using var pageSizeQuery = new SqliteCommand("PRAGMA page_size", writer);
+        var pageSize = (long)pageSizeQuery.ExecuteScalar()!;
+        Execute(writer, null, $"PRAGMA max_page_count = {Math.Max(1, maxBytes / pageSize)}");
     }
 
     public IChangeFeed Feed => feed;
@@ -93,6 +99,10 @@ public sealed class TreeStore : IAsyncDisposable
         try
         {
             return Write(request);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
+        {
+            return new WriteResult(WriteStatus.StorageFull, TreeJson.Null, ETag.Of(TreeJson.Null), "the server's storage is full");
         }
         finally
         {
@@ -321,6 +331,16 @@ public sealed class TreeStore : IAsyncDisposable
             command.Parameters.AddWithValue("$p", path.Text);
             var ticks = command.ExecuteScalar();
             return ticks is long t ? new DateTimeOffset(t, TimeSpan.Zero) : null;
+        }
+
+        public string? LastNumericChildKey(NodePath parent, int maxDigits)
+        {
+            using var command = store.writer.CreateCommand();
+            command.Transaction = tx;
+            command.CommandText = "SELECT path FROM nodes WHERE parent = $p AND sort < $hi ORDER BY sort DESC LIMIT 1";
+            command.Parameters.AddWithValue("$p", parent.Text);
+            command.Parameters.AddWithValue("$hi", SortKey.AfterNumbersOf(maxDigits));
+            return command.ExecuteScalar() is string child ? child[(child.LastIndexOf('/') + 1)..] : null;
         }
     }
 }

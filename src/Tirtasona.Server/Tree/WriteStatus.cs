@@ -5,4 +5,7 @@ public enum WriteStatus
     Written,
     Refused,
     ConditionFailed,
+
+    /// <summary>The store has no room left (its disk or its configured size is full); nothing was written.</summary>
+    StorageFull,
 }

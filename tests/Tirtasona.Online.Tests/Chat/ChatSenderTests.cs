@@ -12,7 +12,7 @@ public class ChatSenderTests
         await using var server = await LiveServer.StartAsync();
         var chat = server.Client().GetReference("ChatData");
         Assert.Equal("000001", await ChatSender.SendAsync(chat, Entries.Of("a")));
-        await chat.Child("000041").SetRawJsonValueAsync(Entries.Of("b"));
+        await server.Client(admin: true).GetReference("ChatData/000041").SetRawJsonValueAsync(Entries.Of("b"));
         Assert.Equal("000042", await ChatSender.SendAsync(chat, Entries.Of("c")));
     }
 
@@ -21,7 +21,7 @@ public class ChatSenderTests
     {
         await using var server = await LiveServer.StartAsync();
         var chat = server.Client().GetReference("ChatData");
-        await chat.Child("999999").SetRawJsonValueAsync(Entries.Of("a"));
+        await server.Client(admin: true).GetReference("ChatData/999999").SetRawJsonValueAsync(Entries.Of("a"));
         Assert.Equal("1000000", await ChatSender.SendAsync(chat, Entries.Of("b")));
         Assert.Equal("1000001", await ChatSender.SendAsync(chat, Entries.Of("c")));
     }
@@ -34,7 +34,7 @@ public class ChatSenderTests
         var keys = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
             Task.Run(() => ChatSender.SendAsync(senders[i % senders.Length], Entries.Of($"pesan {i}")))));
 
-        Assert.Equal(Enumerable.Range(1, 50).Select(n => ChatSender.FormatKey(n)), keys.Order());
+        Assert.Equal(Enumerable.Range(1, 50).Select(n => ChatKey.Format(n)), keys.Order());
         var stored = await senders[0].GetValueAsync();
         var messages = stored.Children.Select(c => (string)c.Child("Message").Value!).Order();
         Assert.Equal(Enumerable.Range(0, 50).Select(i => $"pesan {i}").Order(), messages);

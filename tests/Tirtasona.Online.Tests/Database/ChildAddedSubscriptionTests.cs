@@ -10,7 +10,7 @@ public class ChildAddedSubscriptionTests
     public async Task DeliversExistingChildrenInKeyOrderThenNewOnes()
     {
         await using var server = await LiveServer.StartAsync();
-        var writer = server.Client().GetReference("ChatData");
+        var writer = server.Client(admin: true).GetReference("ChatData");
         foreach (var key in new[] { "000003", "000001", "000002" })
         {
             await writer.Child(key).SetRawJsonValueAsync(Entries.Of(key));

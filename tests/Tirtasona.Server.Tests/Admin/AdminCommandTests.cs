@@ -35,7 +35,7 @@ public class AdminCommandTests
     public async Task PostsChatAsTheAdministratorUnderTheNextKey()
     {
         await using var server = await RunningServer.StartAsync();
-        await server.PutAsync("db/ChatData/000041.json", ChatEntries.Entry());
+        await server.PutAsync("db/ChatData/000041.json", ChatEntries.Entry(), admin: true);
         var (code, output, _) = await RunAsync(server, RunningServer.Token, "chat", "post", "Selamat datang");
         Assert.Equal((0, "000042"), (code, output.Trim()));
 
@@ -43,6 +43,16 @@ public class AdminCommandTests
         using var entry = JsonDocument.Parse((await server.GetAsync("db/ChatData/000042.json")).Body);
         Assert.Equal(adminKey, entry.RootElement.GetProperty("Sender").GetString());
         Assert.Equal("Selamat datang", entry.RootElement.GetProperty("Message").GetString());
+    }
+
+    [Fact]
+    public async Task RemovesAChatEntryAtOnce()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync("db/ChatData/000001.json", ChatEntries.Entry());
+        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "chat", "remove", "000001")).Code);
+        Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
+        Assert.Equal(2, (await RunAsync(server, RunningServer.Token, "chat", "remove", "a/b")).Code);
     }
 
     [Fact]

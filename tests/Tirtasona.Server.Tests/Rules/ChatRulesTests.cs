@@ -29,13 +29,51 @@ public class ChatRulesTests
     }
 
     [Theory]
-    [InlineData("db/ChatData/12345.json")]
-    [InlineData("db/ChatData/00000a.json")]
-    [InlineData("db/ChatData/-00001.json")]
-    public async Task KeysNeedAtLeastSixDigits(string path)
+    [InlineData("12345")]
+    [InlineData("00000a")]
+    [InlineData("-00001")]
+    [InlineData("000000")]
+    [InlineData("0000002")]
+    [InlineData("1000000000000")]
+    [InlineData("9223372036854775807")]
+    [InlineData("99999999999999999999")]
+    public async Task KeysTheChatNeverGivesOutAreRefusedEvenToTheOperator(string key)
     {
         await using var server = await RunningServer.StartAsync();
-        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(path, ChatEntries.Entry())).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync($"db/ChatData/{key}.json", ChatEntries.Entry())).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync($"db/ChatData/{key}.json", ChatEntries.Entry(), admin: true)).Status);
+        Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
+    }
+
+    [Fact]
+    public async Task ClientsCreateOnlyTheKeyAfterTheLastOne()
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry())).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry())).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/999999999999.json", ChatEntries.Entry())).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry())).Status);
+
+        // The operator may seed any key the chat gives out; clients then carry on after it, past six digits.
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/999999.json", ChatEntries.Entry(), admin: true)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/1000000.json", ChatEntries.Entry())).Status);
+    }
+
+    [Fact]
+    public async Task TheOperatorRemovesAnyEntryAtAnyTimeEvenUnderAKeyAnOlderServerAccepted()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync(First, ChatEntries.Entry());
+        await server.RestartAsync(whileStopped: () =>
+            OlderStore.AddChatEntry(server.DataDir, "99999999999999999999", ChatEntries.Entry(message: "macet")));
+
+        // Clients carry on after the last key they could have been given, not after the stray one.
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry())).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, "db/ChatData/99999999999999999999.json")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, "db/ChatData/99999999999999999999.json", admin: true)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, First, admin: true)).Status);
+        using var rest = JsonDocument.Parse((await server.GetAsync("db/ChatData.json")).Body);
+        Assert.Equal(["000002"], rest.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
     [Theory]

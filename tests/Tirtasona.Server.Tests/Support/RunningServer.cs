@@ -10,8 +10,11 @@ public sealed class RunningServer : IAsyncDisposable
 {
     public const string Token = "operator-test-token";
 
-    private RunningServer(ServerHandle handle, string dataDir, ManualClock clock)
+    private readonly Func<ServerOptions, ServerOptions> configure;
+
+    private RunningServer(ServerHandle handle, string dataDir, ManualClock clock, Func<ServerOptions, ServerOptions> configure)
     {
+        this.configure = configure;
         Handle = handle;
         DataDir = dataDir;
         Clock = clock;
@@ -27,20 +30,25 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Uri Address => Handle.Address;
 
-    public static async Task<RunningServer> StartAsync(string? adminToken = Token, string? dataDir = null)
+    /// <param name="configure">Changes the server's settings before it starts (limits, sizes).</param>
+    public static async Task<RunningServer> StartAsync(string? adminToken = Token, string? dataDir = null,
+        Func<ServerOptions, ServerOptions>? configure = null)
     {
         dataDir ??= Directory.CreateTempSubdirectory("tirtasona-server-").FullName;
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-        var handle = await TirtasonaServer.StartAsync(Options(dataDir, adminToken, clock, "http://127.0.0.1:0"), CancellationToken.None);
-        return new RunningServer(handle, dataDir, clock);
+        configure ??= options => options;
+        var handle = await TirtasonaServer.StartAsync(configure(Options(dataDir, adminToken, clock, "http://127.0.0.1:0")), CancellationToken.None);
+        return new RunningServer(handle, dataDir, clock, configure);
     }
 
     /// <summary>Stops the server and starts a new one on the same data folder (and port).</summary>
-    public async Task RestartAsync(string? adminToken = Token)
+    /// <param name="whileStopped">Runs between the stop and the start, for example to change the database as an older server left it.</param>
+    public async Task RestartAsync(string? adminToken = Token, Action? whileStopped = null)
     {
         var url = Handle.Address.ToString().TrimEnd('/');
         await Handle.DisposeAsync();
-        Handle = await TirtasonaServer.StartAsync(Options(DataDir, adminToken, Clock, url), CancellationToken.None);
+        whileStopped?.Invoke();
+        Handle = await TirtasonaServer.StartAsync(configure(Options(DataDir, adminToken, Clock, url)), CancellationToken.None);
     }
 
     private static ServerOptions Options(string dataDir, string? adminToken, ManualClock clock, string url) =>

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Tirtasona.Server.Tests.Support;
+
+namespace Tirtasona.Server.Tests.Http;
+
+/// <summary>What a hostile or broken client sends: each gets a clear status with a JSON error, and nothing is stored.</summary>
+public class HostileInputTests
+{
+    private const string Area = "db/GameAdministratorData/Area.json";
+
+    public static TheoryData<string, string, bool> BadText => new()
+    {
+        { Area, """{"\ud800":1}""", true },
+        { Area, """{"a":"x\udc00y"}""", true },
+        { Area, """{"a":1,"a":2}""", true },
+        { Area, """{"a":{"b":1,"b":{"c":2}}}""", true },
+        { "db/ChatData/000001.json", """{"Sender":"a","Message":"\ud83d","Date":"c","Key":""}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public async Task LoneSurrogatesAndDuplicateKeysAreRefusedWith400(string path, string body, bool admin)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var (status, answer, _) = await server.PutAsync(path, body, admin);
+        AssertJsonError(HttpStatusCode.BadRequest, status, answer);
+        Assert.Equal("null", (await server.GetAsync(path)).Body);
+    }
+
+    [Fact]
+    public async Task BytesThatAreNotUtf8InsideAStringAreRefusedWith400()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var body = Encoding.UTF8.GetBytes("""{"Sender":"a","Message":"?","Date":"c","Key":""}""");
+        body[Array.IndexOf(body, (byte)'?')] = 0xFF;
+        using var request = new HttpRequestMessage(HttpMethod.Put, server.Url("db/ChatData/000001.json")) { Content = new ByteArrayContent(body) };
+        using var response = await server.Http.SendAsync(request);
+        AssertJsonError(HttpStatusCode.BadRequest, response.StatusCode, await response.Content.ReadAsStringAsync());
+        Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
+    }
+
+    [Fact]
+    public async Task AFullStoreAnswers507AndKeepsWhatItHas()
+    {
+        await using var server = await RunningServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
+        var big = JsonSerializer.Serialize(new string('x', 60 * 1024));
+        var written = 0;
+        (HttpStatusCode Status, string Body, string? ETag) answer;
+        while ((answer = await server.PutAsync($"db/GameAdministratorData/Blob{written}.json", big, admin: true)).Status == HttpStatusCode.OK)
+        {
+            written++;
+            Assert.True(written < 20, "the store never filled up");
+        }
+        AssertJsonError(HttpStatusCode.InsufficientStorage, answer.Status, answer.Body);
+        Assert.True(written > 0);
+
+        Assert.Equal(big, (await server.GetAsync("db/GameAdministratorData/Blob0.json")).Body);
+        Assert.Equal("null", (await server.GetAsync($"db/GameAdministratorData/Blob{written}.json")).Body);
+        // Removing frees room for the next write.
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, "db/GameAdministratorData/Blob0.json", admin: true)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync($"db/GameAdministratorData/Blob{written}.json", big, admin: true)).Status);
+    }
+
+    [Theory]
+    [InlineData("db/ChatData.json?orderBy=%22%24value%22")]
+    [InlineData("db/ChatData.json?limitToFirst=1")]
+    [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToLast=ten")]
+    [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToLast=5")]
+    public async Task EventStreamsRefuseQueriesTheyCannotServe(string target)
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Url(target));
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        using var response = await server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        AssertJsonError(HttpStatusCode.BadRequest, response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task AnAbsoluteFormTargetNamesThePathItCarries()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.PutAsync("db/ChatFilter/kata.json", "true", admin: true);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Address.Port);
+        var stream = tcp.GetStream();
+        var host = $"127.0.0.1:{server.Address.Port}";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET http://{host}/db/ChatFilter.json HTTP/1.1\r\nHost: {host}\r\nConnection: close\r\n\r\n"));
+        using var reader = new StreamReader(stream);
+        var response = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.StartsWith("HTTP/1.1 200", response);
+        Assert.Contains("""{"kata":true}""", response);
+    }
+
+    private static void AssertJsonError(HttpStatusCode expected, HttpStatusCode status, string body)
+    {
+        Assert.Equal(expected, status);
+        using var document = JsonDocument.Parse(body);
+        Assert.False(string.IsNullOrEmpty(document.RootElement.GetProperty("error").GetString()));
+    }
+}
