@@ -5,7 +5,8 @@ namespace Tirtasona.Desktop.Audio;
 /// <summary>
 /// The software mixer. Any thread may post requests (they are queued lock-free for the audio side);
 /// exactly one thread at a time calls <see cref="Render"/>, which applies the queued requests at the
-/// start of the buffer, mixes every voice and limits the sum. Render never allocates and never blocks.
+/// start of the buffer, mixes every voice, turns the sum down by the headroom and limits it; the limiter's
+/// look-ahead makes the mix leave 1 ms late. Render never allocates and never blocks.
 /// </summary>
 public sealed class Mixer
 {
@@ -24,13 +25,28 @@ public sealed class Mixer
     /// <summary>A 1 ms fade-in hides a non-zero first sample (a loop that starts mid-ring) without dulling a strike.</summary>
     internal const int StartRampFrames = SampleRate / 1000;
 
+    /// <summary>
+    /// The highest level an instrument sample reaches once decoded: the sample forge renders them to −2 dBFS
+    /// and the encoder adds a little.
+    /// </summary>
+    public const float SamplePeak = 0.82f;
+
+    /// <summary>Notes at full volume that may sound together, their peaks aligned, before the limiter has to act.</summary>
+    public const int HeadroomNotes = 6;
+
+    /// <summary>
+    /// The mix's headroom (about −14.8 dB): six full-volume notes stay below the limiter's ceiling, so it
+    /// acts only on rare pile-ups.
+    /// </summary>
+    public const float MasterGain = Limiter.Ceiling / (HeadroomNotes * SamplePeak);
+
     public const float MinRate = 0.5f;
     public const float MaxRate = 2f;
 
     private readonly Voice[] voices;
     private readonly int maxVoices;
     private readonly CommandQueue queue = new(4096);
-    private readonly Limiter limiter = new();
+    private readonly Limiter limiter = new(MasterGain);
     private readonly float[] bus = new float[BlockFrames * Channels];
     private int nextStreamId;
     private long nextOrder;
@@ -116,6 +132,9 @@ public sealed class Mixer
         }
         ReportStarts();
     }
+
+    /// <summary>What the limiter has done since the mixer was made (audio-thread view).</summary>
+    public LimiterActivity Limiting => new(limiter.Engagements, limiter.ReducedFrames, limiter.LowestGain);
 
     /// <summary>Streams sounding now, fading ones included (audio-thread view).</summary>
     internal int ActiveVoices

@@ -4,7 +4,8 @@ namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
 /// Renders a list of timed notes through a fresh mixer as fast as the CPU allows, sample-accurately:
-/// the mix is cut at every event's frame. For tests and for exporting a performance.
+/// the mix is cut at every event's frame, and the limiter's look-ahead is taken off the front, so each note
+/// starts in the buffer on its own frame. For tests and for exporting a performance.
 /// </summary>
 public sealed class OfflineRenderer : IOfflineRenderer
 {
@@ -18,7 +19,10 @@ public sealed class OfflineRenderer : IOfflineRenderer
     }
 
     /// <summary>Interleaved stereo at <see cref="Mixer.SampleRate"/>, long enough for every note to end.</summary>
-    public float[] Render(IReadOnlyList<RenderEvent> events)
+    public float[] Render(IReadOnlyList<RenderEvent> events) => Render(events, out _);
+
+    /// <summary>As <see cref="Render(IReadOnlyList{RenderEvent})"/>, telling also what the limiter did.</summary>
+    public float[] Render(IReadOnlyList<RenderEvent> events, out LimiterActivity limiting)
     {
         var mixer = new Mixer(maxVoices);
         var actions = new List<(long Frame, int Event, bool IsStop)>();
@@ -71,7 +75,8 @@ public sealed class OfflineRenderer : IOfflineRenderer
             }
             streams[index] = id;
         }
-        Advance(mixer, output, ref rendered, end);
+        Advance(mixer, output, ref rendered, end + Limiter.LookAheadFrames);
+        limiting = mixer.Limiting;
         return output;
     }
 
@@ -81,11 +86,20 @@ public sealed class OfflineRenderer : IOfflineRenderer
     private static long ToFrame(double seconds) =>
         double.IsFinite(seconds) && seconds > 0 ? (long)Math.Round(seconds * Mixer.SampleRate) : 0;
 
+    /// <summary>Mixes up to a mixer frame; what the mixer gives out in its first look-ahead is silence and is dropped.</summary>
     private static void Advance(Mixer mixer, float[] output, ref long rendered, long until)
     {
+        if (rendered < Limiter.LookAheadFrames && until > rendered)
+        {
+            Span<float> lead = stackalloc float[Limiter.LookAheadFrames * Mixer.Channels];
+            var n = (int)(Math.Min(until, Limiter.LookAheadFrames) - rendered);
+            mixer.Render(lead[..(n * Mixer.Channels)]);
+            rendered += n;
+        }
         if (until > rendered)
         {
-            mixer.Render(output.AsSpan((int)(rendered * Mixer.Channels), (int)((until - rendered) * Mixer.Channels)));
+            var at = rendered - Limiter.LookAheadFrames;
+            mixer.Render(output.AsSpan((int)(at * Mixer.Channels), (int)((until - rendered) * Mixer.Channels)));
             rendered = until;
         }
     }

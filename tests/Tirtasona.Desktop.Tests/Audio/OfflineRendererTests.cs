@@ -40,7 +40,7 @@ public sealed class OfflineRendererTests : IDisposable
     {
         var mix = renderer.Render([new RenderEvent(0, "ui_click.ogg", 1f, 1f, StopTime: 0.5, Loop: true)]);
         Assert.Equal((int)(0.5 * Mixer.SampleRate) + Mixer.StopFadeFrames, mix.Length / 2);
-        Assert.True(Signals.Peak(mix.AsSpan(2 * 20000, 2 * 2000)) > 0.05f);
+        Assert.True(Signals.Peak(mix.AsSpan(2 * 20000, 2 * 2000)) > 0.05f * Mixer.MasterGain);
         Assert.Throws<ArgumentException>(() => renderer.Render([new RenderEvent(0, "ui_click.ogg", Loop: true)]));
     }
 

@@ -61,7 +61,7 @@ public sealed class SampleFileTests
             var late = Signals.Peak(s.Slice((int)(ringsUntil * Mixer.SampleRate), Mixer.SampleRate / 200));
             Assert.True(late > peak / 316, $"silent too early: {late} vs {peak}");
         }
-        Assert.InRange(peak, 0.05f, Limiter.Ceiling);
+        Assert.InRange(peak, 0.05f, Mixer.SamplePeak);
         double mean = 0;
         foreach (var x in s)
         {
@@ -73,7 +73,7 @@ public sealed class SampleFileTests
         mixer.Play(clip, 1, 1, 0, 2f);
         mixer.Play(clip, 1, 1, 0, 1f);
         var mix = Signals.Render(mixer, clip.Length + Mixer.BlockFrames);
-        Assert.InRange(Signals.Peak(mix), peak * 0.5f, Limiter.Ceiling);
+        Assert.InRange(Signals.Peak(mix), peak * 0.5f * Mixer.MasterGain, Limiter.Ceiling);
         Assert.Equal(0, mixer.ActiveVoices);
     }
 

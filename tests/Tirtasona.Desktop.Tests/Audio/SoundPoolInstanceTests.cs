@@ -26,7 +26,7 @@ public sealed class SoundPoolInstanceTests : IDisposable
 
         Assert.True(sound > 0);
         Assert.True(first > 0 && second > first);
-        Assert.True(Signals.Peak(Signals.Render(mixer, 4800)) > 0.3f);
+        Assert.True(Signals.Peak(Signals.Render(mixer, 4800)) > 0.3f * Mixer.MasterGain);
         Assert.Empty(log.Errors);
     }
 
@@ -90,7 +90,7 @@ public sealed class SoundPoolInstanceTests : IDisposable
         clips.PlayOneShot("../ui_click.ogg", 1f);
         var click = Signals.Render(mixer, 4800);
 
-        Assert.True(Signals.Peak(click) > 0.1f);
+        Assert.True(Signals.Peak(click) > 0.1f * Mixer.MasterGain);
         Assert.Equal(0, mixer.ActiveVoices);
         Assert.Single(log.Errors);
     }

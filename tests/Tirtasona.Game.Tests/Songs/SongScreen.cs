@@ -25,7 +25,7 @@ public sealed class SongScreen : IDisposable
         public void LogEvent(string name) => Calls.Add("event " + name);
     }
 
-    public SongScreen(PlatformKind platform = PlatformKind.Desktop, bool reachable = true)
+    public SongScreen(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, bool builtInSongs = false)
     {
         Game = new TestGame(platform, reachable);
         Game.Platform.SoundPool = Pool;
@@ -37,7 +37,7 @@ public sealed class SongScreen : IDisposable
         Manager = Game.Host.Scenes.ActiveScene!.FindComponent<GamelanManager>()!;
         Manager.TutorialMenu!.Parent!.Find("GameMenu")!.SetActive(true);
         // The shipped songs would change from one release to the next; each test brings its own.
-        foreach (var gamelan in Manager.Gamelans)
+        foreach (var gamelan in Manager.Gamelans.Where(_ => !builtInSongs))
         {
             gamelan.DefaultTutorials = new();
         }
