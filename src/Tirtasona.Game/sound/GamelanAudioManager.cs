@@ -1,6 +1,7 @@
 using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Audio.ByPass;
 
@@ -10,6 +11,7 @@ namespace Tirtasona.Audio.ByPass;
 /// </summary>
 public sealed class GamelanAudioManager : Component
 {
+    private readonly List<(Stream Stream, float Duration)> orphanFades = new();
     private ISoundPoolInstance? audioBypassInstance;
 
     public bool HasInstance => audioBypassInstance != null;
@@ -51,6 +53,21 @@ public sealed class GamelanAudioManager : Component
     public void StopSound(int streamId) => audioBypassInstance?.Stop(streamId);
 
     public void SetVolume(int streamId, float Volume) => audioBypassInstance?.SetVolume(streamId, Volume);
+
+    /// <summary>Takes over the fade of a stream whose source has left the screen and steps it to silence.</summary>
+    public void FinishFade(Stream stream, float fadeDuration) => orphanFades.Add((stream, fadeDuration));
+
+    protected override void Update()
+    {
+        for (var i = orphanFades.Count - 1; i >= 0; i--)
+        {
+            var (stream, duration) = orphanFades[i];
+            if (GamelanAudioSource.StepFade(stream, duration, Time.DeltaTime, this))
+            {
+                orphanFades.RemoveAt(i);
+            }
+        }
+    }
 
     protected override void Awake()
     {

@@ -67,22 +67,45 @@ public sealed class GamelanAudioSource : Component
 
         foreach (var stream in Streams.ToArray())
         {
-            if (!stream.isFading)
+            if (stream.isFading && StepFade(stream, m_FadeDuration, Time.DeltaTime, m_bypassAudioManager))
             {
-                continue;
+                Streams.Remove(stream);
             }
-
-            var step = m_FadeDuration > 0 ? Time.DeltaTime / m_FadeDuration : 1f;
-            stream.CurrentVolume = Math.Clamp(stream.CurrentVolume - step, 0f, 1f);
-            m_bypassAudioManager?.SetVolume(stream.StreamId, stream.CurrentVolume);
-            if (stream.CurrentVolume > 0)
-            {
-                continue;
-            }
-
-            m_bypassAudioManager?.StopSound(stream.StreamId);
-            Streams.Remove(stream);
         }
+    }
+
+    /// <summary>
+    /// A held note must not outlive its piece: when the piece leaves the screen its streams fade out, and the
+    /// scene's sound manager finishes the fades, since this source no longer steps.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!m_stopable || Streams.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var stream in Streams)
+        {
+            stream.isFading = true;
+            m_bypassAudioManager?.FinishFade(stream, m_FadeDuration);
+        }
+        Streams.Clear();
+    }
+
+    /// <summary>Lowers a fading stream by one frame's share of the fade; true once it has stopped.</summary>
+    internal static bool StepFade(Stream stream, float fadeDuration, float deltaTime, GamelanAudioManager? manager)
+    {
+        var step = fadeDuration > 0 ? deltaTime / fadeDuration : 1f;
+        stream.CurrentVolume = Math.Clamp(stream.CurrentVolume - step, 0f, 1f);
+        manager?.SetVolume(stream.StreamId, stream.CurrentVolume);
+        if (stream.CurrentVolume > 0)
+        {
+            return false;
+        }
+
+        manager?.StopSound(stream.StreamId);
+        return true;
     }
 
     private void StartStream(float playVolume, float recordedVolume)

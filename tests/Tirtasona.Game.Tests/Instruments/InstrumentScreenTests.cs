@@ -199,6 +199,45 @@ public sealed class InstrumentScreenTests
         Assert.Equal($"stop {stream}", screen.Pool.Calls[^1]);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("two fingers")]
+    public void A_note_held_while_the_angklung_leaves_the_screen_fades_out_and_stops(string holding)
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenGameMenu");
+        for (var i = 0; i < 3; i++)
+        {
+            screen.Click("NextGamelan");
+        }
+
+        var angklung = screen.Manager.currentGamelan!;
+        if (holding == "key")
+        {
+            screen.Key(Key.A, down: true);
+        }
+        else
+        {
+            for (var finger = 0; finger < 2; finger++)
+            {
+                var centre = screen.Game.Host.ToWindow(angklung.Pieces[finger].Rect.WorldRect).Center;
+                screen.Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, finger + 1, centre));
+                screen.Game.Step();
+            }
+        }
+
+        var streams = angklung.SoundClips.SelectMany(s => s.Streams).Select(s => s.StreamId).ToList();
+        Assert.NotEmpty(streams);
+        screen.Click("NextGamelan");
+        if (holding == "key")
+        {
+            screen.Key(Key.A, down: false);
+        }
+
+        screen.Game.Wait(1);
+        Assert.All(streams, id => Assert.Contains($"stop {id}", screen.Pool.Calls));
+    }
+
     [Fact]
     public void The_key_label_switch_in_the_settings_hides_the_labels_and_is_remembered()
     {
