@@ -33,6 +33,33 @@ public sealed class RecordAudioTests : IDisposable
         Assert.True(samples.Max(Math.Abs) < 0.9f, "the mix clipped");
     }
 
+    [Fact]
+    public async Task An_angklung_note_held_through_a_switch_is_silent_half_a_second_after_it()
+    {
+        var wav = Path.Combine(dataDir, "switch.wav");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
+        var outcome = await GameProcess.RunAsync("""
+            click OpenGameMenu
+            click NextGamelan
+            click NextGamelan
+            click NextGamelan
+            expect GamelanTitle text=Angklung
+            keydown A
+            wait 1
+            click NextGamelan
+            keyup A
+            wait 2
+            """, TimeSpan.FromMinutes(2), "--headless", "--offline", "--data-dir", dataDir, "--record-audio", wav);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+
+        var samples = ReadLeftChannel(wav);
+        var held = Level(samples, samples.Length - 2 * Rate - Rate / 2, Rate / 4);
+        Assert.True(held > 0.01f, $"the held note was not heard before the switch (level {held})");
+        // The file ends two seconds after the switch: its last 1.4 s start more than half a second after it.
+        var after = samples.Length - (int)(1.4 * Rate);
+        Assert.True(samples[after..].Max(Math.Abs) < 1e-3f, "the note still sounds after the switch");
+    }
+
     /// <summary>The start of the first 5 ms block after a sample whose level jumps well above the block before it (a strike).</summary>
     private static int Onset(float[] samples, int from)
     {

@@ -75,22 +75,22 @@ public sealed class GamelanAudioSource : Component
     }
 
     /// <summary>
-    /// A held note must not outlive its piece: when the piece leaves the screen its streams fade out, and the
-    /// scene's sound manager finishes the fades, since this source no longer steps.
+    /// A fade that has begun, or a looping note, must not outlive its piece: when the piece leaves the screen the
+    /// scene's sound manager finishes those fades, since this source no longer steps. Struck notes ring out.
     /// </summary>
     protected override void OnDisable()
     {
-        if (!m_stopable || Streams.Count == 0)
+        foreach (var stream in Streams.ToArray())
         {
-            return;
-        }
+            if (!m_stopable || !(stream.isFading || m_loop))
+            {
+                continue;
+            }
 
-        foreach (var stream in Streams)
-        {
             stream.isFading = true;
             m_bypassAudioManager?.FinishFade(stream, m_FadeDuration);
+            Streams.Remove(stream);
         }
-        Streams.Clear();
     }
 
     /// <summary>Lowers a fading stream by one frame's share of the fade; true once it has stopped.</summary>
