@@ -3,19 +3,19 @@ namespace SampleForge;
 /// <summary>
 /// Bonang barung: bossed bronze kettles on cords, struck on the boss with a padded stick. A strong,
 /// quickly falling attack over a shorter ring than the saron; the kettle's modes are sparse and
-/// inharmonic. Upper row an octave (ratio 2.012, measured) above the lower.
+/// inharmonic. The upper row is a stretched octave above the lower, on the saron's notes.
 /// </summary>
 internal static class Bonang
 {
-    private static readonly double[] Lower = [300.1, 321.6, 348.3, 409.7, 443.2, 472.3, 517.4];
-    private static readonly double[] Upper = [603.8, 647.1, 700.8, 824.3, 891.7, 950.2, 1041.0];
+    /// <summary>Kettles 1 to 7 are the lower row (the set's octave −1), 8 to 14 the upper row, the saron's notes.</summary>
+    public static SetNote Kettle(int kettle) => new((kettle - 1) % 7 + 1, kettle <= 7 ? -1 : 0);
 
     public static IEnumerable<SampleRecipe> Samples() =>
-        Lower.Concat(Upper).Select((f, i) => new SampleRecipe(
-            $"bonang_{i + 1}.ogg",
-            $"bonang barung, {(i < 7 ? "lower" : "upper")} row, pelog note {i % 7 + 1}",
-            $"{f} Hz; modes 1, 1.56, 2.62, 3.35, 4.22; T60 {Ring(f):0.00} s with a 0.2 s attack layer",
-            () => Render(f, $"bonang{i}")));
+        Enumerable.Range(1, 14).Select(k => (k, f: Kettle(k).Hz)).Select(k => new SampleRecipe(
+            $"bonang_{k.k}.ogg",
+            $"bonang barung, {(k.k <= 7 ? "lower" : "upper")} row ({Kettle(k.k)})",
+            $"{k.f:0.0} Hz; modes 1, 1.56, 2.62, 3.35, 4.22; T60 {Ring(k.f):0.00} s with a 0.2 s attack layer",
+            () => Render(k.f, $"bonang{k.k - 1}")));
 
     private static double Ring(double f) => 1.5 * Math.Pow(300 / f, 0.2);
 

@@ -8,7 +8,7 @@ internal static class Finisher
     /// <param name="loop">A loop keeps its ends as they are, since they join each other.</param>
     public static void Finish(float[] buf, double peakDb, double tail, bool loop = false)
     {
-        // High-pass well below the lowest gong partial (44.5 Hz) removes any offset from the noise bursts.
+        // High-pass well below the lowest gong partial (42.5 Hz) removes any offset from the noise bursts.
         var hp = Biquad.HighPass(12);
         if (loop)
         {

@@ -7,15 +7,21 @@ namespace SampleForge;
 /// </summary>
 internal static class Gong
 {
-    private sealed record Kind(string Name, double F, double Ring, double Beat, double Depth, double Seconds, double Swell);
+    private sealed record Kind(string Name, SetNote Note, double Ring, double Beat, double Depth, double Seconds, double Swell)
+    {
+        public double F => Note.Hz;
+    }
 
     private static readonly Kind[] Kinds =
     [
-        new("gong ageng", 44.5, 8.5, 3.2, 0.55, 9.0, 0.06),
-        new("gong suwukan", 89.0, 6.0, 2.6, 0.45, 6.5, 0.04),
-        new("kempul", 178.0, 3.0, 1.8, 0.35, 3.4, 0.02),
-        new("kempul", 203.0, 2.8, 2.1, 0.35, 3.2, 0.02),
+        new("gong ageng", new(3, -4), 8.5, 3.2, 0.55, 9.0, 0.06),
+        new("gong suwukan", new(2, -3), 6.0, 2.6, 0.45, 6.5, 0.04),
+        new("kempul", new(5, -2), 3.0, 1.8, 0.35, 3.4, 0.02),
+        new("kempul", new(6, -2), 2.8, 2.1, 0.35, 3.2, 0.02),
     ];
+
+    /// <summary>The set's note of gong 1 (ageng), 2 (suwukan), 3 and 4 (kempul).</summary>
+    public static SetNote Note(int gong) => Kinds[gong - 1].Note;
 
     private static readonly (double Ratio, double Amp, double RingShare)[] Modes =
     [
@@ -36,8 +42,8 @@ internal static class Gong
     public static IEnumerable<SampleRecipe> Samples() =>
         Kinds.Select((k, i) => new SampleRecipe(
             $"gong_{i + 1}.ogg",
-            k.Name,
-            $"{k.F} Hz; 12 partials 1 to 14.1; ombak {k.Beat} Hz; fundamental T60 {k.Ring} s",
+            $"{k.Name} ({k.Note})",
+            $"{k.F:0.00} Hz; 12 partials 1 to 14.1; ombak {k.Beat} Hz; fundamental T60 {k.Ring} s",
             () => Render(k, $"gong{i}")));
 
     private static float[] Render(Kind k, string seed)

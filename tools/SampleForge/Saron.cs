@@ -7,14 +7,15 @@ namespace SampleForge;
 /// </summary>
 internal static class Saron
 {
-    private static readonly double[] Pitches = [594, 637, 699, 794, 855, 936, 1024];
+    /// <summary>Bars 1 to 7: the set's octave 0.</summary>
+    public static SetNote Bar(int bar) => new(bar, 0);
 
     public static IEnumerable<SampleRecipe> Samples() =>
-        Pitches.Select((f, i) => new SampleRecipe(
-            $"saron_{i + 1}.ogg",
-            $"saron barung, pelog bar {i + 1}",
-            $"{f} Hz; modes 1, 2.70, 3.0 (weak), 5.10; fundamental T60 {Ring(f):0.0} s",
-            () => Render(f, $"saron{i}")));
+        Enumerable.Range(1, 7).Select(bar => (bar, f: Bar(bar).Hz)).Select(b => new SampleRecipe(
+            $"saron_{b.bar}.ogg",
+            $"saron barung, bar {b.bar} ({Bar(b.bar)})",
+            $"{b.f:0.0} Hz; modes 1, 2.70, 3.0 (weak), 5.10; fundamental T60 {Ring(b.f):0.0} s",
+            () => Render(b.f, $"saron{b.bar - 1}")));
 
     private static double Ring(double f) => 3.0 * Math.Pow(594 / f, 0.35);
 
