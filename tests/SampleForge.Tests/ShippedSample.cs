@@ -5,13 +5,9 @@ namespace SampleForge.Tests;
 /// <summary>A committed sample from the repository's sounds folder, decoded to mono at its own rate.</summary>
 internal sealed record ShippedSample(float[] Mono, int Rate)
 {
-    public static string Folder { get; } = FindFolder();
-
-    public double Seconds => (double)Mono.Length / Rate;
-
     public static ShippedSample Load(string file)
     {
-        using var reader = new VorbisReader(Path.Combine(Folder, file));
+        using var reader = new VorbisReader(Path.Combine(Assets.SoundsFolder, file));
         var interleaved = new float[reader.TotalSamples * reader.Channels];
         var read = reader.ReadSamples(interleaved, 0, interleaved.Length);
         var mono = new float[read / reader.Channels];
@@ -23,18 +19,5 @@ internal sealed record ShippedSample(float[] Mono, int Rate)
             }
         }
         return new ShippedSample(mono, reader.SampleRate);
-    }
-
-    private static string FindFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "sounds");
-            if (File.Exists(Path.Combine(candidate, "saron_1.ogg")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets/sounds not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,7 +1,7 @@
-namespace Tirtasona.Desktop.Tests.Audio;
+namespace Tirtasona.TestSupport;
 
 /// <summary>Finds the repository's committed sounds folder from the test binaries.</summary>
-internal static class Assets
+public static class Assets
 {
     public static string SoundsFolder { get; } = Find();
 
