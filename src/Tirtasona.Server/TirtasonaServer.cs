@@ -4,6 +4,7 @@ using Tirtasona.Online.Hosting;
 using Tirtasona.Server.Changes;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Http;
+using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree;
 
@@ -27,11 +28,13 @@ public static class TirtasonaServer
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Services.AddRooms(options.Clock);
             var app = builder.Build();
             var db = new DbEndpoints(store, new AdminToken(options.AdminToken),
                 new EventStream(store, options.Clock, options.KeepAliveInterval), app.Lifetime.ApplicationStopping);
             app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
             app.Map("/db/{**path}", db.HandleAsync);
+            app.MapRooms();
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new ServerHandle(app, store, new Uri(address));

@@ -1,0 +1,339 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Tirtasona.Online.Rooms;
+
+/// <summary>
+/// The client of the rooms hub. Its state changes and its reports to the targets happen where the reports are
+/// dispatched (the game's main thread), so the game reads a state that matches what it was told. Calls go out
+/// in the order they were made. A dropped connection is reported once and not renewed behind the game's back:
+/// the next <see cref="ConnectUsingSettings"/> opens a fresh one.
+/// </summary>
+public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) : IAsyncDisposable
+{
+    private readonly RoomsClientOptions options = options ?? new RoomsClientOptions();
+    private readonly ConcurrentQueue<Action> inbox = new();
+    private readonly List<IRoomsCallbacks> targets = [];
+    private HubConnection? connection;
+    private Channel<Func<HubConnection, Task>>? outbox;
+    private int generation;
+    private string nickName = "";
+
+    public Uri Server { get; } = server;
+
+    /// <summary>A connection is open or being opened.</summary>
+    public bool IsConnected { get; private set; }
+
+    public bool IsConnectedAndReady { get; private set; }
+
+    /// <summary>Kept for callers that switch it off before connecting; the client always talks to its server.</summary>
+    public bool OfflineMode { get; set; }
+
+    /// <summary>Players see only rooms made by players of the same game version.</summary>
+    public string GameVersion { get; set; } = "";
+
+    public string NickName
+    {
+        get => nickName;
+        set
+        {
+            nickName = NickNames.Clean(value);
+            if (IsConnectedAndReady)
+            {
+                Send(c => c.InvokeAsync<string>(RoomsProtocol.SetNickName, nickName));
+            }
+        }
+    }
+
+    /// <summary>The count of players online, every connection counted, as last heard.</summary>
+    public int CountOfPlayers { get; private set; }
+
+    public bool InLobby { get; private set; }
+
+    public CurrentRoom? CurrentRoom { get; private set; }
+
+    public bool InRoom => CurrentRoom != null;
+
+    /// <summary>While false, reports wait in the queue (a scene is loading and its targets are not there yet).</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    public void AddCallbackTarget(IRoomsCallbacks target)
+    {
+        if (!targets.Contains(target))
+        {
+            targets.Add(target);
+        }
+    }
+
+    public void RemoveCallbackTarget(IRoomsCallbacks target) => targets.Remove(target);
+
+    public void ConnectUsingSettings()
+    {
+        if (IsConnected)
+        {
+            return;
+        }
+        IsConnected = true;
+        var current = ++generation;
+        var hub = new HubConnectionBuilder().WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/'))).Build();
+        connection = hub;
+        outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
+        Listen(hub, current);
+        hub.Closed += e =>
+        {
+            Post(() => Drop(current, e?.Message ?? "the connection was closed"));
+            return Task.CompletedTask;
+        };
+        _ = RunAsync(hub, outbox.Reader, current);
+    }
+
+    public void Disconnect()
+    {
+        if (connection is { } hub)
+        {
+            outbox?.Writer.TryComplete();
+            _ = hub.StopAsync();
+        }
+    }
+
+    public void JoinLobby()
+    {
+        if (!IsConnectedAndReady || InRoom)
+        {
+            return;
+        }
+        var current = generation;
+        Send(async c =>
+        {
+            var list = await c.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby);
+            Post(() =>
+            {
+                if (current == generation && list != null && !InRoom)
+                {
+                    InLobby = true;
+                    Deliver(list);
+                }
+            });
+        });
+    }
+
+    public bool CreateRoom(string name, int maxPlayers, bool visible) =>
+        Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.CreateRoom, name, maxPlayers, visible), (t, r) => t.OnCreateRoomFailed(r.Error, r.Message));
+
+    public bool JoinRoom(string name) =>
+        Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoom, name), (t, r) => t.OnJoinRoomFailed(r.Error, r.Message));
+
+    public bool LeaveRoom()
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var current = generation;
+        Send(async c =>
+        {
+            await c.InvokeAsync<bool>(RoomsProtocol.LeaveRoom);
+            Post(() =>
+            {
+                if (current != generation || CurrentRoom == null)
+                {
+                    return;
+                }
+                CurrentRoom = null;
+                Report(t => t.OnLeftRoom());
+                Report(t => t.OnReady());
+            });
+        });
+        return true;
+    }
+
+    /// <summary>Sends a room event, reliably and in order; false when not in a room.</summary>
+    public bool RaiseEvent(int code, RoomEventContent content, ReceiverGroup receivers)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        Send(c => c.SendAsync(RoomsProtocol.RaiseEvent, code, content, receivers));
+        return true;
+    }
+
+    /// <summary>Runs the reports that arrived, in order, until the queue is paused.</summary>
+    public void DispatchPending()
+    {
+        while (IsMessageQueueRunning && inbox.TryDequeue(out var report))
+        {
+            report();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        generation++;
+        outbox?.Writer.TryComplete();
+        if (connection is { } hub)
+        {
+            await hub.DisposeAsync();
+        }
+    }
+
+    private bool Enter(Func<HubConnection, Task<RoomReply>> call, Action<IRoomsCallbacks, RoomReply> failed)
+    {
+        if (!IsConnectedAndReady || InRoom)
+        {
+            return false;
+        }
+        var current = generation;
+        Send(async c =>
+        {
+            var reply = await call(c);
+            Post(() =>
+            {
+                if (current != generation)
+                {
+                    return;
+                }
+                if (reply.Room is { } room)
+                {
+                    InLobby = false;
+                    CurrentRoom = new CurrentRoom(room);
+                    Report(t => t.OnJoinedRoom());
+                }
+                else
+                {
+                    Report(t => failed(t, reply));
+                }
+            });
+        });
+        return true;
+    }
+
+    private void Listen(HubConnection hub, int current)
+    {
+        hub.On<RoomListUpdate>(RoomsProtocol.RoomList, update => Post(() =>
+        {
+            if (current == generation)
+            {
+                CountOfPlayers = update.PlayersOnline;
+                if (InLobby)
+                {
+                    Deliver(update);
+                }
+            }
+        }));
+        hub.On<RoomPlayer>(RoomsProtocol.PlayerEntered, player => Post(() =>
+        {
+            if (current == generation && CurrentRoom is { } room && room.Player(player.Id) == null)
+            {
+                room.Players.Add(player);
+                Report(t => t.OnPlayerEntered(player));
+            }
+        }));
+        hub.On<RoomPlayer>(RoomsProtocol.PlayerLeft, player => Post(() =>
+        {
+            if (current == generation && CurrentRoom is { } room && room.Players.RemoveAll(p => p.Id == player.Id) > 0)
+            {
+                Report(t => t.OnPlayerLeft(player));
+            }
+        }));
+        hub.On<RoomEvent>(RoomsProtocol.Event, roomEvent => Post(() =>
+        {
+            if (current == generation && InRoom)
+            {
+                Report(t => t.OnEvent(roomEvent));
+            }
+        }));
+        hub.On<string>(RoomsProtocol.EventRefused, reason => Post(() =>
+        {
+            if (current == generation)
+            {
+                options.Log?.Invoke($"The rooms server refused an event: {reason}");
+                Report(t => t.OnEventRefused(reason));
+            }
+        }));
+    }
+
+    private async Task RunAsync(HubConnection hub, ChannelReader<Func<HubConnection, Task>> calls, int current)
+    {
+        try
+        {
+            await hub.StartAsync();
+            var hello = await hub.InvokeAsync<HelloReply>(RoomsProtocol.Hello, GameVersion, nickName);
+            Post(() =>
+            {
+                if (current != generation)
+                {
+                    return;
+                }
+                IsConnectedAndReady = true;
+                CountOfPlayers = hello.PlayersOnline;
+                Report(t => t.OnReady());
+            });
+            await foreach (var call in calls.ReadAllAsync())
+            {
+                try
+                {
+                    await call(hub);
+                }
+                catch (HubException e)
+                {
+                    // The server could not carry out one call; the connection itself is fine.
+                    options.Log?.Invoke($"The rooms server failed a call: {e.Message}");
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // A failed start, a call cut by a dropped connection, or our own stop: reported once as a disconnection.
+            Post(() => Drop(current, e.Message));
+            _ = hub.StopAsync();
+        }
+    }
+
+    private void Send(Func<HubConnection, Task> call) => outbox?.Writer.TryWrite(call);
+
+    private void Deliver(RoomListUpdate update)
+    {
+        CountOfPlayers = update.PlayersOnline;
+        Report(t => t.OnRoomListUpdate(update.Rooms));
+    }
+
+    private void Drop(int current, string cause)
+    {
+        if (current != generation)
+        {
+            return;
+        }
+        generation++;
+        IsConnected = false;
+        IsConnectedAndReady = false;
+        InLobby = false;
+        CurrentRoom = null;
+        outbox?.Writer.TryComplete();
+        connection = null;
+        options.Log?.Invoke($"Disconnected from the rooms server: {cause}");
+        Report(t => t.OnDisconnected(cause));
+    }
+
+    private void Report(Action<IRoomsCallbacks> report)
+    {
+        foreach (var target in targets.ToArray())
+        {
+            report(target);
+        }
+    }
+
+    private void Post(Action report)
+    {
+        if (options.Dispatcher is { } dispatch)
+        {
+            dispatch(report);
+        }
+        else
+        {
+            inbox.Enqueue(report);
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Tirtasona.Online.Rooms;
+
+public sealed record RoomsClientOptions
+{
+    /// <summary>
+    /// Where reports go as they arrive. Without one they wait for <see cref="RoomsClient.DispatchPending"/>,
+    /// which the game calls once a frame on its main thread.
+    /// </summary>
+    public Action<Action>? Dispatcher { get; init; }
+
+    /// <summary>Plain log lines (failed connections, refused events).</summary>
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,39 @@
+namespace Tirtasona.Online.Rooms;
+
+/// <summary>The rooms hub's address, method names and limits, shared by the server and the client.</summary>
+public static class RoomsProtocol
+{
+    public const string Path = "/rooms";
+
+    public const int MaxPlayers = 10;
+    public const int MaxNickNameLength = 32;
+    public const int MaxRoomNameLength = 200;
+    public const int MinEventCode = 1;
+    public const int MaxEventCode = 199;
+    public const int MaxEventNumbers = 16;
+    public const int MaxEventTexts = 4;
+    public const int MaxEventTextLength = 2000;
+
+    /// <summary>Room events each connection may raise per second, and the burst it may raise at once.</summary>
+    public const int EventsPerSecond = 100;
+    public const int EventBurst = 200;
+
+    /// <summary>Room-list updates go out at most this often.</summary>
+    public static readonly TimeSpan LobbyUpdateInterval = TimeSpan.FromMilliseconds(250);
+
+    // Client to server.
+    public const string Hello = nameof(Hello);
+    public const string SetNickName = nameof(SetNickName);
+    public const string JoinLobby = nameof(JoinLobby);
+    public const string CreateRoom = nameof(CreateRoom);
+    public const string JoinRoom = nameof(JoinRoom);
+    public const string LeaveRoom = nameof(LeaveRoom);
+    public const string RaiseEvent = nameof(RaiseEvent);
+
+    // Server to client.
+    public const string RoomList = nameof(RoomList);
+    public const string PlayerEntered = nameof(PlayerEntered);
+    public const string PlayerLeft = nameof(PlayerLeft);
+    public const string Event = nameof(Event);
+    public const string EventRefused = nameof(EventRefused);
+}

@@ -1,0 +1,124 @@
+using Microsoft.AspNetCore.SignalR;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Server.Rooms;
+
+/// <summary>
+/// Sends each lobby the room list when something changed, at most four times a second: every listed room,
+/// and the rooms removed since the last update, marked removed.
+/// </summary>
+public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry registry, RoomsClock roomsClock, ILogger<LobbyBroadcaster> log) : IDisposable
+{
+    private readonly TimeProvider clock = roomsClock.Clock;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Lobby> lobbies = [];
+
+    public static string Group(string version) => "lobby:" + version;
+
+    /// <summary>The list one connection gets when it joins a lobby, before any update.</summary>
+    public async Task<RoomListUpdate> CurrentAsync(string version)
+    {
+        lock (gate)
+        {
+            lobbies.TryAdd(version, new Lobby(version));
+        }
+        return new RoomListUpdate(await registry.ListAsync(version), await registry.CountOnlineAsync());
+    }
+
+    /// <summary>Something in this version's list changed: a room was made, filled, emptied or removed.</summary>
+    public void Changed(string version, string? removedRoom = null)
+    {
+        lock (gate)
+        {
+            if (!lobbies.TryGetValue(version, out var lobby))
+            {
+                return;
+            }
+            if (removedRoom != null)
+            {
+                lobby.Removed.Add(removedRoom);
+            }
+            Schedule(lobby);
+        }
+    }
+
+    /// <summary>The count of players online changed: every lobby hears of it.</summary>
+    public void OnlineChanged()
+    {
+        lock (gate)
+        {
+            foreach (var lobby in lobbies.Values)
+            {
+                Schedule(lobby);
+            }
+        }
+    }
+
+    private void Schedule(Lobby lobby)
+    {
+        if (lobby.Timer != null)
+        {
+            return;
+        }
+        var wait = lobby.SentAt + RoomsProtocol.LobbyUpdateInterval - clock.GetUtcNow();
+        if (wait <= TimeSpan.Zero)
+        {
+            lobby.SentAt = clock.GetUtcNow();
+            _ = Task.Run(() => SendAsync(lobby));
+            return;
+        }
+        lobby.Timer = clock.CreateTimer(_ =>
+        {
+            lock (gate)
+            {
+                lobby.Timer?.Dispose();
+                lobby.Timer = null;
+                lobby.SentAt = clock.GetUtcNow();
+            }
+            _ = SendAsync(lobby);
+        }, null, wait, Timeout.InfiniteTimeSpan);
+    }
+
+    private async Task SendAsync(Lobby lobby)
+    {
+        string[] removed;
+        lock (gate)
+        {
+            removed = [.. lobby.Removed];
+            lobby.Removed.Clear();
+        }
+        try
+        {
+            var rooms = await registry.ListAsync(lobby.Version);
+            var listed = rooms.Select(r => r.Name).ToHashSet();
+            // A name removed and made again since the last update is listed, not removed.
+            var gone = removed.Where(n => !listed.Contains(n)).Select(n => new RoomInfo(n, 0, 0, true));
+            var update = new RoomListUpdate([.. rooms, .. gone], await registry.CountOnlineAsync());
+            await hub.Clients.Group(Group(lobby.Version)).SendAsync(RoomsProtocol.RoomList, update);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Room list for version {Version} not sent", lobby.Version);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            foreach (var lobby in lobbies.Values)
+            {
+                lobby.Timer?.Dispose();
+                lobby.Timer = null;
+            }
+        }
+    }
+
+    private sealed class Lobby(string version)
+    {
+        public string Version { get; } = version;
+        public HashSet<string> Removed { get; } = [];
+        public DateTimeOffset SentAt { get; set; } = DateTimeOffset.MinValue;
+        public ITimer? Timer { get; set; }
+    }
+}

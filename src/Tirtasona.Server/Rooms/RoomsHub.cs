@@ -1,0 +1,164 @@
+using Microsoft.AspNetCore.SignalR;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Server.Rooms;
+
+/// <summary>
+/// The rooms service: a connection says hello with its game version and nickname, may watch the lobby's room
+/// list, create or join a room, raise room events to the others or to all, and leave. A dropped connection
+/// leaves its room at once.
+/// </summary>
+public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, ILogger<RoomsHub> log) : Hub
+{
+    private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
+
+    public override async Task OnConnectedAsync()
+    {
+        Context.Items[typeof(ConnectionState)] = new ConnectionState(new EventBucket(clock.Clock));
+        await registry.ConnectAsync(Context.ConnectionId);
+        lobby.OnlineChanged();
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        await LeaveCurrentRoomAsync();
+        await registry.DisconnectAsync(Context.ConnectionId);
+        lobby.OnlineChanged();
+    }
+
+    public async Task<HelloReply> Hello(string gameVersion, string nickName)
+    {
+        State.Version = NickNames.Clean(gameVersion);
+        State.NickName = NickNames.Clean(nickName);
+        return new HelloReply(State.NickName, await registry.CountOnlineAsync());
+    }
+
+    public string SetNickName(string nickName) => State.NickName = NickNames.Clean(nickName);
+
+    public async Task<RoomListUpdate?> JoinLobby()
+    {
+        if (State.Version is not { } version || State.Room != null)
+        {
+            return null;
+        }
+        await Groups.AddToGroupAsync(Context.ConnectionId, LobbyBroadcaster.Group(version));
+        State.InLobby = true;
+        return await lobby.CurrentAsync(version);
+    }
+
+    public async Task<RoomReply> CreateRoom(string name, int maxPlayers, bool visible)
+    {
+        if (Refusal(name) is { } refused)
+        {
+            return refused;
+        }
+        var key = new RoomKey(State.Version!, name);
+        var reply = await registry.CreateAsync(key, maxPlayers, visible, Context.ConnectionId, State.NickName);
+        return await EnteredAsync(key, reply);
+    }
+
+    public async Task<RoomReply> JoinRoom(string name)
+    {
+        if (Refusal(name) is { } refused)
+        {
+            return refused;
+        }
+        var key = new RoomKey(State.Version!, name);
+        var reply = await registry.JoinAsync(key, Context.ConnectionId, State.NickName);
+        return await EnteredAsync(key, reply);
+    }
+
+    public async Task<bool> LeaveRoom() => await LeaveCurrentRoomAsync();
+
+    public async Task RaiseEvent(int code, RoomEventContent? content, ReceiverGroup receivers)
+    {
+        var state = State;
+        if (!state.Bucket.TryTake(out var tell))
+        {
+            if (tell)
+            {
+                await Clients.Caller.SendAsync(RoomsProtocol.EventRefused,
+                    $"More than {RoomsProtocol.EventsPerSecond} events a second: events are refused for now.");
+            }
+            return;
+        }
+        var problem = state.Room == null ? "not in a room" : RoomEventContent.Problem(code, content);
+        if (problem != null)
+        {
+            if (!state.ToldMalformed)
+            {
+                state.ToldMalformed = true;
+                log.LogWarning("Room event from {Connection} refused: {Problem}", Context.ConnectionId, problem);
+            }
+            await Clients.Caller.SendAsync(RoomsProtocol.EventRefused, problem);
+            return;
+        }
+        var (room, playerId) = state.Room!.Value;
+        var clients = receivers == ReceiverGroup.All ? Clients.Group(room.Group) : Clients.OthersInGroup(room.Group);
+        await clients.SendAsync(RoomsProtocol.Event, new RoomEvent(code, playerId, content!));
+    }
+
+    private RoomReply? Refusal(string? name)
+    {
+        if (State.Version == null)
+        {
+            return RoomReply.Failed(RoomError.NotReady, "Say hello first.");
+        }
+        if (string.IsNullOrEmpty(name) || name.Length > RoomsProtocol.MaxRoomNameLength || name.Any(char.IsControl))
+        {
+            return RoomReply.Failed(RoomError.InvalidName, $"A room name has 1 to {RoomsProtocol.MaxRoomNameLength} characters and no control characters.");
+        }
+        return null;
+    }
+
+    private async Task<RoomReply> EnteredAsync(RoomKey key, RoomReply reply)
+    {
+        if (reply.Room is not { } room)
+        {
+            return reply;
+        }
+        var state = State;
+        state.Room = (key, room.SelfId);
+        if (state.InLobby)
+        {
+            state.InLobby = false;
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyBroadcaster.Group(key.Version));
+        }
+        await Groups.AddToGroupAsync(Context.ConnectionId, key.Group);
+        var self = room.Players.First(p => p.Id == room.SelfId);
+        await Clients.OthersInGroup(key.Group).SendAsync(RoomsProtocol.PlayerEntered, self);
+        lobby.Changed(key.Version);
+        return reply;
+    }
+
+    private async Task<bool> LeaveCurrentRoomAsync()
+    {
+        if (Context.Items[typeof(ConnectionState)] is not ConnectionState { Room: not null } state)
+        {
+            return false;
+        }
+        state.Room = null;
+        if (await registry.LeaveAsync(Context.ConnectionId) is not { } left)
+        {
+            return false;
+        }
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, left.Room.Group);
+        await Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
+        if (left.Visible)
+        {
+            lobby.Changed(left.Room.Version, left.RoomRemoved ? left.Room.Name : null);
+        }
+        return true;
+    }
+
+    /// <summary>What the hub keeps per connection between calls; calls of one connection never overlap.</summary>
+    private sealed class ConnectionState(EventBucket bucket)
+    {
+        public EventBucket Bucket { get; } = bucket;
+        public string? Version { get; set; }
+        public string NickName { get; set; } = "";
+        public bool InLobby { get; set; }
+        public (RoomKey Key, int PlayerId)? Room { get; set; }
+        public bool ToldMalformed { get; set; }
+    }
+}

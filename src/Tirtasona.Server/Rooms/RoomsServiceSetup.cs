@@ -1,0 +1,22 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Server.Rooms;
+
+/// <summary>Puts the rooms hub into a server: its services, and the hub on /rooms.</summary>
+public static class RoomsServiceSetup
+{
+    /// <summary>Room events carry up to four texts of 2,000 characters, each possibly escaped in JSON.</summary>
+    private const long MaxMessageBytes = 64 * 1024;
+
+    public static IServiceCollection AddRooms(this IServiceCollection services, TimeProvider clock)
+    {
+        services.AddSignalR(hub => hub.MaximumReceiveMessageSize = MaxMessageBytes);
+        services.AddSingleton(new RoomsClock(clock));
+        services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
+        services.AddSingleton<LobbyBroadcaster>();
+        return services;
+    }
+
+    public static void MapRooms(this WebApplication app) => app.MapHub<RoomsHub>(RoomsProtocol.Path);
+}

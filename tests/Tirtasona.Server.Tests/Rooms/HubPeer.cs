@@ -1,0 +1,88 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Server.Tests.Rooms;
+
+/// <summary>One raw connection to the rooms hub that keeps everything the server sends it, in order.</summary>
+public sealed class HubPeer : IAsyncDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private ClientWebSocket? socket;
+
+    private HubPeer(HubConnection connection)
+    {
+        Connection = connection;
+        connection.On<RoomListUpdate>(RoomsProtocol.RoomList, u => Lists.Writer.TryWrite(u));
+        connection.On<RoomEvent>(RoomsProtocol.Event, e => Events.Writer.TryWrite(e));
+        connection.On<RoomPlayer>(RoomsProtocol.PlayerEntered, p => Entered.Writer.TryWrite(p));
+        connection.On<RoomPlayer>(RoomsProtocol.PlayerLeft, p => Left.Writer.TryWrite(p));
+        connection.On<string>(RoomsProtocol.EventRefused, r => Refused.Writer.TryWrite(r));
+    }
+
+    public HubConnection Connection { get; }
+    public Channel<RoomListUpdate> Lists { get; } = Channel.CreateUnbounded<RoomListUpdate>();
+    public Channel<RoomEvent> Events { get; } = Channel.CreateUnbounded<RoomEvent>();
+    public Channel<RoomPlayer> Entered { get; } = Channel.CreateUnbounded<RoomPlayer>();
+    public Channel<RoomPlayer> Left { get; } = Channel.CreateUnbounded<RoomPlayer>();
+    public Channel<string> Refused { get; } = Channel.CreateUnbounded<string>();
+    public HelloReply Hello { get; private set; } = null!;
+
+    public static async Task<HubPeer> ConnectAsync(Uri server, string nickName, string version = "1.0")
+    {
+        HubPeer? peer = null;
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(server, "rooms"), HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                o.WebSocketFactory = async (context, ct) =>
+                {
+                    var ws = new ClientWebSocket();
+                    await ws.ConnectAsync(context.Uri, ct);
+                    peer!.socket = ws;
+                    return ws;
+                };
+            })
+            .Build();
+        peer = new HubPeer(connection);
+        await connection.StartAsync();
+        peer.Hello = await connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, version, nickName);
+        return peer;
+    }
+
+    public Task<RoomReply> CreateAsync(string name, int maxPlayers = RoomsProtocol.MaxPlayers, bool visible = true) =>
+        Connection.InvokeAsync<RoomReply>(RoomsProtocol.CreateRoom, name, maxPlayers, visible);
+
+    public Task<RoomReply> JoinAsync(string name) => Connection.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoom, name);
+
+    public Task<RoomListUpdate?> JoinLobbyAsync() => Connection.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby);
+
+    public Task<bool> LeaveAsync() => Connection.InvokeAsync<bool>(RoomsProtocol.LeaveRoom);
+
+    public Task RaiseAsync(int code, RoomEventContent? content, ReceiverGroup receivers = ReceiverGroup.Others) =>
+        Connection.SendAsync(RoomsProtocol.RaiseEvent, code, content, receivers);
+
+    /// <summary>Cuts the connection without a goodbye, as a crashed game or a lost network would.</summary>
+    public void Drop() => socket!.Abort();
+
+    public static async Task<T> NextAsync<T>(Channel<T> channel)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        return await channel.Reader.ReadAsync(timeout.Token);
+    }
+
+    /// <summary>Returns once the server has handled everything this peer sent before: a connection's calls run in order.</summary>
+    public Task RoundTripAsync() => Connection.InvokeAsync<string>(RoomsProtocol.SetNickName, Hello.NickName);
+
+    /// <summary>Makes sure nothing more arrives on the channel within a short wait, after a round trip to the server.</summary>
+    public async Task ExpectNothingAsync<T>(Channel<T> channel)
+    {
+        await RoundTripAsync();
+        await Task.Delay(150);
+        Assert.False(channel.Reader.TryRead(out var extra), $"unexpected {extra}");
+    }
+
+    public async ValueTask DisposeAsync() => await Connection.DisposeAsync();
+}
