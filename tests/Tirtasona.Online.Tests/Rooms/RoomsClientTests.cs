@@ -1,0 +1,141 @@
+using Tirtasona.Online.Rooms;
+using Tirtasona.Online.Tests.Support;
+
+namespace Tirtasona.Online.Tests.Rooms;
+
+/// <summary>The rooms client against a real server on loopback; reports are dispatched as the game's frame loop would.</summary>
+public sealed class RoomsClientTests : IAsyncLifetime
+{
+    private readonly List<RoomsClient> clients = [];
+    private LiveServer server = null!;
+
+    public async Task InitializeAsync() => server = await LiveServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
+        await server.DisposeAsync();
+    }
+
+    private async Task<(RoomsClient Client, ReportLog Log)> ReadyAsync(string nickName)
+    {
+        var client = new RoomsClient(server.Handle.Address) { GameVersion = "0.0.0", NickName = nickName };
+        clients.Add(client);
+        var log = new ReportLog();
+        client.AddCallbackTarget(log);
+        client.ConnectUsingSettings();
+        Assert.True(client.IsConnected);
+        Assert.False(client.IsConnectedAndReady);
+        await Pump.UntilAsync(() => log.Lines.Contains("ready"), client);
+        Assert.True(client.IsConnectedAndReady);
+        return (client, log);
+    }
+
+    [Fact]
+    public async Task A_room_is_made_seen_in_the_lobby_joined_played_in_and_left()
+    {
+        var (ayu, ayuLog) = await ReadyAsync("Ayu");
+        var (bima, bimaLog) = await ReadyAsync("Bima");
+        bima.JoinLobby();
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("list "), bima);
+        Assert.True(bima.InLobby);
+
+        Assert.True(ayu.CreateRoom("Gamelan%20Ayu%20KQZAXMPR%20", 10, visible: true));
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+        Assert.Equal("Gamelan%20Ayu%20KQZAXMPR%20", ayu.CurrentRoom!.Name);
+        Assert.Equal(1, ayu.CurrentRoom.PlayerCount);
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("list Gamelan%20Ayu%20KQZAXMPR%20:1"), bima);
+        Assert.Equal(2, bima.CountOfPlayers);
+
+        bima.JoinRoom(bimaLog.LastList[0].Name);
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined") && ayuLog.Lines.Contains("entered Bima"), ayu, bima);
+        Assert.False(bima.InLobby);
+        Assert.Equal(["Ayu", "Bima"], bima.CurrentRoom!.Players.Select(p => p.NickName));
+        Assert.Equal(2, ayu.CurrentRoom.PlayerCount);
+
+        for (var i = 0; i < 20; i++)
+        {
+            ayu.RaiseEvent(1, RoomEventContent.Of(0, i), ReceiverGroup.Others);
+        }
+        bima.RaiseEvent(3, RoomEventContent.Of("Bima", "halo"), ReceiverGroup.All);
+        await Pump.UntilAsync(() => bimaLog.Events.Count == 21 && ayuLog.Events.Count == 1, ayu, bima);
+        Assert.Equal(Enumerable.Range(0, 20), bimaLog.Events.Where(e => e.Code == 1).Select(e => e.Content.Numbers![1]));
+        Assert.Equal(ayu.CurrentRoom.Self.Id, bimaLog.Events[0].SenderId);
+
+        Assert.True(bima.LeaveRoom());
+        await Pump.UntilAsync(() => bimaLog.Lines.Count(l => l == "ready") == 2 && ayuLog.Lines.Contains("gone Bima"), ayu, bima);
+        Assert.Equal(["left", "ready"], bimaLog.Lines.TakeLast(2));
+        Assert.Null(bima.CurrentRoom);
+        Assert.True(bima.IsConnectedAndReady);
+        Assert.Equal(1, ayu.CurrentRoom.PlayerCount);
+        Assert.False(bima.RaiseEvent(1, RoomEventContent.Of(0, 0), ReceiverGroup.Others));
+    }
+
+    [Fact]
+    public async Task Failures_come_back_as_reports_with_their_codes()
+    {
+        var (ayu, ayuLog) = await ReadyAsync("Ayu");
+        var (bima, bimaLog) = await ReadyAsync("Bima");
+        ayu.CreateRoom("R", 10, visible: false);
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+
+        bima.CreateRoom("R", 10, visible: true);
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("create failed NameTaken"), bima);
+        bima.JoinRoom("Tidak ada");
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("join failed NotFound"), bima);
+        Assert.Null(bima.CurrentRoom);
+        Assert.False(ayu.CreateRoom("Lain", 10, visible: true));
+    }
+
+    [Fact]
+    public async Task Reports_wait_for_the_frame_loop_and_for_a_paused_queue()
+    {
+        var (ayu, ayuLog) = await ReadyAsync("Ayu");
+        ayu.CreateRoom("R", 10, visible: true);
+        ayu.IsMessageQueueRunning = false;
+        await Task.Delay(300);
+        ayu.DispatchPending();
+        Assert.DoesNotContain("joined", ayuLog.Lines);
+        Assert.Null(ayu.CurrentRoom);
+
+        ayu.IsMessageQueueRunning = true;
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+    }
+
+    [Fact]
+    public async Task A_lost_server_is_reported_once_and_the_next_connect_starts_afresh()
+    {
+        var (ayu, ayuLog) = await ReadyAsync("Ayu");
+        ayu.CreateRoom("R", 10, visible: true);
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+
+        await server.RestartAsync();
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("disconnected"), ayu);
+        await Task.Delay(200);
+        ayu.DispatchPending();
+        Assert.Single(ayuLog.Lines, "disconnected");
+        Assert.False(ayu.IsConnected);
+        Assert.Null(ayu.CurrentRoom);
+
+        ayu.ConnectUsingSettings();
+        await Pump.UntilAsync(() => ayuLog.Lines.Count(l => l == "ready") == 2, ayu);
+        ayu.Disconnect();
+        await Pump.UntilAsync(() => ayuLog.Lines.Count(l => l == "disconnected") == 2, ayu);
+    }
+
+    [Fact]
+    public async Task A_server_that_is_not_there_is_reported_as_a_disconnection()
+    {
+        var client = new RoomsClient(new Uri($"http://127.0.0.1:{LiveServer.FreePort()}/"));
+        clients.Add(client);
+        var log = new ReportLog();
+        client.AddCallbackTarget(log);
+        client.ConnectUsingSettings();
+        await Pump.UntilAsync(() => log.Lines.Contains("disconnected"), client);
+        Assert.False(client.IsConnected);
+        Assert.DoesNotContain("ready", log.Lines);
+    }
+}
