@@ -290,7 +290,6 @@ public sealed class GameHost : IDisposable
 
         CanvasScale = scale;
         CanvasRect = rect;
-        RectTransform.Touch();
     }
 
     private void Draw()

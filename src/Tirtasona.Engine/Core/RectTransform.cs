@@ -9,14 +9,21 @@ namespace Tirtasona.Engine.Core;
 /// </summary>
 public sealed class RectTransform
 {
-    private static long layoutVersion;
+    // Every computed result gets a new stamp; a child's cache is valid while its own values and its parent's
+    // stamp are those it was computed from, so a change invalidates only what lies under the changed rectangle.
+    private static long lastStamp;
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
     private Vector2 localScale = Vector2.One;
+    private long version;
+    private long stamp;
     private long cachedVersion = -1;
+    private RectTransform? cachedParent;
+    private long cachedParentStamp = -1;
+    private RectF cachedParentRect;
     private RectF cachedLocal;
     private LayoutTransform cachedTransform;
 
@@ -24,15 +31,51 @@ public sealed class RectTransform
 
     public SceneObject Owner { get; }
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Touch(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Touch(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Touch(); } }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Touch(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Touch(); } }
-    public Vector2 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+    public Vector2 LocalScale { get => localScale; set => Set(ref localScale, value); }
 
-    /// <summary>Anything that changes layout anywhere (a rectangle, the tree, the window) calls this.</summary>
-    public static void Touch() => Interlocked.Increment(ref layoutVersion);
+    /// <summary>Which pass of its parent's layout last placed this rectangle.</summary>
+    internal long PlacedGeneration { get; set; } = -1;
+
+    /// <summary>Places the rectangle for the parent's layout, which needs no word of its own change.</summary>
+    internal void SetPlacement(Vector2 min, Vector2 max, Vector2 pivotAt, Vector2 size, Vector2 position)
+    {
+        if (anchorMin == min && anchorMax == max && pivot == pivotAt && sizeDelta == size && anchoredPosition == position)
+        {
+            return;
+        }
+
+        anchorMin = min;
+        anchorMax = max;
+        pivot = pivotAt;
+        sizeDelta = size;
+        anchoredPosition = position;
+        version++;
+    }
+
+    /// <summary>The object moved to another parent or scene.</summary>
+    internal void ParentChanged() => version++;
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        version++;
+        Owner.Parent?.ChildLayout?.ChildChanged(Owner);
+    }
 
     /// <summary>Fills the parent, inset by the given margins.</summary>
     public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
@@ -42,7 +85,7 @@ public sealed class RectTransform
         pivot = new Vector2(0.5f, 0.5f);
         sizeDelta = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
-        Touch();
+        Changed();
         return this;
     }
 
@@ -52,7 +95,7 @@ public sealed class RectTransform
         anchorMin = anchorMax = pivot = new Vector2(anchorX, anchorY);
         anchoredPosition = new Vector2(x, y);
         sizeDelta = new Vector2(width, height);
-        Touch();
+        Changed();
         return this;
     }
 
@@ -72,22 +115,27 @@ public sealed class RectTransform
     /// <summary>This object's rectangle in its own local space, and the map from that space to the canvas.</summary>
     internal (RectF local, LayoutTransform transform) Resolve()
     {
-        var version = Interlocked.Read(ref layoutVersion);
-        if (cachedVersion == version)
-        {
-            return (cachedLocal, cachedTransform);
-        }
-
+        var parentObject = Owner.Parent;
+        parentObject?.ChildLayout?.EnsurePlaced(Owner);
+        var parent = parentObject?.Rect;
         RectF parentRect;
         LayoutTransform parentTransform;
-        if (Owner.Parent is { } parent)
+        long parentStamp;
+        if (parent != null)
         {
-            (parentRect, parentTransform) = parent.Rect.Resolve();
+            (parentRect, parentTransform) = parent.Resolve();
+            parentStamp = parent.stamp;
         }
         else
         {
             parentRect = Owner.RootCanvasRect();
             parentTransform = LayoutTransform.Identity;
+            parentStamp = 0;
+        }
+
+        if (cachedVersion == version && cachedParent == parent && cachedParentStamp == parentStamp && cachedParentRect == parentRect)
+        {
+            return (cachedLocal, cachedTransform);
         }
 
         var aMin = parentRect.Min + parentRect.Size * anchorMin;
@@ -102,6 +150,10 @@ public sealed class RectTransform
         cachedLocal = local;
         cachedTransform = transform;
         cachedVersion = version;
+        cachedParent = parent;
+        cachedParentStamp = parentStamp;
+        cachedParentRect = parentRect;
+        stamp = ++lastStamp;
         return (local, transform);
     }
 }

@@ -22,7 +22,7 @@ public sealed class Scene
         root.Detach();
         roots.Add(root);
         root.OwnerScene = this;
-        RectTransform.Touch();
+        root.Rect.ParentChanged();
         if (IsLoaded)
         {
             root.RefreshActivation();

@@ -74,7 +74,6 @@ public sealed class SceneManager
         definition.Build(scene);
         ActiveScene = scene;
         scene.IsLoaded = true;
-        RectTransform.Touch();
         foreach (var root in scene.Roots.ToArray())
         {
             root.RefreshActivation();

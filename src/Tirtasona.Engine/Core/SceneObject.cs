@@ -27,6 +27,12 @@ public sealed class SceneObject
     public bool IsDestroyed { get; private set; }
     public int ChildCount => children.Count;
 
+    /// <summary>The component that places this object's children, if one does.</summary>
+    internal IChildLayout? ChildLayout { get; private set; }
+
+    /// <summary>Where this object last stood among its siblings: checked before use, so a stale one only costs a search.</summary>
+    internal int IndexHint { get; set; }
+
     /// <summary>The scene this object's root belongs to, if any.</summary>
     public Scene? Scene => Root.OwnerScene;
     internal Scene? OwnerScene { get; set; }
@@ -91,7 +97,7 @@ public sealed class SceneObject
         }
 
         activeSelf = value;
-        RectTransform.Touch();
+        Parent?.ChildLayout?.ChildChanged(this);
         RefreshActivation();
     }
 
@@ -107,6 +113,11 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         components.Add(component);
+        if (component is IChildLayout layout && ChildLayout == null)
+        {
+            ChildLayout = layout;
+        }
+
         RefreshComponent(component);
         return component;
     }
@@ -195,27 +206,54 @@ public sealed class SceneObject
         Detach();
         if (parent != null)
         {
-            parent.children.Insert(index < 0 || index > parent.children.Count ? parent.children.Count : index, this);
-            Parent = parent;
+            parent.Insert(index < 0 || index > parent.children.Count ? parent.children.Count : index, this);
         }
-        RectTransform.Touch();
+        Rect.ParentChanged();
         RefreshActivation();
     }
 
     public int SiblingIndex
     {
-        get => Parent?.children.IndexOf(this) ?? OwnerScene?.RootIndex(this) ?? 0;
+        get
+        {
+            if (Parent is not { } parent)
+            {
+                return OwnerScene?.RootIndex(this) ?? 0;
+            }
+
+            var list = parent.children;
+            if (IndexHint < 0 || IndexHint >= list.Count || list[IndexHint] != this)
+            {
+                IndexHint = list.IndexOf(this);
+            }
+
+            return IndexHint;
+        }
         set
         {
-            if (Parent == null)
+            if (Parent is not { } parent)
             {
                 return;
             }
 
-            var list = Parent.children;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
-            RectTransform.Touch();
+            parent.RemoveAt(SiblingIndex);
+            parent.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+        }
+    }
+
+    /// <summary>
+    /// Tells the layout that places this object, or the nearest ancestor placed by one, that its height may have
+    /// changed (a text that wraps differently, a new size).
+    /// </summary>
+    public void LayoutChanged()
+    {
+        for (var o = this; o.Parent is { } parent; o = parent)
+        {
+            if (parent.ChildLayout is { } layout)
+            {
+                layout.ChildChanged(o);
+                return;
+            }
         }
     }
 
@@ -244,12 +282,27 @@ public sealed class SceneObject
 
     internal void Detach()
     {
-        if (Parent != null)
+        if (Parent is { } parent)
         {
-            Parent.children.Remove(this);
-            Parent = null;
+            parent.RemoveAt(SiblingIndex);
         }
         OwnerScene?.RemoveRoot(this);
+    }
+
+    private void Insert(int index, SceneObject child)
+    {
+        children.Insert(index, child);
+        child.Parent = this;
+        child.IndexHint = index;
+        ChildLayout?.ChildInserted(index, child);
+    }
+
+    private void RemoveAt(int index)
+    {
+        var child = children[index];
+        children.RemoveAt(index);
+        child.Parent = null;
+        ChildLayout?.ChildRemoved(index);
     }
 
     internal RectF RootCanvasRect() => GameHost.TryCurrent?.CanvasRect ?? new RectF(0, 0, 1280, 720);
@@ -340,8 +393,6 @@ public sealed class SceneObject
         {
             o.IsDestroyed = true;
         }
-
-        RectTransform.Touch();
     }
 
     public override string ToString() => Path;

@@ -6,17 +6,24 @@ namespace Tirtasona.Engine.UI;
 /// <summary>A text element: wraps to its rectangle and aligns within it. It does not take pointers unless asked.</summary>
 public sealed class Text : Graphic
 {
+    private string value = "";
+    private float size = 24;
+    private FontStyle font = FontStyle.Regular;
+    private bool wrap = true;
+    private float lineSpacing = 1.2f;
+
     public Text() => RaycastTarget = false;
 
-    public string Value { get; set; } = "";
+    // A change that can rewrap the text tells the list it stands in, which measures rows only when told.
+    public string Value { get => value; set => Set(ref this.value, value); }
 
     /// <summary>Font size in layout units.</summary>
-    public float Size { get; set; } = 24;
+    public float Size { get => size; set => Set(ref size, value); }
 
-    public FontStyle Font { get; set; } = FontStyle.Regular;
+    public FontStyle Font { get => font; set => Set(ref font, value); }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public bool Wrap { get; set; } = true;
-    public float LineSpacing { get; set; } = 1.2f;
+    public bool Wrap { get => wrap; set => Set(ref wrap, value); }
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
 
     /// <summary>A soft shadow drawn under the text, offset down and right, when set.</summary>
     public Color? Shadow { get; set; }
@@ -60,6 +67,17 @@ public sealed class Text : Graphic
             r.DrawText(Font, line, new Vector2(x, top), size, color);
             y += lineHeight;
         }
+    }
+
+    private void Set<T>(ref T field, T newValue)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, newValue))
+        {
+            return;
+        }
+
+        field = newValue;
+        SceneObject?.LayoutChanged();
     }
 
     private sealed class RendererMeasurer(IRenderer renderer) : ITextMeasurer

@@ -63,8 +63,16 @@ internal static class UiWalker
 
         var childClip = clips ? (clip is { } outer ? outer.Intersect(rect) : rect) : clip;
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
+        var (first, end) = (0, children.Count);
+        if (childClip is { } shown && obj.ChildLayout is VerticalLayout { IsActiveAndEnabled: true } layout)
         {
+            // A long list: only the rows near the clip, found by offset, not by looking at every row.
+            (first, end) = layout.RowsWithin(shown);
+        }
+
+        for (var i = first; i < end && i < children.Count; i++)
+        {
+            children[i].IndexHint = i;
             Visit(children[i], visitor, childClip, alpha, hittable);
         }
 

@@ -1,142 +1,322 @@
 using System.Numerics;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
 
 namespace Tirtasona.Engine.UI;
 
 /// <summary>
 /// Stacks the active children top to bottom, stretched to this object's width, each as tall as its own height
 /// (or what an <see cref="ILayoutElement"/> on it asks for), and makes this object as tall as the stack.
-/// It lays out again only when a child, its activity or a height or the width changed.
+/// A row is measured again only when the tree says it changed, the offsets are updated from the first changed
+/// row down, and a row is placed only when it is shown or its rectangle is read, so a list of tens of thousands
+/// of rows costs what the few in view cost.
 /// </summary>
-public sealed class VerticalLayout : Component
+public sealed class VerticalLayout : Component, IChildLayout
 {
-    private readonly List<(SceneObject child, bool active, float height)> laidOut = new();
+    private readonly List<Row> rows = new();
+    private readonly HashSet<SceneObject> changed = new();
+    private bool synced;
+    private bool measureAll = true;
+    private int firstStale;
+    private bool stale = true;
+    private bool refreshing;
     private float laidWidth = float.NaN;
-    private bool dirty = true;
+    private long generation;
     private float spacing;
     private float paddingLeft;
     private float paddingRight;
     private float paddingTop;
     private float paddingBottom;
 
-    public float Spacing { get => spacing; set { spacing = value; dirty = true; } }
-    public float PaddingLeft { get => paddingLeft; set { paddingLeft = value; dirty = true; } }
-    public float PaddingRight { get => paddingRight; set { paddingRight = value; dirty = true; } }
-    public float PaddingTop { get => paddingTop; set { paddingTop = value; dirty = true; } }
-    public float PaddingBottom { get => paddingBottom; set { paddingBottom = value; dirty = true; } }
+    public float Spacing { get => spacing; set { spacing = value; MarkDirty(); } }
+    public float PaddingLeft { get => paddingLeft; set { paddingLeft = value; MarkDirty(); } }
+    public float PaddingRight { get => paddingRight; set { paddingRight = value; MarkDirty(); } }
+    public float PaddingTop { get => paddingTop; set { paddingTop = value; MarkDirty(); } }
+    public float PaddingBottom { get => paddingBottom; set { paddingBottom = value; MarkDirty(); } }
 
     /// <summary>Whether this object's height follows the stack (its vertical anchors should then be equal).</summary>
     public bool FitHeight { get; set; } = true;
 
-    /// <summary>How many times the children were placed: it stays put while nothing changes.</summary>
+    /// <summary>How many times the offsets were worked out again: it stays put while nothing changes.</summary>
     public int LayoutCount { get; private set; }
 
-    public void MarkDirty() => dirty = true;
+    /// <summary>Measures every row again at the next refresh.</summary>
+    public void MarkDirty()
+    {
+        measureAll = true;
+        stale = true;
+    }
 
-    /// <summary>Places the children now if anything changed since the last time.</summary>
+    /// <summary>Brings the rows' heights and offsets up to date with what changed since the last time.</summary>
     public void Refresh()
     {
-        var width = InnerWidth();
-        if (!dirty && !Changed(width))
+        if (refreshing || Destroyed || !Enabled)
         {
             return;
         }
 
-        Apply(width);
+        refreshing = true;
+        try
+        {
+            BringUpToDate(InnerWidth());
+        }
+        finally
+        {
+            refreshing = false;
+        }
+    }
+
+    /// <summary>The children whose rows overlap the canvas rectangle, widened by half its height each way.</summary>
+    internal (int first, int end) RowsWithin(RectF canvasClip)
+    {
+        Refresh();
+        if (!synced || rows.Count == 0)
+        {
+            return (0, SceneObject.ChildCount);
+        }
+
+        var (local, transform) = Rect.Resolve();
+        var scale = transform.Scale.Y;
+        if (scale <= 0)
+        {
+            return (0, rows.Count);
+        }
+
+        var margin = canvasClip.Height / 2;
+        var clipTop = (canvasClip.YMax + margin - transform.Offset.Y) / scale;
+        var clipBottom = (canvasClip.Y - margin - transform.Offset.Y) / scale;
+        var fromTop = local.YMax - clipTop;
+        var toTop = local.YMax - clipBottom;
+        return (FirstEndingAfter(fromTop), FirstStartingAfter(toTop));
+    }
+
+    void IChildLayout.ChildInserted(int index, SceneObject child)
+    {
+        if (!synced)
+        {
+            return;
+        }
+
+        rows.Insert(index, default);
+        changed.Add(child);
+        Stale(index);
+    }
+
+    void IChildLayout.ChildRemoved(int index)
+    {
+        if (!synced)
+        {
+            return;
+        }
+
+        rows.RemoveAt(index);
+        Stale(index);
+    }
+
+    void IChildLayout.ChildChanged(SceneObject child)
+    {
+        if (synced && !refreshing)
+        {
+            changed.Add(child);
+            stale = true;
+        }
+    }
+
+    void IChildLayout.EnsurePlaced(SceneObject child)
+    {
+        Refresh();
+        if (!synced || child.Rect.PlacedGeneration == generation)
+        {
+            return;
+        }
+
+        var index = child.SiblingIndex;
+        if (index >= 0 && index < rows.Count)
+        {
+            Place(child, rows[index]);
+        }
     }
 
     protected override void LateUpdate() => Refresh();
 
     private float InnerWidth() => Rect.Size.X - paddingLeft - paddingRight;
 
-    private bool Changed(float width)
+    private void Stale(int index)
     {
-        if (width != laidWidth || SceneObject.ChildCount != laidOut.Count)
-        {
-            return true;
-        }
-
-        for (var i = 0; i < laidOut.Count; i++)
-        {
-            var child = SceneObject.Children[i];
-            var (was, active, height) = laidOut[i];
-            if (child != was || child.ActiveSelf != active)
-            {
-                return true;
-            }
-
-            if (active && HeightOf(child, width) != height)
-            {
-                return true;
-            }
-        }
-        return false;
+        firstStale = Math.Min(firstStale, index);
+        stale = true;
     }
 
-    private void Apply(float width)
+    private void BringUpToDate(float width)
     {
-        laidOut.Clear();
-        var y = paddingTop;
-        var placed = 0;
-        foreach (var child in SceneObject.Children)
+        if (width != laidWidth || (synced && rows.Count != SceneObject.ChildCount))
         {
-            var active = child.ActiveSelf;
-            var height = active ? HeightOf(child, width) : 0;
-            laidOut.Add((child, active, height));
-            if (!active)
+            measureAll = true;
+            stale = true;
+        }
+
+        if (!stale)
+        {
+            return;
+        }
+
+        var children = SceneObject.Children;
+        if (!synced || measureAll)
+        {
+            rows.Clear();
+            for (var i = 0; i < children.Count; i++)
+            {
+                rows.Add(Measure(children[i], width));
+            }
+
+            synced = true;
+            measureAll = false;
+            changed.Clear();
+            firstStale = 0;
+        }
+
+        foreach (var child in changed)
+        {
+            if (child.Parent != SceneObject)
             {
                 continue;
             }
 
-            if (placed++ > 0)
+            var index = child.SiblingIndex;
+            var now = Measure(child, width);
+            if (now.Active != rows[index].Active || now.Height != rows[index].Height)
             {
-                y += spacing;
+                rows[index] = now;
+                firstStale = Math.Min(firstStale, index);
+            }
+        }
+        changed.Clear();
+
+        if (firstStale < int.MaxValue)
+        {
+            Offsets(firstStale);
+            generation++;
+            LayoutCount++;
+        }
+
+        firstStale = int.MaxValue;
+        laidWidth = width;
+        stale = false;
+    }
+
+    /// <summary>Works the offsets out again from one row down; the rows above it stand where they were.</summary>
+    private void Offsets(int from)
+    {
+        var y = from > 0 ? rows[from - 1].End : paddingTop;
+        var shown = from > 0 ? rows[from - 1].ShownThrough : 0;
+        for (var i = from; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.Active)
+            {
+                if (shown++ > 0)
+                {
+                    y += spacing;
+                }
+
+                row.Top = y;
+                y += row.Height;
+            }
+            else
+            {
+                row.Top = y;
             }
 
-            Place(child.Rect, y, height);
-            y += height;
+            row.End = y;
+            row.ShownThrough = shown;
+            rows[i] = row;
         }
+
         if (FitHeight)
         {
-            var total = y + paddingBottom;
+            var total = (rows.Count > 0 ? rows[^1].End : paddingTop) + paddingBottom;
             if (Rect.SizeDelta.Y != total)
             {
                 Rect.SizeDelta = Rect.SizeDelta with { Y = total };
             }
         }
-        laidWidth = width;
-        dirty = false;
-        LayoutCount++;
     }
 
-    private void Place(RectTransform rect, float top, float height)
+    private void Place(SceneObject child, Row row)
     {
-        Set(rect.AnchorMin, new Vector2(0, 1), v => rect.AnchorMin = v);
-        Set(rect.AnchorMax, new Vector2(1, 1), v => rect.AnchorMax = v);
-        Set(rect.Pivot, new Vector2(0.5f, 1), v => rect.Pivot = v);
-        Set(rect.SizeDelta, new Vector2(-(paddingLeft + paddingRight), height), v => rect.SizeDelta = v);
-        Set(rect.AnchoredPosition, new Vector2((paddingLeft - paddingRight) / 2, -top), v => rect.AnchoredPosition = v);
-    }
-
-    // Every rectangle change invalidates all cached layout, so only real changes are written.
-    private static void Set(Vector2 current, Vector2 wanted, Action<Vector2> write)
-    {
-        if (current != wanted)
+        child.Rect.PlacedGeneration = generation;
+        if (!row.Active)
         {
-            write(wanted);
+            return;
         }
+
+        child.Rect.SetPlacement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
+            new Vector2(-(paddingLeft + paddingRight), row.Height), new Vector2((paddingLeft - paddingRight) / 2, -row.Top));
     }
 
-    private static float HeightOf(SceneObject child, float width)
+    private int FirstEndingAfter(float offset)
     {
+        int lo = 0, hi = rows.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (rows[mid].End < offset)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo;
+    }
+
+    private int FirstStartingAfter(float offset)
+    {
+        int lo = 0, hi = rows.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (rows[mid].Top <= offset)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo;
+    }
+
+    private static Row Measure(SceneObject child, float width)
+    {
+        if (!child.ActiveSelf)
+        {
+            return default;
+        }
+
         foreach (var c in child.Components)
         {
             if (c is ILayoutElement element && c.Enabled)
             {
-                return element.PreferredHeight(width);
+                return new Row { Active = true, Height = element.PreferredHeight(width) };
             }
         }
 
-        return child.Rect.SizeDelta.Y;
+        return new Row { Active = true, Height = child.Rect.SizeDelta.Y };
+    }
+
+    /// <summary>One child's place in the stack: its height, and where it starts and ends below the top.</summary>
+    private struct Row
+    {
+        public bool Active;
+        public float Height;
+        public float Top;
+        public float End;
+
+        /// <summary>How many shown rows stand at or above this one: the first gets no spacing above it.</summary>
+        public int ShownThrough;
     }
 }
