@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Numerics;
+using Tirtasona.Benchmarks;
 using Tirtasona.Community;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
@@ -14,15 +13,15 @@ namespace Tirtasona.Bench;
 
 /// <summary>
 /// Frame costs of the open world-chat panel as its list grows: idle, scrolling, and a frame that adds one
-/// entry, with the real rows, layout and scroll view, drawn into a renderer that only counts. The last two
-/// columns split out the layout's change check and one pass of the frame loop over the live components.
+/// entry, with the real rows, layout and scroll view, drawn into a renderer that only counts.
 /// </summary>
 internal static class ChatScrollBench
 {
+    private const int Samples = 300;
+
     public static int Run(string[] args)
     {
-        var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [100, 1000, 5000];
-        Console.WriteLine("rows  idle_frame_us  scroll_frame_us  add_frame_us  texts_drawn_per_frame  layouts_while_idle  layout_check_us  component_pass_us");
+        var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [500, 5000, 50000];
         foreach (var rows in sizes)
         {
             Measure(rows);
@@ -54,37 +53,50 @@ internal static class ChatScrollBench
             AddRow(chat, random);
         }
 
-        host.Step(1 / 60f, 60);
-
+        host.Step(1 / 60f);
+        host.Step(1 / 60f);
+        Console.WriteLine($"# chat with {rows} entries");
         var layout = chat.ChatContent!.GetComponent<VerticalLayout>()!;
-        var layoutCheck = Time(layout.Refresh, 100);
-        var componentPass = Time(() => host.LiveComponents(), 100);
         var layoutsBefore = layout.LayoutCount;
-        var idle = Time(() => host.Step(1 / 60f), 300);
+        Sampler.Measure("idle_frame", () => Sampler.Time(() => host.Step(1 / 60f)), Samples);
         var layoutsWhileIdle = layout.LayoutCount - layoutsBefore;
         backend.Texts = 0;
         host.Step(1 / 60f);
-        var textsPerFrame = backend.Texts;
+        Console.WriteLine($"# texts drawn a frame {backend.Texts}, layouts while idle {layoutsWhileIdle}");
 
+        // Wheel notches up and down from the middle of the list, a frame each.
         var scroll = chat.ChatContent.Parent!.GetComponent<ScrollRect>()!;
-        var scrolling = Time(() =>
+        scroll.VerticalNormalizedPosition = 0.5f;
+        var notch = 0;
+        Sampler.Measure("scroll_frame", () =>
         {
-            scroll.OnScroll(random.Next(2) == 0 ? 1 : -1);
-            host.Step(1 / 60f);
-        }, 300);
-        scroll.ScrollToBottom();
-        var adding = Time(() =>
-        {
-            AddRow(chat, random);
-            host.Step(1 / 60f);
-        }, 100);
+            var up = notch++ / 25 % 2 == 0;
+            return Sampler.Time(() =>
+            {
+                scroll.OnScroll(up ? 1 : -1);
+                host.Step(1 / 60f);
+            });
+        }, Samples);
 
-        Console.WriteLine($"{rows,5}  {idle,13:0}  {scrolling,15:0}  {adding,12:0}  {textsPerFrame,21}  {layoutsWhileIdle,18}  {layoutCheck,15:0}  {componentPass,17:0}");
+        // Each sample adds an entry and its frame; the entry is then taken away again, untimed, so the list keeps its size.
+        scroll.ScrollToBottom();
+        Sampler.Measure("add_entry", () =>
+        {
+            SceneObject row = null!;
+            var ms = Sampler.Time(() =>
+            {
+                row = AddRow(chat, random);
+                host.Step(1 / 60f);
+            });
+            SceneObject.Destroy(row);
+            host.Step(1 / 60f);
+            return ms;
+        }, Samples);
         log.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
-    private static void AddRow(GlobalChat chat, Random random)
+    private static SceneObject AddRow(GlobalChat chat, Random random)
     {
         var row = ChatPanel.ChatSlot.Instantiate(chat.ChatContent!);
         var words = Enumerable.Range(0, random.Next(3, 40)).Select(_ => "kata" + random.Next(100));
@@ -92,30 +104,6 @@ internal static class ChatScrollBench
         row.GetComponent<Text>()!.Value = message;
         row.GetChild(1).GetComponent<Text>()!.Value = message;
         row.GetChild(2).GetComponent<Text>()!.Value = "PEMAIN" + random.Next(50);
-    }
-
-    /// <summary>Mean microseconds of one call, after a short warm-up.</summary>
-    private static double Time(Action frame, int count)
-    {
-        for (var i = 0; i < 10; i++)
-        {
-            frame();
-        }
-
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < count; i++)
-        {
-            frame();
-        }
-
-        return watch.Elapsed.TotalMicroseconds / count;
-    }
-
-    private static void Step(this GameHost host, float dt, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            host.Step(dt);
-        }
+        return row;
     }
 }
