@@ -10,12 +10,13 @@ public sealed record CommandLineOptions
 
     public const string Usage = """
         Usage: Tirtasona [--data-dir DIR] [--server URL | --offline] [--platform desktop|android]
-                         [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
+                         [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
 
           --data-dir DIR        keep settings, songs, logs and caches under DIR
           --server URL          use the online server at URL (http or https)
           --offline             run with no online server at all
           --platform NAME       desktop (the default) or android
+          --no-ads              show no adverts: every advert request ends as if none were ready
           --headless            run without a window or audio device, on a fixed clock
           --realtime            pace headless frames to the wall clock
           --fixed-dt S          seconds of game time per headless frame (default 1/60)
@@ -28,6 +29,7 @@ public sealed record CommandLineOptions
     public Uri? Server { get; init; }
     public bool Offline { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
+    public bool NoAds { get; init; }
     public bool Headless { get; init; }
     public bool Realtime { get; init; }
     public float FixedDt { get; init; } = DefaultFixedDt;
@@ -66,6 +68,7 @@ public sealed record CommandLineOptions
                 "--server" => options with { Server = ServerUrl(Value()) },
                 "--offline" => options with { Offline = true },
                 "--platform" => options with { Platform = PlatformName(Value()) },
+                "--no-ads" => options with { NoAds = true },
                 "--headless" => options with { Headless = true },
                 "--realtime" => options with { Realtime = true },
                 "--fixed-dt" => options with { FixedDt = Seconds(name, Value()) },

@@ -1,3 +1,4 @@
+using Tirtasona.AdvertNetworks;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Desktop.Audio;
 using Tirtasona.Desktop.Window;
@@ -7,6 +8,7 @@ using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Online.Hosting;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.AdvertViews;
 using Tirtasona.Server;
 using Tirtasona.Services;
 
@@ -78,6 +80,8 @@ public sealed class GameSession : IDisposable
             ServicesManager.Analytics = new AnalyticsLogFile(Path.Combine(folders.PersistentData, "analytics.jsonl"), () => platform.LocalNow);
         }
 
+        // Adverts shown while a script drives the program are marked as test adverts.
+        AdvertLayer.Options = new AdvertOptions { NoAds = options.NoAds, TestMode = options.Automation != null };
         if (server.Url != null)
         {
             CloudDatabase.Connect(server.Url, host);

@@ -3,6 +3,7 @@ using Tirtasona.Community;
 using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.UI;
+using Tirtasona.Scenes.AdvertViews;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Services;
 
@@ -17,6 +18,8 @@ public static class BootScene
     {
         scene.Add(new SceneObject("ServicesManager")).AddComponent<ServicesManager>();
         scene.Add(new SceneObject("SoundPlayer")).AddComponent(new SoundPlayer { ClickSound = new AudioClip("ui_click.ogg") });
+        // Adverts come before the toast, so a notification shows above an advert.
+        AdvertLayer.Build(scene);
         scene.Add(Toast());
         scene.Add(new SceneObject("ChatManager")).AddComponent<ChatManager>();
         scene.Add(new SceneObject("BootLoader")).AddComponent<BootLoader>();

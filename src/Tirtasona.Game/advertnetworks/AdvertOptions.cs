@@ -1,0 +1,17 @@
+namespace Tirtasona.AdvertNetworks;
+
+/// <summary>How this run's advert networks behave.</summary>
+public sealed record AdvertOptions
+{
+    /// <summary>No network ever has an advert: the primary's loads fail and no house advert is ready.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>House adverts carry the test label.</summary>
+    public bool TestMode { get; init; }
+
+    public float PrimaryLoadSeconds { get; init; } = 1.5f;
+
+    public bool PrimaryFails { get; init; }
+
+    public float HouseReadySeconds { get; init; }
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Tirtasona.Engine.Platform;
+
+namespace Tirtasona.AdvertNetworks;
+
+/// <summary>
+/// Reads the house adverts shipped in assets/ads: one JSON file each. A damaged or incomplete file is skipped
+/// with a logged line; an address that is not http or https is dropped from its advert.
+/// </summary>
+public static class HouseAdvertCatalogue
+{
+    public const int MaxFileBytes = 16 * 1024;
+
+    private sealed record AdvertFile(string? Headline, string? Text, string? Card, string? Url, List<string>? Placements);
+
+    public static IReadOnlyList<HouseAdvert> Load(string folder, Log log)
+    {
+        if (!Directory.Exists(folder))
+        {
+            log.Warning($"No house adverts: the folder {folder} does not exist");
+            return [];
+        }
+
+        var adverts = new List<HouseAdvert>();
+        foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            if (Read(path, log) is { } advert)
+            {
+                adverts.Add(advert);
+            }
+        }
+
+        return adverts;
+    }
+
+    private static HouseAdvert? Read(string path, Log log)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        AdvertFile? file;
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                log.Warning($"House advert {name} skipped: larger than {MaxFileBytes} bytes");
+                return null;
+            }
+
+            file = JsonSerializer.Deserialize<AdvertFile>(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"House advert {name} skipped: {e.Message}");
+            return null;
+        }
+
+        if (file is not { Headline.Length: > 0, Text.Length: > 0, Placements.Count: > 0 })
+        {
+            log.Warning($"House advert {name} skipped: it needs a Headline, a Text and at least one placement");
+            return null;
+        }
+
+        var url = file.Url;
+        if (url != null && !UrlOpener.IsWebAddress(url))
+        {
+            log.Warning($"House advert {name}: '{url}' is not an http or https address, so the advert links nowhere");
+            url = null;
+        }
+
+        return new HouseAdvert(name, file.Headline, file.Text, file.Card ?? "gong", url, file.Placements);
+    }
+}

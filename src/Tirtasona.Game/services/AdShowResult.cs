@@ -1,0 +1,8 @@
+namespace Tirtasona.Services;
+
+public enum AdShowResult
+{
+    Completed,
+    Skipped,
+    Failed,
+}

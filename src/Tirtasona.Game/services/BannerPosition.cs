@@ -1,0 +1,7 @@
+namespace Tirtasona.Services;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

@@ -1,0 +1,12 @@
+namespace Tirtasona.Services;
+
+public interface IInterstitialAd : IPrimaryAd
+{
+    event Action? Impression;
+
+    event Action? Clicked;
+
+    event Action? Closed;
+
+    void Show();
+}
