@@ -6,7 +6,7 @@ using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Http;
 using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Rules;
-using Tirtasona.Server.Tree;
+using Tirtasona.Server.Tree.Sqlite;
 
 namespace Tirtasona.Server;
 
@@ -18,7 +18,8 @@ public static class TirtasonaServer
 
     public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken)
     {
-        var store = new TreeStore(options.DataDir, options.Clock, new LocalChangeFeed(), new TreeRules(options.MaxChatHours), options.MaxStoreBytes);
+        var store = new SqliteTreeStore(options.DataDir, options.Clock, new LocalChangeFeed(),
+            new TreeRules(options.MaxChatHours, options.MaxChatEntries), options.MaxStoreBytes);
         try
         {
             await SeedData.ApplyAsync(store);

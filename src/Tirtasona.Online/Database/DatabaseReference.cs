@@ -50,6 +50,27 @@ public sealed class DatabaseReference : DataQuery
         };
     }
 
+    /// <summary>Writes a new child under the next key the server gives out here, and returns that key.</summary>
+    public async Task<string> AppendRawJsonValueAsync(string json, CancellationToken cancellationToken = default)
+    {
+        var request = Database.NewRequest(HttpMethod.Post, Segments);
+        request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        var (status, body, _) = await Database.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (status != 200)
+        {
+            throw TreeDatabase.Failure(status, body);
+        }
+        try
+        {
+            using var answer = JsonDocument.Parse(body);
+            return answer.RootElement.GetProperty("name").GetString() ?? throw new JsonException("no key");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new DatabaseException(status, $"the server's answer to an append names no key: {body}", e);
+        }
+    }
+
     /// <summary>
     /// Reads, lets <paramref name="update"/> compute the new value and writes it only if nothing changed in between;
     /// on a conflict it runs again on the newer value.

@@ -10,7 +10,7 @@ internal static class SeedData
 {
     private const string KeyAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
 
-    public static async Task ApplyAsync(TreeStore store)
+    public static async Task ApplyAsync(ITreeStore store)
     {
         var admin = new Dictionary<string, string>
         {

@@ -1,7 +1,7 @@
 namespace Tirtasona.Server.Hosting;
 
 /// <summary>A running server; disposing it stops it and closes its store.</summary>
-public sealed class ServerHandle(WebApplication app, Tree.TreeStore store, Uri address) : IAsyncDisposable
+public sealed class ServerHandle(WebApplication app, Tree.ITreeStore store, Uri address) : IAsyncDisposable
 {
     /// <summary>The bound address, with the real port when 0 was asked for.</summary>
     public Uri Address { get; } = address;

@@ -10,6 +10,9 @@ public sealed record ServerOptions(string Url, string DataDir)
     /// <summary>An entry may be removed once its age in whole hours exceeds this.</summary>
     public int MaxChatHours { get; init; } = 24;
 
+    /// <summary>The chat keeps this many newest entries; each new one past it removes the oldest.</summary>
+    public int MaxChatEntries { get; init; } = 1000;
+
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The most the database may grow to; beyond it writes answer 507 and nothing is lost.</summary>

@@ -1,12 +1,14 @@
 using System.Globalization;
+using System.IO.Pipelines;
+using System.Text;
 using System.Text.Json;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree;
 
 namespace Tirtasona.Server.Http;
 
-/// <summary>GET, PUT and DELETE on /db/{path}.json.</summary>
-internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventStream events, CancellationToken stopping)
+/// <summary>GET, PUT, POST (append under the next key) and DELETE on /db/{path}.json.</summary>
+internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, EventStream events, CancellationToken stopping)
 {
     public const int MaxBodyBytes = 64 * 1024;
     public const int MaxLimit = 10_000;
@@ -32,13 +34,16 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
                 await GetAsync(context, path);
                 break;
             case "PUT":
-                await PutAsync(context, path, isAdmin);
+                await PutAsync(context, path, isAdmin, append: false);
+                break;
+            case "POST":
+                await PutAsync(context, path, isAdmin, append: true);
                 break;
             case "DELETE":
                 await WriteAsync(context, new WriteRequest(path, null, IfMatch(context), IfNoneMatchAny(context), isAdmin));
                 break;
             default:
-                await DbResponses.Error(context, StatusCodes.Status405MethodNotAllowed, "use GET, PUT or DELETE");
+                await DbResponses.Error(context, StatusCodes.Status405MethodNotAllowed, "use GET, PUT, POST or DELETE");
                 break;
         }
     }
@@ -60,13 +65,31 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
             await events.RunAsync(context, path, stopping);
             return;
         }
-        var json = window is { } w ? store.ReadChildren(path, w.Limit, w.FromEnd) : store.Read(path).Json;
-        var wantsTag = string.Equals(context.Request.Headers["X-Tree-ETag"], "true", StringComparison.OrdinalIgnoreCase);
-        await DbResponses.Json(context, StatusCodes.Status200OK, json, wantsTag ? ETag.Of(json) : null);
+        if (string.Equals(context.Request.Headers["X-Tree-ETag"], "true", StringComparison.OrdinalIgnoreCase))
+        {
+            // The tag goes in a header, before the body: this read is held in memory (transactions read small values).
+            using var buffer = new MemoryStream();
+            var pipe = PipeWriter.Create(buffer, new StreamPipeWriterOptions(leaveOpen: true));
+            await store.ReadAsync(path, window, pipe, context.RequestAborted);
+            await pipe.CompleteAsync();
+            var json = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            await DbResponses.Json(context, StatusCodes.Status200OK, json, ETag.Of(json));
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = DbResponses.JsonType;
+        try
+        {
+            await store.ReadAsync(path, window, context.Response.BodyWriter, context.RequestAborted);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The reader went away mid-answer.
+        }
     }
 
     /// <summary>Reads orderBy and the limits; a window is set only when a limit is asked for.</summary>
-    private static bool TryReadQuery(IQueryCollection query, out (int Limit, bool FromEnd)? window, out string problem)
+    private static bool TryReadQuery(IQueryCollection query, out ChildWindow? window, out string problem)
     {
         window = null;
         problem = "";
@@ -88,11 +111,11 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
             problem = $"a limit is a whole number from 1 to {MaxLimit}";
             return false;
         }
-        window = (limit, hasLast);
+        window = new ChildWindow(limit, hasLast);
         return true;
     }
 
-    private async Task PutAsync(HttpContext context, NodePath path, bool isAdmin)
+    private async Task PutAsync(HttpContext context, NodePath path, bool isAdmin, bool append)
     {
         if (context.Request.ContentLength > MaxBodyBytes)
         {
@@ -129,7 +152,7 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
                 await DbResponses.Error(context, StatusCodes.Status400BadRequest, problem);
                 return;
             }
-            await WriteAsync(context, new WriteRequest(path, document.RootElement, IfMatch(context), IfNoneMatchAny(context), isAdmin));
+            await WriteAsync(context, new WriteRequest(path, document.RootElement, IfMatch(context), IfNoneMatchAny(context), isAdmin, append));
         }
     }
 
@@ -138,6 +161,10 @@ internal sealed class DbEndpoints(TreeStore store, AdminToken adminToken, EventS
         var result = await store.WriteAsync(request, context.RequestAborted);
         switch (result.Status)
         {
+            case WriteStatus.Written when request.Append:
+                await DbResponses.Json(context, StatusCodes.Status200OK, JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = result.Path.Key }),
+                    result.ETag);
+                break;
             case WriteStatus.Written:
                 await DbResponses.Json(context, StatusCodes.Status200OK, result.Json, result.ETag);
                 break;

@@ -4,10 +4,12 @@ namespace Tirtasona.Server.Http;
 
 internal static class DbResponses
 {
+    public const string JsonType = "application/json; charset=utf-8";
+
     public static Task Json(HttpContext context, int status, string json, string? etag = null)
     {
         context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentType = JsonType;
         if (etag is not null)
         {
             context.Response.Headers.ETag = etag;

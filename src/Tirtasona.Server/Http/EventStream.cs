@@ -5,12 +5,11 @@ using Tirtasona.Server.Tree;
 namespace Tirtasona.Server.Http;
 
 /// <summary>Streams a path: its value first, then every change at or below it, with a keep-alive on a fixed period.</summary>
-internal sealed class EventStream(TreeStore store, TimeProvider clock, TimeSpan keepAliveInterval)
+internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan keepAliveInterval)
 {
     public async Task RunAsync(HttpContext context, NodePath path, CancellationToken stopping)
     {
         using var subscription = store.Feed.Subscribe();
-        var (json, snapshotVersion) = store.Read(path);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var token = linked.Token;
         var response = context.Response;
@@ -18,8 +17,10 @@ internal sealed class EventStream(TreeStore store, TimeProvider clock, TimeSpan 
         response.Headers.CacheControl = "no-cache";
         try
         {
-            await response.WriteAsync(ServerSentEvent.Put("/", json), token);
-            await response.Body.FlushAsync(token);
+            // The first value is written as it is read, however large it is.
+            await response.BodyWriter.WriteAsync(ServerSentEvent.RootPutStart, token);
+            var snapshotVersion = await store.ReadAsync(path, null, response.BodyWriter, token);
+            await response.BodyWriter.WriteAsync(ServerSentEvent.PutEnd, token);
             var keepAlive = Task.Delay(keepAliveInterval, clock, token);
             var ready = subscription.Reader.WaitToReadAsync(token).AsTask();
             while (true)

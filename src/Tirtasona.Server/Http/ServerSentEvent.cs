@@ -21,4 +21,9 @@ internal static class ServerSentEvent
     }
 
     public const string KeepAlive = "event: keep-alive\ndata: null\n\n";
+
+    /// <summary>A put at the stream's own path, up to where its value goes; <see cref="PutEnd"/> closes it.</summary>
+    public static ReadOnlyMemory<byte> RootPutStart { get; } = Encoding.UTF8.GetBytes("event: put\ndata: {\"path\":\"/\",\"data\":");
+
+    public static ReadOnlyMemory<byte> PutEnd { get; } = Encoding.UTF8.GetBytes("}\n\n");
 }

@@ -7,13 +7,23 @@ using Tirtasona.Server.Tree;
 namespace Tirtasona.Server.Rules;
 
 /// <summary>Who may write what. Anything not allowed here is refused.</summary>
-public sealed class TreeRules(int maxChatHours) : IWriteRules
+public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRules
 {
     private static readonly NodePath AdminKeyPath = NodePath.Root.Child(TreeNames.AdminData).Child(TreeNames.AdminKey);
     private static readonly NodePath FilterPath = NodePath.Root.Child(TreeNames.ChatFilter);
     private static readonly NodePath ChatPath = NodePath.Root.Child(TreeNames.ChatData);
 
-    public RuleVerdict Check(WriteRequest request, string currentJson, IRuleView view)
+    public string? NextKey(NodePath parent, IRuleView view)
+    {
+        if (parent.Segments is not [TreeNames.ChatData])
+        {
+            return null;
+        }
+        var next = NextChatNumber(view);
+        return next <= ChatKey.MaxNumber ? ChatKey.Format(next) : null;
+    }
+
+    public RuleVerdict Check(WriteRequest request, IRuleView view)
     {
         var segments = request.Path.Segments;
         if (segments.Count == 0)
@@ -25,13 +35,13 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
             TreeNames.AdminData or TreeNames.ChatFilter => request.IsAdmin
                 ? RuleVerdict.Allow()
                 : RuleVerdict.Refuse($"{segments[0]} is maintained by the operator"),
-            TreeNames.ChatData => CheckChat(request, currentJson, view),
-            TreeNames.AllUserCounter or TreeNames.RoomUserCounter => CheckCounter(request, currentJson),
+            TreeNames.ChatData => CheckChat(request, view),
+            TreeNames.AllUserCounter or TreeNames.RoomUserCounter => CheckCounter(request, view),
             _ => RuleVerdict.Refuse("this path is not writable"),
         };
     }
 
-    private RuleVerdict CheckChat(WriteRequest request, string currentJson, IRuleView view)
+    private RuleVerdict CheckChat(WriteRequest request, IRuleView view)
     {
         var segments = request.Path.Segments;
         if (segments.Count == 2 && request.IsRemoval && request.IsAdmin)
@@ -45,11 +55,12 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
         }
         if (segments.Count == 2)
         {
+            var currentJson = view.ReadJson(request.Path);
             return request.IsRemoval ? CheckChatRemoval(request.Path, currentJson, view) : CheckChatCreation(request, number, currentJson, view);
         }
         if (segments.Count == 3 && segments[2] is "Sender" or "Message" && !request.IsRemoval)
         {
-            return CheckMaskedWriteBack(request, currentJson, view);
+            return CheckMaskedWriteBack(request, view.ReadJson(request.Path), view);
         }
         return RuleVerdict.Refuse("only whole chat entries and their masked Sender or Message can be written");
     }
@@ -60,7 +71,7 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
             ? long.Parse(last, NumberStyles.None, CultureInfo.InvariantCulture) + 1
             : 1;
 
-    private static RuleVerdict CheckChatCreation(WriteRequest request, long number, string currentJson, IRuleView view)
+    private RuleVerdict CheckChatCreation(WriteRequest request, long number, string currentJson, IRuleView view)
     {
         if (currentJson != TreeJson.Null)
         {
@@ -83,7 +94,8 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
         {
             return RuleVerdict.Refuse("only the operator may post as the administrator");
         }
-        return RuleVerdict.Allow(recordCreation: true);
+        // The chat keeps its newest entries only: older ones go in the same transaction, so it never grows past the cap.
+        return RuleVerdict.Allow(recordCreation: true, removeSiblingsBefore: number > maxChatEntries ? ChatKey.Format(number - maxChatEntries + 1) : null);
     }
 
     private RuleVerdict CheckChatRemoval(NodePath path, string currentJson, IRuleView view)
@@ -116,7 +128,7 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
             : RuleVerdict.Refuse("a chat text can only be replaced by its masked form");
     }
 
-    private static RuleVerdict CheckCounter(WriteRequest request, string currentJson)
+    private static RuleVerdict CheckCounter(WriteRequest request, IRuleView view)
     {
         var segments = request.Path.Segments;
         if (segments.Count != 2 || !TreeKey.IsDigits(segments[1], 4))
@@ -127,6 +139,7 @@ public sealed class TreeRules(int maxChatHours) : IWriteRules
         {
             return RuleVerdict.Refuse("a counter holds an integer");
         }
+        var currentJson = view.ReadJson(request.Path);
         if (currentJson == TreeJson.Null)
         {
             return next == 1 ? RuleVerdict.Allow() : RuleVerdict.Refuse("a counter starts at 1");

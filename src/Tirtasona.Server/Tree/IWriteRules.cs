@@ -2,6 +2,9 @@ namespace Tirtasona.Server.Tree;
 
 public interface IWriteRules
 {
-    /// <param name="currentJson">The value now stored at the request's path.</param>
-    RuleVerdict Check(WriteRequest request, string currentJson, IRuleView view);
+    /// <summary>Decides a write; <paramref name="view"/> reads the tree as the write's transaction sees it.</summary>
+    RuleVerdict Check(WriteRequest request, IRuleView view);
+
+    /// <summary>The key of a child appended under <paramref name="parent"/>, or null when nothing may be appended there.</summary>
+    string? NextKey(NodePath parent, IRuleView view);
 }

@@ -121,29 +121,35 @@ internal static class TreeJson
         }
     }
 
+    /// <summary>The canonical JSON of what <see cref="Flatten"/> made of a value at <paramref name="path"/>.</summary>
+    public static string FromRows(string path, IReadOnlyList<Row> rows)
+    {
+        var root = new TreeNode();
+        foreach (var row in rows)
+        {
+            if (row.Value is null)
+            {
+                continue;
+            }
+            var node = root;
+            if (row.Path.Length > path.Length)
+            {
+                foreach (var segment in row.Path[(path.Length + 1)..].Split('/'))
+                {
+                    node = node.GetOrAdd(segment);
+                }
+            }
+            node.Leaf = row.Value;
+        }
+        return Write(root);
+    }
+
     public static string Write(TreeNode node)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             node.Write(writer);
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
-    /// <summary>Writes an object of already-serialized children, in the order given.</summary>
-    public static string WriteObject(IEnumerable<(string Key, string Json)> children)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, json) in children)
-            {
-                writer.WritePropertyName(key);
-                writer.WriteRawValue(json, skipInputValidation: true);
-            }
-            writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

@@ -6,14 +6,12 @@ namespace Tirtasona.Server.Tests.Http;
 
 public class EventStreamTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
-
     [Fact]
     public async Task StreamsTheValueThenEveryChangeAtOrBelowThePath()
     {
         await using var server = await RunningServer.StartAsync();
         await server.PutAsync("db/ChatData/000001.json", ChatEntries.Entry(message: "lama"));
-        await using var stream = await OpenAsync(server, "db/ChatData.json");
+        await using var stream = await EventStreamClient.OpenAsync(server, "db/ChatData.json");
 
         var first = await stream.NextAsync();
         Assert.Equal("put", first.Name);
@@ -38,7 +36,7 @@ public class EventStreamTests
     public async Task AWriteAboveThePathSendsTheNewValueOfThePath()
     {
         await using var server = await RunningServer.StartAsync();
-        await using var stream = await OpenAsync(server, "db/GameAdministratorData/Area/inner.json");
+        await using var stream = await EventStreamClient.OpenAsync(server, "db/GameAdministratorData/Area/inner.json");
         Assert.Equal(JsonValueKind.Null, (await stream.NextAsync()).Data.ValueKind);
 
         await server.PutAsync("db/GameAdministratorData/Area.json", """{"inner":{"x":1},"other":2}""", admin: true);
@@ -54,7 +52,7 @@ public class EventStreamTests
     public async Task SendsAKeepAliveEveryThirtySeconds()
     {
         await using var server = await RunningServer.StartAsync();
-        await using var stream = await OpenAsync(server, "db/ChatData.json");
+        await using var stream = await EventStreamClient.OpenAsync(server, "db/ChatData.json");
         await stream.NextAsync();
         Assert.True(await server.Clock.WaitForTimerAsync());
 
@@ -73,35 +71,5 @@ public class EventStreamTests
         request.Headers.Accept.ParseAdd("text/event-stream");
         using var response = await server.Http.SendAsync(request);
         Assert.Equal(System.Net.HttpStatusCode.Forbidden, response.StatusCode);
-    }
-
-    private static async Task<OpenStream> OpenAsync(RunningServer server, string path)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Get, server.Url(path));
-        request.Headers.Accept.ParseAdd("text/event-stream");
-        var response = await server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
-        return new OpenStream(request, response, new ServerSentEventReader(await response.Content.ReadAsStreamAsync()));
-    }
-
-    private sealed class OpenStream(HttpRequestMessage request, HttpResponseMessage response, ServerSentEventReader reader) : IAsyncDisposable
-    {
-        public async Task<(string Name, string? Path, JsonElement Data)> NextAsync()
-        {
-            using var timeout = new CancellationTokenSource(Patience);
-            var next = await reader.ReadAsync(timeout.Token) ?? throw new InvalidOperationException("stream ended");
-            using var document = JsonDocument.Parse(next.Data);
-            var root = document.RootElement.Clone();
-            return root.ValueKind == JsonValueKind.Object && root.TryGetProperty("path", out var path)
-                ? (next.Name, path.GetString(), root.GetProperty("data"))
-                : (next.Name, null, root);
-        }
-
-        public ValueTask DisposeAsync()
-        {
-            response.Dispose();
-            request.Dispose();
-            return ValueTask.CompletedTask;
-        }
     }
 }

@@ -64,6 +64,25 @@ public class HostileInputTests
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync($"db/GameAdministratorData/Blob{written}.json", big, admin: true)).Status);
     }
 
+    [Fact]
+    public async Task WritesCommittedTogetherIntoAFillingStoreAreEachAnsweredForWhatHappenedToThem()
+    {
+        await using var server = await RunningServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
+        var big = JsonSerializer.Serialize(new string('x', 60 * 1024));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(async () =>
+        {
+            var value = i % 3 == 0 ? "1" : big;
+            return (Path: $"db/GameAdministratorData/Item{i}.json", Value: value, (await server.PutAsync($"db/GameAdministratorData/Item{i}.json", value, admin: true)).Status);
+        })));
+
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.OK);
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.InsufficientStorage);
+        foreach (var (path, value, status) in answers)
+        {
+            Assert.Equal(status == HttpStatusCode.OK ? value : "null", (await server.GetAsync(path)).Body);
+        }
+    }
+
     [Theory]
     [InlineData("db/ChatData.json?orderBy=%22%24value%22")]
     [InlineData("db/ChatData.json?limitToFirst=1")]

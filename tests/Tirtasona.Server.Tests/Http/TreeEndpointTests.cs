@@ -52,6 +52,25 @@ public class TreeEndpointTests
     }
 
     [Fact]
+    public async Task AReadLongerThanOneFlushComesOutWholeAndInKeyOrder()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var expected = new List<string>();
+        for (var i = 1; i <= 300; i++)
+        {
+            var message = $"pesan {i} " + new string('m', 150);
+            expected.Add(message);
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Post, "db/ChatData.json", ChatEntries.Entry(message: message))).Status);
+        }
+        var body = (await server.GetAsync("db/ChatData.json")).Body;
+        Assert.True(body.Length > 48 * 1024);
+        using var document = System.Text.Json.JsonDocument.Parse(body);
+        Assert.Equal(expected, document.RootElement.EnumerateObject().Select(e => e.Value.GetProperty("Message").GetString()));
+        var (_, last, _) = await server.GetAsync("db/ChatData.json?orderBy=%22%24key%22&limitToLast=2");
+        Assert.Equal(["000299", "000300"], System.Text.Json.JsonDocument.Parse(last).RootElement.EnumerateObject().Select(e => e.Name));
+    }
+
+    [Fact]
     public async Task ETagIsSentOnlyWhenAskedAndMatchesTheWrittenValue()
     {
         await using var server = await RunningServer.StartAsync();

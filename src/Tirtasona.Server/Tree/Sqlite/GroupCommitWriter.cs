@@ -1,0 +1,157 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Tirtasona.Server.Changes;
+
+namespace Tirtasona.Server.Tree.Sqlite;
+
+/// <summary>
+/// The store's only writer: one thread takes whatever writes are waiting, applies them in order inside one
+/// transaction, commits them with one sync to disk, and only then answers each of them and publishes its changes.
+/// Durability costs one sync per batch, not one per write.
+/// </summary>
+internal sealed class GroupCommitWriter : IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+    private const int SqliteFull = 13;
+
+    private readonly Channel<PendingWrite> queue = Channel.CreateBounded<PendingWrite>(
+        new BoundedChannelOptions(4 * MaxBatch) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly WriterStatements statements;
+    private readonly TreeWrite write;
+    private readonly IChangeFeed feed;
+    private readonly Thread thread;
+
+    public GroupCommitWriter(SqliteConnection connection, TimeProvider clock, IChangeFeed feed, IWriteRules rules)
+    {
+        this.feed = feed;
+        statements = new WriterStatements(connection);
+        var version = (long)statements.ReadVersion.Scalar()!;
+        write = new TreeWrite(statements, new TreeReader(connection, null), clock, rules, version);
+        thread = new Thread(Run) { IsBackground = true, Name = "tree writer" };
+        thread.Start();
+    }
+
+    public async Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
+    {
+        var pending = new PendingWrite(request, cancellationToken);
+        await queue.Writer.WriteAsync(pending, cancellationToken);
+        // Once queued the write is carried out even if the caller goes away; its answer is then simply not read.
+        return await pending.Completion.Task;
+    }
+
+    private void Run()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending))
+            {
+                if (pending.Cancellation.IsCancellationRequested)
+                {
+                    pending.Completion.TrySetCanceled(pending.Cancellation);
+                }
+                else
+                {
+                    batch.Add(pending);
+                }
+            }
+            CommitBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A write that fails is answered on its own and the batch is applied again without it: SQLite may have rolled
+    /// back the whole transaction (a full disk does), so nothing of the attempt is kept.
+    /// </summary>
+    private void CommitBatch(List<PendingWrite> batch)
+    {
+        while (batch.Count > 0)
+        {
+            var startVersion = write.Version;
+            var results = new List<WriteResult>(batch.Count);
+            var changes = new List<TreeChange>();
+            statements.Begin.Execute();
+            var failed = -1;
+            Exception? failure = null;
+            for (var i = 0; i < batch.Count && failed < 0; i++)
+            {
+                try
+                {
+                    results.Add(write.Apply(batch[i].Request, changes));
+                }
+                catch (Exception e)
+                {
+                    (failed, failure) = (i, e);
+                }
+            }
+            if (failed < 0)
+            {
+                try
+                {
+                    if (write.Version != startVersion)
+                    {
+                        statements.SaveVersion.Execute(write.Version);
+                    }
+                    statements.Commit.Execute();
+                }
+                catch (Exception e)
+                {
+                    RollBack(startVersion);
+                    batch.ForEach(pending => Fail(pending, e));
+                    return;
+                }
+                changes.ForEach(feed.Publish);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Completion.TrySetResult(results[i]);
+                }
+                return;
+            }
+            RollBack(startVersion);
+            Fail(batch[failed], failure!);
+            batch.RemoveAt(failed);
+        }
+    }
+
+    private void RollBack(long version)
+    {
+        try
+        {
+            statements.Rollback.Execute();
+        }
+        catch (SqliteException)
+        {
+            // SQLite already rolled the transaction back by itself.
+        }
+        write.Version = version;
+    }
+
+    private static void Fail(PendingWrite pending, Exception e)
+    {
+        if (e is SqliteException { SqliteErrorCode: SqliteFull })
+        {
+            pending.Completion.TrySetResult(new WriteResult(WriteStatus.StorageFull, pending.Request.Path, TreeJson.Null,
+                ETag.Of(TreeJson.Null), "the server's storage is full"));
+            return;
+        }
+        pending.Completion.TrySetException(e);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await Task.Run(thread.Join);
+        statements.Dispose();
+        write.Dispose();
+    }
+
+    private sealed class PendingWrite(WriteRequest request, CancellationToken cancellation)
+    {
+        public WriteRequest Request { get; } = request;
+
+        public CancellationToken Cancellation { get; } = cancellation;
+
+        public TaskCompletionSource<WriteResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,64 @@
+using System.IO.Pipelines;
+using Microsoft.Data.Sqlite;
+using Tirtasona.Server.Changes;
+
+namespace Tirtasona.Server.Tree.Sqlite;
+
+/// <summary>
+/// The embedded store: the JSON tree in one SQLite file in WAL mode. Reads run on pooled connections, each in its own
+/// snapshot; writes go through the one group-committing writer.
+/// </summary>
+public sealed class SqliteTreeStore : ITreeStore
+{
+    private readonly string connectionString;
+    private readonly SqliteConnection connection;
+    private readonly GroupCommitWriter writer;
+
+    /// <param name="maxBytes">The most the database file may grow to; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
+    public SqliteTreeStore(string dataDir, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
+    {
+        Directory.CreateDirectory(dataDir);
+        connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "tree.db"), Pooling = true }.ToString();
+        Feed = feed;
+        connection = new SqliteConnection(connectionString);
+        connection.Open();
+        // FULL makes every acknowledged write survive a power cut, not only a crash of the process.
+        Run("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+        Run(TreeSchema.Create);
+        using (var pageSize = new Statement(connection, "PRAGMA page_size"))
+        {
+            Run($"PRAGMA max_page_count = {Math.Max(1, maxBytes / (long)pageSize.Scalar()!)}");
+        }
+        writer = new GroupCommitWriter(connection, clock, feed, rules);
+    }
+
+    public IChangeFeed Feed { get; }
+
+    public async Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken)
+    {
+        await using var reading = new SqliteConnection(connectionString);
+        await reading.OpenAsync(cancellationToken);
+        await using var snapshot = reading.BeginTransaction(deferred: true);
+        using var reader = new TreeReader(reading, snapshot);
+        var version = reader.ReadVersion();
+        await reader.WriteAsync(path, window, output, cancellationToken);
+        return version;
+    }
+
+    public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>
+        writer.WriteAsync(request, cancellationToken);
+
+    private void Run(string sql)
+    {
+        using var statement = new Statement(connection, sql);
+        statement.Execute();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await writer.DisposeAsync();
+        // Idle pooled readers would otherwise keep the database files open after the server stops.
+        SqliteConnection.ClearPool(connection);
+        connection.Dispose();
+    }
+}

@@ -1,0 +1,49 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tirtasona.Server.Tree.Sqlite;
+
+/// <summary>One SQL statement, prepared once on its connection and run many times with new parameter values.</summary>
+internal sealed class Statement : IDisposable
+{
+    private readonly SqliteCommand command;
+
+    public Statement(SqliteConnection connection, string sql, params string[] parameterNames)
+    {
+        command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameterNames)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+    }
+
+    /// <summary>Read connections run inside a transaction object; the writer manages its transactions in SQL.</summary>
+    public SqliteTransaction? Transaction
+    {
+        set => command.Transaction = value;
+    }
+
+    public int Execute(params object?[] values) => Bind(values).ExecuteNonQuery();
+
+    public object? Scalar(params object?[] values) => Bind(values).ExecuteScalar();
+
+    public SqliteDataReader Query(params object?[] values) => Bind(values).ExecuteReader();
+
+    /// <summary>Runs the query and hands its rows to <paramref name="read"/>, closing them afterwards.</summary>
+    public T Read<T>(Func<SqliteDataReader, T> read, params object?[] values)
+    {
+        using var rows = Query(values);
+        return read(rows);
+    }
+
+    private SqliteCommand Bind(object?[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i] ?? DBNull.Value;
+        }
+        return command;
+    }
+
+    public void Dispose() => command.Dispose();
+}

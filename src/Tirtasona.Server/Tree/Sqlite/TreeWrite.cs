@@ -1,0 +1,178 @@
+using System.Text.Json;
+using Tirtasona.Server.Changes;
+
+namespace Tirtasona.Server.Tree.Sqlite;
+
+/// <summary>One write, applied inside the writer's open transaction: conditions, rules, then the rows.</summary>
+internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimeProvider clock, IWriteRules rules, long version) : IDisposable
+{
+    // The writer reads values to compare tags and to let the rules look; a whole big subtree would stall every write.
+    private const int MaxRuleReadBytes = 1 << 20;
+
+    private readonly RuleView view = new(sql, reader, clock);
+
+    /// <summary>The store version after the last applied write; the writer puts it back when a batch is rolled back.</summary>
+    public long Version { get; set; } = version;
+
+    /// <summary>Applies the write and adds what it changed to <paramref name="changes"/>.</summary>
+    public WriteResult Apply(WriteRequest request, List<TreeChange> changes)
+    {
+        try
+        {
+            return ApplyChecked(request, changes);
+        }
+        catch (ValueTooLargeException)
+        {
+            return new WriteResult(WriteStatus.Refused, request.Path, TreeJson.Null, ETag.Of(TreeJson.Null),
+                "the value here is too large to be compared or checked");
+        }
+    }
+
+    private WriteResult ApplyChecked(WriteRequest request, List<TreeChange> changes)
+    {
+        if (request.Append)
+        {
+            if (rules.NextKey(request.Path, view) is not { } key)
+            {
+                return Refused(request.Path, "nothing can be appended here");
+            }
+            request = request with { Path = request.Path.Child(key), Append = false };
+        }
+        var path = request.Path;
+        var exists = sql.ExactRow.Read(rows => rows.Read(), path.Text) || path.IsRoot;
+        if (request.IfNoneMatchAny && exists)
+        {
+            return Unchanged(WriteStatus.ConditionFailed, path, "condition failed");
+        }
+        if (request.IfMatch is not null && request.IfMatch != ETag.Of(view.ReadJson(path)))
+        {
+            return Unchanged(WriteStatus.ConditionFailed, path, "condition failed");
+        }
+        var verdict = rules.Check(request, view);
+        if (!verdict.Allowed)
+        {
+            return Refused(path, verdict.Reason);
+        }
+
+        if (exists)
+        {
+            RemoveSubtree(path.Text);
+        }
+        var rows = new List<TreeJson.Row>();
+        if (!request.IsRemoval && !path.IsRoot)
+        {
+            TreeJson.Flatten(request.Value!.Value, path.Text, path.Parent.Text, path.Key, rows);
+        }
+        else if (!request.IsRemoval)
+        {
+            foreach (var member in request.Value!.Value.EnumerateObject())
+            {
+                TreeJson.Flatten(member.Value, "/" + member.Name, "", member.Name, rows);
+            }
+        }
+        Version++;
+        if (rows.Count > 0)
+        {
+            EnsureAncestors(path);
+            foreach (var row in rows)
+            {
+                sql.InsertNode.Execute(row.Path, row.Parent, row.Sort, row.Value);
+            }
+            if (verdict.RecordCreation)
+            {
+                sql.InsertCreated.Execute(path.Text, clock.GetUtcNow().UtcTicks);
+            }
+        }
+        else
+        {
+            PruneEmptyAncestors(path);
+        }
+        var written = TreeJson.FromRows(path.Text, rows);
+        changes.Add(new TreeChange(path, written, Version));
+        if (verdict.RemoveSiblingsBefore is { } keep)
+        {
+            RemoveSiblingsBefore(path.Parent, keep, changes);
+        }
+        return new WriteResult(WriteStatus.Written, path, written, ETag.Of(written), null);
+    }
+
+    private WriteResult Unchanged(WriteStatus status, NodePath path, string? reason)
+    {
+        var current = view.ReadJson(path);
+        return new WriteResult(status, path, current, ETag.Of(current), reason);
+    }
+
+    private static WriteResult Refused(NodePath path, string? reason) =>
+        new(WriteStatus.Refused, path, TreeJson.Null, ETag.Of(TreeJson.Null), reason);
+
+    private void RemoveSiblingsBefore(NodePath parent, string keep, List<TreeChange> changes)
+    {
+        var doomed = sql.ChildrenBelow.Read(rows =>
+        {
+            var paths = new List<string>();
+            while (rows.Read())
+            {
+                paths.Add(rows.GetString(0));
+            }
+            return paths;
+        }, parent.Text, SortKey.Of(keep));
+        foreach (var sibling in doomed)
+        {
+            RemoveSubtree(sibling);
+            changes.Add(new TreeChange(parent.Child(TreeSchema.KeyOf(sibling)), TreeJson.Null, Version));
+        }
+    }
+
+    private void RemoveSubtree(string path)
+    {
+        var (low, high) = TreeSchema.DescendantRange(path);
+        sql.DeleteNodes.Execute(path, low, high);
+        sql.DeleteCreated.Execute(path, low, high);
+    }
+
+    private void EnsureAncestors(NodePath path)
+    {
+        // Writing below a leaf turns the leaf into an object, as in any JSON tree.
+        for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
+        {
+            sql.UpsertAncestor.Execute(ancestor.Text, ancestor.Parent.Text, SortKey.Of(ancestor.Key));
+        }
+    }
+
+    private void PruneEmptyAncestors(NodePath path)
+    {
+        // An object with no children left is no value at all.
+        for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
+        {
+            if (sql.PruneAncestor.Execute(ancestor.Text) == 0)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Dispose() => reader.Dispose();
+
+    private sealed class RuleView(WriterStatements sql, TreeReader reader, TimeProvider clock) : IRuleView
+    {
+        public DateTimeOffset Now => clock.GetUtcNow();
+
+        public string ReadJson(NodePath path) => reader.ReadJson(path, MaxRuleReadBytes);
+
+        public IReadOnlyList<string> ChildKeys(NodePath path) => sql.ChildKeys.Read(rows =>
+        {
+            var keys = new List<string>();
+            while (rows.Read())
+            {
+                keys.Add(TreeSchema.KeyOf(rows.GetString(0)));
+            }
+            return keys;
+        }, path.Text);
+
+        public DateTimeOffset? CreatedAt(NodePath path) =>
+            sql.CreatedAt.Scalar(path.Text) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
+
+        public string? LastNumericChildKey(NodePath parent, int maxDigits) =>
+            sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOf(child) : null;
+    }
+}
