@@ -20,8 +20,6 @@ internal sealed class TreeNode
         return node;
     }
 
-    public bool IsEmpty => Leaf is null && (children is null || children.Count == 0);
-
     public void Write(Utf8JsonWriter writer)
     {
         if (Leaf is not null)
