@@ -3,7 +3,7 @@ namespace SampleForge;
 /// <summary>
 /// Hanging boss gongs struck with a padded beater: about twelve exponentially decaying partials, a
 /// hum that swells just after the stroke, a slight fall of pitch, and the slow beating (ombak) of the
-/// fundamental and its octave.
+/// fundamental and its octave: slowest on the largest gong, under one beat a second.
 /// </summary>
 internal static class Gong
 {
@@ -14,8 +14,8 @@ internal static class Gong
 
     private static readonly Kind[] Kinds =
     [
-        new("gong ageng", new(3, -4), 8.5, 3.2, 0.55, 9.0, 0.06),
-        new("gong suwukan", new(2, -3), 6.0, 2.6, 0.45, 6.5, 0.04),
+        new("gong ageng", new(3, -4), 8.5, 0.8, 0.55, 9.0, 0.06),
+        new("gong suwukan", new(2, -3), 6.0, 1.2, 0.45, 6.5, 0.04),
         new("kempul", new(5, -2), 3.0, 1.8, 0.35, 3.4, 0.02),
         new("kempul", new(6, -2), 2.8, 2.1, 0.35, 3.2, 0.02),
     ];

@@ -16,6 +16,13 @@ internal static class Karinding
         new("high", 175, 700, 1300, 2000, 2800),
     ];
 
+    // The harmonics keep their full strength to 9 kHz, then fade out by 12 kHz rather than stopping at a wall.
+    private const double TaperStartHz = 9000;
+    private const double TaperEndHz = 12000;
+
+    private static double Taper(double hz) =>
+        hz <= TaperStartHz ? 1 : 0.5 + 0.5 * Math.Cos(Math.PI * (hz - TaperStartHz) / (TaperEndHz - TaperStartHz));
+
     public static IEnumerable<SampleRecipe> Samples() =>
         Shapes.Select((s, i) => new SampleRecipe(
             $"karinding_{i + 1}.ogg",
@@ -28,9 +35,8 @@ internal static class Karinding
         var rng = Forge.Seeded(s.Name);
         var source = Forge.Buffer(0.9);
         // A thin lamella flapping past its frame is a near-pulse wave: many harmonics, the high ones dying first.
-        var harmonics = Enumerable.Range(1, 60)
-            .Where(n => n * s.F < 9000)
-            .Select(n => new Partial(n, 1.0 / Math.Pow(n, 0.7), 1.1 / (1 + 0.08 * n)));
+        var harmonics = Enumerable.Range(1, (int)(TaperEndHz / s.F))
+            .Select(n => new Partial(n, Taper(n * s.F) / Math.Pow(n, 0.7), 1.1 / (1 + 0.08 * n)));
         Forge.AddModes(source, s.F, harmonics, new Glide(0.01, 0.02));
         Forge.AddNoise(source, rng, 1500, 0.9, 0.003, 2.0);
 
