@@ -35,7 +35,7 @@ internal static class ChatScrollBench
         var folder = Directory.CreateTempSubdirectory("tirtasona-bench-chat-").FullName;
         var log = new Log(null, console: false);
         var backend = new CountingBackend();
-        using var host = new GameHost(backend, new DesktopPlatform(log) { Reachable = true }, new MemoryPreferenceStore(),
+        using var host = new GameHost(backend, new DesktopPlatform(log), new MemoryPreferenceStore(),
             Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
         GlobalChat chat = null!;
         host.Scenes.Register(new SceneDefinition(1, "Main", scene =>

@@ -23,7 +23,7 @@ internal static class SwitchBench
         try
         {
             var log = new Log(null, console: false);
-            var platform = new DesktopPlatform(log) { Reachable = false };
+            var platform = new DesktopPlatform(log) { Offline = true };
             using var host = new GameHost(new HeadlessBackend(), platform, new MemoryPreferenceStore(), Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
             WriteSongs(folder, songs, notes);
             host.Scenes.Register(MainScene.Definition);

@@ -29,7 +29,7 @@ internal static class TrackBench
         {
             var log = new Log(null, console: false);
             var backend = new CountingBackend();
-            using var host = new GameHost(backend, new DesktopPlatform(log) { Reachable = false }, new MemoryPreferenceStore(),
+            using var host = new GameHost(backend, new DesktopPlatform(log) { Offline = true }, new MemoryPreferenceStore(),
                 Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
             host.Scenes.Register(new SceneDefinition(0, "Boot", scene => scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>()));
             // The clock starts once the scene's objects are built, so the instrument's painted art stays out of the figure.

@@ -13,7 +13,7 @@ internal static class ChatBurstBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await BenchServer.StartAsync();
+        await using var server = await TestServer.StartAsync(adminToken: null);
         const int total = Senders * EntriesEach;
         var received = Enumerable.Range(0, Subscribers).Select(_ => new ConcurrentDictionary<string, byte>()).ToArray();
         var allReceived = new CountdownEvent(Subscribers);

@@ -10,7 +10,7 @@ internal static class CounterBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await BenchServer.StartAsync();
+        await using var server = await TestServer.StartAsync(adminToken: null);
         var start = new TaskCompletionSource();
         var watch = Stopwatch.StartNew();
         var tasks = Enumerable.Range(0, Increments).Select(_ => Task.Run(async () =>

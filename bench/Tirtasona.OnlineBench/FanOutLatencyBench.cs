@@ -12,7 +12,7 @@ internal static class FanOutLatencyBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await BenchServer.StartAsync();
+        await using var server = await TestServer.StartAsync(adminToken: null);
         var arrivals = new ConcurrentDictionary<(int Subscriber, string Key), long>();
         var counts = new ConcurrentDictionary<string, int>();
         var complete = new ConcurrentDictionary<string, TaskCompletionSource>();

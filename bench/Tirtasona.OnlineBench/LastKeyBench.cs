@@ -12,7 +12,7 @@ internal static class LastKeyBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await BenchServer.StartAsync();
+        await using var server = await TestServer.StartAsync(adminToken: null);
         var watch = Stopwatch.StartNew();
         var next = 0;
         await Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(async () =>

@@ -3,7 +3,7 @@ using Tirtasona.Engine.Audio;
 
 namespace Tirtasona.Engine.Platform;
 
-/// <summary>The platform services of a desktop run; tests set the fields they need.</summary>
+/// <summary>The platform services of a desktop run.</summary>
 public sealed class DesktopPlatform : IPlatformServices
 {
     private readonly Log log;
@@ -18,10 +18,7 @@ public sealed class DesktopPlatform : IPlatformServices
     /// <summary>False with --offline; otherwise asks the system each time.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>A fixed answer instead of asking the system (tests).</summary>
-    public bool? Reachable { get; set; }
-
-    public bool IsNetworkReachable => !Offline && (Reachable ?? NetworkReachability.AnyInterfaceUp());
+    public bool IsNetworkReachable => !Offline && NetworkReachability.AnyInterfaceUp();
 
     public ISoundPoolPlugin? SoundPool { get; set; }
 
@@ -29,26 +26,7 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public IOfflineRenderer? OfflineRenderer { get; set; }
 
-    public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
+    public DateTime LocalNow => DateTime.Now;
 
-    public DateTime LocalNow => Clock();
-
-    /// <summary>Where opened addresses go instead of the system, for tests.</summary>
-    public Action<string>? OpenUrlHook { get; init; }
-
-    public bool OpenUrl(string url)
-    {
-        if (OpenUrlHook == null)
-        {
-            return UrlOpener.Open(url, log);
-        }
-
-        if (!UrlOpener.IsWebAddress(url))
-        {
-            return false;
-        }
-
-        OpenUrlHook(url);
-        return true;
-    }
+    public bool OpenUrl(string url) => UrlOpener.Open(url, log);
 }

@@ -8,7 +8,7 @@ namespace Tirtasona.Desktop.Tests.Window;
 public sealed class BackendCreationTests(WindowFixture window)
 {
     [Fact]
-    public void MissingFontsAreNamed()
+    public void Missing_fonts_are_named()
     {
         var empty = Directory.CreateTempSubdirectory("tirtasona-nofonts-").FullName;
         try
@@ -24,7 +24,7 @@ public sealed class BackendCreationTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void OnlyOneWindowOpensPerProcess()
+    public void Only_one_window_opens_per_process()
     {
         Assert.True(window.Backend.HasWindow);
         Assert.Null(RaylibBackend.TryCreate(window.FontsFolder, window.Log, out var error));
@@ -35,7 +35,7 @@ public sealed class BackendCreationTests(WindowFixture window)
     [InlineData(null, "DISPLAY is not set")]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":4093", "cannot be opened")]
-    public void AnUnusableDisplayIsReportedBeforeRaylibTouchesIt(string? display, string reason)
+    public void An_unusable_display_is_reported_before_raylib_touches_it(string? display, string reason)
     {
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
         try

@@ -6,7 +6,7 @@ namespace Tirtasona.Desktop.Tests.Window;
 public sealed class KeyMapTests
 {
     [Fact]
-    public void EveryKeyButF11ComesFromTheRaylibKeysNamedForIt()
+    public void Every_key_but_F11_comes_from_the_raylib_keys_named_for_it()
     {
         var mapped = KeyMap.All.Select(m => m.Key).ToHashSet();
         Assert.All(Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.F11)), k => Assert.Contains(k, mapped));

@@ -9,7 +9,7 @@ namespace Tirtasona.Desktop.Tests.Window;
 public sealed class RaylibBackendTests(WindowFixture window)
 {
     [WindowFact]
-    public void ResizedWindowIsMeasuredDrawnAndCapturedAtItsNewSize()
+    public void Resized_window_is_measured_drawn_and_captured_at_its_new_size()
     {
         try
         {
@@ -37,7 +37,7 @@ public sealed class RaylibBackendTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void ScreenshotThatCannotBeWrittenIsLoggedAndTheFrameGoesOn()
+    public void Screenshot_that_cannot_be_written_is_logged_and_the_frame_goes_on()
     {
         var blocker = Path.Combine(window.Folder, "not-a-folder");
         File.WriteAllText(blocker, "");

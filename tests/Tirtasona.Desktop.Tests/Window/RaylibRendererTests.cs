@@ -15,7 +15,7 @@ public sealed class RaylibRendererTests(WindowFixture window)
     [InlineData(FontStyle.Bold, 22f, "Mainkan Saron, Bonang dan Gong…")]
     [InlineData(FontStyle.Title, 90f, "Tirtasona Gamelan")]
     [InlineData(FontStyle.Title, 200f, "Angklung")]
-    public void TextInkLiesWithinItsMeasure(FontStyle font, float size, string text)
+    public void Text_ink_lies_within_its_measure(FontStyle font, float size, string text)
     {
         var origin = new Vector2(30, 50);
         var measured = Vector2.Zero;
@@ -36,7 +36,7 @@ public sealed class RaylibRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void MeasureGrowsWithTextAndCountsLines()
+    public void Measure_grows_with_text_and_counts_lines()
     {
         var text = window.Backend.Text;
         var one = text.MeasureText(FontStyle.Regular, "Saron", 30);
@@ -49,7 +49,7 @@ public sealed class RaylibRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void TextureIsUploadedAgainWhenItChanges()
+    public void Texture_is_uploaded_again_when_it_changes()
     {
         var pixels = new byte[8 * 8 * 4];
         void Fill(byte r, byte g, byte b)
@@ -73,7 +73,7 @@ public sealed class RaylibRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void NestedClipsIntersectAndPopRestoresTheOuter()
+    public void Nested_clips_intersect_and_pop_restores_the_outer()
     {
         var shot = window.Capture(r =>
         {
@@ -95,7 +95,7 @@ public sealed class RaylibRendererTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void ShapesFillWhereTheyAreAsked()
+    public void Shapes_fill_where_they_are_asked()
     {
         var shot = window.Capture(r =>
         {

@@ -18,7 +18,7 @@ public sealed class TouchTrackerTests
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void TouchPointsBecomePointerReports((int Id, Vector2 Position)[][] frames, (InputEventKind Kind, int Pointer, Vector2 Position)[] expected)
+    public void Touch_points_become_pointer_reports((int Id, Vector2 Position)[][] frames, (InputEventKind Kind, int Pointer, Vector2 Position)[] expected)
     {
         var tracker = new TouchTracker();
         var events = new List<InputEvent>();

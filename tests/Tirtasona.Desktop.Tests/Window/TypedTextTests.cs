@@ -15,6 +15,6 @@ public sealed class TypedTextTests
     [InlineData(0x9B, null)]
     [InlineData(0xD800, null)]
     [InlineData(0x110000, null)]
-    public void TypedCharactersBecomeTextWithoutControls(int codepoint, string? expected) =>
+    public void Typed_characters_become_text_without_controls(int codepoint, string? expected) =>
         Assert.Equal(expected, TypedText.FromCodepoint(codepoint));
 }

@@ -12,7 +12,7 @@ public sealed class WindowSceneTests(WindowFixture window)
     private const int SceneIndex = 10;
 
     [WindowFact]
-    public void SceneIsDrawnWhereItsObjectsAre()
+    public void Scene_is_drawn_where_its_objects_are()
     {
         var objects = new Dictionary<string, SceneObject>();
         window.Host.Scenes.Register(new SceneDefinition(SceneIndex, "WindowCheck", scene => Build(scene, objects)));

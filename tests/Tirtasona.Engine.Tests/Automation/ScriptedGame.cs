@@ -11,7 +11,7 @@ public sealed class ScriptedGame : IDisposable
     private readonly TestGame game;
 
     public ScriptedGame(Action<Scene> build, int width = 1280, int height = 720, IBackend? backend = null) =>
-        game = new TestGame(build, width, height, backend);
+        game = new TestGame(seed: 1, backend: backend ?? new HeadlessBackend(width, height)).Load(1, "Main", build);
 
     public GameHost Host => game.Host;
 

@@ -24,7 +24,7 @@ public sealed class LifecycleTests
     {
         Probe.Calls.Clear();
         string? tagSeenInAwake = null;
-        using var game = new TestGame(scene =>
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene =>
         {
             var a = scene.Add(new SceneObject("A")).AddComponent<Probe>();
             Probe.Calls.Add("built");
@@ -45,7 +45,7 @@ public sealed class LifecycleTests
     {
         Probe.Calls.Clear();
         SceneObject panel = null!;
-        using var game = new TestGame(scene =>
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene =>
         {
             panel = scene.Add(new SceneObject("Panel"));
             panel.SetActive(false);
@@ -64,7 +64,7 @@ public sealed class LifecycleTests
     {
         Probe.Calls.Clear();
         SceneObject parent = null!, child = null!;
-        using var game = new TestGame(scene =>
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene =>
         {
             parent = scene.Add(new SceneObject("Parent"));
             child = new SceneObject("Child", parent);
@@ -85,7 +85,7 @@ public sealed class LifecycleTests
     {
         Probe.Calls.Clear();
         SceneObject survivor = null!, local = null!;
-        using var game = new TestGame(scene =>
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene =>
         {
             survivor = scene.Add(new SceneObject("Survivor"));
             local = scene.Add(new SceneObject("Local"));
@@ -109,7 +109,7 @@ public sealed class LifecycleTests
     [Fact]
     public void Sibling_order_can_be_changed_and_templates_make_independent_copies()
     {
-        using var game = new TestGame(scene => scene.Add(new SceneObject("List")));
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene => scene.Add(new SceneObject("List")));
         var list = game.Host.Scenes.ActiveScene!.Roots[0];
         var template = new Template("Row", () =>
         {

@@ -36,7 +36,7 @@ public sealed class PointerTests
     private static (TestGame game, SceneObject a, SceneObject b) TwoPieces()
     {
         SceneObject a = null!, b = null!;
-        var game = new TestGame(scene =>
+        var game = new TestGame(seed: 1).Load(1, "Main", scene =>
         {
             var root = scene.Add(new SceneObject("Canvas"));
             root.Rect.Stretch();

@@ -12,7 +12,7 @@ public sealed class RoutineAndTimerTests
     private static (TestGame game, Host owner) Game()
     {
         Host owner = null!;
-        var game = new TestGame(scene => owner = scene.Add(new SceneObject("Owner")).AddComponent<Host>());
+        var game = new TestGame(seed: 1).Load(1, "Main", scene => owner = scene.Add(new SceneObject("Owner")).AddComponent<Host>());
         return (game, owner);
     }
 

@@ -22,7 +22,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void FiringATriggerAgainRestartsItsTween()
+    public void Firing_a_trigger_again_restarts_its_tween()
     {
         var (ui, animator, panel) = Build();
         using var _ = ui;
@@ -44,7 +44,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ABooleanPlaysOnlyOnAChangeAndTurnsBackFromWhereItIs()
+    public void A_boolean_plays_only_on_a_change_and_turns_back_from_where_it_is()
     {
         var (ui, animator, panel) = Build();
         using var _ = ui;
@@ -67,7 +67,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ATransitionAskedForWhileHiddenPlaysWhenShown()
+    public void A_transition_asked_for_while_hidden_plays_when_shown()
     {
         var (ui, animator, panel) = Build(active: false);
         using var _ = ui;
@@ -83,7 +83,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void FinishedRunsOnceAtTheEndAndCanRemoveTheEffect()
+    public void Finished_runs_once_at_the_end_and_can_remove_the_effect()
     {
         var (ui, animator, panel) = Build();
         using var _ = ui;
@@ -102,7 +102,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void TimeLeftByOneStepGoesIntoTheNext()
+    public void Time_left_by_one_step_goes_into_the_next()
     {
         var (ui, animator, _) = Build();
         using var __ = ui;
@@ -119,7 +119,7 @@ public sealed class AnimatorTests
 
     [Theory]
     [MemberData(nameof(Properties))]
-    public void EachPropertyReachesItsEndWithEasing(string property)
+    public void Each_property_reaches_its_end_with_easing(string property)
     {
         var (ui, animator, panel) = Build();
         using var _ = ui;
@@ -146,7 +146,7 @@ public sealed class AnimatorTests
     [InlineData(Ease.InOutQuad)]
     [InlineData(Ease.OutCubic)]
     [InlineData(Ease.OutBack)]
-    public void EveryEaseRunsFromZeroToOne(Ease ease)
+    public void Every_ease_runs_from_zero_to_one(Ease ease)
     {
         Assert.Equal(0, Easing.Apply(ease, 0), 5);
         Assert.Equal(1, Easing.Apply(ease, 1), 5);

@@ -13,7 +13,7 @@ public sealed class CanvasScalingTests
     [InlineData(1000, 1000, 1000 / 1280f)]
     [InlineData(2560, 1080, 1.5f)]
     [InlineData(800, 1280, 0.625f)]
-    public void TheReferenceCanvasFitsTheWindowAndStretchedPanelsFillIt(int width, int height, float scale)
+    public void The_reference_canvas_fits_the_window_and_stretched_panels_fill_it(int width, int height, float scale)
     {
         SceneObject full = null!, centred = null!, corner = null!;
         using var ui = new UiHarness(root =>
@@ -47,7 +47,7 @@ public sealed class CanvasScalingTests
     }
 
     [Fact]
-    public void ResizingTheWindowRelaysEverything()
+    public void Resizing_the_window_relays_everything()
     {
         SceneObject full = null!;
         using var ui = new UiHarness(root =>
@@ -55,10 +55,10 @@ public sealed class CanvasScalingTests
             full = new SceneObject("Backdrop", root);
             full.Rect.Stretch(left: 10);
         });
-        ((Platform.HeadlessBackend)ui.Backend).WindowSize = new Vector2(1920, 1080);
+        ((Engine.Platform.HeadlessBackend)ui.Backend).WindowSize = new Vector2(1920, 1080);
         ui.Step();
         AssertRect(new(15, 0, 1905, 1080), UiHarness.Window(ui.Host, full));
-        ((Platform.HeadlessBackend)ui.Backend).WindowSize = Vector2.Zero;
+        ((Engine.Platform.HeadlessBackend)ui.Backend).WindowSize = Vector2.Zero;
         ui.Step();
         Assert.True(ui.Host.CanvasScale > 0);
     }

@@ -7,7 +7,7 @@ namespace Tirtasona.Engine.Tests.UI;
 public sealed class DrawingTests
 {
     [Fact]
-    public void TheSliderHandleSitsAtTheValue()
+    public void The_slider_handle_sits_at_the_value()
     {
         var backend = new RecordingBackend(1280, 720);
         Slider slider = null!;
@@ -22,7 +22,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void TheInputFieldShowsPlaceholderCaretAndFocusInsideItsClip()
+    public void The_input_field_shows_placeholder_caret_and_focus_inside_its_clip()
     {
         var backend = new RecordingBackend(1280, 720);
         InputField field = null!;
@@ -45,7 +45,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void OnlyTheRowsInViewAreDrawn()
+    public void Only_the_rows_in_view_are_drawn()
     {
         var backend = new RecordingBackend(1280, 720);
         ScrollRect view = null!;

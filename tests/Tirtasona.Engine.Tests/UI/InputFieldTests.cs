@@ -33,7 +33,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void ClickFocusesAndTypingFillsTheField()
+    public void Click_focuses_and_typing_fills_the_field()
     {
         using var f = new Fixture();
         Assert.True(f.Field.IsFocused);
@@ -44,7 +44,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void KeysThatTypeDoNotReachTheGameWhileFocused()
+    public void Keys_that_type_do_not_reach_the_game_while_focused()
     {
         using var f = new Fixture();
         f.Ui.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: Key.A));
@@ -59,7 +59,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void TheLimitHoldsForTypingPastingAndSetting()
+    public void The_limit_holds_for_typing_pasting_and_setting()
     {
         using var f = new Fixture(limit: 5);
         f.Ui.Type("abcdefgh");
@@ -79,7 +79,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void BackspaceAtTheStartChangesNothing()
+    public void Backspace_at_the_start_changes_nothing()
     {
         using var f = new Fixture();
         f.Ui.Type("ab");
@@ -98,7 +98,7 @@ public sealed class InputFieldTests
     [InlineData(false, true, "ab", 1)]
     [InlineData(true, false, "a\nb", 0)]
     [InlineData(true, true, "ab", 1)]
-    public void EnterBreaksOrSubmits(bool multiLine, bool control, string text, int submits)
+    public void Enter_breaks_or_submits(bool multiLine, bool control, string text, int submits)
     {
         using var f = new Fixture(multiLine);
         f.Ui.Type("a");
@@ -115,7 +115,7 @@ public sealed class InputFieldTests
     [Theory]
     [InlineData(false, "satu\r\ndua\ntiga", "satuduatiga")]
     [InlineData(true, "satu\r\ndua\rtiga", "satu\ndua\ntiga")]
-    public void PasteKeepsLineBreaksOnlyInMultiLine(bool multiLine, string clipboard, string expected)
+    public void Paste_keeps_line_breaks_only_in_multi_line(bool multiLine, string clipboard, string expected)
     {
         using var f = new Fixture(multiLine);
         f.Ui.Backend.SetClipboard(clipboard);
@@ -125,7 +125,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void ClickPlacesTheCaretAndUpDownMoveBetweenLines()
+    public void Click_places_the_caret_and_up_down_move_between_lines()
     {
         using var f = new Fixture(multiLine: true);
         f.Ui.Type("abc");
@@ -145,7 +145,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void TheCaretBlinksOnGameTimeAndShowsAfterEachEdit()
+    public void The_caret_blinks_on_game_time_and_shows_after_each_edit()
     {
         using var f = new Fixture();
         Assert.True(f.Field.CaretVisible);
@@ -161,7 +161,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void ALongSingleLineScrollsToKeepTheCaretInView()
+    public void A_long_single_line_scrolls_to_keep_the_caret_in_view()
     {
         using var f = new Fixture();
         var longText = new string('w', 200);
@@ -176,7 +176,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void ManyLinesScrollDownToTheCaret()
+    public void Many_lines_scroll_down_to_the_caret()
     {
         using var f = new Fixture(multiLine: true);
         f.Ui.Type(string.Join("", Enumerable.Range(0, 20).Select(i => $"baris {i:00}\n")) + "akhir");

@@ -138,7 +138,7 @@ public sealed class LongListTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void RowsOfDifferentHeightsStandExactlyWhereTheyBelongAfterAChange(string change)
+    public void Rows_of_different_heights_stand_exactly_where_they_belong_after_a_change(string change)
     {
         using var f = new Fixture(3000);
         f.View.VerticalNormalizedPosition = 0.5f;
@@ -178,7 +178,7 @@ public sealed class LongListTests
     }
 
     [Fact]
-    public void APressReachesTheRowUnderItAfterScrolling()
+    public void A_press_reaches_the_row_under_it_after_scrolling()
     {
         using var f = new Fixture(3000);
         var centre = f.Ui.At(f.View.SceneObject);
@@ -208,7 +208,7 @@ public sealed class LongListTests
     }
 
     [Fact]
-    public void ARowScrolledOutAndBackIsDrawnAsBefore()
+    public void A_row_scrolled_out_and_back_is_drawn_as_before()
     {
         var backend = new RecordingBackend(1280, 720);
         using var f = new Fixture(2000, backend);

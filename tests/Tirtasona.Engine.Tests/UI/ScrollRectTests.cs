@@ -55,7 +55,7 @@ public sealed class ScrollRectTests
     private static float ContentHeight(int rows) => 2 * Pad + rows * RowHeight + (rows - 1) * Spacing;
 
     [Fact]
-    public void RowsStackFromTheTopAndTheContentFitsThem()
+    public void Rows_stack_from_the_top_and_the_content_fits_them()
     {
         using var f = new Fixture(4);
         var hidden = f.AddRow();
@@ -79,7 +79,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void LayoutRunsOnlyWhenSomethingChanged()
+    public void Layout_runs_only_when_something_changed()
     {
         using var f = new Fixture(5000);
         var count = f.Layout.LayoutCount;
@@ -103,7 +103,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void RowsGrowWithTheirWrappedText()
+    public void Rows_grow_with_their_wrapped_text()
     {
         using var f = new Fixture(0);
         SceneObject Row(string message)
@@ -126,7 +126,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void ScrollingStaysWithinTheContent()
+    public void Scrolling_stays_within_the_content()
     {
         using var f = new Fixture(10);
         var max = ContentHeight(10) - 300;
@@ -159,7 +159,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void StickingToTheBottomFollowsNewRowsUntilTheUserScrollsUp()
+    public void Sticking_to_the_bottom_follows_new_rows_until_the_user_scrolls_up()
     {
         using var f = new Fixture(3, stick: true);
         for (var i = 0; i < 10; i++)
@@ -184,7 +184,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void ADragThatScrollsIsNotAClickOnTheRow()
+    public void A_drag_that_scrolls_is_not_a_click_on_the_row()
     {
         using var f = new Fixture(10);
         var row = f.Content.GetChild(1);

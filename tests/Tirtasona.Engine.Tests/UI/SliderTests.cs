@@ -23,7 +23,7 @@ public sealed class SliderTests
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(1000, 1000)]
-    public void ClickAtTheMiddleGivesAHalfAndRaisesOnce(int width, int height)
+    public void Click_at_the_middle_gives_a_half_and_raises_once(int width, int height)
     {
         var (ui, slider, raised) = Build(width, height);
         using var _ = ui;
@@ -34,7 +34,7 @@ public sealed class SliderTests
     }
 
     [Fact]
-    public void DraggingFollowsThePointerAndStopsAtTheEnds()
+    public void Dragging_follows_the_pointer_and_stops_at_the_ends()
     {
         var (ui, slider, raised) = Build();
         using var _ = ui;
@@ -50,7 +50,7 @@ public sealed class SliderTests
     }
 
     [Fact]
-    public void SettingRaisesOnlyOnARealChange()
+    public void Setting_raises_only_on_a_real_change()
     {
         var (ui, slider, raised) = Build();
         using var _ = ui;
@@ -65,7 +65,7 @@ public sealed class SliderTests
     }
 
     [Fact]
-    public void WheelNudgesWithinARange()
+    public void Wheel_nudges_within_a_range()
     {
         var (ui, slider, raised) = Build();
         using var _ = ui;

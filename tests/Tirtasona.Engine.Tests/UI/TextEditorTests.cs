@@ -5,7 +5,7 @@ namespace Tirtasona.Engine.Tests.UI;
 public sealed class TextEditorTests
 {
     [Fact]
-    public void SurrogatePairsMoveAndDeleteAsOneCharacter()
+    public void Surrogate_pairs_move_and_delete_as_one_character()
     {
         var editor = new TextEditor();
         editor.Insert("a😀b");
@@ -26,7 +26,7 @@ public sealed class TextEditorTests
     [InlineData(4, "ab", "😀x", "ab😀")]
     [InlineData(2, "", "abc", "ab")]
     [InlineData(0, "", "abc", "abc")]
-    public void TheLimitCountsUnitsAndNeverSplitsAPair(int limit, string start, string typed, string expected)
+    public void The_limit_counts_units_and_never_splits_a_pair(int limit, string start, string typed, string expected)
     {
         var editor = new TextEditor();
         editor.SetText(start);
@@ -36,7 +36,7 @@ public sealed class TextEditorTests
     }
 
     [Fact]
-    public void SelectAllIsReplacedByWhatComesNext()
+    public void Select_all_is_replaced_by_what_comes_next()
     {
         var editor = new TextEditor { CharacterLimit = 4 };
         editor.SetText("abcd");
@@ -49,7 +49,7 @@ public sealed class TextEditorTests
     }
 
     [Fact]
-    public void AnyInputKeepsTheStateSound()
+    public void Any_input_keeps_the_state_sound()
     {
         var random = new Random(7);
         string[] pieces = ["a", "😀", "\uD800", "\uDC00", "\r\n", "\n", "\r", "\t", "\0", "\u001b", "ñ", new string('x', 300), ""];

@@ -14,14 +14,14 @@ public sealed class TextLayoutTests
     [InlineData("aaaaaaaaa bbbbbbbbbbbb", "aaaaaaaaa|bbbbbbbbbb|bb")]
     [InlineData("", "")]
     [InlineData("\n", "|")]
-    public void BreaksAtSpacesAndInsideLongWords(string text, string expected)
+    public void Breaks_at_spaces_and_inside_long_words(string text, string expected)
     {
         var lines = TextLayout.Wrap(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 50);
         Assert.Equal(expected, string.Join('|', lines));
     }
 
     [Fact]
-    public void RangesPointAtTheLinesInTheText()
+    public void Ranges_point_at_the_lines_in_the_text()
     {
         const string text = "satu dua\ntiga";
         var ranges = TextLayout.WrapRanges(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 25);

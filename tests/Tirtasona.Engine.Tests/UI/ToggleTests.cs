@@ -6,7 +6,7 @@ namespace Tirtasona.Engine.Tests.UI;
 public sealed class ToggleTests
 {
     [Fact]
-    public void ClickFlipsAndReportsTheNewState()
+    public void Click_flips_and_reports_the_new_state()
     {
         Toggle toggle = null!;
         using var ui = new UiHarness(root => toggle = UiHarness.Place(root, "PrivateRoomToggle", 0, 0, 80, 40).AddComponent<Toggle>());

@@ -14,13 +14,13 @@ internal sealed class UiHarness : IDisposable
 
     public UiHarness(Action<SceneObject> build, int width = 1280, int height = 720, IBackend? backend = null)
     {
-        game = new TestGame(scene =>
+        game = new TestGame(seed: 1, backend: backend ?? new HeadlessBackend(width, height)).Load(1, "Main", scene =>
         {
             var root = new SceneObject("Canvas");
             root.Rect.Stretch();
             build(root);
             scene.Add(root);
-        }, width, height, backend);
+        });
         // The load lands at the end of the first frame; the second is the scene's first full frame.
         Step();
     }

@@ -38,7 +38,7 @@ public sealed class AdministratorDataTests
     [Fact]
     public async Task An_answer_within_a_second_of_a_newer_version_shows_the_update_panel()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.Root.Child("GameAdministratorData/AppVersion").SetValueAsync(1.3);
         await server.SetAdminKeyAsync("K3yAdm1n9");
         using var game = new ChatGame(server);
@@ -58,7 +58,7 @@ public sealed class AdministratorDataTests
     [Fact]
     public async Task A_late_answer_updates_the_values_for_the_next_entry_into_the_main_scene()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.Root.Child("GameAdministratorData/AppVersion").SetValueAsync("1.3");
         var held = new HeldAnswers("GameAdministratorData");
         using var game = new ChatGame(server, database: g =>
@@ -82,7 +82,7 @@ public sealed class AdministratorDataTests
     [Fact]
     public async Task Each_static_takes_only_its_own_key_and_a_missing_key_keeps_the_value_held()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.Root.Child("GameAdministratorData").SetRawJsonValueAsync("""{"AdminName":"Pengurus","adminkey":"x","Other":"1.9"}""");
         using var game = new ChatGame(server);
         GameManager.AdminChatKey = "K3yAdm1n9";

@@ -18,7 +18,7 @@ public sealed class ChatGame : IDisposable
 {
     public static readonly TimeSpan RoundTrip = TimeSpan.FromSeconds(20);
 
-    public ChatGame(ChatServer? server, string userName = "Budi", bool reachable = true, Func<TestGame, TreeDatabase?>? database = null)
+    public ChatGame(TestServer? server, string userName = "Budi", bool reachable = true, Func<TestGame, TreeDatabase?>? database = null)
     {
         Game = new TestGame(reachable: reachable);
         Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(new GameData { UserName = userName }));

@@ -11,7 +11,7 @@ public sealed class ChatManagerTests
     [Fact]
     public async Task The_list_arrives_lower_cased_in_the_database_order_and_masks_whole_space_delimited_pieces()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.AddFilterWordsAsync("kata", "AB", "Zebra");
         using var game = new ChatGame(server);
         var manager = ChatManager.Main!;
@@ -42,7 +42,7 @@ public sealed class ChatManagerTests
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.DefaultThreadCurrentCulture = new CultureInfo("tr-TR");
-            await using var server = await ChatServer.StartAsync();
+            await using var server = await TestServer.StartAsync();
             await server.AddFilterWordsAsync("BIR");
             using var game = new ChatGame(server);
             await ChatManager.Main!.FilterRead!;
@@ -80,7 +80,7 @@ public sealed class ChatManagerTests
     [Fact]
     public async Task A_second_instance_destroys_itself_and_the_first_keeps_its_list()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.AddFilterWordsAsync("kata");
         using var game = new ChatGame(server);
         var first = ChatManager.Main!;

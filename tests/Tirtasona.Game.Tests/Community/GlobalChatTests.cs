@@ -16,7 +16,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task A_sent_entry_takes_the_next_key_and_shows_up_through_the_subscription()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var game = new ChatGame(server, userName: "Budi");
         await game.LiveAsync();
 
@@ -41,7 +41,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task Text_typed_while_an_entry_is_on_its_way_stays_in_the_input()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var game = new ChatGame(server, userName: "Budi");
         await game.LiveAsync();
 
@@ -57,7 +57,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task Four_line_breaks_are_sent_five_are_refused_and_blank_text_is_ignored()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var game = new ChatGame(server);
         await game.LiveAsync();
 
@@ -93,7 +93,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task Administrator_entries_show_the_administrator_name_in_upper_case_and_colours()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.SetAdminKeyAsync("K3yAdm1n9");
         await server.Root.Child("GameAdministratorData/AdminName").SetValueAsync("Pengurus");
         using var game = new ChatGame(server);
@@ -113,7 +113,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task New_entries_light_the_markers_while_the_panel_is_closed_and_opening_clears_them()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var game = new ChatGame(server);
         await game.LiveAsync();
         var marker = game.Chat.ChatButtons.Single()!.SceneObject.GetChild(1);
@@ -144,7 +144,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task Stored_entries_wait_for_the_filter_then_show_masked_and_the_masked_text_is_written_back()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.StoreEntryAsync("000001", "Jelek Budi", "kata ini jelek sekali", Date(TimeSpan.Zero));
         await server.StoreEntryAsync("000002", "Sari", "bersih", Date(TimeSpan.Zero));
         await server.AddFilterWordsAsync("JELEK");
@@ -164,7 +164,7 @@ public sealed class GlobalChatTests
     [Fact]
     public async Task A_removal_pass_removes_entries_of_25_hours_keeps_younger_ones_and_stops_at_an_unreadable_date()
     {
-        await using var server = await ChatServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.StoreEntryAsync("000001", "A", "25 jam", Date(TimeSpan.FromHours(25)));
         await server.StoreEntryAsync("000002", "B", "24 jam 59 menit", Date(new TimeSpan(24, 59, 0)));
         await server.StoreEntryAsync("000003", "C", "dari masa depan", Date(TimeSpan.FromHours(-30)));

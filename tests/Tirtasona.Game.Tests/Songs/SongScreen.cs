@@ -1,4 +1,5 @@
 using Tirtasona.App;
+using Tirtasona.Desktop.Audio;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
@@ -29,6 +30,8 @@ public sealed class SongScreen : IDisposable
     {
         Game = new TestGame(platform, reachable);
         Game.Platform.SoundPool = Pool;
+        // The desktop's own renderer, so that export writes real sound.
+        Game.Platform.OfflineRenderer = new OfflineRenderer(new ClipLibrary(Path.Combine(Folders.DefaultAssets, "sounds"), ConsoleAudioLog.Instance));
         Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
         Adverts.Mediation = Recorded;
         ServicesManager.Analytics = Recorded;

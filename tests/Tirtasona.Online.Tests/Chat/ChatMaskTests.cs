@@ -16,17 +16,17 @@ public class ChatMaskTests
     [InlineData("ab", "ab", "*****")]
     [InlineData("Kata", "kATa", "*****")]
     [InlineData("kata", "", "")]
-    public void MasksWholeSpaceDelimitedPiecesOnly(string word, string text, string expected) =>
+    public void Masks_whole_space_delimited_pieces_only(string word, string text, string expected) =>
         Assert.Equal(expected, ChatMask.Apply(text, ChatMask.BuildWordSet([word])));
 
     [Fact]
-    public void AnEmptyListMasksNothing() =>
+    public void An_empty_list_masks_nothing() =>
         Assert.Equal("kata kata", ChatMask.Apply("kata kata", ChatMask.BuildWordSet([])));
 
     [Theory]
     [InlineData("KITAP", "kitap")]
     [InlineData("kitap", "KITAP")]
-    public void MatchingDoesNotDependOnTheTurkishDotlessI(string word, string text)
+    public void Matching_does_not_depend_on_the_Turkish_dotless_i(string word, string text)
     {
         var before = CultureInfo.CurrentCulture;
         try

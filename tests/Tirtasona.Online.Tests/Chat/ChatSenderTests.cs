@@ -7,9 +7,9 @@ namespace Tirtasona.Online.Tests.Chat;
 public class ChatSenderTests
 {
     [Fact]
-    public async Task TheFirstEntryGets000001AndLaterOnesFollowTheLastKey()
+    public async Task The_first_entry_gets_000001_and_later_ones_follow_the_last_key()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var chat = server.Client().GetReference("ChatData");
         Assert.Equal("000001", await ChatSender.SendAsync(chat, Entries.Of("a")));
         await server.Client(admin: true).GetReference("ChatData/000041").SetRawJsonValueAsync(Entries.Of("b"));
@@ -17,9 +17,9 @@ public class ChatSenderTests
     }
 
     [Fact]
-    public async Task KeysGrowPastSixDigitsInNumericOrder()
+    public async Task Keys_grow_past_six_digits_in_numeric_order()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var chat = server.Client().GetReference("ChatData");
         await server.Client(admin: true).GetReference("ChatData/999999").SetRawJsonValueAsync(Entries.Of("a"));
         Assert.Equal("1000000", await ChatSender.SendAsync(chat, Entries.Of("b")));
@@ -27,9 +27,9 @@ public class ChatSenderTests
     }
 
     [Fact]
-    public async Task SimultaneousSendersNeitherOverwriteNorLoseEntries()
+    public async Task Simultaneous_senders_neither_overwrite_nor_lose_entries()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var senders = Enumerable.Range(0, 10).Select(_ => server.Client().GetReference("ChatData")).ToArray();
         var keys = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
             Task.Run(() => ChatSender.SendAsync(senders[i % senders.Length], Entries.Of($"pesan {i}")))));
@@ -41,7 +41,7 @@ public class ChatSenderTests
     }
 
     [Fact]
-    public void EntriesAreCompactWithTheFourMembersInOrder()
+    public void Entries_are_compact_with_the_four_members_in_order()
     {
         var json = ChatEntryJson.Write("Budi \"B\"", "a\nb", "1/3/2026 12:00:00");
         Assert.Equal("""{"Sender":"Budi \u0022B\u0022","Message":"a\nb","Date":"1/3/2026 12:00:00","Key":""}""", json);

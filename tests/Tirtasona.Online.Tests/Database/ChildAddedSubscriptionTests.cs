@@ -7,9 +7,9 @@ namespace Tirtasona.Online.Tests.Database;
 public class ChildAddedSubscriptionTests
 {
     [Fact]
-    public async Task DeliversExistingChildrenInKeyOrderThenNewOnes()
+    public async Task Delivers_existing_children_in_key_order_then_new_ones()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var writer = server.Client(admin: true).GetReference("ChatData");
         foreach (var key in new[] { "000003", "000001", "000002" })
         {
@@ -28,9 +28,9 @@ public class ChildAddedSubscriptionTests
     }
 
     [Fact]
-    public async Task DeliversThroughTheGivenDispatcherAndNothingAfterDispose()
+    public async Task Delivers_through_the_given_dispatcher_and_nothing_after_dispose()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.Client().GetReference("ChatData/000001").SetRawJsonValueAsync(Entries.Of("a"));
         var queued = new BlockingCollection<Action>();
         var log = new DeliveryLog();
@@ -49,9 +49,9 @@ public class ChildAddedSubscriptionTests
     }
 
     [Fact]
-    public async Task AfterADroppedStreamOnlyUnseenChildrenAreDelivered()
+    public async Task After_a_dropped_stream_only_unseen_children_are_delivered()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var writer = server.Client().GetReference("ChatData");
         await ChatSender.SendAsync(writer, Entries.Of("satu"));
         await ChatSender.SendAsync(writer, Entries.Of("dua"));
@@ -69,9 +69,9 @@ public class ChildAddedSubscriptionTests
     }
 
     [Fact]
-    public async Task AStreamTheServerRefusesEndsWithOneError()
+    public async Task A_stream_the_server_refuses_ends_with_one_error()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var log = new DeliveryLog();
         using var subscription = server.Client().GetReference("Secret").SubscribeChildAdded(log.Handle);
         await log.WaitForAsync(1);
@@ -82,9 +82,9 @@ public class ChildAddedSubscriptionTests
     }
 
     [Fact]
-    public async Task ASynchronizationContextCanCarryTheDeliveries()
+    public async Task A_synchronization_context_can_carry_the_deliveries()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.Client().GetReference("ChatData/000001").SetRawJsonValueAsync(Entries.Of("a"));
         var context = new RecordingContext();
         var log = new DeliveryLog();

@@ -6,9 +6,9 @@ namespace Tirtasona.Online.Tests.Database;
 public class SnapshotAndQueryTests
 {
     [Fact]
-    public async Task ASnapshotGivesKeyValueChildrenInKeyOrderAndRawJson()
+    public async Task A_snapshot_gives_key_value_children_in_key_order_and_raw_json()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var admin = server.Client(admin: true).GetReference("GameAdministratorData");
         await admin.SetRawJsonValueAsync("""{"AppVersion":1.3,"AdminName":"Pengelola","AdminKey":"KUNCI1234","Flags":{"b":true,"a":7}}""");
 
@@ -28,9 +28,9 @@ public class SnapshotAndQueryTests
     }
 
     [Fact]
-    public async Task AMissingPathReadsAsAnEmptySnapshot()
+    public async Task A_missing_path_reads_as_an_empty_snapshot()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var snapshot = await server.Client().GetReference("ChatFilter").GetValueAsync();
         Assert.False(snapshot.Exists);
         Assert.False(snapshot.HasChildren);
@@ -39,9 +39,9 @@ public class SnapshotAndQueryTests
     }
 
     [Fact]
-    public async Task OrderedLimitedQueriesReturnTheFirstOrLastChildren()
+    public async Task Ordered_limited_queries_return_the_first_or_last_children()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var chat = server.Client().GetReference("ChatData");
         for (var i = 1; i <= 12; i++)
         {
@@ -56,9 +56,9 @@ public class SnapshotAndQueryTests
     }
 
     [Fact]
-    public async Task ValueWritesAndRemovalsRoundTrip()
+    public async Task Value_writes_and_removals_round_trip()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var filter = server.Client(admin: true).GetReference("ChatFilter");
         await filter.SetValueAsync(new Dictionary<string, object> { ["kata"] = true, ["lain"] = 1 });
         await filter.Child("kata").RemoveValueAsync();
@@ -66,13 +66,13 @@ public class SnapshotAndQueryTests
     }
 
     [Fact]
-    public async Task RefusedAndUnansweredCallsFaultWithTheStatus()
+    public async Task Refused_and_unanswered_calls_fault_with_the_status()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var refused = await Assert.ThrowsAsync<DatabaseException>(() => server.Client().GetReference("ChatFilter/kata").SetValueAsync(true));
         Assert.Equal(403, refused.Status);
 
-        using var nowhere = new TreeDatabase(new Uri($"http://127.0.0.1:{LiveServer.FreePort()}/"));
+        using var nowhere = new TreeDatabase(new Uri($"http://127.0.0.1:{TestServer.FreePort()}/"));
         var unreachable = await Assert.ThrowsAsync<DatabaseException>(() => nowhere.GetReference("ChatData").GetValueAsync());
         Assert.Equal(0, unreachable.Status);
     }

@@ -7,9 +7,9 @@ namespace Tirtasona.Online.Tests.Database;
 public class TransactionTests
 {
     [Fact]
-    public async Task ConcurrentCounterRecordsAllCount()
+    public async Task Concurrent_counter_records_all_count()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var clients = Enumerable.Range(0, 10).Select(_ => server.Client().GetReference("Multiplayer_RoomUser_CCU")).ToArray();
         var outcomes = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => Task.Run(() => UserCounter.RecordAsync(clients[i % clients.Length], 3))));
 
@@ -19,9 +19,9 @@ public class TransactionTests
     }
 
     [Fact]
-    public async Task AnAbortedTransactionWritesNothing()
+    public async Task An_aborted_transaction_writes_nothing()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var counter = server.Client().GetReference("Multiplayer_AllUser_CCU").Child(UserCounter.FormatKey(12));
         await UserCounter.RecordAsync(counter.Parent!, 12);
 
@@ -32,9 +32,9 @@ public class TransactionTests
     }
 
     [Fact]
-    public async Task ATransactionTheRulesRefuseFaults()
+    public async Task A_transaction_the_rules_refuse_faults()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var counter = server.Client().GetReference("Multiplayer_AllUser_CCU/0001");
         var error = await Assert.ThrowsAsync<DatabaseException>(() => counter.RunTransactionAsync(data =>
         {
@@ -47,5 +47,5 @@ public class TransactionTests
     [Theory]
     [InlineData(7, "0007")]
     [InlineData(12345, "12345")]
-    public void CounterKeysArePaddedToFourDigits(int count, string key) => Assert.Equal(key, UserCounter.FormatKey(count));
+    public void Counter_keys_are_padded_to_four_digits(int count, string key) => Assert.Equal(key, UserCounter.FormatKey(count));
 }

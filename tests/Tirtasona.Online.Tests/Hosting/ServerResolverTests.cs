@@ -13,9 +13,9 @@ public class ServerResolverTests
     private int starts;
 
     [Fact]
-    public async Task OfflineMeansNoServer()
+    public async Task Offline_means_no_server()
     {
-        var choice = await new ServerResolver(log.Add, port: LiveServer.FreePort()).ResolveAsync("http://example.invalid/", true, "/nowhere", CountingStart);
+        var choice = await new ServerResolver(log.Add, port: TestServer.FreePort()).ResolveAsync("http://example.invalid/", true, "/nowhere", CountingStart);
         Assert.True(choice.IsOffline);
         Assert.Equal(0, starts);
     }
@@ -24,18 +24,18 @@ public class ServerResolverTests
     [InlineData("http://127.0.0.2:47800/", false)]
     [InlineData("ftp://server/", true)]
     [InlineData("not a url", true)]
-    public async Task AGivenUrlIsUsedAsItIsWhenItIsHttp(string url, bool offline)
+    public async Task A_given_url_is_used_as_it_is_when_it_is_http(string url, bool offline)
     {
-        var choice = await new ServerResolver(log.Add, port: LiveServer.FreePort()).ResolveAsync(url, false, "/nowhere", CountingStart);
+        var choice = await new ServerResolver(log.Add, port: TestServer.FreePort()).ResolveAsync(url, false, "/nowhere", CountingStart);
         Assert.Equal(offline, choice.IsOffline);
         Assert.Equal(offline, log.Count == 1);
         Assert.Equal(0, starts);
     }
 
     [Fact]
-    public async Task OurServerAlreadyOnThePortIsUsed()
+    public async Task Our_server_already_on_the_port_is_used()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var choice = await new ServerResolver(log.Add, port: server.Handle.Address.Port).ResolveAsync(null, false, "/nowhere", CountingStart);
         Assert.Equal(server.Handle.Address, choice.Url);
         Assert.Null(choice.EmbeddedServer);
@@ -43,12 +43,12 @@ public class ServerResolverTests
     }
 
     [Fact]
-    public async Task WithNothingOnThePortAServerIsStartedInTheDataFolder()
+    public async Task With_nothing_on_the_port_a_server_is_started_in_the_data_folder()
     {
         var dataDir = Directory.CreateTempSubdirectory("tirtasona-resolver-").FullName;
         try
         {
-            var resolver = new ServerResolver(log.Add, port: LiveServer.FreePort());
+            var resolver = new ServerResolver(log.Add, port: TestServer.FreePort());
             var choice = await resolver.ResolveAsync(null, false, dataDir,
                 async (url, dir, ct) => await TirtasonaServer.StartAsync(url, dir, null, ct));
             await using (choice.EmbeddedServer!)
@@ -66,14 +66,14 @@ public class ServerResolverTests
     }
 
     [Fact]
-    public async Task ADamagedDatabaseMeansOfflineWithALoggedLine()
+    public async Task A_damaged_database_means_offline_with_a_logged_line()
     {
         var dataDir = Directory.CreateTempSubdirectory("tirtasona-resolver-").FullName;
         try
         {
             Directory.CreateDirectory(Path.Combine(dataDir, "server"));
             await File.WriteAllTextAsync(Path.Combine(dataDir, "server", "tree.db"), new string('x', 4096));
-            var choice = await new ServerResolver(log.Add, port: LiveServer.FreePort()).ResolveAsync(null, false, dataDir,
+            var choice = await new ServerResolver(log.Add, port: TestServer.FreePort()).ResolveAsync(null, false, dataDir,
                 async (url, dir, ct) => await TirtasonaServer.StartAsync(url, dir, null, ct));
 
             Assert.True(choice.IsOffline);
@@ -88,7 +88,7 @@ public class ServerResolverTests
     }
 
     [Fact]
-    public async Task AnotherProgramOnThePortMeansOfflineWithALoggedLine()
+    public async Task Another_program_on_the_port_means_offline_with_a_logged_line()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

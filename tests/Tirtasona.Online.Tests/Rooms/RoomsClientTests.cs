@@ -7,9 +7,9 @@ namespace Tirtasona.Online.Tests.Rooms;
 public sealed class RoomsClientTests : IAsyncLifetime
 {
     private readonly List<RoomsClient> clients = [];
-    private LiveServer server = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync() => server = await LiveServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(timersOnRealTime: true);
 
     public async Task DisposeAsync()
     {
@@ -129,7 +129,7 @@ public sealed class RoomsClientTests : IAsyncLifetime
     [Fact]
     public async Task A_server_that_is_not_there_is_reported_as_a_disconnection()
     {
-        var client = new RoomsClient(new Uri($"http://127.0.0.1:{LiveServer.FreePort()}/"));
+        var client = new RoomsClient(new Uri($"http://127.0.0.1:{TestServer.FreePort()}/"));
         clients.Add(client);
         var log = new ReportLog();
         client.AddCallbackTarget(log);

@@ -7,36 +7,36 @@ namespace Tirtasona.Server.Tests.Admin;
 public class AdminCommandTests
 {
     [Fact]
-    public async Task SetsAndGetsOperatorData()
+    public async Task Sets_and_gets_operator_data()
     {
-        await using var server = await RunningServer.StartAsync();
-        var (code, _, _) = await RunAsync(server, RunningServer.Token, "set", "GameAdministratorData/AppVersion", "\"1.3\"");
+        await using var server = await TestServer.StartAsync();
+        var (code, _, _) = await RunAsync(server, TestServer.Token, "set", "GameAdministratorData/AppVersion", "\"1.3\"");
         Assert.Equal(0, code);
         var get = await RunAsync(server, null, "get", "GameAdministratorData/AppVersion");
         Assert.Equal((0, "\"1.3\""), (get.Code, get.Output.Trim()));
     }
 
     [Fact]
-    public async Task AddsAndRemovesFilterWords()
+    public async Task Adds_and_removes_filter_words()
     {
-        await using var server = await RunningServer.StartAsync();
-        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "filter", "add", "Kata")).Code);
-        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "filter", "add", "lain")).Code);
+        await using var server = await TestServer.StartAsync();
+        Assert.Equal(0, (await RunAsync(server, TestServer.Token, "filter", "add", "Kata")).Code);
+        Assert.Equal(0, (await RunAsync(server, TestServer.Token, "filter", "add", "lain")).Code);
         Assert.Equal("""{"Kata":true,"lain":true}""", (await server.GetAsync("db/ChatFilter.json")).Body);
-        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "filter", "remove", "Kata")).Code);
+        Assert.Equal(0, (await RunAsync(server, TestServer.Token, "filter", "remove", "Kata")).Code);
         Assert.Equal("""{"lain":true}""", (await server.GetAsync("db/ChatFilter.json")).Body);
 
-        var (code, _, error) = await RunAsync(server, RunningServer.Token, "filter", "add", "a.b");
+        var (code, _, error) = await RunAsync(server, TestServer.Token, "filter", "add", "a.b");
         Assert.Equal(2, code);
         Assert.Contains("a.b", error);
     }
 
     [Fact]
-    public async Task PostsChatAsTheAdministratorUnderTheNextKey()
+    public async Task Posts_chat_as_the_administrator_under_the_next_key()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync("db/ChatData/000041.json", ChatEntries.Entry(), admin: true);
-        var (code, output, _) = await RunAsync(server, RunningServer.Token, "chat", "post", "Selamat datang");
+        var (code, output, _) = await RunAsync(server, TestServer.Token, "chat", "post", "Selamat datang");
         Assert.Equal((0, "000042"), (code, output.Trim()));
 
         var adminKey = JsonSerializer.Deserialize<string>((await server.GetAsync("db/GameAdministratorData/AdminKey.json")).Body);
@@ -46,28 +46,28 @@ public class AdminCommandTests
     }
 
     [Fact]
-    public async Task RemovesAChatEntryAtOnce()
+    public async Task Removes_a_chat_entry_at_once()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync("db/ChatData/000001.json", ChatEntries.Entry());
-        Assert.Equal(0, (await RunAsync(server, RunningServer.Token, "chat", "remove", "000001")).Code);
+        Assert.Equal(0, (await RunAsync(server, TestServer.Token, "chat", "remove", "000001")).Code);
         Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
-        Assert.Equal(2, (await RunAsync(server, RunningServer.Token, "chat", "remove", "a/b")).Code);
+        Assert.Equal(2, (await RunAsync(server, TestServer.Token, "chat", "remove", "a/b")).Code);
     }
 
     [Fact]
-    public async Task RefusalsAndMissingTokensAreReportedWithExitCodes()
+    public async Task Refusals_and_missing_tokens_are_reported_with_exit_codes()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(2, (await RunAsync(server, null, "filter", "add", "kata")).Code);
         var (code, _, error) = await RunAsync(server, "wrong-token", "filter", "add", "kata");
         Assert.Equal(1, code);
         Assert.Contains("403", error);
-        Assert.Equal(2, (await RunAsync(server, RunningServer.Token, "frobnicate")).Code);
+        Assert.Equal(2, (await RunAsync(server, TestServer.Token, "frobnicate")).Code);
         Assert.Equal(2, (await AdminCommand.RunAsync(["get", "x"], null, TextWriter.Null, TextWriter.Null)));
     }
 
-    private static async Task<(int Code, string Output, string Error)> RunAsync(RunningServer server, string? token, params string[] command)
+    private static async Task<(int Code, string Output, string Error)> RunAsync(TestServer server, string? token, params string[] command)
     {
         var output = new StringWriter();
         var error = new StringWriter();

@@ -7,9 +7,9 @@ namespace Tirtasona.Server.Tests.Http;
 public class EventStreamTests
 {
     [Fact]
-    public async Task StreamsTheValueThenEveryChangeAtOrBelowThePath()
+    public async Task Streams_the_value_then_every_change_at_or_below_the_path()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync("db/ChatData/000001.json", ChatEntries.Entry(message: "lama"));
         await using var stream = await EventStreamClient.OpenAsync(server, "db/ChatData.json");
 
@@ -33,9 +33,9 @@ public class EventStreamTests
     }
 
     [Fact]
-    public async Task AWriteAboveThePathSendsTheNewValueOfThePath()
+    public async Task A_write_above_the_path_sends_the_new_value_of_the_path()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await using var stream = await EventStreamClient.OpenAsync(server, "db/GameAdministratorData/Area/inner.json");
         Assert.Equal(JsonValueKind.Null, (await stream.NextAsync()).Data.ValueKind);
 
@@ -49,9 +49,9 @@ public class EventStreamTests
     }
 
     [Fact]
-    public async Task SendsAKeepAliveEveryThirtySeconds()
+    public async Task Sends_a_keep_alive_every_thirty_seconds()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await using var stream = await EventStreamClient.OpenAsync(server, "db/ChatData.json");
         await stream.NextAsync();
         Assert.True(await server.Clock.WaitForTimerAsync());
@@ -64,9 +64,9 @@ public class EventStreamTests
     }
 
     [Fact]
-    public async Task PathsThatCannotBeReadAreNotStreamed()
+    public async Task Paths_that_cannot_be_read_are_not_streamed()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, server.Url("db/Secret.json"));
         request.Headers.Accept.ParseAdd("text/event-stream");
         using var response = await server.Http.SendAsync(request);

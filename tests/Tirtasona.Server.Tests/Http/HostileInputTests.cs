@@ -22,18 +22,18 @@ public class HostileInputTests
 
     [Theory]
     [MemberData(nameof(BadText))]
-    public async Task LoneSurrogatesAndDuplicateKeysAreRefusedWith400(string path, string body, bool admin)
+    public async Task Lone_surrogates_and_duplicate_keys_are_refused_with_400(string path, string body, bool admin)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var (status, answer, _) = await server.PutAsync(path, body, admin);
         AssertJsonError(HttpStatusCode.BadRequest, status, answer);
         Assert.Equal("null", (await server.GetAsync(path)).Body);
     }
 
     [Fact]
-    public async Task BytesThatAreNotUtf8InsideAStringAreRefusedWith400()
+    public async Task Bytes_that_are_not_UTF8_inside_a_string_are_refused_with_400()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var body = Encoding.UTF8.GetBytes("""{"Sender":"a","Message":"?","Date":"c","Key":""}""");
         body[Array.IndexOf(body, (byte)'?')] = 0xFF;
         using var request = new HttpRequestMessage(HttpMethod.Put, server.Url("db/ChatData/000001.json")) { Content = new ByteArrayContent(body) };
@@ -43,9 +43,9 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task AFullStoreAnswers507AndKeepsWhatItHas()
+    public async Task A_full_store_answers_507_and_keeps_what_it_has()
     {
-        await using var server = await RunningServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
+        await using var server = await TestServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
         var big = JsonSerializer.Serialize(new string('x', 60 * 1024));
         var written = 0;
         (HttpStatusCode Status, string Body, string? ETag) answer;
@@ -65,9 +65,9 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task WritesCommittedTogetherIntoAFillingStoreAreEachAnsweredForWhatHappenedToThem()
+    public async Task Writes_committed_together_into_a_filling_store_are_each_answered_for_what_happened_to_them()
     {
-        await using var server = await RunningServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
+        await using var server = await TestServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
         var big = JsonSerializer.Serialize(new string('x', 60 * 1024));
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(async () =>
         {
@@ -88,9 +88,9 @@ public class HostileInputTests
     [InlineData("db/ChatData.json?limitToFirst=1")]
     [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToLast=ten")]
     [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToLast=5")]
-    public async Task EventStreamsRefuseQueriesTheyCannotServe(string target)
+    public async Task Event_streams_refuse_queries_they_cannot_serve(string target)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, server.Url(target));
         request.Headers.Accept.ParseAdd("text/event-stream");
         using var response = await server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
@@ -98,9 +98,9 @@ public class HostileInputTests
     }
 
     [Fact]
-    public async Task AnAbsoluteFormTargetNamesThePathItCarries()
+    public async Task An_absolute_form_target_names_the_path_it_carries()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync("db/ChatFilter/kata.json", "true", admin: true);
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, server.Address.Port);

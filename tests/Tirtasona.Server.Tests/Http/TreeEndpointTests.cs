@@ -8,9 +8,9 @@ public class TreeEndpointTests
     private const string Area = "db/GameAdministratorData/Area";
 
     [Fact]
-    public async Task ValuesReadBackAtEveryDepthWithNullsDroppedAndArraysKeyedByIndex()
+    public async Task Values_read_back_at_every_depth_with_nulls_dropped_and_arrays_keyed_by_index()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var put = await server.PutAsync(Area + ".json", """{"a":{"b":1.5,"c":[true,"x"]},"gone":null,"empty":{}}""", admin: true);
         Assert.Equal(HttpStatusCode.OK, put.Status);
 
@@ -20,9 +20,9 @@ public class TreeEndpointTests
     }
 
     [Fact]
-    public async Task RemovingTheLastChildRemovesEmptyParentsAndWritingBelowALeafReplacesIt()
+    public async Task Removing_the_last_child_removes_empty_parents_and_writing_below_a_leaf_replaces_it()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync(Area + "/a/b.json", "1", admin: true);
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, Area + "/a/b.json", admin: true)).Status);
         Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
@@ -37,9 +37,9 @@ public class TreeEndpointTests
     [InlineData("limitToLast=3", """["1000000","a","b"]""")]
     [InlineData("limitToFirst=4", """["000002","000010","999999","1000000"]""")]
     [InlineData("limitToLast=100", """["000002","000010","999999","1000000","a","b"]""")]
-    public async Task OrderedQueriesPutDigitKeysInNumericOrderBeforeOtherKeys(string limit, string expectedKeys)
+    public async Task Ordered_queries_put_digit_keys_in_numeric_order_before_other_keys(string limit, string expectedKeys)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         foreach (var key in new[] { "b", "999999", "000010", "a", "1000000", "000002" })
         {
             await server.PutAsync($"{Area}/{key}.json", $"\"{key}\"", admin: true);
@@ -52,9 +52,9 @@ public class TreeEndpointTests
     }
 
     [Fact]
-    public async Task AReadLongerThanOneFlushComesOutWholeAndInKeyOrder()
+    public async Task A_read_longer_than_one_flush_comes_out_whole_and_in_key_order()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var expected = new List<string>();
         for (var i = 1; i <= 300; i++)
         {
@@ -71,9 +71,9 @@ public class TreeEndpointTests
     }
 
     [Fact]
-    public async Task ETagIsSentOnlyWhenAskedAndMatchesTheWrittenValue()
+    public async Task ETag_is_sent_only_when_asked_and_matches_the_written_value()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var written = await server.PutAsync(Area + ".json", """{"x":1}""", admin: true);
         Assert.Null((await server.GetAsync(Area + ".json")).ETag);
         var tagged = await server.SendAsync(HttpMethod.Get, Area + ".json", configure: r => r.Headers.Add("X-Tree-ETag", "true"));
@@ -95,9 +95,9 @@ public class TreeEndpointTests
     [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToFirst=0")]
     [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToLast=ten")]
     [InlineData("db/ChatData.json?orderBy=%22%24key%22&limitToFirst=1&limitToLast=1")]
-    public async Task MalformedPathsAndQueriesAreRejected(string target)
+    public async Task Malformed_paths_and_queries_are_rejected(string target)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var (status, body, _) = await server.GetAsync(target);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("error", body);
@@ -109,17 +109,17 @@ public class TreeEndpointTests
     [InlineData("""{"a/b":1}""")]
     [InlineData("""{"":1}""")]
     [InlineData("""{"x\u0007":1}""")]
-    public async Task MalformedBodiesAreRejectedAndStoreNothing(string body)
+    public async Task Malformed_bodies_are_rejected_and_store_nothing(string body)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PutAsync(Area + ".json", body, admin: true)).Status);
         Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
     }
 
     [Fact]
-    public async Task DeeplyNestedBodiesAreRejected()
+    public async Task Deeply_nested_bodies_are_rejected()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var deep = string.Concat(Enumerable.Repeat("{\"a\":", 40)) + "1" + new string('}', 40);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PutAsync(Area + ".json", deep, admin: true)).Status);
     }
@@ -127,9 +127,9 @@ public class TreeEndpointTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task BodiesOver64KiBAreRejectedWithOrWithoutALength(bool chunked)
+    public async Task Bodies_over_64_KiB_are_rejected_with_or_without_a_length(bool chunked)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var body = "\"" + new string('x', 64 * 1024) + "\"";
         var (status, _, _) = await server.PutAsync(Area + ".json", body, admin: true, configure: request =>
         {
@@ -143,9 +143,9 @@ public class TreeEndpointTests
     }
 
     [Fact]
-    public async Task ARestartLosesNothingAcknowledged()
+    public async Task A_restart_loses_nothing_acknowledged()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var adminBefore = (await server.GetAsync("db/GameAdministratorData.json")).Body;
         for (var i = 1; i <= 20; i++)
         {
@@ -165,9 +165,9 @@ public class TreeEndpointTests
     }
 
     [Fact]
-    public async Task HealthNamesTheServer()
+    public async Task Health_names_the_server()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var (status, body, _) = await server.GetAsync("health");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Online.Hosting.ServerIdentity.HealthBody, body);

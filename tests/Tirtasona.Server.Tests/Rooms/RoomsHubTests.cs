@@ -9,9 +9,9 @@ public sealed class RoomsHubTests : IAsyncLifetime
 {
     private static readonly TimeSpan Tick = RoomsProtocol.LobbyUpdateInterval;
     private readonly List<HubPeer> peers = [];
-    private RunningServer server = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync() => server = await RunningServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
 
     public async Task DisposeAsync()
     {

@@ -8,9 +8,9 @@ namespace Tirtasona.Server.Tests.Rules;
 public class ChatAppendTests
 {
     [Fact]
-    public async Task AppendsTakeTheKeyAfterTheLastOneAndGrowPastSixDigits()
+    public async Task Appends_take_the_key_after_the_last_one_and_grow_past_six_digits()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal("000001", await AppendAsync(server));
         Assert.Equal("000002", await AppendAsync(server));
         await server.PutAsync("db/ChatData/999999.json", ChatEntries.Entry(), admin: true);
@@ -19,9 +19,9 @@ public class ChatAppendTests
     }
 
     [Fact]
-    public async Task ManyAppendsAtOnceGetContiguousKeysAndLoseNothing()
+    public async Task Many_appends_at_once_get_contiguous_keys_and_lose_nothing()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var keys = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => AppendAsync(server, $"pesan {i}"))));
 
         Assert.Equal(Enumerable.Range(1, 200).Select(n => n.ToString("D6")), keys.Order(StringComparer.Ordinal));
@@ -31,9 +31,9 @@ public class ChatAppendTests
     }
 
     [Fact]
-    public async Task AStrayKeyAnOlderServerAcceptedDoesNotStopTheChat()
+    public async Task A_stray_key_an_older_server_accepted_does_not_stop_the_chat()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await AppendAsync(server);
         await server.RestartAsync(whileStopped: () =>
         {
@@ -44,9 +44,9 @@ public class ChatAppendTests
     }
 
     [Fact]
-    public async Task WhenTheLastKeyIsTakenNothingMoreIsAppended()
+    public async Task When_the_last_key_is_taken_nothing_more_is_appended()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync("db/ChatData/999999999999.json", ChatEntries.Entry(), admin: true);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Post, "db/ChatData.json", ChatEntries.Entry())).Status);
     }
@@ -56,18 +56,18 @@ public class ChatAppendTests
     [InlineData("db/ChatData/000001.json", null)]
     [InlineData("db/Multiplayer_AllUser_CCU.json", "1")]
     [InlineData("db/GameAdministratorData.json", "1")]
-    public async Task OnlyWholeChatEntriesAreAppendedAndOnlyToTheChat(string path, string? body)
+    public async Task Only_whole_chat_entries_are_appended_and_only_to_the_chat(string path, string? body)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var (status, answer, _) = await server.SendAsync(HttpMethod.Post, path, body ?? ChatEntries.Entry());
         Assert.Equal(HttpStatusCode.Forbidden, status);
         Assert.Contains("error", answer);
     }
 
     [Fact]
-    public async Task TheChatKeepsItsNewestEntriesAndStreamsSeeTheOldestGo()
+    public async Task The_chat_keeps_its_newest_entries_and_streams_see_the_oldest_go()
     {
-        await using var server = await RunningServer.StartAsync(configure: options => options with { MaxChatEntries = 3 });
+        await using var server = await TestServer.StartAsync(configure: options => options with { MaxChatEntries = 3 });
         for (var i = 1; i <= 3; i++)
         {
             await AppendAsync(server, $"pesan {i}");
@@ -84,7 +84,7 @@ public class ChatAppendTests
 
     private static (string?, JsonValueKind) Summary((string Name, string? Path, JsonElement Data) change) => (change.Path, change.Data.ValueKind);
 
-    private static async Task<string> AppendAsync(RunningServer server, string message = "Halo semua")
+    private static async Task<string> AppendAsync(TestServer server, string message = "Halo semua")
     {
         var (status, body, _) = await server.SendAsync(HttpMethod.Post, "db/ChatData.json", ChatEntries.Entry(message: message));
         Assert.Equal(HttpStatusCode.OK, status);

@@ -10,9 +10,9 @@ public class ChatRulesTests
     private const string First = "db/ChatData/000001.json";
 
     [Fact]
-    public async Task AnEntryCanBeCreatedButNeverWrittenOver()
+    public async Task An_entry_can_be_created_but_never_written_over()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry())).Status);
 
         var overwrite = await server.PutAsync(First, ChatEntries.Entry(message: "ganti"));
@@ -37,18 +37,18 @@ public class ChatRulesTests
     [InlineData("1000000000000")]
     [InlineData("9223372036854775807")]
     [InlineData("99999999999999999999")]
-    public async Task KeysTheChatNeverGivesOutAreRefusedEvenToTheOperator(string key)
+    public async Task Keys_the_chat_never_gives_out_are_refused_even_to_the_operator(string key)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync($"db/ChatData/{key}.json", ChatEntries.Entry())).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync($"db/ChatData/{key}.json", ChatEntries.Entry(), admin: true)).Status);
         Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
     }
 
     [Fact]
-    public async Task ClientsCreateOnlyTheKeyAfterTheLastOne()
+    public async Task Clients_create_only_the_key_after_the_last_one()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry())).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry())).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/999999999999.json", ChatEntries.Entry())).Status);
@@ -60,9 +60,9 @@ public class ChatRulesTests
     }
 
     [Fact]
-    public async Task TheOperatorRemovesAnyEntryAtAnyTimeEvenUnderAKeyAnOlderServerAccepted()
+    public async Task The_operator_removes_any_entry_at_any_time_even_under_a_key_an_older_server_accepted()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync(First, ChatEntries.Entry());
         await server.RestartAsync(whileStopped: () =>
             OlderStore.AddChatEntry(server.DataDir, "99999999999999999999", ChatEntries.Entry(message: "macet")));
@@ -82,9 +82,9 @@ public class ChatRulesTests
     [InlineData("""{"Sender":"a","Message":5,"Date":"c","Key":""}""")]
     [InlineData("\"just text\"")]
     [InlineData("""{"Sender":"a","Message":"1\n2\n3\n4\n5\n6","Date":"c","Key":""}""")]
-    public async Task EntriesOfTheWrongShapeAreRefused(string body)
+    public async Task Entries_of_the_wrong_shape_are_refused(string body)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, body)).Status);
         Assert.Equal("null", (await server.GetAsync(First)).Body);
     }
@@ -94,18 +94,18 @@ public class ChatRulesTests
     [InlineData(2001, 1, 0, false)]
     [InlineData(1, 65, 0, false)]
     [InlineData(10, 5, 5, false)]
-    public async Task MessageAndSenderLengthsAreBounded(int messageLength, int senderLength, int lineBreaks, bool allowed)
+    public async Task Message_and_sender_lengths_are_bounded(int messageLength, int senderLength, int lineBreaks, bool allowed)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var message = string.Concat(Enumerable.Repeat("\n", lineBreaks)) + new string('m', messageLength - lineBreaks);
         var (status, _, _) = await server.PutAsync(First, ChatEntries.Entry(new string('s', senderLength), message));
         Assert.Equal(allowed ? HttpStatusCode.OK : HttpStatusCode.Forbidden, status);
     }
 
     [Fact]
-    public async Task OnlyTheOperatorPostsUnderTheAdministratorKey()
+    public async Task Only_the_operator_posts_under_the_administrator_key()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var key = JsonSerializer.Deserialize<string>((await server.GetAsync("db/GameAdministratorData/AdminKey.json")).Body)!;
 
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, ChatEntries.Entry(sender: "x" + key + "y"))).Status);
@@ -115,9 +115,9 @@ public class ChatRulesTests
     }
 
     [Fact]
-    public async Task SenderAndMessageCanOnlyBeReplacedByTheServersOwnMasking()
+    public async Task Sender_and_message_can_only_be_replaced_by_the_servers_own_masking()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync(First, ChatEntries.Entry(sender: "Kata", message: "ini KATA, kata saja"));
 
         // Nothing is filtered yet, so the only acceptable "masking" is the text itself.
@@ -140,9 +140,9 @@ public class ChatRulesTests
     [Theory]
     [InlineData(24 * 60 + 59, false)]
     [InlineData(25 * 60, true)]
-    public async Task EntriesCanBeRemovedOnlyAfterTheAgeLimitByTheServersClock(int ageMinutes, bool removable)
+    public async Task Entries_can_be_removed_only_after_the_age_limit_by_the_servers_clock(int ageMinutes, bool removable)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         await server.PutAsync(First, ChatEntries.Entry());
         server.Clock.Advance(TimeSpan.FromMinutes(ageMinutes));
 
@@ -152,9 +152,9 @@ public class ChatRulesTests
     }
 
     [Fact]
-    public async Task TheAgeCountsFromTheServersRecordNotFromTheEntrysDate()
+    public async Task The_age_counts_from_the_servers_record_not_from_the_entrys_date()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var entry = """{"Sender":"a","Message":"b","Date":"1/1/2000 12:00:00 AM","Key":""}""";
         await server.PutAsync(First, entry);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, First)).Status);

@@ -9,9 +9,9 @@ public class CounterRulesTests
     [Theory]
     [InlineData("Multiplayer_AllUser_CCU")]
     [InlineData("Multiplayer_RoomUser_CCU")]
-    public async Task CountersStartAtOneAndRiseByExactlyOneUnderACondition(string node)
+    public async Task Counters_start_at_one_and_rise_by_exactly_one_under_a_condition(string node)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var path = $"db/{node}/0007.json";
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(path, "2")).Status);
         var created = await server.PutAsync(path, "1");
@@ -37,9 +37,9 @@ public class CounterRulesTests
     [InlineData("db/Multiplayer_AllUser_CCU/007.json")]
     [InlineData("db/Multiplayer_AllUser_CCU/00a7.json")]
     [InlineData("db/Multiplayer_AllUser_CCU/0007/x.json")]
-    public async Task CounterKeysNeedAtLeastFourDigits(string path)
+    public async Task Counter_keys_need_at_least_four_digits(string path)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(path, "1")).Status);
     }
 

@@ -9,9 +9,9 @@ public class OperatorRulesTests
     [Theory]
     [InlineData("db/GameAdministratorData/AppVersion.json", "\"1.3\"")]
     [InlineData("db/ChatFilter/kata.json", "true")]
-    public async Task OperatorSubtreesAreWritableOnlyWithTheToken(string path, string body)
+    public async Task Operator_subtrees_are_writable_only_with_the_token(string path, string body)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(path, body)).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(path, body, configure: r => r.Headers.Add("Authorization", "Bearer wrong"))).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, path)).Status);
@@ -20,9 +20,9 @@ public class OperatorRulesTests
     }
 
     [Fact]
-    public async Task WithoutAConfiguredTokenNobodyWritesOperatorSubtrees()
+    public async Task Without_a_configured_token_nobody_writes_operator_subtrees()
     {
-        await using var server = await RunningServer.StartAsync(adminToken: null);
+        await using var server = await TestServer.StartAsync(adminToken: null);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatFilter/kata.json", "true", admin: true)).Status);
         Assert.Equal(HttpStatusCode.Forbidden,
             (await server.PutAsync("db/ChatFilter/kata.json", "true", configure: r => r.Headers.Add("Authorization", "Bearer "))).Status);
@@ -35,17 +35,17 @@ public class OperatorRulesTests
     [InlineData("PUT", "db/ChatData.json")]
     [InlineData("DELETE", "db/ChatData.json")]
     [InlineData("DELETE", "db/Multiplayer_AllUser_CCU.json")]
-    public async Task EverythingElseIsRefused(string method, string path)
+    public async Task Everything_else_is_refused(string method, string path)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var (status, _, _) = await server.SendAsync(new HttpMethod(method), path, method == "PUT" ? "{\"x\":1}" : null);
         Assert.Equal(HttpStatusCode.Forbidden, status);
     }
 
     [Fact]
-    public async Task AFreshServerSeedsAdministratorDataOnceAndKeepsIt()
+    public async Task A_fresh_server_seeds_administrator_data_once_and_keeps_it()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         using var seeded = JsonDocument.Parse((await server.GetAsync("db/GameAdministratorData.json")).Body);
         Assert.Equal("Admin", seeded.RootElement.GetProperty("AdminName").GetString());
         Assert.Equal("1.2", seeded.RootElement.GetProperty("AppVersion").GetString());
@@ -61,10 +61,10 @@ public class OperatorRulesTests
     }
 
     [Fact]
-    public async Task AdminKeysDifferBetweenFreshServers()
+    public async Task Admin_keys_differ_between_fresh_servers()
     {
-        await using var first = await RunningServer.StartAsync();
-        await using var second = await RunningServer.StartAsync();
+        await using var first = await TestServer.StartAsync();
+        await using var second = await TestServer.StartAsync();
         Assert.NotEqual((await first.GetAsync("db/GameAdministratorData/AdminKey.json")).Body,
             (await second.GetAsync("db/GameAdministratorData/AdminKey.json")).Body);
     }

@@ -19,7 +19,7 @@ public sealed class EventStreamClient : IAsyncDisposable
         this.reader = reader;
     }
 
-    public static async Task<EventStreamClient> OpenAsync(RunningServer server, string path)
+    public static async Task<EventStreamClient> OpenAsync(TestServer server, string path)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, server.Url(path));
         request.Headers.Accept.ParseAdd("text/event-stream");

@@ -1,4 +1,4 @@
-namespace Tirtasona.Tests;
+namespace Tirtasona.TestSupport;
 
 /// <summary>Tests that run a game share the one current host, so they run one at a time.</summary>
 [CollectionDefinition("GameHost", DisableParallelization = true)]

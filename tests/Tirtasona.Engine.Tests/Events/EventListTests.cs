@@ -1,6 +1,6 @@
 using Tirtasona.Engine.Events;
 
-namespace Tirtasona.Engine.Tests.Core;
+namespace Tirtasona.Engine.Tests.Events;
 
 public sealed class EventListTests
 {

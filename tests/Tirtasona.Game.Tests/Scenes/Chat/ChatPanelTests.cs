@@ -2,8 +2,9 @@ using Tirtasona.Community;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Chat;
+using Tirtasona.Tests.Community;
 
-namespace Tirtasona.Tests.Community;
+namespace Tirtasona.Tests.Scenes.Chat;
 
 [Collection("GameHost")]
 public sealed class ChatPanelTests

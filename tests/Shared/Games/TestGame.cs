@@ -1,40 +1,40 @@
-using Tirtasona.Desktop.Audio;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 
-namespace Tirtasona.Tests;
+namespace Tirtasona.TestSupport;
 
 /// <summary>A headless game on a manual clock, with its own data folder and an in-memory preference store.</summary>
 public sealed class TestGame : IDisposable
 {
+    public const float Frame = 1 / 60f;
+
     /// <param name="version">The program's version text, as the build gives it.</param>
-    public TestGame(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, MemoryPreferenceStore? preferences = null, string version = "1.2")
+    /// <param name="backend">The backend to draw on; a headless one of 1280×720 by default.</param>
+    public TestGame(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, MemoryPreferenceStore? preferences = null,
+        string version = "1.2", IBackend? backend = null, int seed = 7)
     {
         Folder = Directory.CreateTempSubdirectory("tirtasona-game-").FullName;
         Log = new Log(null, console: false);
         Preferences = preferences ?? new MemoryPreferenceStore();
-        Platform = new DesktopPlatform(Log)
-        {
-            Platform = platform,
-            Version = version,
-            Reachable = reachable,
-            OpenUrlHook = OpenedUrls.Add,
-            Clock = () => new DateTime(2021, 3, 5, 9, 7, 3),
-            OfflineRenderer = new OfflineRenderer(new ClipLibrary(Path.Combine(Folders.DefaultAssets, "sounds"), ConsoleAudioLog.Instance)),
-        };
-        Host = new GameHost(new HeadlessBackend(), Platform, Preferences, Folders.Under(Folder, Folders.DefaultAssets), Log, seed: 7);
+        Platform = new TestPlatform { Platform = platform, Version = version, IsNetworkReachable = reachable };
+        Backend = backend ?? new HeadlessBackend();
+        Host = new GameHost(Backend, Platform, Preferences, Folders.Under(Folder, Folders.DefaultAssets), Log, seed);
     }
 
     public string Folder { get; }
     public GameHost Host { get; }
+    public IBackend Backend { get; }
     public Log Log { get; }
-    public DesktopPlatform Platform { get; }
+    public TestPlatform Platform { get; }
     public MemoryPreferenceStore Preferences { get; }
-    public List<string> OpenedUrls { get; } = new();
+    public List<string> OpenedUrls => Platform.OpenedUrls;
 
     public IEnumerable<string> LogTexts => Log.Lines.Select(l => l.Text);
+
+    /// <summary>A file name in this game's own data folder.</summary>
+    public string File(string name) => Path.Combine(Folder, name);
 
     /// <summary>Registers a scene built by the test and loads it.</summary>
     public TestGame Load(int index, string name, Action<Scene> build)
@@ -45,7 +45,7 @@ public sealed class TestGame : IDisposable
         return this;
     }
 
-    public void Step(int frames = 1, float dt = 1 / 60f)
+    public void Step(int frames = 1, float dt = Frame)
     {
         for (var i = 0; i < frames; i++)
         {

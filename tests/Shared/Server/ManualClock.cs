@@ -1,7 +1,10 @@
-namespace Tirtasona.Server.Tests.Support;
+namespace Tirtasona.TestSupport;
 
-/// <summary>A clock that moves only when the test says so; its timers fire on <see cref="Advance"/>.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+/// <summary>
+/// A clock that moves only when the test says so; its timers fire on <see cref="Advance"/>, or on real time
+/// where the code under test paces itself and the test only cares about dates.
+/// </summary>
+public sealed class ManualClock(DateTimeOffset start, bool timersOnRealTime = false) : TimeProvider
 {
     private readonly object gate = new();
     private readonly List<Timer> timers = [];
@@ -39,6 +42,12 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
+        if (timersOnRealTime)
+        {
+            created.Release();
+            return System.CreateTimer(callback, state, dueTime, period);
+        }
+
         var timer = new Timer(this, callback, state);
         timer.Change(dueTime, period);
         created.Release();

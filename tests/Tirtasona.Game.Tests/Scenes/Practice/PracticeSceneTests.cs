@@ -1,7 +1,8 @@
 using Tirtasona.Practice;
 using Tirtasona.Scenes.Practice;
+using Tirtasona.Tests.Practice;
 
-namespace Tirtasona.Tests.Practice;
+namespace Tirtasona.Tests.Scenes.Practice;
 
 [Collection("GameHost")]
 public sealed class PracticeSceneTests

@@ -1,0 +1,25 @@
+using Tirtasona.Engine.Platform;
+
+namespace Tirtasona.Engine.Tests.Platform;
+
+public sealed class DesktopPlatformTests
+{
+    [Fact]
+    public void An_offline_run_is_never_reachable()
+    {
+        using var log = new Log(null, console: false);
+        Assert.False(new DesktopPlatform(log) { Offline = true }.IsNetworkReachable);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("not an address")]
+    public void Only_web_addresses_are_opened_and_a_refusal_is_logged(string url)
+    {
+        using var log = new Log(null, console: false);
+        Assert.False(new DesktopPlatform(log).OpenUrl(url));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(url));
+    }
+}
