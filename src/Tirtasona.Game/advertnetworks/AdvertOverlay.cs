@@ -6,8 +6,8 @@ using Tirtasona.Services;
 namespace Tirtasona.AdvertNetworks;
 
 /// <summary>
-/// A full-window advert: it covers the window and catches every pointer until it is closed. The close control
-/// works from the first moment; closed before the countdown ends, the advert counts as skipped.
+/// A full-window advert of one network: it covers the window and catches every pointer until it is closed. The
+/// close control works from the first moment; closed before the countdown ends, the advert counts as skipped.
 /// </summary>
 public sealed class AdvertOverlay : Component
 {
@@ -37,7 +37,6 @@ public sealed class AdvertOverlay : Component
 
         view = null;
         SceneObject.SetActive(false);
-        SceneObject.Destroy(SceneObject);
         closing.Closed(Remaining <= 0 ? AdShowResult.Completed : AdShowResult.Skipped);
     }
 

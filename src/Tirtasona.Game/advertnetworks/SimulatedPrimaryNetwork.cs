@@ -11,7 +11,7 @@ public sealed class SimulatedPrimaryNetwork(IAdvertScreen screen) : IPrimaryAdNe
     public const string Name = "primary";
 
     public static readonly HouseAdvert Advert = new(Name, "Jaringan Iklan Utama",
-        "Iklan contoh dari jaringan utama: beginilah iklan tampil di Android.", "angklung", null, []);
+        "Iklan contoh dari jaringan utama: beginilah iklan tampil di Android.", "gong", null, []);
 
     public float LoadSeconds { get; set; } = 1.5f;
 

@@ -19,7 +19,7 @@ public static class AdvertLayer
     {
         var layer = scene.Add(new SceneObject("Adverts"));
         layer.Rect.Stretch();
-        var screen = new AdvertScreen(layer);
+        var screen = new AdvertScreen(layer, HouseAdvertNetwork.Name, SimulatedPrimaryNetwork.Name);
         var host = GameHost.Current;
         var adverts = Options.NoAds ? [] : HouseAdvertCatalogue.Load(Path.Combine(host.Folders.Assets, "ads"), host.Log);
 
