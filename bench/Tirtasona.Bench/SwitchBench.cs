@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tirtasona.Benchmarks;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
@@ -10,7 +10,8 @@ namespace Tirtasona.Bench;
 
 /// <summary>
 /// Times an instrument switch on the real main scene, headless, with many user songs in the instrument's
-/// folder: every switch reads the built-in texts and all those files again.
+/// folder: every switch reads the built-in texts and all those files again and builds their rows. Frames run
+/// between switches, as they do for a player, so the rows a switch replaced are freed before the next.
 /// </summary>
 internal static class SwitchBench
 {
@@ -18,7 +19,7 @@ internal static class SwitchBench
     {
         var songs = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 500;
         var notes = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 200;
-        const int runs = 40;
+        var samples = songs > 1000 ? 30 : 100;
         var folder = Directory.CreateTempSubdirectory("tirtasona-switch-").FullName;
         try
         {
@@ -31,21 +32,25 @@ internal static class SwitchBench
             host.Step(1 / 60f);
             var manager = host.Scenes.ActiveScene!.AllObjects().Select(o => o.GetComponent<GamelanManager>()).First(m => m != null)!;
 
-            var times = new List<double>();
-            for (var i = 0; i < runs + 5; i++)
+            long allocated = 0;
+            var switches = 0;
+            var figures = Sampler.Measure("switch", () =>
             {
                 manager.OpenGamelan(1);
-                var watch = Stopwatch.StartNew();
-                manager.OpenGamelan(0);
-                watch.Stop();
-                if (i >= 5)
-                {
-                    times.Add(watch.Elapsed.TotalMilliseconds);
-                }
-            }
-            Console.WriteLine($"switch_ms p50={Percentiles.Of(times, 50):0.00} p90={Percentiles.Of(times, 90):0.00} max={times.Max():0.00} " +
-                              $"(songs listed {manager.currentGamelan!.Tutorials.Count}, {songs} files of {notes} notes, n={runs})");
-            return 0;
+                host.Step(1 / 60f);
+                host.Step(1 / 60f);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var ms = Sampler.Time(() => manager.OpenGamelan(0));
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                switches++;
+                host.Step(1 / 60f);
+                host.Step(1 / 60f);
+                return ms;
+            }, samples, batch: songs > 1000 ? 3 : 10);
+            Console.WriteLine($"# {manager.currentGamelan!.Tutorials.Count} songs listed, {songs} files of {notes} notes; " +
+                              $"{allocated / switches / 1e6:0.00} MB allocated a switch on average; " +
+                              $"working set {Environment.WorkingSet / 1e6:0} MB after {switches} switches");
+            return figures.Median > 0 ? 0 : 1;
         }
         finally
         {

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Text;
-using System.Text.Json;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
@@ -72,33 +72,7 @@ public static class SongFiles
     }
 
     /// <summary>Reads a song text; null with the reason when it is not JSON or not shaped as a song.</summary>
-    public static Tutorial? Read(string text, out string? problem)
-    {
-        Tutorial song;
-        try
-        {
-            song = JsonUtility.FromJson<Tutorial>(text);
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return null;
-        }
-        if (song.Sounds == null || song.StopSounds == null || song.Sounds.Contains(null!) || song.StopSounds.Contains(null!))
-        {
-            problem = "its note lists are missing entries";
-            return null;
-        }
-        song.Name ??= "";
-        song.SystemPath ??= "";
-        foreach (var node in song.Sounds.Concat(song.StopSounds))
-        {
-            node.T ??= "";
-        }
-
-        problem = null;
-        return song;
-    }
+    public static Tutorial? Read(string text, out string? problem) => new SongReader().Read(text, out problem);
 
     /// <summary>
     /// The instrument's songs: its built-in texts in order, then the files of its folder in listing order.
@@ -108,9 +82,10 @@ public static class SongFiles
     {
         var files = ListFiles(folder);
         var songs = new List<Tutorial>();
+        var reader = new SongReader();
         foreach (var asset in builtIn)
         {
-            if (Read(asset.Text, out var problem) is { } song)
+            if (reader.Read(asset.Text, out var problem) is { } song)
             {
                 songs.Add(song);
             }
@@ -119,9 +94,7 @@ public static class SongFiles
                 Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
             }
         }
-        // Files are read and parsed side by side, then kept in listing order: a switch re-reads every file.
-        var read = new (Tutorial? song, string? problem)[files.Length];
-        Parallel.For(0, files.Length, i => read[i] = ReadFile(files[i]));
+        var read = ReadFiles(files, reader);
         for (var i = 0; i < files.Length; i++)
         {
             if (read[i].song is not { } song)
@@ -136,16 +109,30 @@ public static class SongFiles
         return songs;
     }
 
-    private static (Tutorial? song, string? problem) ReadFile(string path)
+    /// <summary>
+    /// Reads the files in listing order. Several cores share long lists in runs of files, one reader to a run,
+    /// so each run keeps one buffer and one set of note times; on one core it is a plain loop.
+    /// </summary>
+    private static (Tutorial? song, string? problem)[] ReadFiles(string[] files, SongReader reader)
     {
-        try
+        var read = new (Tutorial? song, string? problem)[files.Length];
+        var run = Math.Max(64, files.Length / (2 * Environment.ProcessorCount) + 1);
+        if (Environment.ProcessorCount == 1 || files.Length <= run)
         {
-            var song = Read(File.ReadAllText(path), out var problem);
-            return (song, problem);
+            ReadRun(files, read, 0, files.Length, reader);
+            return read;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        Parallel.ForEach(Partitioner.Create(0, files.Length, run), range => ReadRun(files, read, range.Item1, range.Item2, new SongReader()));
+        return read;
+    }
+
+    private static void ReadRun(string[] files, (Tutorial?, string?)[] into, int from, int to, SongReader reader)
+    {
+        for (var i = from; i < to; i++)
         {
-            return (null, e.Message);
+            var song = reader.ReadFile(files[i], out var problem);
+            into[i] = (song, problem);
         }
     }
 
