@@ -7,6 +7,7 @@ using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Practice;
+using Tirtasona.Scenes;
 using Tirtasona.Scenes.Practice;
 using Tirtasona.Songs;
 
@@ -51,7 +52,7 @@ internal static class TrackBench
                 foreach (var (tutorial, into) in new[] { (song, withSong), (empty, withoutSong) })
                 {
                     migrate.SelectedTutorial = tutorial;
-                    host.Scenes.LoadScene(PracticeScene.SaronIndex);
+                    host.Scenes.LoadScene(SceneIndex.SaronPractice);
                     host.Step(1 / 60f);
                     watch.Stop();
                     if (i >= Warmup)
@@ -63,7 +64,7 @@ internal static class TrackBench
 
             var gcDuringLoads = GC.CollectionCount(0) - gcBefore;
             migrate.SelectedTutorial = song;
-            host.Scenes.LoadScene(PracticeScene.SaronIndex);
+            host.Scenes.LoadScene(SceneIndex.SaronPractice);
             host.Step(1 / 60f);
             var manager = host.Scenes.ActiveScene!.FindComponent<TutorialManager>()!;
             var onTrack = manager.Pieces.Count;

@@ -5,6 +5,7 @@ using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Engine.Timing;
 using Tirtasona.Engine.UI;
+using Tirtasona.Scenes;
 using Tirtasona.Services;
 
 namespace Tirtasona.App;
@@ -16,7 +17,6 @@ namespace Tirtasona.App;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public const int LobbySceneIndex = 5;
     public const string ShareText =
         "Download 'Tirtasona' Aplikasi Musik Tradisional terbaik yang dilengkapi dengan fitur MULTIPLAYER!!.";
 
@@ -159,13 +159,13 @@ public sealed partial class GameManager : Component
             NoConnectionMenu?.SetActive(true);
             return;
         }
-        if (!Host.Scenes.HasScene(LobbySceneIndex))
+        if (!Host.Scenes.HasScene(SceneIndex.Lobby))
         {
-            Debug.Log($"The lobby scene {LobbySceneIndex} is not in this build; staying on the main scene");
+            Debug.Log($"The lobby scene {SceneIndex.Lobby} is not in this build; staying on the main scene");
             return;
         }
         AdministratorDataLoaded = false;
-        Host.Scenes.LoadScene(LobbySceneIndex);
+        Host.Scenes.LoadScene(SceneIndex.Lobby);
     }
 
     public void PlayClickSound() => SoundPlayer.Play(SoundType.Click);

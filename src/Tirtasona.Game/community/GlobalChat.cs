@@ -20,7 +20,6 @@ namespace Tirtasona.Community;
 public sealed class GlobalChat : Component
 {
     public const string ChatDataPath = "ChatData";
-    public const int MaxLineBreaks = 4;
     public const string TooLongText = "Chat terlalu panjang!";
     public const string SendFailedText = "Chat gagal terkirim. Periksa koneksimu lalu coba lagi.";
 
@@ -70,7 +69,7 @@ public sealed class GlobalChat : Component
             return;
         }
 
-        if (text.Count(c => c == '\n') > MaxLineBreaks)
+        if (ChatLimits.HasTooManyLineBreaks(text))
         {
             ServicesManager.LogEvent("GlobalChat_TooLong");
             NotifPopup.Show(TooLongText);

@@ -2,6 +2,7 @@ using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
+using Tirtasona.Scenes;
 using Tirtasona.Services;
 using Tirtasona.Songs;
 
@@ -154,9 +155,9 @@ public sealed partial class GamelanManager
     /// <summary>The carousel position stored for the way back, and the practice scene of a kind that can be practised.</summary>
     public static (int Position, int Scene)? PracticeScene(GamelanType kind) => kind switch
     {
-        GamelanType.Saron => (0, 2),
-        GamelanType.Bonang => (1, 3),
-        GamelanType.Gendang => (2, 4),
+        GamelanType.Saron => (0, SceneIndex.SaronPractice),
+        GamelanType.Bonang => (1, SceneIndex.BonangPractice),
+        GamelanType.Gendang => (2, SceneIndex.GendangPractice),
         _ => null,
     };
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tirtasona.Online.Chat;
 
 namespace Tirtasona.Server.Rules;
 
@@ -6,7 +7,6 @@ namespace Tirtasona.Server.Rules;
 public static class ChatEntryShape
 {
     public const int MaxMessageLength = 2000;
-    public const int MaxLineBreaks = 4;
     public const int MaxSenderLength = 64;
     public const int MaxDateLength = 64;
     public const int MaxKeyLength = 64;
@@ -42,9 +42,9 @@ public static class ChatEntryShape
             {
                 return $"\"{member.Name}\" is longer than {limit} characters";
             }
-            if (member.Name == "Message" && text.Count(c => c == '\n') > MaxLineBreaks)
+            if (member.Name == "Message" && ChatLimits.HasTooManyLineBreaks(text))
             {
-                return $"\"Message\" has more than {MaxLineBreaks} line breaks";
+                return $"\"Message\" has more than {ChatLimits.MaxLineBreaks} line breaks";
             }
         }
         return seen.Count == Limits.Count ? null : "a chat entry needs Sender, Message, Date and Key";

@@ -199,6 +199,18 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void Multiplayer_in_a_build_without_the_lobby_stays_on_the_main_scene_and_keeps_the_administrator_flag()
+    {
+        using var s = new Session(PlatformKind.Desktop);
+        GameManager.AdministratorDataLoaded = true;
+        s.Manager.OpenMultiplayer();
+        s.Game.Step();
+        Assert.Equal("Main", s.Game.Host.Scenes.ActiveScene!.Name);
+        Assert.True(GameManager.AdministratorDataLoaded);
+        Assert.False(s.Active("NoConnectionMenu"));
+    }
+
+    [Fact]
     public void Sharing_on_android_writes_the_picture_and_opens_the_sheet_with_the_message()
     {
         using var s = new Session(PlatformKind.Android, new GameData { UserName = "Budi", FromOtherMenu = true });

@@ -17,10 +17,6 @@ namespace Tirtasona.Scenes.Practice;
 /// </summary>
 public static class PracticeScene
 {
-    public const int SaronIndex = 2;
-    public const int BonangIndex = 3;
-    public const int GendangIndex = 4;
-
     /// <summary>The instrument's stage: its reference size and how much it is squeezed below the track.</summary>
     public static readonly Vector2 StageSize = new(1200, 520);
     public static readonly Vector2 StageScale = new(0.8f, 0.5f);
@@ -29,13 +25,13 @@ public static class PracticeScene
     public const float TrackTop = 642;
     public const float LineHeight = 60;
 
-    public static SceneDefinition Saron => new(SaronIndex, "Tutorial_Saron", scene => Build(scene, new PracticeInstrument(
+    public static SceneDefinition Saron => new(SceneIndex.SaronPractice, "Tutorial_Saron", scene => Build(scene, new PracticeInstrument(
         SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 100, 88, 22, [], TrackArt.Bronze)));
 
-    public static SceneDefinition Bonang => new(BonangIndex, "Tutorial_Bonang", scene => Build(scene, new PracticeInstrument(
+    public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, "Tutorial_Bonang", scene => Build(scene, new PracticeInstrument(
         BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 54, 48, 24, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
 
-    public static SceneDefinition Gendang => new(GendangIndex, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
+    public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
         GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, 24, [3, 4, 5], TrackArt.Lacquer)));
 
     public static readonly Color[] LaneColors =

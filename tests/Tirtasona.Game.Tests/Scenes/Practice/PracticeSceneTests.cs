@@ -1,4 +1,5 @@
 using Tirtasona.Practice;
+using Tirtasona.Scenes;
 using Tirtasona.Scenes.Practice;
 using Tirtasona.Tests.Practice;
 
@@ -8,9 +9,9 @@ namespace Tirtasona.Tests.Scenes.Practice;
 public sealed class PracticeSceneTests
 {
     [Theory]
-    [InlineData(PracticeScene.SaronIndex, "Saron")]
-    [InlineData(PracticeScene.BonangIndex, "Bonang")]
-    [InlineData(PracticeScene.GendangIndex, "Gendang")]
+    [InlineData(SceneIndex.SaronPractice, "Saron")]
+    [InlineData(SceneIndex.BonangPractice, "Bonang")]
+    [InlineData(SceneIndex.GendangPractice, "Gendang")]
     public void Each_practice_scene_has_its_instrument_and_one_lane_above_each_piece(int index, string instrument)
     {
         using var p = new PracticeGame(PracticeGame.Song("kosong"), index);
@@ -61,7 +62,7 @@ public sealed class PracticeSceneTests
     [Fact]
     public void Coloured_lanes_get_their_own_sprites_and_the_others_keep_the_template()
     {
-        using var p = new PracticeGame(PracticeGame.Song("Warna", (2, "0.000"), (9, "0.000")), PracticeScene.BonangIndex);
+        using var p = new PracticeGame(PracticeGame.Song("Warna", (2, "0.000"), (9, "0.000")), SceneIndex.BonangPractice);
         var plain = p.Container(2).GetChild(0).GetComponent<TutorialTrackPiece>()!;
         var coloured = p.Container(9).GetChild(0).GetComponent<TutorialTrackPiece>()!;
         var k = p.Manager.ColoredPieceIdx.IndexOf(9);
