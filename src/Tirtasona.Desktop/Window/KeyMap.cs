@@ -6,15 +6,19 @@ namespace Tirtasona.Desktop.Window;
 /// <summary>The engine's keys and the raylib keys they come from.</summary>
 internal static class KeyMap
 {
-    public static readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> All = Build();
+    /// <summary>Every key the window reports. Full screen stays with the window: it toggles and is never reported.</summary>
+    public static readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> All = Build().Where(m => m.Key != ActionKeys.FullScreen).ToList();
+
+    /// <summary>The raylib key that toggles full screen.</summary>
+    public static readonly KeyboardKey FullScreen = Build().Single(m => m.Key == ActionKeys.FullScreen).Raylib;
 
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = All.ToDictionary(m => m.Raylib, m => m.Key);
 
     public static Key? Find(KeyboardKey raylib) => ByRaylib.TryGetValue(raylib, out var key) ? key : null;
 
-    private static List<(Key, KeyboardKey)> Build()
+    private static List<(Key Key, KeyboardKey Raylib)> Build()
     {
-        var map = new List<(Key, KeyboardKey)>();
+        var map = new List<(Key Key, KeyboardKey Raylib)>();
         for (var i = 0; i < 26; i++)
         {
             map.Add((Key.A + i, KeyboardKey.A + i));
@@ -24,13 +28,9 @@ internal static class KeyMap
         {
             map.Add((Key.D0 + i, KeyboardKey.Zero + i));
         }
-        // F11 stays with the window: it toggles full screen and is never reported.
         for (var i = 0; i < 12; i++)
         {
-            if (Key.F1 + i != Key.F11)
-            {
-                map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-            }
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         }
 
         map.AddRange(

@@ -77,7 +77,7 @@ internal sealed class RaylibInput(Action toggleFullscreen)
 
         foreach (var raylibKey in pressed)
         {
-            if (raylibKey == KeyboardKey.F11)
+            if (raylibKey == KeyMap.FullScreen)
             {
                 toggleFullscreen();
             }

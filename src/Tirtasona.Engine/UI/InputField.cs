@@ -100,10 +100,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
 
         switch (key.Key)
         {
-            case Key.Enter when MultiLine && !key.Control:
+            case ActionKeys.Confirm when MultiLine && !key.Control:
                 Edit(() => editor.Insert("\n"));
                 return true;
-            case Key.Enter:
+            case ActionKeys.Confirm:
                 OnSubmit.Invoke(Text);
                 return true;
             case Key.Backspace: Edit(editor.Backspace); return true;

@@ -19,7 +19,7 @@ public sealed class EscapeKey : Component
 
     protected override void Update()
     {
-        if (!Host.Events.Keyboard.WasPressed(Key.Escape))
+        if (!Host.Events.Keyboard.WasPressed(ActionKeys.Back))
         {
             return;
         }

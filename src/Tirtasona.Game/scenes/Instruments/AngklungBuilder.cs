@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Input;
 using Tirtasona.Instruments;
 
 namespace Tirtasona.Scenes.Instruments;
@@ -19,35 +18,24 @@ public static class AngklungBuilder
 
     public static Gamelan Build(SceneObject stage, string assets)
     {
-        var gamelan = new Gamelan
-        {
-            Type = GamelanType.Angklung,
-            Name = "Angklung",
-            Info = Info,
-            SoundsName = "angklung",
-            Sounds = [.. Enumerable.Range(1, 8).Select(n => n.ToString())],
-            PlayType = Gamelan.GamelanPlayType.Hold,
-            ControlSize = true,
-            MaxSize = new Vector2(124, 440),
-            MinSize = new Vector2(124, 290),
-        };
-        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource { m_loop = true, m_stopable = true, m_FadeDuration = 0.3f });
+        var rig = new InstrumentRig(stage, assets, GamelanType.Angklung, Info, InstrumentRig.Numbered(8), Gamelan.GamelanPlayType.Hold,
+            () => new GamelanAudioSource { m_loop = true, m_stopable = true, m_FadeDuration = 0.3f });
+        rig.Gamelan.ControlSize = true;
+        rig.Gamelan.MaxSize = new Vector2(124, 440);
+        rig.Gamelan.MinSize = new Vector2(124, 290);
         var root = rig.Root;
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -232, 1200, 80);
+        rig.Shadow(0, -232, 1200, 80);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Rack", InstrumentArt.Wood(1180, 40, vertical: false)).Rect, 0, -205, 1180, 40);
-        Key[] keys = [Key.A, Key.S, Key.D, Key.F, Key.G, Key.H, Key.J, Key.K];
         var picture = InstrumentArt.Angklung(124, 440);
         for (var i = 0; i < 8; i++)
         {
-            var piece = rig.Piece(root, picture, keys[i], r => r.Place(0.5f, 0, 0, 62, 36, 32));
+            var piece = rig.Piece(root, picture, r => r.Place(0.5f, 0, 0, 62, 36, 32));
             piece.Rect.Place(0.5f, 0.5f, (i - 3.5f) * 142, -190, 124, 440);
             piece.Rect.Pivot = new Vector2(0.5f, 0);
             var caption = InstrumentRig.Caption(root, Solfege[i], 24);
             InstrumentRig.Centre(caption.Rect, (i - 3.5f) * 142, -248, 100, 30);
         }
-        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("AngklungThumbnail", 256,
-            [(picture, 0.12f, 0.08f, 0.36f, 0.84f), (picture, 0.54f, 0.28f, 0.3f, 0.64f)]));
-        return gamelan;
+        return rig.Finish((picture, 0.12f, 0.08f, 0.36f, 0.84f), (picture, 0.54f, 0.28f, 0.3f, 0.64f));
     }
 }

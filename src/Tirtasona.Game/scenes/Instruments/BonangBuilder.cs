@@ -1,6 +1,5 @@
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
@@ -17,24 +16,15 @@ public static class BonangBuilder
 
     public static Gamelan Build(SceneObject stage, string assets)
     {
-        var gamelan = new Gamelan
-        {
-            Type = GamelanType.Bonang,
-            Name = "Bonang",
-            Info = Info,
-            SoundsName = "bonang",
-            Sounds = [.. Enumerable.Range(1, 14).Select(n => n.ToString())],
-            PlayType = Gamelan.GamelanPlayType.Click,
-        };
-        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource { m_stopable = true, m_FadeDuration = 0.3f });
+        var rig = new InstrumentRig(stage, assets, GamelanType.Bonang, Info, InstrumentRig.Numbered(14), Gamelan.GamelanPlayType.Click,
+            () => new GamelanAudioSource { m_stopable = true, m_FadeDuration = 0.3f });
         var root = rig.Root;
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -215, 1200, 90);
+        rig.Shadow(0, -215, 1200, 90);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Frame", InstrumentArt.CarvedFrame(1120, 420, scrollBand: 0.5f)).Rect, 0, -10, 1120, 420);
         var kettle = InstrumentArt.Kettle(150);
-        Key[] lower = [Key.A, Key.S, Key.D, Key.F, Key.G, Key.H, Key.J];
-        Key[] upper = [Key.Q, Key.W, Key.E, Key.R, Key.T, Key.Y, Key.U];
-        foreach (var (row, keys, y, size) in new[] { (0, lower, -100f, 140f), (1, upper, 90f, 124f) })
+        // The low octave in the near row, then the high octave behind it.
+        foreach (var (y, size) in new[] { (-100f, 140f), (90f, 124f) })
         {
             foreach (var cord in new[] { -0.3f, 0.3f })
             {
@@ -43,13 +33,11 @@ public static class BonangBuilder
 
             for (var i = 0; i < 7; i++)
             {
-                var piece = rig.Piece(root, kettle, keys[i], r => r.Place(0.5f, 0, 0, 6, 36, 32));
+                var piece = rig.Piece(root, kettle, r => r.Place(0.5f, 0, 0, 6, 36, 32));
                 InstrumentRig.Centre(piece.Rect, (i - 3) * 146, y, size, size);
             }
         }
-        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("BonangThumbnail", 256,
-            [(InstrumentArt.CarvedFrame(230, 120), 0.05f, 0.26f, 0.9f, 0.48f),
-             .. Enumerable.Range(0, 7).SelectMany(i => new[] { (kettle, 0.08f + i * 0.122f, 0.29f, 0.11f, 0.11f), (kettle, 0.075f + i * 0.122f, 0.5f, 0.125f, 0.125f) })]));
-        return gamelan;
+        return rig.Finish([(InstrumentArt.CarvedFrame(230, 120), 0.05f, 0.26f, 0.9f, 0.48f),
+            .. Enumerable.Range(0, 7).SelectMany(i => new[] { (kettle, 0.08f + i * 0.122f, 0.29f, 0.11f, 0.11f), (kettle, 0.075f + i * 0.122f, 0.5f, 0.125f, 0.125f) })]);
     }
 }

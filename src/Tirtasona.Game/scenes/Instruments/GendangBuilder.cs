@@ -1,6 +1,5 @@
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
@@ -23,26 +22,16 @@ public static class GendangBuilder
 
     public static Gamelan Build(SceneObject stage, string assets)
     {
-        var gamelan = new Gamelan
-        {
-            Type = GamelanType.Gendang,
-            Name = "Gendang",
-            Info = Info,
-            SoundsName = "gendang",
-            Sounds = [.. Strokes],
-            PlayType = Gamelan.GamelanPlayType.Click,
-        };
-        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource());
+        var rig = new InstrumentRig(stage, assets, GamelanType.Gendang, Info, [.. Strokes], Gamelan.GamelanPlayType.Click, () => new GamelanAudioSource());
         var root = rig.Root;
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, -20, -215, 1150, 90);
+        rig.Shadow(-20, -215, 1150, 90);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Stand", InstrumentArt.Wood(1080, 46, vertical: false)).Rect, -20, -150, 1080, 46);
         foreach (var x in new[] { -470f, -130f, 230f, 450f })
         {
             InstrumentRig.Centre(InstrumentRig.Picture(root, "Leg", InstrumentArt.Wood(34, 80, vertical: true)).Rect, x, -190, 34, 80);
         }
 
-        Key[] keys = [Key.F, Key.G, Key.H, Key.J, Key.K, Key.L];
         var big = Drum(root, "Kendang", InstrumentArt.Drum(720, 300, 0.95f, 0.72f), -200, 20, 720, 300);
         var small = Drum(root, "Ketipung", InstrumentArt.Drum(340, 180, 0.86f, 0.8f), 370, -40, 340, 180);
         // Zones: the big head, split into its muffled top and open centre, and the small head of the kendang;
@@ -55,18 +44,16 @@ public static class GendangBuilder
         for (var i = 0; i < zones.Length; i++)
         {
             var (drum, x, y, w, h) = zones[i];
-            var zone = rig.Zone(drum, keys[i]);
+            var zone = rig.Zone(drum);
             InstrumentRig.Centre(zone.Rect, x, y, w, h);
             var picture = drum.GetChild(0);
             var mark = new SceneObject("Stroke" + i, picture);
             InstrumentRig.Centre(mark.Rect, x, y, 86, 70);
             mark.AddComponent(new Image { Color = Color.Hex("1E0A0866"), CornerRadius = 12, RaycastTarget = false });
             InstrumentRig.Caption(mark, Strokes[i], 18).SceneObject.Rect.Place(0.5f, 0, 0, 4, 86, 26);
-            rig.Label(mark, keys[i], r => r.Place(0.5f, 1, 0, -4, 34, 30));
+            rig.Label(mark, i, r => r.Place(0.5f, 1, 0, -4, 34, 30));
         }
-        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("GendangThumbnail", 256,
-            [(InstrumentArt.Drum(240, 110, 0.95f, 0.72f), 0.03f, 0.3f, 0.7f, 0.34f), (InstrumentArt.Drum(120, 70, 0.86f, 0.8f), 0.62f, 0.56f, 0.34f, 0.2f)]));
-        return gamelan;
+        return rig.Finish((InstrumentArt.Drum(240, 110, 0.95f, 0.72f), 0.03f, 0.3f, 0.7f, 0.34f), (InstrumentArt.Drum(120, 70, 0.86f, 0.8f), 0.62f, 0.56f, 0.34f, 0.2f));
     }
 
     private static SceneObject Drum(SceneObject root, string name, Texture picture, float x, float y, float w, float h)

@@ -1,6 +1,5 @@
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
@@ -19,19 +18,10 @@ public static class GongBuilder
 
     public static Gamelan Build(SceneObject stage, string assets)
     {
-        var gamelan = new Gamelan
-        {
-            Type = GamelanType.Gong,
-            Name = "Gong",
-            Info = Info,
-            SoundsName = "gong",
-            Sounds = ["1", "2", "3", "4"],
-            PlayType = Gamelan.GamelanPlayType.Click,
-        };
-        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource());
+        var rig = new InstrumentRig(stage, assets, GamelanType.Gong, Info, InstrumentRig.Numbered(4), Gamelan.GamelanPlayType.Click, () => new GamelanAudioSource());
         var root = rig.Root;
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -240, 1200, 70);
+        rig.Shadow(0, -240, 1200, 70);
         foreach (var x in new[] { -575f, 575f })
         {
             InstrumentRig.Centre(InstrumentRig.Picture(root, "Post", InstrumentArt.Wood(42, 500, vertical: true)).Rect, x, -20, 42, 500);
@@ -42,7 +32,6 @@ public static class GongBuilder
 
         var gong = InstrumentArt.Gong(380);
         var kempul = InstrumentArt.Gong(220);
-        Key[] keys = [Key.A, Key.S, Key.D, Key.F];
         (float x, float size, Texture picture)[] hung = [(-355, 380, gong), (0, 300, gong), (255, 200, kempul), (460, 170, kempul)];
         for (var i = 0; i < hung.Length; i++)
         {
@@ -53,13 +42,11 @@ public static class GongBuilder
                 InstrumentRig.Centre(Ui.Box(root, "Cord", Palette.CreamDim.WithAlpha(0.85f), 1).Rect, x + dx, 190 - 20, 4, 50);
             }
 
-            var piece = rig.Piece(root, picture, keys[i], r => r.Place(0.5f, 0.5f, 0, 0, 40, 36));
+            var piece = rig.Piece(root, picture, r => r.Place(0.5f, 0.5f, 0, 0, 40, 36));
             InstrumentRig.Centre(piece.Rect, x, y, size, size);
             var caption = InstrumentRig.Caption(root, Captions[i], 18);
             InstrumentRig.Centre(caption.Rect, x, y - size / 2 - 18, 160, 26);
         }
-        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("GongThumbnail", 256,
-            [(InstrumentArt.Wood(230, 18, vertical: false), 0.05f, 0.1f, 0.9f, 0.07f), (gong, 0.12f, 0.2f, 0.76f, 0.76f)]));
-        return gamelan;
+        return rig.Finish((InstrumentArt.Wood(230, 18, vertical: false), 0.05f, 0.1f, 0.9f, 0.07f), (gong, 0.12f, 0.2f, 0.76f, 0.76f));
     }
 }

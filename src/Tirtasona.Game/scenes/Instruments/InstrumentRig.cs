@@ -11,40 +11,69 @@ using Tirtasona.Songs;
 namespace Tirtasona.Scenes.Instruments;
 
 /// <summary>
-/// Builds one instrument: its object with the <see cref="Gamelan"/> and its keyboard, and its pieces in note
-/// order, each a hit area with a relay and a sound source, its picture as the first child when it has one.
+/// Builds one instrument: its object with the <see cref="Gamelan"/> and its keyboard, its shadow on the floor,
+/// its pieces in note order, each a hit area with a relay, a sound source and the key from <see cref="KeyTable"/>,
+/// its picture as the first child when it has one, and at the end its thumbnail.
 /// </summary>
 public sealed class InstrumentRig
 {
     private readonly Func<GamelanAudioSource> source;
+    private readonly IReadOnlyList<Key> keys;
 
-    public InstrumentRig(SceneObject stage, Gamelan gamelan, string assets, Func<GamelanAudioSource> source)
+    /// <param name="sounds">The sound names of the pieces in note order; the files are named after the kind in lower case.</param>
+    public InstrumentRig(SceneObject stage, string assets, GamelanType type, string info, string[] sounds, Gamelan.GamelanPlayType playType,
+        Func<GamelanAudioSource> source)
     {
         this.source = source;
-        Gamelan = gamelan;
-        Root = Ui.Stretch(stage, gamelan.Type.ToString());
-        Root.AddComponent(gamelan);
+        keys = KeyTable.For(type);
+        Gamelan = new Gamelan
+        {
+            Type = type,
+            Name = type.ToString(),
+            Info = info,
+            SoundsName = type.ToString().ToLowerInvariant(),
+            Sounds = [.. sounds],
+            PlayType = playType,
+        };
+        Root = Ui.Stretch(stage, type.ToString());
+        Root.AddComponent(Gamelan);
         Keys = Root.AddComponent(new GamelanKeys());
-        gamelan.DefaultTutorials = TextAsset.FromFolder(Path.Combine(assets, "songs", gamelan.Type.ToString()));
+        Gamelan.DefaultTutorials = TextAsset.FromFolder(Path.Combine(assets, "songs", type.ToString()));
     }
 
     public SceneObject Root { get; }
     public Gamelan Gamelan { get; }
     public GamelanKeys Keys { get; }
 
-    /// <summary>A piece with its own picture (the first child), and its key label on that picture.</summary>
-    public SceneObject Piece(SceneObject parent, Texture picture, Key key, Action<RectTransform> labelPlace)
+    /// <summary>Sound names "1", "2", ... for pieces that are simply numbered.</summary>
+    public static string[] Numbered(int count) => [.. Enumerable.Range(1, count).Select(n => n.ToString())];
+
+    /// <summary>The soft shadow the instrument casts on the floor.</summary>
+    public void Shadow(float x, float y, float width, float height) =>
+        Centre(Picture(Root, "Shadow", InstrumentArt.Shadow()).Rect, x, y, width, height);
+
+    /// <summary>Draws the instrument's thumbnail from pictures placed on a square, and hands the instrument over.</summary>
+    public Gamelan Finish(params (Texture texture, float x, float y, float w, float h)[] thumbnail)
     {
-        var piece = Zone(parent, key);
+        Gamelan.Thumbnail = new(InstrumentArt.Thumbnail(Gamelan.Type + "Thumbnail", 256, thumbnail));
+        return Gamelan;
+    }
+
+    /// <summary>The next piece, with its own picture (the first child) and its key label on that picture.</summary>
+    public SceneObject Piece(SceneObject parent, Texture picture, Action<RectTransform> labelPlace)
+    {
+        var note = Gamelan.Pieces.Count;
+        var piece = Zone(parent);
         var image = Ui.Stretch(piece, "Picture");
         image.AddComponent(new Image { Sprite = new Sprite(picture), RaycastTarget = false });
-        Label(image, key, labelPlace);
+        Label(image, note, labelPlace);
         return piece;
     }
 
-    /// <summary>A touch zone without a picture of its own: it shares the first child of its parent.</summary>
-    public SceneObject Zone(SceneObject parent, Key key)
+    /// <summary>The next piece as a touch zone without a picture of its own: it shares the first child of its parent.</summary>
+    public SceneObject Zone(SceneObject parent)
     {
+        var key = keys[Gamelan.Pieces.Count];
         var piece = new SceneObject("Piece" + Gamelan.Pieces.Count, parent);
         // An invisible hit area the size of the piece, so a shrunken picture never moves the edge a finger feels.
         piece.AddComponent(new Image { Color = Color.Clear });
@@ -54,9 +83,10 @@ public sealed class InstrumentRig
         return piece;
     }
 
-    /// <summary>The small badge that shows a piece's key.</summary>
-    public SceneObject Label(SceneObject parent, Key key, Action<RectTransform> place)
+    /// <summary>The small badge that shows the key of the piece of that note.</summary>
+    public SceneObject Label(SceneObject parent, int note, Action<RectTransform> place)
     {
+        var key = keys[note];
         var badge = new SceneObject("KeyLabel", parent);
         place(badge.Rect);
         badge.AddComponent(new Image { Color = Color.Hex("1E0A08C8"), CornerRadius = 10, OutlineColor = Palette.Gold.WithAlpha(0.7f), OutlineWidth = 1.5f, RaycastTarget = false });

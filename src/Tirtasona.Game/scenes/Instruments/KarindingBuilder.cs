@@ -1,6 +1,5 @@
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Input;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 
@@ -18,33 +17,21 @@ public static class KarindingBuilder
 
     public static Gamelan Build(SceneObject stage, string assets)
     {
-        var gamelan = new Gamelan
-        {
-            Type = GamelanType.Karinding,
-            Name = "Karinding",
-            Info = Info,
-            SoundsName = "karinding",
-            Sounds = ["1", "2", "3"],
-            PlayType = Gamelan.GamelanPlayType.Click,
-        };
-        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource());
+        var rig = new InstrumentRig(stage, assets, GamelanType.Karinding, Info, InstrumentRig.Numbered(3), Gamelan.GamelanPlayType.Click, () => new GamelanAudioSource());
         var root = rig.Root;
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -222, 1000, 80);
+        rig.Shadow(0, -222, 1000, 80);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Mat", InstrumentArt.CarvedFrame(940, 460, scroll: false)).Rect, 0, 0, 940, 460);
-        Key[] keys = [Key.F, Key.G, Key.H];
         var slab = InstrumentArt.Karinding(760, 96);
         for (var i = 0; i < 3; i++)
         {
             var y = 112 - i * 116f;
-            var piece = rig.Piece(root, slab, keys[i], r => r.Place(0, 0.5f, 24, 0, 36, 32));
+            var piece = rig.Piece(root, slab, r => r.Place(0, 0.5f, 24, 0, 36, 32));
             InstrumentRig.Centre(piece.Rect, 60 - i * 25, y, 700 - i * 50, 96);
             var caption = InstrumentRig.Caption(root, Voices[i], 22);
             caption.Color = Palette.Gold;
             InstrumentRig.Centre(caption.Rect, -365, y, 100, 30);
         }
-        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("KarindingThumbnail", 256,
-            [(slab, 0.06f, 0.3f, 0.88f, 0.12f), (slab, 0.1f, 0.46f, 0.8f, 0.11f), (slab, 0.14f, 0.61f, 0.72f, 0.1f)]));
-        return gamelan;
+        return rig.Finish((slab, 0.06f, 0.3f, 0.88f, 0.12f), (slab, 0.1f, 0.46f, 0.8f, 0.11f), (slab, 0.14f, 0.61f, 0.72f, 0.1f));
     }
 }

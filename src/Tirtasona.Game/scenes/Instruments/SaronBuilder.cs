@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Input;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 
@@ -17,22 +16,14 @@ public static class SaronBuilder
 
     public static Gamelan Build(SceneObject stage, string assets)
     {
-        var gamelan = new Gamelan
-        {
-            Type = GamelanType.Saron,
-            Name = "Saron",
-            Info = Info,
-            SoundsName = "saron",
-            Sounds = ["1", "2", "3", "4", "5", "6", "7"],
-            PlayType = Gamelan.GamelanPlayType.Click,
-            ControlSize = true,
-            MaxSize = new Vector2(118, 400),
-            MinSize = new Vector2(118, 260),
-        };
-        var rig = new InstrumentRig(stage, gamelan, assets, () => new GamelanAudioSource { m_stopable = true, m_FadeDuration = 0.25f });
+        var rig = new InstrumentRig(stage, assets, GamelanType.Saron, Info, InstrumentRig.Numbered(7), Gamelan.GamelanPlayType.Click,
+            () => new GamelanAudioSource { m_stopable = true, m_FadeDuration = 0.25f });
+        rig.Gamelan.ControlSize = true;
+        rig.Gamelan.MaxSize = new Vector2(118, 400);
+        rig.Gamelan.MinSize = new Vector2(118, 260);
         var root = rig.Root;
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Shadow", InstrumentArt.Shadow()).Rect, 0, -200, 1180, 90);
+        rig.Shadow(0, -200, 1180, 90);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Frame", InstrumentArt.CarvedFrame(1060, 300)).Rect, 0, -10, 1060, 300);
         foreach (var side in new[] { -1, 1 })
         {
@@ -42,11 +33,10 @@ public static class SaronBuilder
         var bar = InstrumentArt.Bar(118, 400);
         for (var i = 0; i < 7; i++)
         {
-            var piece = rig.Piece(root, bar, Key.D1 + i, r => r.Place(0.5f, 0, 0, 64, 40, 40));
+            var piece = rig.Piece(root, bar, r => r.Place(0.5f, 0, 0, 64, 40, 40));
             InstrumentRig.Centre(piece.Rect, (i - 3) * 140, 0, 118, 400);
         }
-        gamelan.Thumbnail = new(InstrumentArt.Thumbnail("SaronThumbnail", 256,
-            [(InstrumentArt.CarvedFrame(220, 90), 0.07f, 0.4f, 0.86f, 0.3f), .. Enumerable.Range(0, 7).Select(i => (bar, 0.1f + i * 0.115f, 0.3f + i * 0.012f, 0.1f, 0.5f - i * 0.024f))]));
-        return gamelan;
+        return rig.Finish([(InstrumentArt.CarvedFrame(220, 90), 0.07f, 0.4f, 0.86f, 0.3f),
+            .. Enumerable.Range(0, 7).Select(i => (bar, 0.1f + i * 0.115f, 0.3f + i * 0.012f, 0.1f, 0.5f - i * 0.024f))]);
     }
 }
