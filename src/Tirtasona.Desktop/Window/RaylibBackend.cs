@@ -43,15 +43,22 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public static RaylibBackend? TryCreate(string fontsFolder, Log log, out string? error)
     {
-        error = Precondition(fontsFolder);
-        if (error != null)
-        {
-            return null;
-        }
-
+        error = Precondition(fontsFolder, out var display);
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            if (error != null)
+            {
+                return null;
+            }
+
+            if (OperatingSystem.IsLinux())
+            {
+                RaylibLog.Install(log);
+            }
+            else
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            }
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
             if (!Raylib.IsWindowReady())
@@ -64,6 +71,10 @@ public sealed class RaylibBackend : IBackend
         {
             error = "the window library could not be loaded: " + e.Message;
             return null;
+        }
+        finally
+        {
+            X11Display.Release(display);
         }
 
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
@@ -142,8 +153,10 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    private static string? Precondition(string fontsFolder)
+    /// <summary>Why no window can open, or null; on Linux the display's connection is held in <paramref name="display"/>.</summary>
+    private static string? Precondition(string fontsFolder, out IntPtr display)
     {
+        display = IntPtr.Zero;
         var missing = FontSet.Missing(fontsFolder);
         if (missing.Count > 0)
         {
@@ -155,7 +168,7 @@ public sealed class RaylibBackend : IBackend
             return "a window is already open in this process";
         }
 
-        return OperatingSystem.IsLinux() ? X11Display.Problem() : null;
+        return OperatingSystem.IsLinux() ? X11Display.Connect(out display) : null;
     }
 
     private void SaveScreenshot(string path)

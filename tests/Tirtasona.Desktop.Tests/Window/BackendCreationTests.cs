@@ -31,6 +31,15 @@ public sealed class BackendCreationTests(WindowFixture window)
         Assert.Contains("already open", error);
     }
 
+    [WindowFact]
+    public void RaylibsWarningsReachTheProgramsLog()
+    {
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "probe 42");
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Info, "probe 43");
+        Assert.Contains(window.Log.Lines, l => l is { Level: LogLevel.Warning, Text: "raylib: probe 42" });
+        Assert.DoesNotContain(window.Log.Lines, l => l.Text == "raylib: probe 43");
+    }
+
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData("", "DISPLAY is not set")]
