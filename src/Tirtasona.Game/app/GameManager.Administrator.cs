@@ -54,12 +54,13 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// Whether the application is older than the latest version. Both are read as plain decimal numbers in
-    /// the current number format; a text that is not one counts as not older, so the check always ends.
+    /// Whether the application is older than the latest version. Both are read as plain decimal numbers with
+    /// "." as the point, whatever the culture: the build's version text and the server's are written that way,
+    /// so a comma culture must not make the check fail. A text that is not one counts as not older.
     /// </summary>
-    public static bool IsOlderThan(string appVersion, string latestVersion, CultureInfo culture)
+    public static bool IsOlderThan(string appVersion, string latestVersion)
     {
-        if (!TryReadVersion(appVersion, culture, out var app) || !TryReadVersion(latestVersion, culture, out var latest))
+        if (!TryReadVersion(appVersion, out var app) || !TryReadVersion(latestVersion, out var latest))
         {
             return false;
         }
@@ -106,7 +107,7 @@ public sealed partial class GameManager
     {
         var latest = LatestAppVersion;
         Debug.Log(latest);
-        var older = IsOlderThan(Host.Platform.Version, latest, CultureInfo.CurrentCulture);
+        var older = IsOlderThan(Host.Platform.Version, latest);
         Debug.Log((!older).ToString());
         if (older)
         {
@@ -116,32 +117,31 @@ public sealed partial class GameManager
         AdministratorDataLoaded = true;
     }
 
-    private static bool TryReadVersion(string text, CultureInfo culture, out float value)
+    private static bool TryReadVersion(string text, out float value)
     {
         value = 0;
-        var separator = culture.NumberFormat.NumberDecimalSeparator;
-        var point = text.IndexOf(separator, StringComparison.Ordinal);
+        var point = text.IndexOf('.');
         var whole = point < 0 ? text : text[..point];
-        var fraction = point < 0 ? "0" : text[(point + separator.Length)..];
+        var fraction = point < 0 ? "0" : text[(point + 1)..];
         if (!IsDigits(whole) || !IsDigits(fraction))
         {
             return false;
         }
 
-        return float.TryParse(text, NumberStyles.AllowDecimalPoint, culture, out value);
+        return float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value);
     }
 
     private static bool IsDigits(string text) => text.Length > 0 && text.All(char.IsAsciiDigit);
 
     /// <summary>
-    /// Texts as they are; numbers in the current number format, the one the update check reads them with;
-    /// anything else as its JSON text.
+    /// Texts as they are; numbers with "." as the point, the way the update check reads them; anything else
+    /// as its JSON text.
     /// </summary>
     private static string ValueText(DataSnapshot child) => child.Value switch
     {
         string s => s,
-        long n => n.ToString(CultureInfo.CurrentCulture),
-        double d => d.ToString(CultureInfo.CurrentCulture),
+        long n => n.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString(CultureInfo.InvariantCulture),
         _ => child.GetRawJsonValue() ?? "",
     };
 }

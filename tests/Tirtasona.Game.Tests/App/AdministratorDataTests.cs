@@ -17,10 +17,23 @@ public sealed class AdministratorDataTests
     [InlineData("1.2", "v1.3", "", false)]
     [InlineData("1.2", "", "", false)]
     [InlineData("1.2.0", "9", "", false)]
-    [InlineData("1,2", "1,3", "de-DE", true)]
-    [InlineData("1.2", "1.3", "de-DE", false)]
-    public void Versions_compare_as_decimal_numbers_and_anything_else_is_not_older(string app, string latest, string culture, bool older) =>
-        Assert.Equal(older, GameManager.IsOlderThan(app, latest, new CultureInfo(culture)));
+    [InlineData("1.2", "1.3", "de-DE", true)]
+    [InlineData("1.2", "1.3", "id-ID", true)]
+    [InlineData("1.2", "1.10", "id-ID", false)]
+    [InlineData("1,2", "1,3", "id-ID", false)]
+    public void Versions_compare_as_decimal_numbers_and_anything_else_is_not_older(string app, string latest, string culture, bool older)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            Assert.Equal(older, GameManager.IsOlderThan(app, latest));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
 
     [Theory]
     [InlineData("", "Budi", false)]
@@ -35,8 +48,25 @@ public sealed class AdministratorDataTests
         Assert.Equal(admin, GameManager.IsAdministratorSender(sender));
     }
 
-    [Fact]
-    public async Task An_answer_within_a_second_of_a_newer_version_shows_the_update_panel()
+    [Theory]
+    [InlineData("")]
+    [InlineData("id-ID")]
+    [InlineData("de-DE")]
+    public async Task An_answer_within_a_second_of_a_newer_version_shows_the_update_panel(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            await NewerVersionShowsThePanel();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    private static async Task NewerVersionShowsThePanel()
     {
         await using var server = await TestServer.StartAsync();
         await server.Root.Child("GameAdministratorData/AppVersion").SetValueAsync(1.3);
