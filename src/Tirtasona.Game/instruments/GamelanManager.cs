@@ -160,11 +160,15 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
         }
 
         gamelan.SyncTutorials();
-        TutorialButton?.SetActive(gamelan.HasTutorial && gamelan.Type != GamelanType.Angklung);
+        ShowSongListButton();
         RecordButton?.SetActive(p <= 2);
         RebuildTutorialList();
         StopPlayback();
     }
+
+    /// <summary>The song-list button shows when the instrument on screen has songs, and never on the Angklung.</summary>
+    public void ShowSongListButton() =>
+        TutorialButton?.SetActive(currentGamelan is { HasTutorial: true, Type: not GamelanType.Angklung });
 
     private IEnumerator updateInfoMenuLayout(string text)
     {

@@ -79,7 +79,7 @@ public sealed partial class GamelanManager
             currentGamelan?.SyncTutorials();
             RecordingSaveMenu?.SetActive(false);
             UpdateTutorialList();
-            TutorialButton?.SetActive(currentGamelan?.HasTutorial ?? false);
+            ShowSongListButton();
             if (RecordNameInput != null)
             {
                 RecordNameInput.Text = "";

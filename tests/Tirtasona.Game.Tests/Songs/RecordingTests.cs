@@ -141,6 +141,25 @@ public sealed class RecordingTests
     }
 
     [Fact]
+    public void Saving_a_recording_that_a_switch_to_the_angklung_ended_keeps_the_song_list_button_hidden()
+    {
+        using var s = new SongScreen();
+        s.Manager.Gamelans[3].DefaultTutorials = [new TextAsset("song", SongScreen.SongText("Angklung", (1, "0.500")))];
+        s.Manager.OpenGamelan(2);
+        s.Manager.ToggleRecord();
+        s.Touch(1);
+        s.Manager.NextGamelan();
+        Assert.Equal(GamelanType.Angklung, s.Current.Type);
+        Assert.True(s.Current.HasTutorial);
+        Assert.False(s.Object("TutorialButton").ActiveSelf);
+
+        s.Manager.RecordNameInput!.Text = "Dari Gendang";
+        s.Manager.SaveRecord();
+        Assert.Single(s.Files(GamelanType.Gendang));
+        Assert.False(s.Object("TutorialButton").ActiveSelf);
+    }
+
+    [Fact]
     public void A_song_that_cannot_be_written_stays_pending_with_the_panel_open()
     {
         using var s = new SongScreen();
