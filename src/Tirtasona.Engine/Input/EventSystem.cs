@@ -36,6 +36,12 @@ public sealed class EventSystem
     /// <summary>Whether any pointer was lifted during this frame.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
 
+    /// <summary>
+    /// While a release is being handed out: whether that press moved past <see cref="DragThreshold"/> on
+    /// something that takes drags, so that it was a scroll or a drag rather than a tap.
+    /// </summary>
+    public bool ReleasedPressMoved { get; private set; }
+
     /// <summary>The element under the mouse, pressed or not (for hover looks).</summary>
     public SceneObject? Hovered { get; private set; }
 
@@ -126,6 +132,10 @@ public sealed class EventSystem
         SetFocus(focusable);
         Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
         Send<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+        if (Nearest<ScrollRect>(target) is { } list && Nearest<IPointerDownHandler>(target) != list)
+        {
+            list.OnPointerDown(data);
+        }
     }
 
     private void PointerMove(InputEvent e)
@@ -164,6 +174,12 @@ public sealed class EventSystem
                 p.Dragged = true;
             }
 
+            // Once it has moved, a press on a row of a list scrolls the list, whatever the row does with drags.
+            if (p.Dragged && Nearest<ScrollRect>(p.Pressed) is { } list)
+            {
+                drag = list;
+            }
+
             drag.OnDrag(data);
         }
     }
@@ -182,7 +198,9 @@ public sealed class EventSystem
         var under = HitTest(pos);
         if (p.Pressed != null)
         {
+            ReleasedPressMoved = p.Dragged;
             Send<IPointerUpHandler>(p.Pressed, h => h.OnPointerUp(data));
+            ReleasedPressMoved = false;
             var clickTarget = Nearest<IPointerClickHandler>(p.Pressed);
             if (clickTarget != null && !p.Dragged && under != null && (under == p.Pressed || under.IsDescendantOf(p.Pressed) ||
                 Nearest<IPointerClickHandler>(under) == clickTarget))

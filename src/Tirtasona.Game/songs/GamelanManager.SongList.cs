@@ -175,7 +175,14 @@ public sealed partial class GamelanManager
 
         var practice = row.GetChild(0).GetComponent<UIButton>();
         practice?.OnMouseUp.RemoveAllListeners();
-        practice?.OnMouseUp.AddListener(() => StartTutorial(song));
+        // A press that moved was a scroll of the list, not a tap on the row.
+        practice?.OnMouseUp.AddListener(() =>
+        {
+            if (!Host.Events.ReleasedPressMoved)
+            {
+                StartTutorial(song);
+            }
+        });
 
         var edit = row.GetChild(4);
         edit.SetActive(!song.IsDefault);

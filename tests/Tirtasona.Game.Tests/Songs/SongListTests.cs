@@ -1,5 +1,6 @@
 using Tirtasona.App;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Instruments;
 using Tirtasona.Songs;
@@ -32,6 +33,34 @@ public sealed class SongListTests
         Assert.True(list.MaxOffset > 0);
         list.OnScroll(-5);
         Assert.True(list.Offset > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_on_a_row_that_moves_scrolls_the_list_and_only_a_tap_opens_practice(bool moved)
+    {
+        using var s = new SongScreen();
+        s.Game.Host.Scenes.Register(new SceneDefinition(2, "Tutorial_Saron", _ => { }));
+        s.OpenWithBuiltIn(0, Enumerable.Range(0, 8).Select(i => SongScreen.SongText("Lagu " + i, (0, "0.100"))).ToArray());
+        s.Manager.TutorialMenu!.SetActive(true);
+        s.Game.Step(2);
+        var list = s.Object("TutorialList").GetComponent<Tirtasona.Engine.UI.ScrollRect>()!;
+        var from = s.Game.Host.ToWindow(s.Rows[2].GetChild(0).Rect.WorldRect).Center;
+        var to = s.Game.Host.ToWindow(s.Rows[0].GetChild(0).Rect.WorldRect).Center;
+
+        s.Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, Position: from));
+        s.Game.Step();
+        if (moved)
+        {
+            s.Game.Host.Inject(new InputEvent(InputEventKind.PointerMove, Position: to));
+            s.Game.Step();
+        }
+        s.Game.Host.Inject(new InputEvent(InputEventKind.PointerUp, Position: moved ? to : from));
+        s.Game.Step(2);
+
+        Assert.Equal(moved ? "Main" : "Tutorial_Saron", s.Game.Host.Scenes.ActiveScene!.Name);
+        Assert.Equal(moved, list.Offset > 0);
     }
 
     [Fact]
