@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tirtasona.Benchmarks;
 using Tirtasona.Desktop.Audio;
 
 namespace Tirtasona.Bench;
@@ -92,8 +93,8 @@ internal static class LatencyBench
             Raylib.CloseAudioDevice();
         }
 
-        Console.WriteLine(Percentiles.Line("pool", poolMs));
-        Console.WriteLine(Percentiles.Line("raylib", raylibMs));
+        Console.WriteLine(Line("pool", poolMs));
+        Console.WriteLine(Line("raylib", raylibMs));
         Console.WriteLine($"callback_period_ms={meter.MeanIntervalMs:0.00} (pool output: {sound.OutputName}, {meter.MeanFrames:0} frames at {Mixer.SampleRate} Hz)");
         if (serverLatency is { } ms)
         {
@@ -121,4 +122,9 @@ internal static class LatencyBench
             into.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
         }
     }
+
+    private static string Line(string name, IReadOnlyList<double> ms) =>
+        ms.Count == 0
+            ? $"{name} play_to_output_ms p50=n/a p99=n/a (no note reached the output)"
+            : $"{name} play_to_output_ms p50={Figures.Percentile(ms, 50):0.00} p99={Figures.Percentile(ms, 99):0.00} (n={ms.Count})";
 }

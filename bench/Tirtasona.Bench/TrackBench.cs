@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tirtasona.Benchmarks;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
@@ -79,10 +80,10 @@ internal static class TrackBench
             }
             var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
 
-            var build = Percentiles.Of(withSong, 50) - Percentiles.Of(withoutSong, 50);
-            Console.WriteLine($"track_build_ms p50={build:0.00} (scene start p50 {Percentiles.Of(withSong, 50):0.00} with {notes} notes, " +
-                              $"{Percentiles.Of(withoutSong, 50):0.00} with none, n={loads}, {gcDuringLoads} collections over {(loads + Warmup) * 2} loads)");
-            Console.WriteLine($"track_frame_ms p50={Percentiles.Of(frameTimes, 50):0.00} p99={Percentiles.Of(frameTimes, 99):0.00} " +
+            var build = Figures.Percentile(withSong, 50) - Figures.Percentile(withoutSong, 50);
+            Console.WriteLine($"track_build_ms p50={build:0.00} (scene start p50 {Figures.Percentile(withSong, 50):0.00} with {notes} notes, " +
+                              $"{Figures.Percentile(withoutSong, 50):0.00} with none, n={loads}, {gcDuringLoads} collections over {(loads + Warmup) * 2} loads)");
+            Console.WriteLine($"track_frame_ms p50={Figures.Percentile(frameTimes, 50):0.00} p99={Figures.Percentile(frameTimes, 99):0.00} " +
                               $"cpu_per_frame_ms={cpuPerFrame:0.00} ({onTrack} pieces on the track, {backend.DrawCalls / frames} draw calls a frame, n={frames})");
             return 0;
         }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tirtasona.Benchmarks;
 using Tirtasona.Online.Chat;
 
 namespace Tirtasona.OnlineBench;
@@ -47,9 +48,9 @@ internal static class FanOutLatencyBench
             }
         }
         subscriptions.ForEach(s => s.Dispose());
-        var sorted = latencies.Order().ToList();
-        Console.WriteLine($"fan-out to {Subscribers} subscribers, write answer to event: {Percentiles.Describe(latencies)}");
-        return Percentiles.Of(sorted, 0.99) < 20;
+        var figures = new Figures($"fanout_{Subscribers}_subscribers_answer_to_event", latencies);
+        Console.WriteLine(figures.Line());
+        return figures.P99 < 20;
     }
 
     private static string Entry(int n) => ChatEntryJson.Write("pengukur", $"pesan {n}", "3/1/2026 12:00:00 PM");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tirtasona.Benchmarks;
 using Tirtasona.Online.Chat;
 
 namespace Tirtasona.OnlineBench;
@@ -40,9 +41,9 @@ internal static class LastKeyBench
             timings.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             lastKey = snapshot.Children.Single().Key;
         }
-        var sorted = timings.Order().ToList();
         Console.WriteLine($"seeded {Entries} entries with {Writers} writers in {seedSeconds:F1} s ({Entries / seedSeconds:F0} writes/s)");
-        Console.WriteLine($"limitToLast=1 on {Entries} entries (last key {lastKey}): {Percentiles.Describe(timings)}");
-        return lastKey == ChatKey.Format(Entries) && Percentiles.Of(sorted, 0.5) < 1;
+        var figures = new Figures($"limit_to_last_1_of_{Entries}_entries", timings);
+        Console.WriteLine($"{figures.Line()} (last key {lastKey})");
+        return lastKey == ChatKey.Format(Entries) && figures.Median < 1;
     }
 }
