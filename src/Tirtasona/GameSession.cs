@@ -6,6 +6,7 @@ using Tirtasona.Engine;
 using Tirtasona.Engine.Automation;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
+using Tirtasona.Multiplayer;
 using Tirtasona.Online.Hosting;
 using Tirtasona.Scenes;
 using Tirtasona.Scenes.AdvertViews;
@@ -85,6 +86,7 @@ public sealed class GameSession : IDisposable
         if (server.Url != null)
         {
             CloudDatabase.Connect(server.Url, host);
+            RoomsService.Connect(server.Url, host);
         }
 
         foreach (var scene in SceneCatalog.All)
@@ -102,6 +104,7 @@ public sealed class GameSession : IDisposable
     {
         CloudDatabase.Current?.Dispose();
         CloudDatabase.Current = null;
+        RoomsService.Current?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Host.Dispose();
         sound.Dispose();
         if (server.EmbeddedServer != null)

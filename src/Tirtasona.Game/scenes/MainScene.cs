@@ -56,7 +56,8 @@ public static class MainScene
         new SceneObject("GameManager", canvas).AddComponent(gm).SceneObject.AddComponent(escape);
     }
 
-    private static void Background(SceneObject canvas)
+    /// <summary>The program's backdrop: deep red into night, the kawung batik, a warm glow and the wooden floor.</summary>
+    internal static void Background(SceneObject canvas)
     {
         var bg = Ui.Stretch(canvas, "Background");
         bg.AddComponent(new Image { Color = Palette.DeepRed, GradientBottom = Palette.Night, RaycastTarget = false });
@@ -84,17 +85,24 @@ public static class MainScene
         Ui.Box(menu, "Rule", Palette.Bronze.WithAlpha(0.7f), 2).TopLeft(116, 272, 120, 4);
 
         var y = 300f;
-        foreach (var (name, label, action, style) in new (string, string, Action, ButtonStyle)[]
+        foreach (var row in new (string Name, string Label, Action Action, ButtonStyle Style)[][]
         {
-            ("OpenGameMenu", "Mainkan Gamelan", () => { gm.GameMenu?.SetActive(true); gm.MainMenu?.SetActive(false); }, ButtonStyle.Primary),
-            ("OpenSettings", "Pengaturan", () => canvas.Find("SettingsMenu")?.SetActive(true), ButtonStyle.Secondary),
-            ("Share", "Bagikan", gm.Share, ButtonStyle.Secondary),
-            ("Rate", "Beri Nilai", gm.Rate, ButtonStyle.Secondary),
-            ("ExitApp", "Keluar", gm.ExitApp, ButtonStyle.Secondary),
+            [("OpenGameMenu", "Mainkan Gamelan", () => { gm.GameMenu?.SetActive(true); gm.MainMenu?.SetActive(false); }, ButtonStyle.Primary)],
+            [("OpenMultiplayer", "Main Bersama", gm.OpenMultiplayer, ButtonStyle.Secondary)],
+            [("OpenSettings", "Pengaturan", () => canvas.Find("SettingsMenu")?.SetActive(true), ButtonStyle.Secondary)],
+            [("Share", "Bagikan", gm.Share, ButtonStyle.Secondary), ("Rate", "Beri Nilai", gm.Rate, ButtonStyle.Secondary)],
+            [("ExitApp", "Keluar", gm.ExitApp, ButtonStyle.Secondary)],
         })
         {
-            var height = style == ButtonStyle.Primary ? 68f : 54f;
-            Ui.Button(menu, name, label, action, style, style == ButtonStyle.Primary ? 28 : 22).TopLeft(116, y, 380, height);
+            // A row of two shares the column's width.
+            var primary = row[0].Style == ButtonStyle.Primary;
+            var height = primary ? 68f : 54f;
+            var width = (380f - 12 * (row.Length - 1)) / row.Length;
+            for (var i = 0; i < row.Length; i++)
+            {
+                var (name, label, action, style) = row[i];
+                Ui.Button(menu, name, label, action, style, primary ? 28 : 22).TopLeft(116 + i * (width + 12), y, width, height);
+            }
             y += height + 12;
         }
 

@@ -12,5 +12,7 @@ public static class SceneCatalog
         Practice.PracticeScene.Saron,
         Practice.PracticeScene.Bonang,
         Practice.PracticeScene.Gendang,
+        Lobby.LobbyScene.Definition,
+        Room.RoomScene.Definition,
     ];
 }

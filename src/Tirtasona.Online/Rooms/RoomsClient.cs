@@ -143,7 +143,14 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
                 }
                 CurrentRoom = null;
                 Report(t => t.OnLeftRoom());
-                Report(t => t.OnReady());
+                // Queued on its own, so a target that loads a scene on leaving hands this report to the next scene.
+                Post(() =>
+                {
+                    if (current == generation && IsConnectedAndReady)
+                    {
+                        Report(t => t.OnReady());
+                    }
+                });
             });
         });
         return true;

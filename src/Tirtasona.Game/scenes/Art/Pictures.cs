@@ -85,5 +85,34 @@ public static class Pictures
         return canvas.ToTexture("Glow");
     }
 
+    /// <summary>A padlock in bronze: a rounded body under a round shackle, for private rooms.</summary>
+    public static Texture Lock(int size = 64)
+    {
+        var canvas = new Canvas(size, size);
+        float s = size;
+        canvas.Paint((x, y) =>
+        {
+            // Body: a rounded box; shackle: a ring's upper half with straight legs down into the body.
+            float bx = MathF.Abs(x - s * 0.5f) - s * 0.28f, by = MathF.Abs(y - s * 0.68f) - s * 0.22f, r = s * 0.08f;
+            var body = MathF.Min(MathF.Max(bx + r, by + r), 0) + MathF.Sqrt(MathF.Max(bx + r, 0) * MathF.Max(bx + r, 0) + MathF.Max(by + r, 0) * MathF.Max(by + r, 0)) - r;
+            var ring = y < s * 0.4f ? MathF.Abs(Dist(x, y, s * 0.5f, s * 0.4f) - s * 0.18f) : MathF.Abs(MathF.Abs(x - s * 0.5f) - s * 0.18f);
+            var shackle = y > s * 0.5f ? float.MaxValue : ring - s * 0.055f;
+            var cover = Canvas.Coverage(MathF.Min(body, shackle));
+            if (cover <= 0)
+            {
+                return null;
+            }
+            var shade = Math.Clamp(y / s, 0, 1);
+            var col = Color.Lerp(Palette.BronzeLight, Palette.BronzeDark, shade);
+            // The keyhole.
+            if (Canvas.Coverage(Dist(x, y, s * 0.5f, s * 0.64f) - s * 0.06f) > 0.5f || (MathF.Abs(x - s * 0.5f) < s * 0.025f && y > s * 0.64f && y < s * 0.8f))
+            {
+                col = Palette.WoodDark;
+            }
+            return col.WithAlpha(cover);
+        });
+        return canvas.ToTexture("Lock");
+    }
+
     private static float Dist(float x, float y, float px, float py) => MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py));
 }

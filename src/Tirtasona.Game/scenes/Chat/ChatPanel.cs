@@ -51,6 +51,23 @@ public static class ChatPanel
             AdminMessageColor = Palette.Gold,
         };
 
+        var view = View(canvas, "Obrolan Dunia", chat.SendChat, chat.CloseChatMenu);
+        chat.ChatMenu = view.Menu;
+        chat.ChatContent = view.Content;
+        chat.ChatInput = view.Input;
+        new SceneObject("GlobalChat", canvas).AddComponent(chat);
+        return chat;
+    }
+
+    /// <summary>The parts of a chat panel that its controller fills: the sliding panel, the list of lines and the field.</summary>
+    public sealed record ChatView(SceneObject Menu, SceneObject Content, InputField Input);
+
+    /// <summary>
+    /// A chat panel sliding in from the right edge with its "Opened" animation: title, close control, the list of
+    /// lines newest at the bottom, a multi-line field (Ctrl+Enter sends) and the send button.
+    /// </summary>
+    public static ChatView View(SceneObject canvas, string title, Action onSend, Action onClose)
+    {
         var menu = new SceneObject("ChatMenu", canvas);
         menu.Rect.AnchorMin = new Vector2(1, 0);
         menu.Rect.AnchorMax = new Vector2(1, 1);
@@ -62,11 +79,10 @@ public static class ChatPanel
         menu.AddComponent(new Animator()).OnBool("Opened",
             Tween.Move(menu.Rect, new Vector2(-Width, 0), SlideSeconds, Ease.OutCubic),
             Tween.Move(menu.Rect, Vector2.Zero, SlideSeconds, Ease.InOutQuad));
-        chat.ChatMenu = menu;
 
-        var title = Ui.Label(menu, "Title", "Obrolan Dunia", 32, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 22, 340, 48);
-        title.Shadow = Palette.Shadow;
-        var close = Ui.IconButton(menu, "CloseChatMenu", "›", chat.CloseChatMenu, 44);
+        var heading = Ui.Label(menu, "Title", title, 32, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 22, 340, 48);
+        heading.Shadow = Palette.Shadow;
+        var close = Ui.IconButton(menu, "CloseChatMenu", "›", onClose, 44);
         close.Rect.Place(1, 1, -20, -24, 44, 44);
         close.Rect.Pivot = new Vector2(1, 1);
 
@@ -76,7 +92,6 @@ public static class ChatPanel
         var content = new SceneObject("ChatContent", view);
         content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 16, PaddingTop = 10, PaddingBottom = 10 });
         view.AddComponent(new ScrollRect { Content = content, StickToBottom = true, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
-        chat.ChatContent = content;
 
         var input = Widgets.Input(menu, "ChatInput", "Tulis pesan... (Ctrl+Enter untuk kirim)", CharacterLimit, multiLine: true);
         input.FontSize = 20;
@@ -86,27 +101,32 @@ public static class ChatPanel
         input.Rect.Pivot = new Vector2(0, 0);
         input.Rect.SizeDelta = new Vector2(-(20 + 20 + 110 + 10), 112);
         input.Rect.AnchoredPosition = new Vector2(20, 20);
-        input.OnSubmit.AddPersistentListener(_ => chat.SendChat());
-        chat.ChatInput = input;
+        input.OnSubmit.AddPersistentListener(_ => onSend());
 
-        var send = Ui.Button(menu, "SendChat", "Kirim", chat.SendChat, ButtonStyle.Primary, 22);
+        var send = Ui.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);
         send.Rect.Place(1, 0, -20, 20, 110, 112);
         send.Rect.Pivot = new Vector2(1, 0);
 
-        new SceneObject("GlobalChat", canvas).AddComponent(chat);
-        return chat;
+        return new ChatView(menu, content, input);
     }
 
     /// <summary>A button that opens the chat, with its new-entry marker as the second child.</summary>
     public static Button OpenButton(SceneObject parent, GlobalChat chat)
     {
         var button = Ui.Button(parent, "OpenChatMenu", "Obrolan Dunia", chat.OpenChatMenu, ButtonStyle.Secondary, 20);
-        var marker = new SceneObject("NewChatMarker", button.SceneObject);
+        NewLineMarker(button.SceneObject, "NewChatMarker");
+        chat.ChatButtons.Add(button);
+        return button;
+    }
+
+    /// <summary>The gold dot in a chat button's corner that says lines came while the panel was closed; hidden at first.</summary>
+    public static SceneObject NewLineMarker(SceneObject button, string name)
+    {
+        var marker = new SceneObject(name, button);
         marker.Rect.Place(1, 1, -6, -6, 18, 18);
         marker.Rect.Pivot = new Vector2(1, 1);
         marker.AddComponent(new Image { Color = Palette.Gold, Shape = ImageShape.Ellipse, OutlineColor = Palette.WoodDark, OutlineWidth = 2, RaycastTarget = false });
         marker.SetActive(false);
-        chat.ChatButtons.Add(button);
-        return button;
+        return marker;
     }
 }

@@ -17,6 +17,10 @@ namespace Tirtasona.Scenes.Instruments;
 /// </summary>
 public static class InstrumentScreen
 {
+    /// <summary>The six instruments in carousel order; the room numbers them the same way on every copy.</summary>
+    public static readonly Func<SceneObject, string, Gamelan>[] Builders =
+        [SaronBuilder.Build, BonangBuilder.Build, GendangBuilder.Build, AngklungBuilder.Build, KarindingBuilder.Build, GongBuilder.Build];
+
     public static GamelanManager Build(SceneObject canvas, SceneObject panel, GameManager gm)
     {
         var assets = GameHost.Current.Folders.Assets;
@@ -32,8 +36,7 @@ public static class InstrumentScreen
 
         var stage = Ui.Stretch(panel, "Stage");
         stage.Rect.Stretch(40, 24, 40, 126);
-        foreach (var build in new Func<SceneObject, string, Gamelan>[]
-                 { SaronBuilder.Build, BonangBuilder.Build, GendangBuilder.Build, AngklungBuilder.Build, KarindingBuilder.Build, GongBuilder.Build })
+        foreach (var build in Builders)
         {
             var gamelan = build(stage, assets);
             gamelan.SceneObject.SetActive(manager.Gamelans.Count == 0);

@@ -1,0 +1,24 @@
+using Tirtasona.Community;
+
+namespace Tirtasona.Multiplayer;
+
+/// <summary>
+/// A room's full name: title, host, code and privacy marker, each of the first three followed by "%20".
+/// Nothing is escaped, so readers split at every "%20" and keep empty pieces.
+/// </summary>
+public static class RoomName
+{
+    public const string Separator = "%20";
+    public const string PrivateMarker = "%210901";
+
+    public static string Build(string title, string host, string code, bool isPrivate) =>
+        ChatManager.GetFilteredChat(title) + Separator + ChatManager.GetFilteredChat(host) + Separator + code + Separator +
+        (isPrivate ? PrivateMarker : "");
+
+    public static string[] Split(string name) => name.Split(Separator);
+
+    public static bool IsPrivate(string name) => name.Contains(PrivateMarker, StringComparison.Ordinal);
+
+    /// <summary>Piece i of the split name, or the empty text when the name has fewer pieces.</summary>
+    public static string Piece(string name, int index) => Split(name) is var pieces && index < pieces.Length ? pieces[index] : "";
+}

@@ -1,0 +1,42 @@
+using Tirtasona.Engine;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Multiplayer;
+
+/// <summary>
+/// The rooms client of this run, or none when the run has no server. Its reports are dispatched on the main
+/// thread at the start of each frame; a scene loaded through <see cref="LoadLevel"/> gets the reports that
+/// arrive meanwhile, because the queue waits until the new scene is there.
+/// </summary>
+public static class RoomsService
+{
+    static RoomsService() => GameHost.Reset += () => Current = null;
+
+    public static RoomsClient? Current { get; private set; }
+
+    /// <summary>Makes the run's client for the server and has the host's frame loop dispatch its reports.</summary>
+    public static RoomsClient Connect(Uri server, GameHost host)
+    {
+        var client = new RoomsClient(server, new RoomsClientOptions { Log = host.Log.Warning });
+        Current = client;
+        host.FrameStarting += _ =>
+        {
+            if (!host.Scenes.IsLoading)
+            {
+                client.IsMessageQueueRunning = true;
+            }
+            client.DispatchPending();
+        };
+        return client;
+    }
+
+    /// <summary>Loads a scene and holds the reports back until it is loaded.</summary>
+    public static void LoadLevel(int buildIndex)
+    {
+        if (Current != null)
+        {
+            Current.IsMessageQueueRunning = false;
+        }
+        GameHost.Current.Scenes.LoadScene(buildIndex);
+    }
+}

@@ -1,0 +1,51 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Scenes.Art;
+
+namespace Tirtasona.Scenes.Lobby;
+
+/// <summary>
+/// One room card: title, host, player count, the lock of a private room and the join button are children 0 to 4,
+/// as the lobby fills them; the captions after them never change.
+/// </summary>
+public static class RoomSlotTemplate
+{
+    public const float Height = 92;
+
+    public static readonly Template RoomSlot = new("RoomSlot", () =>
+    {
+        var row = new SceneObject("RoomSlot");
+        row.Rect.SizeDelta = new(0, Height);
+        row.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), GradientBottom = Color.Hex("2A120EE6"), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f, RaycastTarget = false });
+
+        Ui.Label(row, "Title", "", 26, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(24, 12, 420, 38);
+        Ui.Label(row, "Host", "", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(70, 52, 374, 28);
+
+        var count = Ui.Label(row, "PlayerCount", "", 30, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
+        count.Rect.Place(1, 0.5f, -262, 4, 60, 40);
+        count.Rect.Pivot = new(1, 0.5f);
+
+        var marker = new SceneObject("PrivateMarker", row);
+        marker.Rect.Place(1, 0.5f, -24, 0, 140, 52);
+        marker.Rect.Pivot = new(1, 0.5f);
+        marker.AddComponent(new Image { Color = Color.Hex("1E0A08A0"), CornerRadius = 14, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
+        var padlock = new SceneObject("Lock", marker);
+        padlock.Rect.Place(0, 0.5f, 26, 0, 30, 30);
+        padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });
+        Ui.Label(marker, "Caption", "Privat", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, 0, 88, 52);
+
+        var join = Ui.Button(row, "JoinButton", "Gabung", () => { }, ButtonStyle.Primary, 22);
+        join.Rect.Place(1, 0.5f, -24, 0, 140, 52);
+        join.Rect.Pivot = new(1, 0.5f);
+
+        Ui.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 46, 28);
+        var max = Ui.Label(row, "PlayerMax", "/ 10", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft);
+        max.Rect.Place(1, 0.5f, -196, 2, 60, 36);
+        max.Rect.Pivot = new(1, 0.5f);
+        var caption = Ui.Label(row, "PlayersCaption", "pemain", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
+        caption.Rect.Place(1, 0.5f, -200, -24, 120, 20);
+        caption.Rect.Pivot = new(1, 0.5f);
+        return row;
+    });
+}

@@ -1,0 +1,146 @@
+using Tirtasona.App;
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Multiplayer;
+using Tirtasona.Scenes.Art;
+using Tirtasona.Scenes.Chat;
+using Tirtasona.Scenes.Instruments;
+
+namespace Tirtasona.Scenes.Room;
+
+/// <summary>
+/// Scene 6: the room. The six instruments in carousel order on one stage, the pick menu, the other players
+/// with their instruments, the room's code, count and volume, and the room chat sliding in at the side.
+/// </summary>
+public static class RoomScene
+{
+    public static SceneDefinition Definition => new(SceneIndex.Room, Gamelan.RoomSceneName, Build);
+
+    public static void Build(Scene scene)
+    {
+        var manager = new Multiplayer_RoomManager { ChatSlot = ChatPanel.ChatSlot };
+        var canvas = scene.Add(new SceneObject("Canvas"));
+        canvas.Rect.Stretch();
+        MainScene.Background(canvas);
+        var controller = new SceneObject("GamelanAudioManager", canvas);
+        controller.AddComponent(new GamelanAudioManager());
+
+        var game = Ui.Stretch(canvas, "GameMenu");
+        manager.GameMenu = game;
+        var stage = Ui.Stretch(game, "Stage");
+        stage.Rect.Stretch(40, 20, 40, 150);
+        var assets = GameHost.Current.Folders.Assets;
+        foreach (var build in InstrumentScreen.Builders)
+        {
+            var gamelan = build(stage, assets);
+            foreach (var piece in gamelan.Pieces)
+            {
+                Light(piece.SceneObject);
+            }
+            manager.Gamelans.Add(gamelan);
+        }
+        TopBar(game, manager);
+        manager.PlayerList = PlayerStrip(game);
+        manager.PickGamelanMenu = PickMenu(canvas, manager);
+
+        var chat = ChatPanel.View(canvas, "Obrolan Ruangan", manager.SendChat, manager.CloseChatMenu);
+        manager.ChatMenu = chat.Menu.GetComponent<Animator>();
+        manager.ChatContent = chat.Content;
+        manager.ChatInput = chat.Input;
+
+        var escape = new EscapeKey();
+        escape.WaysBack.Add((() => manager.IsChatOpened, chat.Menu.Find("CloseChatMenu")!.GetComponent<Button>()!));
+        escape.WaysBack.Add((() => true, game.Find("ExitRoom")!.GetComponent<Button>()!));
+        // Last, so the instruments are created before the room hides them.
+        new SceneObject("Multiplayer_RoomManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);
+    }
+
+    private static void TopBar(SceneObject game, Multiplayer_RoomManager manager)
+    {
+        var exit = Ui.Button(game, "ExitRoom", "‹  Keluar", manager.ExitRoom, ButtonStyle.Secondary, 20);
+        exit.Rect.Place(0, 1, 28, -28, 124, 56);
+        exit.Rect.Pivot = new(0, 1);
+        manager.RoomTitleText = Ui.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, 22, 330, 44);
+        manager.RoomTitleText.Shadow = Palette.Shadow;
+        manager.RoomCodeText = Ui.Label(game, "RoomCodeText", "", 19, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(174, 64, 330, 26);
+
+        Ui.Label(game, "MusicSliderLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(512, 28, 76, 56);
+        manager.MusicSlider = Widgets.Slider(game, "MusicSlider", manager.SetMusicVolume).TopLeft(588, 40, 120, 32);
+
+        var pick = Ui.Button(game, "PickGamelanBtn", "Ganti Alat", manager.RePickGamelan, ButtonStyle.Secondary, 20);
+        pick.Rect.Place(1, 1, -396, -28, 170, 56);
+        pick.Rect.Pivot = new(1, 1);
+        manager.PickGamelanBtn = pick.SceneObject;
+
+        var players = new SceneObject("PlayerCount", game);
+        players.Rect.Place(1, 1, -214, -28, 166, 56);
+        players.Rect.Pivot = new(1, 1);
+        players.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
+        manager.PlayerCountText = Ui.Label(players, "PlayerCountText", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(10, 0, 44, 56);
+        Ui.Label(players, "PlayerCountCaption", "/ 10 pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
+
+        var chat = Ui.Button(game, "ChatButton", "Obrolan", manager.OpenChatMenu, ButtonStyle.Secondary, 20);
+        chat.Rect.Place(1, 1, -28, -28, 170, 56);
+        chat.Rect.Pivot = new(1, 1);
+        ChatPanel.NewLineMarker(chat.SceneObject, "ChatBadge");
+        manager.ChatButton = chat.SceneObject;
+    }
+
+    private static RoomPlayerList PlayerStrip(SceneObject game)
+    {
+        var strip = new SceneObject("PlayerList", game);
+        strip.Rect.AnchorMin = new(0, 1);
+        strip.Rect.AnchorMax = new(1, 1);
+        strip.Rect.Pivot = new(0, 1);
+        strip.Rect.SizeDelta = new(-56, 46);
+        strip.Rect.AnchoredPosition = new(28, -98);
+        return strip.AddComponent(new RoomPlayerList { PlayerSlot = PlayerSlot, Content = strip, SlotWidth = 150, Spacing = 10 });
+    }
+
+    /// <summary>One other player: the nickname over the instrument picked.</summary>
+    private static readonly Template PlayerSlot = new("PlayerSlot", () =>
+    {
+        var card = new SceneObject("PlayerSlot");
+        card.Rect.SizeDelta = new(150, 46);
+        card.AddComponent(new Image { Color = Color.Hex("1E0A08B0"), CornerRadius = 12, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
+        Ui.Label(card, "NickName", "", 17, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(12, 3, 130, 22);
+        Ui.Label(card, "Gamelan", "", 15, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(12, 23, 130, 20);
+        return card;
+    });
+
+    /// <summary>The instrument choice: one card per instrument, under the top bar so the way out stays in reach.</summary>
+    private static SceneObject PickMenu(SceneObject canvas, Multiplayer_RoomManager manager)
+    {
+        var menu = new SceneObject("PickGamelanMenu", canvas);
+        menu.Rect.Place(0.5f, 0.5f, 0, -60, 880, 500);
+        menu.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        var title = Ui.Label(menu, "Title", "Pilih Alat Musikmu", 34, Palette.Gold, FontStyle.Title).TopLeft(24, 18, 832, 52);
+        title.Shadow = Palette.Shadow;
+        for (var i = 0; i < manager.Gamelans.Count; i++)
+        {
+            var id = i;
+            var gamelan = manager.Gamelans[i];
+            var card = Ui.Button(menu, "PickGamelan" + i, gamelan.Name, () => manager.PickGamelan(id), ButtonStyle.Secondary, 22);
+            card.TopLeft(30 + i % 3 * 280, 88 + i / 3 * 200, 260, 186);
+            // The name sits at the foot of the card, the picture above it.
+            card.SceneObject.GetChild(0).Rect.Stretch(12, 10, 12, 146);
+            var thumb = new SceneObject("Thumbnail", card.SceneObject);
+            thumb.AddComponent(new Image { Sprite = gamelan.Thumbnail, PreserveAspect = true, RaycastTarget = false }).TopLeft(65, 12, 130, 130);
+        }
+        return menu;
+    }
+
+    /// <summary>The glow that lights a piece when another player strikes it, over the piece's picture.</summary>
+    private static void Light(SceneObject piece)
+    {
+        var owner = piece.ChildCount > 0 ? piece : piece.Parent!;
+        var glow = new SceneObject("Light", owner.GetChild(0));
+        glow.Rect.Stretch(-24, -24, -24, -24);
+        var image = glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Color.Clear, RaycastTarget = false });
+        piece.AddComponent(new PieceLight { Glow = image, Color = Palette.Gold.WithAlpha(0.9f) });
+    }
+}
