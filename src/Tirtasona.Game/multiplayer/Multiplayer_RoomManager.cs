@@ -21,6 +21,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     public const string RoomUserCounter = "Multiplayer_RoomUser_CCU";
     public const string LostConnectionText = "Koneksi ke ruangan terputus.";
 
+    /// <summary>A room chat line has at most four lines.</summary>
+    public const int MaxChatLineBreaks = 3;
+
     public Slider? MusicSlider;
 
     /// <summary>The room's title, piece 0 of its name.</summary>
@@ -84,7 +87,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     public void SendChat()
     {
         var text = ChatInput?.Text ?? "";
-        if (text.Count(c => c == '\n') > 3)
+        if (text.Count(c => c == '\n') > MaxChatLineBreaks)
         {
             NotifPopup.Show("Chat terlalu panjang!");
             return;

@@ -2,16 +2,15 @@ using System.Text.RegularExpressions;
 using Tirtasona.App;
 using Tirtasona.Multiplayer;
 using Tirtasona.Server;
-using Tirtasona.Tests.Community;
 
 namespace Tirtasona.Tests.Multiplayer;
 
 [Collection("GameHost")]
 public sealed class LobbyTests : IAsyncLifetime
 {
-    private ChatServer server = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync() => server = await ChatServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(timersOnRealTime: true);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
