@@ -63,7 +63,7 @@ public sealed class RoomsClientTests : IAsyncLifetime
         bima.RaiseEvent(3, RoomEventContent.Of("Bima", "halo"), ReceiverGroup.All);
         await Pump.UntilAsync(() => bimaLog.Events.Count == 21 && ayuLog.Events.Count == 1, ayu, bima);
         Assert.Equal(Enumerable.Range(0, 20), bimaLog.Events.Where(e => e.Code == 1).Select(e => e.Content.Numbers![1]));
-        Assert.Equal(ayu.CurrentRoom.Self.Id, bimaLog.Events[0].SenderId);
+        Assert.All(bimaLog.Events.Where(e => e.Code == 1), e => Assert.Equal(ayu.CurrentRoom.Self.Id, e.SenderId));
 
         Assert.True(bima.LeaveRoom());
         await Pump.UntilAsync(() => bimaLog.Lines.Count(l => l == "ready") == 2 && ayuLog.Lines.Contains("gone Bima"), ayu, bima);
