@@ -4,6 +4,7 @@ using Tirtasona.Online.Hosting;
 using Tirtasona.Server.Changes;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Http;
+using Tirtasona.Server.Limits;
 using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree.Sqlite;
@@ -30,8 +31,12 @@ public static class TirtasonaServer
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Services.AddRooms(options.Clock);
+            builder.Services.AddClientRateLimits(options.Limits);
+            // Made by the container so that it is disposed with the server.
+            builder.Services.AddSingleton(_ => new AdminToken(options.AdminToken, options.Limits.FailedAdminTokens));
             var app = builder.Build();
-            var db = new DbEndpoints(store, new AdminToken(options.AdminToken),
+            app.UseClientRateLimits(options.Limits);
+            var db = new DbEndpoints(store, app.Services.GetRequiredService<AdminToken>(),
                 new EventStream(store, options.Clock, options.KeepAliveInterval), app.Lifetime.ApplicationStopping);
             app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
             app.Map("/db/{**path}", db.HandleAsync);

@@ -1,3 +1,5 @@
+using Tirtasona.Server.Limits;
+
 namespace Tirtasona.Server.Hosting;
 
 /// <summary>Settings of one server. Tests give a manual clock and a short keep-alive period.</summary>
@@ -14,6 +16,9 @@ public sealed record ServerOptions(string Url, string DataDir)
     public int MaxChatEntries { get; init; } = 1000;
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Per-client rate limits.</summary>
+    public ClientLimits Limits { get; init; } = new();
 
     /// <summary>The most the database may grow to; beyond it writes answer 507 and nothing is lost.</summary>
     public long MaxStoreBytes { get; init; } = 1L << 30;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json;
+using Tirtasona.Server.Limits;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree;
 
@@ -22,7 +23,12 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
                 "malformed path: keys must be non-empty and free of . $ # [ ] / and control characters");
             return;
         }
-        var isAdmin = adminToken.IsAdmin(context.Request);
+        var (isAdmin, retryAfter) = adminToken.Check(context);
+        if (retryAfter is not null)
+        {
+            await ClientRateLimiting.TooManyAsync(context, retryAfter);
+            return;
+        }
         if (!ReadAccess.CanRead(path, isAdmin))
         {
             await DbResponses.Error(context, StatusCodes.Status403Forbidden, "this path is not accessible");

@@ -6,6 +6,7 @@ using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
 using Tirtasona.Server;
 using Tirtasona.Server.Hosting;
+using Tirtasona.Server.Limits;
 
 namespace Tirtasona.TestSupport;
 
@@ -82,8 +83,9 @@ public sealed class TestServer : IAsyncDisposable
         Handle = await TirtasonaServer.StartAsync(configure(Options(DataDir, adminToken, Clock, url)), CancellationToken.None);
     }
 
+    /// <summary>Every test client shares one loopback address, so the per-client limits are out of the way unless a test sets them.</summary>
     private static ServerOptions Options(string dataDir, string? adminToken, ManualClock clock, string url) =>
-        new(url, dataDir) { AdminToken = adminToken, Clock = clock };
+        new(url, dataDir) { AdminToken = adminToken, Clock = clock, Limits = ClientLimits.Unlimited };
 
     /// <summary>A client that delivers subscriptions at once on the stream's own thread unless given a dispatcher.</summary>
     public TreeDatabase Client(bool admin = false, Action<Action>? dispatcher = null)
@@ -138,6 +140,26 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Stores an entry as a game would write it, under the given key.</summary>
     public Task StoreEntryAsync(string key, string sender, string message, string date) =>
         Root.Child("ChatData").Child(key).SetRawJsonValueAsync(ChatEntryJson.Write(sender, message, date));
+
+    /// <summary>Appends chat entries, long and then short, until the server has room for none: the next entry lands beside them.</summary>
+    public async Task FillChatAsync()
+    {
+        var chat = Root.Child("ChatData");
+        foreach (var length in new[] { 2000, 1 })
+        {
+            try
+            {
+                while (true)
+                {
+                    await chat.AppendRawJsonValueAsync(ChatEntryJson.Write("Sari", new string('x', length), "1/1/2021 9:00:00 AM"));
+                }
+            }
+            catch (DatabaseException e) when (e.Status == 507)
+            {
+                // Full for entries of this length; try shorter ones.
+            }
+        }
+    }
 
     public async Task<string?> ReadJsonAsync(string path) => (await Root.Child(path).GetValueAsync()).GetRawJsonValue();
 

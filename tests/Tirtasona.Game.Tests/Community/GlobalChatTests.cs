@@ -90,6 +90,40 @@ public sealed class GlobalChatTests
         Assert.Empty(game.Slots);
     }
 
+    public enum Refusal
+    {
+        TooManyEntries,
+        StorageFull,
+    }
+
+    [Theory]
+    [InlineData(Refusal.TooManyEntries)]
+    [InlineData(Refusal.StorageFull)]
+    public async Task A_send_the_server_refuses_tells_the_user_and_keeps_the_text(Refusal refusal)
+    {
+        await using var server = await TestServer.StartAsync(configure: options => refusal == Refusal.TooManyEntries
+            ? options with { Limits = options.Limits with { ChatEntries = new Server.Limits.RateLimit(1, 1, TimeSpan.FromHours(1)) } }
+            : options with { MaxStoreBytes = 256 * 1024, MaxChatEntries = 100_000 });
+        // The operator's client shares the game's loopback address: it uses up the one entry, or fills the store.
+        if (refusal == Refusal.TooManyEntries)
+        {
+            await server.StoreEntryAsync("000001", "Sari", "pertama", Date(TimeSpan.Zero));
+        }
+        else
+        {
+            await server.FillChatAsync();
+        }
+        using var game = new ChatGame(server, userName: "Budi");
+        await game.LiveAsync();
+
+        var stored = await server.ChatKeysAsync();
+        game.Type("Halo");
+        game.Chat.SendChat();
+        await game.UntilAsync(() => game.LogTexts.Contains("Notification: " + GlobalChat.SendFailedText), "the failure notice");
+        Assert.Equal("Halo", game.Chat.ChatInput!.Text);
+        Assert.Equal(stored, await server.ChatKeysAsync());
+    }
+
     [Fact]
     public async Task Administrator_entries_show_the_administrator_name_in_upper_case_and_colours()
     {

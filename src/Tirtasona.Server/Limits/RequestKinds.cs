@@ -1,0 +1,41 @@
+using Tirtasona.Server.Rules;
+
+namespace Tirtasona.Server.Limits;
+
+internal static class RequestKinds
+{
+    private static readonly PathString Db = "/db";
+    private static readonly PathString Chat = "/db/" + TreeNames.ChatData;
+
+    public static RequestKind Of(HttpRequest request)
+    {
+        if (request.Path == "/health")
+        {
+            return RequestKind.Read;
+        }
+        if (!request.Path.StartsWithSegments(Db))
+        {
+            return RequestKind.None;
+        }
+        if (HttpMethods.IsGet(request.Method))
+        {
+            return request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase)
+                ? RequestKind.NewStream
+                : RequestKind.Read;
+        }
+        return IsChatEntry(request) ? RequestKind.Write | RequestKind.ChatEntry : RequestKind.Write;
+    }
+
+    /// <summary>An append to the chat, or a PUT of a whole entry.</summary>
+    private static bool IsChatEntry(HttpRequest request)
+    {
+        var path = request.Path.Value ?? "";
+        if (HttpMethods.IsPost(request.Method))
+        {
+            return path == Chat + ".json";
+        }
+        return HttpMethods.IsPut(request.Method)
+            && request.Path.StartsWithSegments(Chat, out var rest)
+            && rest.Value is { } entry && entry.EndsWith(".json", StringComparison.Ordinal) && entry.LastIndexOf('/') == 0;
+    }
+}
