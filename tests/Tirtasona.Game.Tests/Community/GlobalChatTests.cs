@@ -189,7 +189,8 @@ public sealed class GlobalChatTests
         await game.LiveAsync();
 
         Assert.Equal(["***** BUDI: kata ini ***** sekali", "SARI: bersih"], game.Lines);
-        await game.UntilAsync(() => server.ReadJsonAsync("ChatData/000001").Result!.Contains("*****", StringComparison.Ordinal), "the write-back");
+        // The two write-backs travel separately: wait for both.
+        await game.UntilAsync(() => server.ReadJsonAsync("ChatData/000001").Result!.Split("*****").Length == 3, "the write-backs");
         Assert.Equal("\"***** Budi\"", await server.ReadJsonAsync("ChatData/000001/Sender"));
         Assert.Equal("\"kata ini ***** sekali\"", await server.ReadJsonAsync("ChatData/000001/Message"));
         Assert.Equal("\"bersih\"", await server.ReadJsonAsync("ChatData/000002/Message"));
