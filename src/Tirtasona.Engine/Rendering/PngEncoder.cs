@@ -43,7 +43,7 @@ public static class PngEncoder
         var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         output.Write(typeBytes);
         output.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        var crc = Crc([.. typeBytes, .. data]);
         var sum = new byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(sum, crc);
         output.Write(sum);
@@ -60,13 +60,15 @@ public static class PngEncoder
         return c;
     }).ToArray();
 
-    private static uint Crc(uint crc, byte[] bytes)
+    /// <summary>The CRC-32 that a chunk carries, over its type and data.</summary>
+    internal static uint Crc(ReadOnlySpan<byte> bytes)
     {
+        var crc = 0xFFFFFFFFu;
         foreach (var b in bytes)
         {
             crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
 
-        return crc;
+        return crc ^ 0xFFFFFFFFu;
     }
 }

@@ -62,7 +62,10 @@ public sealed class Canvas
     /// <summary>A smooth step from 1 inside to 0 outside across one pixel, for a signed distance d (negative inside).</summary>
     public static float Coverage(float d) => Math.Clamp(0.5f - d, 0, 1);
 
-    public Texture ToTexture(string name)
+    public Texture ToTexture(string name) => new(name, Width, Height, ToPixels());
+
+    /// <summary>The picture as RGBA bytes, row 0 at the top.</summary>
+    public byte[] ToPixels()
     {
         var pixels = new byte[Width * Height * 4];
         for (var i = 0; i < r.Length; i++)
@@ -72,7 +75,7 @@ public sealed class Canvas
             pixels[i * 4 + 2] = ToByte(b[i]);
             pixels[i * 4 + 3] = ToByte(a[i]);
         }
-        return new Texture(name, Width, Height, pixels);
+        return pixels;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);

@@ -8,81 +8,84 @@ public static class Pictures
     /// <summary>One tile of the kawung motif: four petals around a point, gold lines on nothing.</summary>
     public static Texture Kawung(int size = 96)
     {
-        var canvas = new Canvas(size, size);
-        var line = Palette.Gold.WithAlpha(0.11f);
-        var fill = Palette.Gold.WithAlpha(0.035f);
-        float c = size / 2f, rx = size * 0.26f, ry = size * 0.13f, off = size * 0.25f;
-        canvas.Paint((x, y) =>
+        return ArtCache.Paint("Kawung", $"Kawung{size}", size, size, canvas =>
         {
-            var best = float.MaxValue;
-            foreach (var (px, py, vertical) in new[] { (c, c - off, true), (c, c + off, true), (c - off, c, false), (c + off, c, false) })
+            var line = Palette.Gold.WithAlpha(0.11f);
+            var fill = Palette.Gold.WithAlpha(0.035f);
+            float c = size / 2f, rx = size * 0.26f, ry = size * 0.13f, off = size * 0.25f;
+            canvas.Paint((x, y) =>
             {
-                float dx = x - px, dy = y - py;
-                var (ax, ay) = vertical ? (ry, rx) : (rx, ry);
-                var k = MathF.Sqrt(dx * dx / (ax * ax) + dy * dy / (ay * ay));
-                best = Math.Min(best, (k - 1) * Math.Min(ax, ay));
-            }
-            var cornerDist = MathF.Min(MathF.Min(Dist(x, y, 0, 0), Dist(x, y, size, 0)), MathF.Min(Dist(x, y, 0, size), Dist(x, y, size, size)));
-            var dot = Canvas.Coverage(cornerDist - size * 0.05f);
-            var centre = Canvas.Coverage(Dist(x, y, c, c) - size * 0.035f);
-            var edge = Canvas.Coverage(MathF.Abs(best) - 0.9f);
-            var inside = best < 0 ? 1f : 0f;
-            var alpha = Math.Max(Math.Max(edge * line.A, inside * fill.A), Math.Max(dot, centre) * line.A);
-            return alpha > 0 ? Palette.Gold.WithAlpha(alpha) : null;
+                var best = float.MaxValue;
+                foreach (var (px, py, vertical) in new[] { (c, c - off, true), (c, c + off, true), (c - off, c, false), (c + off, c, false) })
+                {
+                    float dx = x - px, dy = y - py;
+                    var (ax, ay) = vertical ? (ry, rx) : (rx, ry);
+                    var k = MathF.Sqrt(dx * dx / (ax * ax) + dy * dy / (ay * ay));
+                    best = Math.Min(best, (k - 1) * Math.Min(ax, ay));
+                }
+                var cornerDist = MathF.Min(MathF.Min(Dist(x, y, 0, 0), Dist(x, y, size, 0)), MathF.Min(Dist(x, y, 0, size), Dist(x, y, size, size)));
+                var dot = Canvas.Coverage(cornerDist - size * 0.05f);
+                var centre = Canvas.Coverage(Dist(x, y, c, c) - size * 0.035f);
+                var edge = Canvas.Coverage(MathF.Abs(best) - 0.9f);
+                var inside = best < 0 ? 1f : 0f;
+                var alpha = Math.Max(Math.Max(edge * line.A, inside * fill.A), Math.Max(dot, centre) * line.A);
+                return alpha > 0 ? Palette.Gold.WithAlpha(alpha) : null;
+            });
         });
-        return canvas.ToTexture("Kawung");
     }
 
     /// <summary>A bronze gong seen from the front: rim, face with concentric sheen, raised boss with a highlight.</summary>
     public static Texture Gong(int size = 360)
     {
-        var canvas = new Canvas(size, size);
-        float c = size / 2f, outer = size * 0.48f, rim = size * 0.40f, boss = size * 0.13f;
-        canvas.Paint((x, y) =>
+        return ArtCache.Paint("Gong", $"Gong{size}", size, size, canvas =>
         {
-            var d = Dist(x, y, c, c);
-            var cover = Canvas.Coverage(d - outer);
-            if (cover <= 0)
+            float c = size / 2f, outer = size * 0.48f, rim = size * 0.40f, boss = size * 0.13f;
+            canvas.Paint((x, y) =>
             {
-                return null;
-            }
+                var d = Dist(x, y, c, c);
+                var cover = Canvas.Coverage(d - outer);
+                if (cover <= 0)
+                {
+                    return null;
+                }
 
-            var light = 0.5f + 0.5f * ((c - x) * 0.5f + (c - y)) / outer;
-            Color col;
-            if (d > rim)
-            {
-                col = Color.Lerp(Palette.BronzeDark, Palette.Bronze, 0.3f + 0.5f * light);
-            }
-            else if (d > boss)
-            {
-                var ring = 0.5f + 0.5f * MathF.Cos(d / size * 90f);
-                col = Color.Lerp(Palette.BronzeDark, Palette.BronzeLight, 0.25f + 0.35f * light + 0.12f * ring);
-            }
-            else
-            {
-                var hx = c - boss * 0.35f;
-                var hy = c - boss * 0.4f;
-                var spot = Math.Max(0, 1 - Dist(x, y, hx, hy) / (boss * 0.8f));
-                col = Color.Lerp(Palette.Bronze, Color.Hex("FFF1C9"), 0.2f + 0.7f * spot * spot);
-            }
-            var groove = Canvas.Coverage(MathF.Abs(d - rim) - 1.2f) + Canvas.Coverage(MathF.Abs(d - boss) - 1.2f) * 0.8f;
-            col = Color.Lerp(col, Palette.WoodDark, Math.Clamp(groove, 0, 1) * 0.6f);
-            return col.WithAlpha(cover);
+                var light = 0.5f + 0.5f * ((c - x) * 0.5f + (c - y)) / outer;
+                Color col;
+                if (d > rim)
+                {
+                    col = Color.Lerp(Palette.BronzeDark, Palette.Bronze, 0.3f + 0.5f * light);
+                }
+                else if (d > boss)
+                {
+                    var ring = 0.5f + 0.5f * MathF.Cos(d / size * 90f);
+                    col = Color.Lerp(Palette.BronzeDark, Palette.BronzeLight, 0.25f + 0.35f * light + 0.12f * ring);
+                }
+                else
+                {
+                    var hx = c - boss * 0.35f;
+                    var hy = c - boss * 0.4f;
+                    var spot = Math.Max(0, 1 - Dist(x, y, hx, hy) / (boss * 0.8f));
+                    col = Color.Lerp(Palette.Bronze, Color.Hex("FFF1C9"), 0.2f + 0.7f * spot * spot);
+                }
+                var groove = Canvas.Coverage(MathF.Abs(d - rim) - 1.2f) + Canvas.Coverage(MathF.Abs(d - boss) - 1.2f) * 0.8f;
+                col = Color.Lerp(col, Palette.WoodDark, Math.Clamp(groove, 0, 1) * 0.6f);
+                return col.WithAlpha(cover);
+            });
         });
-        return canvas.ToTexture("Gong");
     }
 
     /// <summary>A soft round glow, white in the middle fading to nothing, for tinting.</summary>
     public static Texture Glow(int size = 128)
     {
-        var canvas = new Canvas(size, size);
-        var c = size / 2f;
-        canvas.Paint((x, y) =>
+        return ArtCache.Paint("Glow", $"Glow{size}", size, size, canvas =>
         {
-            var t = 1 - Dist(x, y, c, c) / c;
-            return t > 0 ? Color.White.WithAlpha(t * t) : null;
+            var c = size / 2f;
+            canvas.Paint((x, y) =>
+            {
+                var t = 1 - Dist(x, y, c, c) / c;
+                return t > 0 ? Color.White.WithAlpha(t * t) : null;
+            });
         });
-        return canvas.ToTexture("Glow");
     }
 
     /// <summary>A padlock in bronze: a rounded body under a round shackle, for private rooms.</summary>

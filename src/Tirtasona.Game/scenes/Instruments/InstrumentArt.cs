@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Scenes.Art;
 using Canvas = Tirtasona.Scenes.Art.Canvas;
@@ -11,10 +10,6 @@ namespace Tirtasona.Scenes.Instruments;
 /// </summary>
 public static class InstrumentArt
 {
-    // Painting is slow and the pictures never change, so each one is painted once per run and shared by every
-    // load of the scene (the window keeps one upload of each).
-    private static readonly ConcurrentDictionary<string, Texture> Painted = new();
-
     public static readonly Color BambooLight = Color.Hex("E8CF8A");
     public static readonly Color Bamboo = Color.Hex("C9A55C");
     public static readonly Color BambooDark = Color.Hex("7D5F2C");
@@ -25,9 +20,8 @@ public static class InstrumentArt
     /// <summary>A saron bar seen from above: a rounded bronze slab, bulging across, two peg holes.</summary>
     public static Texture Bar(int width, int height)
     {
-        return Painted.GetOrAdd($"Bar{width}x{height}", _ =>
+        return ArtCache.Paint("SaronBar", $"Bar{width}x{height}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             float radius = width * 0.22f, inset = 1.5f;
             canvas.Paint((x, y) =>
             {
@@ -58,16 +52,14 @@ public static class InstrumentArt
                 col = Color.Lerp(Palette.BronzeDark, col, 0.45f + 0.55f * rim);
                 return col.WithAlpha(cover);
             });
-            return canvas.ToTexture("SaronBar");
         });
     }
 
     /// <summary>A bonang kettle seen from above: dark rim, sloping shoulder, raised boss with its sheen.</summary>
     public static Texture Kettle(int size)
     {
-        return Painted.GetOrAdd($"Kettle{size}", _ =>
+        return ArtCache.Paint("Kettle", $"Kettle{size}", size, size, canvas =>
         {
-            var canvas = new Canvas(size, size);
             float c = size / 2f, outer = size * 0.47f, shoulder = size * 0.36f, boss = size * 0.17f;
             canvas.Paint((x, y) =>
             {
@@ -100,7 +92,6 @@ public static class InstrumentArt
                 col = Color.Lerp(col, Palette.WoodDark, groove);
                 return col.WithAlpha(cover);
             });
-            return canvas.ToTexture("Kettle");
         });
     }
 
@@ -110,9 +101,8 @@ public static class InstrumentArt
     /// </summary>
     public static Texture Drum(int width, int height, float leftHead = 0.92f, float rightHead = 0.72f)
     {
-        return Painted.GetOrAdd($"Drum{width}x{height}_{leftHead}_{rightHead}", _ =>
+        return ArtCache.Paint("Kendang", $"Drum{width}x{height}_{leftHead}_{rightHead}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             float cy = height / 2f, cap = width * 0.06f;
             float Radius(float x)
             {
@@ -153,16 +143,14 @@ public static class InstrumentArt
                 }
                 return col.WithAlpha(alpha);
             });
-            return canvas.ToTexture("Kendang");
         });
     }
 
     /// <summary>An angklung: two bamboo tubes of an octave apart standing in a bamboo frame on a base tube.</summary>
     public static Texture Angklung(int width, int height)
     {
-        return Painted.GetOrAdd($"Angklung{width}x{height}", _ =>
+        return ArtCache.Paint("Angklung", $"Angklung{width}x{height}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             var post = width * 0.07f;
             var baseTop = height * 0.88f;
             var tubes = new[]
@@ -208,16 +196,14 @@ public static class InstrumentArt
                 Layer(Tube(x, y, width * 0.02f, width * 0.98f, baseTop, height * 0.97f, vertical: false, out shade), BambooShade(shade * 0.9f));
                 return col?.WithAlpha(alpha);
             });
-            return canvas.ToTexture("Angklung");
         });
     }
 
     /// <summary>A karinding: a flat bamboo slab with its carved tongue in the middle and incised bands at the ends.</summary>
     public static Texture Karinding(int width, int height)
     {
-        return Painted.GetOrAdd($"Karinding{width}x{height}", _ =>
+        return ArtCache.Paint("Karinding", $"Karinding{width}x{height}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             var radius = height * 0.35f;
             canvas.Paint((x, y) =>
             {
@@ -250,7 +236,6 @@ public static class InstrumentArt
                 col = Color.Lerp(Color.Hex("5A3C16"), col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
                 return col.WithAlpha(cover);
             });
-            return canvas.ToTexture("Karinding");
         });
     }
 
@@ -260,9 +245,8 @@ public static class InstrumentArt
     /// </summary>
     public static Texture CarvedFrame(int width, int height, float scrollBand = 0.5f, bool scroll = true)
     {
-        return Painted.GetOrAdd($"Frame{width}x{height}_{scrollBand}_{scroll}", _ =>
+        return ArtCache.Paint("CarvedFrame", $"Frame{width}x{height}_{scrollBand}_{scroll}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             var radius = Math.Min(width, height) * 0.12f;
             var trim = Math.Min(width, height) * 0.1f;
             canvas.Paint((x, y) =>
@@ -290,16 +274,14 @@ public static class InstrumentArt
                 col = Color.Lerp(col, Color.Lerp(Palette.Gold, Palette.BronzeLight, y / height), gold);
                 return col.WithAlpha(cover);
             });
-            return canvas.ToTexture("CarvedFrame");
         });
     }
 
     /// <summary>A plain wooden beam or post with grain and a darker edge.</summary>
     public static Texture Wood(int width, int height, bool vertical)
     {
-        return Painted.GetOrAdd($"Wood{width}x{height}_{vertical}", _ =>
+        return ArtCache.Paint("Wood", $"Wood{width}x{height}_{vertical}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             var radius = Math.Min(width, height) * 0.25f;
             canvas.Paint((x, y) =>
             {
@@ -316,35 +298,31 @@ public static class InstrumentArt
                 col = Color.Lerp(Palette.Night, col, 0.5f + 0.5f * Canvas.Coverage(-d - 2));
                 return col.WithAlpha(cover);
             });
-            return canvas.ToTexture("Wood");
         });
     }
 
     /// <summary>A soft dark ellipse, for shadows under instruments.</summary>
     public static Texture Shadow(int width = 256, int height = 64)
     {
-        return Painted.GetOrAdd($"Shadow{width}x{height}", _ =>
+        return ArtCache.Paint("Shadow", $"Shadow{width}x{height}", width, height, canvas =>
         {
-            var canvas = new Canvas(width, height);
             canvas.Paint((x, y) =>
             {
                 float dx = (x - width / 2f) / (width / 2f), dy = (y - height / 2f) / (height / 2f);
                 var t = 1 - (dx * dx + dy * dy);
                 return t > 0 ? Color.Black.WithAlpha(t * t * 0.6f) : null;
             });
-            return canvas.ToTexture("Shadow");
         });
     }
 
-    /// <summary>The home screen's gong face at a size, painted once.</summary>
-    public static Texture Gong(int size) => Painted.GetOrAdd($"Gong{size}", _ => Pictures.Gong(size));
+    /// <summary>The home screen's gong face at a size.</summary>
+    public static Texture Gong(int size) => Pictures.Gong(size);
 
     /// <summary>Paints a picture into a square thumbnail on a soft warm backdrop, from several textures placed in it.</summary>
     public static Texture Thumbnail(string name, int size, params (Texture texture, float x, float y, float w, float h)[] parts)
     {
-        return Painted.GetOrAdd(name + size, _ =>
+        return ArtCache.Paint(name, name + size, size, size, canvas =>
         {
-            var canvas = new Canvas(size, size);
             canvas.Paint((x, y) =>
             {
                 var t = 1 - Dist(x, y, size / 2f, size / 2f) / (size * 0.7f);
@@ -354,8 +332,6 @@ public static class InstrumentArt
             {
                 Stamp(canvas, texture, px * size, py * size, pw * size, ph * size);
             }
-
-            return canvas.ToTexture(name);
         });
     }
 

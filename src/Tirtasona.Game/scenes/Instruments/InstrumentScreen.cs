@@ -113,20 +113,21 @@ public static class InstrumentScreen
     private static Texture RecordPicture(bool recording)
     {
         const int size = 64;
-        var canvas = new Canvas(size, size);
-        canvas.Paint((x, y) =>
+        return ArtCache.Paint(recording ? "RecordingOn" : "RecordingOff", recording ? "RecordingOn" : "RecordingOff", size, size, canvas =>
         {
-            float dx = x - size / 2f, dy = y - size / 2f;
-            var d = recording ? Math.Max(Math.Abs(dx), Math.Abs(dy)) - size * 0.3f : MathF.Sqrt(dx * dx + dy * dy) - size * 0.36f;
-            var cover = Canvas.Coverage(d);
-            if (cover <= 0)
+            canvas.Paint((x, y) =>
             {
-                return null;
-            }
+                float dx = x - size / 2f, dy = y - size / 2f;
+                var d = recording ? Math.Max(Math.Abs(dx), Math.Abs(dy)) - size * 0.3f : MathF.Sqrt(dx * dx + dy * dy) - size * 0.36f;
+                var cover = Canvas.Coverage(d);
+                if (cover <= 0)
+                {
+                    return null;
+                }
 
-            var shade = Math.Clamp(0.5f - dy / size, 0, 1);
-            return Color.Lerp(Color.Hex("9E1E16"), Color.Hex("F0553E"), shade).WithAlpha(cover);
+                var shade = Math.Clamp(0.5f - dy / size, 0, 1);
+                return Color.Lerp(Color.Hex("9E1E16"), Color.Hex("F0553E"), shade).WithAlpha(cover);
+            });
         });
-        return canvas.ToTexture(recording ? "RecordingOn" : "RecordingOff");
     }
 }

@@ -30,40 +30,42 @@ public static class TrackArt
     public static Texture Piece(Shape shape, Finish finish, bool best, int width, int height)
     {
         int w = width + Margin * 2, h = height + Margin * 2;
-        var canvas = new Canvas(w, h);
-        float cx = w / 2f, cy = h / 2f, rx = width / 2f, ry = height / 2f;
-        canvas.Paint((x, y) =>
+        var name = $"Track{shape}{(best ? "Best" : "")}";
+        return ArtCache.Paint(name, $"{name}{w}x{h}_{finish.Light}_{finish.Dark}_{finish.Mark}", w, h, canvas =>
         {
-            float u = (x - cx) / rx, v = (y - cy) / ry;
-            var d = shape == Shape.Bar ? Box(x - cx, y - cy, rx, ry, ry * 0.7f) : Ellipse(u, v) * Math.Min(rx, ry);
-            if (d > 0)
+            float cx = w / 2f, cy = h / 2f, rx = width / 2f, ry = height / 2f;
+            canvas.Paint((x, y) =>
             {
-                if (!best || d > Margin)
+                float u = (x - cx) / rx, v = (y - cy) / ry;
+                var d = shape == Shape.Bar ? Box(x - cx, y - cy, rx, ry, ry * 0.7f) : Ellipse(u, v) * Math.Min(rx, ry);
+                if (d > 0)
                 {
-                    return null;
+                    if (!best || d > Margin)
+                    {
+                        return null;
+                    }
+
+                    var halo = 1 - d / Margin;
+                    return Palette.Gold.WithAlpha(halo * halo * 0.9f);
+                }
+                var light = Math.Clamp(0.75f - v * 0.45f - u * 0.12f, 0, 1);
+                var col = Color.Lerp(finish.Dark, finish.Light, light);
+                col = shape switch
+                {
+                    Shape.Bar => Pegs(col, finish, x - cx, y - cy, rx, ry),
+                    Shape.Kettle => Boss(col, finish, u, v),
+                    _ => StrokeMark(col, finish, u, v),
+                };
+                var rim = Canvas.Coverage(-d - 2f);
+                col = Color.Lerp(finish.Dark, col, 0.4f + 0.6f * rim);
+                if (best)
+                {
+                    col = Color.Lerp(col, Color.White, 0.35f);
                 }
 
-                var halo = 1 - d / Margin;
-                return Palette.Gold.WithAlpha(halo * halo * 0.9f);
-            }
-            var light = Math.Clamp(0.75f - v * 0.45f - u * 0.12f, 0, 1);
-            var col = Color.Lerp(finish.Dark, finish.Light, light);
-            col = shape switch
-            {
-                Shape.Bar => Pegs(col, finish, x - cx, y - cy, rx, ry),
-                Shape.Kettle => Boss(col, finish, u, v),
-                _ => StrokeMark(col, finish, u, v),
-            };
-            var rim = Canvas.Coverage(-d - 2f);
-            col = Color.Lerp(finish.Dark, col, 0.4f + 0.6f * rim);
-            if (best)
-            {
-                col = Color.Lerp(col, Color.White, 0.35f);
-            }
-
-            return col.WithAlpha(Canvas.Coverage(d));
+                return col.WithAlpha(Canvas.Coverage(d));
+            });
         });
-        return canvas.ToTexture($"Track{shape}{(best ? "Best" : "")}");
     }
 
     /// <summary>The width and height a piece's picture needs for a piece of the given size, halo included.</summary>

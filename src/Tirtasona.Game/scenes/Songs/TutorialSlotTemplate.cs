@@ -56,17 +56,18 @@ public static class TutorialSlotTemplate
     private static Texture PlayPicture()
     {
         const int size = 64;
-        var canvas = new Canvas(size, size);
-        canvas.Paint((x, y) =>
+        return ArtCache.Paint("PlayIcon", "PlayIcon", size, size, canvas =>
         {
-            float dx = x - size / 2f, dy = y - size / 2f;
-            var ring = Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - size * 0.44f) - 2.5f;
-            // A triangle pointing right: inside all three edges, taken clockwise so inside is negative.
-            var triangle = Math.Max(Edge(-10, -14, -10, 14, dx, dy), Math.Max(Edge(-10, 14, 16, 0, dx, dy), Edge(16, 0, -10, -14, dx, dy)));
-            var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(triangle));
-            return cover <= 0 ? null : Color.White.WithAlpha(cover);
+            canvas.Paint((x, y) =>
+            {
+                float dx = x - size / 2f, dy = y - size / 2f;
+                var ring = Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - size * 0.44f) - 2.5f;
+                // A triangle pointing right: inside all three edges, taken clockwise so inside is negative.
+                var triangle = Math.Max(Edge(-10, -14, -10, 14, dx, dy), Math.Max(Edge(-10, 14, 16, 0, dx, dy), Edge(16, 0, -10, -14, dx, dy)));
+                var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(triangle));
+                return cover <= 0 ? null : Color.White.WithAlpha(cover);
+            });
         });
-        return canvas.ToTexture("PlayIcon");
     }
 
     /// <summary>Signed distance from a point to the line through P and Q; negative on the right of P to Q.</summary>
