@@ -79,7 +79,7 @@ public static class MainScene
         var menu = Ui.Stretch(canvas, "MainMenu");
 
         var title = Ui.Label(menu, "Title", "Tirtasona", 104, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(110, 92, 640, 130);
-        title.Shadow = Color.Hex("00000099");
+        title.Shadow = Palette.Black(0x99);
         var sub = Ui.Label(menu, "SubTitle", Subtitles[0], 26, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(116, 222, 620, 40);
         sub.SceneObject.AddComponent(new SubTitle { Titles = [.. Subtitles] });
         Ui.Box(menu, "Rule", Palette.Bronze.WithAlpha(0.7f), 2).TopLeft(116, 272, 120, 4);

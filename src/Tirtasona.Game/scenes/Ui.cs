@@ -42,8 +42,8 @@ public static class Ui
         var (fill, bottom, edge, ink) = style switch
         {
             ButtonStyle.Primary => (Palette.BronzeLight, Palette.Bronze, Palette.BronzeDark, Palette.WoodDark),
-            ButtonStyle.Danger => (Color.Hex("C24A36"), Palette.Danger, Color.Hex("5E1414"), Palette.Cream),
-            _ => (Color.Hex("3A1A14E6"), Color.Hex("2A120EE6"), Palette.PanelEdge, Palette.Cream),
+            ButtonStyle.Danger => (Palette.DangerLight, Palette.Danger, Palette.DeepRed, Palette.Cream),
+            _ => (Palette.Face, Palette.FacePressed, Palette.PanelEdge, Palette.Cream),
         };
         var image = o.AddComponent(new Image { Color = fill, CornerRadius = 14, OutlineColor = edge, OutlineWidth = 2 });
         if (style != ButtonStyle.Danger)
@@ -64,7 +64,7 @@ public static class Ui
     {
         var o = new SceneObject(name, parent);
         o.Rect.SizeDelta = new(size, size);
-        var image = o.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = size / 2, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        var image = o.AddComponent(new Image { Color = Palette.Face, CornerRadius = size / 2, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
         button.OnClick.AddPersistentListener(onClick);

@@ -14,7 +14,6 @@ namespace Tirtasona.Scenes.AdvertViews;
 /// </summary>
 public sealed class AdvertScreen : IAdvertScreen
 {
-    private static readonly Color Veil = Color.Hex("0B0403E8");
     private readonly Dictionary<string, OverlayParts> overlays = new(StringComparer.Ordinal);
     private readonly SceneObject layer;
     private SceneObject? banner;
@@ -86,7 +85,7 @@ public sealed class AdvertScreen : IAdvertScreen
     {
         var root = new SceneObject("AdvertOverlay", layer);
         root.Rect.Stretch();
-        root.AddComponent(new Image { Color = Veil });
+        root.AddComponent(new Image { Color = Palette.Veil });
         // A panel to the Escape key, which closes it through its close control.
         root.AddComponent(new Menu());
         var overlay = root.AddComponent(new AdvertOverlay());

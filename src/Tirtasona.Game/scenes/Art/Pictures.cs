@@ -65,7 +65,7 @@ public static class Pictures
                     var hx = c - boss * 0.35f;
                     var hy = c - boss * 0.4f;
                     var spot = Math.Max(0, 1 - Dist(x, y, hx, hy) / (boss * 0.8f));
-                    col = Color.Lerp(Palette.Bronze, Color.Hex("FFF1C9"), 0.2f + 0.7f * spot * spot);
+                    col = Color.Lerp(Palette.Bronze, Palette.GongGleam, 0.2f + 0.7f * spot * spot);
                 }
                 var groove = Canvas.Coverage(MathF.Abs(d - rim) - 1.2f) + Canvas.Coverage(MathF.Abs(d - boss) - 1.2f) * 0.8f;
                 col = Color.Lerp(col, Palette.WoodDark, Math.Clamp(groove, 0, 1) * 0.6f);

@@ -27,7 +27,7 @@ public static class ChatPanel
         row.AddComponent(new Text { Color = Color.Clear, Size = 20 });
         var bubble = new SceneObject("Bubble", row);
         bubble.Rect.Stretch();
-        bubble.AddComponent(new Image { Color = Color.Hex("3A1A14CC"), CornerRadius = 12, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+        bubble.AddComponent(new Image { Color = Palette.Bubble, CornerRadius = 12, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
         var message = Ui.Label(row, "Message", "", 20, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft);
         message.SceneObject.Rect.Stretch(RowMargin + 2, RowMargin - 2, RowMargin + 2, RowMargin + SenderHeight);
         var sender = Ui.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
@@ -47,7 +47,7 @@ public static class ChatPanel
         {
             ChatSlot = ChatSlot,
             NoConnectionMenu = noConnectionMenu,
-            AdminNameColor = Color.Hex("FF6B4A"),
+            AdminNameColor = Palette.Administrator,
             AdminMessageColor = Palette.Gold,
         };
 
@@ -88,7 +88,7 @@ public static class ChatPanel
 
         var view = new SceneObject("ChatScroll", menu);
         view.Rect.Stretch(20, 150, 20, 86);
-        view.AddComponent(new Image { Color = Color.Hex("00000040"), CornerRadius = 14 });
+        view.AddComponent(new Image { Color = Palette.Black(0x40), CornerRadius = 14 });
         var content = new SceneObject("ChatContent", view);
         content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 16, PaddingTop = 10, PaddingBottom = 10 });
         view.AddComponent(new ScrollRect { Content = content, StickToBottom = true, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });

@@ -49,7 +49,7 @@ public static class GendangBuilder
             var picture = drum.GetChild(0);
             var mark = new SceneObject("Stroke" + i, picture);
             InstrumentRig.Centre(mark.Rect, x, y, 86, 70);
-            mark.AddComponent(new Image { Color = Color.Hex("1E0A0866"), CornerRadius = 12, RaycastTarget = false });
+            mark.AddComponent(new Image { Color = Palette.NightShade(0x66), CornerRadius = 12, RaycastTarget = false });
             InstrumentRig.Caption(mark, Strokes[i], 18).SceneObject.Rect.Place(0.5f, 0, 0, 4, 86, 26);
             rig.Label(mark, i, r => r.Place(0.5f, 1, 0, -4, 34, 30));
         }

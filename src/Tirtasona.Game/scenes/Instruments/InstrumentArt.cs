@@ -10,13 +10,6 @@ namespace Tirtasona.Scenes.Instruments;
 /// </summary>
 public static class InstrumentArt
 {
-    public static readonly Color BambooLight = Color.Hex("E8CF8A");
-    public static readonly Color Bamboo = Color.Hex("C9A55C");
-    public static readonly Color BambooDark = Color.Hex("7D5F2C");
-    public static readonly Color Skin = Color.Hex("EBD9B4");
-    public static readonly Color Lacquer = Color.Hex("7A1616");
-    public static readonly Color LacquerDark = Color.Hex("3F0A0A");
-
     /// <summary>A saron bar seen from above: a rounded bronze slab, bulging across, two peg holes.</summary>
     public static Texture Bar(int width, int height)
     {
@@ -36,9 +29,9 @@ public static class InstrumentArt
                 var across = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.2f, 2));
                 var along = 1 - y / height * 0.35f;
                 var col = Color.Lerp(Palette.BronzeDark, Palette.BronzeLight, 0.3f + 0.45f * along);
-                col = Color.Lerp(col, Color.Hex("FFF6DC"), across * 0.8f * along);
-                col = Color.Lerp(col, Color.Hex("5A3812"), Math.Clamp(u - 0.62f, 0, 1) * 1.8f);
-                col = Color.Lerp(col, Color.Hex("FFE9B0"), Canvas.Coverage(MathF.Abs(y - height * 0.035f) - 1.5f) * 0.35f);
+                col = Color.Lerp(col, Palette.BarGleam, across * 0.8f * along);
+                col = Color.Lerp(col, Palette.BarShadow, Math.Clamp(u - 0.62f, 0, 1) * 1.8f);
+                col = Color.Lerp(col, Palette.BarEdge, Canvas.Coverage(MathF.Abs(y - height * 0.035f) - 1.5f) * 0.35f);
                 col = Darken(col, Hammer(x, y) * 0.05f);
                 foreach (var py in new[] { height * 0.1f, height * 0.9f })
                 {
@@ -85,7 +78,7 @@ public static class InstrumentArt
                 else
                 {
                     var spot = Math.Max(0, 1 - Dist(x, y, c - boss * 0.35f, c - boss * 0.4f) / (boss * 0.75f));
-                    col = Color.Lerp(Palette.Bronze, Color.Hex("FFF3D0"), 0.25f + 0.75f * spot * spot);
+                    col = Color.Lerp(Palette.Bronze, Palette.KettleGleam, 0.25f + 0.75f * spot * spot);
                     col = Darken(col, (1 - light) * 0.25f);
                 }
                 var groove = Canvas.Coverage(MathF.Abs(d - shoulder) - 1f) * 0.5f + Canvas.Coverage(MathF.Abs(d - boss) - 1f) * 0.6f;
@@ -123,21 +116,21 @@ public static class InstrumentArt
 
                 var v = dy / r;
                 var shade = Math.Clamp(MathF.Cos(Math.Clamp(v + 0.3f, -1.3f, 1.3f) * 1.2f), 0, 1);
-                var col = Color.Lerp(Color.Hex("2A1208"), Color.Hex("B06A30"), shade);
-                col = Color.Lerp(col, Color.Hex("F4CE96"), MathF.Exp(-MathF.Pow((v + 0.42f) / 0.1f, 2)) * 0.55f);
+                var col = Color.Lerp(Palette.DrumShell, Palette.DrumShellLit, shade);
+                col = Color.Lerp(col, Palette.DrumShine, MathF.Exp(-MathF.Pow((v + 0.42f) / 0.1f, 2)) * 0.55f);
                 col = Darken(col, Grain(x, y * 3) * 0.1f);
                 var strap = Lacing(x, y, width, cy, r);
-                col = Color.Lerp(col, Color.Lerp(Color.Hex("5A3418"), Color.Hex("D9B98A"), shade), strap * 0.9f);
+                col = Color.Lerp(col, Color.Lerp(Palette.LacingDark, Palette.LacingLight, shade), strap * 0.9f);
                 foreach (var band in new[] { cap * 1.4f, width - cap * 1.4f })
                 {
                     var b = Canvas.Coverage(MathF.Abs(x - band) - cap * 0.35f);
-                    col = Color.Lerp(col, Color.Lerp(Color.Hex("2A140A"), Color.Hex("C79A62"), shade), b);
+                    col = Color.Lerp(col, Color.Lerp(Palette.HoopDark, Palette.HoopLight, shade), b);
                 }
                 var alpha = inBody;
                 var skin = Math.Max(leftSkin, rightSkin);
                 if (skin > 0)
                 {
-                    var skinCol = Color.Lerp(Color.Hex("B89B6E"), Skin, 0.4f + 0.6f * (1 - Math.Clamp((v + 1) / 2, 0, 1)));
+                    var skinCol = Color.Lerp(Palette.SkinShade, Palette.Skin, 0.4f + 0.6f * (1 - Math.Clamp((v + 1) / 2, 0, 1)));
                     col = Color.Lerp(col, skinCol, skin);
                     alpha = Math.Max(alpha, skin);
                 }
@@ -188,9 +181,9 @@ public static class InstrumentArt
                     var c = BambooShade(shade);
                     // The sounding tongue: the upper half of the tube is cut away to a lip.
                     var mouth = Canvas.Coverage(Math.Max(Math.Abs(x - (x0 + x1) / 2) - (x1 - x0) * 0.28f, top + (baseTop - top) * 0.42f - y));
-                    c = Color.Lerp(c, Color.Hex("4A3414"), mouth * 0.65f * Math.Clamp((baseTop - y) / (baseTop - top), 0, 1));
+                    c = Color.Lerp(c, Palette.BambooHollow, mouth * 0.65f * Math.Clamp((baseTop - y) / (baseTop - top), 0, 1));
                     var node = Canvas.Coverage(MathF.Abs(y - (top + (baseTop - top) * 0.4f)) - 1.6f);
-                    c = Color.Lerp(c, BambooDark, node * 0.8f);
+                    c = Color.Lerp(c, Palette.BambooDark, node * 0.8f);
                     Layer(cover, c);
                 }
                 Layer(Tube(x, y, width * 0.02f, width * 0.98f, baseTop, height * 0.97f, vertical: false, out shade), BambooShade(shade * 0.9f));
@@ -215,25 +208,25 @@ public static class InstrumentArt
                 }
 
                 var v = y / height;
-                var col = Color.Lerp(Color.Hex("8A6530"), Color.Hex("D8B36A"), 1 - MathF.Abs(v - 0.35f) * 1.6f);
+                var col = Color.Lerp(Palette.PalmDark, Palette.PalmLight, 1 - MathF.Abs(v - 0.35f) * 1.6f);
                 col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
                 float t0 = width * 0.3f, t1 = width * 0.72f;
                 var tw = height * 0.17f * (1 - 0.45f * Math.Clamp((x - t0) / (t1 - t0), 0, 1));
                 var tongue = Math.Max(Math.Abs(y - height / 2f) - tw, Math.Max(t0 - x, x - t1));
                 var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3f, Math.Max(t0 - x, x - t1 - 3f));
                 var cut = Canvas.Coverage(slot) - Canvas.Coverage(tongue);
-                col = Color.Lerp(col, Color.Hex("2E1C0A"), Math.Clamp(cut, 0, 1));
+                col = Color.Lerp(col, Palette.PalmCut, Math.Clamp(cut, 0, 1));
                 if (tongue < 0)
                 {
-                    col = Color.Lerp(col, Color.Hex("F0D08C"), 0.25f);
+                    col = Color.Lerp(col, Palette.PalmSheen, 0.25f);
                 }
 
                 foreach (var band in new[] { width * 0.08f, width * 0.12f, width * 0.88f, width * 0.92f })
                 {
-                    col = Color.Lerp(col, Color.Hex("4A2E12"), Canvas.Coverage(MathF.Abs(x - band) - 1.2f) * 0.8f);
+                    col = Color.Lerp(col, Palette.PalmBand, Canvas.Coverage(MathF.Abs(x - band) - 1.2f) * 0.8f);
                 }
 
-                col = Color.Lerp(Color.Hex("5A3C16"), col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
+                col = Color.Lerp(Palette.PalmRim, col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
                 return col.WithAlpha(cover);
             });
         });
@@ -258,8 +251,8 @@ public static class InstrumentArt
                     return null;
                 }
 
-                var col = Color.Lerp(Lacquer, LacquerDark, y / height * 0.8f);
-                col = Color.Lerp(col, Color.Hex("A52A22"), MathF.Exp(-MathF.Pow((y / height - 0.18f) / 0.1f, 2)) * 0.35f);
+                var col = Color.Lerp(Palette.Lacquer, Palette.LacquerDark, y / height * 0.8f);
+                col = Color.Lerp(col, Palette.LacquerStripe, MathF.Exp(-MathF.Pow((y / height - 0.18f) / 0.1f, 2)) * 0.35f);
                 var line = Canvas.Coverage(MathF.Abs(-d - trim) - 1.4f) + Canvas.Coverage(MathF.Abs(-d - 2.5f) - 1.2f);
                 var cyBand = height * scrollBand;
                 var amp = (height - trim * 4) * 0.25f;
@@ -293,7 +286,7 @@ public static class InstrumentArt
                 }
 
                 var across = vertical ? x / width : y / height;
-                var col = Color.Lerp(Color.Hex("8A5430"), Palette.WoodDark, Math.Clamp(across * 0.9f, 0, 1));
+                var col = Color.Lerp(Palette.WoodLight, Palette.WoodDark, Math.Clamp(across * 0.9f, 0, 1));
                 col = Darken(col, vertical ? Grain(y * 0.25f, x * 2) * 0.16f : Grain(x * 0.25f, y * 2) * 0.16f);
                 col = Color.Lerp(Palette.Night, col, 0.5f + 0.5f * Canvas.Coverage(-d - 2));
                 return col.WithAlpha(cover);
@@ -326,7 +319,7 @@ public static class InstrumentArt
             canvas.Paint((x, y) =>
             {
                 var t = 1 - Dist(x, y, size / 2f, size / 2f) / (size * 0.7f);
-                return Color.Lerp(Palette.Night, Color.Hex("4A1A12"), Math.Clamp(t, 0, 1)).WithAlpha(Canvas.Coverage(RoundedBox(x, y, 0, 0, size, size, size * 0.08f)));
+                return Color.Lerp(Palette.Night, Palette.ThumbnailGlow, Math.Clamp(t, 0, 1)).WithAlpha(Canvas.Coverage(RoundedBox(x, y, 0, 0, size, size, size * 0.08f)));
             });
             foreach (var (texture, px, py, pw, ph) in parts)
             {
@@ -356,7 +349,7 @@ public static class InstrumentArt
     }
 
     private static Color BambooShade(float shade) =>
-        shade < 0.5f ? Color.Lerp(BambooDark, Bamboo, shade * 2) : Color.Lerp(Bamboo, BambooLight, (shade - 0.5f) * 2);
+        shade < 0.5f ? Color.Lerp(Palette.BambooDark, Palette.Bamboo, shade * 2) : Color.Lerp(Palette.Bamboo, Palette.BambooLight, (shade - 0.5f) * 2);
 
     /// <summary>Coverage of a rounded tube between two edges, with a cylindrical shade 0..1 across it.</summary>
     private static float Tube(float x, float y, float x0, float x1, float y0, float y1, bool vertical, out float shade)

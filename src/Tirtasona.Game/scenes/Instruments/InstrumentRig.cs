@@ -89,7 +89,7 @@ public sealed class InstrumentRig
         var key = keys[note];
         var badge = new SceneObject("KeyLabel", parent);
         place(badge.Rect);
-        badge.AddComponent(new Image { Color = Color.Hex("1E0A08C8"), CornerRadius = 10, OutlineColor = Palette.Gold.WithAlpha(0.7f), OutlineWidth = 1.5f, RaycastTarget = false });
+        badge.AddComponent(new Image { Color = Palette.NightShade(0xC8), CornerRadius = 10, OutlineColor = Palette.Gold.WithAlpha(0.7f), OutlineWidth = 1.5f, RaycastTarget = false });
         Ui.Label(badge, "Key", KeyNames.Display(key), 20, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
         Keys.Labels.Add(badge);
         return badge;

@@ -77,7 +77,7 @@ public static class InstrumentScreen
         record.Rect.Pivot = new(1, 1);
         // The clickable face carries the operation's name, as every button bound to an operation does.
         var toggle = Ui.Stretch(record, "ToggleRecord");
-        var face = toggle.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
+        var face = toggle.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         var recordClick = toggle.AddComponent(new Button { TargetGraphic = face }).OnClick;
         recordClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
         recordClick.AddPersistentListener(manager.ToggleRecord);
@@ -126,7 +126,7 @@ public static class InstrumentScreen
                 }
 
                 var shade = Math.Clamp(0.5f - dy / size, 0, 1);
-                return Color.Lerp(Color.Hex("9E1E16"), Color.Hex("F0553E"), shade).WithAlpha(cover);
+                return Color.Lerp(Palette.RecordDark, Palette.Record, shade).WithAlpha(cover);
             });
         });
     }

@@ -39,10 +39,10 @@ public static class LobbyScene
         var badge = new SceneObject("OnlineBadge", canvas);
         badge.Rect.Place(1, 1, -28, -28, 250, 56);
         badge.Rect.Pivot = new(1, 1);
-        badge.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
+        badge.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
         var dot = new SceneObject("Dot", badge);
         dot.Rect.Place(0, 0.5f, 30, 0, 14, 14);
-        dot.AddComponent(new Image { Color = Color.Hex("7BD88F"), Shape = ImageShape.Ellipse, RaycastTarget = false });
+        dot.AddComponent(new Image { Color = Palette.Connected, Shape = ImageShape.Ellipse, RaycastTarget = false });
         return Ui.Label(badge, "OnlineCount", "", 21, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(50, 0, 190, 56);
     }
 

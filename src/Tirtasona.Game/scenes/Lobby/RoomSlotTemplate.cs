@@ -17,7 +17,7 @@ public static class RoomSlotTemplate
     {
         var row = new SceneObject("RoomSlot");
         row.Rect.SizeDelta = new(0, Height);
-        row.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), GradientBottom = Color.Hex("2A120EE6"), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f, RaycastTarget = false });
+        row.AddComponent(new Image { Color = Palette.Face, GradientBottom = Palette.FacePressed, CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f, RaycastTarget = false });
 
         Ui.Label(row, "Title", "", 26, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(24, 12, 420, 38);
         Ui.Label(row, "Host", "", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(70, 52, 374, 28);
@@ -29,7 +29,7 @@ public static class RoomSlotTemplate
         var marker = new SceneObject("PrivateMarker", row);
         marker.Rect.Place(1, 0.5f, -24, 0, 140, 52);
         marker.Rect.Pivot = new(1, 0.5f);
-        marker.AddComponent(new Image { Color = Color.Hex("1E0A08A0"), CornerRadius = 14, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
+        marker.AddComponent(new Image { Color = Palette.NightShade(0xA0), CornerRadius = 14, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
         var padlock = new SceneObject("Lock", marker);
         padlock.Rect.Place(0, 0.5f, 26, 0, 30, 30);
         padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });

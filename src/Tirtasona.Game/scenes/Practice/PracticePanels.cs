@@ -44,7 +44,7 @@ public static class PracticePanels
 
         var best = Ui.Label(panel, "BestCount", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 232, 270, 30);
         var other = Ui.Label(panel, "OtherCount", "", 22, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(330, 232, 270, 30);
-        var frame = Ui.Box(panel, "ChartFrame", Color.Hex("1E0A0899"), 12).TopLeft(40, 272, 580, 170);
+        var frame = Ui.Box(panel, "ChartFrame", Palette.NightShade(0x99), 12).TopLeft(40, 272, 580, 170);
         var chart = new SceneObject("ScoreChart", frame.SceneObject).AddComponent(new ScoreChart
         {
             LineColor = Palette.Gold,

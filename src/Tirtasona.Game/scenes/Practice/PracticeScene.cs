@@ -34,12 +34,6 @@ public static class PracticeScene
     public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
         GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, 24, [3, 4, 5], TrackArt.Lacquer)));
 
-    public static readonly Color[] LaneColors =
-    [
-        Color.Hex("F2C86B"), Color.Hex("E8935A"), Color.Hex("D9604C"), Color.Hex("C4507E"),
-        Color.Hex("8E62B8"), Color.Hex("4F86C0"), Color.Hex("4FAE9A"),
-    ];
-
     public static void Build(Scene scene, PracticeInstrument instrument)
     {
         var canvas = scene.Add(new SceneObject("Canvas"));
@@ -83,7 +77,7 @@ public static class PracticeScene
         track.Rect.Pivot = new(0.5f, 0);
         track.Rect.SizeDelta = new(0, TrackTop - TrackBottom);
         track.Rect.AnchoredPosition = new(0, TrackBottom);
-        track.AddComponent(new Image { Color = Color.Hex("0B040399"), GradientBottom = Color.Hex("1E0A08E0"), RaycastTarget = false });
+        track.AddComponent(new Image { Color = Palette.BackdropShade(0x99), GradientBottom = Palette.NightShade(0xE0), RaycastTarget = false });
         track.AddComponent(new Clip());
 
         var content = Ui.Stretch(track, "TrackContent");
@@ -122,7 +116,7 @@ public static class PracticeScene
         lane.Rect.Pivot = new(0.5f, 0);
         lane.Rect.SizeDelta = new(width - 4, 0);
         lane.Rect.AnchoredPosition = new(x, 0);
-        var tint = LaneColors[index % LaneColors.Length];
+        var tint = Palette.Lanes[index % Palette.Lanes.Length];
         lane.AddComponent(new Image { Color = tint.WithAlpha(0.05f), GradientBottom = tint.WithAlpha(0.22f), CornerRadius = 6, RaycastTarget = false });
         Ui.Stretch(lane, "Effects");
         Ui.Stretch(lane, "Pieces");

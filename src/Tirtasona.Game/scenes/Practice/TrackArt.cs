@@ -23,9 +23,9 @@ public static class TrackArt
     public readonly record struct Finish(Color Light, Color Dark, Color Mark);
 
     public static readonly Finish Bronze = new(Palette.BronzeLight, Palette.BronzeDark, Palette.Night);
-    public static readonly Finish HighBronze = new(Color.Hex("FFF0C8"), Palette.Bronze, Palette.WoodDark);
-    public static readonly Finish Skin = new(Color.Hex("F5E8CC"), Color.Hex("B89A68"), Color.Hex("7A1616"));
-    public static readonly Finish Lacquer = new(Color.Hex("E07A5A"), Color.Hex("7A1616"), Palette.Cream);
+    public static readonly Finish HighBronze = new(Palette.BronzeShine, Palette.Bronze, Palette.WoodDark);
+    public static readonly Finish Skin = new(Palette.SkinLight, Palette.SkinDark, Palette.Lacquer);
+    public static readonly Finish Lacquer = new(Palette.LacquerLight, Palette.Lacquer, Palette.Cream);
 
     public static Texture Piece(Shape shape, Finish finish, bool best, int width, int height)
     {

@@ -79,7 +79,7 @@ public static class RoomScene
         var players = new SceneObject("PlayerCount", game);
         players.Rect.Place(1, 1, -214, -28, 166, 56);
         players.Rect.Pivot = new(1, 1);
-        players.AddComponent(new Image { Color = Color.Hex("3A1A14E6"), CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
+        players.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
         manager.PlayerCountText = Ui.Label(players, "PlayerCountText", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(10, 0, 44, 56);
         Ui.Label(players, "PlayerCountCaption", "/ 10 pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
 
@@ -106,7 +106,7 @@ public static class RoomScene
     {
         var card = new SceneObject("PlayerSlot");
         card.Rect.SizeDelta = new(150, 46);
-        card.AddComponent(new Image { Color = Color.Hex("1E0A08B0"), CornerRadius = 12, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
+        card.AddComponent(new Image { Color = Palette.NightShade(0xB0), CornerRadius = 12, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
         Ui.Label(card, "NickName", "", 17, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(12, 3, 130, 22);
         Ui.Label(card, "Gamelan", "", 15, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(12, 23, 130, 20);
         return card;

@@ -38,7 +38,7 @@ public static class SongPanels
         var content = new SceneObject("Content", root);
         content.Rect.Stretch();
         content.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.8f), CornerRadius = 20, OutlineColor = Palette.Danger, OutlineWidth = 2, RaycastTarget = false });
-        var dot = Ui.Box(content, "RecordingDot", Color.Hex("F0553E"), 8).TopLeft(16, 12, 16, 16);
+        var dot = Ui.Box(content, "RecordingDot", Palette.Record, 8).TopLeft(16, 12, 16, 16);
         Ui.Label(content, "RecordingLabel", "REC", 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 0, 44, 40);
         manager.RecordingTimer = Ui.Label(content, "RecordingTimer", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(84, 0, 52, 40);
         root.AddComponent(new RecordingIndicator { Manager = manager, Content = content, Dot = dot.SceneObject });
