@@ -5,6 +5,7 @@ using Tirtasona.Server.Changes;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Http;
 using Tirtasona.Server.Limits;
+using Tirtasona.Server.Push;
 using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree.Sqlite;
@@ -36,11 +37,13 @@ public static class TirtasonaServer
             builder.Services.AddSingleton(_ => new AdminToken(options.AdminToken, options.Limits.FailedAdminTokens));
             var app = builder.Build();
             app.UseClientRateLimits(options.Limits);
-            var db = new DbEndpoints(store, app.Services.GetRequiredService<AdminToken>(),
+            var adminToken = app.Services.GetRequiredService<AdminToken>();
+            var db = new DbEndpoints(store, adminToken,
                 new EventStream(store, options.Clock, options.KeepAliveInterval), app.Lifetime.ApplicationStopping);
             app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();
+            PushEndpoints.Map(app, adminToken, options.Clock, options.KeepAliveInterval);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new ServerHandle(app, store, new Uri(address));

@@ -8,6 +8,7 @@ using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Hosting;
+using Tirtasona.Online.Push;
 using Tirtasona.Scenes;
 using Tirtasona.Scenes.AdvertViews;
 using Tirtasona.Server;
@@ -23,13 +24,15 @@ public sealed class GameSession : IDisposable
 {
     private readonly SoundSystem sound;
     private readonly ServerChoice server;
+    private readonly PushChannel? push;
 
-    private GameSession(GameHost host, Log log, SoundSystem sound, ServerChoice server)
+    private GameSession(GameHost host, Log log, SoundSystem sound, ServerChoice server, PushChannel? push)
     {
         Host = host;
         Log = log;
         this.sound = sound;
         this.server = server;
+        this.push = push;
     }
 
     public GameHost Host { get; }
@@ -83,10 +86,13 @@ public sealed class GameSession : IDisposable
 
         // Adverts shown while a script drives the program are marked as test adverts.
         AdvertLayer.Options = new AdvertOptions { NoAds = options.NoAds, TestMode = options.Automation != null };
+        PushChannel? push = null;
         if (server.Url != null)
         {
             CloudDatabase.Connect(server.Url, host);
             RoomsService.Connect(server.Url, host);
+            push = PushChannel.Start(server.Url, host.Post, log.Warning);
+            ServicesManager.PushClient = new ServerPushClient(push);
         }
 
         foreach (var scene in SceneCatalog.All)
@@ -97,11 +103,12 @@ public sealed class GameSession : IDisposable
         host.Scenes.LoadScene(SceneIndex.Boot);
         log.Info($"Tirtasona {platform.Version}: data in {folders.PersistentData}, " +
                  (server.Url != null ? $"server {server.Url}" : "offline") + $", sound through {sound.OutputName}");
-        return new GameSession(host, log, sound, server);
+        return new GameSession(host, log, sound, server, push);
     }
 
     public void Dispose()
     {
+        push?.Dispose();
         CloudDatabase.Current?.Dispose();
         CloudDatabase.Current = null;
         RoomsService.Current?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -57,12 +57,27 @@ public sealed class ServicesManager : Component
             Debug.Log("  " + key + ": " + value);
             if (string.Equals(key, "Open_URL", StringComparison.Ordinal))
             {
-                Host.Platform.OpenUrl(value);
+                Open(value);
             }
         }
     }
 
     protected override void Awake() => Initialize();
+
+    // Only web addresses are handed to the system; one line says what became of the address.
+    private void Open(string url)
+    {
+        if (!UrlOpener.IsWebAddress(url))
+        {
+            Debug.LogWarning($"Not opening '{url}': only http and https addresses are opened");
+            return;
+        }
+
+        if (Host.Platform.OpenUrl(url))
+        {
+            Debug.Log("Opened " + url);
+        }
+    }
 
     private void Initialize()
     {

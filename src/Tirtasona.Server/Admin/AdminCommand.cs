@@ -11,11 +11,12 @@ public static class AdminCommand
 {
     public const string TokenVariable = "TIRTASONA_ADMIN_TOKEN";
 
-    private const string Usage = """
+    private const string Usage = $"""
         Usage: admin --server URL set PATH JSON
                admin --server URL get PATH
                admin --server URL filter add WORD | filter remove WORD
                admin --server URL chat post TEXT | chat remove KEY
+               {PushCommand.Usage}
         The operator token is read from TIRTASONA_ADMIN_TOKEN.
         """;
 
@@ -61,6 +62,8 @@ public static class AdminCommand
                 case ["chat", "remove", var key]:
                     await root.Child(TreeNames.ChatData).Child(key).RemoveValueAsync();
                     return 0;
+                case ["push", .. var data]:
+                    return await PushCommand.RunAsync(server, token!, data, output, error);
                 case ["chat", "post", var text]:
                     var adminKey = (await root.Child(TreeNames.AdminData).Child(TreeNames.AdminKey).GetValueAsync()).Value?.ToString();
                     if (string.IsNullOrEmpty(adminKey))

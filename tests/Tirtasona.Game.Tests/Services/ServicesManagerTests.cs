@@ -68,7 +68,8 @@ public sealed class ServicesManagerTests
         push.Message(new PushMessage("admin", [new("Open_URL", "https://tirtasona.id/acara"), new("open_url", "https://lain.id"), new("Promo", "Gong")]));
 
         Assert.Equal(
-            ["Received a new message", "from: admin", "data:", "  Open_URL: https://tirtasona.id/acara", "  open_url: https://lain.id", "  Promo: Gong"],
+            ["Received a new message", "from: admin", "data:", "  Open_URL: https://tirtasona.id/acara", "Opened https://tirtasona.id/acara",
+             "  open_url: https://lain.id", "  Promo: Gong"],
             game.LogTexts.Skip(before));
         Assert.Equal(["https://tirtasona.id/acara"], game.OpenedUrls);
     }
@@ -81,6 +82,8 @@ public sealed class ServicesManagerTests
         push.Message(new PushMessage("", [new("Open_URL", "file:///etc/passwd")]));
         push.Message(new PushMessage("", [new("Open_URL", "javascript:alert(1)")]));
         Assert.Empty(game.OpenedUrls);
+        Assert.Equal(["Not opening 'file:///etc/passwd': only http and https addresses are opened", "Not opening 'javascript:alert(1)': only http and https addresses are opened"],
+            game.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
     }
 
     [Fact]

@@ -1,0 +1,135 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tirtasona.Online.Push;
+using Tirtasona.Server.Http;
+
+namespace Tirtasona.Server.Push;
+
+/// <summary>
+/// GET /push: an event stream that gives the game a fresh registration token, then every message the operator sends.
+/// POST /push (operator only): {"data": {key: value, ...}} is handed to every connected game.
+/// </summary>
+internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, TimeSpan keepAliveInterval, CancellationToken stopping)
+{
+    /// <summary>The sender every game sees on the operator's messages.</summary>
+    public const string Sender = "Tirtasona";
+
+    private readonly PushHub hub = new();
+
+    public static void Map(WebApplication app, AdminToken adminToken, TimeProvider clock, TimeSpan keepAliveInterval)
+    {
+        var push = new PushEndpoints(adminToken, clock, keepAliveInterval, app.Lifetime.ApplicationStopping);
+        app.MapGet(PushProtocol.Path, push.StreamAsync);
+        app.MapPost(PushProtocol.Path, push.SendAsync);
+    }
+
+    private async Task StreamAsync(HttpContext context)
+    {
+        if (hub.Connect() is not { } channel)
+        {
+            await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, "the push channel is full; try again later");
+            return;
+        }
+
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var token = linked.Token;
+        var response = context.Response;
+        response.ContentType = "text/event-stream";
+        response.Headers.CacheControl = "no-cache";
+        try
+        {
+            var registration = JsonSerializer.Serialize(new { token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)) });
+            await response.WriteAsync(Event(PushProtocol.TokenEvent, registration), token);
+            await response.Body.FlushAsync(token);
+            var keepAlive = Task.Delay(keepAliveInterval, clock, token);
+            var ready = channel.Reader.WaitToReadAsync(token).AsTask();
+            while (true)
+            {
+                if (await Task.WhenAny(ready, keepAlive) == keepAlive)
+                {
+                    await keepAlive;
+                    await response.WriteAsync(ServerSentEvent.KeepAlive, token);
+                    await response.Body.FlushAsync(token);
+                    keepAlive = Task.Delay(keepAliveInterval, clock, token);
+                    continue;
+                }
+
+                if (!await ready)
+                {
+                    // Fell too far behind: the game reconnects.
+                    return;
+                }
+
+                while (channel.Reader.TryRead(out var message))
+                {
+                    await response.WriteAsync(Event(PushProtocol.MessageEvent, message), token);
+                }
+
+                await response.Body.FlushAsync(token);
+                ready = channel.Reader.WaitToReadAsync(token).AsTask();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The game went away or the server is stopping.
+        }
+        finally
+        {
+            hub.Disconnect(channel);
+            await linked.CancelAsync();
+        }
+    }
+
+    private async Task SendAsync(HttpContext context)
+    {
+        if (!adminToken.IsAdmin(context.Request))
+        {
+            await DbResponses.Error(context, StatusCodes.Status403Forbidden, "only the operator sends push messages");
+            return;
+        }
+
+        if (context.Request.ContentLength > PushProtocol.MaxBodyBytes)
+        {
+            await DbResponses.Error(context, StatusCodes.Status413PayloadTooLarge, $"a message is at most {PushProtocol.MaxBodyBytes} bytes");
+            return;
+        }
+
+        PushNotice notice;
+        try
+        {
+            var body = await ReadBodyAsync(context.Request, context.RequestAborted);
+            notice = body == null ? throw new JsonException($"a message is at most {PushProtocol.MaxBodyBytes} bytes") : PushProtocol.Read(body);
+        }
+        catch (JsonException e)
+        {
+            await DbResponses.Error(context, StatusCodes.Status400BadRequest, "not a push message: " + e.Message);
+            return;
+        }
+
+        if (PushProtocol.Check(notice.Data) is { } problem)
+        {
+            await DbResponses.Error(context, StatusCodes.Status400BadRequest, problem);
+            return;
+        }
+
+        var delivered = hub.Publish(PushProtocol.Write(Sender, notice.Data));
+        await DbResponses.Json(context, StatusCodes.Status200OK, JsonSerializer.Serialize(new { delivered }));
+    }
+
+    /// <summary>The body as text, or null when it is longer than a message may be.</summary>
+    private static async Task<string?> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[PushProtocol.MaxBodyBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellationToken)) > 0)
+        {
+            length += read;
+        }
+
+        return length > PushProtocol.MaxBodyBytes ? null : Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    private static string Event(string name, string json) => $"event: {name}\ndata: {json}\n\n";
+}

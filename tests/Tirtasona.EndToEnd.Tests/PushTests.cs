@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Tirtasona.Server;
+using Tirtasona.Server.Hosting;
+
+namespace Tirtasona.EndToEnd.Tests;
+
+/// <summary>The server program's admin command line sends a push message to a running headless game.</summary>
+public sealed class PushTests : IAsyncLifetime
+{
+    private const string Token = "e2e-push-token";
+    private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-push-").FullName;
+    private ServerHandle server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", Path.Combine(root, "server"), Token, CancellationToken.None);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_message_reaches_the_game_which_logs_its_data_and_refuses_a_file_address()
+    {
+        var game = GameProcess.RunAsync("wait 12\n", TimeSpan.FromMinutes(2),
+            "--headless", "--realtime", "--no-ads", "--server", server.Address.ToString(), "--data-dir", Path.Combine(root, "game"));
+
+        // The game connects when it has started; until then the server hands the message to nobody.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        string answer;
+        do
+        {
+            answer = await AdminAsync("push", "--data", "Open_URL=file:///etc/passwd", "Kabar=Konser Sabtu");
+        }
+        while (answer.Contains("\"delivered\":0", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !game.IsCompleted);
+        Assert.Contains("\"delivered\":1", answer);
+
+        var outcome = await game;
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        var lines = (outcome.Output + outcome.Errors).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains("Received a new message", lines);
+        Assert.Contains("from: Tirtasona", lines);
+        Assert.Contains("  Open_URL: file:///etc/passwd", lines);
+        Assert.Contains("  Kabar: Konser Sabtu", lines);
+        Assert.Contains(lines, l => l.Contains("Not opening 'file:///etc/passwd': only http and https addresses are opened", StringComparison.Ordinal));
+    }
+
+    /// <summary>The operator's command line of the server program, with the token in its environment; returns what it printed.</summary>
+    private async Task<string> AdminAsync(params string[] command)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"));
+        foreach (var a in new[] { "admin", "--server", server.Address.ToString() }.Concat(command))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["TIRTASONA_ADMIN_TOKEN"] = Token;
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, await errors);
+        return output;
+    }
+}
