@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tirtasona.Server;
 using Tirtasona.Server.Hosting;
 
@@ -46,22 +45,5 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Contains(lines, l => l.Contains("Not opening 'file:///etc/passwd': only http and https addresses are opened", StringComparison.Ordinal));
     }
 
-    /// <summary>The operator's command line of the server program, with the token in its environment; returns what it printed.</summary>
-    private async Task<string> AdminAsync(params string[] command)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"));
-        foreach (var a in new[] { "admin", "--server", server.Address.ToString() }.Concat(command))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["TIRTASONA_ADMIN_TOKEN"] = Token;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, await errors);
-        return output;
-    }
+    private Task<string> AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, Token, TimeSpan.FromMinutes(1), command);
 }

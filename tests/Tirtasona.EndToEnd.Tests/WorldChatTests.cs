@@ -115,22 +115,5 @@ public sealed class WorldChatTests : IAsyncLifetime
         return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", server.Address.ToString(), "--data-dir", dataDir]);
     }
 
-    /// <summary>The operator's command line of the server program, with the token in its environment.</summary>
-    private async Task AdminAsync(params string[] command)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"));
-        foreach (var a in new[] { "admin", "--server", server.Address.ToString() }.Concat(command))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["TIRTASONA_ADMIN_TOKEN"] = Token;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(Timeout);
-        await process.WaitForExitAsync(cts.Token);
-        Assert.True(process.ExitCode == 0, await errors);
-    }
+    private Task AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, Token, Timeout, command);
 }
