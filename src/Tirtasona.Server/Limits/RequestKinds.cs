@@ -1,3 +1,4 @@
+using Tirtasona.Online.Push;
 using Tirtasona.Server.Rules;
 
 namespace Tirtasona.Server.Limits;
@@ -12,6 +13,10 @@ internal static class RequestKinds
         if (request.Path == "/health")
         {
             return RequestKind.Read;
+        }
+        if (request.Path.StartsWithSegments(PushProtocol.Path))
+        {
+            return HttpMethods.IsGet(request.Method) ? RequestKind.NewStream : RequestKind.Write;
         }
         if (!request.Path.StartsWithSegments(Db))
         {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Tirtasona.Online.Push;
 using Tirtasona.Server.Http;
+using Tirtasona.Server.Limits;
 
 namespace Tirtasona.Server.Push;
 
@@ -83,7 +84,14 @@ internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, T
 
     private async Task SendAsync(HttpContext context)
     {
-        if (!adminToken.IsAdmin(context.Request))
+        var (isAdmin, retryAfter) = adminToken.Check(context);
+        if (retryAfter is not null)
+        {
+            await ClientRateLimiting.TooManyAsync(context, retryAfter);
+            return;
+        }
+
+        if (!isAdmin)
         {
             await DbResponses.Error(context, StatusCodes.Status403Forbidden, "only the operator sends push messages");
             return;
