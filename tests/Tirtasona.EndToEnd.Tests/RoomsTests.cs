@@ -1,0 +1,179 @@
+using Tirtasona.Multiplayer;
+using Tirtasona.Online.Rooms;
+using Tirtasona.Server;
+using Tirtasona.Server.Hosting;
+
+namespace Tirtasona.EndToEnd.Tests;
+
+/// <summary>Three real game processes, headless on the wall clock, meet in a room of one real server.</summary>
+public sealed class RoomsTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+    private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-rooms-").FullName;
+    private ServerHandle server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", Path.Combine(root, "server"), null, CancellationToken.None);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_private_room_is_joined_by_its_code_played_in_and_talked_in_and_its_players_come_and_go()
+    {
+        // Ayu makes a private room, picks the saron, waits for Bima, plays pieces 0, 2 and 4 and says hello.
+        var ayu = RunGameAsync("ayu", "Ayu", """
+            click OpenMultiplayer
+            wait 3
+            click PrivateRoomToggle
+            click RoomNameInput
+            type Latihan
+            click CreateRoom
+            wait 2
+            click PickGamelan0
+            wait 16
+            key 1
+            wait 0.6
+            key 3
+            wait 0.6
+            key 5
+            wait 1.5
+            click ChatButton
+            wait 0.6
+            click ChatInput
+            type Halo dari Ayu
+            click SendChat
+            wait 14
+            expect PlayerCountText text=1
+            expect Toast/Text text=Bima Keluar.
+            dump room.json
+            """);
+        var code = await PrivateRoomCodeAsync();
+
+        // Bima joins by the code in small letters and stays until after the hello; Citra only looks at the lobby.
+        var bimaAudio = Path.Combine(root, "bima", "take.wav");
+        var bima = RunGameAsync("bima", "Bima", $"""
+            click OpenMultiplayer
+            wait 3
+            click RoomCodeInput
+            type {code.ToLowerInvariant()}
+            click JoinRoomWithCode
+            wait 3
+            expect RoomCodeText text=ID : {code}
+            click PickGamelan0
+            wait 20
+            dump room.json
+            click ExitRoom
+            wait 2
+            expect LobbyTitle active
+            """, "--record-audio", bimaAudio);
+        var citra = RunGameAsync("citra", "Citra", """
+            click OpenMultiplayer
+            wait 4
+            expect RoomSlot/Title text=Latihan
+            expect RoomSlot/Host text=Ayu
+            expect RoomSlot/PrivateMarker active
+            expect RoomSlot/JoinButton inactive
+            """);
+        var reference = ReferenceStrikesAsync();
+
+        foreach (var outcome in await Task.WhenAll(ayu, bima, citra))
+        {
+            Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        }
+        foreach (var player in new[] { "ayu", "bima" })
+        {
+            Assert.Equal(["Ayu: Halo dari Ayu"], ChatRow.FromDump(Path.Combine(root, player, "room.json")).Select(r => r.ToString()));
+        }
+
+        // Bima's own mix holds Ayu's three notes at the pitches the saron's pieces 0, 2 and 4 have here.
+        var samples = AudioTake.ReadLeftChannel(bimaAudio);
+        var expected = await reference;
+        var at = 8 * AudioTake.Rate;
+        foreach (var pitch in expected)
+        {
+            at = AudioTake.Onset(samples, at);
+            var heard = AudioTake.DominantFrequency(samples, at + AudioTake.Rate / 50, 4096);
+            Assert.InRange(heard, pitch * 0.99, pitch * 1.01);
+            at += AudioTake.Rate / 4;
+        }
+    }
+
+    private Task<GameProcess.Outcome> RunGameAsync(string folder, string userName, string script, params string[] extra)
+    {
+        var dataDir = Path.Combine(root, folder);
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
+        return GameProcess.RunInAsync(dataDir, script, Timeout,
+            ["--headless", "--realtime", "--server", server.Address.ToString(), "--data-dir", dataDir, .. extra]);
+    }
+
+    /// <summary>Watches the lobby as a plain client until the private room shows, and reads its code from its name.</summary>
+    private async Task<string> PrivateRoomCodeAsync()
+    {
+        await using var watcher = new RoomsClient(server.Address) { GameVersion = Multiplayer_Manager.GameVersion, NickName = "Pengamat" };
+        var lobby = new Lobby();
+        watcher.AddCallbackTarget(lobby);
+        watcher.ConnectUsingSettings();
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < deadline)
+        {
+            watcher.DispatchPending();
+            if (lobby.Ready && !watcher.InLobby)
+            {
+                watcher.JoinLobby();
+                lobby.Ready = false;
+            }
+            if (lobby.Rooms.FirstOrDefault(r => RoomName.IsPrivate(r.Name)) is { } room)
+            {
+                return RoomName.Piece(room.Name, 2);
+            }
+            await Task.Delay(20);
+        }
+        throw new TimeoutException("the private room did not show in the lobby");
+    }
+
+    /// <summary>The pitches of saron pieces 0, 2 and 4 as this program mixes them when played alone.</summary>
+    private async Task<double[]> ReferenceStrikesAsync()
+    {
+        var dataDir = Path.Combine(root, "reference");
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
+        var wav = Path.Combine(dataDir, "take.wav");
+        var outcome = await GameProcess.RunInAsync(dataDir, """
+            click OpenGameMenu
+            wait 1
+            key 1
+            wait 1
+            key 3
+            wait 1
+            key 5
+            wait 1
+            """, Timeout, "--headless", "--offline", "--data-dir", dataDir, "--record-audio", wav);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        var samples = AudioTake.ReadLeftChannel(wav);
+        var pitches = new double[3];
+        var at = (int)(0.8 * AudioTake.Rate);
+        for (var i = 0; i < 3; i++)
+        {
+            at = AudioTake.Onset(samples, at);
+            pitches[i] = AudioTake.DominantFrequency(samples, at + AudioTake.Rate / 50, 4096);
+            at += AudioTake.Rate / 2;
+        }
+        Assert.Equal(3, pitches.Distinct().Count());
+        return pitches;
+    }
+
+    private sealed class Lobby : IRoomsCallbacks
+    {
+        public bool Ready;
+        public IReadOnlyList<RoomInfo> Rooms = [];
+
+        public void OnReady() => Ready = true;
+
+        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Rooms = rooms;
+    }
+}
