@@ -8,7 +8,7 @@ namespace SampleForge;
 /// </summary>
 internal static class Angklung
 {
-    private static readonly (string Name, double F)[] Notes =
+    internal static readonly (string Name, double F)[] Notes =
     [
         ("do", 523.25), ("re", 587.33), ("mi", 659.26), ("fa", 698.46),
         ("sol", 783.99), ("la", 880.00), ("si", 987.77), ("do'", 1046.50),

@@ -7,9 +7,9 @@ namespace SampleForge;
 /// </summary>
 internal static class Karinding
 {
-    private sealed record Shape(string Name, double F, double F1From, double F1To, double F2From, double F2To);
+    internal sealed record Shape(string Name, double F, double F1From, double F1To, double F2From, double F2To);
 
-    private static readonly Shape[] Shapes =
+    internal static readonly Shape[] Shapes =
     [
         new("low", 98, 350, 700, 900, 1300),
         new("middle", 131, 500, 1000, 1400, 2000),

@@ -8,10 +8,10 @@ namespace SampleForge;
 /// </summary>
 internal static class Kendang
 {
-    private sealed record Stroke(string Name, string Description, double F, double Drop, double DropTau, double Ring,
+    internal sealed record Stroke(string Name, string Description, double F, double Drop, double DropTau, double Ring,
         (double Ratio, double Amp)[] Modes, (double Hz, double Q, double Decay, double Amp)[] Noise, double Seconds);
 
-    private static readonly Stroke[] Strokes =
+    internal static readonly Stroke[] Strokes =
     [
         new("dlong", "big head, centre, open palm: lowest and open", 72, 0.22, 0.05, 0.9,
             [(1, 1), (1.594, 0.12), (2.296, 0.3), (2.918, 0.06), (3.6, 0.08)],

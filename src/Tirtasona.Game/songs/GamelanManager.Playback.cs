@@ -9,6 +9,9 @@ namespace Tirtasona.Instruments;
 /// <summary>The song player: sounds a song's notes on the current instrument with the recorded intervals.</summary>
 public sealed partial class GamelanManager
 {
+    /// <summary>The game time at which the song being played started, for showing how far it has got.</summary>
+    public double PlayStartTime;
+
     public void PlayTutorialSound(Tutorial t, Image icon)
     {
         var previous = CurrentPlayTutorialSound;
@@ -25,6 +28,7 @@ public sealed partial class GamelanManager
 
         icon.Color = TutorialPlayingSoundOn;
         CurrentTutorialPlayingSoundIcon = icon;
+        PlayStartTime = Host.Time;
         TutorialPlayRoutine = StartRoutine(IPlayTutorialSound(t));
         if (currentGamelan?.PlayType == Gamelan.GamelanPlayType.Hold)
         {

@@ -3,6 +3,7 @@ using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
+using Tirtasona.Scenes.Notation;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Scenes.Songs;
@@ -19,6 +20,7 @@ public static class SongPanels
         Indicator(gameMenu, manager);
         manager.TutorialSlot = TutorialSlotTemplate.Create();
         manager.TutorialMenu = TutorialMenu(canvas, manager);
+        NotationPanels.Build(canvas, gameMenu, manager);
         var confirm = ConfirmDeleteMenu(canvas, manager);
         manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager, confirm);
         manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, confirm);
@@ -48,7 +50,9 @@ public static class SongPanels
     {
         var panel = Ui.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 580);
         Ui.CloseButton(panel, "CloseTutorialMenu");
-        Ui.Label(panel, "Hint", "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.", 18, Palette.CreamDim).TopLeft(40, 80, 740, 28);
+        Ui.Label(panel, "Hint", "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
+            .TopLeft(40, 76, 420, 36).Wrap = true;
+        Ui.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
         var viewport = new SceneObject("TutorialList", panel);
         viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 }).TopLeft(32, 116, 756, 436);
         var content = new SceneObject("GamelanTutorialContent", viewport);
