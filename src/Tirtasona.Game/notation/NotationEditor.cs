@@ -20,8 +20,8 @@ public sealed class NotationEditor : Component, IPlayingSong
     public Text? Status;
     public Text? Reading;
     public Image? PlayIcon;
-    public Color ErrorColor = Color.Hex("FF8A70");
-    public Color OkColor = Color.Hex("CDB894");
+    public Color ErrorColor = Color.White;
+    public Color OkColor = Color.White;
 
     /// <summary>The melody once it reads whole: the one that plays and is saved.</summary>
     private Tutorial? melody;

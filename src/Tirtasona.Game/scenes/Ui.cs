@@ -94,10 +94,10 @@ public static class Ui
         return panel;
     }
 
-    /// <summary>A close control in the panel's top right corner that hides the panel.</summary>
-    public static Button CloseButton(SceneObject panel, string name)
+    /// <summary>A close control in the panel's top right corner that hides the panel, or does what closing it means.</summary>
+    public static Button CloseButton(SceneObject panel, string name, Action? onClose = null)
     {
-        var close = IconButton(panel, name, "×", () => panel.SetActive(false), 44);
+        var close = IconButton(panel, name, "×", onClose ?? (() => panel.SetActive(false)), 44);
         close.Rect.Place(1, 1, -16, -16, 44, 44);
         close.Rect.Pivot = new(1, 1);
         return close;

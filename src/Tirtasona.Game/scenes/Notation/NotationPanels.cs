@@ -25,10 +25,8 @@ public static class NotationPanels
     private static SceneObject NotationMenu(SceneObject canvas, GamelanManager manager)
     {
         var panel = Ui.Panel(canvas, "NotationMenu", "Tulis Lagu", 900, 640);
-        var editor = panel.AddComponent(new NotationEditor { Manager = manager });
-        var close = Ui.IconButton(panel, "CloseNotationMenu", "×", editor.CloseNotationMenu, 44);
-        close.Rect.Place(1, 1, -16, -16, 44, 44);
-        close.Rect.Pivot = new(1, 1);
+        var editor = panel.AddComponent(new NotationEditor { Manager = manager, ErrorColor = Palette.LacquerLight, OkColor = Palette.CreamDim });
+        Ui.CloseButton(panel, "CloseNotationMenu", editor.CloseNotationMenu);
 
         Ui.Label(panel, "Hint", "Satu angka satu nada, titik (.) atau strip (-) jeda satu ketukan, | garis birama. Tanda ' di depan angka: oktaf tinggi; di belakang angka: oktaf rendah.",
             17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(40, 78, 820, 44).Wrap = true;
