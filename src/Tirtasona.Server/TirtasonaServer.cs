@@ -20,7 +20,7 @@ public static class TirtasonaServer
 
     public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken)
     {
-        var store = new SqliteTreeStore(options.DataDir, options.Clock, new LocalChangeFeed(),
+        var store = new SqliteTreeStore(options.DataDir, options.Clock, new LocalChangeFeed(options.MaxStreamBacklogBytes),
             new TreeRules(options.MaxChatHours, options.MaxChatEntries), options.MaxStoreBytes);
         try
         {
@@ -39,7 +39,7 @@ public static class TirtasonaServer
             app.UseClientRateLimits(options.Limits);
             var adminToken = app.Services.GetRequiredService<AdminToken>();
             var db = new DbEndpoints(store, adminToken,
-                new EventStream(store, options.Clock, options.KeepAliveInterval), app.Lifetime.ApplicationStopping);
+                new EventStream(store, options.Clock, options.KeepAliveInterval, options.StreamWriteDeadline), app.Lifetime.ApplicationStopping);
             app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();

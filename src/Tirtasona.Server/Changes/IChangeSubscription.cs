@@ -1,9 +1,13 @@
-using System.Threading.Channels;
-
 namespace Tirtasona.Server.Changes;
 
-/// <summary>The changes for one open stream; the reader completes when the stream fell too far behind.</summary>
+/// <summary>The changes for one open stream, in commit order.</summary>
 public interface IChangeSubscription : IDisposable
 {
-    ChannelReader<TreeChange> Reader { get; }
+    /// <summary>Cancelled when the stream fell too far behind: its queued changes passed the feed's bound and were dropped.</summary>
+    CancellationToken FellBehind { get; }
+
+    /// <summary>False once the subscription has ended (fell behind or disposed).</summary>
+    ValueTask<bool> WaitToReadAsync(CancellationToken cancellationToken);
+
+    bool TryRead(out TreeChange change);
 }

@@ -3,10 +3,12 @@ using System.Threading.Channels;
 
 namespace Tirtasona.Server.Changes;
 
-/// <summary>Hands each change to every stream of this process.</summary>
-public sealed class LocalChangeFeed : IChangeFeed
+/// <summary>
+/// Hands each change to every stream of this process. A stream whose queue passes the bound (in changes or in bytes
+/// of JSON) is dropped at once: its client reconnects and starts over from a fresh value.
+/// </summary>
+public sealed class LocalChangeFeed(long maxBacklogBytes) : IChangeFeed
 {
-    // A stream this far behind is closed; its client reconnects and starts from a fresh snapshot.
     private const int MaxBacklog = 10_000;
 
     private readonly ConcurrentDictionary<Subscription, byte> subscriptions = new();
@@ -15,10 +17,10 @@ public sealed class LocalChangeFeed : IChangeFeed
     {
         foreach (var subscription in subscriptions.Keys)
         {
-            if (!subscription.Channel.Writer.TryWrite(change))
+            if (!subscription.TryQueue(change, maxBacklogBytes))
             {
-                subscription.Channel.Writer.TryComplete();
                 subscriptions.TryRemove(subscription, out _);
+                subscription.Drop();
             }
         }
     }
@@ -32,15 +34,52 @@ public sealed class LocalChangeFeed : IChangeFeed
 
     private sealed class Subscription(LocalChangeFeed feed) : IChangeSubscription
     {
-        public Channel<TreeChange> Channel { get; } = System.Threading.Channels.Channel.CreateBounded<TreeChange>(
-            new BoundedChannelOptions(MaxBacklog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        private readonly Channel<TreeChange> channel = Channel.CreateBounded<TreeChange>(
+            new BoundedChannelOptions(MaxBacklog) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
+        private readonly CancellationTokenSource fellBehind = new();
+        private long queuedBytes;
+        private volatile bool disposed;
 
-        public ChannelReader<TreeChange> Reader => Channel.Reader;
+        public CancellationToken FellBehind => fellBehind.Token;
+
+        /// <summary>Called in commit order by the one publisher.</summary>
+        public bool TryQueue(TreeChange change, long maxBytes)
+        {
+            if (Interlocked.Read(ref queuedBytes) + change.Json.Length > maxBytes || !channel.Writer.TryWrite(change))
+            {
+                return false;
+            }
+            Interlocked.Add(ref queuedBytes, change.Json.Length);
+            return true;
+        }
+
+        public void Drop()
+        {
+            channel.Writer.TryComplete();
+            if (!disposed)
+            {
+                fellBehind.Cancel();
+            }
+        }
+
+        public ValueTask<bool> WaitToReadAsync(CancellationToken cancellationToken) => channel.Reader.WaitToReadAsync(cancellationToken);
+
+        public bool TryRead(out TreeChange change)
+        {
+            if (!channel.Reader.TryRead(out change!))
+            {
+                return false;
+            }
+            Interlocked.Add(ref queuedBytes, -change.Json.Length);
+            return true;
+        }
 
         public void Dispose()
         {
+            // The token source is left to the collector: the publisher may still be dropping this subscription.
+            disposed = true;
             feed.subscriptions.TryRemove(this, out _);
-            Channel.Writer.TryComplete();
+            channel.Writer.TryComplete();
         }
     }
 }

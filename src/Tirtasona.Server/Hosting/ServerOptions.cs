@@ -17,6 +17,12 @@ public sealed record ServerOptions(string Url, string DataDir)
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>An event stream whose client leaves this many bytes of changes unsent is closed.</summary>
+    public long MaxStreamBacklogBytes { get; init; } = 1 << 20;
+
+    /// <summary>An event stream whose write waits longer than this for its client is closed.</summary>
+    public TimeSpan StreamWriteDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Per-client rate limits.</summary>
     public ClientLimits Limits { get; init; } = new();
 

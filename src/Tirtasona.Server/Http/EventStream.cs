@@ -1,59 +1,66 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Tirtasona.Server.Changes;
 using Tirtasona.Server.Tree;
 
 namespace Tirtasona.Server.Http;
 
-/// <summary>Streams a path: its value first, then every change at or below it, with a keep-alive on a fixed period.</summary>
-internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan keepAliveInterval)
+/// <summary>
+/// Streams a path: its value first, then every change at or below it, with a keep-alive on a fixed period.
+/// A stream that falls too far behind, or whose writes wait past the deadline, is closed: its client reconnects
+/// and starts over from a fresh value.
+/// </summary>
+internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan keepAliveInterval, TimeSpan writeDeadline)
 {
     public async Task RunAsync(HttpContext context, NodePath path, CancellationToken stopping)
     {
         using var subscription = store.Feed.Subscribe();
+        // Closing the connection also ends a write that waits for a client that stopped reading.
+        using var dropped = subscription.FellBehind.Register(context.Abort);
+        using var output = new DeadlinePipeWriter(context.Response.BodyWriter, clock, writeDeadline, context.Abort);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var token = linked.Token;
-        var response = context.Response;
-        response.ContentType = "text/event-stream";
-        response.Headers.CacheControl = "no-cache";
+        context.Response.ContentType = "text/event-stream";
+        context.Response.Headers.CacheControl = "no-cache";
         try
         {
             // The first value is written as it is read, however large it is.
-            await response.BodyWriter.WriteAsync(ServerSentEvent.RootPutStart, token);
-            var snapshotVersion = await store.ReadAsync(path, null, response.BodyWriter, token);
-            await response.BodyWriter.WriteAsync(ServerSentEvent.PutEnd, token);
+            output.Write(ServerSentEvent.RootPutStart.Span);
+            var snapshotVersion = await store.ReadAsync(path, null, output, token);
+            output.Write(ServerSentEvent.PutEnd.Span);
+            await output.FlushAsync(token);
             var keepAlive = Task.Delay(keepAliveInterval, clock, token);
-            var ready = subscription.Reader.WaitToReadAsync(token).AsTask();
+            var ready = subscription.WaitToReadAsync(token).AsTask();
             while (true)
             {
                 var done = await Task.WhenAny(ready, keepAlive);
                 if (done == keepAlive)
                 {
                     await keepAlive;
-                    await response.WriteAsync(ServerSentEvent.KeepAlive, token);
-                    await response.Body.FlushAsync(token);
+                    output.Write(ServerSentEvent.KeepAlive.Span);
+                    await output.FlushAsync(token);
                     keepAlive = Task.Delay(keepAliveInterval, clock, token);
                     continue;
                 }
                 if (!await ready)
                 {
-                    // Fell too far behind: end the stream so the client starts over from a fresh value.
                     return;
                 }
-                while (subscription.Reader.TryRead(out var change))
+                while (subscription.TryRead(out var change))
                 {
-                    var message = change.Version > snapshotVersion ? EventFor(path, change) : null;
-                    if (message is not null)
+                    if (change.Version > snapshotVersion && EventFor(path, change) is { } message)
                     {
-                        await response.WriteAsync(message, token);
+                        output.Write(Encoding.UTF8.GetBytes(message));
                     }
                 }
-                await response.Body.FlushAsync(token);
-                ready = subscription.Reader.WaitToReadAsync(token).AsTask();
+                await output.FlushAsync(token);
+                ready = subscription.WaitToReadAsync(token).AsTask();
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException || context.RequestAborted.IsCancellationRequested)
         {
-            // The client went away or the server is stopping.
+            // The client went away, was dropped, or the server is stopping.
         }
         finally
         {

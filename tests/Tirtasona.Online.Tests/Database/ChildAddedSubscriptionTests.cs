@@ -49,6 +49,22 @@ public class ChildAddedSubscriptionTests
     }
 
     [Fact]
+    public async Task A_stream_the_server_drops_for_falling_behind_reconnects_and_delivers_what_it_missed()
+    {
+        // Every change is more than this server lets a stream queue, so each one drops the stream.
+        await using var server = await TestServer.StartAsync(configure: options => options with { MaxStreamBacklogBytes = 1 });
+        var log = new DeliveryLog();
+        using var subscription = server.Client().GetReference("ChatData").SubscribeChildAdded(log.Handle);
+        var writer = server.Client().GetReference("ChatData");
+        for (var i = 0; i < 20; i++)
+        {
+            await ChatSender.SendAsync(writer, Entries.Of($"pesan {i}"));
+        }
+        await log.WaitForAsync(20);
+        Assert.Equal(Enumerable.Range(1, 20).Select(n => ChatKey.Format(n)), log.Keys);
+    }
+
+    [Fact]
     public async Task After_a_dropped_stream_only_unseen_children_are_delivered()
     {
         await using var server = await TestServer.StartAsync();
