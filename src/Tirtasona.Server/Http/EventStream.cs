@@ -38,7 +38,7 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
                 if (done == keepAlive)
                 {
                     await keepAlive;
-                    output.Write(ServerSentEvent.KeepAlive.Span);
+                    output.Write(Encoding.UTF8.GetBytes(ServerSentEvent.KeepAlive));
                     await output.FlushAsync(token);
                     keepAlive = Task.Delay(keepAliveInterval, clock, token);
                     continue;

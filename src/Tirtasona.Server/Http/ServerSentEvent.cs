@@ -20,7 +20,7 @@ internal static class ServerSentEvent
         return "event: put\ndata: " + Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n\n";
     }
 
-    public static ReadOnlyMemory<byte> KeepAlive { get; } = Encoding.UTF8.GetBytes("event: keep-alive\ndata: null\n\n");
+    public const string KeepAlive = "event: keep-alive\ndata: null\n\n";
 
     /// <summary>A put at the stream's own path, up to where its value goes; <see cref="PutEnd"/> closes it.</summary>
     public static ReadOnlyMemory<byte> RootPutStart { get; } = Encoding.UTF8.GetBytes("event: put\ndata: {\"path\":\"/\",\"data\":");
