@@ -19,6 +19,9 @@ public sealed class SongReader
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> timeLookup;
     private byte[] buffer = [];
 
+    // The events are gathered here, then copied into a list of just their number.
+    private readonly List<Tutorial.TutorialNode> nodes = new();
+
     public SongReader() => timeLookup = times.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Reads a whole file; null with the reason when it cannot be read or is not a song.</summary>
@@ -166,13 +169,13 @@ public sealed class SongReader
         }
 
         Expect(ref reader, JsonTokenType.StartArray);
-        var nodes = new List<Tutorial.TutorialNode>();
+        nodes.Clear();
         while (true)
         {
             Next(ref reader);
             if (reader.TokenType == JsonTokenType.EndArray)
             {
-                return nodes;
+                return [.. nodes];
             }
             if (reader.TokenType == JsonTokenType.Null)
             {
