@@ -1,9 +1,9 @@
-using System.Diagnostics;
+using Tirtasona.Benchmarks;
 using Tirtasona.Desktop.Audio;
 
 namespace Tirtasona.Bench;
 
-/// <summary>Renders 64 looping voices at rates away from 1 and reports the cost per voice and frame.</summary>
+/// <summary>Renders 64 looping voices at rates away from 1 and reports the cost per voice and frame, from the median second.</summary>
 internal static class MixBench
 {
     private const int Voices = 64;
@@ -26,23 +26,26 @@ internal static class MixBench
         }
         const int period = 256;
         var buffer = new float[period * Mixer.Channels];
-        for (var i = 0; i < 200; i++)
+        // One sample is a second of audio, rendered period by period as the device asks for it.
+        const int periods = Mixer.SampleRate / period;
+        var figures = Sampler.Measure("mix_second", () => Sampler.Time(() =>
         {
-            mixer.Render(buffer);
-        }
-        var frames = (long)(seconds * Mixer.SampleRate);
+            for (var i = 0; i < periods; i++)
+            {
+                mixer.Render(buffer);
+            }
+        }), (int)Math.Max(10, seconds), batch: 5);
         var gcBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (long done = 0; done < frames; done += period)
+        for (var i = 0; i < periods; i++)
         {
             mixer.Render(buffer);
         }
-        watch.Stop();
+
         var allocated = GC.GetAllocatedBytesForCurrentThread() - gcBefore;
-        var ns = watch.Elapsed.TotalNanoseconds / ((double)frames * Voices);
+        var ns = figures.Median * 1e6 / ((double)periods * period * Voices);
         var core = ns * Voices * Mixer.SampleRate / 1e9 * 100;
         Console.WriteLine($"mix_ns_per_voice_frame={ns:0.00}");
-        Console.WriteLine($"voices={Voices} period_frames={period} audio_seconds={seconds} one_core_percent_at_48k={core:0.00} allocated_bytes={allocated}");
+        Console.WriteLine($"voices={Voices} period_frames={period} one_core_percent_at_48k={core:0.00} allocated_bytes_per_second={allocated}");
         return 0;
     }
 }

@@ -25,7 +25,6 @@ internal static class TrackBench
         var notes = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
         const int loads = 31;
         const int frames = 600;
-        const int Warmup = 20;
         var folder = Directory.CreateTempSubdirectory("tirtasona-track-").FullName;
         try
         {
@@ -34,7 +33,7 @@ internal static class TrackBench
             using var host = new GameHost(backend, new DesktopPlatform(log) { Offline = true }, new MemoryPreferenceStore(),
                 Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
             host.Scenes.Register(new SceneDefinition(0, "Boot", scene => scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>()));
-            // The clock starts once the scene's objects are built, so the instrument's painted art stays out of the figure.
+            // The clock starts once the scene's objects are built, so the instrument's art stays out of the figure.
             var watch = new Stopwatch();
             var saron = PracticeScene.Saron;
             host.Scenes.Register(saron with { Build = scene => { saron.Build(scene); watch.Restart(); } });
@@ -44,47 +43,29 @@ internal static class TrackBench
             var song = Song(notes);
             var empty = new Tutorial { Name = "Kosong" };
 
-            var gcBefore = GC.CollectionCount(0);
-            var withSong = new List<double>();
-            var withoutSong = new List<double>();
-            // Enough loads first for the JIT to finish optimising the loading code, so the figure is the steady one.
-            for (var i = 0; i < loads + Warmup; i++)
+            double Load(Tutorial tutorial)
             {
-                foreach (var (tutorial, into) in new[] { (song, withSong), (empty, withoutSong) })
-                {
-                    migrate.SelectedTutorial = tutorial;
-                    host.Scenes.LoadScene(SceneIndex.SaronPractice);
-                    host.Step(1 / 60f);
-                    watch.Stop();
-                    if (i >= Warmup)
-                    {
-                        into.Add(watch.Elapsed.TotalMilliseconds);
-                    }
-                }
+                migrate.SelectedTutorial = tutorial;
+                host.Scenes.LoadScene(SceneIndex.SaronPractice);
+                host.Step(1 / 60f);
+                watch.Stop();
+                return watch.Elapsed.TotalMilliseconds;
             }
 
+            var gcBefore = GC.CollectionCount(0);
+            var withSong = Sampler.Measure("track_scene_start_with_song", () => Load(song), loads, batch: 5);
+            var withoutSong = Sampler.Measure("track_scene_start_empty", () => Load(empty), loads, batch: 5);
             var gcDuringLoads = GC.CollectionCount(0) - gcBefore;
+            Console.WriteLine($"track_build_ms median={withSong.Median - withoutSong.Median:0.00} " +
+                              $"(the two medians' difference: {notes} notes; {gcDuringLoads} collections during the loads)");
+
             migrate.SelectedTutorial = song;
             host.Scenes.LoadScene(SceneIndex.SaronPractice);
             host.Step(1 / 60f);
             var manager = host.Scenes.ActiveScene!.FindComponent<TutorialManager>()!;
             var onTrack = manager.Pieces.Count;
-            var frameTimes = new List<double>();
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            for (var i = 0; i < frames; i++)
-            {
-                var frame = Stopwatch.StartNew();
-                host.Step(1 / 60f);
-                frame.Stop();
-                frameTimes.Add(frame.Elapsed.TotalMilliseconds);
-            }
-            var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
-
-            var build = Figures.Percentile(withSong, 50) - Figures.Percentile(withoutSong, 50);
-            Console.WriteLine($"track_build_ms p50={build:0.00} (scene start p50 {Figures.Percentile(withSong, 50):0.00} with {notes} notes, " +
-                              $"{Figures.Percentile(withoutSong, 50):0.00} with none, n={loads}, {gcDuringLoads} collections over {(loads + Warmup) * 2} loads)");
-            Console.WriteLine($"track_frame_ms p50={Figures.Percentile(frameTimes, 50):0.00} p99={Figures.Percentile(frameTimes, 99):0.00} " +
-                              $"cpu_per_frame_ms={cpuPerFrame:0.00} ({onTrack} pieces on the track, {backend.DrawCalls / frames} draw calls a frame, n={frames})");
+            Sampler.Measure("track_frame", () => Sampler.Time(() => host.Step(1 / 60f)), frames);
+            Console.WriteLine($"# {onTrack} pieces on the track at the start; the song runs on while it is measured");
             return 0;
         }
         finally

@@ -5,7 +5,10 @@ using Tirtasona.Online.Chat;
 
 namespace Tirtasona.OnlineBench;
 
-/// <summary>Time from a write's answer to its event at each of 200 subscribers.</summary>
+/// <summary>
+/// Time from the start of a chat write to its event at each of 200 subscribers, the server in its own process;
+/// the writes' own round trips are reported beside it.
+/// </summary>
 internal static class FanOutLatencyBench
 {
     private const int Subscribers = 200;
@@ -13,7 +16,7 @@ internal static class FanOutLatencyBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await TestServer.StartAsync(adminToken: null);
+        await using var server = await ServerProcess.StartAsync();
         var arrivals = new ConcurrentDictionary<(int Subscriber, string Key), long>();
         var counts = new ConcurrentDictionary<string, int>();
         var complete = new ConcurrentDictionary<string, TaskCompletionSource>();
@@ -36,19 +39,22 @@ internal static class FanOutLatencyBench
         await Completion(warmKey).Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         var latencies = new List<double>();
+        var answers = new List<double>();
         for (var n = 2; n <= Writes + 1; n++)
         {
             var key = ChatKey.Format(n);
+            var started = Stopwatch.GetTimestamp();
             await chat.Child(key).SetRawJsonValueAsync(Entry(n));
-            var answered = Stopwatch.GetTimestamp();
+            answers.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             await Completion(key).Task.WaitAsync(TimeSpan.FromSeconds(30));
             for (var s = 0; s < Subscribers; s++)
             {
-                latencies.Add(Math.Max(0, Stopwatch.GetElapsedTime(answered, arrivals[(s, key)]).TotalMilliseconds));
+                latencies.Add(Stopwatch.GetElapsedTime(started, arrivals[(s, key)]).TotalMilliseconds);
             }
         }
         subscriptions.ForEach(s => s.Dispose());
-        var figures = new Figures($"fanout_{Subscribers}_subscribers_answer_to_event", latencies);
+        Console.WriteLine(new Figures("fanout_write_answer", answers).Line());
+        var figures = new Figures($"fanout_{Subscribers}_subscribers_write_to_event", latencies);
         Console.WriteLine(figures.Line());
         return figures.P99 < 20;
     }

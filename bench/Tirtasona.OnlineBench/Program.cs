@@ -1,6 +1,11 @@
 using Tirtasona.OnlineBench;
 
 // Each run starts its own server on a free loopback port; nothing leaves this machine.
+if (args.Length > 0 && args[0] == ServerProcess.Mode)
+{
+    return await ServerProcess.ServeAsync();
+}
+
 var benches = new (string Name, Func<Task<bool>> Run)[]
 {
     ("chat", ChatBurstBench.RunAsync),

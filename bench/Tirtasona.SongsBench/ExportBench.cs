@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tirtasona.Audio.ByPass;
+using Tirtasona.Benchmarks;
 using Tirtasona.Desktop.Audio;
 using Tirtasona.Instruments;
 using Tirtasona.Songs;
@@ -9,11 +10,11 @@ namespace Tirtasona.SongsBench;
 
 /// <summary>
 /// Times the export of a recorded song to a WAV file: a five-minute saron song of four notes a second,
-/// and an angklung song of held notes, each the best of five runs after a first run that decodes the samples.
+/// and an angklung song of held notes, each the median of its runs after a warm-up; the first run, which decodes the samples, is shown apart.
 /// </summary>
 internal static class ExportBench
 {
-    private const int Runs = 5;
+    private const int Runs = 7;
 
     public static int Run(string[] args)
     {
@@ -39,16 +40,10 @@ internal static class ExportBench
         var cold = Stopwatch.StartNew();
         var path = SongExport.Export(song, gamelan, renderer, folder, when, out _);
         cold.Stop();
-        var best = double.MaxValue;
-        for (var i = 0; i < Runs; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            SongExport.Export(song, gamelan, renderer, folder, when, out _);
-            best = Math.Min(best, watch.Elapsed.TotalSeconds);
-        }
+        var figures = Sampler.Measure($"export_{name}", () => Sampler.Time(() => SongExport.Export(song, gamelan, renderer, folder, when, out _)), Runs, batch: 2);
         var seconds = (new FileInfo(path).Length - 44) / 4.0 / Mixer.SampleRate;
         Console.WriteLine(FormattableString.Invariant(
-            $"{name}: export_seconds={best:0.000} first_run_seconds={cold.Elapsed.TotalSeconds:0.000} (song {seconds:0.0} s, {song.Sounds.Count} notes)"));
+            $"{name}: export_seconds={figures.Median / 1000:0.000} (median) first_run_seconds={cold.Elapsed.TotalSeconds:0.000} (song {seconds:0.0} s, {song.Sounds.Count} notes)"));
     }
 
     private static Gamelan Instrument(string sounds, int pieces, Gamelan.GamelanPlayType type, bool loop)
