@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
@@ -25,6 +24,11 @@ public sealed class GameHost : IDisposable
     private readonly ConcurrentQueue<InputEvent> injected = new();
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly List<SceneObject> pendingDestroy = new();
+    private DrawList drawing;
+    private DrawList shown;
+    private Vector2 shownSize;
+    private Color shownClear;
+    private bool redraw = true;
 
     // The enabled components that still need a Start or have per-frame work, in the order they were enabled;
     // kept up to date as components are enabled, so a frame costs nothing for the thousands that do neither.
@@ -44,6 +48,8 @@ public sealed class GameHost : IDisposable
         current = this;
         UpdateCanvas();
         Events = new EventSystem(Scenes, ToCanvas);
+        drawing = new DrawList(backend.Text);
+        shown = new DrawList(backend.Text);
         Reset?.Invoke();
     }
 
@@ -64,7 +70,15 @@ public sealed class GameHost : IDisposable
     public RoutineScheduler Routines { get; }
     public TimerScheduler Timers { get; }
 
+    /// <summary>
+    /// Game time now: the frame's time while a frame runs, and the arrival time of input delivered between
+    /// frames while its handlers run, so that a strike is timed to the poll that saw it, not to a frame.
+    /// </summary>
     public double Time { get; private set; }
+
+    /// <summary>Game time at the start of the latest frame.</summary>
+    public double FrameTime { get; private set; }
+
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -77,6 +91,9 @@ public sealed class GameHost : IDisposable
 
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>Frames handed to the backend; a frame that would look like the one on screen is not.</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Runs at the start of every frame, before input (automation, audio pacing).</summary>
     public event Action<float>? FrameStarting;
 
@@ -88,6 +105,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Runs an action on the main thread at the start of the next frame; any thread may call it.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
+
+    /// <summary>Draws the next frame even if it looks like the one on screen (a screenshot needs a frame drawn).</summary>
+    public void RequestRedraw() => redraw = true;
 
     public void DestroyAtEndOfFrame(SceneObject obj)
     {
@@ -118,10 +138,12 @@ public sealed class GameHost : IDisposable
         current = this;
         Frame++;
         DeltaTime = dt;
-        Time += dt;
+        FrameTime += dt;
+        Time = FrameTime;
         FrameStarting?.Invoke(dt);
         UpdateCanvas();
 
+        Events.BeginFrame();
         frameInput.Clear();
         Backend.PollInput(frameInput);
         while (injected.TryDequeue(out var e))
@@ -166,6 +188,7 @@ public sealed class GameHost : IDisposable
         }
 
         ForgetIdle();
+        Events.EndFrame();
 
         Draw();
         EndOfFrame();
@@ -177,17 +200,22 @@ public sealed class GameHost : IDisposable
         FrameEnded?.Invoke(dt);
     }
 
-    /// <summary>Runs frames on the wall clock until the program quits.</summary>
-    public void RunRealtime(float maxStep = 0.1f)
+    /// <summary>
+    /// Between frames: polls the backend and delivers what it reports at once, timed at game time
+    /// <paramref name="at"/> (never before the latest frame). Queued reports and posted actions wait for the next frame.
+    /// </summary>
+    public void DeliverInput(double at)
     {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        while (!QuitRequested)
+        current = this;
+        frameInput.Clear();
+        Backend.PollInput(frameInput);
+        if (frameInput.Count == 0)
         {
-            var now = clock.Elapsed.TotalSeconds;
-            Step((float)Math.Clamp(now - last, 0, maxStep));
-            last = now;
+            return;
         }
+
+        Time = Math.Max(Time, at);
+        Events.Process(frameInput);
     }
 
     /// <summary>Converts a window pixel position (y down) to layout units (y up).</summary>
@@ -292,16 +320,30 @@ public sealed class GameHost : IDisposable
         CanvasRect = rect;
     }
 
+    /// <summary>Draws the frame only when something visible changed: an idle screen costs a walk, not a render.</summary>
     private void Draw()
     {
+        drawing.Clear();
+        UiWalker.Walk(Scenes, new DrawVisitor(this, new DrawContext(drawing, CanvasScale)));
+        var size = Backend.WindowSize;
+        if (!redraw && size == shownSize && ClearColor == shownClear && drawing.SameAs(shown))
+        {
+            return;
+        }
+
         var renderer = Backend.BeginFrame(ClearColor);
         if (renderer == null)
         {
             return;
         }
 
-        UiWalker.Walk(Scenes, new DrawVisitor(this, new DrawContext(renderer, CanvasScale)));
+        drawing.Replay(renderer);
         Backend.EndFrame();
+        (drawing, shown) = (shown, drawing);
+        shownSize = size;
+        shownClear = ClearColor;
+        redraw = false;
+        FramesDrawn++;
     }
 
     private void EndOfFrame()

@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IBackend
     private readonly TextureCache textures = new();
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
+    private readonly List<InputEvent> drawnFrameInput = new();
     private string? pendingScreenshot;
     private bool disposed;
 
@@ -59,7 +60,8 @@ public sealed class RaylibBackend : IBackend
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             }
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            // No vsync: a swap that waits for the display would hold up the input polled between frames.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
             if (!Raylib.IsWindowReady())
             {
@@ -78,7 +80,6 @@ public sealed class RaylibBackend : IBackend
         }
 
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
-        Raylib.SetTargetFPS(60);
         // Escape belongs to the game (it closes panels), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
@@ -103,7 +104,23 @@ public sealed class RaylibBackend : IBackend
 
     public ITextMeasurer Text => fonts;
 
-    public void PollInput(List<InputEvent> into) => input.Poll(into);
+    /// <summary>The monitor's refresh period; 60 Hz where it reports none that makes sense.</summary>
+    public double FrameSeconds
+    {
+        get
+        {
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz is >= 30 and <= 360 ? 1.0 / hz : 1.0 / 60;
+        }
+    }
+
+    public void PollInput(List<InputEvent> into)
+    {
+        into.AddRange(drawnFrameInput);
+        drawnFrameInput.Clear();
+        Raylib.PollInputEvents();
+        input.Read(into);
+    }
 
     public IRenderer? BeginFrame(Color clear)
     {
@@ -121,6 +138,8 @@ public sealed class RaylibBackend : IBackend
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+        // EndDrawing polls as well; what it saw is read now, before the next poll replaces it.
+        input.Read(drawnFrameInput);
     }
 
     public bool RequestScreenshot(string path)

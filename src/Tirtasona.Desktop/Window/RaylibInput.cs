@@ -4,13 +4,18 @@ using Tirtasona.Engine.Input;
 
 namespace Tirtasona.Desktop.Window;
 
-/// <summary>Reads raylib's input state once a frame and reports it as engine input events, in window pixels.</summary>
+/// <summary>
+/// Reads raylib's input state after each of its polls and reports what changed as engine input events, in window
+/// pixels. raylib keeps one poll's changes, so every poll must be read once: it runs a thousand times a second.
+/// </summary>
 internal sealed class RaylibInput(Action toggleFullscreen)
 {
     private readonly TouchTracker touches = new();
+    private readonly List<(int, Vector2)> points = new();
+    private readonly List<KeyboardKey> pressed = new();
     private Vector2? lastMouse;
 
-    public void Poll(List<InputEvent> into)
+    public void Read(List<InputEvent> into)
     {
         PollMouse(into);
         PollTouches(into);
@@ -47,7 +52,7 @@ internal sealed class RaylibInput(Action toggleFullscreen)
     private void PollTouches(List<InputEvent> into)
     {
         var count = Raylib.GetTouchPointCount();
-        var points = new List<(int, Vector2)>(count);
+        points.Clear();
         for (var i = 0; i < count; i++)
         {
             var position = Raylib.GetTouchPosition(i);
@@ -68,8 +73,8 @@ internal sealed class RaylibInput(Action toggleFullscreen)
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         InputEvent Report(InputEventKind kind, Key key, bool repeat = false) => new(kind, Key: key, Control: control, Shift: shift, Repeat: repeat);
 
-        // raylib's queue keeps every press of the frame in order, even a tap released before the frame ended.
-        var pressed = new List<KeyboardKey>();
+        // raylib's queue keeps every press of the poll in order, even a tap released before the poll ended.
+        pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             pressed.Add((KeyboardKey)k);

@@ -4,18 +4,20 @@ using Tirtasona.Engine.Input;
 namespace Tirtasona.Desktop.Window;
 
 /// <summary>
-/// Turns the touch points seen each frame into pointer reports: a new point goes down, a moved one moves,
+/// Turns the touch points seen at each poll into pointer reports: a new point goes down, a moved one moves,
 /// a vanished one goes up where it was last seen. Touch ids become pointer ids 1 and up (0 is the mouse).
 /// </summary>
 internal sealed class TouchTracker
 {
     private Dictionary<int, Vector2> held = new();
+    private Dictionary<int, Vector2> seen = new();
 
     public static int PointerId(int touchId) => touchId + 1;
 
     public void Update(IEnumerable<(int Id, Vector2 Position)> points, List<InputEvent> into)
     {
-        var now = new Dictionary<int, Vector2>();
+        var now = seen;
+        now.Clear();
         foreach (var (id, position) in points)
         {
             if (!now.TryAdd(id, position))
@@ -40,6 +42,6 @@ internal sealed class TouchTracker
             }
         }
 
-        held = now;
+        (held, seen) = (now, held);
     }
 }

@@ -277,6 +277,8 @@ public sealed class AutomationRunner : IDisposable
             Fail(c, host.Backend.HasWindow ? "this window cannot take screenshots" : "a headless run has no window to take a screenshot of");
             yield break;
         }
+
+        host.RequestRedraw();
         yield return true;
         if (!File.Exists(path))
         {

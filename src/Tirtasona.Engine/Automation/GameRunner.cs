@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Engine.Automation;
 
@@ -13,7 +14,10 @@ public static class GameRunner
         using var runner = script == null ? null : new AutomationRunner(host, script, errors);
         if (host.Backend.HasWindow)
         {
-            host.RunRealtime();
+            var clock = Stopwatch.StartNew();
+            // A sleep shorter than the system's tick would return at once and spin; a millisecond is the poll's pace.
+            new FrameLoop(host, host.Backend.FrameSeconds, () => clock.Elapsed.TotalSeconds,
+                span => Thread.Sleep(Math.Max(1, (int)Math.Ceiling(span.TotalMilliseconds)))).Run();
         }
         else if (realtime)
         {

@@ -19,6 +19,7 @@ public sealed class EventSystem
     private readonly SceneManager scenes;
     private readonly Func<Vector2, Vector2> toCanvas;
     private Vector2 mousePosition;
+    private bool frameEnded;
 
     internal EventSystem(SceneManager scenes, Func<Vector2, Vector2> toCanvas)
     {
@@ -33,7 +34,7 @@ public sealed class EventSystem
     /// <summary>Pointers held down right now (mouse button or touches).</summary>
     public int PointersHeld => pointers.Values.Count(p => p.Down);
 
-    /// <summary>Whether any pointer was lifted during this frame.</summary>
+    /// <summary>Whether any pointer was lifted for this frame: during it, or between it and the frame before.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
 
     /// <summary>
@@ -73,10 +74,10 @@ public sealed class EventSystem
         return finder.Hit;
     }
 
+    /// <summary>Delivers reports in order; called by the frame and, for input that arrives between frames, at once.</summary>
     internal void Process(IReadOnlyList<InputEvent> events)
     {
-        Keyboard.BeginFrame();
-        PointerReleasedThisFrame = false;
+        BeginFrame();
         foreach (var e in events)
         {
             switch (e.Kind)
@@ -95,6 +96,22 @@ public sealed class EventSystem
         {
             Hovered = null;
         }
+    }
+
+    /// <summary>Input from now on counts for the next frame; what this frame saw stays readable until some arrives.</summary>
+    internal void EndFrame() => frameEnded = true;
+
+    /// <summary>Forgets what the last frame was told was pressed or released, once that frame has ended.</summary>
+    internal void BeginFrame()
+    {
+        if (!frameEnded)
+        {
+            return;
+        }
+
+        frameEnded = false;
+        Keyboard.Forget();
+        PointerReleasedThisFrame = false;
     }
 
     private void PointerDown(InputEvent e)

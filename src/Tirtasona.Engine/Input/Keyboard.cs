@@ -1,8 +1,8 @@
 namespace Tirtasona.Engine.Input;
 
 /// <summary>
-/// Keys held and pressed this frame, for the keys no focused text field took.
-/// Updated by the event system at the start of each frame.
+/// Keys held, and pressed or released since the previous frame, for the keys no focused text field took.
+/// Updated by the event system as input arrives, between frames as well as in them.
 /// </summary>
 public sealed class Keyboard
 {
@@ -23,7 +23,7 @@ public sealed class Keyboard
     /// <summary>Raised for every release of a key that was held.</summary>
     public event Action<Key>? KeyReleased;
 
-    internal void BeginFrame()
+    internal void Forget()
     {
         pressed.Clear();
         released.Clear();

@@ -14,9 +14,12 @@ public interface IBackend : IDisposable
 
     bool CloseRequested { get; }
 
+    /// <summary>Seconds between frames on this display.</summary>
+    double FrameSeconds => 1.0 / 60;
+
     ITextMeasurer Text { get; }
 
-    /// <summary>Appends this frame's input reports, in the order they happened.</summary>
+    /// <summary>Appends the input reports that arrived since the last call, in the order they happened.</summary>
     void PollInput(List<InputEvent> into);
 
     /// <summary>Starts drawing a frame cleared to the colour; null when nothing is drawn.</summary>

@@ -74,15 +74,22 @@ public sealed class TutorialManager : Component, IPracticeTrack
         }
 
         var judged = container.GetChild(0);
+        var track = judged.GetComponent<TutorialTrackPiece>();
+        track?.CatchUp();
+        if (track is { TakenOff: true })
+        {
+            return;
+        }
+
         if (MainCamera != null && MainCamera.ScreenToViewportPoint(judged.Rect.WorldRect.Center).Y >= PlayableViewportHeight)
         {
             return;
         }
 
         RemovePiece(judged);
-        if (!judged.IsDestroyed && judged.GetComponent<TutorialTrackPiece>() is { } piece)
+        if (!judged.IsDestroyed)
         {
-            piece.Push();
+            track?.Push();
         }
     }
 

@@ -1,6 +1,5 @@
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.Timing;
 using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Practice;
@@ -27,6 +26,7 @@ public sealed class TutorialTrackPiece : Component
     private float PieceHeight = 18;
     private bool BestPos;
     private TutorialManager? manager;
+    private double movedAt;
 
     public bool InBestWindow => BestPos;
 
@@ -78,17 +78,25 @@ public sealed class TutorialTrackPiece : Component
         rect = Rect;
         image = GetComponent<Image>();
         Show(NormalSprite);
+        movedAt = Host.Time;
     }
 
-    protected override void Update()
+    protected override void Update() => MoveTo(Host.Time);
+
+    /// <summary>Moves the piece to where it is now: a play between frames is judged at its own time, not the frame's.</summary>
+    internal void CatchUp() => MoveTo(Host.Time);
+
+    private void MoveTo(double time)
     {
-        if (Paused || TakenOff)
+        var dt = (float)(time - movedAt);
+        movedAt = time;
+        if (Paused || TakenOff || dt <= 0)
         {
             return;
         }
 
         var position = rect.AnchoredPosition;
-        rect.AnchoredPosition = position with { Y = position.Y - OneSecDis * Time.DeltaTime };
+        rect.AnchoredPosition = position with { Y = position.Y - OneSecDis * dt };
 
         if (rect.AnchoredPosition.Y <= LinePos && !BestPos)
         {

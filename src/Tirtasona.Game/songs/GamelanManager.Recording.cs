@@ -7,6 +7,8 @@ namespace Tirtasona.Instruments;
 /// <summary>The recorder: turns what is played on the current instrument into a new song file.</summary>
 public sealed partial class GamelanManager
 {
+    private double recordingStartedAt;
+
     public void ToggleRecord()
     {
         if (RecordingTutorial)
@@ -23,7 +25,7 @@ public sealed partial class GamelanManager
     {
         if (RecordingTutorial)
         {
-            RecordedTutorial?.InsertSound(Id, SongTime.Format(RecordingTime));
+            RecordedTutorial?.InsertSound(Id, SongTime.Format(SinceRecordingStarted()));
         }
     }
 
@@ -31,7 +33,7 @@ public sealed partial class GamelanManager
     {
         if (RecordingTutorial)
         {
-            RecordedTutorial?.InsertStopSound(Id, SongTime.Format(RecordingTime));
+            RecordedTutorial?.InsertStopSound(Id, SongTime.Format(SinceRecordingStarted()));
         }
     }
 
@@ -109,7 +111,7 @@ public sealed partial class GamelanManager
             return;
         }
 
-        RecordingTime += Host.DeltaTime;
+        RecordingTime = SinceRecordingStarted();
         if (RecordingTimer != null)
         {
             RecordingTimer.Value = GetRecordTime((int)RecordingTime);
@@ -136,6 +138,7 @@ public sealed partial class GamelanManager
         }
         RecordedTutorial = new Tutorial { Instrument = gamelan?.Type ?? GamelanType.Saron };
         RecordingTime = 0;
+        recordingStartedAt = Host.Time;
         if (RecordingIcon != null)
         {
             RecordingIcon.Sprite = Recording_On_Sprite;
@@ -143,6 +146,9 @@ public sealed partial class GamelanManager
 
         StopTutorialSound();
     }
+
+    /// <summary>Seconds since the recording started, to the input's own time: a note between frames is not rounded to one.</summary>
+    private float SinceRecordingStarted() => (float)(Host.Time - recordingStartedAt);
 
     private void EndRecording()
     {

@@ -3,6 +3,7 @@ using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
+using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Tests.Sound;
@@ -16,9 +17,9 @@ namespace Tirtasona.Tests.Instruments;
 public sealed class InstrumentFixture : IDisposable
 {
     public InstrumentFixture(Gamelan.GamelanPlayType playType = Gamelan.GamelanPlayType.Click, string sceneName = "Main",
-        Action<Gamelan>? configure = null, Action<Scene>? addToScene = null)
+        Action<Gamelan>? configure = null, Action<Scene>? addToScene = null, IBackend? backend = null)
     {
-        Game = new TestGame();
+        Game = new TestGame(backend: backend);
         Game.Platform.SoundPool = Pool;
         Game.Load(1, sceneName, scene =>
         {

@@ -1,5 +1,6 @@
 using Tirtasona.App;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Instruments;
 using Tirtasona.Practice;
@@ -12,9 +13,9 @@ namespace Tirtasona.Tests.Practice;
 /// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
 public sealed class PracticeGame : IDisposable
 {
-    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null)
+    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null)
     {
-        Game = new TestGame();
+        Game = new TestGame(backend: backend);
         if (stored != null)
         {
             Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));

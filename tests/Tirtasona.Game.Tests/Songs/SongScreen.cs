@@ -26,9 +26,9 @@ public sealed class SongScreen : IDisposable
         public void LogEvent(string name) => Calls.Add("event " + name);
     }
 
-    public SongScreen(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, bool builtInSongs = false)
+    public SongScreen(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, bool builtInSongs = false, IBackend? backend = null)
     {
-        Game = new TestGame(platform, reachable);
+        Game = new TestGame(platform, reachable, backend: backend);
         Game.Platform.SoundPool = Pool;
         // The desktop's own renderer, so that export writes real sound.
         Game.Platform.OfflineRenderer = new OfflineRenderer(new ClipLibrary(Path.Combine(Folders.DefaultAssets, "sounds"), ConsoleAudioLog.Instance));

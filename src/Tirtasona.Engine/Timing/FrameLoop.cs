@@ -1,0 +1,68 @@
+using Tirtasona.Engine.Automation;
+
+namespace Tirtasona.Engine.Timing;
+
+/// <summary>
+/// Runs a windowed game on the wall clock: frames (updates, routines, drawing) at the display rate, and while
+/// it waits for the next frame, the window's input polled every millisecond and delivered at once. A strike
+/// reaches its handlers, and with them the sound, within about a millisecond instead of at the next frame.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>How often input is polled between frames.</summary>
+    public const double PollSeconds = 0.001;
+
+    private readonly GameHost host;
+    private readonly Func<double> now;
+    private readonly Action<TimeSpan> sleep;
+    private readonly FramePacer pacer;
+    private readonly double maxStep;
+    private double? lastFrame;
+
+    /// <param name="now">The wall clock, in seconds.</param>
+    /// <param name="sleep">Gives the processor away for about the time asked (never more than a millisecond is asked).</param>
+    public FrameLoop(GameHost host, double frameSeconds, Func<double> now, Action<TimeSpan> sleep, double maxStep = 0.1)
+    {
+        this.host = host;
+        this.now = now;
+        this.sleep = sleep;
+        this.maxStep = maxStep;
+        pacer = new FramePacer(frameSeconds, now, PollUntil);
+    }
+
+    /// <summary>Runs until the program quits.</summary>
+    public void Run()
+    {
+        while (!host.QuitRequested)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Polls input until the next frame is due, then runs that frame.</summary>
+    public void RunFrame()
+    {
+        pacer.WaitForNextFrame();
+        var t = now();
+        host.Step((float)(lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0));
+        lastFrame = t;
+    }
+
+    private void PollUntil(TimeSpan span)
+    {
+        var end = now() + span.TotalSeconds;
+        while (!host.QuitRequested)
+        {
+            var t = now();
+            host.DeliverInput(host.FrameTime + (lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0));
+            // Within a microsecond is on time: a wait shorter than that cannot be asked for.
+            var left = end - now();
+            if (left < 1e-6)
+            {
+                return;
+            }
+
+            sleep(TimeSpan.FromSeconds(Math.Min(PollSeconds, left)));
+        }
+    }
+}

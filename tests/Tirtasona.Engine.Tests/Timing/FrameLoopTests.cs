@@ -1,0 +1,71 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
+using Tirtasona.Engine.Timing;
+using Tirtasona.TestSupport;
+
+namespace Tirtasona.Engine.Tests.Timing;
+
+[Collection("GameHost")]
+public sealed class FrameLoopTests
+{
+    private const double Frame = 1 / 60.0;
+    private const double Start = 100;
+
+    /// <summary>Notes when keys reach it and which frames saw them as pressed.</summary>
+    private sealed class KeyWatcher : Component
+    {
+        public readonly List<(Key Key, double Time, long Frame)> Pressed = new();
+        public readonly List<long> FramesSeeingA = new();
+
+        protected override void OnEnable() => Host.Events.Keyboard.KeyPressed += key => Pressed.Add((key, Host.Time, Host.Frame));
+
+        protected override void Update()
+        {
+            if (Host.Events.Keyboard.WasPressed(Key.A))
+            {
+                FramesSeeingA.Add(Host.Frame);
+            }
+        }
+    }
+
+    private static (TestGame Game, ManualWallClock Clock, ScriptedBackend Backend, KeyWatcher Watcher, FrameLoop Loop) Loop()
+    {
+        var clock = new ManualWallClock(Start);
+        var backend = new ScriptedBackend(() => clock.Now);
+        KeyWatcher watcher = null!;
+        var game = new TestGame(seed: 1, backend: backend).Load(1, "Main", scene => watcher = scene.Add(new SceneObject("Watcher")).AddComponent<KeyWatcher>());
+        return (game, clock, backend, watcher, new FrameLoop(game.Host, Frame, () => clock.Now, clock.Sleep));
+    }
+
+    [Fact]
+    public void Between_frames_input_is_polled_every_millisecond_and_delivered_at_once_at_its_own_time()
+    {
+        var (game, clock, backend, watcher, loop) = Loop();
+        using var _ = game;
+        var frameStarts = new List<double>();
+        game.Host.FrameStarting += _ => frameStarts.Add(clock.Now - Start);
+        // Between the second and the third frame the loop runs, 8.8 ms after the second began.
+        backend.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.A));
+        backend.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.B));
+
+        for (var i = 0; i < 4; i++)
+        {
+            loop.RunFrame();
+        }
+
+        Assert.Equal([0, 16.667, 33.333, 50], frameStarts.Select(t => Math.Round(t * 1000, 3)));
+        var gaps = backend.Polls.Zip(backend.Polls.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.True(g <= 0.001 + 1e-9, $"a poll came {g * 1000:0.###} ms after the one before"));
+        Assert.True(backend.Polls.Count >= 3 * 16, $"{backend.Polls.Count} polls in three frames");
+
+        // Both keys, in order, in the poll right after they arrived, before the loop's third frame began
+        // (the test game ran frame 1, the loop 2 and 3).
+        const long secondFrame = 3;
+        Assert.Equal([Key.A, Key.B], watcher.Pressed.Select(p => p.Key));
+        Assert.All(watcher.Pressed, p => Assert.Equal(secondFrame, p.Frame));
+        var sinceFrame = watcher.Pressed[0].Time - (game.Host.FrameTime - 2 * Frame);
+        Assert.InRange(sinceFrame, 0.0088, 0.0098 + 1e-9);
+        // The frame after the keys sees them as pressed; the one after that does not.
+        Assert.Equal([secondFrame + 1], watcher.FramesSeeingA);
+    }
+}
