@@ -4,8 +4,11 @@ using Tirtasona.Engine.Rendering;
 
 namespace Tirtasona.Engine.Platform;
 
-/// <summary>No window: a fixed size, no drawing, input only from what the program injects.</summary>
-public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBackend
+/// <summary>
+/// No window: a fixed size, no drawing, input only from what the program injects, or from the given source
+/// (a script of reports that arrive as a window's would).
+/// </summary>
+public sealed class HeadlessBackend(int width = 1280, int height = 720, Action<List<InputEvent>>? input = null) : IBackend
 {
     private string clipboard = "";
 
@@ -14,7 +17,7 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
     public bool CloseRequested => false;
     public ITextMeasurer Text { get; } = new ApproximateTextMeasurer();
 
-    public void PollInput(List<InputEvent> into) { }
+    public void PollInput(List<InputEvent> into) => input?.Invoke(into);
 
     public IRenderer? BeginFrame(Color clear) => null;
 

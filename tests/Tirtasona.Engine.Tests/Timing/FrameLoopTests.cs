@@ -28,25 +28,25 @@ public sealed class FrameLoopTests
         }
     }
 
-    private static (TestGame Game, ManualWallClock Clock, ScriptedBackend Backend, KeyWatcher Watcher, FrameLoop Loop) Loop()
+    private static (TestGame Game, ManualWallClock Clock, ScriptedInput Input, KeyWatcher Watcher, FrameLoop Loop) Loop()
     {
         var clock = new ManualWallClock(Start);
-        var backend = new ScriptedBackend(() => clock.Now);
+        var script = new ScriptedInput(() => clock.Now);
         KeyWatcher watcher = null!;
-        var game = new TestGame(seed: 1, backend: backend).Load(1, "Main", scene => watcher = scene.Add(new SceneObject("Watcher")).AddComponent<KeyWatcher>());
-        return (game, clock, backend, watcher, new FrameLoop(game.Host, Frame, () => clock.Now, clock.Sleep));
+        var game = new TestGame(seed: 1, backend: script.Backend).Load(1, "Main", scene => watcher = scene.Add(new SceneObject("Watcher")).AddComponent<KeyWatcher>());
+        return (game, clock, script, watcher, new FrameLoop(game.Host, Frame, () => clock.Now, clock.Sleep));
     }
 
     [Fact]
     public void Between_frames_input_is_polled_every_millisecond_and_delivered_at_once_at_its_own_time()
     {
-        var (game, clock, backend, watcher, loop) = Loop();
+        var (game, clock, script, watcher, loop) = Loop();
         using var _ = game;
         var frameStarts = new List<double>();
         game.Host.FrameStarting += _ => frameStarts.Add(clock.Now - Start);
         // Between the second and the third frame the loop runs, 8.8 ms after the second began.
-        backend.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.A));
-        backend.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.B));
+        script.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.A));
+        script.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.B));
 
         for (var i = 0; i < 4; i++)
         {
@@ -54,9 +54,9 @@ public sealed class FrameLoopTests
         }
 
         Assert.Equal([0, 16.667, 33.333, 50], frameStarts.Select(t => Math.Round(t * 1000, 3)));
-        var gaps = backend.Polls.Zip(backend.Polls.Skip(1), (a, b) => b - a).ToList();
+        var gaps = script.Polls.Zip(script.Polls.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps, g => Assert.True(g <= 0.001 + 1e-9, $"a poll came {g * 1000:0.###} ms after the one before"));
-        Assert.True(backend.Polls.Count >= 3 * 16, $"{backend.Polls.Count} polls in three frames");
+        Assert.True(script.Polls.Count >= 3 * 16, $"{script.Polls.Count} polls in three frames");
 
         // Both keys, in order, in the poll right after they arrived, before the loop's third frame began
         // (the test game ran frame 1, the loop 2 and 3).

@@ -18,13 +18,13 @@ public sealed class InputBetweenFramesTests
     public void A_key_polled_between_frames_plays_its_note_before_the_next_frame_begins()
     {
         var clock = new ManualWallClock(50);
-        var backend = new ScriptedBackend(() => clock.Now);
-        using var f = new InstrumentFixture(backend: backend);
+        var script = new ScriptedInput(() => clock.Now);
+        using var f = new InstrumentFixture(backend: script.Backend);
         var loop = new FrameLoop(f.Game.Host, 1 / 60.0, () => clock.Now, clock.Sleep);
         var playsAtFrameStart = new List<int>();
         f.Game.Host.FrameStarting += _ => playsAtFrameStart.Add(f.Plays.Count);
         loop.RunFrame();
-        backend.At(clock.Now + 0.005, KeyDown(Key.S));
+        script.At(clock.Now + 0.005, KeyDown(Key.S));
 
         loop.RunFrame();
 
@@ -37,12 +37,12 @@ public sealed class InputBetweenFramesTests
     [Fact]
     public void A_recorded_note_keeps_the_time_of_its_key_not_of_the_frame()
     {
-        var backend = new ScriptedBackend(() => 0);
-        using var s = new SongScreen(backend: backend);
+        var script = new ScriptedInput(() => 0);
+        using var s = new SongScreen(backend: script.Backend);
         s.Manager.ToggleRecord();
         s.Game.Wait(0.5f);
 
-        backend.Report(KeyDown(Key.D3));
+        script.Report(KeyDown(Key.D3));
         s.Game.Host.DeliverInput(s.Game.Host.FrameTime + 0.0042);
         s.Game.Step();
 
@@ -57,8 +57,8 @@ public sealed class InputBetweenFramesTests
     [InlineData(0.0, 10)]
     public void Practice_judges_a_key_by_where_its_piece_is_at_the_key(double afterFrame, int points)
     {
-        var backend = new ScriptedBackend(() => 0);
-        using var p = new PracticeGame(PracticeGame.Song("Satu", (3, "1.000")), backend: backend);
+        var script = new ScriptedInput(() => 0);
+        using var p = new PracticeGame(PracticeGame.Song("Satu", (3, "1.000")), backend: script.Backend);
         var host = p.Game.Host;
         var arrival = p.TrackStart + p.Manager.LeadIn + 1;
         p.RunUntil(p.Manager.LeadIn + 1 - 0.03);
@@ -66,7 +66,7 @@ public sealed class InputBetweenFramesTests
         var piece = p.Container(3).GetChild(0).GetComponent<TutorialTrackPiece>()!;
         Assert.False(piece.InBestWindow);
 
-        backend.Report(KeyDown(Key.D4));
+        script.Report(KeyDown(Key.D4));
         host.DeliverInput(host.FrameTime + afterFrame);
 
         Assert.Equal(points, p.Manager.Score);
