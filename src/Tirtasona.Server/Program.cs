@@ -10,8 +10,10 @@ if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Environment.GetEnvironmentVariable(AdminCommand.TokenVariable), Console.Out, Console.Error);
 }
 
+const string usage = "Usage: Tirtasona.Server [--urls URL] [--data-dir DIR] [--SETTING VALUE ...] | admin --server URL COMMAND ...";
 var url = $"http://127.0.0.1:{ServerIdentity.DefaultPort}";
 var dataDir = Path.Combine(Environment.CurrentDirectory, "server-data");
+var settingArgs = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,11 +24,25 @@ for (var i = 0; i < args.Length; i++)
         case "--data-dir" when i + 1 < args.Length:
             dataDir = args[++i];
             break;
+        case var name when i + 1 < args.Length && name.StartsWith("--", StringComparison.Ordinal) && ServerSettings.Names.Contains(name[2..]):
+            settingArgs.AddRange([name, args[++i]]);
+            break;
         default:
             Console.Error.WriteLine($"Unknown argument: {args[i]}");
-            Console.Error.WriteLine("Usage: Tirtasona.Server [--urls URL] [--data-dir DIR] | admin --server URL COMMAND ...");
+            Console.Error.WriteLine(usage);
             return 2;
     }
+}
+ServerOptions options;
+try
+{
+    var settings = new ConfigurationBuilder().AddEnvironmentVariables("TIRTASONA_").AddCommandLine([.. settingArgs]).Build();
+    options = ServerSettings.Apply(settings, new ServerOptions(url, dataDir) { AdminToken = Environment.GetEnvironmentVariable(AdminCommand.TokenVariable) });
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"A setting has a value of the wrong kind: {e.Message}");
+    return 2;
 }
 
 using var stop = new CancellationTokenSource();
@@ -43,7 +59,7 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal
 ServerHandle server;
 try
 {
-    server = await TirtasonaServer.StartAsync(url, dataDir, Environment.GetEnvironmentVariable(AdminCommand.TokenVariable), stop.Token);
+    server = await TirtasonaServer.StartAsync(options, stop.Token);
 }
 catch (Exception e) when (e is IOException or DbException or UnauthorizedAccessException)
 {

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Net;
+using Tirtasona.Server.Limits;
+
+namespace Tirtasona.Server.Hosting;
+
+/// <summary>
+/// The server program's settings, from the command line (<c>--Limits:ChatEntries:Burst 20</c>) or from the environment
+/// (<c>TIRTASONA_Limits__ChatEntries__Burst=20</c>). A setting that is not given keeps its default.
+/// </summary>
+public static class ServerSettings
+{
+    private static readonly string[] RateLimits = ["ChatEntries", "Writes", "Reads", "NewStreams", "FailedAdminTokens"];
+
+    /// <summary>Every name the server understands.</summary>
+    public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
+        new[] { "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies" }
+            .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
+        StringComparer.OrdinalIgnoreCase);
+
+    /// <exception cref="FormatException">A value is not of its setting's kind.</exception>
+    public static ServerOptions Apply(IConfiguration settings, ServerOptions options)
+    {
+        var limits = options.Limits;
+        limits = limits with
+        {
+            ChatEntries = Rate(settings, "ChatEntries", limits.ChatEntries),
+            Writes = Rate(settings, "Writes", limits.Writes),
+            Reads = Rate(settings, "Reads", limits.Reads),
+            NewStreams = Rate(settings, "NewStreams", limits.NewStreams),
+            FailedAdminTokens = Rate(settings, "FailedAdminTokens", limits.FailedAdminTokens),
+            TrustedProxies = settings["Limits:TrustedProxies"] is { } proxies
+                ? proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(IPAddress.Parse).ToArray()
+                : limits.TrustedProxies,
+        };
+        return options with
+        {
+            MaxStoreBytes = Value(settings, "MaxStoreBytes", options.MaxStoreBytes, long.Parse),
+            MaxChatEntries = Value(settings, "MaxChatEntries", options.MaxChatEntries, int.Parse),
+            MaxChatHours = Value(settings, "MaxChatHours", options.MaxChatHours, int.Parse),
+            MaxStreamBacklogBytes = Value(settings, "MaxStreamBacklogBytes", options.MaxStreamBacklogBytes, long.Parse),
+            StreamWriteDeadline = Value(settings, "StreamWriteDeadline", options.StreamWriteDeadline, TimeSpan.Parse),
+            Limits = limits,
+        };
+    }
+
+    private static RateLimit Rate(IConfiguration settings, string name, RateLimit given) => new(
+        Value(settings, $"Limits:{name}:Burst", given.Burst, int.Parse),
+        Value(settings, $"Limits:{name}:Tokens", given.Tokens, int.Parse),
+        Value(settings, $"Limits:{name}:Period", given.Period, TimeSpan.Parse));
+
+    private static T Value<T>(IConfiguration settings, string name, T given, Func<string, IFormatProvider, T> parse) =>
+        settings[name] is { } text ? parse(text, CultureInfo.InvariantCulture) : given;
+}

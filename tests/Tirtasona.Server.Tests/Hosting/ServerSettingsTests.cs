@@ -1,0 +1,44 @@
+using System.Net;
+using Microsoft.Extensions.Configuration;
+using Tirtasona.Server.Hosting;
+using Tirtasona.Server.Limits;
+
+namespace Tirtasona.Server.Tests.Hosting;
+
+public class ServerSettingsTests
+{
+    private static readonly ServerOptions Defaults = new("http://127.0.0.1:0", "/tmp/unused");
+
+    [Fact]
+    public void Given_settings_change_only_themselves()
+    {
+        var options = Apply(
+            "--Limits:ChatEntries:Burst", "30", "--limits:chatentries:period", "00:00:02",
+            "--Limits:TrustedProxies", "10.0.0.1, ::1", "--MaxChatEntries", "500", "--StreamWriteDeadline", "00:00:03");
+
+        Assert.Equal(new RateLimit(30, 5, TimeSpan.FromSeconds(2)), options.Limits.ChatEntries);
+        Assert.Equal(Defaults.Limits.Writes, options.Limits.Writes);
+        Assert.Equal([IPAddress.Parse("10.0.0.1"), IPAddress.IPv6Loopback], options.Limits.TrustedProxies);
+        Assert.Equal((500, TimeSpan.FromSeconds(3), Defaults.MaxStoreBytes), (options.MaxChatEntries, options.StreamWriteDeadline, options.MaxStoreBytes));
+    }
+
+    [Theory]
+    [InlineData("--MaxStoreBytes", "banyak")]
+    [InlineData("--Limits:Reads:Period", "sebentar")]
+    [InlineData("--Limits:TrustedProxies", "proxy.local")]
+    public void A_value_of_the_wrong_kind_is_refused(string name, string value) =>
+        Assert.Throws<FormatException>(() => Apply(name, value));
+
+    [Fact]
+    public void Every_name_the_server_understands_is_a_setting_it_applies()
+    {
+        foreach (var name in ServerSettings.Names.Where(n => !n.EndsWith("TrustedProxies", StringComparison.Ordinal)))
+        {
+            var value = name.EndsWith("Period", StringComparison.Ordinal) || name.EndsWith("Deadline", StringComparison.Ordinal) ? "01:02:03" : "7";
+            Assert.NotEqual(Defaults, Apply("--" + name, value));
+        }
+    }
+
+    private static ServerOptions Apply(params string[] args) =>
+        ServerSettings.Apply(new ConfigurationBuilder().AddCommandLine(args).Build(), Defaults);
+}
