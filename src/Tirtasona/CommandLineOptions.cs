@@ -9,12 +9,13 @@ public sealed record CommandLineOptions
     public const float DefaultFixedDt = 1 / 60f;
 
     public const string Usage = """
-        Usage: Tirtasona [--data-dir DIR] [--server URL | --offline] [--platform desktop|android]
+        Usage: Tirtasona [--data-dir DIR] [--server URL | --offline | --lan] [--platform desktop|android]
                          [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
 
           --data-dir DIR        keep settings, songs, logs and caches under DIR
           --server URL          use the online server at URL (http or https)
           --offline             run with no online server at all
+          --lan                 let other machines on the local network use the server this program starts
           --platform NAME       desktop (the default) or android
           --no-ads              show no adverts: every advert request ends as if none were ready
           --headless            run without a window or audio device, on a fixed clock
@@ -28,6 +29,9 @@ public sealed record CommandLineOptions
     public string? DataDir { get; init; }
     public Uri? Server { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>The embedded server listens on the local network as well as on loopback.</summary>
+    public bool Lan { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
     public bool NoAds { get; init; }
     public bool Headless { get; init; }
@@ -67,6 +71,7 @@ public sealed record CommandLineOptions
                 "--data-dir" => options with { DataDir = Value() },
                 "--server" => options with { Server = ServerUrl(Value()) },
                 "--offline" => options with { Offline = true },
+                "--lan" => options with { Lan = true },
                 "--platform" => options with { Platform = PlatformName(Value()) },
                 "--no-ads" => options with { NoAds = true },
                 "--headless" => options with { Headless = true },
@@ -81,6 +86,10 @@ public sealed record CommandLineOptions
         if (options.Server != null && options.Offline)
         {
             throw new CommandLineException("--server and --offline cannot be used together");
+        }
+        if (options.Lan && (options.Server != null || options.Offline))
+        {
+            throw new CommandLineException("--lan shares the program's own server; it cannot be used with --server or --offline");
         }
 
         return options;

@@ -94,6 +94,10 @@ public sealed class GameSession : IDisposable
             push = PushChannel.Start(server.Url, host.Post, log.Warning);
             ServicesManager.PushClient = new ServerPushClient(push);
         }
+        if (options.Lan)
+        {
+            RoomsService.LanAddress = ShareOnLan(server, log);
+        }
 
         foreach (var scene in SceneCatalog.All)
         {
@@ -122,11 +126,30 @@ public sealed class GameSession : IDisposable
         Log.Dispose();
     }
 
+    /// <summary>The address other machines give to --server, when this run's own server listens on the network.</summary>
+    private static string? ShareOnLan(ServerChoice server, Log log)
+    {
+        if (server.EmbeddedServer == null || server.Url == null)
+        {
+            log.Warning("--lan: this run did not start the server (another copy of the program did), so it is not shared here");
+            return null;
+        }
+        if (LanAddress.Find() is not { } address)
+        {
+            log.Warning("--lan: no local network is up; only this machine can use the server");
+            return null;
+        }
+        var shared = LanAddress.WithHost(server.Url.ToString(), address.ToString());
+        log.Info($"--lan: other machines on the network join with --server {shared}");
+        return shared;
+    }
+
     private static ServerChoice ResolveServer(CommandLineOptions options, Folders folders, Log log)
     {
         var resolver = new ServerResolver(log.Warning);
         return resolver.ResolveAsync(options.Server?.ToString(), options.Offline, folders.PersistentData,
-            async (url, dir, ct) => await TirtasonaServer.StartAsync(url, dir, Environment.GetEnvironmentVariable("TIRTASONA_ADMIN_TOKEN"), ct))
+            async (url, dir, ct) => await TirtasonaServer.StartAsync(options.Lan ? LanAddress.WithHost(url, LanAddress.AnyHost) : url, dir,
+                Environment.GetEnvironmentVariable("TIRTASONA_ADMIN_TOKEN"), ct))
             .GetAwaiter().GetResult();
     }
 }

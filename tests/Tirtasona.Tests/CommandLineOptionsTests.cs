@@ -8,6 +8,7 @@ public sealed class CommandLineOptionsTests
     {
         { "", new CommandLineOptions() },
         { "--data-dir /tmp/t --offline", new CommandLineOptions { DataDir = "/tmp/t", Offline = true } },
+        { "--lan", new CommandLineOptions { Lan = true } },
         { "--server https://example.org:8443/", new CommandLineOptions { Server = new Uri("https://example.org:8443/") } },
         { "--server http://127.0.0.1:5080", new CommandLineOptions { Server = new Uri("http://127.0.0.1:5080") } },
         { "--platform android", new CommandLineOptions { Platform = PlatformKind.Android } },
@@ -30,6 +31,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--automation --headless", "--automation needs a value")]
     [InlineData("--server http://a --offline", "--server and --offline cannot be used together")]
     [InlineData("--offline --server https://a", "--server and --offline cannot be used together")]
+    [InlineData("--lan --offline", "--lan shares the program's own server; it cannot be used with --server or --offline")]
+    [InlineData("--server http://a --lan", "--lan shares the program's own server; it cannot be used with --server or --offline")]
     [InlineData("--server ftp://a", "--server needs an http or https address, not 'ftp://a'")]
     [InlineData("--server localhost:5080", "--server needs an http or https address, not 'localhost:5080'")]
     [InlineData("--fixed-dt 0,02", "--fixed-dt needs a positive number of seconds such as 0.02, not '0,02'")]

@@ -36,6 +36,9 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
     /// <summary>The count of players online, kept up to date from the room-list updates.</summary>
     public Text? OnlineCount;
 
+    /// <summary>Where other machines join this one's server, shown only when it is shared on the local network.</summary>
+    public Text? LanAddressText;
+
     public List<RoomInfo> ActiveRooms = new();
     private DatabaseReference? Database;
     private bool leaving;
@@ -204,6 +207,11 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
             service.ConnectUsingSettings();
         }
         ShowPrivateSwitch();
+        if (LanAddressText != null)
+        {
+            LanAddressText.Value = RoomsService.LanAddress is { } lan ? "Main bersama di jaringan: " + lan : "";
+            LanAddressText.SceneObject.SetActive(RoomsService.LanAddress != null);
+        }
         Database = CloudDatabase.Root?.Child(AllUserCounter);
         if (RoomStatusText != null)
         {

@@ -10,9 +10,12 @@ namespace Tirtasona.Multiplayer;
 /// </summary>
 public static class RoomsService
 {
-    static RoomsService() => GameHost.Reset += () => Current = null;
+    static RoomsService() => GameHost.Reset += () => (Current, LanAddress) = (null, null);
 
     public static RoomsClient? Current { get; private set; }
+
+    /// <summary>The address other machines on the local network give to --server, when this run shares its server there.</summary>
+    public static string? LanAddress { get; set; }
 
     /// <summary>Makes the run's client for the server and has the host's frame loop dispatch its reports.</summary>
     public static RoomsClient Connect(Uri server, GameHost host)

@@ -56,6 +56,21 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_lobby_shows_where_other_machines_join_only_when_the_server_is_shared_on_the_network()
+    {
+        using var game = new RoomsGame(server.Address);
+        await game.OpenLobbyAsync();
+        Assert.False(game.Find("LanAddress").ActiveSelf);
+        game.Click("LeaveLobby");
+        await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
+
+        RoomsService.LanAddress = "http://192.0.2.7:47800";
+        await game.OpenLobbyAsync();
+        Assert.True(game.Find("LanAddress").ActiveSelf);
+        Assert.Equal("Main bersama di jaringan: http://192.0.2.7:47800", game.TextOf("LanAddress"));
+    }
+
+    [Fact]
     public async Task A_code_in_small_letters_joins_the_private_room_that_has_no_join_button()
     {
         using var game = new RoomsGame(server.Address);

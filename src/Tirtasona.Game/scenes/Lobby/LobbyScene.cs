@@ -24,6 +24,9 @@ public static class LobbyScene
         var title = Ui.Label(canvas, "LobbyTitle", "Main Bersama", 52, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(160, 22, 520, 68);
         title.Shadow = Palette.Shadow;
         manager.OnlineCount = OnlineBadge(canvas);
+        manager.LanAddressText = Ui.Label(canvas, "LanAddress", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight);
+        manager.LanAddressText.Rect.Place(1, 1, -300, -56, 560, 30);
+        manager.LanAddressText.Rect.Pivot = new(1, 0.5f);
 
         CreatePanel(canvas, manager);
         CodePanel(canvas, manager);
