@@ -91,14 +91,15 @@ public sealed partial class GameManager : Component
 
     public void UpdateSliders()
     {
+        // The stored value is already what the sliders would set: showing it needs no save.
         foreach (var slider in MusicVolumeSlider)
         {
-            slider.Value = GameData.Main.MusicVolume;
+            slider.SetValueWithoutNotify(GameData.Main.MusicVolume);
         }
 
         foreach (var slider in SoundVolumeSlider)
         {
-            slider.Value = GameData.Main.SoundVolume;
+            slider.SetValueWithoutNotify(GameData.Main.SoundVolume);
         }
     }
 

@@ -160,8 +160,7 @@ public static class MainScene
     {
         Ui.Label(panel, name + "Label", title, 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, y, 300, 32);
         Ui.Label(panel, name + "Hint", hint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(48, y + 30, 300, 26);
-        var slider = Widgets.Slider(panel, name, setter).TopLeft(48, y + 62, 464, 32);
-        list.Add(slider);
+        Widgets.VolumeSlider(panel, name, list, setter).TopLeft(48, y + 62, 464, 32);
     }
 
     private static SceneObject LoginMenu(SceneObject canvas, GameManager gm)

@@ -1,3 +1,4 @@
+using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
@@ -7,6 +8,15 @@ namespace Tirtasona.Scenes;
 /// <summary>The program's sliders and text fields, in its colours.</summary>
 public static class Widgets
 {
+    /// <summary>A slider of a volume setting, one of <paramref name="settingSliders"/>, showing the stored value whenever it appears.</summary>
+    public static Slider VolumeSlider(SceneObject parent, string name, List<Slider> settingSliders, Action<float> setter)
+    {
+        var slider = Slider(parent, name, setter);
+        slider.SceneObject.AddComponent<ShowsStoredVolume>();
+        settingSliders.Add(slider);
+        return slider;
+    }
+
     /// <summary>A 0..1 slider whose value changes go to the setter.</summary>
     public static Slider Slider(SceneObject parent, string name, Action<float> onChanged)
     {

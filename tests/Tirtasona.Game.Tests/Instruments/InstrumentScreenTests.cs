@@ -168,6 +168,26 @@ public sealed class InstrumentScreenTests
     }
 
     [Fact]
+    public void A_music_volume_moved_in_the_settings_shows_on_the_instrument_screens_slider_and_back()
+    {
+        using var screen = new MainSceneDriver();
+        Slider SliderIn(string panel) => screen.Game.Host.Scenes.ActiveScene!.AllObjects()
+            .Single(o => o.Name == "MusicVolumeSlider" && o.Parent?.Name == panel).GetComponent<Slider>()!;
+
+        screen.Click("OpenSettings");
+        SliderIn("SettingsMenu").Value = 0.25f;
+        screen.Click("CloseSettings");
+        screen.Click("OpenGameMenu");
+        Assert.Equal(0.25f, SliderIn("GameMenu").Value);
+
+        SliderIn("GameMenu").Value = 0.75f;
+        screen.Click("CloseGameMenu");
+        screen.Click("OpenSettings");
+        Assert.Equal(0.75f, SliderIn("SettingsMenu").Value);
+        Assert.Equal(0.75f, GameData.Main.MusicVolume);
+    }
+
+    [Fact]
     public void Pressing_an_angklung_and_letting_go_fades_its_looping_note_out_in_the_sound_pool()
     {
         using var screen = new MainSceneDriver();

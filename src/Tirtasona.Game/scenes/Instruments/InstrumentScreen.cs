@@ -65,7 +65,7 @@ public static class InstrumentScreen
         info.Rect.Pivot = new(0, 1);
 
         Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 76, 56);
-        gm.MusicVolumeSlider.Add(Widgets.Slider(panel, "MusicVolumeSlider", gm.SetMusicVolume).TopLeft(290, 40, 96, 32));
+        Widgets.VolumeSlider(panel, "MusicVolumeSlider", gm.MusicVolumeSlider, gm.SetMusicVolume).TopLeft(290, 40, 96, 32);
 
         var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
         songs.Rect.Place(1, 1, -100, -28, 190, 56);
