@@ -2,6 +2,7 @@ using System.Numerics;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
@@ -80,12 +81,15 @@ public static class PracticeScene
         track.AddComponent(new Image { Color = Palette.BackdropShade(0x99), GradientBottom = Palette.NightShade(0xE0), RaycastTarget = false });
         track.AddComponent(new Clip());
 
+        var keys = Ui.Stretch(track, "LaneKeys");
         var content = Ui.Stretch(track, "TrackContent");
         var middle = GameHost.Current.CanvasRect.Width / 2;
         var centres = TrackLayout.LaneCentres([.. gamelan.Pieces.Select(p => p.Rect.WorldRect.Center.X - middle)], instrument.LaneWidth);
+        var gamelanKeys = gamelan.GetComponent<GamelanKeys>()!;
         for (var i = 0; i < centres.Length; i++)
         {
             Lane(content, i, centres[i], instrument.LaneWidth);
+            gamelanKeys.Labels.Add(LaneKey(keys, gamelanKeys.Keys[i], centres[i]));
         }
 
         var line = HitLine(track);
@@ -123,6 +127,19 @@ public static class PracticeScene
     }
 
     /// <summary>The hit line: a bright bronze rule with a soft glow above and below it.</summary>
+    /// <summary>The key of a lane, on the hit line under the falling pieces; it hides with the instrument's key labels.</summary>
+    private static SceneObject LaneKey(SceneObject layer, Key key, float x)
+    {
+        var badge = new SceneObject("LaneKey", layer);
+        badge.Rect.AnchorMin = new(0.5f, 0);
+        badge.Rect.AnchorMax = new(0.5f, 0);
+        badge.Rect.SizeDelta = new(34, 28);
+        badge.Rect.AnchoredPosition = new(x, LineHeight - 22);
+        badge.AddComponent(new Image { Color = Color.Hex("1E0A08C8"), CornerRadius = 8, OutlineColor = Palette.Gold.WithAlpha(0.5f), OutlineWidth = 1, RaycastTarget = false });
+        Ui.Label(badge, "Key", KeyNames.Display(key), 16, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
+        return badge;
+    }
+
     private static SceneObject HitLine(SceneObject track)
     {
         var glow = new SceneObject("HitGlow", track);

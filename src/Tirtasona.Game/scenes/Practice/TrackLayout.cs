@@ -6,10 +6,12 @@ namespace Tirtasona.Scenes.Practice;
 /// </summary>
 public static class TrackLayout
 {
+    private const float ColumnTolerance = 1;
+
     /// <summary>Lane centres for the given piece centres, lanes at least <paramref name="width"/> apart, in piece order.</summary>
     public static float[] LaneCentres(IReadOnlyList<float> pieceCentres, float width)
     {
-        var order = Enumerable.Range(0, pieceCentres.Count).OrderBy(i => pieceCentres[i]).ThenBy(i => i);
+        var order = SideBySide(pieceCentres);
         // Each group of lanes is spread evenly around the mean of its pieces; groups that would then overlap merge.
         var groups = new List<List<int>>();
         foreach (var i in order)
@@ -31,6 +33,28 @@ public static class TrackLayout
             }
         }
         return lanes;
+    }
+
+    /// <summary>
+    /// Pieces from left to right; pieces of one column (centres within a unit, which layout rounding gives)
+    /// in note order, so the lower row of a two-row instrument is on the same side in every column.
+    /// </summary>
+    private static List<int> SideBySide(IReadOnlyList<float> centres)
+    {
+        var byPlace = Enumerable.Range(0, centres.Count).OrderBy(i => centres[i]).ToList();
+        var order = new List<int>(byPlace.Count);
+        for (var start = 0; start < byPlace.Count;)
+        {
+            var end = start + 1;
+            while (end < byPlace.Count && centres[byPlace[end]] - centres[byPlace[end - 1]] < ColumnTolerance)
+            {
+                end++;
+            }
+
+            order.AddRange(byPlace.GetRange(start, end - start).Order());
+            start = end;
+        }
+        return order;
     }
 
     private static float Left(List<int> group, IReadOnlyList<float> centres, float width) =>

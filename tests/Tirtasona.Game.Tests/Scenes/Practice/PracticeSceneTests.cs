@@ -33,6 +33,33 @@ public sealed class PracticeSceneTests
         Assert.All(centres.Zip(centres.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 40, "lanes do not overlap"));
     }
 
+    [Fact]
+    public void The_bonang_lanes_keep_the_lower_row_on_the_left_in_every_column_and_show_their_keys_on_the_line()
+    {
+        using var p = new PracticeGame(PracticeGame.Song("kosong"), SceneIndex.BonangPractice);
+        float LaneX(int lane) => p.Manager.TrackContent!.GetChild(lane).Rect.WorldRect.Center.X;
+        for (var column = 0; column < 7; column++)
+        {
+            Assert.True(LaneX(column) < LaneX(column + 7), $"column {column}: the lower-row lane is left of the upper-row lane");
+        }
+
+        var badges = p.Scene.AllObjects().Where(o => o.Name == "LaneKey").ToList();
+        Assert.Equal(["A", "S", "D", "F", "G", "H", "J", "Q", "W", "E", "R", "T", "Y", "U"],
+            badges.Select(b => b.GetChild(0).GetComponent<Engine.UI.Text>()!.Value));
+        var line = p.Manager.TrackPushLine!.WorldRect;
+        for (var lane = 0; lane < badges.Count; lane++)
+        {
+            var badge = badges[lane].Rect.WorldRect;
+            Assert.Equal(LaneX(lane), badge.Center.X, 1);
+            Assert.InRange(line.Center.Y, badge.Y - badge.Height, badge.YMax + badge.Height);
+            Assert.True(badges[lane].ActiveInHierarchy);
+        }
+
+        Tirtasona.Instruments.KeyLabelSetting.Shown = false;
+        p.Game.Step();
+        Assert.All(badges, b => Assert.False(b.ActiveInHierarchy));
+    }
+
     [Theory]
     [InlineData(0.0f, 0.0f, 0.0f, 10.0f)]
     [InlineData(100f, 112f, 10f, 40f)]
