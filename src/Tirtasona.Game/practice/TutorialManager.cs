@@ -19,6 +19,12 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public const float FinishDelay = 1;
     public const float PlayableViewportHeight = 0.85f;
 
+    /// <summary>A note later than this in its song would take longer than any practice to fall: it is left out.</summary>
+    public const float LatestNoteTime = 6 * 60 * 60;
+
+    public const string NoNotesText = "Lagu ini belum memiliki nada untuk dimainkan.";
+    public const string NoPlayableNotesText = "Nada lagu ini tidak dapat dimainkan: waktu atau bilahnya tidak dikenali.";
+
     public SceneObject? TrackContent;
     public RectTransform? TrackPushLine;
     public Template? TrackPiece;
@@ -30,6 +36,10 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public List<Sprite> ColoredPieceBestSprite = new();
     public List<Text> ScoreTexts = new();
     public Text? WinMenuSongNameText;
+
+    /// <summary>The notice shown instead of a track when the song has nothing to play, and its text.</summary>
+    public SceneObject? NothingToPlayMenu;
+    public Text? NothingToPlayText;
 
     /// <summary>Counts and the points curve shown on the win menu; they never change the score.</summary>
     public PracticeStats? Stats;
@@ -198,6 +208,11 @@ public sealed class TutorialManager : Component, IPracticeTrack
                 Debug.LogWarning($"Practice track: note time \"{node.T}\" is not a number; the note is left out");
                 continue;
             }
+            if (t > LatestNoteTime)
+            {
+                Debug.LogWarning($"Practice track: note time \"{node.T}\" is too late to be played; the note is left out");
+                continue;
+            }
             if (TrackPiece == null || Lane(node.Id) is not { ChildCount: >= 2 } lane)
             {
                 Debug.LogWarning($"Practice track: no lane for piece {node.Id}; the note is left out");
@@ -222,6 +237,29 @@ public sealed class TutorialManager : Component, IPracticeTrack
             piece.OneSecDis = OneSecDis;
         }
         generated = true;
+        if (Pieces.Count == 0)
+        {
+            ShowNothingToPlay(tutorial.Sounds.Count > 0);
+        }
+    }
+
+    /// <summary>
+    /// An empty track would wait forever. A song without notes keeps its running empty track; a song whose notes
+    /// could not be laid out is over at once, as nothing can be judged. Both say so and offer the way back.
+    /// </summary>
+    private void ShowNothingToPlay(bool notesLeftOut)
+    {
+        if (notesLeftOut)
+        {
+            generated = false;
+        }
+
+        if (NothingToPlayText != null)
+        {
+            NothingToPlayText.Value = notesLeftOut ? NoPlayableNotesText : NoNotesText;
+        }
+
+        NothingToPlayMenu?.SetActive(true);
     }
 
     private SceneObject? Lane(int id) => TrackContent != null && id >= 0 && id < TrackContent.ChildCount ? TrackContent.GetChild(id) : null;

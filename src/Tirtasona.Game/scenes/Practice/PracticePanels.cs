@@ -58,4 +58,14 @@ public static class PracticePanels
         panel.AddComponent(new WinSummary { Manager = manager, BestText = best, OtherText = other, Chart = chart });
         manager.WinMenu = panel;
     }
+
+    /// <summary>Tells the player that the song has nothing to play, and leads back to the instrument.</summary>
+    public static void NothingToPlayMenu(SceneObject canvas, TutorialManager manager)
+    {
+        var panel = Ui.Panel(canvas, "NothingToPlayMenu", "Tidak Ada Nada", 560, 320);
+        manager.NothingToPlayText = Ui.Label(panel, "NothingToPlayText", "", 22, Palette.Cream).TopLeft(40, 84, 480, 110);
+        // Escape takes its close control: here that is the way back.
+        Ui.Button(panel, "CloseNothingToPlayMenu", "Kembali", manager.Exit, ButtonStyle.Primary).TopLeft(100, 220, 360, 64);
+        manager.NothingToPlayMenu = panel;
+    }
 }

@@ -53,6 +53,7 @@ public static class PracticeScene
         PracticePanels.TopBar(canvas, manager);
         PracticePanels.PauseMenu(canvas, manager);
         PracticePanels.WinMenu(canvas, manager);
+        PracticePanels.NothingToPlayMenu(canvas, manager);
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => true, canvas.Find("Pause")!.GetComponent<Button>()!));
         new SceneObject("TutorialManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);

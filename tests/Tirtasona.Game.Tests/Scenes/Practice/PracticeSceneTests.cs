@@ -111,4 +111,29 @@ public sealed class PracticeSceneTests
         Assert.Contains(p.Game.LogTexts, l => l.Contains("no lane for piece 42"));
         Assert.True(p.Manager.IsRunning);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_track_with_nothing_to_play_says_so_and_leads_back_to_the_instrument(bool notesLeftOut)
+    {
+        var song = notesLeftOut
+            ? PracticeGame.Song("Rusak", (1, "satu"), (42, "1.000"), (2, "99999999.000"))
+            : PracticeGame.Song("Kosong");
+        using var p = new PracticeGame(song);
+        Assert.True(p.Active("NothingToPlayMenu"));
+        Assert.Equal(notesLeftOut ? TutorialManager.NoPlayableNotesText : TutorialManager.NoNotesText,
+            p.Scene.AllObjects().First(o => o.Name == "NothingToPlayText").GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(!notesLeftOut, p.Manager.IsRunning);
+        if (notesLeftOut)
+        {
+            Assert.Contains(p.Game.LogTexts, l => l.Contains("\"99999999.000\" is too late to be played"));
+        }
+
+        p.Game.Wait(3);
+        Assert.False(p.Active("WinMenu"));
+        p.Game.Host.Inject(new Engine.Input.InputEvent(Engine.Input.InputEventKind.KeyDown, Key: Engine.Input.Key.Escape));
+        p.Game.Step(2);
+        Assert.Equal("Main", p.Scene.Name);
+    }
 }
