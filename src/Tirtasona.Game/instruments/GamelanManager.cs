@@ -24,6 +24,9 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     public SceneObject? RecordButton;
     public SceneObject? RecordingSaveMenu;
     public SceneObject? RecordingEditMenu;
+
+    /// <summary>Asks before a song is renamed to the name of another song.</summary>
+    public SceneObject? ConfirmRenameMenu;
     public SceneObject? RecordEmptyMenu;
     public SceneObject? TutorialMenu;
     public Template? TutorialSlot;

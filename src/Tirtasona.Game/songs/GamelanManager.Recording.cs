@@ -71,7 +71,7 @@ public sealed partial class GamelanManager
             var now = Host.Platform.LocalNow;
             var oldName = song.Name;
             song.Name = name;
-            var path = SongFiles.FilePath(Host.Folders.PersistentData, song.Instrument, name, now);
+            var path = SongFiles.FreePath(SongFiles.FilePath(Host.Folders.PersistentData, song.Instrument, name, now));
             if (!TryWriteSong(song, path))
             {
                 // The recording stays pending with the panel open, so the user can try again or discard it.

@@ -16,6 +16,8 @@ public sealed partial class GamelanManager
     /// <summary>The object inside a row that offers the export; shown only for the user's songs.</summary>
     public const string RowExportButton = "ExportButton";
 
+    private bool renameConfirmed;
+
     public void UpdateTutorialList()
     {
         if (GamelanTutorialContent != null)
@@ -56,11 +58,19 @@ public sealed partial class GamelanManager
         var name = RecordEditNameInput?.Text ?? "";
         if (name.Length > 0 && CurrentEditTutorial is { } song && currentGamelan != null)
         {
+            if (!renameConfirmed && name != song.Name && currentGamelan.Tutorials.Any(t => t != song && t.Name == name))
+            {
+                // Two songs of one name are allowed, but only when the user means it.
+                ConfirmRenameMenu?.SetActive(true);
+                return;
+            }
+
+            renameConfirmed = false;
             var oldName = song.Name;
             song.Name = name;
             var now = Host.Platform.LocalNow;
             var oldPath = song.SystemPath;
-            var newPath = SongFiles.FilePath(Host.Folders.PersistentData, currentGamelan.Type, name, now);
+            var newPath = SongFiles.FreePath(SongFiles.FilePath(Host.Folders.PersistentData, currentGamelan.Type, name, now), oldPath);
             if (!TryWriteSong(song, newPath))
             {
                 // The old file is untouched and the panel stays open with the typed name.
@@ -83,6 +93,19 @@ public sealed partial class GamelanManager
             }
         }
         StopTutorialSound();
+    }
+
+    /// <summary>The rename to a name another song has, once the user has confirmed it.</summary>
+    public void ConfirmRename()
+    {
+        ConfirmRenameMenu?.SetActive(false);
+        renameConfirmed = true;
+        FinishEditRecord();
+        renameConfirmed = false;
+        if (CurrentEditTutorial == null)
+        {
+            RecordingEditMenu?.SetActive(false);
+        }
     }
 
     public void CancelEditRecord()

@@ -58,6 +58,23 @@ public static class SongFiles
     public static string FilePath(string dataRoot, GamelanType kind, string songName, DateTime when) =>
         Path.Combine(InstrumentFolder(dataRoot, kind), FileName(songName, when));
 
+    /// <summary>
+    /// The path itself when no other song's file is there (<paramref name="own"/> is the song's current file),
+    /// else the first free "… (2)", "… (3)": a new song never writes over another one.
+    /// </summary>
+    public static string FreePath(string path, string? own = null)
+    {
+        var folder = Path.GetDirectoryName(path) ?? "";
+        var stem = Path.GetFileNameWithoutExtension(path);
+        var extension = Path.GetExtension(path);
+        var candidate = path;
+        for (var n = 2; File.Exists(candidate) && candidate != own; n++)
+        {
+            candidate = Path.Combine(folder, $"{stem} ({n}){extension}");
+        }
+        return candidate;
+    }
+
     /// <summary>The path a song written now gets: the running game's data folder and local time.</summary>
     public static string FilePathNow(GamelanType kind, string songName) =>
         FilePath(GameHost.Current.Folders.PersistentData, kind, songName, GameHost.Current.Platform.LocalNow);

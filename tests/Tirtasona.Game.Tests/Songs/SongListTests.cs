@@ -2,6 +2,7 @@ using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Songs;
 
@@ -61,6 +62,45 @@ public sealed class SongListTests
 
         Assert.Equal(moved ? "Main" : "Tutorial_Saron", s.Game.Host.Scenes.ActiveScene!.Name);
         Assert.Equal(moved, list.Offset > 0);
+    }
+
+    [Fact]
+    public void Songs_saved_under_one_name_in_one_second_each_keep_their_own_file()
+    {
+        using var s = new SongScreen();
+        for (var i = 0; i < 4; i++)
+        {
+            s.RecordAndSave("Lagu", i);
+        }
+
+        Assert.Equal(["Lagu_2021_3_5_9_7_3 (2).txt", "Lagu_2021_3_5_9_7_3 (3).txt", "Lagu_2021_3_5_9_7_3 (4).txt", "Lagu_2021_3_5_9_7_3.txt"],
+            s.Files(GamelanType.Saron).Select(Path.GetFileName).Order());
+        Assert.Equal([0, 1, 2, 3], s.Current.Tutorials.Select(t => t.Sounds.Single().Id).Order());
+    }
+
+    [Fact]
+    public void A_rename_to_the_name_of_another_song_asks_first_and_never_replaces_its_file()
+    {
+        using var s = new SongScreen();
+        var first = s.RecordAndSave("Satu", 1);
+        var second = s.RecordAndSave("Dua", 2);
+        var firstPath = first.SystemPath;
+
+        s.Manager.EditRecord(second);
+        s.Manager.RecordEditNameInput!.Text = "Satu";
+        s.Click("FinishEditRecord");
+        Assert.True(s.Active("ConfirmRenameMenu"));
+        Assert.Equal("Dua", second.Name);
+        s.Click("CancelRename");
+        Assert.False(s.Active("ConfirmRenameMenu"));
+        Assert.True(s.Active("RecordingEditMenu"));
+
+        s.Click("FinishEditRecord");
+        s.Click("ConfirmRename");
+        Assert.False(s.Active("RecordingEditMenu"));
+        Assert.Equal(["Satu", "Satu"], s.Current.Tutorials.Select(t => t.Name));
+        Assert.Equal(2, s.Files(GamelanType.Saron).Length);
+        Assert.Equal(1, Assert.Single(SongFiles.Read(File.ReadAllText(firstPath), out _)!.Sounds).Id);
     }
 
     [Fact]
@@ -126,6 +166,26 @@ public sealed class SongListTests
         Assert.Empty(s.Rows);
         Assert.Null(s.Manager.CurrentEditTutorial);
         Assert.Contains("interstitial", s.Recorded.Calls);
+    }
+
+    [Fact]
+    public void The_confirmation_words_a_deletion_and_a_discard_each_its_own_way()
+    {
+        using var s = new SongScreen();
+        string Shown(string name) => s.Object("ConfirmDeleteMenu").Find(name)!.GetComponentInChildren<Text>()!.Value;
+        var song = s.RecordAndSave("Satu", 1);
+        s.Manager.EditRecord(song);
+        s.Click("AskDeleteRecord");
+        Assert.Equal((ConfirmDeleteWording.DeleteTitle, ConfirmDeleteWording.DeleteText, "Hapus"), (Shown("Title"), Shown("Message"), Shown("DeleteRecord")));
+        s.Click("OnCancelRemoveRecord");
+        s.Click("CancelEditRecord");
+
+        s.Manager.ToggleRecord();
+        s.Touch(1);
+        s.Manager.ToggleRecord();
+        s.Click("DiscardRecord");
+        Assert.Equal((ConfirmDeleteWording.DiscardTitle, ConfirmDeleteWording.DiscardText, "Buang"), (Shown("Title"), Shown("Message"), Shown("DeleteRecord")));
+        Assert.DoesNotContain("dihapus", Shown("Message"));
     }
 
     [Fact]

@@ -24,12 +24,14 @@ public static class SongPanels
         var confirm = ConfirmDeleteMenu(canvas, manager);
         manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager, confirm);
         manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, confirm);
+        manager.ConfirmRenameMenu = ConfirmRenameMenu(canvas, manager);
         manager.RecordEmptyMenu = Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
             "Belum ada nada yang terekam. Tekan tombol rekam, mainkan alat musiknya, lalu tekan lagi untuk berhenti.");
         manager.RecordNoConnectionMenu = Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
             "Merekam lagu membutuhkan koneksi internet. Periksa koneksimu lalu coba lagi.");
-        // Drawn above the panels that open it.
+        // Drawn above the panels that open them.
         confirm.SetAsLastSibling();
+        manager.ConfirmRenameMenu.SetAsLastSibling();
     }
 
     private static void Indicator(SceneObject gameMenu, GamelanManager manager)
@@ -116,7 +118,7 @@ public static class SongPanels
 
     private static SceneObject ConfirmDeleteMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "ConfirmDeleteMenu", "Hapus Lagu?", 560, 320);
+        var panel = Ui.Panel(canvas, "ConfirmDeleteMenu", ConfirmDeleteWording.DeleteTitle, 560, 320);
         void Delete()
         {
             var fromList = manager.CurrentEditTutorial != null;
@@ -133,9 +135,16 @@ public static class SongPanels
             manager.OnCancelRemoveRecord();
         }
         CornerClose(panel, "CloseConfirmDeleteMenu", Cancel);
-        Ui.Label(panel, "Message", "Lagu ini akan dihapus dan tidak dapat dikembalikan. Lanjutkan?", 22, Palette.Cream).TopLeft(48, 92, 464, 90);
+        var message = Ui.Label(panel, "Message", ConfirmDeleteWording.DeleteText, 22, Palette.Cream).TopLeft(48, 92, 464, 90);
         Ui.Button(panel, "OnCancelRemoveRecord", "Batal", Cancel).TopLeft(48, 216, 220, 60);
-        Ui.Button(panel, "DeleteRecord", "Hapus", Delete, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
+        var delete = Ui.Button(panel, "DeleteRecord", "Hapus", Delete, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
+        panel.AddComponent(new ConfirmDeleteWording
+        {
+            Manager = manager,
+            Title = panel.GetChild(0).GetComponent<Text>(),
+            Message = message,
+            Action = delete.SceneObject.GetComponentInChildren<Text>(includeInactive: true),
+        });
         return panel;
     }
 
@@ -149,6 +158,16 @@ public static class SongPanels
     }
 
     /// <summary>A close control in the panel's corner that does more than hide the panel.</summary>
+    private static SceneObject ConfirmRenameMenu(SceneObject canvas, GamelanManager manager)
+    {
+        var panel = Ui.Panel(canvas, "ConfirmRenameMenu", "Nama Sudah Dipakai", 560, 320);
+        CornerClose(panel, "CloseConfirmRenameMenu", () => panel.SetActive(false));
+        Ui.Label(panel, "Message", "Sudah ada lagu lain dengan nama ini. Tetap pakai nama yang sama?", 22, Palette.Cream).TopLeft(48, 92, 464, 90);
+        Ui.Button(panel, "CancelRename", "Batal", () => panel.SetActive(false)).TopLeft(48, 216, 220, 60);
+        Ui.Button(panel, "ConfirmRename", "Tetap Pakai", manager.ConfirmRename, ButtonStyle.Primary).TopLeft(292, 216, 220, 60);
+        return panel;
+    }
+
     private static void CornerClose(SceneObject panel, string name, Action action)
     {
         var close = Ui.IconButton(panel, name, "×", action, 44);
