@@ -46,6 +46,48 @@ public sealed class AdvertTests : IDisposable
         Assert.Contains("HouseAds Started", outcome.Output);
     }
 
+    [WindowFact]
+    public async Task The_house_advert_draws_its_card_over_a_dimmed_screen_in_a_real_window()
+    {
+        SignedInWithOneSong();
+        var (shot, dump) = (Path.Combine(dataDir, "advert.png"), Path.Combine(dataDir, "advert.json"));
+        var outcome = await GameProcess.RunAsync($"""
+            click OpenGameMenu
+            click TutorialButton
+            click EditButton
+            click AskDeleteRecord
+            click DeleteRecord
+            wait 0.5
+            screenshot {shot}
+            dump {dump}
+            """, Timeout, "--offline", "--data-dir", dataDir);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+
+        var objects = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray().ToList();
+        float[] Rect(string name) => objects.First(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean())
+            .GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        var png = PngReader.Read(shot);
+        var card = Rect("AdvertCard");
+        var close = Rect("CloseAdvert");
+        Assert.True(card[0] > 100 && card[0] + card[2] < 1180, $"the card is not centred: [{string.Join(", ", card)}]");
+        Assert.InRange(close[0], card[0], card[0] + card[2] - close[2]);
+
+        // The veil darkens the song list below the card; the card's own fill is the warm panel colour; the picture is bright bronze.
+        var (vr, vg, vb) = png.Pixel(640, (int)(card[1] + card[3]) + 40);
+        Assert.True(vr + vg + vb < 40, $"the screen behind is not dimmed: {vr},{vg},{vb}");
+        var (cr, cg, cb) = png.Pixel((int)card[0] + 20, (int)(card[1] + card[3] / 2));
+        Assert.True(cr > cg && cr > cb && cr > 25, $"the card is not the panel colour: {cr},{cg},{cb}");
+        var picture = Rect("AdvertPicture");
+        var bright = 0;
+        for (var x = (int)picture[0]; x < picture[0] + picture[2]; x += 3)
+        {
+            var (r, g, _) = png.Pixel(x, (int)(picture[1] + picture[3] / 2));
+            bright += r > 150 && g > 100 ? 1 : 0;
+        }
+
+        Assert.True(bright > 5, "the advert's picture is not drawn");
+    }
+
     [Fact]
     public async Task With_no_ads_deleting_a_song_shows_nothing_and_the_list_stays_usable()
     {

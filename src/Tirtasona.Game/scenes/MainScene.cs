@@ -199,7 +199,9 @@ public static class MainScene
             .TopLeft(40, 96, 140, 140);
         var subject = Ui.Label(panel, "Subject", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.UpperLeft).TopLeft(204, 96, 396, 34);
         var body = Ui.Label(panel, "Body", "", 18, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(204, 136, 396, 290);
-        return panel.AddComponent(new ShareDialog { SubjectText = subject, BodyText = body });
+        var dialog = panel.AddComponent(new ShareDialog { SubjectText = subject, BodyText = body });
+        Ui.Button(panel, "CopyShareText", "Salin Teks", dialog.CopyShareText, ButtonStyle.Primary, 20).TopLeft(40, 256, 140, 50);
+        return dialog;
     }
 
     private static SceneObject LoadingMenu(SceneObject canvas)

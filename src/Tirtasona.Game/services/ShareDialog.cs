@@ -1,3 +1,4 @@
+using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.UI;
 
@@ -9,10 +10,12 @@ public sealed class ShareDialog : Component, IShareSheet
     public Text? SubjectText { get; set; }
     public Text? BodyText { get; set; }
     public string? LastFile { get; private set; }
+    public string? LastText { get; private set; }
 
     public void Share(string filePath, string subject, string text)
     {
         LastFile = filePath;
+        LastText = text;
         if (SubjectText != null)
         {
             SubjectText.Value = subject;
@@ -20,9 +23,21 @@ public sealed class ShareDialog : Component, IShareSheet
 
         if (BodyText != null)
         {
-            BodyText.Value = text + "\n\nLampiran: " + Path.GetFileName(filePath);
+            BodyText.Value = text + "\n\nLampiran: " + filePath;
         }
 
         SceneObject.SetActive(true);
+    }
+
+    /// <summary>Puts the shared text on the clipboard, so it can be pasted wherever the person wants to share it.</summary>
+    public void CopyShareText()
+    {
+        if (LastText == null)
+        {
+            return;
+        }
+
+        Host.Backend.SetClipboard(LastText);
+        NotifPopup.Show("Teks disalin");
     }
 }
