@@ -42,7 +42,7 @@ internal static class ChatScrollBench
         {
             var canvas = scene.Add(new SceneObject("Canvas"));
             canvas.Rect.Stretch();
-            chat = ChatPanel.Build(canvas, null);
+            chat = ChatPanel.Build(canvas, null).Chat;
         }));
         host.Scenes.LoadScene(1);
         host.Step(1 / 60f);

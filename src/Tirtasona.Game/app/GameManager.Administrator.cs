@@ -68,7 +68,8 @@ public sealed partial class GameManager
         return app < latest;
     }
 
-    partial void StartAdministratorData()
+    /// <summary>The database root and the administrator steps at 1 s and 2 s.</summary>
+    private void StartAdministratorData()
     {
         Database = CloudDatabase.Root;
         Invoke(GetAdminData, 1f);

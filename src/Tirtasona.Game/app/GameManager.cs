@@ -27,6 +27,7 @@ public sealed partial class GameManager : Component
     public SceneObject? LoginMenu { get; set; }
     public SceneObject? UpdateGameMenu { get; set; }
     public SceneObject? NoConnectionMenu { get; set; }
+    public SceneObject? SettingsMenu { get; set; }
     public Texture? ShareThumbnail { get; set; }
     public InputField? LoginUsernameInput { get; set; }
     public List<Slider> MusicVolumeSlider { get; set; } = new();
@@ -44,6 +45,22 @@ public sealed partial class GameManager : Component
     public bool PreloadRequested { get; private set; }
 
     private static bool IsAndroid => Host.Platform.Platform == PlatformKind.Android;
+
+    /// <summary>The home menu's play button: the instrument screen replaces the home menu.</summary>
+    public void OpenGameMenu()
+    {
+        GameMenu?.SetActive(true);
+        MainMenu?.SetActive(false);
+    }
+
+    /// <summary>The instrument screen's way back to the home menu.</summary>
+    public void CloseGameMenu()
+    {
+        GameMenu?.SetActive(false);
+        MainMenu?.SetActive(true);
+    }
+
+    public void OpenSettings() => SettingsMenu?.SetActive(true);
 
     public void OpenAccountMenu()
     {
@@ -260,7 +277,4 @@ public sealed partial class GameManager : Component
         Adverts.Mediation?.ShowInterstitial();
         ServicesManager.LogEvent(ServicesManager.Analytics?.AppOpenEvent ?? "app_open");
     }
-
-    /// <summary>The database root and the administrator steps at 1 s and 2 s, where the online side is part of the build.</summary>
-    partial void StartAdministratorData();
 }

@@ -24,6 +24,7 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     public SceneObject? RecordButton;
     public SceneObject? RecordingSaveMenu;
     public SceneObject? RecordingEditMenu;
+    public SceneObject? ConfirmDeleteMenu;
 
     /// <summary>Asks before a song is renamed to the name of another song.</summary>
     public SceneObject? ConfirmRenameMenu;
@@ -52,6 +53,9 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     public Tutorial? RecordedTutorial;
     public GameData Data = new();
     public Tutorial? CurrentEditTutorial;
+
+    /// <summary>Exports a row's song to a sound file.</summary>
+    public SongExporter? Exporter;
     public Tutorial? CurrentPlayTutorialSound;
     public Routine? TutorialPlayRoutine;
     public Routine? TutorialPlayStopRoutine;
@@ -132,7 +136,7 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
 
         if (RecordingTutorial)
         {
-            EndRecordingForSwitch();
+            EndRecording();
         }
 
         currentGamelan?.SceneObject.SetActive(false);
@@ -165,8 +169,8 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
         gamelan.SyncTutorials();
         ShowSongListButton();
         RecordButton?.SetActive(p <= 2);
-        RebuildTutorialList();
-        StopPlayback();
+        UpdateTutorialList();
+        StopTutorialSound();
     }
 
     /// <summary>The song-list button shows when the instrument on screen has songs, and never on the Angklung.</summary>
@@ -181,13 +185,4 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
             GamelanInfoText.Value = text;
         }
     }
-
-    /// <summary>Ends a running recording as the record button does (the recorder supplies it).</summary>
-    partial void EndRecordingForSwitch();
-
-    /// <summary>Rebuilds the song list rows of the new instrument (the song list supplies it).</summary>
-    partial void RebuildTutorialList();
-
-    /// <summary>Stops any song playback (the player supplies it).</summary>
-    partial void StopPlayback();
 }

@@ -35,13 +35,15 @@ public static class MainScene
 
         Background(canvas);
         gm.MainMenu = HomeMenu(canvas, gm);
-        gm.GameMenu = GameMenuPanel(canvas, gm);
-        SongPanels.Build(scene, canvas, gm.GameMenu, (GamelanManager)gm.InstrumentScreen!);
-        var chat = ChatPanel.Build(canvas, null);
+        var (gameMenu, closeGameMenu, instruments) = GameMenuPanel(canvas, gm);
+        gm.GameMenu = gameMenu;
+        gm.InstrumentScreen = instruments;
+        SongPanels.Build(scene, canvas, gameMenu, instruments);
+        var (chat, chatView) = ChatPanel.Build(canvas, null);
         var openChat = ChatPanel.OpenButton(gm.MainMenu, chat);
         openChat.Rect.Place(1, 1, -32, -92, 220, 50);
         openChat.Rect.Pivot = new(1, 1);
-        SettingsMenu(canvas, gm);
+        gm.SettingsMenu = SettingsMenu(canvas, gm);
         gm.LoginMenu = LoginMenu(canvas, gm);
         gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);
         gm.NoConnectionMenu = NoticePanel(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
@@ -51,8 +53,8 @@ public static class MainScene
         gm.LoadingMenu = LoadingMenu(canvas);
 
         var escape = new EscapeKey();
-        escape.WaysBack.Add((() => chat.IsOpened, canvas.Find("ChatMenu/CloseChatMenu")!.GetComponent<Button>()!));
-        escape.WaysBack.Add((() => true, gm.GameMenu!.Find("CloseGameMenu")!.GetComponent<Button>()!));
+        escape.WaysBack.Add((() => chat.IsOpened, chatView.Close));
+        escape.WaysBack.Add((() => true, closeGameMenu));
         new SceneObject("GameManager", canvas).AddComponent(gm).SceneObject.AddComponent(escape);
     }
 
@@ -87,9 +89,9 @@ public static class MainScene
         var y = 300f;
         foreach (var row in new (string Name, string Label, Action Action, ButtonStyle Style)[][]
         {
-            [("OpenGameMenu", "Mainkan Gamelan", () => { gm.GameMenu?.SetActive(true); gm.MainMenu?.SetActive(false); }, ButtonStyle.Primary)],
+            [("OpenGameMenu", "Mainkan Gamelan", gm.OpenGameMenu, ButtonStyle.Primary)],
             [("OpenMultiplayer", "Main Bersama", gm.OpenMultiplayer, ButtonStyle.Secondary)],
-            [("OpenSettings", "Pengaturan", () => canvas.Find("SettingsMenu")?.SetActive(true), ButtonStyle.Secondary)],
+            [("OpenSettings", "Pengaturan", gm.OpenSettings, ButtonStyle.Secondary)],
             [("Share", "Bagikan", gm.Share, ButtonStyle.Secondary), ("Rate", "Beri Nilai", gm.Rate, ButtonStyle.Secondary)],
             [("ExitApp", "Keluar", gm.ExitApp, ButtonStyle.Secondary)],
         })
@@ -136,24 +138,25 @@ public static class MainScene
         gong.AddComponent(new Image { Sprite = new Sprite(Pictures.Gong()), RaycastTarget = false });
     }
 
-    private static SceneObject GameMenuPanel(SceneObject canvas, GameManager gm)
+    /// <summary>The instrument screen's panel, its way back, and the controller of its instruments.</summary>
+    private static (SceneObject Panel, Button Back, GamelanManager Instruments) GameMenuPanel(SceneObject canvas, GameManager gm)
     {
         var panel = Ui.Stretch(canvas, "GameMenu");
-        var back = Ui.Button(panel, "CloseGameMenu", "‹  Menu", () => { panel.SetActive(false); gm.MainMenu?.SetActive(true); }, ButtonStyle.Secondary, 20);
+        var back = Ui.Button(panel, "CloseGameMenu", "‹  Menu", gm.CloseGameMenu, ButtonStyle.Secondary, 20);
         back.Rect.Place(0, 1, 28, -28, 104, 56);
         back.Rect.Pivot = new(0, 1);
         panel.SetActive(false);
-        gm.InstrumentScreen = InstrumentScreen.Build(canvas, panel, gm);
-        return panel;
+        return (panel, back, InstrumentScreen.Build(canvas, panel, gm));
     }
 
-    private static void SettingsMenu(SceneObject canvas, GameManager gm)
+    private static SceneObject SettingsMenu(SceneObject canvas, GameManager gm)
     {
         var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 440);
         Ui.CloseButton(panel, "CloseSettings");
         VolumeRow(panel, "Volume Musik", "Suara alat musik", 110, gm.MusicVolumeSlider, "MusicVolumeSlider", gm.SetMusicVolume);
         VolumeRow(panel, "Volume Suara", "Bunyi tombol", 210, gm.SoundVolumeSlider, "SoundVolumeSlider", gm.SetSoundVolume);
         KeyLabelToggle.Build(panel, 316);
+        return panel;
     }
 
     private static void VolumeRow(SceneObject panel, string title, string hint, float y, List<Slider> list, string name, Action<float> setter)

@@ -96,8 +96,6 @@ public sealed partial class GamelanManager
         }
     }
 
-    partial void StopPlayback() => StopTutorialSound();
-
     /// <summary>A song file made elsewhere may name a piece this instrument lacks: that event is skipped.</summary>
     private bool IsPiece(int id)
     {

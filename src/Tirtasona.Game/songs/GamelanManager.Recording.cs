@@ -118,8 +118,6 @@ public sealed partial class GamelanManager
         }
     }
 
-    partial void EndRecordingForSwitch() => EndRecording();
-
     private void StartRecording()
     {
         if (!Host.Platform.IsNetworkReachable)

@@ -85,6 +85,7 @@ public sealed partial class GamelanManager
             }
 
             CurrentEditTutorial = null;
+            RecordingEditMenu?.SetActive(false);
             TutorialMenu?.SetActive(true);
             UpdateTutorialList();
             if (Host.Platform.Platform == PlatformKind.Android)
@@ -102,20 +103,31 @@ public sealed partial class GamelanManager
         renameConfirmed = true;
         FinishEditRecord();
         renameConfirmed = false;
-        if (CurrentEditTutorial == null)
-        {
-            RecordingEditMenu?.SetActive(false);
-        }
     }
 
     public void CancelEditRecord()
     {
         CurrentEditTutorial = null;
         currentGamelan?.Init();
+        RecordingEditMenu?.SetActive(false);
+        TutorialMenu?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The edit panel's delete and the save panel's discard: the panel gives way to the confirmation, which
+    /// deletes the song open in the edit panel, or drops the recording that waits for a name.
+    /// </summary>
+    public void AskDeleteRecord()
+    {
+        RecordingEditMenu?.SetActive(false);
+        RecordingSaveMenu?.SetActive(false);
+        ConfirmDeleteMenu?.SetActive(true);
     }
 
     public void DeleteRecord()
     {
+        ConfirmDeleteMenu?.SetActive(false);
+        var fromList = CurrentEditTutorial != null;
         if (CurrentEditTutorial is { } song)
         {
             if (File.Exists(song.SystemPath))
@@ -133,10 +145,15 @@ public sealed partial class GamelanManager
         UpdateTutorialList();
         StopTutorialSound();
         Adverts.Mediation?.ShowInterstitial();
+        if (fromList)
+        {
+            TutorialMenu?.SetActive(true);
+        }
     }
 
     public void OnCancelRemoveRecord()
     {
+        ConfirmDeleteMenu?.SetActive(false);
         if (RecordedTutorial != null)
         {
             RecordingSaveMenu?.SetActive(true);
@@ -184,8 +201,6 @@ public sealed partial class GamelanManager
         _ => null,
     };
 
-    partial void RebuildTutorialList() => UpdateTutorialList();
-
     private void AddRow(List<Tutorial> songs, int o)
     {
         var song = songs[o];
@@ -227,7 +242,7 @@ public sealed partial class GamelanManager
             export.SetActive(!song.IsDefault);
             var exportButton = export.GetComponent<Button>();
             exportButton?.OnClick.RemoveAllListeners();
-            exportButton?.OnClick.AddListener(() => ExportTutorial(songs[o]));
+            exportButton?.OnClick.AddListener(() => Exporter?.ExportTutorial(songs[o]));
         }
     }
 

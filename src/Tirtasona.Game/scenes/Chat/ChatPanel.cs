@@ -41,7 +41,7 @@ public static class ChatPanel
     });
 
     /// <summary>Builds the panel under the canvas and the world chat that runs it.</summary>
-    public static GlobalChat Build(SceneObject canvas, SceneObject? noConnectionMenu)
+    public static (GlobalChat Chat, ChatView View) Build(SceneObject canvas, SceneObject? noConnectionMenu)
     {
         var chat = new GlobalChat
         {
@@ -56,11 +56,11 @@ public static class ChatPanel
         chat.ChatContent = view.Content;
         chat.ChatInput = view.Input;
         new SceneObject("GlobalChat", canvas).AddComponent(chat);
-        return chat;
+        return (chat, view);
     }
 
-    /// <summary>The parts of a chat panel that its controller fills: the sliding panel, the list of lines and the field.</summary>
-    public sealed record ChatView(SceneObject Menu, SceneObject Content, InputField Input);
+    /// <summary>The parts of a chat panel: the sliding panel, the list of lines, the field, and the close control.</summary>
+    public sealed record ChatView(SceneObject Menu, SceneObject Content, InputField Input, Button Close);
 
     /// <summary>
     /// A chat panel sliding in from the right edge with its "Opened" animation: title, close control, the list of
@@ -107,7 +107,7 @@ public static class ChatPanel
         send.Rect.Place(1, 0, -20, 20, 110, 112);
         send.Rect.Pivot = new Vector2(1, 0);
 
-        return new ChatView(menu, content, input);
+        return new ChatView(menu, content, input, close);
     }
 
     /// <summary>A button that opens the chat, with its new-entry marker as the second child.</summary>

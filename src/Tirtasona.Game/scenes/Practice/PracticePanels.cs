@@ -9,7 +9,8 @@ namespace Tirtasona.Scenes.Practice;
 /// <summary>The practice scene's controls: the pause button and the large score, the pause panel and the win panel.</summary>
 public static class PracticePanels
 {
-    public static void TopBar(SceneObject canvas, TutorialManager manager)
+    /// <summary>The pause button and the running score; returns the pause button.</summary>
+    public static Button TopBar(SceneObject canvas, TutorialManager manager)
     {
         var pause = Ui.IconButton(canvas, "Pause", "II", manager.Pause, 56);
         pause.Rect.Place(0, 1, 28, -20, 56, 56);
@@ -23,6 +24,7 @@ public static class PracticePanels
         score.Rect.Place(1, 1, -32, -24, 240, 54);
         score.Rect.Pivot = new(1, 1);
         manager.ScoreTexts.Add(score);
+        return pause;
     }
 
     public static void PauseMenu(SceneObject canvas, TutorialManager manager)

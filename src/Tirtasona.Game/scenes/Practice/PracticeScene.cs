@@ -50,12 +50,12 @@ public static class PracticeScene
 
         var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };
         Track(canvas, gamelan, instrument, manager);
-        PracticePanels.TopBar(canvas, manager);
+        var pause = PracticePanels.TopBar(canvas, manager);
         PracticePanels.PauseMenu(canvas, manager);
         PracticePanels.WinMenu(canvas, manager);
         PracticePanels.NothingToPlayMenu(canvas, manager);
         var escape = new EscapeKey();
-        escape.WaysBack.Add((() => true, canvas.Find("Pause")!.GetComponent<Button>()!));
+        escape.WaysBack.Add((() => true, pause));
         new SceneObject("TutorialManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);
     }
 

@@ -53,7 +53,7 @@ public static class RoomScene
         manager.ChatInput = chat.Input;
 
         var escape = new EscapeKey();
-        escape.WaysBack.Add((() => manager.IsChatOpened, chat.Menu.Find("CloseChatMenu")!.GetComponent<Button>()!));
+        escape.WaysBack.Add((() => manager.IsChatOpened, chat.Close));
         escape.WaysBack.Add((() => true, game.Find("ExitRoom")!.GetComponent<Button>()!));
         // Last, so the instruments are created before the room hides them.
         new SceneObject("Multiplayer_RoomManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);

@@ -17,20 +17,21 @@ public static class SongPanels
     public static void Build(Scene scene, SceneObject canvas, SceneObject gameMenu, GamelanManager manager)
     {
         scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>();
+        manager.Exporter = manager.SceneObject.AddComponent(new SongExporter { Manager = manager });
         Indicator(gameMenu, manager);
         manager.TutorialSlot = TutorialSlotTemplate.Create();
         manager.TutorialMenu = TutorialMenu(canvas, manager);
         NotationPanels.Build(canvas, gameMenu, manager);
-        var confirm = ConfirmDeleteMenu(canvas, manager);
-        manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager, confirm);
-        manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, confirm);
+        manager.ConfirmDeleteMenu = ConfirmDeleteMenu(canvas, manager);
+        manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager);
+        manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, manager.Exporter);
         manager.ConfirmRenameMenu = ConfirmRenameMenu(canvas, manager);
         manager.RecordEmptyMenu = Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
             "Belum ada nada yang terekam. Tekan tombol rekam, mainkan alat musiknya, lalu tekan lagi untuk berhenti.");
         manager.RecordNoConnectionMenu = Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
             "Merekam lagu membutuhkan koneksi internet. Periksa koneksimu lalu coba lagi.");
         // Drawn above the panels that open them.
-        confirm.SetAsLastSibling();
+        manager.ConfirmDeleteMenu.SetAsLastSibling();
         manager.ConfirmRenameMenu.SetAsLastSibling();
     }
 
@@ -64,80 +65,40 @@ public static class SongPanels
         return panel;
     }
 
-    private static SceneObject RecordingSaveMenu(SceneObject canvas, GamelanManager manager, SceneObject confirm)
+    private static SceneObject RecordingSaveMenu(SceneObject canvas, GamelanManager manager)
     {
         var panel = Ui.Panel(canvas, "RecordingSaveMenu", "Simpan Rekaman", 580, 360);
-        void AskDiscard()
-        {
-            panel.SetActive(false);
-            confirm.SetActive(true);
-        }
         // Closing would leave the recording hidden but pending, so it asks to discard it like the discard button.
-        CornerClose(panel, "CloseRecordingSaveMenu", AskDiscard);
+        CornerClose(panel, "CloseRecordingSaveMenu", manager.AskDeleteRecord);
         Ui.Label(panel, "Prompt", "Beri nama lagumu agar mudah ditemukan di daftar lagu.", 20, Palette.CreamDim).TopLeft(48, 86, 484, 56);
         manager.RecordNameInput = Widgets.Input(panel, "RecordNameInput", "Nama lagu", SongFiles.MaxNameLength).TopLeft(48, 150, 484, 56);
         manager.RecordNameInput.OnSubmit.AddPersistentListener(_ => manager.SaveRecord());
-        Ui.Button(panel, "DiscardRecord", "Buang", AskDiscard, ButtonStyle.Danger).TopLeft(48, 256, 200, 60);
+        Ui.Button(panel, "DiscardRecord", "Buang", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 256, 200, 60);
         Ui.Button(panel, "SaveRecord", "Simpan", manager.SaveRecord, ButtonStyle.Primary).TopLeft(264, 256, 268, 60);
         return panel;
     }
 
-    private static SceneObject RecordingEditMenu(SceneObject canvas, GamelanManager manager, SceneObject confirm)
+    private static SceneObject RecordingEditMenu(SceneObject canvas, GamelanManager manager, SongExporter exporter)
     {
         var panel = Ui.Panel(canvas, "RecordingEditMenu", "Ubah Lagu", 620, 400);
-        void Cancel()
-        {
-            manager.CancelEditRecord();
-            panel.SetActive(false);
-            manager.TutorialMenu?.SetActive(true);
-        }
-        void Finish()
-        {
-            manager.FinishEditRecord();
-            // An empty name or a failed write keeps the song open here.
-            if (manager.CurrentEditTutorial == null)
-            {
-                panel.SetActive(false);
-            }
-        }
-        void AskDelete()
-        {
-            panel.SetActive(false);
-            confirm.SetActive(true);
-        }
-        CornerClose(panel, "CloseRecordingEditMenu", Cancel);
+        CornerClose(panel, "CloseRecordingEditMenu", manager.CancelEditRecord);
         Ui.Label(panel, "Prompt", "Ganti nama lagu, ekspor ke berkas WAV, atau hapus lagu ini.", 20, Palette.CreamDim).TopLeft(48, 86, 524, 56);
         manager.RecordEditNameInput = Widgets.Input(panel, "RecordEditNameInput", "Nama baru", SongFiles.MaxNameLength).TopLeft(48, 150, 524, 56);
-        manager.RecordEditNameInput.OnSubmit.AddPersistentListener(_ => Finish());
-        Ui.Button(panel, "AskDeleteRecord", "Hapus", AskDelete, ButtonStyle.Danger).TopLeft(48, 230, 160, 56);
-        Ui.Button(panel, "ExportRecord", "Ekspor", manager.ExportRecord).TopLeft(224, 230, 160, 56);
-        Ui.Button(panel, "CancelEditRecord", "Batal", Cancel).TopLeft(400, 230, 172, 56);
-        Ui.Button(panel, "FinishEditRecord", "Simpan Nama", Finish, ButtonStyle.Primary).TopLeft(48, 304, 524, 60);
+        manager.RecordEditNameInput.OnSubmit.AddPersistentListener(_ => manager.FinishEditRecord());
+        Ui.Button(panel, "AskDeleteRecord", "Hapus", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 230, 160, 56);
+        Ui.Button(panel, "ExportRecord", "Ekspor", exporter.ExportRecord).TopLeft(224, 230, 160, 56);
+        Ui.Button(panel, "CancelEditRecord", "Batal", manager.CancelEditRecord).TopLeft(400, 230, 172, 56);
+        Ui.Button(panel, "FinishEditRecord", "Simpan Nama", manager.FinishEditRecord, ButtonStyle.Primary).TopLeft(48, 304, 524, 60);
         return panel;
     }
 
     private static SceneObject ConfirmDeleteMenu(SceneObject canvas, GamelanManager manager)
     {
         var panel = Ui.Panel(canvas, "ConfirmDeleteMenu", ConfirmDeleteWording.DeleteTitle, 560, 320);
-        void Delete()
-        {
-            var fromList = manager.CurrentEditTutorial != null;
-            panel.SetActive(false);
-            manager.DeleteRecord();
-            if (fromList)
-            {
-                manager.TutorialMenu?.SetActive(true);
-            }
-        }
-        void Cancel()
-        {
-            panel.SetActive(false);
-            manager.OnCancelRemoveRecord();
-        }
-        CornerClose(panel, "CloseConfirmDeleteMenu", Cancel);
+        CornerClose(panel, "CloseConfirmDeleteMenu", manager.OnCancelRemoveRecord);
         var message = Ui.Label(panel, "Message", ConfirmDeleteWording.DeleteText, 22, Palette.Cream).TopLeft(48, 92, 464, 90);
-        Ui.Button(panel, "OnCancelRemoveRecord", "Batal", Cancel).TopLeft(48, 216, 220, 60);
-        var delete = Ui.Button(panel, "DeleteRecord", "Hapus", Delete, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
+        Ui.Button(panel, "OnCancelRemoveRecord", "Batal", manager.OnCancelRemoveRecord).TopLeft(48, 216, 220, 60);
+        var delete = Ui.Button(panel, "DeleteRecord", "Hapus", manager.DeleteRecord, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
         panel.AddComponent(new ConfirmDeleteWording
         {
             Manager = manager,

@@ -1,25 +1,28 @@
 using Tirtasona.App;
-using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Songs;
+using Tirtasona.Instruments;
 
-namespace Tirtasona.Instruments;
+namespace Tirtasona.Songs;
 
-/// <summary>Export of a song to a WAV file in the data folder, from its row or from the edit panel.</summary>
-public sealed partial class GamelanManager
+/// <summary>Export of a song of the shown instrument to a WAV file in the data folder, from its row or from the edit panel.</summary>
+public sealed class SongExporter : Component
 {
+    /// <summary>The instrument screen whose songs and current instrument this exports.</summary>
+    public GamelanManager? Manager;
+
     /// <summary>The edit panel's export: the song open there.</summary>
     public void ExportRecord()
     {
-        if (CurrentEditTutorial != null)
+        if (Manager?.CurrentEditTutorial is { } song)
         {
-            ExportTutorial(CurrentEditTutorial);
+            ExportTutorial(song);
         }
     }
 
     public void ExportTutorial(Tutorial t)
     {
-        if (currentGamelan == null)
+        if (Manager?.currentGamelan is not { } gamelan)
         {
             return;
         }
@@ -32,13 +35,13 @@ public sealed partial class GamelanManager
             return;
         }
 
-        StopTutorialSound();
+        Manager.StopTutorialSound();
         try
         {
-            var path = SongExport.Export(t, currentGamelan, renderer, Host.Folders.PersistentData, Host.Platform.LocalNow, out var skipped);
+            var path = SongExport.Export(t, gamelan, renderer, Host.Folders.PersistentData, Host.Platform.LocalNow, out var skipped);
             if (skipped > 0)
             {
-                Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {currentGamelan.Type} does not have");
+                Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {gamelan.Type} does not have");
             }
 
             Debug.Log($"Song exported to {path}");
