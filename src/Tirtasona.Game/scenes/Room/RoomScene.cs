@@ -43,7 +43,7 @@ public static class RoomScene
             }
             manager.Gamelans.Add(gamelan);
         }
-        TopBar(game, manager);
+        var exit = TopBar(game, manager);
         manager.PlayerList = PlayerStrip(game);
         manager.PickGamelanMenu = PickMenu(canvas, manager);
 
@@ -54,12 +54,13 @@ public static class RoomScene
 
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => manager.IsChatOpened, chat.Close));
-        escape.WaysBack.Add((() => true, game.Find("ExitRoom")!.GetComponent<Button>()!));
+        escape.WaysBack.Add((() => true, exit));
         // Last, so the instruments are created before the room hides them.
         new SceneObject("Multiplayer_RoomManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);
     }
 
-    private static void TopBar(SceneObject game, Multiplayer_RoomManager manager)
+    /// <summary>The room's title, code, volume and player count, and its way out, which it returns.</summary>
+    private static Button TopBar(SceneObject game, Multiplayer_RoomManager manager)
     {
         var exit = Ui.Button(game, "ExitRoom", "‹  Keluar", manager.ExitRoom, ButtonStyle.Secondary, 20);
         exit.Rect.Place(0, 1, 28, -28, 124, 56);
@@ -88,6 +89,7 @@ public static class RoomScene
         chat.Rect.Pivot = new(1, 1);
         ChatPanel.NewLineMarker(chat.SceneObject, "ChatBadge");
         manager.ChatButton = chat.SceneObject;
+        return exit;
     }
 
     private static RoomPlayerList PlayerStrip(SceneObject game)
