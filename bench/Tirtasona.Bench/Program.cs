@@ -8,6 +8,7 @@ var modes = new Dictionary<string, (string Help, Func<string[], int> Run)>(Strin
     ["mix"] = ("mixing cost per voice and frame, 64 voices at rates other than 1", MixBench.Run),
     ["render"] = ("offline render time of a five-minute song", RenderBench.Run),
     ["track"] = ("practice track of a long song: track build and one running frame [NOTES]", TrackBench.Run),
+    ["songlist"] = ("frame costs of the open song list with 5000 user songs (or the count given)", SongListBench.Run),
     ["startup"] = ("program start to the home menu in a window, first with an empty data folder [RUNS PROGRAM_DLL]", StartupBench.Run),
     ["switch"] = ("instrument switch with 500 user songs of 200 notes in the folder [SONGS NOTES]", SwitchBench.Run),
 };

@@ -58,7 +58,8 @@ internal static class SwitchBench
         }
     }
 
-    private static void WriteSongs(string dataRoot, int count, int notes)
+    /// <summary>Writes that many user songs of random notes into the Saron folder of a data folder.</summary>
+    public static void WriteSongs(string dataRoot, int count, int notes)
     {
         SongFiles.SetUpFolders(dataRoot);
         var rng = new Random(5);

@@ -11,8 +11,26 @@ public sealed class Button : Component, IPointerClickHandler
     public EventList OnClick { get; } = new();
     public bool Interactable { get; set; } = true;
 
+    private Graphic? targetGraphic;
+
     /// <summary>The graphic whose tint shows the state; by default the first graphic on this object.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic;
+        set
+        {
+            if (targetGraphic?.TintedBy == this)
+            {
+                targetGraphic.TintedBy = null;
+            }
+
+            targetGraphic = value;
+            if (value != null)
+            {
+                value.TintedBy = this;
+            }
+        }
+    }
 
     public Color NormalTint { get; set; } = new(0.93f, 0.93f, 0.93f);
     public Color HoverTint { get; set; } = Color.White;
@@ -29,15 +47,14 @@ public sealed class Button : Component, IPointerClickHandler
 
     protected override void Awake() => TargetGraphic ??= SceneObject.GetComponent<Graphic>();
 
-    protected override void Update()
+    /// <summary>
+    /// The tint for the button's state now. The graphic asks when it is drawn, so a list of thousands of buttons
+    /// costs nothing for the ones out of view.
+    /// </summary>
+    internal Color StateTint()
     {
-        if (TargetGraphic == null)
-        {
-            return;
-        }
-
         var events = Host.Events;
-        TargetGraphic.Tint = !Interactable ? DisabledTint
+        return !Interactable ? DisabledTint
             : events.IsPressed(SceneObject) ? PressedTint
             : events.IsHovered(SceneObject) ? HoverTint
             : NormalTint;

@@ -8,13 +8,26 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Multiplied into the colour when drawn: set by buttons for hover and press states.</summary>
-    public Color Tint { get; set; } = Color.White;
+    private Color tint = Color.White;
+
+    /// <summary>Multiplied into the colour when drawn; a button that drives this graphic gives its state's tint.</summary>
+    public Color Tint
+    {
+        get => TintedBy is { IsActiveAndEnabled: true } button ? tint = button.StateTint() : tint;
+        set => tint = value;
+    }
+
+    /// <summary>The button whose hover and press states tint this graphic.</summary>
+    internal Button? TintedBy { get; set; }
 
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The colour as drawn, with the tint and the opacity of enclosing groups.</summary>
-    protected Color DrawColor(DrawContext ctx) => Color.Times(Tint).WithAlpha(Color.A * Tint.A * ctx.Alpha);
+    protected Color DrawColor(DrawContext ctx)
+    {
+        var t = Tint;
+        return Color.Times(t).WithAlpha(Color.A * t.A * ctx.Alpha);
+    }
 
     public abstract void Draw(DrawContext ctx, RectF screenRect);
 }
