@@ -43,7 +43,7 @@ public static class TirtasonaServer
             app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();
-            PushEndpoints.Map(app, adminToken, options.Clock, options.KeepAliveInterval);
+            PushEndpoints.Map(app, adminToken, options);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new ServerHandle(app, store, new Uri(address));

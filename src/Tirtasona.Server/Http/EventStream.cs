@@ -30,33 +30,16 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
             var snapshotVersion = await store.ReadAsync(path, null, output, token);
             output.Write(ServerSentEvent.PutEnd.Span);
             await output.FlushAsync(token);
-            var keepAlive = Task.Delay(keepAliveInterval, clock, token);
-            var ready = subscription.WaitToReadAsync(token).AsTask();
-            while (true)
+            await KeepAlivePump.RunAsync(output, t => subscription.WaitToReadAsync(t).AsTask(), writer =>
             {
-                var done = await Task.WhenAny(ready, keepAlive);
-                if (done == keepAlive)
-                {
-                    await keepAlive;
-                    output.Write(Encoding.UTF8.GetBytes(ServerSentEvent.KeepAlive));
-                    await output.FlushAsync(token);
-                    keepAlive = Task.Delay(keepAliveInterval, clock, token);
-                    continue;
-                }
-                if (!await ready)
-                {
-                    return;
-                }
                 while (subscription.TryRead(out var change))
                 {
                     if (change.Version > snapshotVersion && EventFor(path, change) is { } message)
                     {
-                        output.Write(Encoding.UTF8.GetBytes(message));
+                        writer.Write(Encoding.UTF8.GetBytes(message));
                     }
                 }
-                await output.FlushAsync(token);
-                ready = subscription.WaitToReadAsync(token).AsTask();
-            }
+            }, clock, keepAliveInterval, token);
         }
         catch (Exception e) when (e is OperationCanceledException || context.RequestAborted.IsCancellationRequested)
         {

@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tirtasona.Online.Push;
+using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Http;
 using Tirtasona.Server.Limits;
 
@@ -11,16 +13,16 @@ namespace Tirtasona.Server.Push;
 /// GET /push: an event stream that gives the game a fresh registration token, then every message the operator sends.
 /// POST /push (operator only): {"data": {key: value, ...}} is handed to every connected game.
 /// </summary>
-internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, TimeSpan keepAliveInterval, CancellationToken stopping)
+internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, TimeSpan keepAliveInterval, TimeSpan writeDeadline, CancellationToken stopping)
 {
     /// <summary>The sender every game sees on the operator's messages.</summary>
     public const string Sender = "Tirtasona";
 
     private readonly PushHub hub = new();
 
-    public static void Map(WebApplication app, AdminToken adminToken, TimeProvider clock, TimeSpan keepAliveInterval)
+    public static void Map(WebApplication app, AdminToken adminToken, ServerOptions options)
     {
-        var push = new PushEndpoints(adminToken, clock, keepAliveInterval, app.Lifetime.ApplicationStopping);
+        var push = new PushEndpoints(adminToken, options.Clock, options.KeepAliveInterval, options.StreamWriteDeadline, app.Lifetime.ApplicationStopping);
         app.MapGet(PushProtocol.Path, push.StreamAsync);
         app.MapPost(PushProtocol.Path, push.SendAsync);
     }
@@ -33,47 +35,28 @@ internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, T
             return;
         }
 
+        using var output = new DeadlinePipeWriter(context.Response.BodyWriter, clock, writeDeadline, context.Abort);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var token = linked.Token;
-        var response = context.Response;
-        response.ContentType = "text/event-stream";
-        response.Headers.CacheControl = "no-cache";
+        context.Response.ContentType = "text/event-stream";
+        context.Response.Headers.CacheControl = "no-cache";
         try
         {
             var registration = JsonSerializer.Serialize(new { token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)) });
-            await response.WriteAsync(Event(PushProtocol.TokenEvent, registration), token);
-            await response.Body.FlushAsync(token);
-            var keepAlive = Task.Delay(keepAliveInterval, clock, token);
-            var ready = channel.Reader.WaitToReadAsync(token).AsTask();
-            while (true)
+            output.Write(Encoding.UTF8.GetBytes(Event(PushProtocol.TokenEvent, registration)));
+            await output.FlushAsync(token);
+            // A connection that fell behind has its queue completed: it ends once the queue is written out.
+            await KeepAlivePump.RunAsync(output, t => channel.Reader.WaitToReadAsync(t).AsTask(), writer =>
             {
-                if (await Task.WhenAny(ready, keepAlive) == keepAlive)
-                {
-                    await keepAlive;
-                    await response.WriteAsync(ServerSentEvent.KeepAlive, token);
-                    await response.Body.FlushAsync(token);
-                    keepAlive = Task.Delay(keepAliveInterval, clock, token);
-                    continue;
-                }
-
-                if (!await ready)
-                {
-                    // Fell too far behind: the game reconnects.
-                    return;
-                }
-
                 while (channel.Reader.TryRead(out var message))
                 {
-                    await response.WriteAsync(Event(PushProtocol.MessageEvent, message), token);
+                    writer.Write(Encoding.UTF8.GetBytes(Event(PushProtocol.MessageEvent, message)));
                 }
-
-                await response.Body.FlushAsync(token);
-                ready = channel.Reader.WaitToReadAsync(token).AsTask();
-            }
+            }, clock, keepAliveInterval, token);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException || context.RequestAborted.IsCancellationRequested)
         {
-            // The game went away or the server is stopping.
+            // The game went away, was too slow to read, or the server is stopping.
         }
         finally
         {
