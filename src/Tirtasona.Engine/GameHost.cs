@@ -69,6 +69,7 @@ public sealed class GameHost : IDisposable
     public EventSystem Events { get; }
     public RoutineScheduler Routines { get; }
     public TimerScheduler Timers { get; }
+    public BackgroundWork Background { get; } = new();
 
     /// <summary>
     /// Game time now: the frame's time while a frame runs, and the arrival time of input delivered between

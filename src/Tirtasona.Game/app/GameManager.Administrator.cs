@@ -40,9 +40,6 @@ public sealed partial class GameManager
     /// <summary>The root of the cloud database; null when the run has no server.</summary>
     public DatabaseReference? Database { get; private set; }
 
-    /// <summary>The last read of the administrator data, so tests can wait for its answer.</summary>
-    internal Task? AdministratorDataRead { get; private set; }
-
     /// <summary>
     /// Whether a chat sender name marks an administrator line. An empty marker marks nothing: every name
     /// contains the empty text.
@@ -84,7 +81,7 @@ public sealed partial class GameManager
             return;
         }
 
-        AdministratorDataRead = Database.Child(AdministratorDataPath).GetValueAsync().ContinueWith(read =>
+        Host.Background.Track(Database.Child(AdministratorDataPath).GetValueAsync().ContinueWith(read =>
         {
             if (!read.IsCompletedSuccessfully)
             {
@@ -101,7 +98,7 @@ public sealed partial class GameManager
                     case "AdminName": AdminName = text; break;
                 }
             }
-        }, TaskScheduler.Default);
+        }, TaskScheduler.Default));
     }
 
     private void SyncAdminData()

@@ -32,9 +32,6 @@ public sealed class ChatManager : Component
     /// <summary>True once the last read of the list has ended, with or without success.</summary>
     public bool Loaded => loaded;
 
-    /// <summary>The read of the list in flight, so tests can wait for its answer.</summary>
-    internal Task? FilterRead { get; private set; }
-
     /// <summary>
     /// The text with every space-delimited piece that is a filtered word (ignoring case) replaced by five
     /// asterisks. Before any instance exists nothing is masked.
@@ -51,7 +48,7 @@ public sealed class ChatManager : Component
             ReadFailed();
             return;
         }
-        FilterRead = Database.GetValueAsync().ContinueWith(read =>
+        Host.Background.Track(Database.GetValueAsync().ContinueWith(read =>
         {
             if (!read.IsCompletedSuccessfully)
             {
@@ -61,7 +58,7 @@ public sealed class ChatManager : Component
             Debug.Log("Loading Chat Filter Finished.");
             words = new WordList(read.Result.Children.Select(child => ChatMask.Normalize(child.Key!)).ToArray());
             loaded = true;
-        }, TaskScheduler.Default);
+        }, TaskScheduler.Default));
     }
 
     protected override void Awake()

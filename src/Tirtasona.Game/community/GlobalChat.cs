@@ -42,9 +42,6 @@ public sealed class GlobalChat : Component
     public Routine? ChatLoading { get; private set; }
     public List<Chat> QueuedChats { get; } = new();
 
-    /// <summary>The last removal pass, with its removals, so tests can wait for it.</summary>
-    internal Task? DeletePass { get; private set; }
-
     public bool IsOpened => ChatMenu?.GetComponent<Animator>()?.GetBool("Opened") ?? false;
 
     public void OpenChatMenu()
@@ -127,7 +124,7 @@ public sealed class GlobalChat : Component
         }
 
         var platform = Host.Platform;
-        DeletePass = DeleteOldestAsync(Database, () => platform.LocalNow, MaxChatHour);
+        Host.Background.Track(DeleteOldestAsync(Database, () => platform.LocalNow, MaxChatHour));
     }
 
     public void RemoveCallbacks()

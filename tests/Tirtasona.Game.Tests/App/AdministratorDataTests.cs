@@ -74,7 +74,7 @@ public sealed class AdministratorDataTests
         using var game = new ChatGame(server);
 
         game.Game.Wait(1.05f);
-        await game.Manager.AdministratorDataRead!;
+        await game.Game.Host.Background.WhenIdle();
         Assert.False(GameManager.AdministratorDataLoaded);
         game.Game.Wait(1);
 
@@ -100,7 +100,7 @@ public sealed class AdministratorDataTests
         Assert.Equal("1.2", GameManager.LatestAppVersion);
 
         held.Release();
-        await game.Manager.AdministratorDataRead!;
+        await game.Game.Host.Background.WhenIdle();
         Assert.Equal("1.3", GameManager.LatestAppVersion);
 
         game.LoadMain();
@@ -118,7 +118,7 @@ public sealed class AdministratorDataTests
         GameManager.AdminChatKey = "K3yAdm1n9";
 
         game.Game.Wait(1.05f);
-        await game.Manager.AdministratorDataRead!;
+        await game.Game.Host.Background.WhenIdle();
 
         Assert.Equal(("K3yAdm1n9", "Pengurus", "1.2"), (GameManager.AdminChatKey, GameManager.AdminName, GameManager.LatestAppVersion));
     }

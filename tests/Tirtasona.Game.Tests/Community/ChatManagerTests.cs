@@ -15,7 +15,7 @@ public sealed class ChatManagerTests
         await server.AddFilterWordsAsync("kata", "AB", "Zebra");
         using var game = new ChatGame(server);
         var manager = ChatManager.Main!;
-        await manager.FilterRead!;
+        await game.Game.Host.Background.WhenIdle();
 
         Assert.True(manager.Loaded);
         Assert.Equal(["ab", "zebra", "kata"], manager.Filters);
@@ -45,7 +45,7 @@ public sealed class ChatManagerTests
             await using var server = await TestServer.StartAsync();
             await server.AddFilterWordsAsync("BIR");
             using var game = new ChatGame(server);
-            await ChatManager.Main!.FilterRead!;
+            await game.Game.Host.Background.WhenIdle();
 
             Assert.Equal("***** dua *****", ChatManager.GetFilteredChat("bir dua BIR"));
         }
@@ -61,7 +61,7 @@ public sealed class ChatManagerTests
     {
         using var game = new ChatGame(null, database: ChatGame.Unreachable);
         var manager = ChatManager.Main!;
-        await manager.FilterRead!;
+        await game.Game.Host.Background.WhenIdle();
 
         Assert.True(manager.Loaded);
         Assert.Empty(manager.Filters);
@@ -84,7 +84,7 @@ public sealed class ChatManagerTests
         await server.AddFilterWordsAsync("kata");
         using var game = new ChatGame(server);
         var first = ChatManager.Main!;
-        await first.FilterRead!;
+        await game.Game.Host.Background.WhenIdle();
 
         var second = new SceneObject("ChatManager");
         game.Game.Host.Scenes.ActiveScene!.Add(second);

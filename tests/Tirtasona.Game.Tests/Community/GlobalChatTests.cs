@@ -209,7 +209,7 @@ public sealed class GlobalChatTests
         using var game = new ChatGame(server);
 
         game.Chat.OpenChatMenu();
-        await game.Chat.DeletePass!;
+        await game.Game.Host.Background.WhenIdle();
 
         Assert.Equal(["000002", "000003", "000004", "000005"], await server.ChatKeysAsync());
     }
