@@ -47,8 +47,12 @@ public sealed class GameSession : IDisposable
         error = null;
         var assets = Folders.DefaultAssets;
         var folders = options.DataDir != null ? Folders.Under(options.DataDir, assets) : Folders.ForUser(assets);
-        folders.Create();
+        var folderProblem = folders.Create();
         var log = new Log(folders.Logs);
+        if (folderProblem != null)
+        {
+            log.Warning($"The data folder {folders.PersistentData} cannot be prepared ({folderProblem}); nothing will be kept after this run");
+        }
 
         if (backend == null && !options.Headless)
         {

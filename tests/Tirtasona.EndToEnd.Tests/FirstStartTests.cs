@@ -13,6 +13,26 @@ public sealed class FirstStartTests : IDisposable
         GameProcess.RunAsync(script, Timeout, "--headless", "--offline", "--data-dir", dataDir);
 
     [Fact]
+    public async Task A_data_folder_that_cannot_keep_settings_still_starts_plays_and_says_so_once()
+    {
+        Directory.CreateDirectory(Path.Combine(dataDir, "prefs.json"));
+        var outcome = await Run("""
+            expect Toast/Text text=Pengaturan tidak dapat disimpan: hanya berlaku sampai aplikasi ditutup.
+            click LoginUsernameInput
+            type Budi
+            click SetUserName
+            expect LoginMenu inactive
+            click OpenSettings
+            click MusicVolumeSlider@0.3
+            click CloseSettings
+            click OpenGameMenu
+            key 1
+            """);
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        Assert.Single(outcome.Errors.Split('\n'), l => l.Contains("Preferences cannot be saved"));
+    }
+
+    [Fact]
     public async Task The_first_start_asks_for_a_name_keeps_it_and_the_second_start_does_not_ask_again()
     {
         var first = await Run("""

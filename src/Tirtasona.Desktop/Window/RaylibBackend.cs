@@ -63,6 +63,8 @@ public sealed class RaylibBackend : IBackend
             // No vsync: a swap that waits for the display would hold up the input polled between frames.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+            // The start-up's warnings are the ones that matter; later ones (glyph sizes of a font) are noise.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             if (!Raylib.IsWindowReady())
             {
                 error = "the window could not be opened (no usable display or OpenGL driver)";

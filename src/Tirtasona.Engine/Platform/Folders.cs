@@ -30,10 +30,19 @@ public sealed record Folders(string PersistentData, string TemporaryCache, strin
 
     public string Logs => Path.Combine(PersistentData, "logs");
 
-    public void Create()
+    /// <summary>Creates the folders; null, or why they cannot all be made (the program then runs without them).</summary>
+    public string? Create()
     {
-        Directory.CreateDirectory(PersistentData);
-        Directory.CreateDirectory(TemporaryCache);
-        Directory.CreateDirectory(Configuration);
+        try
+        {
+            Directory.CreateDirectory(PersistentData);
+            Directory.CreateDirectory(TemporaryCache);
+            Directory.CreateDirectory(Configuration);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -21,9 +21,18 @@ public sealed class Log : IDisposable
             return;
         }
 
-        Directory.CreateDirectory(logFolder);
-        var name = $"tirtasona-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log";
-        file = new StreamWriter(Path.Combine(logFolder, name), append: true) { AutoFlush = true };
+        try
+        {
+            Directory.CreateDirectory(logFolder);
+            var name = $"tirtasona-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log";
+            file = new StreamWriter(Path.Combine(logFolder, name), append: true) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be written must not stop the program: the lines still reach the console.
+            this.console = true;
+            Warning($"The log cannot be written to {logFolder} ({e.Message}); it goes to the console only");
+        }
     }
 
     public IReadOnlyCollection<LogLine> Lines => lines;

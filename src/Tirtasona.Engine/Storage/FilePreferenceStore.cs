@@ -5,7 +5,9 @@ namespace Tirtasona.Engine.Storage;
 
 /// <summary>
 /// The preference store as one JSON object of text values in a file, rewritten atomically on every change.
-/// A damaged file is set aside (renamed) and logged, and the store starts empty rather than failing.
+/// A damaged file is set aside (renamed) and logged, and the store starts empty rather than failing. A file
+/// that cannot be written (a read-only or full folder, a folder in its place) leaves the settings in memory
+/// for the run and says why in <see cref="SaveProblem"/>.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -17,11 +19,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
     };
 
     private readonly string path;
+    private readonly Log? log;
     private readonly SortedDictionary<string, string> values = new(StringComparer.Ordinal);
 
     public FilePreferenceStore(string path, Log? log = null)
     {
         this.path = path;
+        this.log = log;
+        SetProblem(WriteProblem());
         if (!File.Exists(path))
         {
             return;
@@ -53,6 +58,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    public string? SaveProblem { get; private set; }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public string? GetString(string key) => values.GetValueOrDefault(key);
@@ -71,6 +78,47 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    private void Persist() =>
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, WriteOptions));
+    private void Persist()
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, WriteOptions));
+            SaveProblem = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetProblem(e.Message);
+        }
+    }
+
+    /// <summary>Whether a file could be written where the settings go, found without touching the settings file.</summary>
+    private string? WriteProblem()
+    {
+        if (Directory.Exists(path))
+        {
+            return $"{path} is a folder";
+        }
+
+        var probe = path + ".probe";
+        try
+        {
+            AtomicFile.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private void SetProblem(string? problem)
+    {
+        if (problem != null && SaveProblem == null)
+        {
+            log?.Warning($"Preferences cannot be saved to {path} ({problem}); they are kept for this run only");
+        }
+
+        SaveProblem = problem;
+    }
 }

@@ -7,4 +7,7 @@ public interface IPreferenceStore
     string? GetString(string key);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>Why changes cannot be kept beyond this run (they stay in memory), or null while they are saved.</summary>
+    string? SaveProblem { get; }
 }

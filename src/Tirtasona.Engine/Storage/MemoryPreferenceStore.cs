@@ -18,4 +18,6 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 
     public void DeleteKey(string key) => values.Remove(key);
+
+    public string? SaveProblem => null;
 }

@@ -47,6 +47,7 @@ public static class BootScene
             Tween.Wait(2.4f),
             Tween.Fade(group, 0, 0.4f)));
         root.AddComponent<NotifPopup>();
+        root.AddComponent<SettingsNotSavedNotice>();
         return root;
     }
 

@@ -36,10 +36,18 @@ public static class SongFiles
             return;
         }
 
-        Directory.CreateDirectory(saves);
-        foreach (var kind in FolderOrder)
+        try
         {
-            Directory.CreateDirectory(InstrumentFolder(dataRoot, kind));
+            Directory.CreateDirectory(saves);
+            foreach (var kind in FolderOrder)
+            {
+                Directory.CreateDirectory(InstrumentFolder(dataRoot, kind));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The instruments still play; a save then reports its own failure.
+            Debug.LogWarning($"The song folders cannot be made in {saves}: {e.Message}");
         }
     }
 

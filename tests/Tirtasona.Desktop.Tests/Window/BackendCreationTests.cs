@@ -32,11 +32,11 @@ public sealed class BackendCreationTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void RaylibsWarningsReachTheProgramsLog()
+    public void RaylibsErrorsReachTheProgramsLogAndItsLaterWarningsDoNot()
     {
-        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "probe 42");
-        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Info, "probe 43");
-        Assert.Contains(window.Log.Lines, l => l is { Level: LogLevel.Warning, Text: "raylib: probe 42" });
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Error, "probe 42");
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "probe 43");
+        Assert.Contains(window.Log.Lines, l => l is { Level: LogLevel.Error, Text: "raylib: probe 42" });
         Assert.DoesNotContain(window.Log.Lines, l => l.Text == "raylib: probe 43");
     }
 

@@ -39,4 +39,34 @@ public sealed class FilePreferenceStoreTests : IDisposable
         store.SetString("k", "v");
         Assert.Equal("v", new FilePreferenceStore(PrefsPath).GetString("k"));
     }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_written_keeps_the_changes_in_memory_and_says_why()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        using var log = new Log(null, console: false);
+
+        var store = new FilePreferenceStore(PrefsPath, log);
+        Assert.Contains("is a folder", store.SaveProblem);
+        store.SetString("UnnamedData", "a");
+        store.SetString("UnnamedData", "b");
+        Assert.Equal("b", store.GetString("UnnamedData"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("kept for this run only"));
+
+        Directory.Delete(PrefsPath);
+        store.SetString("UnnamedData", "c");
+        Assert.Null(store.SaveProblem);
+        Assert.Equal("c", new FilePreferenceStore(PrefsPath).GetString("UnnamedData"));
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_leaves_the_log_on_the_console()
+    {
+        var blocked = Path.Combine(dir, "logs");
+        File.WriteAllText(blocked, "");
+        using var log = new Log(Path.Combine(blocked, "inner"), console: false);
+        log.Info("still here");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("goes to the console only"));
+        Assert.True(log.Contains("still here"));
+    }
 }
