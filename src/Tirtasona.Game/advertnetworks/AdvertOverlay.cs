@@ -1,4 +1,5 @@
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Timing;
 using Tirtasona.Engine.UI;
 using Tirtasona.Services;
@@ -6,10 +7,11 @@ using Tirtasona.Services;
 namespace Tirtasona.AdvertNetworks;
 
 /// <summary>
-/// A full-window advert of one network: it covers the window and catches every pointer until it is closed. The
-/// close control works from the first moment; closed before the countdown ends, the advert counts as skipped.
+/// A full-window advert of one network: it covers the window and takes every pointer and key until it is closed,
+/// so nothing is played or typed behind it. The close control, Escape, and Enter once the countdown has ended close
+/// it at any time; closed before the countdown ends, the advert counts as skipped.
 /// </summary>
-public sealed class AdvertOverlay : Component
+public sealed class AdvertOverlay : Component, IFocusable
 {
     public Text? AdvertCountdown { get; set; }
     public Text? CloseLabel { get; set; }
@@ -17,6 +19,7 @@ public sealed class AdvertOverlay : Component
     public float Remaining { get; private set; }
 
     private AdvertView? view;
+    private IFocusable? focusBefore;
 
     public bool IsShowing => view != null;
 
@@ -26,6 +29,11 @@ public sealed class AdvertOverlay : Component
         Remaining = shown.Seconds;
         Refresh();
         SceneObject.SetActive(true);
+        if (Host.Events.Focused != this)
+        {
+            focusBefore = Host.Events.Focused;
+            Host.Events.SetFocus(this);
+        }
     }
 
     public void CloseAdvert()
@@ -37,6 +45,13 @@ public sealed class AdvertOverlay : Component
 
         view = null;
         SceneObject.SetActive(false);
+        if (Host.Events.Focused == this)
+        {
+            // Typing goes back to the field it was in, if that is still on screen.
+            Host.Events.SetFocus(focusBefore is Component { IsActiveAndEnabled: true } ? focusBefore : null);
+        }
+
+        focusBefore = null;
         closing.Closed(Remaining <= 0 ? AdShowResult.Completed : AdShowResult.Skipped);
     }
 
@@ -51,6 +66,27 @@ public sealed class AdvertOverlay : Component
         Host.Platform.OpenUrl(url);
         view.Clicked?.Invoke();
     }
+
+    public void OnFocus() { }
+
+    public void OnBlur() { }
+
+    public bool OnKey(InputEvent key)
+    {
+        if (key.Repeat)
+        {
+            return key.Key != ActionKeys.FullScreen;
+        }
+
+        if (key.Key == ActionKeys.Back || (key.Key == ActionKeys.Confirm && Remaining <= 0))
+        {
+            CloseAdvert();
+        }
+
+        return key.Key != ActionKeys.FullScreen;
+    }
+
+    public void OnText(string text) { }
 
     protected override void Update()
     {

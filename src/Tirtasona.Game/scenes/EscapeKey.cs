@@ -7,8 +7,7 @@ namespace Tirtasona.Scenes;
 
 /// <summary>
 /// Escape closes the topmost open panel through its own close control, so a panel that asks before it closes
-/// still asks; a panel without one (the first login) stays. An advert over the screen is closed first. With no
-/// panel open, the screen's way back is taken.
+/// still asks; a panel without one (the first login) stays. With no panel open, the screen's way back is taken.
 /// </summary>
 public sealed class EscapeKey : Component
 {
@@ -42,9 +41,8 @@ public sealed class EscapeKey : Component
         }
     }
 
-    // The objects that survive loads come last and are drawn on top: an advert there is closed before any panel.
-    private static SceneObject? TopmostPanel() =>
-        Host.Scenes.LoadedScenes.SelectMany(s => s.AllObjects()).LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Menu>() != null);
+    private SceneObject? TopmostPanel() =>
+        SceneObject.Scene?.AllObjects().LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Menu>() != null);
 
     private static Button? CloseControl(SceneObject panel) =>
         panel.Children.FirstOrDefault(c => c.ActiveInHierarchy && CloseNames.Any(n => c.Name.StartsWith(n, StringComparison.Ordinal)))

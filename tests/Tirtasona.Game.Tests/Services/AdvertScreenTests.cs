@@ -1,37 +1,70 @@
 using Tirtasona.AdvertNetworks;
+using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.UI;
 using Tirtasona.Scenes;
+using Tirtasona.Tests.Sound;
 
 namespace Tirtasona.Tests.Services;
 
 [Collection("GameHost")]
 public sealed class AdvertScreenTests
 {
-    private static void Escape(TestGame game)
+    private static void Press(TestGame game, Key key)
     {
-        game.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: Key.Escape));
-        game.Host.Inject(new InputEvent(InputEventKind.KeyUp, Key: Key.Escape));
+        game.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: key));
+        game.Host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
         game.Step();
     }
 
     [Fact]
-    public void Escape_closes_the_advert_first_and_only_the_advert()
+    public void While_an_advert_is_up_keys_play_nothing_and_Escape_closes_only_the_advert()
     {
         using var ads = new AdvertGame(PlatformKind.Desktop);
+        var pool = new RecordingSoundPool();
+        ads.Game.Platform.SoundPool = pool;
         ads.Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
         ads.Game.Load(1, "Main", MainScene.Build);
         var gameMenu = ads.Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == "GameMenu");
         gameMenu.SetActive(true);
+        ads.Game.Step();
+        int Plays() => pool.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal));
+        Press(ads.Game, Key.D1);
+        Assert.Equal(1, Plays());
+
         ads.Mediation.ShowInterstitial();
         Assert.Equal(["house"], ads.Shown());
+        Press(ads.Game, Key.D1);
+        Press(ads.Game, Key.Enter);
+        Assert.Equal(1, Plays());
+        Assert.Equal(["house"], ads.Shown());
 
-        Escape(ads.Game);
+        Press(ads.Game, Key.Escape);
         Assert.Empty(ads.Shown());
         Assert.True(gameMenu.ActiveSelf);
+        Press(ads.Game, Key.D1);
+        Assert.Equal(2, Plays());
 
-        Escape(ads.Game);
+        Press(ads.Game, Key.Escape);
         Assert.False(gameMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_closes_an_advert_once_its_countdown_has_ended_and_typing_returns_to_its_field()
+    {
+        using var ads = new AdvertGame(PlatformKind.Desktop);
+        var field = new SceneObject("Field").AddComponent(new InputField());
+        ads.Game.Host.Scenes.ActiveScene!.Add(field.SceneObject);
+        ads.Game.Step();
+        ads.Game.Host.Events.SetFocus(field);
+
+        ads.Mediation.ShowRewardedVideo();
+        ads.Game.Wait(5.1f);
+        Press(ads.Game, Key.Enter);
+
+        Assert.Empty(ads.Shown());
+        Assert.Same(field, ads.Game.Host.Events.Focused);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Tirtasona.AdvertNetworks;
-using Tirtasona.App;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
@@ -86,8 +85,6 @@ public sealed class AdvertScreen : IAdvertScreen
         var root = new SceneObject("AdvertOverlay", layer);
         root.Rect.Stretch();
         root.AddComponent(new Image { Color = Palette.Veil });
-        // A panel to the Escape key, which closes it through its close control.
-        root.AddComponent(new Menu());
         var overlay = root.AddComponent(new AdvertOverlay());
 
         var card = new SceneObject("AdvertCard", root);
@@ -113,7 +110,6 @@ public sealed class AdvertScreen : IAdvertScreen
         var message = Ui.Label(card, "AdvertText", "", 24, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(392, 196, 408, 130);
         var link = Ui.Button(card, "OpenAdvertLink", "Kunjungi", overlay.OpenAdvertLink, ButtonStyle.Primary).TopLeft(392, 342, 200, 56);
 
-        // The close control is the overlay's own child, so the Escape key finds it.
         var close = Ui.Button(root, "CloseAdvert", "Lewati", overlay.CloseAdvert);
         // Level with the link button, at the card's lower right corner.
         close.Rect.Place(0.5f, 0.5f, 290, -138, 180, 56);
