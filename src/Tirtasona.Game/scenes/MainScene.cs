@@ -52,6 +52,12 @@ public static class MainScene
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
         gm.LoadingMenu = LoadingMenu(canvas);
 
+        // A due advert shows at the screen's natural breaks: entering and leaving the instrument screen, and leaving
+        // the settings may bring a rewarded video (both only on Android).
+        gm.MainMenu.SelfAndDescendants().First(o => o.Name == "OpenGameMenu").GetComponent<Button>()!.OnClick.AddPersistentListener(gm.InvokeAds);
+        closeGameMenu.OnClick.AddPersistentListener(gm.InvokeAds);
+        gm.SettingsMenu.Find("CloseSettings")!.GetComponent<Button>()!.OnClick.AddPersistentListener(gm.ShowInterstitial);
+
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => chat.IsOpened, chatView.Close));
         escape.WaysBack.Add((() => true, closeGameMenu));
