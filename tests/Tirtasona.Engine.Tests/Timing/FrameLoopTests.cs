@@ -28,13 +28,13 @@ public sealed class FrameLoopTests
         }
     }
 
-    private static (TestGame Game, ManualWallClock Clock, ScriptedInput Input, KeyWatcher Watcher, FrameLoop Loop) Loop()
+    private static (TestGame Game, ManualClock Clock, ScriptedInput Input, KeyWatcher Watcher, FrameLoop Loop) Loop()
     {
-        var clock = new ManualWallClock(Start);
-        var script = new ScriptedInput(() => clock.Now);
+        var clock = new ManualClock(Start);
+        var script = new ScriptedInput(() => clock.Seconds);
         KeyWatcher watcher = null!;
         var game = new TestGame(seed: 1, backend: script.Backend).Load(1, "Main", scene => watcher = scene.Add(new SceneObject("Watcher")).AddComponent<KeyWatcher>());
-        return (game, clock, script, watcher, new FrameLoop(game.Host, Frame, () => clock.Now, clock.Sleep));
+        return (game, clock, script, watcher, new FrameLoop(game.Host, Frame, () => clock.Seconds, clock.Sleep));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class FrameLoopTests
         var (game, clock, script, watcher, loop) = Loop();
         using var _ = game;
         var frameStarts = new List<double>();
-        game.Host.FrameStarting += _ => frameStarts.Add(clock.Now - Start);
+        game.Host.FrameStarting += _ => frameStarts.Add(clock.Seconds - Start);
         // Between the second and the third frame the loop runs, 8.8 ms after the second began.
         script.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.A));
         script.At(Start + Frame + 0.0088, new InputEvent(InputEventKind.KeyDown, Key: Key.B));

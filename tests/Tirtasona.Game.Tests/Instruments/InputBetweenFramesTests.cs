@@ -17,14 +17,14 @@ public sealed class InputBetweenFramesTests
     [Fact]
     public void A_key_polled_between_frames_plays_its_note_before_the_next_frame_begins()
     {
-        var clock = new ManualWallClock(50);
-        var script = new ScriptedInput(() => clock.Now);
+        var clock = new ManualClock(50);
+        var script = new ScriptedInput(() => clock.Seconds);
         using var f = new InstrumentFixture(backend: script.Backend);
-        var loop = new FrameLoop(f.Game.Host, 1 / 60.0, () => clock.Now, clock.Sleep);
+        var loop = new FrameLoop(f.Game.Host, 1 / 60.0, () => clock.Seconds, clock.Sleep);
         var playsAtFrameStart = new List<int>();
         f.Game.Host.FrameStarting += _ => playsAtFrameStart.Add(f.Plays.Count);
         loop.RunFrame();
-        script.At(clock.Now + 0.005, KeyDown(Key.S));
+        script.At(clock.Seconds + 0.005, KeyDown(Key.S));
 
         loop.RunFrame();
 

@@ -1,8 +1,9 @@
 namespace Tirtasona.TestSupport;
 
 /// <summary>
-/// A clock that moves only when the test says so; its timers fire on <see cref="Advance"/>, or on real time
-/// where the code under test paces itself and the test only cares about dates.
+/// A clock that moves only when the test says so (or when the code under test sleeps on it). As a
+/// <see cref="TimeProvider"/> its timers fire on <see cref="Advance(TimeSpan)"/>, or on real time where the code
+/// under test paces itself and the test only cares about dates; as a wall clock it counts exact seconds.
 /// </summary>
 public sealed class ManualClock(DateTimeOffset start, bool timersOnRealTime = false) : TimeProvider
 {
@@ -10,6 +11,34 @@ public sealed class ManualClock(DateTimeOffset start, bool timersOnRealTime = fa
     private readonly List<Timer> timers = [];
     private readonly SemaphoreSlim created = new(0);
     private DateTimeOffset now = start;
+    private double seconds;
+
+    /// <summary>A wall clock that starts at the given second, for the frame loop.</summary>
+    public ManualClock(double startSeconds)
+        : this(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero)) => seconds = startSeconds;
+
+    /// <summary>The wall clock's reading in seconds.</summary>
+    public double Seconds
+    {
+        get
+        {
+            lock (gate)
+            {
+                return seconds;
+            }
+        }
+    }
+
+    /// <summary>The sleeps asked for, in seconds, in order.</summary>
+    public List<double> Sleeps { get; } = [];
+
+    public void Sleep(TimeSpan span)
+    {
+        Sleeps.Add(span.TotalSeconds);
+        Advance(span.TotalSeconds);
+    }
+
+    public void Advance(double by) => Advance(TimeSpan.FromSeconds(by), by);
 
     public override DateTimeOffset GetUtcNow()
     {
@@ -19,12 +48,15 @@ public sealed class ManualClock(DateTimeOffset start, bool timersOnRealTime = fa
         }
     }
 
-    public void Advance(TimeSpan by)
+    public void Advance(TimeSpan by) => Advance(by, by.TotalSeconds);
+
+    private void Advance(TimeSpan by, double bySeconds)
     {
         List<Timer> due;
         lock (gate)
         {
             now += by;
+            seconds += bySeconds;
             due = timers.Where(t => t.DueAt <= now).ToList();
             foreach (var timer in due)
             {
