@@ -26,23 +26,8 @@ public static class SongExport
     /// <summary>The notes to render; events naming a piece the instrument lacks are left out and counted.</summary>
     public static List<RenderEvent> Events(Tutorial song, Gamelan gamelan, out int skipped)
     {
-        var hold = gamelan.PlayType == Gamelan.GamelanPlayType.Hold;
-        var stops = new Dictionary<int, Queue<double>>();
-        double last = 0;
-        if (hold)
-        {
-            foreach (var node in song.StopSounds)
-            {
-                var t = SongTime.ParseOrZero(node.T);
-                last = Math.Max(last, t);
-                if (!stops.TryGetValue(node.Id, out var queue))
-                {
-                    stops[node.Id] = queue = new Queue<double>();
-                }
-
-                queue.Enqueue(t);
-            }
-        }
+        var stops = gamelan.PlayType == Gamelan.GamelanPlayType.Hold ? new NoteStops(song) : null;
+        var last = stops?.Last ?? 0;
         foreach (var node in song.Sounds)
         {
             last = Math.Max(last, SongTime.ParseOrZero(node.T));
@@ -59,19 +44,7 @@ public static class SongExport
             }
             var source = gamelan.SoundClips[node.Id];
             var start = SongTime.ParseOrZero(node.T);
-            double? stop = null;
-            if (stops.TryGetValue(node.Id, out var queue))
-            {
-                while (queue.Count > 0 && queue.Peek() < start)
-                {
-                    queue.Dequeue();
-                }
-
-                if (queue.Count > 0)
-                {
-                    stop = queue.Dequeue();
-                }
-            }
+            var stop = stops?.Next(node.Id, start);
             if (source.m_loop && stop == null)
             {
                 stop = last + LoopTail;
