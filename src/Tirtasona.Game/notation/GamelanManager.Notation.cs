@@ -8,6 +8,7 @@ namespace Tirtasona.Instruments;
 public sealed partial class GamelanManager : IPlayingSong
 {
     public SceneObject? NotationMenu;
+    public SceneObject? MidiImportMenu;
 
     public Tutorial? PlayingSong => CurrentPlayTutorialSound;
 
@@ -21,6 +22,14 @@ public sealed partial class GamelanManager : IPlayingSong
         StopTutorialSound();
         TutorialMenu?.SetActive(false);
         NotationMenu?.SetActive(true);
+    }
+
+    /// <summary>Opens the MIDI import in place of the song list.</summary>
+    public void ImportMidi()
+    {
+        StopTutorialSound();
+        TutorialMenu?.SetActive(false);
+        MidiImportMenu?.SetActive(true);
     }
 
     /// <summary>Writes a song made here (written or imported) into the shown instrument's folder and lists it.</summary>

@@ -18,6 +18,8 @@ public static class MidiImport
 
     private const string NoNotes = "Berkas MIDI ini tidak berisi nada.";
 
+    public static readonly string TooLarge = $"Berkas MIDI terlalu besar: lebih dari {MaxFileBytes / (1024 * 1024)} MB.";
+
     /// <summary>A note whose nearest piece lies further than this from its pitch is counted as not in the instrument's tuning.</summary>
     public const double OutOfTuneCents = 60;
 
@@ -41,7 +43,10 @@ public static class MidiImport
         return counts.Sum() == 0 ? new Tracks(counts, NoNotes) : new Tracks(counts, null);
     }
 
-    /// <summary>The song, or null and the reason; a track of −1 takes the one with the most notes.</summary>
+    /// <summary>
+    /// The song, or null and the reason; a track of −1 takes the one with the most notes. The song is named after
+    /// the file's sequence name, or the given name when the file has none.
+    /// </summary>
     public static Tutorial? Read(byte[] file, GamelanType kind, bool held, int track, string name, out string notice)
     {
         if (Open(file, out var problem) is not { } midi)
@@ -102,7 +107,9 @@ public static class MidiImport
             notes.RemoveRange(MaxNotes, capped);
         }
 
-        var song = new Tutorial { Name = name, Instrument = kind, IsDefault = false };
+        var title = midi.Events[0].OfType<TextEvent>().FirstOrDefault(t => t.MetaEventType == MetaEventType.SequenceTrackName)?.Text.Trim() ?? "";
+        title = title.Length == 0 ? name : title[..Math.Min(title.Length, SongFiles.MaxNameLength)];
+        var song = new Tutorial { Name = title, Instrument = kind, IsDefault = false };
         foreach (var (piece, start, _) in notes)
         {
             song.InsertSound(piece, SongTime.Format((float)start));
@@ -148,7 +155,7 @@ public static class MidiImport
     {
         if (file.Length > MaxFileBytes)
         {
-            problem = $"Berkas MIDI terlalu besar: lebih dari {MaxFileBytes / (1024 * 1024)} MB.";
+            problem = TooLarge;
             return null;
         }
 

@@ -1,11 +1,16 @@
 using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Storage;
 using Tirtasona.Instruments;
+using Tirtasona.Notation;
 
 namespace Tirtasona.Songs;
 
-/// <summary>Export of a song of the shown instrument to a WAV file in the data folder, from its row or from the edit panel.</summary>
+/// <summary>
+/// Export of a song of the shown instrument into the data folder: to a WAV file from its row or from the edit
+/// panel, to a MIDI file from the edit panel.
+/// </summary>
 public sealed class SongExporter : Component
 {
     /// <summary>The instrument screen whose songs and current instrument this exports.</summary>
@@ -17,6 +22,35 @@ public sealed class SongExporter : Component
         if (Manager?.CurrentEditTutorial is { } song)
         {
             ExportTutorial(song);
+        }
+    }
+
+    /// <summary>The edit panel's MIDI export: the song open there, beside its WAV file.</summary>
+    public void ExportMidi()
+    {
+        if (Manager?.CurrentEditTutorial is not { } song || Manager.currentGamelan is not { } gamelan)
+        {
+            return;
+        }
+
+        Manager.StopTutorialSound();
+        var path = MidiExport.ExportPath(Host.Folders.PersistentData, song, Host.Platform.LocalNow);
+        try
+        {
+            using var file = new MemoryStream();
+            MidiExport.Write(song, gamelan.Type, gamelan.PlayType == Gamelan.GamelanPlayType.Hold, file, out var skipped);
+            if (skipped > 0)
+            {
+                Debug.LogWarning($"MIDI export of {path} left out {skipped} notes for pieces {gamelan.Type} does not have");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, file.ToArray());
+            Exported(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(song, e);
         }
     }
 
@@ -44,13 +78,23 @@ public sealed class SongExporter : Component
                 Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {gamelan.Type} does not have");
             }
 
-            Debug.Log($"Song exported to {path}");
-            NotifPopup.Show("Lagu diekspor ke " + path);
+            Exported(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Export of song {t.Name} failed: {e.Message}");
-            NotifPopup.Show("Ekspor gagal. Periksa ruang penyimpanan lalu coba lagi.");
+            Failed(t, e);
         }
+    }
+
+    private static void Exported(string path)
+    {
+        Debug.Log($"Song exported to {path}");
+        NotifPopup.Show("Lagu diekspor ke " + path);
+    }
+
+    private static void Failed(Tutorial song, Exception e)
+    {
+        Debug.LogError($"Export of song {song.Name} failed: {e.Message}");
+        NotifPopup.Show("Ekspor gagal. Periksa ruang penyimpanan lalu coba lagi.");
     }
 }

@@ -20,6 +20,7 @@ public static class NotationPanels
         bar.Rect.Pivot = new(0.5f, 1);
         bar.Content!.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.7f), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
         manager.NotationMenu = NotationMenu(canvas, manager);
+        manager.MidiImportMenu = MidiImportPanel.Build(canvas, manager, SongExport.ExportFolder(Engine.GameHost.Current.Folders.PersistentData));
     }
 
     private static SceneObject NotationMenu(SceneObject canvas, GamelanManager manager)

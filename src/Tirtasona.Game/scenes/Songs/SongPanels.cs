@@ -55,7 +55,8 @@ public static class SongPanels
         Ui.CloseButton(panel, "CloseTutorialMenu");
         Ui.Label(panel, "Hint", "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
             .TopLeft(40, 76, 420, 36).Wrap = true;
-        Ui.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
+        Ui.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(472, 72, 150, 42);
+        Ui.Button(panel, "ImportMidi", "Impor MIDI", manager.ImportMidi, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
         var viewport = new SceneObject("TutorialList", panel);
         viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 }).TopLeft(32, 116, 756, 436);
         var content = new SceneObject("GamelanTutorialContent", viewport);
@@ -80,15 +81,16 @@ public static class SongPanels
 
     private static SceneObject RecordingEditMenu(SceneObject canvas, GamelanManager manager, SongExporter exporter)
     {
-        var panel = Ui.Panel(canvas, "RecordingEditMenu", "Ubah Lagu", 620, 400);
+        var panel = Ui.Panel(canvas, "RecordingEditMenu", "Ubah Lagu", 700, 400);
         CornerClose(panel, "CloseRecordingEditMenu", manager.CancelEditRecord);
-        Ui.Label(panel, "Prompt", "Ganti nama lagu, ekspor ke berkas WAV, atau hapus lagu ini.", 20, Palette.CreamDim).TopLeft(48, 86, 524, 56);
-        manager.RecordEditNameInput = Widgets.Input(panel, "RecordEditNameInput", "Nama baru", SongFiles.MaxNameLength).TopLeft(48, 150, 524, 56);
+        Ui.Label(panel, "Prompt", "Ganti nama lagu, ekspor ke berkas WAV atau MIDI, atau hapus lagu ini.", 20, Palette.CreamDim).TopLeft(48, 86, 604, 56);
+        manager.RecordEditNameInput = Widgets.Input(panel, "RecordEditNameInput", "Nama baru", SongFiles.MaxNameLength).TopLeft(48, 150, 604, 56);
         manager.RecordEditNameInput.OnSubmit.AddPersistentListener(_ => manager.FinishEditRecord());
-        Ui.Button(panel, "AskDeleteRecord", "Hapus", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 230, 160, 56);
-        Ui.Button(panel, "ExportRecord", "Ekspor", exporter.ExportRecord).TopLeft(224, 230, 160, 56);
-        Ui.Button(panel, "CancelEditRecord", "Batal", manager.CancelEditRecord).TopLeft(400, 230, 172, 56);
-        Ui.Button(panel, "FinishEditRecord", "Simpan Nama", manager.FinishEditRecord, ButtonStyle.Primary).TopLeft(48, 304, 524, 60);
+        Ui.Button(panel, "AskDeleteRecord", "Hapus", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 230, 130, 56);
+        Ui.Button(panel, "ExportRecord", "Ekspor WAV", exporter.ExportRecord, ButtonStyle.Secondary, 21).TopLeft(190, 230, 150, 56);
+        Ui.Button(panel, "ExportMidi", "Ekspor MIDI", exporter.ExportMidi, ButtonStyle.Secondary, 21).TopLeft(352, 230, 150, 56);
+        Ui.Button(panel, "CancelEditRecord", "Batal", manager.CancelEditRecord).TopLeft(514, 230, 138, 56);
+        Ui.Button(panel, "FinishEditRecord", "Simpan Nama", manager.FinishEditRecord, ButtonStyle.Primary).TopLeft(48, 304, 604, 60);
         return panel;
     }
 

@@ -1,0 +1,265 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+
+namespace Tirtasona.Notation;
+
+/// <summary>
+/// The MIDI import panel: a folder's subfolders and MIDI files to pick from, or a path typed; the chosen file's
+/// tracks to choose among (the one with the most notes first); the import into the shown instrument's songs.
+/// </summary>
+public sealed class MidiImportDialog : Component
+{
+    public const int MaxEntries = 300;
+    public static readonly string[] Extensions = [".mid", ".midi", ".smf", ".kar"];
+
+    public GamelanManager? Manager;
+    public InputField? MidiPathInput;
+    public SceneObject? MidiFileContent;
+    public Template? MidiFileSlot;
+    public Text? Status;
+    public Text? TrackText;
+    public SceneObject? TrackChoice;
+
+    /// <summary>The folder shown when the panel first opens.</summary>
+    public string StartFolder = "";
+
+    private string folder = "";
+    private string? file;
+    private byte[]? bytes;
+    private MidiImport.Tracks? tracks;
+    private int track = -1;
+
+    public string Folder => folder;
+
+    public string? SelectedFile => file;
+
+    /// <summary>The track to import, counted from 0; −1 until a file is chosen.</summary>
+    public int SelectedTrack => track;
+
+    /// <summary>Goes to the typed path: a folder is listed, a file is chosen.</summary>
+    public void OpenMidiPath()
+    {
+        var path = MidiPathInput?.Text.Trim() ?? "";
+        if (path.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            path = Path.GetFullPath(path.StartsWith('~') ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..] : path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            SetStatus("Folder atau berkas itu tidak ditemukan.");
+            return;
+        }
+        if (Directory.Exists(path))
+        {
+            ShowFolder(path);
+        }
+        else if (File.Exists(path))
+        {
+            ShowFolder(Path.GetDirectoryName(path)!);
+            Choose(path);
+        }
+        else
+        {
+            SetStatus("Folder atau berkas itu tidak ditemukan.");
+        }
+    }
+
+    public void MidiFolderUp()
+    {
+        if (Directory.GetParent(folder) is { } parent)
+        {
+            ShowFolder(parent.FullName);
+        }
+    }
+
+    public void NextMidiTrack() => StepTrack(1);
+
+    public void PreviousMidiTrack() => StepTrack(-1);
+
+    public void ConfirmImportMidi()
+    {
+        if (bytes == null || file == null || Manager?.currentGamelan is not { } gamelan)
+        {
+            SetStatus("Pilih dulu sebuah berkas MIDI.");
+            return;
+        }
+
+        var song = MidiImport.Read(bytes, gamelan.Type, gamelan.PlayType == Gamelan.GamelanPlayType.Hold, track,
+            Path.GetFileNameWithoutExtension(file), out var notice);
+        if (song == null)
+        {
+            SetStatus(notice);
+            return;
+        }
+        if (!Manager.SaveNewSong(song))
+        {
+            return;
+        }
+
+        Debug.Log($"Imported {file} track {track + 1} as {song.SystemPath}: {notice}");
+        NotifPopup.Show(notice);
+        CloseMidiImportMenu();
+    }
+
+    public void CloseMidiImportMenu()
+    {
+        SceneObject.SetActive(false);
+        Manager?.TutorialMenu?.SetActive(true);
+    }
+
+    protected override void OnEnable()
+    {
+        ShowFolder(folder.Length > 0 && Directory.Exists(folder) ? folder : StartFolder);
+    }
+
+    private void ShowFolder(string path)
+    {
+        folder = path;
+        file = null;
+        bytes = null;
+        tracks = null;
+        track = -1;
+        ShowTrack();
+        if (MidiPathInput != null)
+        {
+            MidiPathInput.SetTextWithoutNotify(path);
+        }
+
+        var entries = List(path, out var problem);
+        SetStatus(problem ?? (entries.Count == 0 ? "Tidak ada berkas MIDI di folder ini." : ""));
+        if (MidiFileContent == null || MidiFileSlot == null)
+        {
+            return;
+        }
+
+        foreach (var old in MidiFileContent.Children.ToArray())
+        {
+            old.SetParent(null);
+            SceneObject.Destroy(old);
+        }
+        foreach (var (entry, isFolder) in entries)
+        {
+            var row = MidiFileSlot.Instantiate(MidiFileContent);
+            if (row.Find("Name")?.GetComponent<Text>() is { } name)
+            {
+                name.Value = Path.GetFileName(entry) + (isFolder ? "/" : "");
+            }
+            if (row.Find("Kind")?.GetComponent<Text>() is { } kind)
+            {
+                kind.Value = isFolder ? "Folder" : "MIDI";
+            }
+
+            var click = row.GetComponent<Button>()!.OnClick;
+            click.RemoveAllListeners();
+            click.AddListener(isFolder ? () => ShowFolder(entry) : () => Choose(entry));
+        }
+    }
+
+    private void Choose(string path)
+    {
+        file = path;
+        MidiPathInput?.SetTextWithoutNotify(path);
+        try
+        {
+            bytes = new FileInfo(path).Length > MidiImport.MaxFileBytes ? null : File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"MIDI file {path} could not be read: {e.Message}");
+            Refuse("Berkas itu tidak bisa dibuka.");
+            return;
+        }
+        if (bytes == null)
+        {
+            Refuse(MidiImport.TooLarge);
+            return;
+        }
+
+        tracks = MidiImport.ReadTracks(bytes);
+        track = tracks.Busiest;
+        ShowTrack();
+        SetStatus(tracks.Problem ?? $"Dipilih: {Path.GetFileName(path)}");
+        if (tracks.Problem != null)
+        {
+            bytes = null;
+        }
+    }
+
+    private void Refuse(string problem)
+    {
+        bytes = null;
+        tracks = null;
+        track = -1;
+        ShowTrack();
+        SetStatus(problem);
+    }
+
+    /// <summary>Moves to the next or previous track that has notes.</summary>
+    private void StepTrack(int step)
+    {
+        if (tracks is not { Problem: null } t)
+        {
+            return;
+        }
+
+        var n = t.NoteCounts.Length;
+        for (var k = 1; k <= n; k++)
+        {
+            var candidate = ((track + step * k) % n + n) % n;
+            if (t.NoteCounts[candidate] > 0)
+            {
+                track = candidate;
+                break;
+            }
+        }
+        ShowTrack();
+    }
+
+    private void ShowTrack()
+    {
+        var shown = tracks is { Problem: null } && track >= 0;
+        TrackChoice?.SetActive(shown);
+        if (shown && TrackText != null)
+        {
+            var counts = tracks!.NoteCounts;
+            TrackText.Value = $"Trek {track + 1} · {counts[track]} nada" + (track == tracks.Busiest ? " · paling banyak nada" : "");
+        }
+    }
+
+    private void SetStatus(string text)
+    {
+        if (Status != null)
+        {
+            Status.Value = text;
+        }
+    }
+
+    /// <summary>The folder's subfolders, then its MIDI files, by name; hidden entries are left out.</summary>
+    private static List<(string Path, bool IsFolder)> List(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var dir = new DirectoryInfo(path);
+            var folders = dir.EnumerateDirectories().Where(d => !d.Name.StartsWith('.')).OrderBy(d => d.Name, StringComparer.OrdinalIgnoreCase)
+                .Select(d => (d.FullName, true));
+            var files = dir.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && Extensions.Contains(f.Extension, StringComparer.OrdinalIgnoreCase))
+                .OrderBy(f => f.Name, StringComparer.OrdinalIgnoreCase).Select(f => (f.FullName, false));
+            return [.. files.Concat(folders).OrderBy(e => !e.Item2).Take(MaxEntries)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Debug.LogWarning($"Folder {path} could not be listed: {e.Message}");
+            problem = "Folder ini tidak bisa dibuka.";
+            return [];
+        }
+    }
+}
