@@ -48,4 +48,15 @@ public static class Widgets
             Padding = 14,
         });
     }
+
+    /// <summary>A scrolled list on a dark well: returns the viewport's image (to place) and the content that holds the rows.</summary>
+    public static (Image Viewport, SceneObject Content) ScrollList(SceneObject parent, string name, string contentName, float spacing, float padding)
+    {
+        var viewport = new SceneObject(name, parent);
+        var well = viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 });
+        var content = new SceneObject(contentName, viewport);
+        content.AddComponent(new VerticalLayout { Spacing = spacing, PaddingLeft = padding, PaddingRight = padding + 8, PaddingTop = padding, PaddingBottom = padding });
+        viewport.AddComponent(new ScrollRect { Content = content, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
+        return (well, content);
+    }
 }

@@ -27,11 +27,8 @@ public static class MidiImportPanel
         Ui.Button(panel, "OpenMidiPath", "Buka", dialog.OpenMidiPath, ButtonStyle.Secondary, 20).TopLeft(612, 132, 120, 52);
         Ui.Button(panel, "MidiFolderUp", "‹ Naik", dialog.MidiFolderUp, ButtonStyle.Secondary, 20).TopLeft(744, 132, 116, 52);
 
-        var viewport = new SceneObject("MidiFileList", panel);
-        viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 }).TopLeft(40, 196, 820, 250);
-        var content = new SceneObject("MidiFileContent", viewport);
-        content.AddComponent(new VerticalLayout { Spacing = 6, PaddingLeft = 8, PaddingRight = 16, PaddingTop = 8, PaddingBottom = 8 });
-        viewport.AddComponent(new ScrollRect { Content = content, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
+        var (viewport, content) = Widgets.ScrollList(panel, "MidiFileList", "MidiFileContent", 6, 8);
+        viewport.TopLeft(40, 196, 820, 250);
         dialog.MidiFileContent = content;
         dialog.MidiFileSlot = FileSlot();
 

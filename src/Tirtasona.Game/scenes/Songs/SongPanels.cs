@@ -57,11 +57,8 @@ public static class SongPanels
             .TopLeft(40, 76, 420, 36).Wrap = true;
         Ui.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(472, 72, 150, 42);
         Ui.Button(panel, "ImportMidi", "Impor MIDI", manager.ImportMidi, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
-        var viewport = new SceneObject("TutorialList", panel);
-        viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 }).TopLeft(32, 116, 756, 436);
-        var content = new SceneObject("GamelanTutorialContent", viewport);
-        content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 18, PaddingTop = 10, PaddingBottom = 10 });
-        viewport.AddComponent(new ScrollRect { Content = content, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
+        var (viewport, content) = Widgets.ScrollList(panel, "TutorialList", "GamelanTutorialContent", 10, 10);
+        viewport.TopLeft(32, 116, 756, 436);
         manager.GamelanTutorialContent = content;
         return panel;
     }
