@@ -10,13 +10,15 @@ public sealed record CommandLineOptions
 
     public const string Usage = """
         Usage: Tirtasona [--data-dir DIR] [--server URL | --offline | --lan] [--platform desktop|android]
-                         [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
+                         [--primary-ads S|fail] [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
 
           --data-dir DIR        keep settings, songs, logs and caches under DIR
           --server URL          use the online server at URL (http or https)
           --offline             run with no online server at all
           --lan                 let other machines on the local network use the server this program starts
           --platform NAME       desktop (the default) or android
+          --primary-ads S|fail  with android: the simulated primary advert network loads in S seconds
+                                (default 1.5), or fails every load so the house adverts stand in
           --no-ads              show no adverts: every advert request ends as if none were ready
           --headless            run without a window or audio device, on a fixed clock
           --realtime            pace headless frames to the wall clock
@@ -34,6 +36,10 @@ public sealed record CommandLineOptions
     public bool Lan { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
     public bool NoAds { get; init; }
+
+    /// <summary>How long the simulated primary network takes to load an advert; null keeps its default.</summary>
+    public float? PrimaryAdSeconds { get; init; }
+    public bool PrimaryAdsFail { get; init; }
     public bool Headless { get; init; }
     public bool Realtime { get; init; }
     public float FixedDt { get; init; } = DefaultFixedDt;
@@ -74,6 +80,9 @@ public sealed record CommandLineOptions
                 "--lan" => options with { Lan = true },
                 "--platform" => options with { Platform = PlatformName(Value()) },
                 "--no-ads" => options with { NoAds = true },
+                "--primary-ads" => Value() is var ads && ads == "fail"
+                    ? options with { PrimaryAdsFail = true }
+                    : options with { PrimaryAdSeconds = Seconds(name, ads) },
                 "--headless" => options with { Headless = true },
                 "--realtime" => options with { Realtime = true },
                 "--fixed-dt" => options with { FixedDt = Seconds(name, Value()) },

@@ -89,7 +89,14 @@ public sealed class GameSession : IDisposable
         }
 
         // Adverts shown while a script drives the program are marked as test adverts.
-        AdvertLayer.Options = new AdvertOptions { NoAds = options.NoAds, TestMode = options.Automation != null };
+        AdvertLayer.Options = new AdvertOptions
+        {
+            NoAds = options.NoAds,
+            TestMode = options.Automation != null,
+            PrimaryFails = options.PrimaryAdsFail,
+            PrimaryLoadSeconds = options.PrimaryAdSeconds ?? AdvertOptions.DefaultPrimaryLoadSeconds,
+        };
+
         PushChannel? push = null;
         if (server.Url != null)
         {

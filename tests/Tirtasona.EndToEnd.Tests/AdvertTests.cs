@@ -109,6 +109,21 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
+    public async Task On_android_a_failing_primary_network_hands_the_cold_start_advert_to_the_house_adverts()
+    {
+        var outcome = await GameProcess.RunAsync("""
+            wait 9
+            expect AdvertOverlay active
+            expect AdvertNetwork text=house
+            key Escape
+            expect AdvertOverlay inactive
+            """, Timeout, "--headless", "--offline", "--platform", "android", "--primary-ads", "fail", "--data-dir", dataDir);
+
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+        Assert.Contains("PrimaryAds : Interstitial Failed To Load With Error: No fill", outcome.Output);
+    }
+
+    [Fact]
     public async Task A_cold_start_on_android_shows_the_loading_panel_for_seven_seconds_then_an_interstitial_and_logs_app_open()
     {
         var outcome = await GameProcess.RunAsync("""

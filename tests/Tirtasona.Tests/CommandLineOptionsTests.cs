@@ -13,6 +13,8 @@ public sealed class CommandLineOptionsTests
         { "--server http://127.0.0.1:5080", new CommandLineOptions { Server = new Uri("http://127.0.0.1:5080") } },
         { "--platform android", new CommandLineOptions { Platform = PlatformKind.Android } },
         { "--platform Desktop", new CommandLineOptions { Platform = PlatformKind.Desktop } },
+        { "--platform android --primary-ads fail --no-ads", new CommandLineOptions { Platform = PlatformKind.Android, PrimaryAdsFail = true, NoAds = true } },
+        { "--primary-ads 0.25", new CommandLineOptions { PrimaryAdSeconds = 0.25f } },
         { "--headless --realtime --fixed-dt 0.02", new CommandLineOptions { Headless = true, Realtime = true, FixedDt = 0.02f } },
         { "--headless --fixed-dt 1e-2", new CommandLineOptions { Headless = true, FixedDt = 0.01f } },
         { "--record-audio out.wav --automation -", new CommandLineOptions { RecordAudio = "out.wav", Automation = "-" } },
@@ -40,6 +42,8 @@ public sealed class CommandLineOptionsTests
     [InlineData("--fixed-dt -1", "--fixed-dt needs a positive number of seconds such as 0.02, not '-1'")]
     [InlineData("--fixed-dt NaN", "--fixed-dt needs a positive number of seconds such as 0.02, not 'NaN'")]
     [InlineData("--platform ios", "--platform must be desktop or android, not 'ios'")]
+    [InlineData("--primary-ads never", "--primary-ads needs a positive number of seconds such as 0.02, not 'never'")]
+    [InlineData("--primary-ads", "--primary-ads needs a value")]
     [InlineData("--headless --headless", "--headless is given more than once")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message) =>
         Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLineOptions.Parse(Args(line))).Message);

@@ -3,13 +3,15 @@ namespace Tirtasona.AdvertNetworks;
 /// <summary>How this run's advert networks behave.</summary>
 public sealed record AdvertOptions
 {
+    public const float DefaultPrimaryLoadSeconds = 1.5f;
+
     /// <summary>No network ever has an advert: the primary's loads fail and no house advert is ready.</summary>
     public bool NoAds { get; init; }
 
     /// <summary>House adverts carry the test label.</summary>
     public bool TestMode { get; init; }
 
-    public float PrimaryLoadSeconds { get; init; } = 1.5f;
+    public float PrimaryLoadSeconds { get; init; } = DefaultPrimaryLoadSeconds;
 
     public bool PrimaryFails { get; init; }
 
