@@ -46,7 +46,8 @@ internal static class ChatScrollBench
         }));
         host.Scenes.LoadScene(1);
         host.Step(1 / 60f);
-        chat.OpenChatMenu();
+        // Opened as its open button does once the network answers; this machine may have no network to find.
+        chat.ChatMenu!.GetComponent<Animator>()!.SetBool("Opened", true);
         var random = new Random(5);
         for (var i = 0; i < rows; i++)
         {
@@ -63,6 +64,10 @@ internal static class ChatScrollBench
         backend.Texts = 0;
         host.Step(1 / 60f);
         Console.WriteLine($"# texts drawn a frame {backend.Texts}, layouts while idle {layoutsWhileIdle}");
+        if (backend.Texts == 0)
+        {
+            throw new InvalidOperationException("the chat panel drew no entries: the figures would not be those of a shown list");
+        }
 
         // Wheel notches up and down from the middle of the list, a frame each.
         var scroll = chat.ChatContent.Parent!.GetComponent<ScrollRect>()!;
