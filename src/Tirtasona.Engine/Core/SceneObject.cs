@@ -221,12 +221,7 @@ public sealed class SceneObject
                 return OwnerScene?.RootIndex(this) ?? 0;
             }
 
-            var list = parent.children;
-            if (IndexHint < 0 || IndexHint >= list.Count || list[IndexHint] != this)
-            {
-                IndexHint = list.IndexOf(this);
-            }
-
+            IndexHint = parent.IndexNear(this, IndexHint);
             return IndexHint;
         }
         set
@@ -287,6 +282,29 @@ public sealed class SceneObject
             parent.RemoveAt(SiblingIndex);
         }
         OwnerScene?.RemoveRoot(this);
+    }
+
+    /// <summary>
+    /// Where a child stands, looked for outwards from where it stood: a few rows added or removed above it
+    /// move it by a few places, so a long list is not searched from its start.
+    /// </summary>
+    private int IndexNear(SceneObject child, int hint)
+    {
+        hint = Math.Clamp(hint, 0, Math.Max(0, children.Count - 1));
+        for (var d = 0; hint - d >= 0 || hint + d < children.Count; d++)
+        {
+            if (hint + d < children.Count && children[hint + d] == child)
+            {
+                return hint + d;
+            }
+
+            if (d > 0 && hint - d >= 0 && children[hint - d] == child)
+            {
+                return hint - d;
+            }
+        }
+
+        return -1;
     }
 
     private void Insert(int index, SceneObject child)

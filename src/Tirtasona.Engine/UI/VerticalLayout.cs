@@ -13,6 +13,7 @@ namespace Tirtasona.Engine.UI;
 /// </summary>
 public sealed class VerticalLayout : Component, IChildLayout
 {
+    private const int ManyChanged = 64;
     private readonly List<Row> rows = new();
     private readonly HashSet<SceneObject> changed = new();
     private bool synced;
@@ -175,19 +176,25 @@ public sealed class VerticalLayout : Component, IChildLayout
             firstStale = 0;
         }
 
-        foreach (var child in changed)
+        if (changed.Count > ManyChanged)
         {
-            if (child.Parent != SceneObject)
+            // So many rows changed that one pass over all of them is cheaper than finding each.
+            for (var i = 0; i < children.Count; i++)
             {
-                continue;
+                if (changed.Contains(children[i]))
+                {
+                    Remeasure(children[i], i, width);
+                }
             }
-
-            var index = child.SiblingIndex;
-            var now = Measure(child, width);
-            if (now.Active != rows[index].Active || now.Height != rows[index].Height)
+        }
+        else
+        {
+            foreach (var child in changed)
             {
-                rows[index] = now;
-                firstStale = Math.Min(firstStale, index);
+                if (child.Parent == SceneObject)
+                {
+                    Remeasure(child, child.SiblingIndex, width);
+                }
             }
         }
         changed.Clear();
@@ -202,6 +209,16 @@ public sealed class VerticalLayout : Component, IChildLayout
         firstStale = int.MaxValue;
         laidWidth = width;
         stale = false;
+    }
+
+    private void Remeasure(SceneObject child, int index, float width)
+    {
+        var now = Measure(child, width);
+        if (now.Active != rows[index].Active || now.Height != rows[index].Height)
+        {
+            rows[index] = now;
+            firstStale = Math.Min(firstStale, index);
+        }
     }
 
     /// <summary>Works the offsets out again from one row down; the rows above it stand where they were.</summary>

@@ -133,7 +133,7 @@ public sealed class LongListTests
     {
         "insert at top", "insert in middle", "insert at end", "remove top", "remove middle", "remove last",
         "longer text at top", "shorter text in middle", "longer text at end", "hide middle", "show hidden",
-        "taller plain row", "move row up", "destroy middle",
+        "taller plain row", "move row up", "destroy middle", "many texts at once",
     };
 
     [Theory]
@@ -170,6 +170,13 @@ public sealed class LongListTests
                 break;
             case "move row up": rows[2500].SiblingIndex = 10; break;
             case "destroy middle": SceneObject.Destroy(rows[middle]); break;
+            case "many texts at once":
+                foreach (var text in rows.Where((_, i) => i % 9 == 0).Select(r => r.GetComponent<Text>()).OfType<Text>())
+                {
+                    text.Value = Fixture.Lines(5, "banyak");
+                }
+
+                break;
         }
         // A destroyed row leaves the tree at the end of the frame; the next frame lays out without it.
         f.Ui.Step();
