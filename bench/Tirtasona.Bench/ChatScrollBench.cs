@@ -61,7 +61,9 @@ internal static class ChatScrollBench
         var layoutsBefore = layout.LayoutCount;
         Sampler.Measure("idle_frame", () => Sampler.Time(() => host.Step(1 / 60f)), Samples);
         var layoutsWhileIdle = layout.LayoutCount - layoutsBefore;
+        // An idle frame walks the list but sends nothing to a screen that shows the same; this one is sent.
         backend.Texts = 0;
+        host.RequestRedraw();
         host.Step(1 / 60f);
         Console.WriteLine($"# texts drawn a frame {backend.Texts}, layouts while idle {layoutsWhileIdle}");
         if (backend.Texts == 0)
