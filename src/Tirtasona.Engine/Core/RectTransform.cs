@@ -57,8 +57,12 @@ public sealed class RectTransform
         version++;
     }
 
-    /// <summary>The object moved to another parent or scene.</summary>
-    internal void ParentChanged() => version++;
+    /// <summary>The object moved to another parent or scene: whatever placed it before no longer does.</summary>
+    internal void ParentChanged()
+    {
+        version++;
+        PlacedGeneration = -1;
+    }
 
     private void Set(ref Vector2 field, Vector2 value)
     {
