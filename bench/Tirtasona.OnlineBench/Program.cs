@@ -3,7 +3,7 @@ using Tirtasona.OnlineBench;
 // Each run starts its own server on a free loopback port; nothing leaves this machine.
 if (args.Length > 0 && args[0] == ServerProcess.Mode)
 {
-    return await ServerProcess.ServeAsync();
+    return await ServerProcess.ServeAsync(args.Contains(ServerProcess.SystemClock));
 }
 
 var benches = new (string Name, Func<Task<bool>> Run)[]
@@ -12,6 +12,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("counter", CounterBench.RunAsync),
     ("fanout", FanOutLatencyBench.RunAsync),
     ("lastkey", LastKeyBench.RunAsync),
+    ("rooms", RoomsBench.RunAsync),
 };
 var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
 var failed = new List<string>();

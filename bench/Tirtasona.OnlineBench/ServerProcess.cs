@@ -10,6 +10,7 @@ namespace Tirtasona.OnlineBench;
 internal sealed class ServerProcess : IAsyncDisposable
 {
     public const string Mode = "serve";
+    public const string SystemClock = "--system-clock";
     private const string Ready = "serving ";
 
     private readonly Process process;
@@ -24,11 +25,16 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <param name="systemClock">The server keeps real time (the rooms' event allowances refill by it) instead of a standing manual clock.</param>
+    public static async Task<ServerProcess> StartAsync(bool systemClock = false)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true };
         info.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         info.ArgumentList.Add(Mode);
+        if (systemClock)
+        {
+            info.ArgumentList.Add(SystemClock);
+        }
         var process = Process.Start(info)!;
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         if (line == null || !line.StartsWith(Ready, StringComparison.Ordinal))
@@ -41,9 +47,10 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>The serve mode: a server with the per-client limits out of the way, until standard input closes.</summary>
-    public static async Task<int> ServeAsync()
+    public static async Task<int> ServeAsync(bool systemClock)
     {
-        await using var server = await TestServer.StartAsync(adminToken: null, timersOnRealTime: true);
+        await using var server = await TestServer.StartAsync(adminToken: null, timersOnRealTime: true,
+            configure: systemClock ? options => options with { Clock = TimeProvider.System } : null);
         Console.WriteLine(Ready + server.Address);
         await Console.In.ReadToEndAsync();
         return 0;

@@ -18,7 +18,9 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     private readonly List<IRoomsCallbacks> targets = [];
     private HubConnection? connection;
     private Channel<Func<HubConnection, Task>>? outbox;
+    private readonly List<(bool Entered, RoomPlayer Player)> early = [];
     private int generation;
+    private bool entering;
     private string nickName = "";
 
     public Uri Server { get; } = server;
@@ -193,6 +195,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return false;
         }
         var current = generation;
+        entering = true;
         Send(async c =>
         {
             var reply = await call(c);
@@ -202,14 +205,26 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
                 {
                     return;
                 }
+                entering = false;
                 if (reply.Room is { } room)
                 {
                     InLobby = false;
                     CurrentRoom = new CurrentRoom(room);
+                    // Players who came or went while the answer was on its way.
+                    foreach (var (entered, player) in early)
+                    {
+                        CurrentRoom.Players.RemoveAll(p => p.Id == player.Id);
+                        if (entered)
+                        {
+                            CurrentRoom.Players.Add(player);
+                        }
+                    }
+                    early.Clear();
                     Report(t => t.OnJoinedRoom());
                 }
                 else
                 {
+                    early.Clear();
                     Report(t => failed(t, reply));
                 }
             });
@@ -232,7 +247,11 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }));
         hub.On<RoomPlayer>(RoomsProtocol.PlayerEntered, player => Post(() =>
         {
-            if (current == generation && CurrentRoom is { } room && room.Player(player.Id) == null)
+            if (current != generation || Early(true, player))
+            {
+                return;
+            }
+            if (CurrentRoom is { } room && room.Player(player.Id) == null)
             {
                 room.Players.Add(player);
                 Report(t => t.OnPlayerEntered(player));
@@ -240,7 +259,11 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }));
         hub.On<RoomPlayer>(RoomsProtocol.PlayerLeft, player => Post(() =>
         {
-            if (current == generation && CurrentRoom is { } room && room.Players.RemoveAll(p => p.Id == player.Id) > 0)
+            if (current != generation || Early(false, player))
+            {
+                return;
+            }
+            if (CurrentRoom is { } room && room.Players.RemoveAll(p => p.Id == player.Id) > 0)
             {
                 Report(t => t.OnPlayerLeft(player));
             }
@@ -299,6 +322,17 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }
     }
 
+    /// <summary>Keeps an arrival or departure that came before the answer to this client's own join.</summary>
+    private bool Early(bool entered, RoomPlayer player)
+    {
+        if (!entering || CurrentRoom != null)
+        {
+            return false;
+        }
+        early.Add((entered, player));
+        return true;
+    }
+
     private void Send(Func<HubConnection, Task> call) => outbox?.Writer.TryWrite(call);
 
     private void Deliver(RoomListUpdate update)
@@ -318,6 +352,8 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         IsConnectedAndReady = false;
         InLobby = false;
         CurrentRoom = null;
+        entering = false;
+        early.Clear();
         outbox?.Writer.TryComplete();
         connection = null;
         options.Log?.Invoke($"Disconnected from the rooms server: {cause}");

@@ -53,8 +53,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             return refused;
         }
         var key = new RoomKey(State.Version!, name);
-        var reply = await registry.CreateAsync(key, maxPlayers, visible, Context.ConnectionId, State.NickName);
-        return await EnteredAsync(key, reply);
+        return await EnterAsync(key, () => registry.CreateAsync(key, maxPlayers, visible, Context.ConnectionId, State.NickName));
     }
 
     public async Task<RoomReply> JoinRoom(string name)
@@ -64,8 +63,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             return refused;
         }
         var key = new RoomKey(State.Version!, name);
-        var reply = await registry.JoinAsync(key, Context.ConnectionId, State.NickName);
-        return await EnteredAsync(key, reply);
+        return await EnterAsync(key, () => registry.JoinAsync(key, Context.ConnectionId, State.NickName));
     }
 
     public async Task<bool> LeaveRoom() => await LeaveCurrentRoomAsync();
@@ -111,10 +109,21 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         return null;
     }
 
-    private async Task<RoomReply> EnteredAsync(RoomKey key, RoomReply reply)
+    /// <summary>
+    /// Takes a seat in the room. The connection joins the room's group first, so that it hears of every player who
+    /// arrives or leaves after its seat was taken; the client merges those reports with the room it is given.
+    /// </summary>
+    private async Task<RoomReply> EnterAsync(RoomKey key, Func<ValueTask<RoomReply>> seat)
     {
+        if (State.Room != null)
+        {
+            return RoomReply.Failed(RoomError.AlreadyInRoom, "Already in a room.");
+        }
+        await Groups.AddToGroupAsync(Context.ConnectionId, key.Group);
+        var reply = await seat();
         if (reply.Room is not { } room)
         {
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, key.Group);
             return reply;
         }
         var state = State;
@@ -124,7 +133,6 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             state.InLobby = false;
             await Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyBroadcaster.Group(key.Version));
         }
-        await Groups.AddToGroupAsync(Context.ConnectionId, key.Group);
         var self = room.Players.First(p => p.Id == room.SelfId);
         await Clients.OthersInGroup(key.Group).SendAsync(RoomsProtocol.PlayerEntered, self);
         lobby.Changed(key.Version);

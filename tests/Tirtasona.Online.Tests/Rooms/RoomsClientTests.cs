@@ -75,6 +75,24 @@ public sealed class RoomsClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Players_who_join_at_the_same_moment_all_see_the_whole_room()
+    {
+        var (host, hostLog) = await ReadyAsync("Host");
+        host.CreateRoom("R", 10, visible: false);
+        await Pump.UntilAsync(() => hostLog.Lines.Contains("joined"), host);
+        var guests = new List<RoomsClient>();
+        for (var i = 0; i < 9; i++)
+        {
+            guests.Add((await ReadyAsync("Tamu" + i)).Client);
+        }
+
+        guests.ForEach(g => g.JoinRoom("R"));
+        RoomsClient[] everyone = [host, .. guests];
+        await Pump.UntilAsync(() => everyone.All(c => c.CurrentRoom?.PlayerCount == 10), everyone);
+        Assert.All(everyone, c => Assert.Equal(Enumerable.Range(1, 10), c.CurrentRoom!.Players.Select(p => p.Id).Order()));
+    }
+
+    [Fact]
     public async Task Failures_come_back_as_reports_with_their_codes()
     {
         var (ayu, ayuLog) = await ReadyAsync("Ayu");
