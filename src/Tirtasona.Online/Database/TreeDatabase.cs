@@ -40,16 +40,22 @@ public sealed class TreeDatabase : IDisposable
         return request;
     }
 
-    /// <summary>Sends a request; network failures come back as <see cref="DatabaseException"/> with status 0.</summary>
+    /// <summary>
+    /// Sends a request; network failures and a server that does not answer in time come back as
+    /// <see cref="DatabaseException"/> with status 0.
+    /// </summary>
     internal async Task<(int Status, string Body, string? ETag)> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         try
         {
             using (request)
-            using (var response = await Http.SendAsync(request, cancellationToken))
             {
-                var body = await response.Content.ReadAsStringAsync(cancellationToken);
-                return ((int)response.StatusCode, body, response.Headers.ETag?.ToString());
+                return await RequestDeadline.Within(Options.RequestTimeout, cancellationToken, async deadline =>
+                {
+                    using var response = await Http.SendAsync(request, deadline);
+                    var body = await response.Content.ReadAsStringAsync(deadline);
+                    return ((int)response.StatusCode, body, response.Headers.ETag?.ToString());
+                });
             }
         }
         catch (HttpRequestException e)

@@ -15,6 +15,9 @@ public sealed record TreeDatabaseOptions
     public Func<int, TimeSpan> ReconnectDelay { get; init; } =
         attempt => TimeSpan.FromMilliseconds(Math.Min(10_000, 250 * Math.Pow(2, Math.Min(attempt, 6))));
 
+    /// <summary>How long a one-shot read or write may wait for the server's answer.</summary>
+    public TimeSpan RequestTimeout { get; init; } = RequestDeadline.Default;
+
     /// <summary>Plain log lines (dropped streams, reconnects).</summary>
     public Action<string>? Log { get; init; }
 }
