@@ -26,6 +26,12 @@ public sealed class GlobalChat : Component
     /// <summary>How long a send may wait for the server before it is given up.</summary>
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(15);
 
+    // Entries this run has given up on: a date it cannot read, or a removal the server refused. The server
+    // judges every removal by its own clock, so skipping them loses nothing; asking again would only repeat.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> passedOver = new();
+
+    static GlobalChat() => Tirtasona.Engine.GameHost.Reset += passedOver.Clear;
+
     private DatabaseReference? Database;
     private ChildAddedSubscription? subscription;
     private readonly CancellationTokenSource stopping = new();
@@ -275,18 +281,44 @@ public sealed class GlobalChat : Component
         var removals = new List<Task>();
         foreach (var entry in oldest.Children)
         {
-            if (!TryParseDate(TextOf(entry.Child("Date")), out var date))
+            var key = entry.Key!;
+            if (passedOver.ContainsKey(key))
             {
-                break;
+                continue;
+            }
+
+            var text = TextOf(entry.Child("Date"));
+            if (!TryParseDate(text, out var date))
+            {
+                passedOver[key] = true;
+                Debug.LogWarning($"World chat entry {key}: its date \"{text}\" cannot be read here; left to the other clients");
+                continue;
             }
 
             var hours = (int)(now() - date).TotalHours;
             if (hours > maxHours)
             {
-                removals.Add(Observe(chatData.Child(entry.Key!).RemoveValueAsync(), "removal of " + entry.Key));
+                removals.Add(RemoveOrPassOver(chatData.Child(key)));
             }
         }
         await Task.WhenAll(removals).ConfigureAwait(false);
+    }
+
+    private static async Task RemoveOrPassOver(DatabaseReference entry)
+    {
+        try
+        {
+            await entry.RemoveValueAsync().ConfigureAwait(false);
+        }
+        catch (DatabaseException e)
+        {
+            if (e.Status != 0)
+            {
+                passedOver[entry.Key!] = true;
+            }
+
+            Debug.LogWarning($"World chat write failed (removal of {entry.Key}): {e.Message}");
+        }
     }
 
     /// <summary>Dates are written in the writer's culture: this machine's first, then the invariant form.</summary>

@@ -197,20 +197,32 @@ public sealed class GlobalChatTests
     }
 
     [Fact]
-    public async Task A_removal_pass_removes_entries_of_25_hours_keeps_younger_ones_and_stops_at_an_unreadable_date()
+    public async Task A_removal_pass_removes_entries_of_25_hours_keeps_younger_ones_and_passes_over_unreadable_dates()
     {
         await using var server = await TestServer.StartAsync();
         await server.StoreEntryAsync("000001", "A", "25 jam", Date(TimeSpan.FromHours(25)));
         await server.StoreEntryAsync("000002", "B", "24 jam 59 menit", Date(new TimeSpan(24, 59, 0)));
         await server.StoreEntryAsync("000003", "C", "dari masa depan", Date(TimeSpan.FromHours(-30)));
         await server.StoreEntryAsync("000004", "D", "tanpa tanggal", "bukan tanggal");
-        await server.StoreEntryAsync("000005", "E", "30 jam", Date(TimeSpan.FromHours(30)));
+        // Written under another culture's rules (Indonesian: day first, dots in the time).
+        await server.StoreEntryAsync("000005", "E", "dari Indonesia", "24/12/2026 06.10.00");
+        await server.StoreEntryAsync("000006", "F", "30 jam", Date(TimeSpan.FromHours(30)));
         server.Clock.Advance(TimeSpan.FromHours(40));
+        // Dated 30 hours ago, but new to the server: it refuses the removal.
+        await server.StoreEntryAsync("000007", "G", "baru di server", Date(TimeSpan.FromHours(30)));
         using var game = new ChatGame(server);
 
         game.Chat.OpenChatMenu();
         await game.Game.Host.Background.WhenIdle();
+        Assert.Equal(["000002", "000003", "000004", "000005", "000007"], await server.ChatKeysAsync());
+        Assert.Single(game.LogTexts, l => l.StartsWith("World chat write failed (removal of 000007)"));
 
-        Assert.Equal(["000002", "000003", "000004", "000005"], await server.ChatKeysAsync());
+        // Once a run: a second opening neither asks again nor logs again.
+        game.Chat.CloseChatMenu();
+        game.Chat.OpenChatMenu();
+        await game.Game.Host.Background.WhenIdle();
+        Assert.Single(game.LogTexts, l => l.StartsWith("World chat write failed (removal of 000007)"));
+        Assert.Single(game.LogTexts, l => l.StartsWith("World chat entry 000004"));
+        Assert.Single(game.LogTexts, l => l.StartsWith("World chat entry 000005"));
     }
 }
