@@ -177,7 +177,7 @@ public static class MainScene
         var panel = Ui.Panel(canvas, "LoginMenu", "SELAMAT DATANG", 560, 340);
         Ui.Label(panel, "Prompt", "Siapa namamu? Nama ini tampil di obrolan dan di ruang bermain.", 20, Palette.CreamDim)
             .TopLeft(48, 86, 464, 56);
-        gm.LoginUsernameInput = Widgets.Input(panel, "LoginUsernameInput", "Tulis namamu", 24).TopLeft(48, 156, 464, 56);
+        gm.LoginUsernameInput = Widgets.Input(panel, "LoginUsernameInput", "Tulis namamu", Tirtasona.Online.Chat.ChatLimits.MaxNameLength).TopLeft(48, 156, 464, 56);
         gm.LoginUsernameInput.OnSubmit.AddPersistentListener(_ => gm.SetUserName());
         Ui.Button(panel, "SetUserName", "Simpan", gm.SetUserName, ButtonStyle.Primary).TopLeft(48, 244, 464, 60);
         return panel;

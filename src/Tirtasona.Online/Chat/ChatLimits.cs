@@ -5,5 +5,14 @@ public static class ChatLimits
 {
     public const int MaxLineBreaks = 4;
 
+    /// <summary>The longest sender the server stores.</summary>
+    public const int MaxSenderLength = 64;
+
+    /// <summary>
+    /// The longest user name: masking turns every filtered word into five asterisks, so a name of one-letter
+    /// words grows to three times its length and two more; this length still fits the sender limit masked.
+    /// </summary>
+    public const int MaxNameLength = (MaxSenderLength - 2) / 3;
+
     public static bool HasTooManyLineBreaks(string message) => message.Count(c => c == '\n') > MaxLineBreaks;
 }

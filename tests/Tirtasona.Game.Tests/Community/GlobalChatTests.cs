@@ -14,6 +14,26 @@ public sealed class GlobalChatTests
     private static string Date(TimeSpan ago) => (Now - ago).ToString("G", CultureInfo.CurrentCulture);
 
     [Fact]
+    public async Task The_longest_name_the_login_takes_is_stored_even_when_every_word_of_it_is_masked()
+    {
+        // One-letter words, each masked to five asterisks: the worst growth a name can have.
+        var letters = Enumerable.Range(0, 26).Select(i => ((char)('a' + i)).ToString()).ToArray();
+        var worst = string.Join(' ', letters)[..Tirtasona.Online.Chat.ChatLimits.MaxNameLength];
+        await using var server = await TestServer.StartAsync();
+        await server.AddFilterWordsAsync(letters);
+        using var game = new ChatGame(server, userName: worst);
+        await game.LiveAsync();
+        var login = game.Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == "LoginUsernameInput").GetComponent<InputField>()!;
+        Assert.Equal(worst.Length, login.CharacterLimit);
+
+        game.Type("Halo");
+        game.Chat.SendChat();
+        await game.UntilAsync(() => game.Slots.Count == 1, "the entry");
+        var sender = JsonSerializer.Deserialize<string>((await server.ReadJsonAsync("ChatData/000001/Sender"))!)!;
+        Assert.StartsWith("***** *****", sender);
+    }
+
+    [Fact]
     public async Task A_sent_entry_takes_the_next_key_and_shows_up_through_the_subscription()
     {
         await using var server = await TestServer.StartAsync();
