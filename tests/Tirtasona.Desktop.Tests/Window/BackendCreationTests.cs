@@ -32,7 +32,7 @@ public sealed class BackendCreationTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void RaylibsErrorsReachTheProgramsLogAndItsLaterWarningsDoNot()
+    public void Raylibs_errors_reach_the_programs_log_and_its_later_warnings_do_not()
     {
         Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Error, "probe 42");
         Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "probe 43");
