@@ -65,12 +65,10 @@ public static class SongPanels
 
     private static SceneObject RecordingSaveMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "RecordingSaveMenu", "Simpan Rekaman", 580, 360);
         // Closing would leave the recording hidden but pending, so it asks to discard it like the discard button.
-        CornerClose(panel, "CloseRecordingSaveMenu", manager.AskDeleteRecord);
-        Ui.Label(panel, "Prompt", "Beri nama lagumu agar mudah ditemukan di daftar lagu.", 20, Palette.CreamDim).TopLeft(48, 86, 484, 56);
-        manager.RecordNameInput = Widgets.Input(panel, "RecordNameInput", "Nama lagu", SongFiles.MaxNameLength).TopLeft(48, 150, 484, 56);
-        manager.RecordNameInput.OnSubmit.AddPersistentListener(_ => manager.SaveRecord());
+        var (panel, input) = NamePanel(canvas, "RecordingSaveMenu", "Simpan Rekaman", 580, 360, manager.AskDeleteRecord,
+            "Beri nama lagumu agar mudah ditemukan di daftar lagu.", "RecordNameInput", "Nama lagu", manager.SaveRecord);
+        manager.RecordNameInput = input;
         Ui.Button(panel, "DiscardRecord", "Buang", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 256, 200, 60);
         Ui.Button(panel, "SaveRecord", "Simpan", manager.SaveRecord, ButtonStyle.Primary).TopLeft(264, 256, 268, 60);
         return panel;
@@ -78,17 +76,27 @@ public static class SongPanels
 
     private static SceneObject RecordingEditMenu(SceneObject canvas, GamelanManager manager, SongExporter exporter)
     {
-        var panel = Ui.Panel(canvas, "RecordingEditMenu", "Ubah Lagu", 700, 400);
-        CornerClose(panel, "CloseRecordingEditMenu", manager.CancelEditRecord);
-        Ui.Label(panel, "Prompt", "Ganti nama lagu, ekspor ke berkas WAV atau MIDI, atau hapus lagu ini.", 20, Palette.CreamDim).TopLeft(48, 86, 604, 56);
-        manager.RecordEditNameInput = Widgets.Input(panel, "RecordEditNameInput", "Nama baru", SongFiles.MaxNameLength).TopLeft(48, 150, 604, 56);
-        manager.RecordEditNameInput.OnSubmit.AddPersistentListener(_ => manager.FinishEditRecord());
+        var (panel, input) = NamePanel(canvas, "RecordingEditMenu", "Ubah Lagu", 700, 400, manager.CancelEditRecord,
+            "Ganti nama lagu, ekspor ke berkas WAV atau MIDI, atau hapus lagu ini.", "RecordEditNameInput", "Nama baru", manager.FinishEditRecord);
+        manager.RecordEditNameInput = input;
         Ui.Button(panel, "AskDeleteRecord", "Hapus", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 230, 130, 56);
         Ui.Button(panel, "ExportRecord", "Ekspor WAV", exporter.ExportRecord, ButtonStyle.Secondary, 21).TopLeft(190, 230, 150, 56);
         Ui.Button(panel, "ExportMidi", "Ekspor MIDI", exporter.ExportMidi, ButtonStyle.Secondary, 21).TopLeft(352, 230, 150, 56);
         Ui.Button(panel, "CancelEditRecord", "Batal", manager.CancelEditRecord).TopLeft(514, 230, 138, 56);
         Ui.Button(panel, "FinishEditRecord", "Simpan Nama", manager.FinishEditRecord, ButtonStyle.Primary).TopLeft(48, 304, 604, 60);
         return panel;
+    }
+
+    /// <summary>A panel that asks for a song's name: its close control, a prompt, and the name field, which submits on Enter.</summary>
+    private static (SceneObject Panel, InputField Input) NamePanel(SceneObject canvas, string name, string title, float width, float height,
+        Action close, string prompt, string inputName, string placeholder, Action submit)
+    {
+        var panel = Ui.Panel(canvas, name, title, width, height);
+        CornerClose(panel, "Close" + name, close);
+        Ui.Label(panel, "Prompt", prompt, 20, Palette.CreamDim).TopLeft(48, 86, width - 96, 56);
+        var input = Widgets.Input(panel, inputName, placeholder, SongFiles.MaxNameLength).TopLeft(48, 150, width - 96, 56);
+        input.OnSubmit.AddPersistentListener(_ => submit());
+        return (panel, input);
     }
 
     private static SceneObject ConfirmDeleteMenu(SceneObject canvas, GamelanManager manager)
