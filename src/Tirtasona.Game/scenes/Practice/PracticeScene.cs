@@ -136,7 +136,7 @@ public static class PracticeScene
         badge.Rect.AnchorMax = new(0.5f, 0);
         badge.Rect.SizeDelta = new(34, 28);
         badge.Rect.AnchoredPosition = new(x, LineHeight - 22);
-        badge.AddComponent(new Image { Color = Color.Hex("1E0A08C8"), CornerRadius = 8, OutlineColor = Palette.Gold.WithAlpha(0.5f), OutlineWidth = 1, RaycastTarget = false });
+        badge.AddComponent(new Image { Color = Palette.NightShade(0xC8), CornerRadius = 8, OutlineColor = Palette.Gold.WithAlpha(0.5f), OutlineWidth = 1, RaycastTarget = false });
         Ui.Label(badge, "Key", KeyNames.Display(key), 16, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
         return badge;
     }
