@@ -5,6 +5,10 @@ if (args.Length > 0 && args[0] == ServerProcess.Mode)
 {
     return await ServerProcess.ServeAsync(args.Contains(ServerProcess.SystemClock));
 }
+if (args is [PlainSqliteServer.Mode, var port, "--data-dir", var dataDir])
+{
+    return await PlainSqliteServer.ServeAsync(port, dataDir);
+}
 
 var benches = new (string Name, Func<Task<bool>> Run)[]
 {
@@ -13,6 +17,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("fanout", FanOutLatencyBench.RunAsync),
     ("lastkey", LastKeyBench.RunAsync),
     ("rooms", RoomsBench.RunAsync),
+    ("writes", DurableWritesBench.RunAsync),
 };
 var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
 var failed = new List<string>();

@@ -78,7 +78,7 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
             return RuleVerdict.Refuse("a chat entry cannot be written over");
         }
         // A client that jumped ahead would leave no keys for anybody after it; the operator may seed any key.
-        if (!request.IsAdmin && number != NextChatNumber(view))
+        if (!request.IsAdmin && !request.Append && number != NextChatNumber(view))
         {
             return RuleVerdict.Refuse("a new chat entry takes the key after the last entry");
         }

@@ -33,7 +33,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     public async Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
-        var pending = new PendingWrite(request, cancellationToken);
+        var pending = new PendingWrite(request, PreparedValue.Of(request), cancellationToken);
         await queue.Writer.WriteAsync(pending, cancellationToken);
         // Once queued the write is carried out even if the caller goes away; its answer is then simply not read.
         return await pending.Completion.Task;
@@ -78,7 +78,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             {
                 try
                 {
-                    results.Add(write.Apply(batch[i].Request, changes));
+                    results.Add(write.Apply(batch[i].Request, batch[i].Value, changes));
                 }
                 catch (Exception e)
                 {
@@ -125,6 +125,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             // SQLite already rolled the transaction back by itself.
         }
         write.Version = version;
+        write.Forget();
     }
 
     private static void Fail(PendingWrite pending, Exception e)
@@ -146,9 +147,11 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         write.Dispose();
     }
 
-    private sealed class PendingWrite(WriteRequest request, CancellationToken cancellation)
+    private sealed class PendingWrite(WriteRequest request, PreparedValue value, CancellationToken cancellation)
     {
         public WriteRequest Request { get; } = request;
+
+        public PreparedValue Value { get; } = value;
 
         public CancellationToken Cancellation { get; } = cancellation;
 

@@ -22,8 +22,9 @@ public sealed class SqliteTreeStore : ITreeStore
         Feed = feed;
         connection = new SqliteConnection(connectionString);
         connection.Open();
-        // FULL makes every acknowledged write survive a power cut, not only a crash of the process.
-        Run("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
+        // FULL makes every acknowledged write survive a power cut, not only a crash of the process; a 16 MiB page cache
+        // keeps the indexes of a busy chat in memory.
+        Run("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA cache_size=-16384;");
         Run(TreeSchema.Create);
         using (var pageSize = new Statement(connection, "PRAGMA page_size"))
         {

@@ -11,15 +11,21 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private readonly RuleView view = new(sql, reader, clock);
 
+    // Objects that surely exist in the open transaction, so that a batch of writes under one parent creates it once.
+    private readonly HashSet<string> knownObjects = new(StringComparer.Ordinal);
+
     /// <summary>The store version after the last applied write; the writer puts it back when a batch is rolled back.</summary>
     public long Version { get; set; } = version;
 
+    /// <summary>Called when the writer rolls back: what was learnt inside the transaction no longer holds.</summary>
+    public void Forget() => knownObjects.Clear();
+
     /// <summary>Applies the write and adds what it changed to <paramref name="changes"/>.</summary>
-    public WriteResult Apply(WriteRequest request, List<TreeChange> changes)
+    public WriteResult Apply(WriteRequest request, PreparedValue value, List<TreeChange> changes)
     {
         try
         {
-            return ApplyChecked(request, changes);
+            return ApplyChecked(request, value, changes);
         }
         catch (ValueTooLargeException)
         {
@@ -28,7 +34,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         }
     }
 
-    private WriteResult ApplyChecked(WriteRequest request, List<TreeChange> changes)
+    private WriteResult ApplyChecked(WriteRequest request, PreparedValue value, List<TreeChange> changes)
     {
         if (request.Append)
         {
@@ -36,10 +42,12 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
             {
                 return Refused(request.Path, "nothing can be appended here");
             }
-            request = request with { Path = request.Path.Child(key), Append = false };
+            // Still marked as an append: the rules know the key is the next one.
+            request = request with { Path = request.Path.Child(key) };
         }
         var path = request.Path;
         var exists = sql.ExactRow.Read(rows => rows.Read(), path.Text) || path.IsRoot;
+        view.Absent = exists ? null : path;
         if (request.IfNoneMatchAny && exists)
         {
             return Unchanged(WriteStatus.ConditionFailed, path, "condition failed");
@@ -58,23 +66,11 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         {
             RemoveSubtree(path.Text);
         }
-        var rows = new List<TreeJson.Row>();
-        if (!request.IsRemoval && !path.IsRoot)
-        {
-            TreeJson.Flatten(request.Value!.Value, path.Text, path.Parent.Text, path.Key, rows);
-        }
-        else if (!request.IsRemoval)
-        {
-            foreach (var member in request.Value!.Value.EnumerateObject())
-            {
-                TreeJson.Flatten(member.Value, "/" + member.Name, "", member.Name, rows);
-            }
-        }
         Version++;
-        if (rows.Count > 0)
+        if (!value.IsEmpty)
         {
             EnsureAncestors(path);
-            foreach (var row in rows)
+            foreach (var row in value.At(path))
             {
                 sql.InsertNode.Execute(row.Path, row.Parent, row.Sort, row.Value);
             }
@@ -87,13 +83,12 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         {
             PruneEmptyAncestors(path);
         }
-        var written = TreeJson.FromRows(path.Text, rows);
-        changes.Add(new TreeChange(path, written, Version));
+        changes.Add(new TreeChange(path, value.Json, Version));
         if (verdict.RemoveSiblingsBefore is { } keep)
         {
             RemoveSiblingsBefore(path.Parent, keep, changes);
         }
-        return new WriteResult(WriteStatus.Written, path, written, ETag.Of(written), null);
+        return new WriteResult(WriteStatus.Written, path, value.Json, value.ETag, null);
     }
 
     private WriteResult Unchanged(WriteStatus status, NodePath path, string? reason)
@@ -125,6 +120,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private void RemoveSubtree(string path)
     {
+        knownObjects.Clear();
         var (low, high) = TreeSchema.DescendantRange(path);
         sql.DeleteNodes.Execute(path, low, high);
         sql.DeleteCreated.Execute(path, low, high);
@@ -133,7 +129,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
     private void EnsureAncestors(NodePath path)
     {
         // Writing below a leaf turns the leaf into an object, as in any JSON tree.
-        for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
+        for (var ancestor = path.Parent; !ancestor.IsRoot && knownObjects.Add(ancestor.Text); ancestor = ancestor.Parent)
         {
             sql.UpsertAncestor.Execute(ancestor.Text, ancestor.Parent.Text, SortKey.Of(ancestor.Key));
         }
@@ -141,6 +137,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private void PruneEmptyAncestors(NodePath path)
     {
+        knownObjects.Clear();
         // An object with no children left is no value at all.
         for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
         {
@@ -155,9 +152,13 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private sealed class RuleView(WriterStatements sql, TreeReader reader, TimeProvider clock) : IRuleView
     {
+        /// <summary>A path the write found empty: reading it needs no query.</summary>
+        public NodePath? Absent { get; set; }
+
         public DateTimeOffset Now => clock.GetUtcNow();
 
-        public string ReadJson(NodePath path) => reader.ReadJson(path, MaxRuleReadBytes);
+        public string ReadJson(NodePath path) =>
+            Absent is not null && path.Text == Absent.Text ? TreeJson.Null : reader.ReadJson(path, MaxRuleReadBytes);
 
         public IReadOnlyList<string> ChildKeys(NodePath path) => sql.ChildKeys.Read(rows =>
         {
