@@ -18,6 +18,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("lastkey", LastKeyBench.RunAsync),
     ("rooms", RoomsBench.RunAsync),
     ("writes", DurableWritesBench.RunAsync),
+    ("load", LoadBench.RunAsync),
 };
 var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
 var failed = new List<string>();
