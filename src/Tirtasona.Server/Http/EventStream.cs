@@ -34,9 +34,9 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
             {
                 while (subscription.TryRead(out var change))
                 {
-                    if (change.Version > snapshotVersion && EventFor(path, change) is { } message)
+                    if (change.Version > snapshotVersion && change.RenderFor(path, EventFor) is { } message)
                     {
-                        writer.Write(Encoding.UTF8.GetBytes(message));
+                        writer.Write(message);
                     }
                 }
             }, clock, keepAliveInterval, token);
@@ -52,15 +52,15 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
         }
     }
 
-    private static string? EventFor(NodePath subscribed, TreeChange change)
+    private static byte[]? EventFor(NodePath subscribed, TreeChange change)
     {
         var below = subscribed.RelativeSegmentsOf(change.Path);
         if (below is not null)
         {
-            return ServerSentEvent.Put("/" + string.Join('/', below), change.Json);
+            return Encoding.UTF8.GetBytes(ServerSentEvent.Put("/" + string.Join('/', below), change.Json));
         }
         var above = change.Path.RelativeSegmentsOf(subscribed);
-        return above is null ? null : ServerSentEvent.Put("/", Descend(change.Json, above));
+        return above is null ? null : Encoding.UTF8.GetBytes(ServerSentEvent.Put("/", Descend(change.Json, above)));
     }
 
     private static string Descend(string json, string[] segments)

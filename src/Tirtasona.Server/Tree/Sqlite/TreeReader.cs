@@ -40,6 +40,15 @@ internal sealed class TreeReader : IDisposable
     /// <exception cref="ValueTooLargeException">The value is longer than <paramref name="maxBytes"/>.</exception>
     public string ReadJson(NodePath path, int maxBytes)
     {
+        if (!path.IsRoot)
+        {
+            // Most values the rules look at are leaves, stored as their own JSON.
+            var (found, leaf) = exactRow.Read(rows => rows.Read() ? (true, rows.IsDBNull(0) ? null : rows.GetString(0)) : (false, null), path.Text);
+            if (!found || leaf is not null)
+            {
+                return leaf ?? TreeJson.Null;
+            }
+        }
         var buffer = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(buffer))
         {
