@@ -35,7 +35,8 @@ internal static class ChatScrollBench
         var folder = Directory.CreateTempSubdirectory("tirtasona-bench-chat-").FullName;
         var log = new Log(null, console: false);
         var backend = new CountingBackend();
-        using var host = new GameHost(backend, new DesktopPlatform(log), new MemoryPreferenceStore(),
+        // The chat opens only when the network is reachable: the bench says it is, whatever this machine has.
+        using var host = new GameHost(backend, new TestSupport.TestPlatform { IsNetworkReachable = true }, new MemoryPreferenceStore(),
             Folders.Under(folder, Folders.DefaultAssets), log, seed: 1);
         GlobalChat chat = null!;
         host.Scenes.Register(new SceneDefinition(1, "Main", scene =>
