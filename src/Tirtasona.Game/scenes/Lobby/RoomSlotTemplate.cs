@@ -20,7 +20,7 @@ public static class RoomSlotTemplate
         row.AddComponent(new Image { Color = Palette.Face, GradientBottom = Palette.FacePressed, CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f, RaycastTarget = false });
 
         Ui.Label(row, "Title", "", 26, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(24, 12, 420, 38);
-        Ui.Label(row, "Host", "", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(70, 52, 374, 28);
+        Ui.Label(row, "Host", "", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(62, 52, 382, 28);
 
         var count = Ui.Label(row, "PlayerCount", "", 30, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
         count.Rect.Place(1, 0.5f, -262, 4, 60, 40);
@@ -31,15 +31,15 @@ public static class RoomSlotTemplate
         marker.Rect.Pivot = new(1, 0.5f);
         marker.AddComponent(new Image { Color = Palette.NightShade(0xA0), CornerRadius = 14, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
         var padlock = new SceneObject("Lock", marker);
-        padlock.Rect.Place(0, 0.5f, 26, 0, 30, 30);
+        padlock.Rect.Place(0, 0.5f, 32, 0, 26, 26);
         padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });
-        Ui.Label(marker, "Caption", "Privat", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, 0, 88, 52);
+        Ui.Label(marker, "Caption", "Privat", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(56, 0, 80, 52);
 
         var join = Ui.Button(row, "JoinButton", "Gabung", () => { }, ButtonStyle.Primary, 22);
         join.Rect.Place(1, 0.5f, -24, 0, 140, 52);
         join.Rect.Pivot = new(1, 0.5f);
 
-        Ui.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 46, 28);
+        Ui.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 38, 28);
         var max = Ui.Label(row, "PlayerMax", "/ 10", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft);
         max.Rect.Place(1, 0.5f, -196, 2, 60, 36);
         max.Rect.Pivot = new(1, 0.5f);

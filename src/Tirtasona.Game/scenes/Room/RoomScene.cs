@@ -141,8 +141,8 @@ public static class RoomScene
     {
         var owner = piece.ChildCount > 0 ? piece : piece.Parent!;
         var glow = new SceneObject("Light", owner.GetChild(0));
-        glow.Rect.Stretch(-24, -24, -24, -24);
+        glow.Rect.Stretch(-40, -40, -40, -40);
         var image = glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Color.Clear, RaycastTarget = false });
-        piece.AddComponent(new PieceLight { Glow = image, Color = Palette.Gold.WithAlpha(0.9f) });
+        piece.AddComponent(new PieceLight { Glow = image, Color = Color.Hex("FFE7A0") });
     }
 }
