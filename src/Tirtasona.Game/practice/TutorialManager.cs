@@ -138,8 +138,12 @@ public sealed class TutorialManager : Component, IPracticeTrack
         Stats?.AddPoint((float)(Host.Time - trackStart) - LeadIn, Score);
     }
 
+    /// <summary>True from a pause until the resume: the track stands still.</summary>
+    public bool Paused { get; private set; }
+
     public void Pause()
     {
+        Paused = true;
         PauseMenu?.SetActive(true);
         foreach (var piece in Pieces)
         {
@@ -149,6 +153,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     public void Resume()
     {
+        Paused = false;
         PauseMenu?.SetActive(false);
         foreach (var piece in Pieces)
         {

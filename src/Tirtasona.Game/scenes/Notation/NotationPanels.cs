@@ -15,12 +15,19 @@ public static class NotationPanels
 
     public static void Build(SceneObject canvas, SceneObject gameMenu, GamelanManager manager)
     {
-        var bar = NotationBars.Create(gameMenu, "CurrentBar", manager, bars: 1, rows: 1, cell: 46, hideWhenIdle: true);
-        bar.Rect.Place(0.5f, 1, 0, -112, bar.Rect.SizeDelta.X, bar.Rect.SizeDelta.Y);
-        bar.Rect.Pivot = new(0.5f, 1);
-        bar.Content!.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.7f), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+        CurrentBar(gameMenu, manager, 112);
         manager.NotationMenu = NotationMenu(canvas, manager);
         manager.MidiImportMenu = MidiImportPanel.Build(canvas, manager, SongExport.ExportFolder(Engine.GameHost.Current.Folders.PersistentData));
+    }
+
+    /// <summary>The bar of the song being played, centred at the top of the parent, shown only while a song plays.</summary>
+    public static NotationBarsView CurrentBar(SceneObject parent, IPlayingSong source, float top)
+    {
+        var bar = NotationBars.Create(parent, "CurrentBar", source, bars: 1, rows: 1, cell: 46, hideWhenIdle: true);
+        bar.Rect.Place(0.5f, 1, 0, -top, bar.Rect.SizeDelta.X, bar.Rect.SizeDelta.Y);
+        bar.Rect.Pivot = new(0.5f, 1);
+        bar.Content!.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.7f), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+        return bar;
     }
 
     private static SceneObject NotationMenu(SceneObject canvas, GamelanManager manager)

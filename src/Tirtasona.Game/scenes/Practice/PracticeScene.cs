@@ -6,9 +6,11 @@ using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
+using Tirtasona.Notation;
 using Tirtasona.Practice;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Scenes.Instruments;
+using Tirtasona.Scenes.Notation;
 
 namespace Tirtasona.Scenes.Practice;
 
@@ -51,6 +53,8 @@ public static class PracticeScene
         var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };
         Track(canvas, gamelan, instrument, manager);
         var pause = PracticePanels.TopBar(canvas, manager);
+        var clock = new SceneObject("PracticeSongClock", canvas).AddComponent(new PracticeSongClock { Manager = manager, Kind = gamelan.Type });
+        NotationPanels.CurrentBar(canvas, clock, 10);
         PracticePanels.PauseMenu(canvas, manager);
         PracticePanels.WinMenu(canvas, manager);
         PracticePanels.NothingToPlayMenu(canvas, manager);
