@@ -47,7 +47,7 @@ public sealed class GameHost : IDisposable
         Timers = new TimerScheduler(() => Time);
         current = this;
         UpdateCanvas();
-        Events = new EventSystem(Scenes, ToCanvas);
+        Events = new EventSystem(Scenes, ToCanvas, () => Backend.ToggleFullscreen());
         drawing = new DrawList(backend.Text);
         shown = new DrawList(backend.Text);
         Reset?.Invoke();

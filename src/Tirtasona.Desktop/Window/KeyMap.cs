@@ -6,11 +6,8 @@ namespace Tirtasona.Desktop.Window;
 /// <summary>The engine's keys and the raylib keys they come from.</summary>
 internal static class KeyMap
 {
-    /// <summary>Every key the window reports. Full screen stays with the window: it toggles and is never reported.</summary>
-    public static readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> All = Build().Where(m => m.Key != ActionKeys.FullScreen).ToList();
-
-    /// <summary>The raylib key that toggles full screen.</summary>
-    public static readonly KeyboardKey FullScreen = Build().Single(m => m.Key == ActionKeys.FullScreen).Raylib;
+    /// <summary>Every key the window reports, full screen's too: the engine toggles it, as for a scripted key.</summary>
+    public static readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> All = Build();
 
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = All.ToDictionary(m => m.Raylib, m => m.Key);
 

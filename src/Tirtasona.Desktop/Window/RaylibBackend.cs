@@ -35,7 +35,7 @@ public sealed class RaylibBackend : IBackend
         this.fonts = fonts;
         this.log = log;
         renderer = new RaylibRenderer(fonts, textures);
-        input = new RaylibInput(ToggleFullscreen);
+        input = new RaylibInput();
     }
 
     /// <summary>

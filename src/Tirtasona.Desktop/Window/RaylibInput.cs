@@ -8,7 +8,7 @@ namespace Tirtasona.Desktop.Window;
 /// Reads raylib's input state after each of its polls and reports what changed as engine input events, in window
 /// pixels. raylib keeps one poll's changes, so every poll must be read once: it runs a thousand times a second.
 /// </summary>
-internal sealed class RaylibInput(Action toggleFullscreen)
+internal sealed class RaylibInput
 {
     private readonly TouchTracker touches = new();
     private readonly List<(int, Vector2)> points = new();
@@ -82,11 +82,7 @@ internal sealed class RaylibInput(Action toggleFullscreen)
 
         foreach (var raylibKey in pressed)
         {
-            if (raylibKey == KeyMap.FullScreen)
-            {
-                toggleFullscreen();
-            }
-            else if (KeyMap.Find(raylibKey) is { } key)
+            if (KeyMap.Find(raylibKey) is { } key)
             {
                 into.Add(Report(InputEventKind.KeyDown, key));
             }

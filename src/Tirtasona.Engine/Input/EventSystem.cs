@@ -21,10 +21,13 @@ public sealed class EventSystem
     private Vector2 mousePosition;
     private bool frameEnded;
 
-    internal EventSystem(SceneManager scenes, Func<Vector2, Vector2> toCanvas)
+    private readonly Action toggleFullscreen;
+
+    internal EventSystem(SceneManager scenes, Func<Vector2, Vector2> toCanvas, Action toggleFullscreen)
     {
         this.scenes = scenes;
         this.toCanvas = toCanvas;
+        this.toggleFullscreen = toggleFullscreen;
     }
 
     public Keyboard Keyboard { get; } = new();
@@ -86,7 +89,7 @@ public sealed class EventSystem
                 case InputEventKind.PointerMove: PointerMove(e); break;
                 case InputEventKind.PointerUp: PointerUp(e); break;
                 case InputEventKind.Wheel: Wheel(e); break;
-                case InputEventKind.KeyDown: KeyDown(e); break;
+                case InputEventKind.KeyDown: KeyDown(WithHeldModifiers(e)); break;
                 case InputEventKind.KeyUp: Keyboard.Up(e.Key); break;
                 case InputEventKind.Text: Focused?.OnText(e.Text ?? ""); break;
             }
@@ -247,8 +250,26 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>
+    /// A modifier held by an earlier key report counts for the keys after it, whoever reports them: the window
+    /// marks its own reports, a script only holds the modifier key down.
+    /// </summary>
+    private InputEvent WithHeldModifiers(InputEvent e) =>
+        e with { Control = e.Control || Keyboard.Control, Shift = e.Shift || Keyboard.Shift };
+
     private void KeyDown(InputEvent e)
     {
+        // Full screen belongs to the window, in every screen and over every text field.
+        if (e.Key == ActionKeys.FullScreen)
+        {
+            if (!e.Repeat)
+            {
+                toggleFullscreen();
+            }
+
+            return;
+        }
+
         if (Focused is Component { IsActiveAndEnabled: false })
         {
             SetFocus(null);

@@ -37,6 +37,23 @@ public sealed class RaylibBackendTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void F11_reported_to_the_game_toggles_the_windows_full_screen_and_back()
+    {
+        var before = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        void PressF11()
+        {
+            window.Host.Inject(new Tirtasona.Engine.Input.InputEvent(Tirtasona.Engine.Input.InputEventKind.KeyDown, Key: Tirtasona.Engine.Input.Key.F11));
+            window.Host.Inject(new Tirtasona.Engine.Input.InputEvent(Tirtasona.Engine.Input.InputEventKind.KeyUp, Key: Tirtasona.Engine.Input.Key.F11));
+            window.Host.Step(1f / 60);
+        }
+
+        PressF11();
+        Assert.NotEqual(before, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        PressF11();
+        Assert.Equal(before, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+    }
+
+    [WindowFact]
     public void Screenshot_that_cannot_be_written_is_logged_and_the_frame_goes_on()
     {
         var blocker = Path.Combine(window.Folder, "not-a-folder");

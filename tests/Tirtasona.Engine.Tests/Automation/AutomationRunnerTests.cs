@@ -183,6 +183,34 @@ public sealed class AutomationRunnerTests
     }
 
     [Fact]
+    public void A_modifier_held_by_keydown_applies_to_later_keys_and_F11_toggles_full_screen()
+    {
+        var backend = new UI.RecordingBackend(1280, 720);
+        InputField field = null!;
+        var submitted = new List<string>();
+        using var game = new ScriptedGame(scene =>
+        {
+            field = Box("Message", Canvas(scene), 400, 300, 400, 200).AddComponent(new InputField { MultiLine = true });
+            field.OnSubmit.AddListener(submitted.Add);
+        }, backend: backend);
+
+        var outcome = game.Run("""
+            click Message
+            type Halo
+            keydown LeftControl
+            key Enter
+            keyup LeftControl
+            key Enter
+            key F11
+            """);
+        Assert.Empty(outcome.Errors);
+        Assert.Equal(["Halo"], submitted);
+        Assert.Equal("Halo\n", field.Text);
+        Assert.Equal(1, backend.FullscreenToggles);
+        Assert.False(game.Host.Events.Keyboard.IsHeld(Tirtasona.Engine.Input.Key.F11));
+    }
+
+    [Fact]
     public void Dump_writes_the_scene_to_the_named_file()
     {
         using var game = new ScriptedGame(Menu);

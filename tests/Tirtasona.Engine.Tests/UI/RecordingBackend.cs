@@ -32,7 +32,8 @@ internal sealed class RecordingBackend(int width, int height) : IBackend
     }
 
     public bool RequestScreenshot(string path) => false;
-    public void ToggleFullscreen() { }
+    public int FullscreenToggles { get; private set; }
+    public void ToggleFullscreen() => FullscreenToggles++;
     public string GetClipboard() => clipboard;
     public void SetClipboard(string text) => clipboard = text;
     public void Dispose() { }
