@@ -9,6 +9,6 @@ public static class ActionKeys
     /// <summary>Confirms what was typed (in the chat, with Ctrl: a plain press breaks the line).</summary>
     public const Key Confirm = Key.Enter;
 
-    /// <summary>Toggles full screen; the window keeps it and never reports it.</summary>
+    /// <summary>Toggles full screen on every screen and over every text field; no component sees it.</summary>
     public const Key FullScreen = Key.F11;
 }
