@@ -47,8 +47,7 @@ internal static class ChatScrollBench
         }));
         host.Scenes.LoadScene(1);
         host.Step(1 / 60f);
-        // Opened as its open button does once the network answers; this machine may have no network to find.
-        chat.ChatMenu!.GetComponent<Animator>()!.SetBool("Opened", true);
+        chat.OpenChatMenu();
         var random = new Random(5);
         for (var i = 0; i < rows; i++)
         {
