@@ -23,8 +23,8 @@ public sealed class MidiImportDialog : Component
     public Text? TrackText;
     public SceneObject? TrackChoice;
 
-    /// <summary>The folder shown when the panel first opens.</summary>
-    public string StartFolder = "";
+    /// <summary>The folders to show when the panel first opens: the first that exists.</summary>
+    public List<string> StartFolders = new();
 
     private string folder = "";
     private string? file;
@@ -117,7 +117,8 @@ public sealed class MidiImportDialog : Component
 
     protected override void OnEnable()
     {
-        ShowFolder(folder.Length > 0 && Directory.Exists(folder) ? folder : StartFolder);
+        var start = folder.Length > 0 && Directory.Exists(folder) ? folder : StartFolders.FirstOrDefault(Directory.Exists);
+        ShowFolder(start ?? Directory.GetCurrentDirectory());
     }
 
     private void ShowFolder(string path)

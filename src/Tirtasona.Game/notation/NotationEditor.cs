@@ -20,6 +20,7 @@ public sealed class NotationEditor : Component, IPlayingSong
     public Text? Status;
     public Text? Reading;
     public Image? PlayIcon;
+    public Text? PlayLabel;
     public Color ErrorColor = Color.White;
     public Color OkColor = Color.White;
 
@@ -108,6 +109,14 @@ public sealed class NotationEditor : Component, IPlayingSong
     }
 
     protected override void OnEnable() => Refresh();
+
+    protected override void LateUpdate()
+    {
+        if (PlayLabel != null)
+        {
+            PlayLabel.Value = melody != null && Manager?.CurrentPlayTutorialSound == melody ? "Berhenti" : "Dengarkan";
+        }
+    }
 
     private (Tutorial Song, int Bpm, int Notes, string Text)? Read()
     {

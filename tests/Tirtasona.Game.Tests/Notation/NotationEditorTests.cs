@@ -82,9 +82,11 @@ public sealed class NotationEditorTests
         Assert.Equal(["3", "5", ".", "5", "1", "2", ".", ".", ""], bars.Cells.Take(9).Select(c => c.Digit.Value));
         Assert.Equal(-1, bars.PlayingCell);
 
+        var label = s.Object("PlayNotationPreview").Find("Label")!.GetComponent<Text>()!;
         s.Click("PlayNotationPreview");
         s.Game.Wait(1.1f);
         Assert.Equal(1, bars.PlayingCell);
+        Assert.Equal("Berhenti", label.Value);
         s.Game.Wait(3);
         Assert.Equal(4, bars.PlayingCell);
         Assert.Equal([2, 4, 4, 0], s.Played());
@@ -94,6 +96,7 @@ public sealed class NotationEditorTests
         s.Game.Step();
         Assert.Null(s.Manager.CurrentPlayTutorialSound);
         Assert.Equal("7", bars.Cells[0].Digit.Value);
+        Assert.Equal("Dengarkan", label.Value);
     }
 
     [Fact]

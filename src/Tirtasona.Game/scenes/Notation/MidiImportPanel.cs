@@ -13,10 +13,10 @@ public static class MidiImportPanel
 {
     public const float RowHeight = 48;
 
-    public static SceneObject Build(SceneObject canvas, GamelanManager manager, string startFolder)
+    public static SceneObject Build(SceneObject canvas, GamelanManager manager, List<string> startFolders)
     {
         var panel = Ui.Panel(canvas, "MidiImportMenu", "Impor MIDI", 900, 640);
-        var dialog = panel.AddComponent(new MidiImportDialog { Manager = manager, StartFolder = startFolder });
+        var dialog = panel.AddComponent(new MidiImportDialog { Manager = manager, StartFolders = startFolders });
         Ui.CloseButton(panel, "CloseMidiImportMenu", dialog.CloseMidiImportMenu);
         Ui.Label(panel, "Prompt", "Pilih berkas MIDI dari daftar, atau tulis jalurnya lalu tekan Buka. Lagunya masuk ke daftar lagu alat musik ini.",
             18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(40, 76, 820, 48).Wrap = true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
@@ -30,8 +31,12 @@ public sealed class NotationBarsView : Component
     public Color PlayingInk = Palette.WoodDark;
     public Color PlayingFill = Palette.Gold;
 
+    private static readonly string[] Digits = [.. Enumerable.Range(0, 10).Select(d => d.ToString(CultureInfo.InvariantCulture))];
+
     private Tutorial? shownSong;
     private SongNotation? notation;
+    private NotationNote[] notes = [];
+    private bool drawn;
 
     /// <summary>One beat's place: its mark, digit and octave dots.</summary>
     public sealed record Cell(Image Mark, Text Digit, Image High, Image Low);
@@ -48,31 +53,38 @@ public sealed class NotationBarsView : Component
     {
         var song = Source?.PlayingSong;
         Content?.SetActive(!HideWhenIdle || song != null);
+        var changed = song != shownSong || !drawn;
         if (song != shownSong)
         {
             shownSong = song;
             notation = song == null ? null : SongNotation.Of(song);
+            notes = song == null || Source == null ? [] : NotationScale.Notes(Source.PlayingKind);
         }
-        Show(notation, Source?.PlayingSongTime ?? double.NegativeInfinity);
+        var slot = notation?.SlotAt(Source?.PlayingSongTime ?? double.NegativeInfinity) ?? -1;
+        var beat = slot >= 0 ? notation!.Slots[slot].Beat : 0;
+        var page = Math.Max(1, BeatsShown);
+        var first = beat / page * page;
+        var playing = slot >= 0 ? beat - first : -1;
+        // The cells change only when the page or the marked note does.
+        if (changed || first != FirstBeat || playing != PlayingCell)
+        {
+            FirstBeat = first;
+            PlayingCell = playing;
+            Show(notation);
+            drawn = true;
+        }
     }
 
-    private void Show(SongNotation? song, double time)
+    private void Show(SongNotation? song)
     {
-        var slot = song?.SlotAt(time) ?? -1;
-        var beat = slot >= 0 ? song!.Slots[slot].Beat : 0;
-        var page = Math.Max(1, BeatsShown);
-        FirstBeat = beat / page * page;
-        PlayingCell = slot >= 0 ? beat - FirstBeat : -1;
-        var notes = song == null || Source == null ? [] : NotationScale.Notes(Source.PlayingKind);
+        var beats = song == null ? 0 : song.BarCount * NumberNotation.BeatsPerBar;
         for (var c = 0; c < Cells.Count; c++)
         {
             var cell = Cells[c];
             var at = song?.At(FirstBeat + c);
             var playing = c == PlayingCell;
             var note = at != null && at.Pieces[0] >= 0 && at.Pieces[0] < notes.Length ? notes[at.Pieces[0]] : (NotationNote?)null;
-            cell.Digit.Value = song == null || FirstBeat + c >= song.BarCount * NumberNotation.BeatsPerBar
-                ? ""
-                : at == null ? "." : note is { } n ? n.Digit.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?";
+            cell.Digit.Value = FirstBeat + c >= beats ? "" : at == null ? "." : note is { } n ? Digits[n.Digit] : "?";
             cell.Digit.Color = playing ? PlayingInk : at == null ? RestInk : Ink;
             cell.Mark.SceneObject.SetActive(playing);
             cell.High.SceneObject.SetActive(note is { Octave: > 0 });

@@ -17,7 +17,8 @@ public static class NotationPanels
     {
         CurrentBar(gameMenu, manager, 112);
         manager.NotationMenu = NotationMenu(canvas, manager);
-        manager.MidiImportMenu = MidiImportPanel.Build(canvas, manager, SongExport.ExportFolder(Engine.GameHost.Current.Folders.PersistentData));
+        manager.MidiImportMenu = MidiImportPanel.Build(canvas, manager,
+            [SongExport.ExportFolder(Engine.GameHost.Current.Folders.PersistentData), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)]);
     }
 
     /// <summary>The bar of the song being played, centred at the top of the parent, shown only while a song plays.</summary>
@@ -58,11 +59,14 @@ public static class NotationPanels
         play.SceneObject.Find("Label")!.Rect.Stretch(44, 4, 12, 4);
         // Lit while the melody plays, as a song row's play icon is.
         editor.PlayIcon = Ui.Box(play.SceneObject, "PlayingDot", Palette.CreamDim, 8).TopLeft(28, 22, 16, 16);
+        editor.PlayLabel = play.SceneObject.Find("Label")!.GetComponent<Text>();
         Ui.Button(panel, "SaveNotation", "Simpan", editor.SaveNotation, ButtonStyle.Primary).TopLeft(320, 558, 540, 60);
 
+        // Enter saves from the title and the tempo, Ctrl+Enter from the melody (where Enter breaks the line).
         foreach (var input in new[] { editor.NotationTitleInput, editor.TempoInput, editor.NotationInput })
         {
             input.OnValueChanged.AddPersistentListener(_ => editor.Refresh());
+            input.OnSubmit.AddPersistentListener(_ => editor.SaveNotation());
         }
         return panel;
     }
