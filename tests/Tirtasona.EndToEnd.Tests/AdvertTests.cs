@@ -10,6 +10,9 @@ public sealed class AdvertTests : IDisposable
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
+    /// <summary>Deletes the only user song of the Saron from its edit panel: the song list then asks for an advert.</summary>
+    private const string DeleteTheSong = "click OpenGameMenu\nclick TutorialButton\nclick EditButton\nclick AskDeleteRecord\nclick DeleteRecord";
+
     private void SignedInWithOneSong()
     {
         var record = JsonSerializer.Serialize(new { Name = "UnnamedData", UserName = "Budi" });
@@ -23,12 +26,8 @@ public sealed class AdvertTests : IDisposable
     public async Task Deleting_a_song_on_the_desktop_shows_a_house_advert_and_closing_it_returns_to_the_song_list()
     {
         SignedInWithOneSong();
-        var outcome = await GameProcess.RunAsync("""
-            click OpenGameMenu
-            click TutorialButton
-            click EditButton
-            click AskDeleteRecord
-            click DeleteRecord
+        var outcome = await GameProcess.RunAsync($"""
+            {DeleteTheSong}
             wait 4
             expect AdvertOverlay active
             expect AdvertNetwork text=house
@@ -52,11 +51,7 @@ public sealed class AdvertTests : IDisposable
         SignedInWithOneSong();
         var (shot, dump) = (Path.Combine(dataDir, "advert.png"), Path.Combine(dataDir, "advert.json"));
         var outcome = await GameProcess.RunAsync($"""
-            click OpenGameMenu
-            click TutorialButton
-            click EditButton
-            click AskDeleteRecord
-            click DeleteRecord
+            {DeleteTheSong}
             wait 0.5
             screenshot {shot}
             dump {dump}
@@ -92,12 +87,8 @@ public sealed class AdvertTests : IDisposable
     public async Task With_no_ads_deleting_a_song_shows_nothing_and_the_list_stays_usable()
     {
         SignedInWithOneSong();
-        var outcome = await GameProcess.RunAsync("""
-            click OpenGameMenu
-            click TutorialButton
-            click EditButton
-            click AskDeleteRecord
-            click DeleteRecord
+        var outcome = await GameProcess.RunAsync($"""
+            {DeleteTheSong}
             wait 4.5
             expect AdvertOverlay inactive
             click CloseTutorialMenu
@@ -108,25 +99,14 @@ public sealed class AdvertTests : IDisposable
         Assert.Contains("HouseAds : Interstitial Not Loaded Yet", outcome.Output);
     }
 
-    [Fact]
-    public async Task On_android_a_failing_primary_network_hands_the_cold_start_advert_to_the_house_adverts()
+    [Theory]
+    [InlineData(null, "primary", "PrimaryAds : Interstitial Closed")]
+    [InlineData("fail", "house", "PrimaryAds : Interstitial Failed To Load With Error: No fill")]
+    public async Task A_cold_start_on_android_shows_the_loading_panel_for_seven_seconds_then_an_interstitial_and_logs_app_open(
+        string? primaryAds, string network, string logged)
     {
-        var outcome = await GameProcess.RunAsync("""
-            wait 9
-            expect AdvertOverlay active
-            expect AdvertNetwork text=house
-            key Escape
-            expect AdvertOverlay inactive
-            """, Timeout, "--headless", "--offline", "--platform", "android", "--primary-ads", "fail", "--data-dir", dataDir);
-
-        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
-        Assert.Contains("PrimaryAds : Interstitial Failed To Load With Error: No fill", outcome.Output);
-    }
-
-    [Fact]
-    public async Task A_cold_start_on_android_shows_the_loading_panel_for_seven_seconds_then_an_interstitial_and_logs_app_open()
-    {
-        var outcome = await GameProcess.RunAsync("""
+        string[] fail = primaryAds == null ? [] : ["--primary-ads", primaryAds];
+        var outcome = await GameProcess.RunAsync($"""
             expect LoadingMenu active
             wait 6.9
             expect LoadingMenu active
@@ -134,15 +114,16 @@ public sealed class AdvertTests : IDisposable
             expect LoadingMenu inactive
             wait 2
             expect AdvertOverlay active
-            expect AdvertNetwork text=primary
+            expect AdvertNetwork text={network}
             click CloseAdvert
             expect AdvertOverlay inactive
-            """, Timeout, "--headless", "--offline", "--platform", "android", "--data-dir", dataDir);
+            """, Timeout, ["--headless", "--offline", "--platform", "android", .. fail, "--data-dir", dataDir]);
 
         Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
         var events = File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
-        Assert.Equal(["app_open", "Interstitial_Primary_Show", "Exit_App"], events);
-        Assert.Contains("PrimaryAds : Interstitial Closed", outcome.Output);
+        var tag = network == "house" ? "House" : "Primary";
+        Assert.Equal(["app_open", $"Interstitial_{tag}_Show", "Exit_App"], events);
+        Assert.Contains(logged, outcome.Output);
     }
 }

@@ -1,5 +1,6 @@
 using Tirtasona.Engine;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 
@@ -51,6 +52,14 @@ public sealed class TestGame : IDisposable
         {
             Host.Step(dt);
         }
+    }
+
+    /// <summary>A key pressed and released within one frame, as a person taps it.</summary>
+    public void Press(Key key)
+    {
+        Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: key));
+        Host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
+        Step();
     }
 
     /// <summary>Advances game time in frames of 1/60 s.</summary>

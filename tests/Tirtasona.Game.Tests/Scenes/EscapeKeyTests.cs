@@ -8,12 +8,7 @@ namespace Tirtasona.Tests.Scenes;
 [Collection("GameHost")]
 public sealed class EscapeKeyTests
 {
-    private static void Escape(TestGame game)
-    {
-        game.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: Key.Escape));
-        game.Host.Inject(new InputEvent(InputEventKind.KeyUp, Key: Key.Escape));
-        game.Step();
-    }
+    private static void Escape(TestGame game) => game.Press(Key.Escape);
 
     [Fact]
     public void Escape_closes_the_song_list_then_leaves_the_instrument_screen()

@@ -7,12 +7,7 @@ namespace Tirtasona.Tests.Scenes;
 [Collection("GameHost")]
 public sealed class MainSceneKeyboardTests
 {
-    private static void Key(TestGame game, Key key)
-    {
-        game.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: key));
-        game.Host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
-        game.Step();
-    }
+    private static void Key(TestGame game, Key key) => game.Press(key);
 
     [Fact]
     public void Enter_confirms_the_login_and_escape_closes_an_open_panel_but_never_the_login()

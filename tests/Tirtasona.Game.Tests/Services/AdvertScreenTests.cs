@@ -11,13 +11,6 @@ namespace Tirtasona.Tests.Services;
 [Collection("GameHost")]
 public sealed class AdvertScreenTests
 {
-    private static void Press(TestGame game, Key key)
-    {
-        game.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: key));
-        game.Host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
-        game.Step();
-    }
-
     [Fact]
     public void While_an_advert_is_up_keys_play_nothing_and_Escape_closes_only_the_advert()
     {
@@ -30,23 +23,23 @@ public sealed class AdvertScreenTests
         gameMenu.SetActive(true);
         ads.Game.Step();
         int Plays() => pool.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal));
-        Press(ads.Game, Key.D1);
+        ads.Game.Press(Key.D1);
         Assert.Equal(1, Plays());
 
         ads.Mediation.ShowInterstitial();
         Assert.Equal(["house"], ads.Shown());
-        Press(ads.Game, Key.D1);
-        Press(ads.Game, Key.Enter);
+        ads.Game.Press(Key.D1);
+        ads.Game.Press(Key.Enter);
         Assert.Equal(1, Plays());
         Assert.Equal(["house"], ads.Shown());
 
-        Press(ads.Game, Key.Escape);
+        ads.Game.Press(Key.Escape);
         Assert.Empty(ads.Shown());
         Assert.True(gameMenu.ActiveSelf);
-        Press(ads.Game, Key.D1);
+        ads.Game.Press(Key.D1);
         Assert.Equal(2, Plays());
 
-        Press(ads.Game, Key.Escape);
+        ads.Game.Press(Key.Escape);
         Assert.False(gameMenu.ActiveSelf);
     }
 
@@ -61,7 +54,7 @@ public sealed class AdvertScreenTests
 
         ads.Mediation.ShowRewardedVideo();
         ads.Game.Wait(5.1f);
-        Press(ads.Game, Key.Enter);
+        ads.Game.Press(Key.Enter);
 
         Assert.Empty(ads.Shown());
         Assert.Same(field, ads.Game.Host.Events.Focused);
