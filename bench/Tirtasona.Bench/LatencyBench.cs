@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Tirtasona.Benchmarks;
 using Tirtasona.Desktop.Audio;
 
 namespace Tirtasona.Bench;
 
 /// <summary>
-/// Plays notes at random moments through the sound pool and through raylib's own sound playback
-/// (a loaded sound with aliases), interleaved in one run on the real device, and measures for each
-/// note the time from the play call to the mixing of the buffer holding its first sample.
+/// Plays notes at random moments through the sound pool and through raylib's own sound playback (a loaded sound
+/// with aliases), interleaved in one run on the sound server, and measures for each note the time from the play
+/// call to the moment it is heard: its first sample in the server's monitor of the sink. For the pool it also
+/// keeps the time to the mixing of the buffer that holds that sample.
 /// </summary>
 internal static class LatencyBench
 {
@@ -22,9 +22,15 @@ internal static class LatencyBench
         var output = flag >= 0 && flag + 1 < args.Length && Enum.TryParse<DeviceOutput>(args[flag + 1], ignoreCase: true, out var o)
             ? o
             : DeviceOutput.Automatic;
+        using var capture = MonitorCapture.TryOpen(out var error);
+        if (capture == null)
+        {
+            Console.Error.WriteLine($"Latency is measured at the sound server's output: {error} (see README: the paced null sink).");
+            return 1;
+        }
+
         var sounds = Sounds.Folder(File);
-        var log = ConsoleAudioLog.Instance;
-        using var sound = SoundSystem.Open(AudioMode.Device, sounds, null, log, device: output);
+        using var sound = SoundSystem.Open(AudioMode.Device, sounds, null, ConsoleAudioLog.Instance, device: output);
         if (sound.Meter is not { } meter)
         {
             Console.Error.WriteLine("No audio device: latency means nothing without one (see README: the paced null sink).");
@@ -53,7 +59,8 @@ internal static class LatencyBench
 
         var rng = new Random(7);
         var order = Enumerable.Repeat(true, notes).Concat(Enumerable.Repeat(false, notes)).OrderBy(_ => rng.Next()).ToArray();
-        var poolMs = new List<double>();
+        var mixedMs = new List<double>();
+        var heardMs = new List<double>();
         var raylibMs = new List<double>();
         var next = 0;
         foreach (var viaPool in order)
@@ -61,20 +68,17 @@ internal static class LatencyBench
             // A random moment against the device's callback phase.
             Thread.Sleep(rng.Next(20, 90));
             var t0 = Stopwatch.GetTimestamp();
-            long t1;
+            capture.Arm(t0);
             if (viaPool)
             {
                 var stream = pool.Play(soundId, 1, 1, 1, 0, 1);
-                t1 = Await(() => probe.StartOf(stream));
-                Record(poolMs, t0, t1);
+                Record(heardMs, t0, capture.Heard());
+                Record(mixedMs, t0, probe.StartOf(stream) is var mixed and not 0 ? mixed : null);
             }
             else
             {
-                RaylibOnset.Arm();
                 Raylib.PlaySound(aliases[next++ % aliases.Length]);
-                t1 = Await(() => RaylibOnset.Onset);
-                RaylibOnset.Disarm();
-                Record(raylibMs, t0, t1);
+                Record(raylibMs, t0, capture.Heard());
             }
             // Let the 40 ms click leave every buffer before the next note is watched for.
             Thread.Sleep(150);
@@ -93,38 +97,24 @@ internal static class LatencyBench
             Raylib.CloseAudioDevice();
         }
 
-        Console.WriteLine(Line("pool", poolMs));
-        Console.WriteLine(Line("raylib", raylibMs));
-        Console.WriteLine($"callback_period_ms={meter.MeanIntervalMs:0.00} (pool output: {sound.OutputName}, {meter.MeanFrames:0} frames at {Mixer.SampleRate} Hz)");
+        Console.WriteLine(HeardLine.Of("play_to_mixed", mixedMs));
+        Console.WriteLine(HeardLine.Of("play_to_heard", heardMs));
+        Console.WriteLine(HeardLine.Of("raylib_play_to_heard", raylibMs));
+        Console.WriteLine(HeardLine.Underruns(sound));
+        Console.WriteLine($"callback_period_ms {meter.MeanIntervalMs:0.00} (pool output: {sound.OutputName}, {meter.MeanFrames:0} frames at {Mixer.SampleRate} Hz)");
         if (serverLatency is { } ms)
         {
-            Console.WriteLine($"sound_server_latency_ms={ms:0.00} (buffered behind the pool's output when measured)");
+            Console.WriteLine($"sound_server_latency_ms {ms:0.00} (buffered behind the pool's output when measured)");
         }
-        Console.WriteLine($"raylib_callback_period_ms={raylibPeriod.Ms:0.00} (raylib device: {raylibPeriod.Frames:0} frames per callback)");
+        Console.WriteLine($"raylib_callback_period_ms {raylibPeriod.Ms:0.00} (raylib device: {raylibPeriod.Frames:0} frames per callback)");
         return 0;
     }
 
-    private static long Await(Func<long> stamp)
+    private static void Record(List<double> into, long t0, long? t1)
     {
-        var limit = Stopwatch.StartNew();
-        long t;
-        while ((t = stamp()) == 0 && limit.ElapsedMilliseconds < 1000)
+        if (t1 is { } t)
         {
-            Thread.Sleep(1);
-        }
-        return t;
-    }
-
-    private static void Record(List<double> into, long t0, long t1)
-    {
-        if (t1 != 0)
-        {
-            into.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            into.Add((t - t0) * 1000.0 / Stopwatch.Frequency);
         }
     }
-
-    private static string Line(string name, IReadOnlyList<double> ms) =>
-        ms.Count == 0
-            ? $"{name} play_to_output_ms p50=n/a p99=n/a (no note reached the output)"
-            : $"{name} play_to_output_ms p50={Figures.Percentile(ms, 50):0.00} p99={Figures.Percentile(ms, 99):0.00} (n={ms.Count})";
 }

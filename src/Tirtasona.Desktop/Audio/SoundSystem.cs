@@ -7,8 +7,8 @@ namespace Tirtasona.Desktop.Audio;
 /// </summary>
 public sealed class SoundSystem : IDisposable
 {
-    /// <summary>5 ms at 48 kHz: the period asked of the sound server.</summary>
-    public const int LowLatencyPeriodFrames = 240;
+    /// <summary>2.5 ms at 48 kHz: the period asked of the sound server.</summary>
+    public const int LowLatencyPeriodFrames = 120;
 
     /// <summary>What raylib is asked for; it may give a larger period.</summary>
     public const int RaylibPeriodFrames = 256;
@@ -39,12 +39,18 @@ public sealed class SoundSystem : IDisposable
     public int PeriodFrames => output.PeriodFrames;
 
     /// <summary>What the sound server reports as the delay of the audio written so far, or null on other outputs.</summary>
-    public double? OutputLatencyMs => output is PulseSimpleOutput p ? p.ServerLatencyMs : null;
+    public double? OutputLatencyMs => output is PulseStreamOutput p ? p.ServerLatencyMs : null;
+
+    /// <summary>Times the sound server ran dry since the output opened, or null on other outputs.</summary>
+    public long? Underruns => output is PulseStreamOutput p ? p.Underruns : null;
+
+    /// <summary>The sound server's buffer now, in periods (it grows after underruns), or null on other outputs.</summary>
+    public int? BufferPeriods => output is PulseStreamOutput p ? p.BufferPeriods : null;
 
     /// <summary>Device callback timing, or null when mixing by game time.</summary>
     public PeriodMeter? Meter => output switch
     {
-        PulseSimpleOutput p => p.Meter,
+        PulseStreamOutput p => p.Meter,
         RaylibStreamOutput r => r.Meter,
         _ => null,
     };
@@ -65,7 +71,7 @@ public sealed class SoundSystem : IDisposable
         {
             if (device != DeviceOutput.Raylib)
             {
-                opened = PulseSimpleOutput.TryOpen(mixer, LowLatencyPeriodFrames, log);
+                opened = PulseStreamOutput.TryOpen(mixer, LowLatencyPeriodFrames, log);
             }
             if (opened is null && device != DeviceOutput.SoundServer)
             {

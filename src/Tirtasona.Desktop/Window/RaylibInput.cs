@@ -13,6 +13,9 @@ internal sealed class RaylibInput
     private readonly TouchTracker touches = new();
     private readonly List<(int, Vector2)> points = new();
     private readonly List<KeyboardKey> pressed = new();
+
+    // Keys pressed and not yet seen released: only these can repeat or be released, so a poll asks about few keys.
+    private readonly List<(Key Key, KeyboardKey Raylib)> down = new();
     private Vector2? lastMouse;
 
     public void Read(List<InputEvent> into)
@@ -85,19 +88,25 @@ internal sealed class RaylibInput
             if (KeyMap.Find(raylibKey) is { } key)
             {
                 into.Add(Report(InputEventKind.KeyDown, key));
+                if (!down.Contains((key, raylibKey)))
+                {
+                    down.Add((key, raylibKey));
+                }
             }
         }
-        foreach (var (key, raylibKey) in KeyMap.All)
+        for (var i = 0; i < down.Count; i++)
         {
+            var (key, raylibKey) = down[i];
             var tapped = pressed.Contains(raylibKey);
             if (!tapped && Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 into.Add(Report(InputEventKind.KeyDown, key, repeat: true));
             }
 
-            if (Raylib.IsKeyReleased(raylibKey) || (tapped && !Raylib.IsKeyDown(raylibKey)))
+            if (!Raylib.IsKeyDown(raylibKey))
             {
                 into.Add(Report(InputEventKind.KeyUp, key));
+                down.RemoveAt(i--);
             }
         }
     }

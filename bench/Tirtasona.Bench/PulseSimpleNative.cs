@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-namespace Tirtasona.Desktop.Audio;
+namespace Tirtasona.Bench;
 
-/// <summary>The few calls of the system's libpulse-simple that the low-latency output needs.</summary>
+/// <summary>The few calls of the system's libpulse-simple that recording the sound server's monitor needs.</summary>
 internal static unsafe partial class PulseSimpleNative
 {
     private const string Library = "libpulse-simple.so.0";
 
-    public const int StreamPlayback = 1;
+    public const int StreamRecord = 2;
     public const int SampleFloat32Le = 5;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -32,8 +32,8 @@ internal static unsafe partial class PulseSimpleNative
     public static partial IntPtr New(string? server, string name, int direction, string? device, string streamName,
         in SampleSpec format, IntPtr channelMap, in BufferAttr attr, out int error);
 
-    [LibraryImport(Library, EntryPoint = "pa_simple_write")]
-    public static partial int Write(IntPtr s, void* data, nuint bytes, out int error);
+    [LibraryImport(Library, EntryPoint = "pa_simple_read")]
+    public static partial int Read(IntPtr s, void* data, nuint bytes, out int error);
 
     [LibraryImport(Library, EntryPoint = "pa_simple_get_latency")]
     public static partial ulong GetLatency(IntPtr s, out int error);

@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Tirtasona.Desktop.Audio;
+
+/// <summary>
+/// Device output straight to the system's sound server, where the period can be asked for. The server asks for
+/// each period when it has room for it, and the mixer renders it then, on the server's own thread, straight into
+/// the server's memory: a play command waits at most one period, then one more period of buffer plays before it.
+/// The stream is started and run at open, so the first note does not wait for the server to wake.
+/// </summary>
+internal sealed unsafe class PulseStreamOutput : IAudioOutput
+{
+    /// <summary>The server's buffer at open, in periods: one playing, one written when the server asks for it.</summary>
+    public const int StartPeriods = 2;
+
+    /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 2.5 ms periods).</summary>
+    public const int MaxPeriods = 8;
+
+    private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly Mixer mixer;
+    private readonly IntPtr mainloop;
+    private readonly IntPtr context;
+    private readonly IAudioLog log;
+    private readonly ManualResetEventSlim started = new();
+    private GCHandle self;
+    private IntPtr stream;
+    private long underruns;
+    private bool disposed;
+    private int bufferPeriods = StartPeriods;
+
+    private PulseStreamOutput(Mixer mixer, IntPtr mainloop, IntPtr context, int periodFrames, IAudioLog log)
+    {
+        this.mixer = mixer;
+        this.mainloop = mainloop;
+        this.context = context;
+        this.log = log;
+        PeriodFrames = periodFrames;
+        self = GCHandle.Alloc(this);
+    }
+
+    public string Name => "sound server (pulse stream)";
+
+    public int PeriodFrames { get; }
+
+    public PeriodMeter Meter { get; } = new();
+
+    /// <summary>Times the server ran out of what the mixer had given it.</summary>
+    public long Underruns => Interlocked.Read(ref underruns);
+
+    /// <summary>The server's buffer now, in periods.</summary>
+    public int BufferPeriods => Volatile.Read(ref bufferPeriods);
+
+    /// <summary>Null (with a line in the log) when the library or a sound server is not there.</summary>
+    public static PulseStreamOutput? TryOpen(Mixer mixer, int periodFrames, IAudioLog log)
+    {
+        IntPtr mainloop;
+        try
+        {
+            mainloop = PulseNative.MainloopNew();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Info("Low-latency output unavailable: " + e.Message);
+            return null;
+        }
+
+        var context = PulseNative.ContextNew(PulseNative.MainloopApi(mainloop), "Tirtasona");
+        var output = new PulseStreamOutput(mixer, mainloop, context, periodFrames, log);
+        if (output.Connect() is { } problem)
+        {
+            log.Info("No sound server for the low-latency output: " + problem);
+            output.Dispose();
+            return null;
+        }
+
+        return output;
+    }
+
+    /// <summary>Latency the server reports for what has been written, in milliseconds.</summary>
+    public double ServerLatencyMs
+    {
+        get
+        {
+            PulseNative.Lock(mainloop);
+            try
+            {
+                return PulseNative.Latency(stream, out var usec, out var negative) == 0 && negative == 0 ? usec / 1000.0 : 0;
+            }
+            finally
+            {
+                PulseNative.Unlock(mainloop);
+            }
+        }
+    }
+
+    public void AdvanceGameTime(double seconds)
+    {
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        // Stopping the loop first means no callback runs while the stream and context go away.
+        PulseNative.MainloopStop(mainloop);
+        if (stream != IntPtr.Zero)
+        {
+            PulseNative.StreamDisconnect(stream);
+            PulseNative.StreamUnref(stream);
+        }
+
+        PulseNative.ContextDisconnect(context);
+        PulseNative.ContextUnref(context);
+        PulseNative.MainloopFree(mainloop);
+        self.Free();
+        started.Dispose();
+        if (Underruns > 0)
+        {
+            log.Info($"Sound server output: {Underruns} underruns, buffer grown to {BufferPeriods} periods");
+        }
+    }
+
+    /// <summary>Connects, opens the stream and waits until it plays; the reason when it cannot.</summary>
+    private string? Connect()
+    {
+        if (PulseNative.ContextConnect(context, null, 0, IntPtr.Zero) < 0 || PulseNative.MainloopStart(mainloop) < 0)
+        {
+            return "the server does not answer";
+        }
+
+        if (!Await(() => PulseNative.ContextState(context), PulseNative.ContextReady, PulseNative.ContextFailed, PulseNative.ContextTerminated))
+        {
+            return "the connection failed";
+        }
+
+        var spec = new PulseNative.SampleSpec { Format = PulseNative.SampleFloat32Le, Rate = Mixer.SampleRate, Channels = Mixer.Channels };
+        var attr = Buffer();
+        PulseNative.Lock(mainloop);
+        try
+        {
+            stream = PulseNative.StreamNew(context, "instruments", spec, IntPtr.Zero);
+            if (stream == IntPtr.Zero)
+            {
+                return "the stream could not be made";
+            }
+
+            var user = GCHandle.ToIntPtr(self);
+            PulseNative.SetWriteCallback(stream, &OnWritable, user);
+            PulseNative.SetUnderflowCallback(stream, &OnUnderflow, user);
+            PulseNative.SetStartedCallback(stream, &OnStarted, user);
+            if (PulseNative.ConnectPlayback(stream, null, attr, PulseNative.LowLatencyFlags, IntPtr.Zero, IntPtr.Zero) < 0)
+            {
+                return "the stream could not be connected";
+            }
+        }
+        finally
+        {
+            PulseNative.Unlock(mainloop);
+        }
+
+        if (!Await(() => PulseNative.StreamState(stream), PulseNative.StreamReady, PulseNative.StreamFailed, PulseNative.StreamTerminated))
+        {
+            return "the stream failed";
+        }
+
+        // Primed: the server has what it needs to start and has started, so the first note is timed like the others.
+        if (!started.Wait(OpenTimeout))
+        {
+            log.Info("The sound server took over " + OpenTimeout.TotalSeconds + " s to start playing");
+        }
+
+        return null;
+    }
+
+    private PulseNative.BufferAttr Buffer()
+    {
+        var periodBytes = (uint)(PeriodFrames * Mixer.Channels * sizeof(float));
+        return new PulseNative.BufferAttr
+        {
+            MaxLength = uint.MaxValue,
+            TLength = (uint)bufferPeriods * periodBytes,
+            PreBuf = periodBytes,
+            MinReq = periodBytes,
+            FragSize = uint.MaxValue,
+        };
+    }
+
+    private bool Await(Func<int> state, int ready, int failed, int terminated)
+    {
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed < OpenTimeout)
+        {
+            PulseNative.Lock(mainloop);
+            var now = state();
+            PulseNative.Unlock(mainloop);
+            if (now == ready)
+            {
+                return true;
+            }
+
+            if (now == failed || now == terminated)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return false;
+    }
+
+    private static PulseStreamOutput Of(IntPtr user) => (PulseStreamOutput)GCHandle.FromIntPtr(user).Target!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnWritable(IntPtr s, nuint bytes, IntPtr user)
+    {
+        var output = Of(user);
+        var frameBytes = (nuint)(Mixer.Channels * sizeof(float));
+        output.Meter.Tick((int)(bytes / frameBytes));
+        while (bytes >= frameBytes)
+        {
+            var size = bytes;
+            if (PulseNative.BeginWrite(s, out var data, ref size) < 0 || size < frameBytes)
+            {
+                return;
+            }
+
+            size -= size % frameBytes;
+            output.mixer.Render(new Span<float>(data, (int)(size / sizeof(float))));
+            PulseNative.Write(s, data, size, IntPtr.Zero, 0, 0);
+            bytes -= Math.Min(bytes, size);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnUnderflow(IntPtr s, IntPtr user)
+    {
+        var output = Of(user);
+        Interlocked.Increment(ref output.underruns);
+        // As small a buffer as holds: each time the server runs dry it gets one period more, up to the cap.
+        if (output.bufferPeriods < MaxPeriods)
+        {
+            output.bufferPeriods++;
+            var attr = output.Buffer();
+            PulseNative.OperationUnref(PulseNative.SetBufferAttr(s, attr, IntPtr.Zero, IntPtr.Zero));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnStarted(IntPtr s, IntPtr user) => Of(user).started.Set();
+}
