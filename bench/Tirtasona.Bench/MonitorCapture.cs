@@ -18,6 +18,7 @@ internal sealed unsafe class MonitorCapture : IDisposable
     private volatile bool running = true;
     private long armedAfter = long.MaxValue;
     private long heard;
+    private long lastLoud;
 
     private MonitorCapture(IntPtr connection)
     {
@@ -77,6 +78,24 @@ internal sealed unsafe class MonitorCapture : IDisposable
         return null;
     }
 
+    /// <summary>Waits until nothing has been heard for <paramref name="quiet"/>, at most <paramref name="limit"/>; whether it got quiet.</summary>
+    public bool WaitQuiet(TimeSpan quiet, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        var quietTicks = (long)(quiet.TotalSeconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() - Volatile.Read(ref lastLoud) < quietTicks)
+        {
+            if (watch.Elapsed > limit)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public void Dispose()
     {
         running = false;
@@ -105,19 +124,19 @@ internal sealed unsafe class MonitorCapture : IDisposable
             // The block's last sample left the sink when everything still queued behind it had not yet.
             var last = now - (long)(behindUs * (double)Stopwatch.Frequency / 1_000_000);
             var after = Volatile.Read(ref armedAfter);
-            if (after == long.MaxValue)
-            {
-                continue;
-            }
-
             for (var i = 0; i < block.Length; i++)
             {
+                if (MathF.Abs(block[i]) <= Threshold)
+                {
+                    continue;
+                }
+
                 var at = last - (long)((block.Length - 1 - i) * ticksPerFrame);
-                if (at >= after && MathF.Abs(block[i]) > Threshold)
+                Volatile.Write(ref lastLoud, at);
+                if (at >= after)
                 {
                     Volatile.Write(ref armedAfter, long.MaxValue);
                     Volatile.Write(ref heard, at);
-                    break;
                 }
             }
         }

@@ -101,7 +101,7 @@ internal static class StartupBench
         }
     }
 
-    private static string DefaultProgram()
+    internal static string DefaultProgram()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tirtasona.sln")))

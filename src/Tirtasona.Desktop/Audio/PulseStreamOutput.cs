@@ -120,10 +120,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         PulseNative.MainloopFree(mainloop);
         self.Free();
         started.Dispose();
-        if (Underruns > 0)
-        {
-            log.Info($"Sound server output: {Underruns} underruns, buffer grown to {BufferPeriods} periods");
-        }
+        log.Info($"Sound server output: {Underruns} underruns, buffer {BufferPeriods} periods");
     }
 
     /// <summary>Connects, opens the stream and waits until it plays; the reason when it cannot.</summary>
