@@ -116,6 +116,8 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    public void Sleep(TimeSpan span) => PreciseSleep.For(span);
+
     public void PollInput(List<InputEvent> into)
     {
         into.AddRange(drawnFrameInput);

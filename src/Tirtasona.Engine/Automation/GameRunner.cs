@@ -15,9 +15,7 @@ public static class GameRunner
         if (host.Backend.HasWindow)
         {
             var clock = Stopwatch.StartNew();
-            // A sleep shorter than the system's tick would return at once and spin; a millisecond is the poll's pace.
-            new FrameLoop(host, host.Backend.FrameSeconds, () => clock.Elapsed.TotalSeconds,
-                span => Thread.Sleep(Math.Max(1, (int)Math.Ceiling(span.TotalMilliseconds)))).Run();
+            new FrameLoop(host, host.Backend.FrameSeconds, () => clock.Elapsed.TotalSeconds, host.Backend.Sleep).Run();
         }
         else if (realtime)
         {

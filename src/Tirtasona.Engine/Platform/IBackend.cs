@@ -17,6 +17,12 @@ public interface IBackend : IDisposable
     /// <summary>Seconds between frames on this display.</summary>
     double FrameSeconds => 1.0 / 60;
 
+    /// <summary>
+    /// Gives the processor away for about the time asked, between input polls. The standard sleep counts whole
+    /// milliseconds (a shorter one would return at once and spin), so a backend that can wait finer does so.
+    /// </summary>
+    void Sleep(TimeSpan span) => Thread.Sleep(Math.Max(1, (int)Math.Ceiling(span.TotalMilliseconds)));
+
     ITextMeasurer Text { get; }
 
     /// <summary>Appends the input reports that arrived since the last call, in the order they happened.</summary>

@@ -4,13 +4,13 @@ namespace Tirtasona.Engine.Timing;
 
 /// <summary>
 /// Runs a windowed game on the wall clock: frames (updates, routines, drawing) at the display rate, and while
-/// it waits for the next frame, the window's input polled every millisecond and delivered at once. A strike
+/// it waits for the next frame, the window's input polled about every millisecond and delivered at once. A strike
 /// reaches its handlers, and with them the sound, within about a millisecond instead of at the next frame.
 /// </summary>
 public sealed class FrameLoop
 {
-    /// <summary>How often input is polled between frames.</summary>
-    public const double PollSeconds = 0.001;
+    /// <summary>How often input is polled between frames: a little more than a thousand times a second.</summary>
+    public const double PollSeconds = 0.0009;
 
     private readonly GameHost host;
     private readonly Func<double> now;
@@ -20,7 +20,7 @@ public sealed class FrameLoop
     private double? lastFrame;
 
     /// <param name="now">The wall clock, in seconds.</param>
-    /// <param name="sleep">Gives the processor away for about the time asked (never more than a millisecond is asked).</param>
+    /// <param name="sleep">Gives the processor away for about the time asked (never more than a millisecond).</param>
     public FrameLoop(GameHost host, double frameSeconds, Func<double> now, Action<TimeSpan> sleep, double maxStep = 0.1)
     {
         this.host = host;
@@ -55,14 +55,18 @@ public sealed class FrameLoop
         {
             var t = now();
             host.DeliverInput(host.FrameTime + (lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0));
-            // Within a microsecond is on time: a wait shorter than that cannot be asked for.
-            var left = end - now();
-            if (left < 1e-6)
+            // Polls keep their pace, whatever the poll itself took. Within a microsecond is on time:
+            // a wait shorter than that cannot be asked for.
+            var left = Math.Min(t + PollSeconds, end) - now();
+            if (end - now() < 1e-6)
             {
                 return;
             }
 
-            sleep(TimeSpan.FromSeconds(Math.Min(PollSeconds, left)));
+            if (left >= 1e-6)
+            {
+                sleep(TimeSpan.FromSeconds(left));
+            }
         }
     }
 }

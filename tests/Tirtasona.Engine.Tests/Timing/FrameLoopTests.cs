@@ -38,7 +38,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void Between_frames_input_is_polled_every_millisecond_and_delivered_at_once_at_its_own_time()
+    public void Between_frames_input_is_polled_a_thousand_times_a_second_and_delivered_at_once_at_its_own_time()
     {
         var (game, clock, script, watcher, loop) = Loop();
         using var _ = game;
@@ -55,7 +55,7 @@ public sealed class FrameLoopTests
 
         Assert.Equal([0, 16.667, 33.333, 50], frameStarts.Select(t => Math.Round(t * 1000, 3)));
         var gaps = script.Polls.Zip(script.Polls.Skip(1), (a, b) => b - a).ToList();
-        Assert.All(gaps, g => Assert.True(g <= 0.001 + 1e-9, $"a poll came {g * 1000:0.###} ms after the one before"));
+        Assert.All(gaps, g => Assert.True(g <= FrameLoop.PollSeconds + 1e-9, $"a poll came {g * 1000:0.###} ms after the one before"));
         Assert.True(script.Polls.Count >= 3 * 16, $"{script.Polls.Count} polls in three frames");
 
         // Both keys, in order, in the poll right after they arrived, before the loop's third frame began
@@ -64,7 +64,7 @@ public sealed class FrameLoopTests
         Assert.Equal([Key.A, Key.B], watcher.Pressed.Select(p => p.Key));
         Assert.All(watcher.Pressed, p => Assert.Equal(secondFrame, p.Frame));
         var sinceFrame = watcher.Pressed[0].Time - (game.Host.FrameTime - 2 * Frame);
-        Assert.InRange(sinceFrame, 0.0088, 0.0098 + 1e-9);
+        Assert.InRange(sinceFrame, 0.0088, 0.0088 + FrameLoop.PollSeconds + 1e-9);
         // The frame after the keys sees them as pressed; the one after that does not.
         Assert.Equal([secondFrame + 1], watcher.FramesSeeingA);
     }

@@ -1,0 +1,30 @@
+using System.Runtime.InteropServices;
+
+namespace Tirtasona.Desktop.Window;
+
+/// <summary>Sleeps to the microsecond where the system offers it (Linux), so input polls a millisecond apart stay so.</summary>
+internal static partial class PreciseSleep
+{
+    public static void For(TimeSpan span)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var request = new TimeSpec { Seconds = (long)span.TotalSeconds, Nanoseconds = span.Ticks % TimeSpan.TicksPerSecond * 100 };
+            nanosleep(request, IntPtr.Zero);
+        }
+        else
+        {
+            Thread.Sleep(Math.Max(1, (int)Math.Ceiling(span.TotalMilliseconds)));
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int nanosleep(in TimeSpec request, IntPtr remaining);
+}
