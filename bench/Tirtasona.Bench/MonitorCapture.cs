@@ -30,8 +30,8 @@ internal sealed unsafe class MonitorCapture : IDisposable
     /// <summary>Null with the reason when no sound server or monitor is there.</summary>
     public static MonitorCapture? TryOpen(out string? error)
     {
-        var format = new PulseSimpleNative.SampleSpec { Format = PulseSimpleNative.SampleFloat32Le, Rate = Mixer.SampleRate, Channels = 1 };
-        var attr = new PulseSimpleNative.BufferAttr
+        var format = new PulseNative.SampleSpec { Format = PulseNative.SampleFloat32Le, Rate = Mixer.SampleRate, Channels = 1 };
+        var attr = new PulseNative.BufferAttr
         {
             MaxLength = uint.MaxValue,
             TLength = uint.MaxValue,
@@ -42,7 +42,7 @@ internal sealed unsafe class MonitorCapture : IDisposable
         try
         {
             var s = PulseSimpleNative.New(null, "Tirtasona bench", PulseSimpleNative.StreamRecord, "@DEFAULT_MONITOR@", "monitor",
-                format, IntPtr.Zero, attr, out var code);
+                &format, IntPtr.Zero, &attr, out var code);
             error = s == IntPtr.Zero ? $"no monitor to record (pulse error {code})" : null;
             return s == IntPtr.Zero ? null : new MonitorCapture(s);
         }

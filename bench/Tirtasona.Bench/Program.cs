@@ -5,6 +5,7 @@ var modes = new Dictionary<string, (string Help, Func<string[], int> Run)>(Strin
 {
     ["chat"] = ("frame costs of the open world-chat panel with 100, 1000 and 5000 entries (or the counts given)", ChatScrollBench.Run),
     ["latency"] = ("play-to-heard latency of the sound pool and of raylib's own playback, at the sound server's monitor [NOTES]", LatencyBench.Run),
+    ["soak"] = ("underruns of the sound server output under a song of 20 notes a second [MINUTES]", SoakBench.Run),
     ["wholepath"] = ("press-to-heard latency of the program in its window, presses through XTest [PRESSES PROGRAM_DLL]", WholePathBench.Run),
     ["mix"] = ("mixing cost per voice and frame, 64 voices at rates other than 1", MixBench.Run),
     ["render"] = ("offline render time of a five-minute song", RenderBench.Run),

@@ -1,36 +1,18 @@
 using System.Runtime.InteropServices;
+using Tirtasona.Desktop.Audio;
 
 namespace Tirtasona.Bench;
 
-/// <summary>The few calls of the system's libpulse-simple that recording the sound server's monitor needs.</summary>
+/// <summary>The few calls of the system's libpulse-simple that recording the sound server's monitor needs (its structures are the output's).</summary>
 internal static unsafe partial class PulseSimpleNative
 {
     private const string Library = "libpulse-simple.so.0";
 
     public const int StreamRecord = 2;
-    public const int SampleFloat32Le = 5;
-
-    [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec
-    {
-        public int Format;
-        public uint Rate;
-        public byte Channels;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    public struct BufferAttr
-    {
-        public uint MaxLength;
-        public uint TLength;
-        public uint PreBuf;
-        public uint MinReq;
-        public uint FragSize;
-    }
 
     [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr New(string? server, string name, int direction, string? device, string streamName,
-        in SampleSpec format, IntPtr channelMap, in BufferAttr attr, out int error);
+        PulseNative.SampleSpec* format, IntPtr channelMap, PulseNative.BufferAttr* attr, out int error);
 
     [LibraryImport(Library, EntryPoint = "pa_simple_read")]
     public static partial int Read(IntPtr s, void* data, nuint bytes, out int error);
