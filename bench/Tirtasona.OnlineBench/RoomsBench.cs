@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tirtasona.Benchmarks;
 using Tirtasona.Online.Rooms;
@@ -121,7 +120,8 @@ internal static class RoomsBench
     /// <summary>One connection with what it heard.</summary>
     private sealed class Player : IRoomsCallbacks
     {
-        private readonly ConcurrentDictionary<int, int> lastSeq = new();
+        // Reports come one at a time (the dispatcher's lock), so plain collections do.
+        private readonly Dictionary<int, int> lastSeq = new();
         private TaskCompletionSource step = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private volatile IReadOnlyList<RoomInfo> list = [];
         private long listAt;
@@ -158,7 +158,7 @@ internal static class RoomsBench
         public long Received => Interlocked.Read(ref received);
         public int OutOfOrder => outOfOrder;
         public int Refused => refused;
-        public ConcurrentBag<double> Latencies { get; } = [];
+        public List<double> Latencies { get; } = new(Notes * PlayersPerRoom);
 
         public Task ConnectAsync() => Await(Client.ConnectUsingSettings);
 

@@ -15,7 +15,8 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
 {
     private readonly RoomsClientOptions options = options ?? new RoomsClientOptions();
     private readonly ConcurrentQueue<Action> inbox = new();
-    private readonly List<IRoomsCallbacks> targets = [];
+    // Replaced whole on every change, so a report may add or remove targets while the targets are told.
+    private IRoomsCallbacks[] targets = [];
     private HubConnection? connection;
     private Channel<Func<HubConnection, Task>>? outbox;
     private readonly List<(bool Entered, RoomPlayer Player)> early = [];
@@ -65,11 +66,11 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     {
         if (!targets.Contains(target))
         {
-            targets.Add(target);
+            targets = [.. targets, target];
         }
     }
 
-    public void RemoveCallbackTarget(IRoomsCallbacks target) => targets.Remove(target);
+    public void RemoveCallbackTarget(IRoomsCallbacks target) => targets = targets.Where(t => t != target).ToArray();
 
     public void ConnectUsingSettings()
     {
@@ -362,7 +363,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
 
     private void Report(Action<IRoomsCallbacks> report)
     {
-        foreach (var target in targets.ToArray())
+        foreach (var target in targets)
         {
             report(target);
         }
