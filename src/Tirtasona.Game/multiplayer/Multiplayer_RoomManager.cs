@@ -140,7 +140,8 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
                 }
                 break;
             case RoomEvents.ChatLine when texts is [var sender, var message]:
-                AddChat(sender, message);
+                // The name the server knows the sender by, not the one the sender wrote into the line.
+                AddChat(Service?.CurrentRoom?.Player(roomEvent.SenderId)?.NickName ?? sender, message);
                 break;
             case RoomEvents.GamelanPicked when numbers is [var pick]:
                 if (PlayerList?.SetPick(roomEvent.SenderId, pick, GamelanNames) == true)

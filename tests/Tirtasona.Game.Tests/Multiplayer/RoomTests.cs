@@ -135,11 +135,16 @@ public sealed class RoomTests : IAsyncLifetime
         game.Click("SendChat");
         Assert.Equal("", game.Find("ChatInput").GetComponent<InputField>()!.Text);
         await game.UntilAsync(() => Chat(game).Count == 1, "the line sent here");
-        ani.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Ani jelek", "lagu jelek"), ReceiverGroup.All);
-        ani.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Ani", ""), ReceiverGroup.All);
+        var (dewi, _) = await game.PeerAsync("Dewi jelek");
+        dewi.JoinRoom(game.Client.CurrentRoom!.Name);
+        await game.UntilAsync(() => dewi.InRoom && game.TextOf("PlayerCountText") == "3", "Dewi in the room");
+        dewi.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Dewi jelek", "lagu jelek"), ReceiverGroup.All);
+        await game.UntilAsync(() => Chat(game).Count == 2, "Dewi's line");
+        // A line shows its sender's own name, whatever name the line claims.
+        ani.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Admin", ""), ReceiverGroup.All);
         await game.UntilAsync(() => Chat(game).Count == 3, "three lines");
-        Assert.Equal(["Budi: satu\ndua\ntiga\nempat", "Ani *****: lagu *****", "Ani: "], Chat(game));
-        Assert.Equal(["Ani *****", "Ani"], game.Component<Multiplayer_RoomManager>().Chats.Skip(1).Select(c => c.Sender));
+        Assert.Equal(["Budi: satu\ndua\ntiga\nempat", "Dewi *****: lagu *****", "Ani: "], Chat(game));
+        Assert.Equal(["Dewi *****", "Ani"], game.Component<Multiplayer_RoomManager>().Chats.Skip(1).Select(c => c.Sender));
         Assert.True(badge.ActiveSelf);
         Assert.Contains(aniLog.Events, e => e.Code == RoomEvents.ChatLine && e.Content.Texts![1] == "satu\ndua\ntiga\nempat");
 
