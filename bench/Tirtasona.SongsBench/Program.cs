@@ -1,3 +1,3 @@
 using Tirtasona.SongsBench;
 
-return ExportBench.Run(args);
+return args.FirstOrDefault() == "midi" ? MidiBench.Run() : ExportBench.Run(args);

@@ -12,7 +12,7 @@ namespace Tirtasona.Notation;
 /// </summary>
 public static class MidiImport
 {
-    public const int MaxFileBytes = 2 * 1024 * 1024;
+    public const int MaxFileBytes = 1024 * 1024;
     public const int MaxNotes = 5000;
     public const double MaxSeconds = 3600;
 
@@ -74,8 +74,8 @@ public static class MidiImport
         var clock = new TempoMap(midi);
         var pieceCents = PieceTuning.Hz(kind).Select(MidiPitch.Cents).ToArray();
         var bends = Enumerable.Repeat(MidiPitch.BendCentre, 17).ToArray();
-        var notes = new List<(int Piece, double Start, double Stop)>();
-        int folded = 0, outOfTune = 0, late = 0;
+        var notes = new List<(int Piece, double Start, double Stop, bool Folded, bool OutOfTune)>();
+        var late = 0;
         foreach (var e in midi.Events[track])
         {
             if (e is PitchWheelChangeEvent wheel)
@@ -94,10 +94,8 @@ public static class MidiImport
                 continue;
             }
             var (piece, octaves, off) = MidiPitch.Nearest(MidiPitch.FromMidi(on.NoteNumber, bends[on.Channel]), pieceCents);
-            folded += octaves != 0 ? 1 : 0;
-            outOfTune += off > OutOfTuneCents ? 1 : 0;
             var stop = on.OffEvent is { } end ? clock.Seconds(end.AbsoluteTime) : start + UnendedSeconds;
-            notes.Add((piece, start, stop));
+            notes.Add((piece, start, stop, octaves != 0, off > OutOfTuneCents));
         }
 
         notes = [.. notes.OrderBy(n => n.Start)];
@@ -110,18 +108,18 @@ public static class MidiImport
         var title = midi.Events[0].OfType<TextEvent>().FirstOrDefault(t => t.MetaEventType == MetaEventType.SequenceTrackName)?.Text.Trim() ?? "";
         title = title.Length == 0 ? name : title[..Math.Min(title.Length, SongFiles.MaxNameLength)];
         var song = new Tutorial { Name = title, Instrument = kind, IsDefault = false };
-        foreach (var (piece, start, _) in notes)
+        foreach (var (piece, start, _, _, _) in notes)
         {
             song.InsertSound(piece, SongTime.Format((float)start));
         }
         if (held)
         {
-            foreach (var (piece, _, stop) in notes.OrderBy(n => n.Stop))
+            foreach (var (piece, _, stop, _, _) in notes.OrderBy(n => n.Stop))
             {
                 song.InsertStopSound(piece, SongTime.Format((float)stop));
             }
         }
-        notice = Summary(kind, track, notes.Count, folded, outOfTune, late, capped);
+        notice = Summary(kind, track, notes.Count, notes.Count(n => n.Folded), notes.Count(n => n.OutOfTune), late, capped);
         return song;
     }
 

@@ -28,7 +28,7 @@ public sealed class MidiDamageTests
         { "SMPTE time", File(MidiFiles.Header(0, 1, 0xE728), MidiFiles.Track([.. Note, .. MidiFiles.EndOfTrack])), "Berkas MIDI ini memakai waktu SMPTE, yang tidak didukung." },
         { "zero division", File(MidiFiles.Header(0, 1, 0), MidiFiles.Track([.. Note, .. MidiFiles.EndOfTrack])), "Berkas MIDI rusak: isi kepalanya tidak masuk akal." },
         { "no notes", File(MidiFiles.Header(0, 1), MidiFiles.Track(MidiFiles.EndOfTrack)), "Berkas MIDI ini tidak berisi nada." },
-        { "a million notes", MidiFiles.ManyNotes(1_000_000), "Berkas MIDI terlalu besar: lebih dari 2 MB." },
+        { "a million notes", MidiFiles.ManyNotes(1_000_000), "Berkas MIDI terlalu besar: lebih dari 1 MB." },
     };
 
     [Theory]
@@ -43,9 +43,11 @@ public sealed class MidiDamageTests
     [Fact]
     public void A_file_with_more_notes_than_the_cap_is_imported_up_to_the_cap_and_says_so()
     {
-        var song = MidiImport.Read(MidiFiles.ManyNotes(200_000), GamelanType.Saron, false, -1, "", out var notice)!;
+        var song = MidiImport.Read(MidiFiles.ManyNotes(150_000), GamelanType.Saron, false, -1, "", out var notice)!;
         Assert.Equal(MidiImport.MaxNotes, song.Sounds.Count);
-        Assert.Contains($"Lagu dipotong pada {MidiImport.MaxNotes} nada; {200_000 - MidiImport.MaxNotes} nada sisanya dibuang.", notice);
+        // Middle C lies below the saron: every kept note is folded, and only the kept ones are counted.
+        Assert.Equal($"{MidiImport.MaxNotes} nada diimpor dari trek 1. {MidiImport.MaxNotes} nada dipindah oktafnya agar masuk jangkauan Saron. " +
+            $"Lagu dipotong pada {MidiImport.MaxNotes} nada; {150_000 - MidiImport.MaxNotes} nada sisanya dibuang.", notice);
     }
 
     [Fact]
