@@ -4,7 +4,7 @@ using Tirtasona.Online.Chat;
 
 namespace Tirtasona.OnlineBench;
 
-/// <summary>The last-key read of the send algorithm on a chat of 100,000 entries.</summary>
+/// <summary>A limited read of the last key on a chat of 100,000 entries (the chat's cap raised to hold them all).</summary>
 internal static class LastKeyBench
 {
     private const int Entries = 100_000;
@@ -13,7 +13,7 @@ internal static class LastKeyBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await TestServer.StartAsync(adminToken: null);
+        await using var server = await TestServer.StartAsync(adminToken: null, configure: options => options with { MaxChatEntries = Entries });
         var watch = Stopwatch.StartNew();
         var next = 0;
         await Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(async () =>
@@ -22,7 +22,7 @@ internal static class LastKeyBench
             int n;
             while ((n = Interlocked.Increment(ref next)) <= Entries)
             {
-                await chat.Child(ChatKey.Format(n)).SetRawJsonValueAsync(ChatEntryJson.Write("pengisi", $"pesan {n}", "3/1/2026 12:00:00 PM"));
+                await ChatSender.SendAsync(chat, ChatEntryJson.Write("pengisi", $"pesan {n}", "3/1/2026 12:00:00 PM"));
             }
         })));
         var seedSeconds = watch.Elapsed.TotalSeconds;
