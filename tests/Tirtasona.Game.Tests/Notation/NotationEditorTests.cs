@@ -111,4 +111,20 @@ public sealed class NotationEditorTests
         s.Game.Wait(1);
         Assert.Empty(s.Played());
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_editor_open_with_the_melody()
+    {
+        using var s = new SongScreen();
+        // A file where the instrument's folder should be: nothing can be written into it.
+        Directory.Delete(s.Folder(GamelanType.Saron));
+        File.WriteAllText(s.Folder(GamelanType.Saron), "");
+        Write(s, "Latihan", "3 5 6 5");
+        s.Click("SaveNotation");
+
+        Assert.True(s.Active("NotationMenu"));
+        Assert.Equal("3 5 6 5", Input(s, "NotationInput").Text);
+        Assert.Equal("Latihan", Input(s, "NotationTitleInput").Text);
+        Assert.Contains("Notification: Lagu gagal disimpan. Periksa ruang penyimpanan lalu coba lagi.", s.Game.LogTexts);
+    }
 }
