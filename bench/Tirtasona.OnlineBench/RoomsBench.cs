@@ -22,6 +22,8 @@ internal static class RoomsBench
 
     public static async Task<bool> RunAsync()
     {
+        // The figures depend on what else the machine runs: its load goes beside them.
+        Console.WriteLine($"# rooms: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProcess.StartAsync(systemClock: true);
         var players = Enumerable.Range(0, Players).Select(i => new Player(server.Address, i)).ToArray();
         try
@@ -29,6 +31,7 @@ internal static class RoomsBench
             await Task.WhenAll(players.Select(p => p.ConnectAsync()));
             var lobbyMet = await LobbyAsync(server.Address, players);
             var notesMet = await NotesAsync(players);
+            Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
             return lobbyMet && notesMet;
         }
         finally

@@ -15,15 +15,31 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
 
     public static string Group(string version) => "lobby:" + version;
 
-    /// <summary>The list one connection gets when it joins a lobby, before any update.</summary>
-    public async Task<RoomListUpdate> CurrentAsync(string version)
+    /// <summary>Game versions are the clients' own texts: past this many lobbies a new version gets none.</summary>
+    public const int MaxLobbies = 64;
+
+    /// <summary>Opens the version's lobby if it is not open yet; false when too many are open already.</summary>
+    public bool Open(string version)
     {
         lock (gate)
         {
-            lobbies.TryAdd(version, new Lobby(version));
+            if (lobbies.ContainsKey(version))
+            {
+                return true;
+            }
+            if (lobbies.Count >= MaxLobbies)
+            {
+                log.LogWarning("No lobby for game version {Version}: {Count} lobbies are open", version, lobbies.Count);
+                return false;
+            }
+            lobbies.Add(version, new Lobby(version));
+            return true;
         }
-        return new RoomListUpdate(await registry.ListAsync(version), await registry.CountOnlineAsync());
     }
+
+    /// <summary>The list one connection gets when it joins a lobby, before any update.</summary>
+    public async Task<RoomListUpdate> CurrentAsync(string version) =>
+        new(await registry.ListAsync(version), await registry.CountOnlineAsync());
 
     /// <summary>Something in this version's list changed: a room was made, filled, emptied or removed.</summary>
     public void Changed(string version, string? removedRoom = null)

@@ -41,6 +41,11 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         {
             return null;
         }
+        if (!lobby.Open(version))
+        {
+            return null;
+        }
+        // In the group first, so no change between the list and the first update goes unheard.
         await Groups.AddToGroupAsync(Context.ConnectionId, LobbyBroadcaster.Group(version));
         State.InLobby = true;
         return await lobby.CurrentAsync(version);

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Tests.Support;
 
 namespace Tirtasona.Server.Tests.Rooms;
@@ -189,6 +190,14 @@ public sealed class RoomsHubTests : IAsyncLifetime
         await bima.CreateAsync("Baru");
         server.Clock.Advance(Tick);
         Assert.Equal([new RoomInfo("Baru", 1, 10, false)], (await HubPeer.NextAsync(watcher.Lists)).Rooms);
+
+        // Versions are the clients' own texts: their lobbies are limited (this one, 1.0, is open already).
+        for (var i = 1; i < LobbyBroadcaster.MaxLobbies; i++)
+        {
+            Assert.NotNull(await (await PeerAsync("V", version: "v" + i)).JoinLobbyAsync());
+        }
+        Assert.Null(await (await PeerAsync("V", version: "satu lagi")).JoinLobbyAsync());
+        Assert.NotNull(await (await PeerAsync("V", version: "v1")).JoinLobbyAsync());
 
         // A player in a room is out of the lobby.
         await watcher.JoinAsync("Baru");
