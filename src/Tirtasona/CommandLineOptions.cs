@@ -11,6 +11,7 @@ public sealed record CommandLineOptions
     public const string Usage = """
         Usage: Tirtasona [--data-dir DIR] [--server URL | --offline | --lan] [--platform desktop|android]
                          [--primary-ads S|fail] [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
+                         [--verbose]
 
           --data-dir DIR        keep settings, songs, logs and caches under DIR
           --server URL          use the online server at URL (http or https)
@@ -25,6 +26,7 @@ public sealed record CommandLineOptions
           --fixed-dt S          seconds of game time per headless frame (default 1/60)
           --record-audio FILE   write what the sound pool mixed to a WAV file when the program ends
           --automation FILE|-   run an automation script from FILE, or from standard input with -
+          --verbose             show every log line on the console, not only warnings and errors
           --help                show this text
         """;
 
@@ -47,6 +49,9 @@ public sealed record CommandLineOptions
 
     /// <summary>The script file, or "-" for standard input.</summary>
     public string? Automation { get; init; }
+
+    /// <summary>Every log line on the console; without it only warnings and errors (the log file keeps all).</summary>
+    public bool Verbose { get; init; }
 
     public bool Help { get; init; }
 
@@ -88,6 +93,7 @@ public sealed record CommandLineOptions
                 "--fixed-dt" => options with { FixedDt = Seconds(name, Value()) },
                 "--record-audio" => options with { RecordAudio = Value() },
                 "--automation" => options with { Automation = Value() },
+                "--verbose" => options with { Verbose = true },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new CommandLineException($"unknown option {name}"),
             };

@@ -48,7 +48,7 @@ public sealed class GameSession : IDisposable
         var assets = Folders.DefaultAssets;
         var folders = options.DataDir != null ? Folders.Under(options.DataDir, assets) : Folders.ForUser(assets);
         var folderProblem = folders.Create();
-        var log = new Log(folders.Logs);
+        var log = new Log(folders.Logs, consoleLevel: options.Verbose ? LogLevel.Info : LogLevel.Warning);
         if (folderProblem != null)
         {
             log.Warning($"The data folder {folders.PersistentData} cannot be prepared ({folderProblem}); nothing will be kept after this run");

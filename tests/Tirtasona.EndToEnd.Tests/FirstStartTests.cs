@@ -33,6 +33,20 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
+    public async Task The_console_shows_warnings_and_the_log_file_keeps_every_line()
+    {
+        Directory.CreateDirectory(Path.Combine(dataDir, "prefs.json"));
+        var outcome = await GameProcess.RunQuietAsync("wait 2.5\n", Timeout, "--headless", "--offline", "--data-dir", dataDir);
+        Assert.True(outcome.ExitCode == 0, outcome.Errors);
+        Assert.DoesNotContain("Loading Chat Filter", outcome.Output + outcome.Errors);
+        Assert.DoesNotContain("Loading administrator data.", outcome.Output);
+        Assert.Contains("[warning] Preferences cannot be saved", outcome.Errors);
+        var logged = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "logs"))));
+        Assert.Contains("Loading Chat Filter", logged);
+        Assert.Contains("Loading administrator data.", logged);
+    }
+
+    [Fact]
     public async Task The_first_start_asks_for_a_name_keeps_it_and_the_second_start_does_not_ask_again()
     {
         var first = await Run("""

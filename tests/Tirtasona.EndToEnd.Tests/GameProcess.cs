@@ -13,7 +13,14 @@ public static class GameProcess
         RunInAsync(Environment.CurrentDirectory, script, timeout, args);
 
     /// <summary>The same, with the program's working folder given (where relative file names in the script land).</summary>
-    public static async Task<Outcome> RunInAsync(string workingDirectory, string script, TimeSpan timeout, params string[] args)
+    public static Task<Outcome> RunInAsync(string workingDirectory, string script, TimeSpan timeout, params string[] args) =>
+        RunAsync(workingDirectory, script, timeout, verbose: true, args);
+
+    /// <summary>As a user starts it: the console shows only warnings and errors.</summary>
+    public static Task<Outcome> RunQuietAsync(string script, TimeSpan timeout, params string[] args) =>
+        RunAsync(Environment.CurrentDirectory, script, timeout, verbose: false, args);
+
+    private static async Task<Outcome> RunAsync(string workingDirectory, string script, TimeSpan timeout, bool verbose, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +34,12 @@ public static class GameProcess
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        // Most checks read the program's info lines, which the console shows only when asked.
+        if (verbose)
+        {
+            start.ArgumentList.Add("--verbose");
         }
 
         start.ArgumentList.Add("--automation");

@@ -12,10 +12,13 @@ public sealed class Log : IDisposable
     private readonly object fileLock = new();
     private readonly StreamWriter? file;
     private readonly bool console;
+    private readonly LogLevel consoleLevel;
 
-    public Log(string? logFolder = null, bool console = true)
+    /// <param name="consoleLevel">The least level shown on the console; the file and <see cref="Lines"/> keep every line.</param>
+    public Log(string? logFolder = null, bool console = true, LogLevel consoleLevel = LogLevel.Info)
     {
         this.console = console;
+        this.consoleLevel = consoleLevel;
         if (logFolder == null)
         {
             return;
@@ -47,7 +50,7 @@ public sealed class Log : IDisposable
     {
         lines.Enqueue(new LogLine(level, text));
         var prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
-        if (console)
+        if (console && level >= consoleLevel)
         {
             if (level == LogLevel.Info)
             {

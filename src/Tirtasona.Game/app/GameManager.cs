@@ -20,11 +20,18 @@ public sealed partial class GameManager : Component
     public const string ShareText =
         "Download 'Tirtasona' Aplikasi Musik Tradisional terbaik yang dilengkapi dengan fitur MULTIPLAYER!!.";
 
+    public const string EmptyNameText = "Tulis namamu dulu.";
+    public const string SharedToClipboardText = "Ajakan bermain disalin. Tempelkan di mana saja untuk membagikannya.";
+    public const string OpenByHandText = "Buka di peramban: ";
+
     public float AdsRate { get; set; } = 180;
     public SceneObject? GameMenu { get; set; }
     public SceneObject? MainMenu { get; set; }
     public SceneObject? LoadingMenu { get; set; }
     public SceneObject? LoginMenu { get; set; }
+
+    /// <summary>The login panel's close control: shown only when the panel changes an existing name.</summary>
+    public SceneObject? LoginCloseButton { get; set; }
     public SceneObject? UpdateGameMenu { get; set; }
     public SceneObject? NoConnectionMenu { get; set; }
     public SceneObject? SettingsMenu { get; set; }
@@ -70,6 +77,7 @@ public sealed partial class GameManager : Component
         }
 
         LoginMenu.SetActive(true);
+        LoginCloseButton?.SetActive(true);
         if (LoginMenu.ChildCount > 0 && LoginMenu.GetChild(0).GetComponent<Text>() is { } title)
         {
             title.Value = "EDIT AKUN";
@@ -86,6 +94,7 @@ public sealed partial class GameManager : Component
         var typed = LoginUsernameInput?.Text;
         if (string.IsNullOrEmpty(typed))
         {
+            NotifPopup.Show(EmptyNameText);
             return;
         }
 
@@ -153,6 +162,9 @@ public sealed partial class GameManager : Component
         ServicesManager.LogEvent("ShareApp");
         if (!IsAndroid)
         {
+            // A desktop has no share sheet: the invitation goes to the clipboard, to paste where the user likes.
+            Host.Backend.SetClipboard(Invitation);
+            NotifPopup.Show(SharedToClipboardText);
             return;
         }
 
@@ -162,11 +174,19 @@ public sealed partial class GameManager : Component
             AtomicFile.WriteAllBytes(path, PngEncoder.Encode(ShareThumbnail));
         }
 
-        var text = ShareText + "\n\nLink : \n" + RateURL + "\n\nMainkan bersama teman temanmu!!";
-        ShareSheet?.Share(path, "Tirtasona", text);
+        ShareSheet?.Share(path, "Tirtasona", Invitation);
     }
 
-    public void Rate() => Host.Platform.OpenUrl(RateURL);
+    /// <summary>The text shared: the invitation, the download address and a call to play together.</summary>
+    private string Invitation => ShareText + "\n\nLink : \n" + RateURL + "\n\nMainkan bersama teman temanmu!!";
+
+    public void Rate()
+    {
+        if (!Host.Platform.OpenUrl(RateURL))
+        {
+            NotifPopup.Show(OpenByHandText + RateURL);
+        }
+    }
 
     public void ExitApp() => Host.Quit();
 

@@ -87,7 +87,7 @@ public sealed class NotationEditor : Component, IPlayingSong
             return;
         }
 
-        NotifPopup.Show($"Lagu \"{title}\" disimpan.");
+        NotifPopup.Show(GamelanManager.SavedText(title));
         if (NotationInput != null)
         {
             NotationInput.Text = "";

@@ -46,7 +46,7 @@ public static class MainScene
         gm.SettingsMenu = SettingsMenu(canvas, gm);
         gm.LoginMenu = LoginMenu(canvas, gm);
         gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);
-        gm.NoConnectionMenu = NoticePanel(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
+        gm.NoConnectionMenu = Ui.Notice(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
             "Perangkatmu tidak terhubung ke internet. Periksa koneksimu lalu coba lagi.");
         chat.NoConnectionMenu = gm.NoConnectionMenu;
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
@@ -180,6 +180,9 @@ public static class MainScene
         gm.LoginUsernameInput = Widgets.Input(panel, "LoginUsernameInput", "Tulis namamu", Tirtasona.Online.Chat.ChatLimits.MaxNameLength).TopLeft(48, 156, 464, 56);
         gm.LoginUsernameInput.OnSubmit.AddPersistentListener(_ => gm.SetUserName());
         Ui.Button(panel, "SetUserName", "Simpan", gm.SetUserName, ButtonStyle.Primary).TopLeft(48, 244, 464, 60);
+        // Only a change of name can be left: the first login has to give one.
+        gm.LoginCloseButton = Ui.CloseButton(panel, "CloseLoginMenu").SceneObject;
+        gm.LoginCloseButton.SetActive(false);
         return panel;
     }
 

@@ -103,6 +103,16 @@ public static class Ui
         return close;
     }
 
+    /// <summary>A notice: its message, a close control and "Mengerti", both of which only hide it.</summary>
+    public static SceneObject Notice(SceneObject canvas, string name, string title, string message)
+    {
+        var panel = Panel(canvas, name, title, 560, 320);
+        CloseButton(panel, "Close" + name);
+        Label(panel, "Message", message, 22, Palette.Cream).TopLeft(48, 92, 464, 120);
+        Button(panel, "Ok" + name, "Mengerti", () => panel.SetActive(false), ButtonStyle.Primary).TopLeft(180, 230, 200, 56);
+        return panel;
+    }
+
     /// <summary>Places an object by its top-left corner, measured from the parent's top-left, in layout units.</summary>
     public static T TopLeft<T>(this T c, float x, float y, float width, float height) where T : Component
     {

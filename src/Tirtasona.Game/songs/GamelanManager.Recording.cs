@@ -7,7 +7,12 @@ namespace Tirtasona.Instruments;
 /// <summary>The recorder: turns what is played on the current instrument into a new song file.</summary>
 public sealed partial class GamelanManager
 {
+    public const string EmptySongNameText = "Beri nama lagumu dulu.";
+
     private double recordingStartedAt;
+
+    /// <summary>The confirmation that a new song is in the list.</summary>
+    public static string SavedText(string name) => $"Lagu \"{name}\" disimpan.";
 
     public void ToggleRecord()
     {
@@ -62,6 +67,7 @@ public sealed partial class GamelanManager
         var name = RecordNameInput?.Text ?? "";
         if (name.Length == 0)
         {
+            App.NotifPopup.Show(EmptySongNameText);
             return;
         }
 
@@ -71,7 +77,7 @@ public sealed partial class GamelanManager
             var now = Host.Platform.LocalNow;
             var oldName = song.Name;
             song.Name = name;
-            var path = SongFiles.FreePath(SongFiles.FilePath(Host.Folders.PersistentData, song.Instrument, name, now));
+            var path = SongFiles.NewSongPath(Host.Folders.PersistentData, song.Instrument, name, now);
             if (!TryWriteSong(song, path))
             {
                 // The recording stays pending with the panel open, so the user can try again or discard it.
@@ -79,6 +85,7 @@ public sealed partial class GamelanManager
                 return;
             }
             currentGamelan?.SyncTutorials();
+            App.NotifPopup.Show(SavedText(name));
             RecordingSaveMenu?.SetActive(false);
             UpdateTutorialList();
             ShowSongListButton();

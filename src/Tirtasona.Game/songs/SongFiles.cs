@@ -83,6 +83,10 @@ public static class SongFiles
         return candidate;
     }
 
+    /// <summary>Where a new song goes: its own file, never another song's.</summary>
+    public static string NewSongPath(string dataRoot, GamelanType kind, string songName, DateTime when) =>
+        FreePath(FilePath(dataRoot, kind, songName, when));
+
     /// <summary>The path a song written now gets: the running game's data folder and local time.</summary>
     public static string FilePathNow(GamelanType kind, string songName) =>
         FilePath(GameHost.Current.Folders.PersistentData, kind, songName, GameHost.Current.Platform.LocalNow);

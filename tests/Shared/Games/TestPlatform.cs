@@ -22,10 +22,13 @@ public sealed class TestPlatform : IPlatformServices
 
     public List<string> OpenedUrls { get; } = [];
 
+    /// <summary>False for a machine with no program that opens web addresses.</summary>
+    public bool HasWebOpener { get; set; } = true;
+
     /// <summary>Keeps the address instead of opening it; refuses what the desktop refuses.</summary>
     public bool OpenUrl(string url)
     {
-        if (!UrlOpener.IsWebAddress(url))
+        if (!HasWebOpener || !UrlOpener.IsWebAddress(url))
         {
             return false;
         }

@@ -149,6 +149,8 @@ public sealed class GameManagerTests
         s.Manager.LoginUsernameInput!.Text = "";
         s.Manager.SetUserName();
         Assert.True(s.Active("LoginMenu"));
+        Assert.Contains("Notification: " + GameManager.EmptyNameText, s.Game.LogTexts);
+        Assert.False(s.Active("CloseLoginMenu"));
 
         s.Manager.LoginUsernameInput.Text = " Budi ";
         s.Manager.SetUserName();
@@ -160,6 +162,11 @@ public sealed class GameManagerTests
         Assert.True(s.Active("LoginMenu"));
         Assert.Equal("EDIT AKUN", s.Manager.LoginMenu!.GetChild(0).GetComponent<Tirtasona.Engine.UI.Text>()!.Value);
         Assert.Equal(" Budi ", s.Manager.LoginUsernameInput.Text);
+        Assert.True(s.Active("CloseLoginMenu"));
+        s.Game.Host.Inject(new Tirtasona.Engine.Input.InputEvent(Tirtasona.Engine.Input.InputEventKind.KeyDown, Key: Tirtasona.Engine.Input.Key.Escape));
+        s.Game.Step(2);
+        Assert.False(s.Active("LoginMenu"));
+        Assert.Equal(" Budi ", s.Stored.UserName);
     }
 
     [Fact]
@@ -182,6 +189,7 @@ public sealed class GameManagerTests
         s.Manager.OpenMultiplayer();
         s.Game.Step();
         Assert.True(s.Active("NoConnectionMenu"));
+        Assert.True(s.Active("OkNoConnectionMenu"));
         Assert.Equal("Main", s.Game.Host.Scenes.ActiveScene!.Name);
         Assert.True(GameManager.AdministratorDataLoaded);
     }
@@ -235,6 +243,12 @@ public sealed class GameManagerTests
         Assert.Empty(s.Recorder.Calls);
         Assert.False(File.Exists(Path.Combine(s.Game.Host.Folders.TemporaryCache, "ShareThumbnail.png")));
         Assert.Equal([MainScene.RateUrl], s.Game.OpenedUrls);
+        Assert.Equal(GameManager.ShareText + "\n\nLink : \n" + MainScene.RateUrl + "\n\nMainkan bersama teman temanmu!!", s.Game.Host.Backend.GetClipboard());
+        Assert.Equal(["Notification: " + GameManager.SharedToClipboardText], s.Game.LogTexts.Where(l => l.StartsWith("Notification: ")));
+
+        s.Game.Platform.HasWebOpener = false;
+        s.Manager.Rate();
+        Assert.Contains("Notification: " + GameManager.OpenByHandText + MainScene.RateUrl, s.Game.LogTexts);
     }
 
     [Theory]

@@ -41,6 +41,7 @@ public sealed class RecordingTests
 
         s.Manager.RecordNameInput!.Text = "Lagu Pagi";
         s.Manager.SaveRecord();
+        Assert.Contains("Notification: Lagu \"Lagu Pagi\" disimpan.", s.Game.LogTexts);
 
         var file = Assert.Single(s.Files(GamelanType.Saron));
         Assert.Equal("Lagu Pagi_2021_3_5_9_7_3.txt", Path.GetFileName(file));
@@ -106,7 +107,7 @@ public sealed class RecordingTests
     }
 
     [Fact]
-    public void Saving_with_an_empty_name_changes_nothing()
+    public void Saving_with_an_empty_name_tells_why_and_changes_nothing()
     {
         using var s = new SongScreen();
         s.Manager.ToggleRecord();
@@ -117,6 +118,7 @@ public sealed class RecordingTests
         Assert.Same(pending, s.Manager.RecordedTutorial);
         Assert.True(s.Active("RecordingSaveMenu"));
         Assert.Empty(s.Files(GamelanType.Saron));
+        Assert.Contains("Notification: " + GamelanManager.EmptySongNameText, s.Game.LogTexts);
     }
 
     [Fact]

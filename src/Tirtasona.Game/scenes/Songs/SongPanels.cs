@@ -26,9 +26,9 @@ public static class SongPanels
         manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager);
         manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, manager.Exporter);
         manager.ConfirmRenameMenu = ConfirmRenameMenu(canvas, manager);
-        manager.RecordEmptyMenu = Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
+        manager.RecordEmptyMenu = Ui.Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
             "Belum ada nada yang terekam. Tekan tombol rekam, mainkan alat musiknya, lalu tekan lagi untuk berhenti.");
-        manager.RecordNoConnectionMenu = Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
+        manager.RecordNoConnectionMenu = Ui.Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
             "Merekam lagu membutuhkan koneksi internet. Periksa koneksimu lalu coba lagi.");
         // Drawn above the panels that open them.
         manager.ConfirmDeleteMenu.SetAsLastSibling();
@@ -116,26 +116,17 @@ public static class SongPanels
         return panel;
     }
 
-    private static SceneObject Notice(SceneObject canvas, string name, string title, string message)
-    {
-        var panel = Ui.Panel(canvas, name, title, 560, 320);
-        Ui.CloseButton(panel, "Close" + name);
-        Ui.Label(panel, "Message", message, 22, Palette.Cream).TopLeft(48, 92, 464, 120);
-        Ui.Button(panel, "Ok" + name, "Mengerti", () => panel.SetActive(false), ButtonStyle.Primary).TopLeft(180, 230, 200, 56);
-        return panel;
-    }
-
-    /// <summary>A close control in the panel's corner that does more than hide the panel.</summary>
     private static SceneObject ConfirmRenameMenu(SceneObject canvas, GamelanManager manager)
     {
         var panel = Ui.Panel(canvas, "ConfirmRenameMenu", "Nama Sudah Dipakai", 560, 320);
-        CornerClose(panel, "CloseConfirmRenameMenu", () => panel.SetActive(false));
+        Ui.CloseButton(panel, "CloseConfirmRenameMenu");
         Ui.Label(panel, "Message", "Sudah ada lagu lain dengan nama ini. Tetap pakai nama yang sama?", 22, Palette.Cream).TopLeft(48, 92, 464, 90);
         Ui.Button(panel, "CancelRename", "Batal", () => panel.SetActive(false)).TopLeft(48, 216, 220, 60);
         Ui.Button(panel, "ConfirmRename", "Tetap Pakai", manager.ConfirmRename, ButtonStyle.Primary).TopLeft(292, 216, 220, 60);
         return panel;
     }
 
+    /// <summary>A close control in the panel's corner that does more than hide the panel.</summary>
     private static void CornerClose(SceneObject panel, string name, Action action)
     {
         var close = Ui.IconButton(panel, name, "×", action, 44);
