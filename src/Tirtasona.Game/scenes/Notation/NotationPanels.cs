@@ -27,7 +27,7 @@ public static class NotationPanels
         var bar = NotationBars.Create(parent, "CurrentBar", source, bars: 1, rows: 1, cell: 46, hideWhenIdle: true);
         bar.Rect.Place(0.5f, 1, 0, -top, bar.Rect.SizeDelta.X, bar.Rect.SizeDelta.Y);
         bar.Rect.Pivot = new(0.5f, 1);
-        bar.Content!.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.7f), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+        bar.Content!.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.9f), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
         return bar;
     }
 
