@@ -40,8 +40,7 @@ public sealed class MidiScreenTests
         row.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("Trek 2 · 4 nada · paling banyak nada", s.Object("MidiTrackText").GetComponent<Text>()!.Value);
 
-        // A song written under the same name in the same second would replace the recording's file.
-        s.Game.Platform.LocalNow = s.Game.Platform.LocalNow.AddMinutes(1);
+        // Same name, same second: the import still gets a file of its own.
         s.Click("ConfirmImportMidi");
         Assert.False(s.Active("MidiImportMenu"));
         Assert.True(s.Active("TutorialMenu"));
