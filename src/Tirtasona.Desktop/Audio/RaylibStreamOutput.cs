@@ -45,6 +45,7 @@ internal sealed unsafe class RaylibStreamOutput : IAudioOutput
             if (!Raylib.IsAudioDeviceReady())
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                AlsaMessages.Silence();
                 Raylib.InitAudioDevice();
                 owns = true;
             }
