@@ -59,13 +59,14 @@ internal static class RoomsBench
             await Task.WhenAll(hosts.Select(h => h.LeaveAsync()));
             round++;
         }
-        await Task.WhenAll(hosts.Take(10).Select(h => h.EnterAsync(() => h.Client.CreateRoom($"Tetap {h.Number}", PlayersPerRoom, visible: true))));
+        // Timed from the moment the last rooms are asked for: their update may overtake the answers.
         var lastChange = Stopwatch.GetTimestamp();
+        await Task.WhenAll(hosts.Take(10).Select(h => h.EnterAsync(() => h.Client.CreateRoom($"Tetap {h.Number}", PlayersPerRoom, visible: true))));
         var final = hosts.Take(10).Select(h => $"Tetap {h.Number}").ToHashSet();
 
         await Until(() => players.All(p => p.Holds(final)), "the final list everywhere", TimeSpan.FromSeconds(10));
         var arrivals = players.Select(p => Stopwatch.GetElapsedTime(lastChange, p.FinalAt(final)).TotalMilliseconds).ToList();
-        var figures = new Figures($"rooms_lobby_{Players}_watchers_last_change_to_final_list_after_{round}_rounds", arrivals);
+        var figures = new Figures($"rooms_lobby_{Players}_watchers_last_rooms_asked_to_final_list_after_{round}_rounds", arrivals);
         Console.WriteLine(figures.Line());
         await Task.WhenAll(hosts.Select(h => h.Client.DisposeAsync().AsTask()));
         return figures.Max < 1000;

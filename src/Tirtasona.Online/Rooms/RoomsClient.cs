@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Tirtasona.Online.Rooms;
 
@@ -80,7 +81,10 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }
         IsConnected = true;
         var current = ++generation;
-        var hub = new HubConnectionBuilder().WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/'))).Build();
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/')))
+            .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions))
+            .Build();
         connection = hub;
         outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
         Listen(hub, current);

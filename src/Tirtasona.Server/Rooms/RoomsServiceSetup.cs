@@ -11,7 +11,8 @@ public static class RoomsServiceSetup
 
     public static IServiceCollection AddRooms(this IServiceCollection services, TimeProvider clock)
     {
-        services.AddSignalR(hub => hub.MaximumReceiveMessageSize = MaxMessageBytes);
+        services.AddSignalR(hub => hub.MaximumReceiveMessageSize = MaxMessageBytes)
+            .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
         services.AddSingleton(new RoomsClock(clock));
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
         services.AddSingleton<LobbyBroadcaster>();
