@@ -11,6 +11,7 @@ public sealed class Text : Graphic
     private FontStyle font = FontStyle.Regular;
     private bool wrap = true;
     private float lineSpacing = 1.2f;
+    private bool ellipsis;
 
     public Text() => RaycastTarget = false;
 
@@ -25,6 +26,9 @@ public sealed class Text : Graphic
     public bool Wrap { get => wrap; set => Set(ref wrap, value); }
     public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
 
+    /// <summary>One line only: a text wider than the rectangle is cut and ends in "…" (names people give).</summary>
+    public bool Ellipsis { get => ellipsis; set => Set(ref ellipsis, value); }
+
     /// <summary>A soft shadow drawn under the text, offset down and right, when set.</summary>
     public Color? Shadow { get; set; }
 
@@ -37,7 +41,10 @@ public sealed class Text : Graphic
 
         var size = Size * ctx.Scale;
         var r = ctx.Renderer;
-        var lines = TextLayout.Wrap(new RendererMeasurer(r), Font, Value, size, Wrap ? screenRect.Width : 0);
+        var measurer = new RendererMeasurer(r);
+        var lines = Ellipsis
+            ? [TextLayout.Ellipsize(measurer, Font, Value, size, screenRect.Width)]
+            : TextLayout.Wrap(measurer, Font, Value, size, Wrap ? screenRect.Width : 0);
         var lineHeight = size * LineSpacing;
         var total = lines.Count * lineHeight;
         var column = (int)Alignment % 3;

@@ -12,6 +12,48 @@ public static class TextLayout
     }
 
     /// <summary>
+    /// The text on one line within the width: line breaks become spaces and a text too wide is cut at the widest
+    /// prefix that still fits with a trailing "…".
+    /// </summary>
+    public static string Ellipsize(ITextMeasurer measurer, FontStyle font, string text, float size, float maxWidth)
+    {
+        var line = text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+        if (maxWidth <= 0 || measurer.MeasureText(font, line, size).X <= maxWidth)
+        {
+            return line;
+        }
+
+        // Binary search on the prefix length: measuring is the cost, and long names are the case to serve.
+        int fits = 0, tooLong = line.Length;
+        while (tooLong - fits > 1)
+        {
+            var mid = (fits + tooLong) / 2;
+            if (char.IsLowSurrogate(line[mid]))
+            {
+                mid--;
+            }
+
+            if (mid <= fits)
+            {
+                break;
+            }
+
+            if (measurer.MeasureText(font, line[..mid].TrimEnd() + Dots, size).X <= maxWidth)
+            {
+                fits = mid;
+            }
+            else
+            {
+                tooLong = mid;
+            }
+        }
+
+        return line[..fits].TrimEnd() + Dots;
+    }
+
+    public const string Dots = "…";
+
+    /// <summary>
     /// The same breaking as <see cref="Wrap"/>, as ranges of the text (line breaks are '\n'); the space a line
     /// breaks at belongs to neither line. Text fields need the ranges to place the caret.
     /// </summary>

@@ -37,12 +37,34 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public List<Text> ScoreTexts = new();
     public Text? WinMenuSongNameText;
 
+    /// <summary>The song's name at the top of the track.</summary>
+    public Text? SongTitleText;
+
     /// <summary>The notice shown instead of a track when the song has nothing to play, and its text.</summary>
     public SceneObject? NothingToPlayMenu;
     public Text? NothingToPlayText;
 
     /// <summary>Counts and the points curve shown on the win menu; they never change the score.</summary>
     public PracticeStats? Stats;
+
+    /// <summary>Each judged piece: its lane and how it was played. The judgement texts and the combo listen.</summary>
+    public event Action<int, PlayJudgement>? Judged;
+
+    /// <summary>The song's best scores; kept when the win menu shows.</summary>
+    public BestScores? Scores { get; private set; }
+
+    /// <summary>The best score for this song before this run, and whether this run beat it.</summary>
+    public int? PreviousBest { get; private set; }
+
+    public bool NewBest { get; private set; }
+
+    /// <summary>Song times of the first and last note on the track (0 for an empty track).</summary>
+    public float FirstNoteTime { get; private set; }
+
+    public float LastNoteTime { get; private set; }
+
+    /// <summary>The speed the song is practised at, in percent of its recorded tempo.</summary>
+    public int SpeedPercent { get; private set; } = 100;
 
     public Tutorial? CurrentTutorial;
     public int Score;
@@ -118,7 +140,9 @@ public sealed class TutorialManager : Component, IPracticeTrack
             track!.TakenOff = true;
             if (!track.Paused)
             {
-                Stats?.CountPiece(track.InBestWindow);
+                var judgement = track.FellThrough ? PlayJudgement.Missed : track.InBestWindow ? PlayJudgement.Best : PlayJudgement.Other;
+                Stats?.Count(judgement);
+                Judged?.Invoke(piece.Parent?.Parent?.SiblingIndex ?? -1, judgement);
             }
 
             track.SpawnFX();
@@ -194,16 +218,23 @@ public sealed class TutorialManager : Component, IPracticeTrack
         }
 
         CurrentTutorial ??= new Tutorial();
+        Scores = BestScores.Load(Host.Folders.PersistentData);
+        PreviousBest = Scores.Best(CurrentTutorial, SpeedPercent);
         GenerateTrack(CurrentTutorial);
-        if (WinMenuSongNameText != null)
+        foreach (var text in new[] { WinMenuSongNameText, SongTitleText })
         {
-            WinMenuSongNameText.Value = CurrentTutorial.Name;
+            if (text != null)
+            {
+                text.Value = CurrentTutorial.Name;
+            }
         }
     }
 
     private void GenerateTrack(Tutorial tutorial)
     {
         trackStart = Host.Time;
+        FirstNoteTime = float.MaxValue;
+        LastNoteTime = 0;
         var linePos = TrackPushLine?.AnchoredPosition.Y ?? 0;
         foreach (var node in tutorial.Sounds)
         {
@@ -240,7 +271,14 @@ public sealed class TutorialManager : Component, IPracticeTrack
             }
             piece.LinePos = linePos;
             piece.OneSecDis = OneSecDis;
+            FirstNoteTime = Math.Min(FirstNoteTime, t);
+            LastNoteTime = Math.Max(LastNoteTime, t);
         }
+        if (Pieces.Count == 0)
+        {
+            FirstNoteTime = 0;
+        }
+
         generated = true;
         if (Pieces.Count == 0)
         {
@@ -271,7 +309,12 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     private void Finish()
     {
-        WinMenu?.SetActive(true);
+        if (generated && Scores != null && CurrentTutorial != null)
+        {
+            NewBest = Scores.Offer(CurrentTutorial, SpeedPercent, Score);
+        }
+
         generated = false;
+        WinMenu?.SetActive(true);
     }
 }

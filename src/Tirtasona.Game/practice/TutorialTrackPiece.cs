@@ -33,6 +33,9 @@ public sealed class TutorialTrackPiece : Component
     /// <summary>Set by the controller once the piece has left the track, so it neither moves nor scores again.</summary>
     internal bool TakenOff { get; set; }
 
+    /// <summary>True once the piece fell past the line unplayed: it is counted as missed, though it still scores.</summary>
+    public bool FellThrough { get; private set; }
+
     /// <summary>Takes the piece off after a play, but only while it is in its best window.</summary>
     public void Push()
     {
@@ -117,6 +120,7 @@ public sealed class TutorialTrackPiece : Component
 
     private void FallThrough()
     {
+        FellThrough = true;
         if (ErrorFX != null && SceneObject.Parent?.Parent is { ChildCount: > 0 } lane)
         {
             var error = ErrorFX.Instantiate(lane.GetChild(0), 0);

@@ -4,15 +4,24 @@ using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Practice;
 
-/// <summary>Fills the win menu's counts and chart from the track's figures whenever the menu is shown.</summary>
+/// <summary>Fills the win menu's accuracy, grade, counts, best score and chart from the track's figures whenever the menu is shown.</summary>
 public sealed class WinSummary : Component
 {
     public const string BestLabel = "Tepat di garis: ";
     public const string OtherLabel = "Kurang tepat: ";
+    public const string MissedLabel = "Lewat: ";
+    public const string ComboLabel = "Kombo terpanjang: ";
+    public const string BestScoreLabel = "Skor terbaik: ";
+    public const string NewBestText = "Skor terbaik baru!";
 
     public TutorialManager? Manager;
+    public Text? AccuracyText;
+    public Text? GradeText;
     public Text? BestText;
     public Text? OtherText;
+    public Text? MissedText;
+    public Text? ComboText;
+    public Text? BestScoreText;
     public ScoreChart? Chart;
 
     protected override void OnEnable()
@@ -22,19 +31,28 @@ public sealed class WinSummary : Component
             return;
         }
 
-        if (BestText != null)
-        {
-            BestText.Value = BestLabel + stats.BestCount.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (OtherText != null)
-        {
-            OtherText.Value = OtherLabel + stats.OtherCount.ToString(CultureInfo.InvariantCulture);
-        }
-
+        Set(AccuracyText, Number(stats.Accuracy) + "%");
+        Set(GradeText, WinGrade.From(stats.Accuracy));
+        Set(BestText, BestLabel + Number(stats.BestCount));
+        Set(OtherText, OtherLabel + Number(stats.OtherCount));
+        Set(MissedText, MissedLabel + Number(stats.MissedCount));
+        Set(ComboText, ComboLabel + Number(stats.LongestCombo));
+        Set(BestScoreText, Manager.NewBest || Manager.PreviousBest is not { } previous
+            ? NewBestText
+            : BestScoreLabel + Number(previous));
         if (Chart != null)
         {
             Chart.Points = [.. stats.Points];
+        }
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void Set(Text? text, string value)
+    {
+        if (text != null)
+        {
+            text.Value = value;
         }
     }
 }

@@ -13,16 +13,20 @@ public sealed class TestGame : IDisposable
 
     /// <param name="version">The program's version text, as the build gives it.</param>
     /// <param name="backend">The backend to draw on; a headless one of 1280×720 by default.</param>
+    /// <param name="folder">A data folder that outlives this game (the test owns it), for what is kept across runs.</param>
     public TestGame(PlatformKind platform = PlatformKind.Desktop, bool reachable = true, MemoryPreferenceStore? preferences = null,
-        string version = "1.2", IBackend? backend = null, int seed = 7)
+        string version = "1.2", IBackend? backend = null, int seed = 7, string? folder = null)
     {
-        Folder = Directory.CreateTempSubdirectory("tirtasona-game-").FullName;
+        ownsFolder = folder == null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("tirtasona-game-").FullName;
         Log = new Log(null, console: false);
         Preferences = preferences ?? new MemoryPreferenceStore();
         Platform = new TestPlatform { Platform = platform, Version = version, IsNetworkReachable = reachable };
         Backend = backend ?? new HeadlessBackend();
         Host = new GameHost(Backend, Platform, Preferences, Folders.Under(Folder, Folders.DefaultAssets), Log, seed);
     }
+
+    private readonly bool ownsFolder;
 
     public string Folder { get; }
     public GameHost Host { get; }
@@ -73,6 +77,9 @@ public sealed class TestGame : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        Directory.Delete(Folder, recursive: true);
+        if (ownsFolder)
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
     }
 }

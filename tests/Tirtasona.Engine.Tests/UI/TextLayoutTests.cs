@@ -27,4 +27,28 @@ public sealed class TextLayoutTests
         var ranges = TextLayout.WrapRanges(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 25);
         Assert.Equal([new TextRange(0, 4), new TextRange(5, 3), new TextRange(9, 4)], ranges);
     }
+
+    // Width 50 again: ten characters, the "…" being one of them when the text is cut.
+    [Theory]
+    [InlineData("Gundul", "Gundul")]
+    [InlineData("abcdefghij", "abcdefghij")]
+    [InlineData("abcdefghijk", "abcdefghi…")]
+    [InlineData("satu dua tiga empat", "satu dua…")]
+    [InlineData("satu\ndua", "satu dua")]
+    [InlineData("", "")]
+    public void Ellipsize_keeps_one_line_and_cuts_what_does_not_fit(string text, string expected)
+    {
+        var line = TextLayout.Ellipsize(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 50);
+        Assert.Equal(expected, line);
+    }
+
+    [Fact]
+    public void A_hundred_character_name_ellipsized_fits_its_width()
+    {
+        var measurer = new ApproximateTextMeasurer();
+        var line = TextLayout.Ellipsize(measurer, FontStyle.Bold, new string('W', 100), 24, 320);
+        Assert.EndsWith("…", line);
+        Assert.True(measurer.MeasureText(FontStyle.Bold, line, 24).X <= 320);
+        Assert.True(measurer.MeasureText(FontStyle.Bold, "W" + line, 24).X > 320);
+    }
 }

@@ -13,9 +13,9 @@ namespace Tirtasona.Tests.Practice;
 /// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
 public sealed class PracticeGame : IDisposable
 {
-    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null)
+    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null)
     {
-        Game = new TestGame(backend: backend);
+        Game = new TestGame(backend: backend, folder: dataFolder);
         if (stored != null)
         {
             Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
@@ -53,6 +53,8 @@ public sealed class PracticeGame : IDisposable
     public SceneObject Effects(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(0);
 
     public IEnumerable<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsDestroyed);
+
+    public string Text(string name) => Scene.AllObjects().First(o => o.Name == name).GetComponent<Tirtasona.Engine.UI.Text>()!.Value;
 
     public bool Active(string name) => Scene.AllObjects().First(o => o.Name == name).ActiveInHierarchy;
 

@@ -36,6 +36,9 @@ public sealed class TrackPlayTests
         Assert.All(p.Manager.ScoreTexts, t => Assert.Equal("175", t.Value));
         Assert.Equal("Tepat di garis: 7", p.Scene.AllObjects().First(o => o.Name == "BestCount").GetComponent<Text>()!.Value);
         Assert.Equal("Kurang tepat: 0", p.Scene.AllObjects().First(o => o.Name == "OtherCount").GetComponent<Text>()!.Value);
+        Assert.Equal("100%", p.Text("Accuracy"));
+        Assert.Equal("S", p.Text("WinGrade"));
+        Assert.Equal("Kombo terpanjang: 7", p.Text("LongestCombo"));
         Assert.Equal(7, p.Manager.Stats!.Points.Count);
         Assert.Equal(175, p.Manager.Stats.Points[^1].Y);
         Assert.InRange(p.Manager.Stats.Points[^1].X, 3.0f, 3.2f);

@@ -1,6 +1,7 @@
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
+using Tirtasona.Notation;
 using Tirtasona.Practice;
 using Tirtasona.Scenes.Art;
 
@@ -9,22 +10,52 @@ namespace Tirtasona.Scenes.Practice;
 /// <summary>The practice scene's controls: the pause button and the large score, the pause panel and the win panel.</summary>
 public static class PracticePanels
 {
-    /// <summary>The pause button and the running score; returns the pause button.</summary>
-    public static Button TopBar(SceneObject canvas, TutorialManager manager)
+    /// <summary>The pause button, the song's title over its progress, the running score and the combo; returns the pause button.</summary>
+    public static Button TopBar(SceneObject canvas, TutorialManager manager, PracticeSongClock clock)
     {
         var pause = Ui.IconButton(canvas, "Pause", "II", manager.Pause, 56);
         pause.Rect.Place(0, 1, 28, -20, 56, 56);
         pause.Rect.Pivot = new(0, 1);
 
+        var title = Ui.Label(canvas, "SongTitle", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
+        title.Ellipsis = true;
+        title.Shadow = Palette.Shadow;
+        title.Rect.Place(0, 1, 100, -20, 320, 32);
+        title.Rect.Pivot = new(0, 1);
+        manager.SongTitleText = title;
+        var bar = Ui.Box(canvas, "ProgressBar", Palette.NightShade(0xC8), 5);
+        bar.OutlineColor = Palette.PanelEdge;
+        bar.OutlineWidth = 1;
+        bar.Rect.Place(0, 1, 100, -60, 320, 10);
+        bar.Rect.Pivot = new(0, 1);
+        var fill = Ui.Box(bar.SceneObject, "ProgressFill", Palette.Gold, 5);
+        fill.Rect.Stretch();
+        fill.Rect.AnchorMax = new(0, 1);
+        bar.SceneObject.AddComponent(new PracticeProgress { Manager = manager, Clock = clock, Fill = fill.Rect });
+
         var label = Ui.Label(canvas, "ScoreLabel", "SKOR", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
         label.Rect.Place(1, 1, -36, -6, 200, 22);
         label.Rect.Pivot = new(1, 1);
-        var score = Ui.Label(canvas, "ScoreText", "0", 54, Palette.Gold, FontStyle.Title, TextAnchor.MiddleRight);
+        // Lining figures: the title face's old-style zero reads as a letter O.
+        var score = Ui.Label(canvas, "ScoreText", "0", 46, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
         score.Shadow = Palette.Shadow;
-        score.Rect.Place(1, 1, -32, -24, 240, 54);
+        score.Rect.Place(1, 1, -32, -28, 240, 50);
         score.Rect.Pivot = new(1, 1);
         manager.ScoreTexts.Add(score);
+        var combo = Ui.Label(canvas, "Combo", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight);
+        combo.Rect.Place(1, 1, -36, -80, 240, 26);
+        combo.Rect.Pivot = new(1, 1);
+        combo.SceneObject.AddComponent(new ComboCounter { Manager = manager });
         return pause;
+    }
+
+    /// <summary>The "3, 2, 1" over the middle of the track before the first piece reaches the line.</summary>
+    public static void CountIn(SceneObject track, TutorialManager manager, PracticeSongClock clock)
+    {
+        var count = Ui.Label(track, "CountIn", "", 120, Palette.Gold, FontStyle.Bold);
+        count.Shadow = Palette.Shadow;
+        count.Rect.Place(0.5f, 0.5f, 0, 30, 240, 150);
+        count.SceneObject.AddComponent(new CountIn { Manager = manager, Clock = clock });
     }
 
     public static void PauseMenu(SceneObject canvas, TutorialManager manager)
@@ -37,16 +68,27 @@ public static class PracticePanels
 
     public static void WinMenu(SceneObject canvas, TutorialManager manager)
     {
-        var panel = Ui.Panel(canvas, "WinMenu", "Lagu Selesai!", 660, 560);
-        manager.WinMenuSongNameText = Ui.Label(panel, "WinMenuSongNameText", "", 26, Palette.Cream, FontStyle.Bold).TopLeft(40, 78, 580, 36);
-        Ui.Label(panel, "WinScoreLabel", "SKOR", 20, Palette.CreamDim, FontStyle.Bold).TopLeft(40, 118, 580, 26);
-        var score = Ui.Label(panel, "ScoreText", "0", 72, Palette.Gold, FontStyle.Title).TopLeft(40, 140, 580, 84);
+        var panel = Ui.Panel(canvas, "WinMenu", "Lagu Selesai!", 660, 640);
+        var name = Ui.Label(panel, "WinMenuSongNameText", "", 26, Palette.Cream, FontStyle.Bold).TopLeft(40, 78, 580, 36);
+        name.Ellipsis = true;
+        manager.WinMenuSongNameText = name;
+
+        Ui.Label(panel, "WinScoreLabel", "SKOR", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 118, 280, 26);
+        var score = Ui.Label(panel, "ScoreText", "0", 64, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 142, 280, 76);
         score.Shadow = Palette.Shadow;
         manager.ScoreTexts.Add(score);
+        var bestScore = Ui.Label(panel, "BestScore", "", 19, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 218, 280, 26);
 
-        var best = Ui.Label(panel, "BestCount", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 232, 270, 30);
-        var other = Ui.Label(panel, "OtherCount", "", 22, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(330, 232, 270, 30);
-        var frame = Ui.Box(panel, "ChartFrame", Palette.NightShade(0x99), 12).TopLeft(40, 272, 580, 170);
+        var accuracy = Ui.Label(panel, "Accuracy", "", 52, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(340, 142, 150, 76);
+        var grade = Ui.Label(panel, "WinGrade", "", 64, Palette.Gold, FontStyle.Title).TopLeft(500, 134, 100, 90);
+        grade.Shadow = Palette.Shadow;
+        Ui.Label(panel, "AccuracyLabel", "TEPAT", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(340, 118, 150, 26);
+
+        var best = Ui.Label(panel, "BestCount", "", 20, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 256, 270, 28);
+        var other = Ui.Label(panel, "OtherCount", "", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 286, 270, 28);
+        var missed = Ui.Label(panel, "MissedCount", "", 20, Palette.LacquerLight, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(330, 256, 270, 28);
+        var combo = Ui.Label(panel, "LongestCombo", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(330, 286, 270, 28);
+        var frame = Ui.Box(panel, "ChartFrame", Palette.NightShade(0x99), 12).TopLeft(40, 326, 580, 200);
         var chart = new SceneObject("ScoreChart", frame.SceneObject).AddComponent(new ScoreChart
         {
             LineColor = Palette.Gold,
@@ -55,9 +97,20 @@ public static class PracticePanels
         });
         chart.Rect.Stretch(22, 18, 22, 18);
 
-        Ui.Button(panel, "PlayAgain", "Main Lagi", manager.PlayAgain, ButtonStyle.Primary).TopLeft(40, 466, 280, 64);
-        Ui.Button(panel, "Exit", "Kembali", manager.Exit).TopLeft(340, 466, 280, 64);
-        panel.AddComponent(new WinSummary { Manager = manager, BestText = best, OtherText = other, Chart = chart });
+        Ui.Button(panel, "PlayAgain", "Main Lagi", manager.PlayAgain, ButtonStyle.Primary).TopLeft(40, 548, 280, 64);
+        Ui.Button(panel, "Exit", "Kembali", manager.Exit).TopLeft(340, 548, 280, 64);
+        panel.AddComponent(new WinSummary
+        {
+            Manager = manager,
+            AccuracyText = accuracy,
+            GradeText = grade,
+            BestText = best,
+            OtherText = other,
+            MissedText = missed,
+            ComboText = combo,
+            BestScoreText = bestScore,
+            Chart = chart,
+        });
         manager.WinMenu = panel;
     }
 

@@ -51,9 +51,10 @@ public static class PracticeScene
         var gamelan = instrument.Build(stage, GameHost.Current.Folders.Assets);
 
         var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };
-        Track(canvas, gamelan, instrument, manager);
-        var pause = PracticePanels.TopBar(canvas, manager);
         var clock = new SceneObject("PracticeSongClock", canvas).AddComponent(new PracticeSongClock { Manager = manager, Kind = gamelan.Type });
+        var track = Track(canvas, gamelan, instrument, manager);
+        PracticePanels.CountIn(track, manager, clock);
+        var pause = PracticePanels.TopBar(canvas, manager, clock);
         NotationPanels.CurrentBar(canvas, clock, 10);
         PracticePanels.PauseMenu(canvas, manager);
         PracticePanels.WinMenu(canvas, manager);
@@ -75,7 +76,7 @@ public static class PracticeScene
         floor.AddComponent(new Image { Color = Palette.DeepRed.WithAlpha(0.7f), GradientBottom = Palette.Night, RaycastTarget = false });
     }
 
-    private static void Track(SceneObject canvas, Gamelan gamelan, PracticeInstrument instrument, TutorialManager manager)
+    private static SceneObject Track(SceneObject canvas, Gamelan gamelan, PracticeInstrument instrument, TutorialManager manager)
     {
         var track = new SceneObject("Track", canvas);
         track.Rect.AnchorMin = Vector2.Zero;
@@ -95,6 +96,7 @@ public static class PracticeScene
         {
             Lane(content, i, centres[i], instrument.LaneWidth);
             gamelanKeys.Labels.Add(LaneKey(keys, gamelanKeys.Keys[i], centres[i]));
+            JudgementText(keys, manager, i, centres[i], instrument.LaneWidth);
         }
 
         var line = HitLine(track);
@@ -114,6 +116,28 @@ public static class PracticeScene
                 manager.ColoredPieceBestSprite.Add(colouredBest);
             }
         }
+
+        return track;
+    }
+
+    /// <summary>Lane i's judgement, just above the hit line, wide enough for "Kurang tepat" over a narrow lane.</summary>
+    private static void JudgementText(SceneObject layer, TutorialManager manager, int lane, float x, float laneWidth)
+    {
+        var text = Ui.Label(layer, "Judgement", "", 20, Palette.Cream, FontStyle.Bold);
+        text.Shadow = Palette.Shadow;
+        text.Wrap = false;
+        text.Rect.AnchorMin = new(0.5f, 0);
+        text.Rect.AnchorMax = new(0.5f, 0);
+        text.Rect.SizeDelta = new(Math.Max(laneWidth, 120), 26);
+        text.Rect.AnchoredPosition = new(x, LineHeight + 44);
+        text.SceneObject.AddComponent(new JudgementFlash
+        {
+            Manager = manager,
+            Lane = lane,
+            BestColor = Palette.Gold,
+            OtherColor = Palette.CreamDim,
+            MissedColor = Palette.LacquerLight,
+        });
     }
 
     /// <summary>Lane i: a tinted column with its effect layer (child 0) and its piece container (child 1).</summary>
@@ -131,7 +155,6 @@ public static class PracticeScene
         Ui.Stretch(lane, "Pieces");
     }
 
-    /// <summary>The hit line: a bright bronze rule with a soft glow above and below it.</summary>
     /// <summary>The key of a lane, on the hit line under the falling pieces; it hides with the instrument's key labels.</summary>
     private static SceneObject LaneKey(SceneObject layer, Key key, float x)
     {
@@ -145,6 +168,7 @@ public static class PracticeScene
         return badge;
     }
 
+    /// <summary>The hit line: a bright bronze rule with a soft glow above and below it.</summary>
     private static SceneObject HitLine(SceneObject track)
     {
         var glow = new SceneObject("HitGlow", track);

@@ -1,0 +1,30 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Notation;
+
+namespace Tirtasona.Practice;
+
+/// <summary>The progress bar at the top of the track: its fill grows from the start of the track to the last note at the line.</summary>
+public sealed class PracticeProgress : Component
+{
+    public TutorialManager? Manager;
+    public PracticeSongClock? Clock;
+    public RectTransform? Fill;
+
+    /// <summary>How far through the track a song time is, 0 at the start of the lead-in and 1 when the last note is at the line.</summary>
+    public static float Fraction(double songTime, float leadIn, float lastNoteTime)
+    {
+        var length = leadIn + lastNoteTime;
+        return length <= 0 ? 1 : (float)Math.Clamp((songTime + leadIn) / length, 0, 1);
+    }
+
+    protected override void Update()
+    {
+        if (Manager == null || Clock == null || Fill == null)
+        {
+            return;
+        }
+
+        var fraction = Manager.IsRunning ? Fraction(Clock.PlayingSongTime, Manager.LeadIn, Manager.LastNoteTime) : 1;
+        Fill.AnchorMax = Fill.AnchorMax with { X = fraction };
+    }
+}
