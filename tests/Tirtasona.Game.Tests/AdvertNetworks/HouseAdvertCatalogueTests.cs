@@ -1,7 +1,7 @@
 using Tirtasona.AdvertNetworks;
 using Tirtasona.Engine.Platform;
 
-namespace Tirtasona.Tests.Services;
+namespace Tirtasona.Tests.AdvertNetworks;
 
 public sealed class HouseAdvertCatalogueTests : IDisposable
 {

@@ -4,9 +4,10 @@ using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
 using Tirtasona.Scenes;
+using Tirtasona.Tests.Services;
 using Tirtasona.Tests.Sound;
 
-namespace Tirtasona.Tests.Services;
+namespace Tirtasona.Tests.Scenes.AdvertViews;
 
 [Collection("GameHost")]
 public sealed class AdvertScreenTests
