@@ -7,18 +7,12 @@ namespace Tirtasona.Scenes;
 /// <summary>Keeps the account button showing who is signed in.</summary>
 public sealed class AccountBadge : Component
 {
-    private Text? label;
-
-    protected override void Awake() => label = SceneObject.Find("Label")?.GetComponent<Text>();
+    /// <summary>The account button's own label, which shows the name.</summary>
+    public required Text Label { get; init; }
 
     protected override void Update()
     {
-        if (label == null)
-        {
-            return;
-        }
-
         var name = GameData.Main.UserName;
-        label.Value = name.Length == 0 ? "Akun" : name.Length > 16 ? name[..15] + "…" : name;
+        Label.Value = name.Length == 0 ? "Akun" : name.Length > 16 ? name[..15] + "…" : name;
     }
 }

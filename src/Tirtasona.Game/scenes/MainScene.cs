@@ -116,10 +116,10 @@ public static class MainScene
 
         GongStand(menu);
 
-        var account = Ui.Button(menu, "OpenAccountMenu", "Akun", gm.OpenAccountMenu, ButtonStyle.Secondary, 20);
+        var account = Ui.Button(menu, "OpenAccountMenu", "Akun", gm.OpenAccountMenu, out var accountLabel, ButtonStyle.Secondary, 20);
         account.Rect.Place(1, 1, -32, -28, 220, 50);
         account.Rect.Pivot = new(1, 1);
-        account.SceneObject.AddComponent(new AccountBadge());
+        account.SceneObject.AddComponent(new AccountBadge { Label = accountLabel });
 
         Ui.Label(menu, "Footer", "Saron  ·  Bonang  ·  Gendang  ·  Angklung  ·  Karinding  ·  Gong", 20, Palette.CreamDim, FontStyle.Regular)
             .Rect.Place(0.5f, 0, 0, 34, 900, 30);

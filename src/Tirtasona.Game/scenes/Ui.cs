@@ -36,7 +36,12 @@ public static class Ui
     }
 
     /// <summary>A button with a label; the action runs on click after the interface click sound.</summary>
-    public static Button Button(SceneObject parent, string name, string label, Action onClick, ButtonStyle style = ButtonStyle.Secondary, float textSize = 24)
+    public static Button Button(SceneObject parent, string name, string label, Action onClick, ButtonStyle style = ButtonStyle.Secondary, float textSize = 24) =>
+        Button(parent, name, label, onClick, out _, style, textSize);
+
+    /// <summary>A button with a label, handing back the label for callers that change or move it.</summary>
+    public static Button Button(SceneObject parent, string name, string label, Action onClick, out Text labelText,
+        ButtonStyle style = ButtonStyle.Secondary, float textSize = 24)
     {
         var o = new SceneObject(name, parent);
         var (fill, bottom, edge, ink) = style switch
@@ -54,8 +59,8 @@ public static class Ui
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
         button.OnClick.AddPersistentListener(onClick);
-        var text = Label(o, "Label", label, textSize, ink, FontStyle.Bold);
-        text.SceneObject.Rect.Stretch(12, 4, 12, 4);
+        labelText = Label(o, "Label", label, textSize, ink, FontStyle.Bold);
+        labelText.SceneObject.Rect.Stretch(12, 4, 12, 4);
         return button;
     }
 

@@ -110,10 +110,10 @@ public sealed class AdvertScreen : IAdvertScreen
         var message = Ui.Label(card, "AdvertText", "", 24, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(392, 196, 408, 130);
         var link = Ui.Button(card, "OpenAdvertLink", "Kunjungi", overlay.OpenAdvertLink, ButtonStyle.Primary).TopLeft(392, 342, 200, 56);
 
-        var close = Ui.Button(root, "CloseAdvert", "Lewati", overlay.CloseAdvert);
+        var close = Ui.Button(root, "CloseAdvert", "Lewati", overlay.CloseAdvert, out var closeLabel);
         // Level with the link button, at the card's lower right corner.
         close.Rect.Place(0.5f, 0.5f, 290, -138, 180, 56);
-        overlay.CloseLabel = close.SceneObject.Find("Label")!.GetComponent<Text>();
+        overlay.CloseLabel = closeLabel;
         root.SetActive(false);
         return new OverlayParts(overlay, headline, message, picture, badge.SceneObject, link.SceneObject);
     }

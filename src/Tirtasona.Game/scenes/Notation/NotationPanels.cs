@@ -55,11 +55,11 @@ public static class NotationPanels
         bars.Rect.Pivot = new(0.5f, 1);
         editor.Reading = Ui.Label(preview.SceneObject, "NotationReading", "", 16, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(16, 122, 788, 24);
 
-        var play = Ui.Button(panel, "PlayNotationPreview", "Dengarkan", editor.PlayPreview).TopLeft(40, 558, 260, 60);
-        play.SceneObject.Find("Label")!.Rect.Stretch(44, 4, 12, 4);
+        var play = Ui.Button(panel, "PlayNotationPreview", "Dengarkan", editor.PlayPreview, out var playLabel).TopLeft(40, 558, 260, 60);
+        playLabel.SceneObject.Rect.Stretch(44, 4, 12, 4);
         // Lit while the melody plays, as a song row's play icon is.
         editor.PlayIcon = Ui.Box(play.SceneObject, "PlayingDot", Palette.CreamDim, 8).TopLeft(28, 22, 16, 16);
-        editor.PlayLabel = play.SceneObject.Find("Label")!.GetComponent<Text>();
+        editor.PlayLabel = playLabel;
         Ui.Button(panel, "SaveNotation", "Simpan", editor.SaveNotation, ButtonStyle.Primary).TopLeft(320, 558, 540, 60);
 
         // Enter saves from the title and the tempo, Ctrl+Enter from the melody (where Enter breaks the line).
