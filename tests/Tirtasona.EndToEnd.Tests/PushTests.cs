@@ -1,17 +1,13 @@
-using Tirtasona.Server;
-using Tirtasona.Server.Hosting;
 
 namespace Tirtasona.EndToEnd.Tests;
 
 /// <summary>The server program's admin command line sends a push message to a running headless game.</summary>
 public sealed class PushTests : IAsyncLifetime
 {
-    private const string Token = "e2e-push-token";
     private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-push-").FullName;
-    private ServerHandle server = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync() =>
-        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", Path.Combine(root, "server"), Token, CancellationToken.None);
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(wallClock: true);
 
     public async Task DisposeAsync()
     {
@@ -45,5 +41,5 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Contains(lines, l => l.Contains("Not opening 'file:///etc/passwd': only http and https addresses are opened", StringComparison.Ordinal));
     }
 
-    private Task<string> AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, Token, TimeSpan.FromMinutes(1), command);
+    private Task<string> AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, TestServer.Token, TimeSpan.FromMinutes(1), command);
 }

@@ -1,7 +1,5 @@
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Rooms;
-using Tirtasona.Server;
-using Tirtasona.Server.Hosting;
 
 namespace Tirtasona.EndToEnd.Tests;
 
@@ -10,10 +8,9 @@ public sealed class RoomsTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
     private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-rooms-").FullName;
-    private ServerHandle server = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync() =>
-        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", Path.Combine(root, "server"), null, CancellationToken.None);
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(adminToken: null, wallClock: true);
 
     public async Task DisposeAsync()
     {

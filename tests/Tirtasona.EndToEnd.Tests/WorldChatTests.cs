@@ -1,30 +1,20 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Tirtasona.Online.Chat;
-using Tirtasona.Online.Database;
-using Tirtasona.Server;
-using Tirtasona.Server.Hosting;
 
 namespace Tirtasona.EndToEnd.Tests;
 
 /// <summary>Two real game processes, headless on the wall clock, share the world chat of one real server.</summary>
 public sealed class WorldChatTests : IAsyncLifetime
 {
-    private const string Token = "e2e-operator-token";
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
     private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-chat-").FullName;
-    private ServerHandle server = null!;
-    private TreeDatabase client = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", Path.Combine(root, "server"), Token, CancellationToken.None);
-        client = new TreeDatabase(server.Address);
-    }
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(wallClock: true);
 
     public async Task DisposeAsync()
     {
-        client.Dispose();
         await server.DisposeAsync();
         Directory.Delete(root, recursive: true);
     }
@@ -58,7 +48,7 @@ public sealed class WorldChatTests : IAsyncLifetime
     [Fact]
     public async Task A_word_added_to_the_filter_is_masked_in_entries_stored_before_start_and_written_back()
     {
-        var chatData = client.GetReference("ChatData");
+        var chatData = server.Client().GetReference("ChatData");
         await ChatSender.SendAsync(chatData, ChatEntryJson.Write("Sari", "lagu ini jelek sekali", DateTime.Now.ToString("G")));
         await AdminAsync("filter", "add", "JELEK");
 
@@ -115,5 +105,5 @@ public sealed class WorldChatTests : IAsyncLifetime
         return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", server.Address.ToString(), "--data-dir", dataDir]);
     }
 
-    private Task AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, Token, Timeout, command);
+    private Task AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, TestServer.Token, Timeout, command);
 }

@@ -25,13 +25,17 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly Func<ServerOptions, ServerOptions> configure;
 
+    private readonly TimeProvider clock;
+
     private TreeDatabase? operatorClient;
 
-    private TestServer(ServerHandle handle, string dataDir, ManualClock clock, Func<ServerOptions, ServerOptions> configure)
+    private bool running = true;
+
+    private TestServer(ServerHandle handle, string dataDir, TimeProvider clock, Func<ServerOptions, ServerOptions> configure)
     {
         Handle = handle;
         DataDir = dataDir;
-        Clock = clock;
+        this.clock = clock;
         this.configure = configure;
     }
 
@@ -39,7 +43,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public string DataDir { get; }
 
-    public ManualClock Clock { get; }
+    /// <summary>The server's clock, which the test moves; a server started on the wall clock has none.</summary>
+    public ManualClock Clock => clock as ManualClock ?? throw new InvalidOperationException("This server runs on the wall clock.");
 
     public Uri Address => Handle.Address;
 
@@ -55,11 +60,15 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="dataDir">A folder to start on; by default a fresh one, deleted with the server.</param>
     /// <param name="configure">Changes the server's settings before it starts (limits, sizes).</param>
     /// <param name="timersOnRealTime">The server's timers (keep-alive, lobby pacing) run on real time instead of on <see cref="ManualClock.Advance"/>.</param>
+    /// <param name="wallClock">
+    /// The server reads the wall clock, dates and timers alike: for game processes that play on real time, whose rooms'
+    /// event allowances refill as time passes.
+    /// </param>
     public static async Task<TestServer> StartAsync(string? adminToken = Token, string? dataDir = null,
-        Func<ServerOptions, ServerOptions>? configure = null, bool timersOnRealTime = false)
+        Func<ServerOptions, ServerOptions>? configure = null, bool timersOnRealTime = false, bool wallClock = false)
     {
         dataDir ??= Directory.CreateTempSubdirectory("tirtasona-server-").FullName;
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero), timersOnRealTime);
+        var clock = wallClock ? TimeProvider.System : new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero), timersOnRealTime);
         configure ??= options => options;
         var handle = await TirtasonaServer.StartAsync(configure(Options(dataDir, adminToken, clock, "http://127.0.0.1:0")), CancellationToken.None);
         return new TestServer(handle, dataDir, clock, configure);
@@ -78,13 +87,24 @@ public sealed class TestServer : IAsyncDisposable
     public async Task RestartAsync(string? adminToken = Token, Action? whileStopped = null)
     {
         var url = Handle.Address.ToString().TrimEnd('/');
-        await Handle.DisposeAsync();
+        await StopAsync();
         whileStopped?.Invoke();
-        Handle = await TirtasonaServer.StartAsync(configure(Options(DataDir, adminToken, Clock, url)), CancellationToken.None);
+        Handle = await TirtasonaServer.StartAsync(configure(Options(DataDir, adminToken, clock, url)), CancellationToken.None);
+        running = true;
+    }
+
+    /// <summary>Stops the server as a lost connection would show it; the folder stays until the fixture is disposed.</summary>
+    public async Task StopAsync()
+    {
+        if (running)
+        {
+            running = false;
+            await Handle.DisposeAsync();
+        }
     }
 
     /// <summary>Every test client shares one loopback address, so the per-client limits are out of the way unless a test sets them.</summary>
-    private static ServerOptions Options(string dataDir, string? adminToken, ManualClock clock, string url) =>
+    private static ServerOptions Options(string dataDir, string? adminToken, TimeProvider clock, string url) =>
         new(url, dataDir) { AdminToken = adminToken, Clock = clock, Limits = ClientLimits.Unlimited };
 
     /// <summary>A client that delivers subscriptions at once on the stream's own thread unless given a dispatcher.</summary>
@@ -170,7 +190,7 @@ public sealed class TestServer : IAsyncDisposable
         clients.ForEach(c => c.Dispose());
         clientHttp.Dispose();
         Http.Dispose();
-        await Handle.DisposeAsync();
+        await StopAsync();
         Directory.Delete(DataDir, recursive: true);
     }
 }

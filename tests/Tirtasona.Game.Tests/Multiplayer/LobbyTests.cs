@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Tirtasona.App;
 using Tirtasona.Multiplayer;
-using Tirtasona.Server;
 
 namespace Tirtasona.Tests.Multiplayer;
 
@@ -127,9 +126,7 @@ public sealed class LobbyTests : IAsyncLifetime
     [Fact]
     public async Task Leaving_the_lobby_or_losing_the_server_returns_to_the_main_scene()
     {
-        var dataDir = Directory.CreateTempSubdirectory("tirtasona-lobby-").FullName;
-        var own = await TirtasonaServer.StartAsync("http://127.0.0.1:0", dataDir, null, CancellationToken.None);
-        using var game = new RoomsGame(own.Address);
+        using var game = new RoomsGame(server.Address);
         await game.OpenLobbyAsync();
         game.Click("LeaveLobby");
         await game.UntilAsync(() => game.SceneName == "Main" && !game.Client.IsConnected, "the main scene");
@@ -137,11 +134,10 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.NotEqual(Multiplayer_Manager.LostConnectionText, game.Toast);
 
         await game.OpenLobbyAsync();
-        await own.DisposeAsync();
+        await server.StopAsync();
         await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
         Assert.Equal(Multiplayer_Manager.LostConnectionText, game.Toast);
         Assert.False(GameData.Main.FromOtherMenu);
-        Directory.Delete(dataDir, recursive: true);
     }
 
     private static bool ChatManagerLoaded() => Tirtasona.Community.ChatManager.Main?.Loaded == true;

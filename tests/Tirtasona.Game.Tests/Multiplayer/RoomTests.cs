@@ -172,17 +172,12 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task A_lost_connection_in_the_room_says_so_and_returns_to_the_main_scene()
     {
-        var dataDir = Directory.CreateTempSubdirectory("tirtasona-room-").FullName;
-        var own = await Server.TirtasonaServer.StartAsync("http://127.0.0.1:0", dataDir, null, CancellationToken.None);
-        using (var game = new RoomsGame(own.Address))
-        {
-            await game.CreateRoomAsync("Sore");
-            await own.DisposeAsync();
-            await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
-            Assert.Equal(Multiplayer_RoomManager.LostConnectionText, game.Toast);
-            Assert.True(game.Find("MainMenu").ActiveInHierarchy);
-        }
-        Directory.Delete(dataDir, recursive: true);
+        using var game = new RoomsGame(server.Address);
+        await game.CreateRoomAsync("Sore");
+        await server.StopAsync();
+        await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
+        Assert.Equal(Multiplayer_RoomManager.LostConnectionText, game.Toast);
+        Assert.True(game.Find("MainMenu").ActiveInHierarchy);
     }
 
     private static string PlayerCard(RoomsGame game, int child) =>

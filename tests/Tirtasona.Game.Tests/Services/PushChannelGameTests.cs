@@ -1,8 +1,6 @@
 using Tirtasona.Engine.Core;
 using Tirtasona.Online.Push;
-using Tirtasona.Server;
 using Tirtasona.Server.Admin;
-using Tirtasona.Server.Hosting;
 using Tirtasona.Services;
 
 namespace Tirtasona.Tests.Services;
@@ -11,19 +9,12 @@ namespace Tirtasona.Tests.Services;
 [Collection("GameHost")]
 public sealed class PushChannelGameTests : IAsyncLifetime
 {
-    private const string Token = "push-operator-token";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-    private readonly string folder = Directory.CreateTempSubdirectory("tirtasona-push-").FullName;
-    private ServerHandle server = null!;
+    private TestServer server = null!;
 
-    public async Task InitializeAsync() =>
-        server = await TirtasonaServer.StartAsync("http://127.0.0.1:0", folder, Token, CancellationToken.None);
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(timersOnRealTime: true);
 
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(folder, recursive: true);
-    }
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     /// <summary>Runs frames until a log line satisfies the condition; the network answers on its own time.</summary>
     private static void StepUntil(TestGame game, Func<string, bool> line)
@@ -40,7 +31,7 @@ public sealed class PushChannelGameTests : IAsyncLifetime
     private async Task SendAsync(params string[] pairs)
     {
         var error = new StringWriter();
-        var code = await AdminCommand.RunAsync(["--server", server.Address.ToString(), "push", "--data", .. pairs], Token, TextWriter.Null, error);
+        var code = await AdminCommand.RunAsync(["--server", server.Address.ToString(), "push", "--data", .. pairs], TestServer.Token, TextWriter.Null, error);
         Assert.True(code == 0, error.ToString());
     }
 
