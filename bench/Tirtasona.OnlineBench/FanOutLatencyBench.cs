@@ -16,7 +16,7 @@ internal static class FanOutLatencyBench
 
     public static async Task<bool> RunAsync()
     {
-        await using var server = await ServerProcess.StartAsync();
+        await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
         var arrivals = new ConcurrentDictionary<(int Subscriber, string Key), long>();
         var counts = new ConcurrentDictionary<string, int>();
         var complete = new ConcurrentDictionary<string, TaskCompletionSource>();

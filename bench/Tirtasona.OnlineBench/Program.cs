@@ -1,10 +1,6 @@
 using Tirtasona.OnlineBench;
 
 // Each run starts its own server on a free loopback port; nothing leaves this machine.
-if (args.Length > 0 && args[0] == ServerProcess.Mode)
-{
-    return await ServerProcess.ServeAsync(args.Contains(ServerProcess.SystemClock));
-}
 if (args is [PlainSqliteServer.Mode, var port, "--data-dir", var dataDir])
 {
     return await PlainSqliteServer.ServeAsync(port, dataDir);

@@ -24,7 +24,7 @@ internal static class RoomsBench
     {
         // The figures depend on what else the machine runs: its load goes beside them.
         Console.WriteLine($"# rooms: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
-        await using var server = await ServerProcess.StartAsync(systemClock: true);
+        await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
         var players = Enumerable.Range(0, Players).Select(i => new Player(server.Address, i)).ToArray();
         try
         {

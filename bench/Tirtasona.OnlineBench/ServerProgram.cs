@@ -2,17 +2,21 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Tirtasona.Online.Database;
 
 namespace Tirtasona.OnlineBench;
 
 /// <summary>
 /// A program that serves on a loopback port in a process of its own, started as an operator would start it, so that
-/// it can be measured (its peak memory) and killed with SIGKILL mid-run. The server program itself, or the plain
-/// SQLite baseline this benchmark serves in its baseline mode.
+/// its work does not share the measuring process's threads and collector, and so that it can be measured (its peak
+/// memory) and killed with SIGKILL mid-run. The server program itself, or the plain SQLite baseline this benchmark
+/// serves in its baseline mode.
 /// </summary>
 internal sealed class ServerProgram : IAsyncDisposable
 {
     private readonly ProcessStartInfo start;
+    private readonly HttpClient http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { Timeout = Timeout.InfiniteTimeSpan };
+    private readonly List<TreeDatabase> clients = [];
     private Process process;
 
     private ServerProgram(ProcessStartInfo start, Process process, Uri address, string dataDir)
@@ -55,6 +59,14 @@ internal sealed class ServerProgram : IAsyncDisposable
         var address = new Uri($"http://127.0.0.1:{port}/");
         var program = new ServerProgram(info, await LaunchAsync(info, address), address, dataDir);
         return program;
+    }
+
+    /// <summary>A database client that delivers subscriptions at once; the clients share one pool of connections.</summary>
+    public TreeDatabase Client()
+    {
+        var client = new TreeDatabase(Address, new TreeDatabaseOptions { Http = http, Dispatcher = action => action() });
+        clients.Add(client);
+        return client;
     }
 
     /// <summary>Kills the process at once (SIGKILL: no shutdown, no flush), then starts it again on the same data.</summary>
@@ -122,6 +134,8 @@ internal sealed class ServerProgram : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        clients.ForEach(c => c.Dispose());
+        http.Dispose();
         process.Kill();
         await process.WaitForExitAsync();
         process.Dispose();
