@@ -26,7 +26,10 @@ public sealed class Text : Graphic
     public bool Wrap { get => wrap; set => Set(ref wrap, value); }
     public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
 
-    /// <summary>One line only: a text wider than the rectangle is cut and ends in "…" (names people give).</summary>
+    /// <summary>
+    /// The text keeps to the lines its rectangle holds (one, in a one-line box); what does not fit is cut and ends
+    /// in "…". For texts people give, such as names, which can be of any length.
+    /// </summary>
     public bool Ellipsis { get => ellipsis; set => Set(ref ellipsis, value); }
 
     /// <summary>A soft shadow drawn under the text, offset down and right, when set.</summary>
@@ -42,10 +45,10 @@ public sealed class Text : Graphic
         var size = Size * ctx.Scale;
         var r = ctx.Renderer;
         var measurer = new RendererMeasurer(r);
-        var lines = Ellipsis
-            ? [TextLayout.Ellipsize(measurer, Font, Value, size, screenRect.Width)]
-            : TextLayout.Wrap(measurer, Font, Value, size, Wrap ? screenRect.Width : 0);
         var lineHeight = size * LineSpacing;
+        var lines = Ellipsis
+            ? TextLayout.WrapWithin(measurer, Font, Value, size, screenRect.Width, (int)(screenRect.Height / lineHeight + 0.05f))
+            : TextLayout.Wrap(measurer, Font, Value, size, Wrap ? screenRect.Width : 0);
         var total = lines.Count * lineHeight;
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;

@@ -54,6 +54,25 @@ public static class TextLayout
     public const string Dots = "…";
 
     /// <summary>
+    /// The text wrapped to the width in at most the given lines; when it needs more, the last line holds the rest
+    /// cut with "…".
+    /// </summary>
+    public static List<string> WrapWithin(ITextMeasurer measurer, FontStyle font, string text, float size, float maxWidth, int maxLines)
+    {
+        var normal = text.Replace("\r\n", "\n");
+        var ranges = WrapRanges(measurer, font, normal, size, maxWidth);
+        var keep = Math.Max(1, maxLines);
+        if (ranges.Count <= keep)
+        {
+            return ranges.Select(r => normal.Substring(r.Start, r.Length)).ToList();
+        }
+
+        var lines = ranges.Take(keep - 1).Select(r => normal.Substring(r.Start, r.Length)).ToList();
+        lines.Add(Ellipsize(measurer, font, normal[ranges[keep - 1].Start..], size, maxWidth));
+        return lines;
+    }
+
+    /// <summary>
     /// The same breaking as <see cref="Wrap"/>, as ranges of the text (line breaks are '\n'); the space a line
     /// breaks at belongs to neither line. Text fields need the ranges to place the caret.
     /// </summary>

@@ -31,6 +31,9 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     public SceneObject? RecordEmptyMenu;
     public SceneObject? TutorialMenu;
     public Template? TutorialSlot;
+
+    /// <summary>The caption over each group of the song list (built-in, the user's own); its text is its child 0.</summary>
+    public Template? TutorialGroupHeading;
     public SceneObject? RecordNoConnectionMenu;
     public Color TutorialPlayingSoundOn = Color.White;
     public Color TutorialPlayingSoundOff = Color.White;

@@ -2,6 +2,7 @@ using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
+using Tirtasona.Practice;
 using Tirtasona.Scenes;
 using Tirtasona.Services;
 using Tirtasona.Songs;
@@ -15,6 +16,9 @@ public sealed partial class GamelanManager
 
     /// <summary>The object inside a row that offers the export; shown only for the user's songs.</summary>
     public const string RowExportButton = "ExportButton";
+
+    public const string BuiltInGroup = "Lagu Bawaan";
+    public const string UserGroup = "Lagu Saya";
 
     private bool renameConfirmed;
 
@@ -31,9 +35,16 @@ public sealed partial class GamelanManager
             if (TutorialSlot != null && currentGamelan != null)
             {
                 var songs = currentGamelan.Tutorials;
+                var scores = BestScores.Load(Host.Folders.PersistentData);
                 for (var o = 0; o < songs.Count; o++)
                 {
-                    AddRow(songs, o);
+                    // Built-in songs come first: a caption opens each group.
+                    if (o == 0 || songs[o].IsDefault != songs[o - 1].IsDefault)
+                    {
+                        AddGroupHeading(songs[o].IsDefault ? BuiltInGroup : UserGroup);
+                    }
+
+                    AddRow(songs, o, scores);
                 }
             }
         }
@@ -201,7 +212,16 @@ public sealed partial class GamelanManager
         _ => null,
     };
 
-    private void AddRow(List<Tutorial> songs, int o)
+    private void AddGroupHeading(string caption)
+    {
+        if (TutorialGroupHeading?.Instantiate(GamelanTutorialContent!) is { ChildCount: > 0 } heading
+            && heading.GetChild(0).GetComponent<Text>() is { } text)
+        {
+            text.Value = caption;
+        }
+    }
+
+    private void AddRow(List<Tutorial> songs, int o, BestScores scores)
     {
         var song = songs[o];
         var row = TutorialSlot!.Instantiate(GamelanTutorialContent!);
@@ -209,6 +229,11 @@ public sealed partial class GamelanManager
         if (title != null)
         {
             title.Value = song.Name.Length == 0 ? UntitledName : song.Name;
+        }
+
+        if (row.GetChild(2).GetComponent<Text>() is { } info)
+        {
+            info.Value = SongRowInfo.Describe(song, scores.Best(song));
         }
 
         var practice = row.GetChild(0).GetComponent<UIButton>();

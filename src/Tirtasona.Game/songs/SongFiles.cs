@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
@@ -123,6 +125,9 @@ public static class SongFiles
                 Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
             }
         }
+        // The user's songs newest first: the list opens on what was just recorded. Names carry whole seconds, so
+        // songs of the same second go by the time their files were written.
+        files = [.. files.OrderByDescending(RecordedAt).ThenByDescending(WrittenAt).ThenBy(f => f, StringComparer.Ordinal)];
         var read = ReadFiles(files, reader);
         for (var i = 0; i < files.Length; i++)
         {
@@ -162,6 +167,44 @@ public static class SongFiles
         {
             var song = reader.ReadFile(files[i], out var problem);
             into[i] = (song, problem);
+        }
+    }
+
+    private static readonly Regex StampPattern = new(@"_(\d{4})_(\d{1,2})_(\d{1,2})_(\d{1,2})_(\d{1,2})_(\d{1,2})(?: \(\d+\))?\.txt$", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// When a song file was written: the date and time its name carries (<see cref="FileName"/>), else the file's
+    /// own time of writing (a file copied in by hand).
+    /// </summary>
+    public static DateTime RecordedAt(string path)
+    {
+        var m = StampPattern.Match(Path.GetFileName(path));
+        if (m.Success)
+        {
+            var n = new int[6];
+            for (var i = 0; i < 6; i++)
+            {
+                n[i] = int.Parse(m.Groups[i + 1].Value, CultureInfo.InvariantCulture);
+            }
+
+            if (n[0] >= 1 && n[1] is >= 1 and <= 12 && n[2] >= 1 && n[2] <= DateTime.DaysInMonth(n[0], n[1]) && n[3] < 24 && n[4] < 60 && n[5] < 60)
+            {
+                return new DateTime(n[0], n[1], n[2], n[3], n[4], n[5]);
+            }
+        }
+
+        return WrittenAt(path).ToLocalTime();
+    }
+
+    private static DateTime WrittenAt(string path)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DateTime.MinValue;
         }
     }
 

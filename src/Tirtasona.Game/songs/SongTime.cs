@@ -34,6 +34,10 @@ public static class SongTime
     }
 
     /// <summary>The lenient reading used by playback: a text that is not a number counts as 0 seconds.</summary>
+    /// <summary>Whole seconds as m:ss ("0:04", "12:30").</summary>
+    public static string MinutesSeconds(int seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, seconds) / 60}:{Math.Max(0, seconds) % 60:00}");
+
     public static float ParseOrZero(string? text) => TryParse(text, out var seconds) ? seconds : 0;
 
     private static bool IsThreeDecimals(string text)

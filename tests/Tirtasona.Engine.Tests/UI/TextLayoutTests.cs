@@ -51,4 +51,11 @@ public sealed class TextLayoutTests
         Assert.True(measurer.MeasureText(FontStyle.Bold, line, 24).X <= 320);
         Assert.True(measurer.MeasureText(FontStyle.Bold, "W" + line, 24).X > 320);
     }
+
+    [Theory]
+    [InlineData("satu dua tiga", 2, "satu dua|tiga")]
+    [InlineData("satu dua tiga empat lima enam", 2, "satu dua|tiga empa…")]
+    [InlineData("satu dua tiga empat lima enam", 1, "satu dua…")]
+    public void Wrapping_within_a_number_of_lines_cuts_the_last_one(string text, int lines, string expected) =>
+        Assert.Equal(expected, string.Join('|', TextLayout.WrapWithin(new ApproximateTextMeasurer(), FontStyle.Regular, text, 10, 50, lines)));
 }

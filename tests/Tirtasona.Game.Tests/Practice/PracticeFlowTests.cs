@@ -28,7 +28,7 @@ public sealed class PracticeFlowTests
         var screen = game.Host.Scenes.ActiveScene!.FindComponent<GamelanManager>()!;
         screen.OpenGamelan(position);
         var song = screen.currentGamelan!.Tutorials.First(t => t.IsDefault);
-        screen.GamelanTutorialContent!.GetChild(0).GetChild(0).GetComponent<UIButton>()!.OnMouseUp.Invoke();
+        screen.GamelanTutorialContent!.Children.First(c => c.Name == "TutorialSlot").GetChild(0).GetComponent<UIButton>()!.OnMouseUp.Invoke();
         game.Step();
 
         Assert.Equal(sceneName, game.Host.Scenes.ActiveScene!.Name);

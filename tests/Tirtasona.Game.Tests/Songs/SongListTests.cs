@@ -111,9 +111,10 @@ public sealed class SongListTests
         var first = s.RecordAndSave("Satu", 1, 2);
         s.RecordAndSave("Dua", 3);
         var oldPath = first.SystemPath;
+        // Newest first: "Dua" above "Satu".
         var notes = first.Sounds.Select(n => (n.Id, n.T)).ToList();
 
-        s.Rows[1].GetChild(4).GetComponent<Tirtasona.Engine.UI.Button>()!.OnClick.Invoke();
+        s.Rows[2].GetChild(4).GetComponent<Tirtasona.Engine.UI.Button>()!.OnClick.Invoke();
         Assert.True(s.Active("RecordingEditMenu"));
         Assert.False(s.Active("TutorialMenu"));
         Assert.Equal("Satu", s.Manager.RecordEditNameInput!.Text);
@@ -123,16 +124,16 @@ public sealed class SongListTests
         Assert.False(File.Exists(oldPath));
         var files = s.Files(GamelanType.Saron).Select(Path.GetFileName).Order().ToList();
         Assert.Equal(["Dua_2021_3_5_9_7_3.txt", "Satu_Baru_2021_3_5_9_7_3.txt"], files);
-        var written = SongFiles.Read(File.ReadAllText(s.Current.Tutorials[1].SystemPath), out _)!;
+        var written = SongFiles.Read(File.ReadAllText(s.Current.Tutorials[2].SystemPath), out _)!;
         Assert.Equal("Satu/Baru", written.Name);
         Assert.Equal(notes, written.Sounds.Select(n => (n.Id, n.T)));
-        Assert.Equal(["Gangsaran", "Satu/Baru", "Dua"], Enumerable.Range(0, 3).Select(s.RowTitle));
+        Assert.Equal(["Gangsaran", "Dua", "Satu/Baru"], Enumerable.Range(0, 3).Select(s.RowTitle));
         Assert.Null(s.Manager.CurrentEditTutorial);
         Assert.False(s.Active("RecordingEditMenu"));
         Assert.True(s.Active("TutorialMenu"));
 
         // The same name within the same second is the same file: it is written over, not deleted.
-        var second = s.Current.Tutorials[2];
+        var second = s.Current.Tutorials[1];
         s.Manager.EditRecord(second);
         s.Manager.FinishEditRecord();
         Assert.True(File.Exists(second.SystemPath));

@@ -66,7 +66,8 @@ public sealed class SongScreen : IDisposable
 
     public void Click(string name) => Object(name).GetComponent<Button>()!.OnClick.Invoke();
 
-    public IReadOnlyList<SceneObject> Rows => Manager.GamelanTutorialContent!.Children;
+    /// <summary>The song rows, without the group captions between them.</summary>
+    public IReadOnlyList<SceneObject> Rows => [.. Manager.GamelanTutorialContent!.Children.Where(c => c.Name == "TutorialSlot")];
 
     public string RowTitle(int row) => Rows[row].GetChild(1).GetComponent<Text>()!.Value;
 

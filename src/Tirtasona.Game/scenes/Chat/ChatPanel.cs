@@ -31,6 +31,7 @@ public static class ChatPanel
         var message = Ui.Label(row, "Message", "", 20, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft);
         message.SceneObject.Rect.Stretch(RowMargin + 2, RowMargin - 2, RowMargin + 2, RowMargin + SenderHeight);
         var sender = Ui.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
+        sender.Ellipsis = true;
         sender.SceneObject.Rect.AnchorMin = new Vector2(0, 1);
         sender.SceneObject.Rect.AnchorMax = new Vector2(1, 1);
         sender.SceneObject.Rect.Pivot = new Vector2(0.5f, 1);

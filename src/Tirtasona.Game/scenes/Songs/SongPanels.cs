@@ -20,6 +20,7 @@ public static class SongPanels
         manager.Exporter = manager.SceneObject.AddComponent(new SongExporter { Manager = manager });
         Indicator(gameMenu, manager);
         manager.TutorialSlot = TutorialSlotTemplate.Create();
+        manager.TutorialGroupHeading = TutorialSlotTemplate.GroupHeading();
         manager.TutorialMenu = TutorialMenu(canvas, manager);
         NotationPanels.Build(canvas, gameMenu, manager);
         manager.ConfirmDeleteMenu = ConfirmDeleteMenu(canvas, manager);

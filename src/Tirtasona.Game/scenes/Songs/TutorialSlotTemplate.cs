@@ -30,8 +30,8 @@ public static class TutorialSlotTemplate
             practice.AddComponent(new Image { Color = Palette.Bronze.WithAlpha(0.08f), CornerRadius = 14 });
             practice.AddComponent<UIButton>();
 
-            Ui.Label(row, "Title", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(22, 8, 400, 34);
-            Ui.Label(row, "Info", "Ketuk untuk berlatih", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(22, 42, 400, 26);
+            Ui.Label(row, "Title", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(22, 8, 380, 34).Ellipsis = true;
+            Ui.Label(row, "Info", "", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(22, 42, 380, 26).Ellipsis = true;
 
             var play = new SceneObject("PlayIcon", row);
             play.Rect.Place(1, 0.5f, -258, 0, 52, 52);
@@ -44,6 +44,15 @@ public static class TutorialSlotTemplate
             return row;
         });
     }
+
+    /// <summary>The caption over a group of rows, its text as child 0.</summary>
+    public static Template GroupHeading() => new("TutorialGroupHeading", () =>
+    {
+        var heading = new SceneObject("TutorialGroupHeading");
+        heading.Rect.SizeDelta = new(0, 34);
+        Ui.Label(heading, "Caption", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.LowerLeft).SceneObject.Rect.Stretch(10, 4, 10, 0);
+        return heading;
+    });
 
     private static void RowButton(SceneObject row, string name, string label, float x)
     {
