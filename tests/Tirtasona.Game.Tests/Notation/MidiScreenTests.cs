@@ -45,7 +45,8 @@ public sealed class MidiScreenTests
         Assert.False(s.Active("MidiImportMenu"));
         Assert.True(s.Active("TutorialMenu"));
         Assert.Contains("Notification: 4 nada diimpor dari trek 2.", s.Game.LogTexts);
-        var imported = s.Current.Tutorials.Last();
+        // Newest first: the import heads the user songs.
+        var imported = s.Current.Tutorials.First(t => !t.IsDefault);
         Assert.Equal("Rekaman", imported.Name);
         Assert.NotEqual(song.SystemPath, imported.SystemPath);
         Assert.Equal(song.Sounds.Select(n => n.Id), imported.Sounds.Select(n => n.Id));
