@@ -63,10 +63,17 @@ internal static class LatencyBench
         var heardMs = new List<double>();
         var raylibMs = new List<double>();
         var next = 0;
+        var noisy = 0;
         foreach (var viaPool in order)
         {
-            // A random moment against the device's callback phase.
+            // A random moment against the device's callback phase, once nothing else sounds.
             Thread.Sleep(rng.Next(20, 90));
+            if (!capture.WaitQuiet(TimeSpan.FromMilliseconds(30), TimeSpan.FromSeconds(1)))
+            {
+                noisy++;
+                continue;
+            }
+
             var t0 = Stopwatch.GetTimestamp();
             capture.Arm(t0);
             if (viaPool)
@@ -101,6 +108,11 @@ internal static class LatencyBench
         Console.WriteLine(HeardLine.Of("play_to_heard", heardMs));
         Console.WriteLine(HeardLine.Of("raylib_play_to_heard", raylibMs));
         Console.WriteLine(HeardLine.Underruns(sound));
+        if (noisy > 0)
+        {
+            Console.WriteLine($"# {noisy} notes were left out: the sink never went quiet before them (is something else playing?)");
+        }
+
         Console.WriteLine($"callback_period_ms {meter.MeanIntervalMs:0.00} (pool output: {sound.OutputName}, {meter.MeanFrames:0} frames at {Mixer.SampleRate} Hz)");
         if (serverLatency is { } ms)
         {

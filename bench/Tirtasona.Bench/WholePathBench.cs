@@ -97,6 +97,7 @@ internal static partial class WholePathBench
         var keyMs = new List<double>();
         var mouseMs = new List<double>();
         var missed = 0;
+        var noisy = 0;
         for (var i = 0; i < presses && !game.HasExited; i++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -107,7 +108,14 @@ internal static partial class WholePathBench
                 x.MoveTo((int)pieces[piece].X, (int)pieces[piece].Y);
             }
 
-            capture.WaitQuiet(TimeSpan.FromMilliseconds(30), TimeSpan.FromSeconds(Cadence / 2));
+            // Another sound still playing would pass for this press's: such a press is not timed.
+            if (!capture.WaitQuiet(TimeSpan.FromMilliseconds(30), TimeSpan.FromSeconds(Cadence / 2)))
+            {
+                noisy++;
+                Thread.Sleep(TimeSpan.FromSeconds(Cadence / 2));
+                continue;
+            }
+
             // A random moment against the frames and the sound server's periods.
             Thread.Sleep(rng.Next(0, 17));
             var t0 = Stopwatch.GetTimestamp();
@@ -163,10 +171,18 @@ internal static partial class WholePathBench
         Console.WriteLine(HeardLine.Of("press_to_heard", keyMs.Concat(mouseMs).ToList()));
         Console.WriteLine(HeardLine.Of("key_press_to_heard", keyMs));
         Console.WriteLine(HeardLine.Of("mouse_press_to_heard", mouseMs));
+        Console.WriteLine(keyMs.Count > 0
+            ? FormattableString.Invariant($"first_press_to_heard_ms {keyMs[0]:0.00} (the first key after start-up)")
+            : "first_press_to_heard_ms n/a");
         var report = lines.Select(l => UnderrunLine().Match(l)).LastOrDefault(m => m.Success);
         Console.WriteLine(report != null
             ? $"underruns {report.Groups[1].Value} (sound server buffer at the end {report.Groups[2].Value} periods)"
             : "underruns n/a (the program did not report its sound server output)");
+        if (noisy > 0)
+        {
+            Console.WriteLine($"# {noisy} presses were left out: the sink never went quiet before them (is something else playing?)");
+        }
+
         if (missed > 0)
         {
             Console.WriteLine($"# {missed} presses were not heard within a second");

@@ -69,6 +69,7 @@ public sealed class SoundSystem : IDisposable
         IAudioOutput? opened = null;
         if (mode == AudioMode.Device)
         {
+            WarmUp();
             if (device != DeviceOutput.Raylib)
             {
                 opened = PulseStreamOutput.TryOpen(mixer, LowLatencyPeriodFrames, log);
@@ -85,6 +86,23 @@ public sealed class SoundSystem : IDisposable
         var output = opened ?? new GameTimeOutput(mixer, recordWavPath is null ? null : OpenWav(recordWavPath, log));
         log.Info("Sound output: " + output.Name);
         return new SoundSystem(mixer, library, output, log);
+    }
+
+    /// <summary>
+    /// The first note would run mixing code the runtime has not compiled yet, on the device's clock: two silent notes,
+    /// one resampled, through a mixer of their own compile it before the device opens.
+    /// </summary>
+    private static void WarmUp()
+    {
+        var warm = new Mixer(2);
+        var clip = new SoundClip(new float[Mixer.BlockFrames]);
+        warm.Play(clip, 1, 1, 0, 1);
+        warm.Play(clip, 1, 1, 0, 1.5f);
+        var buffer = new float[LowLatencyPeriodFrames * Mixer.Channels];
+        for (var i = 0; i < 4; i++)
+        {
+            warm.Render(buffer);
+        }
     }
 
     private static WavWriter? OpenWav(string path, IAudioLog log)
