@@ -10,11 +10,13 @@ namespace Tirtasona.Server.Tests.Rooms;
 public sealed class HubPeer : IAsyncDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly string version;
     private ClientWebSocket? socket;
 
-    private HubPeer(HubConnection connection)
+    private HubPeer(HubConnection connection, string version)
     {
         Connection = connection;
+        this.version = version;
         connection.On<RoomListUpdate>(RoomsProtocol.RoomList, u => Lists.Writer.TryWrite(u));
         connection.On<RoomEvent>(RoomsProtocol.Event, e => Events.Writer.TryWrite(e));
         connection.On<RoomPlayer>(RoomsProtocol.PlayerEntered, p => Entered.Writer.TryWrite(p));
@@ -46,7 +48,7 @@ public sealed class HubPeer : IAsyncDisposable
                 };
             })
             .Build();
-        peer = new HubPeer(connection);
+        peer = new HubPeer(connection, version);
         await connection.StartAsync();
         peer.Hello = await connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, version, nickName);
         return peer;
@@ -71,6 +73,21 @@ public sealed class HubPeer : IAsyncDisposable
     {
         using var timeout = new CancellationTokenSource(Patience);
         return await channel.Reader.ReadAsync(timeout.Token);
+    }
+
+    /// <summary>
+    /// Says hello again until the server counts this many online, failing after a while: the server handles a dropped
+    /// connection when it notices the drop, and the count goes down once the connection has left its room.
+    /// </summary>
+    public async Task UntilOnlineAsync(int count)
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        HelloReply reply;
+        do
+        {
+            reply = await Connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, version, Hello.NickName, timeout.Token);
+        }
+        while (reply.PlayersOnline != count);
     }
 
     /// <summary>Returns once the server has handled everything this peer sent before: a connection's calls run in order.</summary>

@@ -154,7 +154,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
         ayu.Drop();
 
         var citra = await PeerAsync("Citra");
-        Assert.Equal(1, citra.Hello.PlayersOnline);
+        await citra.UntilOnlineAsync(1);
         Assert.Equal(RoomError.NotFound, (await citra.JoinAsync("R")).Error);
         Assert.Equal(RoomError.None, (await citra.CreateAsync("R")).Error);
     }
