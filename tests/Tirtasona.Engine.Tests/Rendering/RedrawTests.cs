@@ -20,6 +20,7 @@ public sealed class RedrawTests
     [InlineData("the same text in a new string", false)]
     [InlineData("colour", true)]
     [InlineData("position", true)]
+    [InlineData("scale", true)]
     [InlineData("hidden", true)]
     [InlineData("text", true)]
     [InlineData("pixels of a texture", true)]
@@ -44,6 +45,7 @@ public sealed class RedrawTests
             case "the same text in a new string": s.Label.Value = new string("Saron".ToCharArray()); break;
             case "colour": s.Box.Color = Color.White; break;
             case "position": s.Box.Rect.AnchoredPosition += new System.Numerics.Vector2(1, 0); break;
+            case "scale": s.Box.Rect.LocalScale = new System.Numerics.Vector2(1.1f, 1.1f); break;
             case "hidden": s.Box.SceneObject.SetActive(false); break;
             case "text": s.Label.Value = "Bonang"; break;
             case "pixels of a texture": texture.MarkChanged(); break;
