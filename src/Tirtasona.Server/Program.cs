@@ -10,7 +10,7 @@ if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Environment.GetEnvironmentVariable(AdminCommand.TokenVariable), Console.Out, Console.Error);
 }
 
-const string usage = "Usage: Tirtasona.Server [--urls URL] [--data-dir DIR] [--SETTING VALUE ...] | admin --server URL COMMAND ...";
+const string usage = "Usage: Tirtasona.Server [--urls URL] [--data-dir DIR] [--store postgres://USER@HOST:PORT/DB] [--SETTING VALUE ...] | admin --server URL COMMAND ...";
 var url = $"http://127.0.0.1:{ServerIdentity.DefaultPort}";
 var dataDir = Path.Combine(Environment.CurrentDirectory, "server-data");
 var settingArgs = new List<string>();
@@ -61,7 +61,7 @@ try
 {
     server = await TirtasonaServer.StartAsync(options, stop.Token);
 }
-catch (Exception e) when (e is IOException or DbException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or DbException or UnauthorizedAccessException or StackExchange.Redis.RedisException)
 {
     Console.Error.WriteLine($"Cannot start the server on {url} with data in {dataDir}: {e.Message}");
     return 1;

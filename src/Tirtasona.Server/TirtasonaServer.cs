@@ -8,6 +8,8 @@ using Tirtasona.Server.Limits;
 using Tirtasona.Server.Push;
 using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Rules;
+using Tirtasona.Server.Tree;
+using Tirtasona.Server.Tree.Postgres;
 using Tirtasona.Server.Tree.Sqlite;
 
 namespace Tirtasona.Server;
@@ -20,10 +22,11 @@ public static class TirtasonaServer
 
     public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken)
     {
-        var store = new SqliteTreeStore(options.DataDir, options.Clock, new LocalChangeFeed(options.MaxStreamBacklogBytes),
-            new TreeRules(options.MaxChatHours, options.MaxChatEntries), options.MaxStoreBytes);
+        var cluster = await ClusterServices.ConnectAsync(options);
+        ITreeStore? store = null;
         try
         {
+            store = await OpenStoreAsync(options, cluster, cancellationToken);
             await SeedData.ApplyAsync(store);
             var builder = WebApplication.CreateSlimBuilder();
             builder.WebHost.UseUrls(options.Url);
@@ -31,6 +34,7 @@ public static class TirtasonaServer
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            cluster?.AddRooms(builder.Services, options);
             builder.Services.AddRooms(options.Clock);
             builder.Services.AddClientRateLimits(options.Limits);
             // Made by the container so that it is disposed with the server.
@@ -46,12 +50,28 @@ public static class TirtasonaServer
             PushEndpoints.Map(app, adminToken, options);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServerHandle(app, store, new Uri(address));
+            return new ServerHandle(app, store, cluster, new Uri(address));
         }
         catch
         {
-            await store.DisposeAsync();
+            if (store is not null)
+            {
+                await store.DisposeAsync();
+            }
+            if (cluster is not null)
+            {
+                await cluster.DisposeAsync();
+            }
             throw;
         }
+    }
+
+    private static async Task<ITreeStore> OpenStoreAsync(ServerOptions options, ClusterServices? cluster, CancellationToken cancellationToken)
+    {
+        IChangeFeed feed = cluster is null ? new LocalChangeFeed(options.MaxStreamBacklogBytes) : cluster.ChangeFeed(options);
+        var rules = new TreeRules(options.MaxChatHours, options.MaxChatEntries);
+        return options.Store is { } postgres
+            ? await PostgresTreeStore.OpenAsync(postgres, options.Clock, feed, rules, cancellationToken)
+            : new SqliteTreeStore(options.DataDir, options.Clock, feed, rules, options.MaxStoreBytes);
     }
 }

@@ -25,6 +25,16 @@ public sealed class LocalChangeFeed(long maxBacklogBytes) : IChangeFeed
         }
     }
 
+    /// <summary>Closes every stream: their clients reconnect and read afresh.</summary>
+    public void DropAll()
+    {
+        foreach (var subscription in subscriptions.Keys)
+        {
+            subscriptions.TryRemove(subscription, out _);
+            subscription.Drop();
+        }
+    }
+
     public IChangeSubscription Subscribe()
     {
         var subscription = new Subscription(this);

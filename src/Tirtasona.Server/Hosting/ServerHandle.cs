@@ -1,7 +1,7 @@
 namespace Tirtasona.Server.Hosting;
 
 /// <summary>A running server; disposing it stops it and closes its store.</summary>
-public sealed class ServerHandle(WebApplication app, Tree.ITreeStore store, Uri address) : IAsyncDisposable
+public sealed class ServerHandle(WebApplication app, Tree.ITreeStore store, ClusterServices? cluster, Uri address) : IAsyncDisposable
 {
     /// <summary>The bound address, with the real port when 0 was asked for.</summary>
     public Uri Address { get; } = address;
@@ -11,5 +11,9 @@ public sealed class ServerHandle(WebApplication app, Tree.ITreeStore store, Uri 
         await app.StopAsync();
         await app.DisposeAsync();
         await store.DisposeAsync();
+        if (cluster is not null)
+        {
+            await cluster.DisposeAsync();
+        }
     }
 }

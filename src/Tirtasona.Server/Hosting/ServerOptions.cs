@@ -26,6 +26,18 @@ public sealed record ServerOptions(string Url, string DataDir)
     /// <summary>Per-client rate limits.</summary>
     public ClientLimits Limits { get; init; } = new();
 
-    /// <summary>The most the database may grow to; beyond it writes answer 507 and nothing is lost.</summary>
+    /// <summary>A PostgreSQL connection string for a store shared by several servers; null keeps the tree in SQLite in <see cref="DataDir"/>.</summary>
+    public string? Store { get; init; }
+
+    /// <summary>The Redis (<c>HOST:PORT</c>) that servers sharing <see cref="Store"/> use for the change feed and the rooms; null for a server of its own.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>How long a server waits for a change that another server committed before one it already has; then its streams start over.</summary>
+    public TimeSpan FeedGapWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A server of a cluster whose heartbeat is older than this is taken for dead: its players leave their rooms.</summary>
+    public TimeSpan PresenceExpiry { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The most the SQLite database may grow to; beyond it writes answer 507 and nothing is lost.</summary>
     public long MaxStoreBytes { get; init; } = 1L << 30;
 }

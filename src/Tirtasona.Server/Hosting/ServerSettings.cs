@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Tirtasona.Server.Limits;
+using Tirtasona.Server.Tree.Postgres;
 
 namespace Tirtasona.Server.Hosting;
 
@@ -14,7 +15,7 @@ public static class ServerSettings
 
     /// <summary>Every name the server understands.</summary>
     public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
-        new[] { "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies" }
+        new[] { "Store", "Redis", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies" }
             .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
         StringComparer.OrdinalIgnoreCase);
 
@@ -33,8 +34,16 @@ public static class ServerSettings
                 ? proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(IPAddress.Parse).ToArray()
                 : limits.TrustedProxies,
         };
+        var store = settings["Store"] is { } given ? PostgresConnectionString.Parse(given) : options.Store;
+        var redis = settings["Redis"] ?? options.Redis;
+        if (redis is not null && store is null)
+        {
+            throw new FormatException("Redis joins servers that share a PostgreSQL store: give Store as well");
+        }
         return options with
         {
+            Store = store,
+            Redis = redis,
             MaxStoreBytes = Value(settings, "MaxStoreBytes", options.MaxStoreBytes, long.Parse),
             MaxChatEntries = Value(settings, "MaxChatEntries", options.MaxChatEntries, int.Parse),
             MaxChatHours = Value(settings, "MaxChatHours", options.MaxChatHours, int.Parse),

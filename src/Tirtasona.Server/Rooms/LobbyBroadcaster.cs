@@ -7,13 +7,15 @@ namespace Tirtasona.Server.Rooms;
 /// Sends each lobby the room list when something changed, at most four times a second: every listed room,
 /// and the rooms removed since the last update, marked removed.
 /// </summary>
-public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry registry, RoomsClock roomsClock, ILogger<LobbyBroadcaster> log) : IDisposable
+public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry registry, RoomsClock roomsClock, RoomsNode node,
+    ILogger<LobbyBroadcaster> log) : IDisposable
 {
     private readonly TimeProvider clock = roomsClock.Clock;
     private readonly object gate = new();
     private readonly Dictionary<string, Lobby> lobbies = [];
 
-    public static string Group(string version) => "lobby:" + version;
+    /// <summary>The group of this server's lobby connections: each server sends its own lobbies their updates.</summary>
+    public string Group(string version) => "lobby:" + node.Name + "\n" + version;
 
     /// <summary>Game versions are the clients' own texts: past this many lobbies a new version gets none.</summary>
     public const int MaxLobbies = 64;

@@ -42,11 +42,11 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         {
             if (seats.ContainsKey(connectionId))
             {
-                return ValueTask.FromResult(RoomReply.Failed(RoomError.AlreadyInRoom, "Already in a room."));
+                return ValueTask.FromResult(RoomRefusals.AlreadyInRoom);
             }
             if (rooms.ContainsKey(room))
             {
-                return ValueTask.FromResult(RoomReply.Failed(RoomError.NameTaken, "A room with this name already exists."));
+                return ValueTask.FromResult(RoomRefusals.NameTaken);
             }
             var created = new Room(room, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible);
             rooms.Add(room, created);
@@ -60,15 +60,15 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         {
             if (seats.ContainsKey(connectionId))
             {
-                return ValueTask.FromResult(RoomReply.Failed(RoomError.AlreadyInRoom, "Already in a room."));
+                return ValueTask.FromResult(RoomRefusals.AlreadyInRoom);
             }
             if (!rooms.TryGetValue(room, out var found))
             {
-                return ValueTask.FromResult(RoomReply.Failed(RoomError.NotFound, "No room has this name."));
+                return ValueTask.FromResult(RoomRefusals.NotFound);
             }
             if (found.Players.Count >= found.MaxPlayers)
             {
-                return ValueTask.FromResult(RoomReply.Failed(RoomError.Full, "The room is full."));
+                return ValueTask.FromResult(RoomRefusals.Full);
             }
             return ValueTask.FromResult(Seat(found, connectionId, nickName));
         }

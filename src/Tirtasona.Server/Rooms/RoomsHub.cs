@@ -46,7 +46,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             return null;
         }
         // In the group first, so no change between the list and the first update goes unheard.
-        await Groups.AddToGroupAsync(Context.ConnectionId, LobbyBroadcaster.Group(version));
+        await Groups.AddToGroupAsync(Context.ConnectionId, lobby.Group(version));
         State.InLobby = true;
         return await lobby.CurrentAsync(version);
     }
@@ -122,7 +122,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
     {
         if (State.Room != null)
         {
-            return RoomReply.Failed(RoomError.AlreadyInRoom, "Already in a room.");
+            return RoomRefusals.AlreadyInRoom;
         }
         await Groups.AddToGroupAsync(Context.ConnectionId, key.Group);
         var reply = await seat();
@@ -136,7 +136,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         if (state.InLobby)
         {
             state.InLobby = false;
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyBroadcaster.Group(key.Version));
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, lobby.Group(key.Version));
         }
         var self = room.Players.First(p => p.Id == room.SelfId);
         await Clients.OthersInGroup(key.Group).SendAsync(RoomsProtocol.PlayerEntered, self);

@@ -15,6 +15,7 @@ public static class RoomsServiceSetup
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
         services.AddSingleton(new RoomsClock(clock));
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
+        services.TryAddSingleton(new RoomsNode(""));
         services.AddSingleton<LobbyBroadcaster>();
         return services;
     }

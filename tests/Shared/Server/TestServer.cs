@@ -27,21 +27,27 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly TimeProvider clock;
 
+    private readonly TestDatabase? database;
+
     private TreeDatabase? operatorClient;
 
     private bool running = true;
 
-    private TestServer(ServerHandle handle, string dataDir, TimeProvider clock, Func<ServerOptions, ServerOptions> configure)
+    private TestServer(ServerHandle handle, string dataDir, TimeProvider clock, Func<ServerOptions, ServerOptions> configure, TestDatabase? database)
     {
         Handle = handle;
         DataDir = dataDir;
         this.clock = clock;
         this.configure = configure;
+        this.database = database;
     }
 
     public ServerHandle Handle { get; private set; }
 
     public string DataDir { get; }
+
+    /// <summary>The PostgreSQL database this server keeps its tree in; null for SQLite.</summary>
+    public string? StoreConnectionString => database?.ConnectionString;
 
     /// <summary>The server's clock, which the test moves; a server started on the wall clock has none.</summary>
     public ManualClock Clock => clock as ManualClock ?? throw new InvalidOperationException("This server runs on the wall clock.");
@@ -64,14 +70,28 @@ public sealed class TestServer : IAsyncDisposable
     /// The server reads the wall clock, dates and timers alike: for game processes that play on real time, whose rooms'
     /// event allowances refill as time passes.
     /// </param>
+    /// <param name="store">Where the tree is kept: SQLite in the data folder, or a fresh PostgreSQL database.</param>
+    /// <param name="cluster">Joins the tests' Redis, as a node of a cluster (PostgreSQL only): see <see cref="StartNodeBesideAsync"/>.</param>
     public static async Task<TestServer> StartAsync(string? adminToken = Token, string? dataDir = null,
-        Func<ServerOptions, ServerOptions>? configure = null, bool timersOnRealTime = false, bool wallClock = false)
+        Func<ServerOptions, ServerOptions>? configure = null, bool timersOnRealTime = false, bool wallClock = false,
+        TestStore store = TestStore.Sqlite, bool cluster = false)
     {
         dataDir ??= Directory.CreateTempSubdirectory("tirtasona-server-").FullName;
         var clock = wallClock ? TimeProvider.System : new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero), timersOnRealTime);
-        configure ??= options => options;
-        var handle = await TirtasonaServer.StartAsync(configure(Options(dataDir, adminToken, clock, "http://127.0.0.1:0")), CancellationToken.None);
-        return new TestServer(handle, dataDir, clock, configure);
+        var database = store == TestStore.Postgres ? await TestDatabase.CreateAsync() : null;
+        var given = configure ?? (options => options);
+        var redis = cluster ? TestServices.Require(TestServices.RedisVariable) : null;
+        Func<ServerOptions, ServerOptions> configured = options => given(options with { Store = database?.ConnectionString, Redis = redis });
+        var handle = await TirtasonaServer.StartAsync(configured(Options(dataDir, adminToken, clock, "http://127.0.0.1:0")), CancellationToken.None);
+        return new TestServer(handle, dataDir, clock, configured, database);
+    }
+
+    /// <summary>A second server on this one's PostgreSQL database, as a second node of a cluster; dispose it before this one.</summary>
+    public async Task<TestServer> StartNodeBesideAsync()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tirtasona-server-").FullName;
+        var handle = await TirtasonaServer.StartAsync(configure(Options(dataDir, Token, clock, "http://127.0.0.1:0")), CancellationToken.None);
+        return new TestServer(handle, dataDir, clock, configure, database: null);
     }
 
     /// <summary>A loopback port that nothing listens on right now.</summary>
@@ -192,5 +212,9 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await StopAsync();
         Directory.Delete(DataDir, recursive: true);
+        if (database is not null)
+        {
+            await database.DisposeAsync();
+        }
     }
 }

@@ -6,20 +6,20 @@ namespace Tirtasona.Server.Tests.Admin;
 
 public class AdminCommandTests
 {
-    [Fact]
-    public async Task Sets_and_gets_operator_data()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Sets_and_gets_operator_data(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var (code, _, _) = await RunAsync(server, TestServer.Token, "set", "GameAdministratorData/AppVersion", "\"1.3\"");
         Assert.Equal(0, code);
         var get = await RunAsync(server, null, "get", "GameAdministratorData/AppVersion");
         Assert.Equal((0, "\"1.3\""), (get.Code, get.Output.Trim()));
     }
 
-    [Fact]
-    public async Task Adds_and_removes_filter_words()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Adds_and_removes_filter_words(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         Assert.Equal(0, (await RunAsync(server, TestServer.Token, "filter", "add", "Kata")).Code);
         Assert.Equal(0, (await RunAsync(server, TestServer.Token, "filter", "add", "lain")).Code);
         Assert.Equal("""{"Kata":true,"lain":true}""", (await server.GetAsync("db/ChatFilter.json")).Body);
@@ -31,10 +31,10 @@ public class AdminCommandTests
         Assert.Contains("a.b", error);
     }
 
-    [Fact]
-    public async Task Posts_chat_as_the_administrator_under_the_next_key()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Posts_chat_as_the_administrator_under_the_next_key(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await server.PutAsync("db/ChatData/000041.json", ChatEntries.Entry(), admin: true);
         var (code, output, _) = await RunAsync(server, TestServer.Token, "chat", "post", "Selamat datang");
         Assert.Equal((0, "000042"), (code, output.Trim()));
@@ -45,20 +45,20 @@ public class AdminCommandTests
         Assert.Equal("Selamat datang", entry.RootElement.GetProperty("Message").GetString());
     }
 
-    [Fact]
-    public async Task Removes_a_chat_entry_at_once()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Removes_a_chat_entry_at_once(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await server.PutAsync("db/ChatData/000001.json", ChatEntries.Entry());
         Assert.Equal(0, (await RunAsync(server, TestServer.Token, "chat", "remove", "000001")).Code);
         Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
         Assert.Equal(2, (await RunAsync(server, TestServer.Token, "chat", "remove", "a/b")).Code);
     }
 
-    [Fact]
-    public async Task Refusals_and_missing_tokens_are_reported_with_exit_codes()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Refusals_and_missing_tokens_are_reported_with_exit_codes(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         Assert.Equal(2, (await RunAsync(server, null, "filter", "add", "kata")).Code);
         var (code, _, error) = await RunAsync(server, "wrong-token", "filter", "add", "kata");
         Assert.Equal(1, code);

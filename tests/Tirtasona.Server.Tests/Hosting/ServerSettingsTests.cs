@@ -7,6 +7,8 @@ namespace Tirtasona.Server.Tests.Hosting;
 
 public class ServerSettingsTests
 {
+    private const string Store = "postgres://tirtasona@127.0.0.1:5433/tree";
+
     private static readonly ServerOptions Defaults = new("http://127.0.0.1:0", "/tmp/unused");
 
     [Fact]
@@ -26,16 +28,38 @@ public class ServerSettingsTests
     [InlineData("--MaxStoreBytes", "banyak")]
     [InlineData("--Limits:Reads:Period", "sebentar")]
     [InlineData("--Limits:TrustedProxies", "proxy.local")]
+    [InlineData("--Store", "mysql://tirtasona@127.0.0.1/tree")]
+    [InlineData("--Store", "Database=tree")]
+    [InlineData("--Store", "Host")]
+    [InlineData("--Redis", "127.0.0.1:6379")]
     public void A_value_of_the_wrong_kind_is_refused(string name, string value) =>
         Assert.Throws<FormatException>(() => Apply(name, value));
+
+    [Theory]
+    [InlineData("postgres://sari:rahasia%3B1@db.local:5433/tree")]
+    [InlineData("Host=db.local;Port=5433;Username=sari;Password=rahasia;Database=tree")]
+    public void The_store_is_a_postgres_url_or_a_connection_string(string store)
+    {
+        var connection = new Npgsql.NpgsqlConnectionStringBuilder(Apply("--Store", store).Store);
+        Assert.Equal(("db.local", 5433, "sari", "tree"), (connection.Host, connection.Port, connection.Username, connection.Database));
+        Assert.Null(Defaults.Store);
+    }
 
     [Fact]
     public void Every_name_the_server_understands_is_a_setting_it_applies()
     {
         foreach (var name in ServerSettings.Names.Where(n => !n.EndsWith("TrustedProxies", StringComparison.Ordinal)))
         {
-            var value = name.EndsWith("Period", StringComparison.Ordinal) || name.EndsWith("Deadline", StringComparison.Ordinal) ? "01:02:03" : "7";
-            Assert.NotEqual(Defaults, Apply("--" + name, value));
+            var value = name switch
+            {
+                "Store" => Store,
+                "Redis" => "127.0.0.1:6380",
+                _ when name.EndsWith("Period", StringComparison.Ordinal) || name.EndsWith("Deadline", StringComparison.Ordinal) => "01:02:03",
+                _ => "7",
+            };
+            // A store beside each, as Redis needs one.
+            var defaults = name == "Store" ? Defaults : Apply("--Store", Store);
+            Assert.NotEqual(defaults, Apply("--Store", Store, "--" + name, value));
         }
     }
 

@@ -14,10 +14,10 @@ public class EventStreamTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    [Fact]
-    public async Task Streams_the_value_then_every_change_at_or_below_the_path()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Streams_the_value_then_every_change_at_or_below_the_path(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await server.PutAsync("db/ChatData/000001.json", ChatEntries.Entry(message: "lama"));
         await using var stream = await EventStreamClient.OpenAsync(server, "db/ChatData.json");
 
@@ -40,10 +40,10 @@ public class EventStreamTests
         Assert.Equal("lama", inner.Data.GetString());
     }
 
-    [Fact]
-    public async Task A_write_above_the_path_sends_the_new_value_of_the_path()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task A_write_above_the_path_sends_the_new_value_of_the_path(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await using var stream = await EventStreamClient.OpenAsync(server, "db/GameAdministratorData/Area/inner.json");
         Assert.Equal(JsonValueKind.Null, (await stream.NextAsync()).Data.ValueKind);
 
@@ -56,10 +56,10 @@ public class EventStreamTests
         Assert.Equal(JsonValueKind.Null, (await stream.NextAsync()).Data.ValueKind);
     }
 
-    [Fact]
-    public async Task Sends_a_keep_alive_every_thirty_seconds()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Sends_a_keep_alive_every_thirty_seconds(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await using var stream = await EventStreamClient.OpenAsync(server, "db/ChatData.json");
         await stream.NextAsync();
         Assert.True(await server.Clock.WaitForTimerAsync());
@@ -71,20 +71,20 @@ public class EventStreamTests
         Assert.Equal("keep-alive", (await stream.NextAsync()).Name);
     }
 
-    [Fact]
-    public async Task Paths_that_cannot_be_read_are_not_streamed()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Paths_that_cannot_be_read_are_not_streamed(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var request = new HttpRequestMessage(HttpMethod.Get, server.Url("db/Secret.json"));
         request.Headers.Accept.ParseAdd("text/event-stream");
         using var response = await server.Http.SendAsync(request);
         Assert.Equal(System.Net.HttpStatusCode.Forbidden, response.StatusCode);
     }
 
-    [Fact]
-    public async Task A_stream_whose_client_stops_reading_is_closed_once_its_backlog_passes_the_bound()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task A_stream_whose_client_stops_reading_is_closed_once_its_backlog_passes_the_bound(TestStore store)
     {
-        await using var server = await TestServer.StartAsync(configure: options => options with { MaxStreamBacklogBytes = 256 * 1024 });
+        await using var server = await TestServer.StartAsync(store: store, configure: options => options with { MaxStreamBacklogBytes = 256 * 1024 });
         using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
         await socket.ConnectAsync(IPAddress.Loopback, server.Address.Port);
         var host = $"127.0.0.1:{server.Address.Port}";

@@ -7,10 +7,10 @@ public class TreeEndpointTests
 {
     private const string Area = "db/GameAdministratorData/Area";
 
-    [Fact]
-    public async Task Values_read_back_at_every_depth_with_nulls_dropped_and_arrays_keyed_by_index()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Values_read_back_at_every_depth_with_nulls_dropped_and_arrays_keyed_by_index(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var put = await server.PutAsync(Area + ".json", """{"a":{"b":1.5,"c":[true,"x"]},"gone":null,"empty":{}}""", admin: true);
         Assert.Equal(HttpStatusCode.OK, put.Status);
 
@@ -19,10 +19,10 @@ public class TreeEndpointTests
         Assert.Equal("null", (await server.GetAsync(Area + "/missing.json")).Body);
     }
 
-    [Fact]
-    public async Task Removing_the_last_child_removes_empty_parents_and_writing_below_a_leaf_replaces_it()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Removing_the_last_child_removes_empty_parents_and_writing_below_a_leaf_replaces_it(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await server.PutAsync(Area + "/a/b.json", "1", admin: true);
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, Area + "/a/b.json", admin: true)).Status);
         Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
@@ -51,10 +51,10 @@ public class TreeEndpointTests
         Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<string[]>(expectedKeys), keys);
     }
 
-    [Fact]
-    public async Task A_read_longer_than_one_flush_comes_out_whole_and_in_key_order()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task A_read_longer_than_one_flush_comes_out_whole_and_in_key_order(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var expected = new List<string>();
         for (var i = 1; i <= 300; i++)
         {
@@ -70,10 +70,10 @@ public class TreeEndpointTests
         Assert.Equal(["000299", "000300"], System.Text.Json.JsonDocument.Parse(last).RootElement.EnumerateObject().Select(e => e.Name));
     }
 
-    [Fact]
-    public async Task ETag_is_sent_only_when_asked_and_matches_the_written_value()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task ETag_is_sent_only_when_asked_and_matches_the_written_value(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var written = await server.PutAsync(Area + ".json", """{"x":1}""", admin: true);
         Assert.Null((await server.GetAsync(Area + ".json")).ETag);
         var tagged = await server.SendAsync(HttpMethod.Get, Area + ".json", configure: r => r.Headers.Add("X-Tree-ETag", "true"));
@@ -116,10 +116,10 @@ public class TreeEndpointTests
         Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
     }
 
-    [Fact]
-    public async Task Deeply_nested_bodies_are_rejected()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Deeply_nested_bodies_are_rejected(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var deep = string.Concat(Enumerable.Repeat("{\"a\":", 40)) + "1" + new string('}', 40);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PutAsync(Area + ".json", deep, admin: true)).Status);
     }
@@ -142,10 +142,10 @@ public class TreeEndpointTests
         Assert.Equal("null", (await server.GetAsync(Area + ".json")).Body);
     }
 
-    [Fact]
-    public async Task A_restart_loses_nothing_acknowledged()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task A_restart_loses_nothing_acknowledged(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var adminBefore = (await server.GetAsync("db/GameAdministratorData.json")).Body;
         for (var i = 1; i <= 20; i++)
         {
@@ -164,10 +164,10 @@ public class TreeEndpointTests
         Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, "db/ChatData/000001.json")).Status);
     }
 
-    [Fact]
-    public async Task Health_names_the_server()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Health_names_the_server(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var (status, body, _) = await server.GetAsync("health");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Online.Hosting.ServerIdentity.HealthBody, body);

@@ -7,10 +7,10 @@ namespace Tirtasona.Server.Tests.Rules;
 /// <summary>POST on ChatData: the server gives the entry the next key inside the transaction that stores it.</summary>
 public class ChatAppendTests
 {
-    [Fact]
-    public async Task Appends_take_the_key_after_the_last_one_and_grow_past_six_digits()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Appends_take_the_key_after_the_last_one_and_grow_past_six_digits(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         Assert.Equal("000001", await AppendAsync(server));
         Assert.Equal("000002", await AppendAsync(server));
         await server.PutAsync("db/ChatData/999999.json", ChatEntries.Entry(), admin: true);
@@ -18,10 +18,10 @@ public class ChatAppendTests
         Assert.Contains("Halo semua", (await server.GetAsync("db/ChatData/1000000.json")).Body);
     }
 
-    [Fact]
-    public async Task Many_appends_at_once_get_contiguous_keys_and_lose_nothing()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Many_appends_at_once_get_contiguous_keys_and_lose_nothing(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var keys = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => AppendAsync(server, $"pesan {i}"))));
 
         Assert.Equal(Enumerable.Range(1, 200).Select(n => n.ToString("D6")), keys.Order(StringComparer.Ordinal));
@@ -43,10 +43,10 @@ public class ChatAppendTests
         Assert.Equal("000002", await AppendAsync(server));
     }
 
-    [Fact]
-    public async Task When_the_last_key_is_taken_nothing_more_is_appended()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task When_the_last_key_is_taken_nothing_more_is_appended(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await server.PutAsync("db/ChatData/999999999999.json", ChatEntries.Entry(), admin: true);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Post, "db/ChatData.json", ChatEntries.Entry())).Status);
     }
@@ -64,10 +64,10 @@ public class ChatAppendTests
         Assert.Contains("error", answer);
     }
 
-    [Fact]
-    public async Task The_chat_keeps_its_newest_entries_and_streams_see_the_oldest_go()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task The_chat_keeps_its_newest_entries_and_streams_see_the_oldest_go(TestStore store)
     {
-        await using var server = await TestServer.StartAsync(configure: options => options with { MaxChatEntries = 3 });
+        await using var server = await TestServer.StartAsync(store: store, configure: options => options with { MaxChatEntries = 3 });
         for (var i = 1; i <= 3; i++)
         {
             await AppendAsync(server, $"pesan {i}");

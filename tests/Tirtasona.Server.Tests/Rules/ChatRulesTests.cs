@@ -9,10 +9,10 @@ public class ChatRulesTests
 {
     private const string First = "db/ChatData/000001.json";
 
-    [Fact]
-    public async Task An_entry_can_be_created_but_never_written_over()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task An_entry_can_be_created_but_never_written_over(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry())).Status);
 
         var overwrite = await server.PutAsync(First, ChatEntries.Entry(message: "ganti"));
@@ -45,10 +45,10 @@ public class ChatRulesTests
         Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
     }
 
-    [Fact]
-    public async Task Clients_create_only_the_key_after_the_last_one()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Clients_create_only_the_key_after_the_last_one(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry())).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(First, ChatEntries.Entry())).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatData/999999999999.json", ChatEntries.Entry())).Status);
@@ -102,10 +102,10 @@ public class ChatRulesTests
         Assert.Equal(allowed ? HttpStatusCode.OK : HttpStatusCode.Forbidden, status);
     }
 
-    [Fact]
-    public async Task Only_the_operator_posts_under_the_administrator_key()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Only_the_operator_posts_under_the_administrator_key(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var key = JsonSerializer.Deserialize<string>((await server.GetAsync("db/GameAdministratorData/AdminKey.json")).Body)!;
 
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(First, ChatEntries.Entry(sender: "x" + key + "y"))).Status);
@@ -114,10 +114,10 @@ public class ChatRulesTests
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync("db/ChatData/000002.json", ChatEntries.Entry(sender: key), admin: true)).Status);
     }
 
-    [Fact]
-    public async Task Sender_and_message_can_only_be_replaced_by_the_servers_own_masking()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Sender_and_message_can_only_be_replaced_by_the_servers_own_masking(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         await server.PutAsync(First, ChatEntries.Entry(sender: "Kata", message: "ini KATA, kata saja"));
 
         // Nothing is filtered yet, so the only acceptable "masking" is the text itself.
@@ -151,10 +151,10 @@ public class ChatRulesTests
         Assert.Equal(removable, (await server.GetAsync(First)).Body == "null");
     }
 
-    [Fact]
-    public async Task The_age_counts_from_the_servers_record_not_from_the_entrys_date()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task The_age_counts_from_the_servers_record_not_from_the_entrys_date(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var entry = """{"Sender":"a","Message":"b","Date":"1/1/2000 12:00:00 AM","Key":""}""";
         await server.PutAsync(First, entry);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.SendAsync(HttpMethod.Delete, First)).Status);

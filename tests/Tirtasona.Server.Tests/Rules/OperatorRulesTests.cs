@@ -19,10 +19,10 @@ public class OperatorRulesTests
         Assert.Equal(body, (await server.GetAsync(path)).Body);
     }
 
-    [Fact]
-    public async Task Without_a_configured_token_nobody_writes_operator_subtrees()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Without_a_configured_token_nobody_writes_operator_subtrees(TestStore store)
     {
-        await using var server = await TestServer.StartAsync(adminToken: null);
+        await using var server = await TestServer.StartAsync(store: store, adminToken: null);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync("db/ChatFilter/kata.json", "true", admin: true)).Status);
         Assert.Equal(HttpStatusCode.Forbidden,
             (await server.PutAsync("db/ChatFilter/kata.json", "true", configure: r => r.Headers.Add("Authorization", "Bearer "))).Status);
@@ -42,10 +42,10 @@ public class OperatorRulesTests
         Assert.Equal(HttpStatusCode.Forbidden, status);
     }
 
-    [Fact]
-    public async Task A_fresh_server_seeds_administrator_data_once_and_keeps_it()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task A_fresh_server_seeds_administrator_data_once_and_keeps_it(TestStore store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var seeded = JsonDocument.Parse((await server.GetAsync("db/GameAdministratorData.json")).Body);
         Assert.Equal("Admin", seeded.RootElement.GetProperty("AdminName").GetString());
         Assert.Equal("1.2", seeded.RootElement.GetProperty("AppVersion").GetString());
@@ -60,11 +60,11 @@ public class OperatorRulesTests
         Assert.Equal("Pengelola", kept.RootElement.GetProperty("AdminName").GetString());
     }
 
-    [Fact]
-    public async Task Admin_keys_differ_between_fresh_servers()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Admin_keys_differ_between_fresh_servers(TestStore store)
     {
-        await using var first = await TestServer.StartAsync();
-        await using var second = await TestServer.StartAsync();
+        await using var first = await TestServer.StartAsync(store: store);
+        await using var second = await TestServer.StartAsync(store: store);
         Assert.NotEqual((await first.GetAsync("db/GameAdministratorData/AdminKey.json")).Body,
             (await second.GetAsync("db/GameAdministratorData/AdminKey.json")).Body);
     }

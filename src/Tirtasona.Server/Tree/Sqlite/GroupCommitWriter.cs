@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using Tirtasona.Server.Changes;
 
 namespace Tirtasona.Server.Tree.Sqlite;
@@ -7,24 +7,29 @@ namespace Tirtasona.Server.Tree.Sqlite;
 /// <summary>
 /// The store's only writer: one thread takes whatever writes are waiting, applies them in order inside one
 /// transaction, commits them with one sync to disk, and only then answers each of them and publishes its changes.
-/// Durability costs one sync per batch, not one per write.
+/// Durability costs one sync per batch, not one per write. Where several servers share the database, the statement
+/// that opens the transaction also takes the database's write lock, so their batches follow one another.
 /// </summary>
 internal sealed class GroupCommitWriter : IAsyncDisposable
 {
     private const int MaxBatch = 512;
-    private const int SqliteFull = 13;
 
     private readonly Channel<PendingWrite> queue = Channel.CreateBounded<PendingWrite>(
         new BoundedChannelOptions(4 * MaxBatch) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly WriterStatements statements;
     private readonly TreeWrite write;
     private readonly IChangeFeed feed;
+    private readonly Func<Exception, bool> isStorageFull;
     private readonly Thread thread;
 
-    public GroupCommitWriter(SqliteConnection connection, TimeProvider clock, IChangeFeed feed, IWriteRules rules)
+    /// <param name="begin">The statement that opens a write transaction and takes the write lock.</param>
+    /// <param name="isStorageFull">Whether a failed write failed because the database has no room left.</param>
+    public GroupCommitWriter(DbConnection connection, string begin, Func<Exception, bool> isStorageFull, TimeProvider clock,
+        IChangeFeed feed, IWriteRules rules)
     {
         this.feed = feed;
-        statements = new WriterStatements(connection);
+        this.isStorageFull = isStorageFull;
+        statements = new WriterStatements(connection, begin);
         var version = (long)statements.ReadVersion.Scalar()!;
         write = new TreeWrite(statements, new TreeReader(connection, null), clock, rules, version);
         thread = new Thread(Run) { IsBackground = true, Name = "tree writer" };
@@ -68,10 +73,21 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         while (batch.Count > 0)
         {
+            try
+            {
+                statements.Begin.Execute();
+                // Another server may have written since the last batch: go on from its version, and trust no object seen before.
+                write.Version = (long)statements.ReadVersion.Scalar()!;
+                write.Forget();
+            }
+            catch (Exception e)
+            {
+                batch.ForEach(pending => Fail(pending, e));
+                return;
+            }
             var startVersion = write.Version;
             var results = new List<WriteResult>(batch.Count);
             var changes = new List<TreeChange>();
-            statements.Begin.Execute();
             var failed = -1;
             Exception? failure = null;
             for (var i = 0; i < batch.Count && failed < 0; i++)
@@ -120,17 +136,17 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             statements.Rollback.Execute();
         }
-        catch (SqliteException)
+        catch (DbException)
         {
-            // SQLite already rolled the transaction back by itself.
+            // The database already rolled the transaction back by itself.
         }
         write.Version = version;
         write.Forget();
     }
 
-    private static void Fail(PendingWrite pending, Exception e)
+    private void Fail(PendingWrite pending, Exception e)
     {
-        if (e is SqliteException { SqliteErrorCode: SqliteFull })
+        if (isStorageFull(e))
         {
             pending.Completion.TrySetResult(new WriteResult(WriteStatus.StorageFull, pending.Request.Path, TreeJson.Null,
                 ETag.Of(TreeJson.Null), "the server's storage is full"));

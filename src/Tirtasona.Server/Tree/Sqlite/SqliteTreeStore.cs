@@ -10,6 +10,8 @@ namespace Tirtasona.Server.Tree.Sqlite;
 /// </summary>
 public sealed class SqliteTreeStore : ITreeStore
 {
+    private const int SqliteFull = 13;
+
     private readonly string connectionString;
     private readonly SqliteConnection connection;
     private readonly GroupCommitWriter writer;
@@ -30,7 +32,7 @@ public sealed class SqliteTreeStore : ITreeStore
         {
             Run($"PRAGMA max_page_count = {Math.Max(1, maxBytes / (long)pageSize.Scalar()!)}");
         }
-        writer = new GroupCommitWriter(connection, clock, feed, rules);
+        writer = new GroupCommitWriter(connection, "BEGIN IMMEDIATE", e => e is SqliteException { SqliteErrorCode: SqliteFull }, clock, feed, rules);
     }
 
     public IChangeFeed Feed { get; }
@@ -40,10 +42,7 @@ public sealed class SqliteTreeStore : ITreeStore
         await using var reading = new SqliteConnection(connectionString);
         await reading.OpenAsync(cancellationToken);
         await using var snapshot = reading.BeginTransaction(deferred: true);
-        using var reader = new TreeReader(reading, snapshot);
-        var version = reader.ReadVersion();
-        await reader.WriteAsync(path, window, output, cancellationToken);
-        return version;
+        return await TreeReader.ReadAsync(reading, snapshot, path, window, output, cancellationToken);
     }
 
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>

@@ -1,24 +1,29 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Tirtasona.Server.Tree.Sqlite;
 
-/// <summary>One SQL statement, prepared once on its connection and run many times with new parameter values.</summary>
+/// <summary>
+/// One SQL statement, prepared once on its connection and run many times with new parameter values. Parameters are
+/// written "@name", which both SQLite and PostgreSQL understand.
+/// </summary>
 internal sealed class Statement : IDisposable
 {
-    private readonly SqliteCommand command;
+    private readonly DbCommand command;
 
-    public Statement(SqliteConnection connection, string sql, params string[] parameterNames)
+    public Statement(DbConnection connection, string sql, params string[] parameterNames)
     {
         command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var name in parameterNames)
         {
-            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            command.Parameters.Add(parameter);
         }
     }
 
     /// <summary>Read connections run inside a transaction object; the writer manages its transactions in SQL.</summary>
-    public SqliteTransaction? Transaction
+    public DbTransaction? Transaction
     {
         set => command.Transaction = value;
     }
@@ -27,16 +32,16 @@ internal sealed class Statement : IDisposable
 
     public object? Scalar(params object?[] values) => Bind(values).ExecuteScalar();
 
-    public SqliteDataReader Query(params object?[] values) => Bind(values).ExecuteReader();
+    public DbDataReader Query(params object?[] values) => Bind(values).ExecuteReader();
 
     /// <summary>Runs the query and hands its rows to <paramref name="read"/>, closing them afterwards.</summary>
-    public T Read<T>(Func<SqliteDataReader, T> read, params object?[] values)
+    public T Read<T>(Func<DbDataReader, T> read, params object?[] values)
     {
         using var rows = Query(values);
         return read(rows);
     }
 
-    private SqliteCommand Bind(object?[] values)
+    private DbCommand Bind(object?[] values)
     {
         for (var i = 0; i < values.Length; i++)
         {

@@ -1,39 +1,52 @@
 using System.Buffers;
+using System.Data.Common;
 using System.IO.Pipelines;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Tirtasona.Server.Tree.Sqlite;
 
 /// <summary>
 /// Writes a stored value as canonical JSON while it walks the rows, so a read costs the memory of one flush,
-/// not of the whole subtree. Children come out in key order from the (parent, sort) index.
+/// not of the whole subtree. Children come out in key order from the (parent, sort) index, a page at a time, so that
+/// no query is left open while a child is written (a PostgreSQL connection runs one query at a time).
 /// </summary>
 internal sealed class TreeReader : IDisposable
 {
     private const int FlushBytes = 16 * 1024;
+    private const int PageRows = 256;
 
-    private readonly SqliteConnection connection;
-    private readonly SqliteTransaction? transaction;
+    private readonly DbConnection connection;
+    private readonly DbTransaction? transaction;
     private readonly Statement exactRow;
     private readonly Statement firstChildren;
     private readonly Statement lastChildren;
-    // One per depth: the levels above stay open while a child is written.
-    private readonly List<Statement> childrenByDepth = [];
+    private readonly Statement childrenAfter;
 
-    public TreeReader(SqliteConnection connection, SqliteTransaction? transaction)
+    public TreeReader(DbConnection connection, DbTransaction? transaction)
     {
         this.connection = connection;
         this.transaction = transaction;
-        exactRow = Prepare(TreeSchema.ExactRow, "$p");
-        firstChildren = Prepare(TreeSchema.Children + " LIMIT $n", "$p", "$n");
-        lastChildren = Prepare("SELECT path, value FROM nodes WHERE parent = $p ORDER BY sort DESC LIMIT $n", "$p", "$n");
+        exactRow = Prepare(TreeSchema.ExactRow, "@p");
+        firstChildren = Prepare("SELECT path, value FROM nodes WHERE parent = @p ORDER BY sort LIMIT @n", "@p", "@n");
+        lastChildren = Prepare("SELECT path, value FROM nodes WHERE parent = @p ORDER BY sort DESC LIMIT @n", "@p", "@n");
+        childrenAfter = Prepare(TreeSchema.ChildrenAfter, "@p", "@after", "@n");
+    }
+
+    /// <summary>Writes the value as <paramref name="snapshot"/> sees it.</summary>
+    /// <returns>The store version the value was read at.</returns>
+    public static async Task<long> ReadAsync(DbConnection connection, DbTransaction snapshot, NodePath path, ChildWindow? window,
+        PipeWriter output, CancellationToken cancellationToken)
+    {
+        using var reader = new TreeReader(connection, snapshot);
+        var version = reader.ReadVersion();
+        await reader.WriteAsync(path, window, output, cancellationToken);
+        return version;
     }
 
     public long ReadVersion()
     {
         using var version = Prepare(TreeSchema.ReadVersion);
-        return (long)version.Scalar()!;
+        return Convert.ToInt64(version.Scalar()!, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The value as one string, for the small values the rules look at.</summary>
@@ -97,28 +110,50 @@ internal sealed class TreeReader : IDisposable
         }
         if (window is not { } w)
         {
-            await WriteObjectAsync(path.Text, 0, output);
+            await WriteObjectAsync(path.Text, output);
             return;
         }
         await WriteWindowAsync(path.Text, w, output);
     }
 
-    private async ValueTask WriteObjectAsync(string path, int depth, Output output)
+    private async ValueTask WriteObjectAsync(string path, Output output)
     {
-        var children = ChildrenAt(depth);
-        using var rows = children.Query(path);
-        if (!rows.Read())
+        var page = new List<(string Path, string? Value, string Sort)>();
+        var after = "";
+        var started = false;
+        while (true)
+        {
+            page.Clear();
+            using (var rows = childrenAfter.Query(path, after, PageRows))
+            {
+                while (rows.Read())
+                {
+                    page.Add((rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetString(1), rows.GetString(2)));
+                }
+            }
+            if (page.Count > 0 && !started)
+            {
+                output.Json.WriteStartObject();
+                started = true;
+            }
+            foreach (var (childPath, value, _) in page)
+            {
+                await WriteChildAsync(childPath, value, output);
+            }
+            if (page.Count < PageRows)
+            {
+                break;
+            }
+            after = page[^1].Sort;
+        }
+        if (started)
+        {
+            output.Json.WriteEndObject();
+        }
+        else
         {
             output.Json.WriteNullValue();
-            return;
         }
-        output.Json.WriteStartObject();
-        do
-        {
-            await WriteChildAsync(rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetString(1), depth + 1, output);
-        }
-        while (rows.Read());
-        output.Json.WriteEndObject();
     }
 
     private async ValueTask WriteWindowAsync(string path, ChildWindow window, Output output)
@@ -143,12 +178,12 @@ internal sealed class TreeReader : IDisposable
         output.Json.WriteStartObject();
         foreach (var (childPath, value) in children)
         {
-            await WriteChildAsync(childPath, value, 1, output);
+            await WriteChildAsync(childPath, value, output);
         }
         output.Json.WriteEndObject();
     }
 
-    private async ValueTask WriteChildAsync(string path, string? value, int depth, Output output)
+    private async ValueTask WriteChildAsync(string path, string? value, Output output)
     {
         output.Json.WritePropertyName(TreeSchema.KeyOf(path));
         if (value is not null)
@@ -157,18 +192,9 @@ internal sealed class TreeReader : IDisposable
         }
         else
         {
-            await WriteObjectAsync(path, depth, output);
+            await WriteObjectAsync(path, output);
         }
         await output.MaybeFlushAsync();
-    }
-
-    private Statement ChildrenAt(int depth)
-    {
-        while (childrenByDepth.Count <= depth)
-        {
-            childrenByDepth.Add(Prepare(TreeSchema.Children, "$p"));
-        }
-        return childrenByDepth[depth];
     }
 
     private Statement Prepare(string sql, params string[] parameters) =>
@@ -179,7 +205,7 @@ internal sealed class TreeReader : IDisposable
         exactRow.Dispose();
         firstChildren.Dispose();
         lastChildren.Dispose();
-        childrenByDepth.ForEach(s => s.Dispose());
+        childrenAfter.Dispose();
     }
 
     private readonly record struct Output(Utf8JsonWriter Json, PipeWriter? Pipe, long MaxBytes, CancellationToken Cancellation)

@@ -16,9 +16,10 @@ internal static class TreeSchema
 
     public const string ReadVersion = "SELECT value FROM meta WHERE name = 'version'";
 
-    public const string ExactRow = "SELECT value FROM nodes WHERE path = $p";
+    public const string ExactRow = "SELECT value FROM nodes WHERE path = @p";
 
-    public const string Children = "SELECT path, value FROM nodes WHERE parent = $p ORDER BY sort";
+    /// <summary>A page of children in key order, after the sort key <c>@after</c> ("" for the first page).</summary>
+    public const string ChildrenAfter = "SELECT path, value, sort FROM nodes WHERE parent = @p AND sort > @after ORDER BY sort LIMIT @n";
 
     public static string KeyOf(string path) => path[(path.LastIndexOf('/') + 1)..];
 

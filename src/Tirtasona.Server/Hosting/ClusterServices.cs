@@ -1,0 +1,75 @@
+using Microsoft.AspNetCore.SignalR;
+using Npgsql;
+using StackExchange.Redis;
+using Tirtasona.Server.Changes;
+using Tirtasona.Server.Rooms;
+using Tirtasona.Server.Rooms.Redis;
+
+namespace Tirtasona.Server.Hosting;
+
+/// <summary>
+/// What the servers of one cluster share beside the PostgreSQL store: one Redis connection for the change feed and the
+/// rooms. Their channels and keys are named after the store, so clusters of different stores can share a Redis.
+/// </summary>
+public sealed class ClusterServices : IAsyncDisposable
+{
+    private RedisChangeFeed? feed;
+
+    private ClusterServices(IConnectionMultiplexer redis, string name)
+    {
+        Redis = redis;
+        Name = name;
+    }
+
+    public IConnectionMultiplexer Redis { get; }
+
+    /// <summary>The prefix of every channel and key of this cluster, "tirtasona:HOST:PORT/DATABASE:".</summary>
+    public string Name { get; }
+
+    /// <returns>Null for a server of its own (no Redis setting).</returns>
+    public static async Task<ClusterServices?> ConnectAsync(ServerOptions options)
+    {
+        if (options.Redis is not { } configuration || options.Store is not { } store)
+        {
+            return null;
+        }
+        var redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+        return new ClusterServices(redis, NameOf(store));
+    }
+
+    /// <summary>The cluster's prefix for the store <paramref name="store"/> (a connection string).</summary>
+    public static string NameOf(string store)
+    {
+        var database = new NpgsqlConnectionStringBuilder(store);
+        return $"tirtasona:{database.Host}:{database.Port}/{database.Database}:";
+    }
+
+    /// <summary>The channel of the change feed.</summary>
+    public static string FeedChannelOf(string name) => name + "tree";
+
+    /// <summary>The feed that carries every server's writes to every server's streams.</summary>
+    public RedisChangeFeed ChangeFeed(ServerOptions options) =>
+        feed ??= new(Redis, FeedChannelOf(Name), options.MaxStreamBacklogBytes, options.Clock, options.FeedGapWait);
+
+    /// <summary>
+    /// The rooms of every server in one registry, messages between their connections through the SignalR backplane,
+    /// and this server's presence. Called before the rooms' own services, which then keep these.
+    /// </summary>
+    public void AddRooms(IServiceCollection services, ServerOptions options)
+    {
+        var node = new RoomsNode(Guid.NewGuid().ToString("N"));
+        var registry = new RedisRoomRegistry(Redis, Name, node.Name);
+        services.AddSingleton(node);
+        services.AddSingleton(registry);
+        services.AddSingleton<IRoomRegistry>(registry);
+        services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis => redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:"));
+        services.AddHostedService(provider => new RoomPresence(registry, Redis, Name, provider.GetRequiredService<LobbyBroadcaster>(),
+            provider.GetRequiredService<IHubContext<RoomsHub>>(), options.PresenceExpiry, provider.GetRequiredService<ILogger<RoomPresence>>()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        feed?.Dispose();
+        await Redis.DisposeAsync();
+    }
+}

@@ -1,0 +1,125 @@
+namespace Tirtasona.Server.Rooms.Redis;
+
+/// <summary>
+/// The registry's operations as Lua scripts: Redis runs each one whole, so a name is taken once and a room never
+/// holds more than its maximum however many servers join players at the same moment.
+/// </summary>
+/// <remarks>
+/// Keys below the cluster's prefix (ARGV[1]): <c>online</c> (connection → node), <c>node:ID</c> (the node's
+/// connections), <c>nodes</c> (node → last heartbeat, Redis time in ms), <c>seats</c> (connection → room),
+/// <c>room:VERSION\nNAME</c> (max, visible, last player id, order), <c>players:VERSION\nNAME</c> (connection →
+/// "id\tnickname"), <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>. The scripts build their keys from
+/// the prefix, which suits one Redis server (not a Redis Cluster).
+/// </remarks>
+internal static class RoomScripts
+{
+    private const string Leave = """
+        local function leave(p, conn)
+          local room = redis.call('HGET', p .. 'seats', conn)
+          if not room then return nil end
+          redis.call('HDEL', p .. 'seats', conn)
+          local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
+          local entry = redis.call('HGET', players, conn) or ''
+          redis.call('HDEL', players, conn)
+          local version = redis.call('HGET', roomKey, 'version') or ''
+
+          local visible = redis.call('HGET', roomKey, 'visible')
+          local removed = 0
+          if redis.call('HLEN', players) == 0 then
+            removed = 1
+            redis.call('DEL', roomKey, players)
+            redis.call('ZREM', p .. 'rooms:' .. version, string.sub(room, string.len(version) + 2))
+          end
+          return {room, entry, removed, visible}
+        end
+        """;
+
+    /// <summary>ARGV: prefix, version, name, max, visible (1/0), connection, nickname → {"ok", id, max, players...} or {error}.</summary>
+    public const string Create = """
+        local p, version, name, max, visible, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
+        local room = version .. '\n' .. name
+        if redis.call('HEXISTS', p .. 'seats', conn) == 1 then return {'already'} end
+        if redis.call('EXISTS', p .. 'room:' .. room) == 1 then return {'taken'} end
+        local order = redis.call('INCR', p .. 'order')
+        redis.call('HSET', p .. 'room:' .. room, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', order)
+        redis.call('HSET', p .. 'players:' .. room, conn, '1\t' .. nick)
+        redis.call('HSET', p .. 'seats', conn, room)
+        if visible == '1' then redis.call('ZADD', p .. 'rooms:' .. version, order, name) end
+        return {'ok', 1, max, '1\t' .. nick}
+        """;
+
+    /// <summary>ARGV: prefix, version, name, connection, nickname → {"ok", id, max, players...} or {error}.</summary>
+    public const string Join = """
+        local p, version, name, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5]
+        local room = version .. '\n' .. name
+        local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
+        if redis.call('HEXISTS', p .. 'seats', conn) == 1 then return {'already'} end
+        if redis.call('EXISTS', roomKey) == 0 then return {'missing'} end
+        local max = tonumber(redis.call('HGET', roomKey, 'max'))
+        if redis.call('HLEN', players) >= max then return {'full'} end
+        local id = redis.call('HINCRBY', roomKey, 'last', 1)
+        redis.call('HSET', players, conn, id .. '\t' .. nick)
+        redis.call('HSET', p .. 'seats', conn, room)
+        local reply = {'ok', id, max}
+        for _, entry in ipairs(redis.call('HVALS', players)) do table.insert(reply, entry) end
+        return reply
+        """;
+
+    /// <summary>ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0)} or nil.</summary>
+    public const string LeaveRoom = Leave + "\n" + """
+        return leave(ARGV[1], ARGV[2])
+        """;
+
+    /// <summary>ARGV: prefix, version → {name, players, max, ...} of the visible rooms in the order they were made.</summary>
+    public const string List = """
+        local p, version = ARGV[1], ARGV[2]
+        local reply = {}
+        for _, name in ipairs(redis.call('ZRANGE', p .. 'rooms:' .. version, 0, -1)) do
+          local room = version .. '\n' .. name
+          table.insert(reply, name)
+          table.insert(reply, redis.call('HLEN', p .. 'players:' .. room))
+          table.insert(reply, redis.call('HGET', p .. 'room:' .. room, 'max') or '0')
+        end
+        return reply
+        """;
+
+    /// <summary>ARGV: prefix, node, connection → the count online.</summary>
+    public const string Connect = """
+        redis.call('HSET', ARGV[1] .. 'online', ARGV[3], ARGV[2])
+        redis.call('SADD', ARGV[1] .. 'node:' .. ARGV[2], ARGV[3])
+        return redis.call('HLEN', ARGV[1] .. 'online')
+        """;
+
+    /// <summary>ARGV: prefix, node, connection.</summary>
+    public const string Disconnect = """
+        redis.call('HDEL', ARGV[1] .. 'online', ARGV[3])
+        redis.call('SREM', ARGV[1] .. 'node:' .. ARGV[2], ARGV[3])
+        return 0
+        """;
+
+    /// <summary>
+    /// ARGV: prefix, node, expiry in ms. Marks this node alive, and takes every connection of a node silent for longer
+    /// than the expiry out of its room and offline → the departures, four values each as <see cref="LeaveRoom"/> gives.
+    /// </summary>
+    public const string Heartbeat = Leave + "\n" + """
+        local p, me, expiry = ARGV[1], ARGV[2], tonumber(ARGV[3])
+        local time = redis.call('TIME')
+        local now = tonumber(time[1]) * 1000 + math.floor(tonumber(time[2]) / 1000)
+        redis.call('HSET', p .. 'nodes', me, now)
+        local departures = {}
+        local beats = redis.call('HGETALL', p .. 'nodes')
+        for i = 1, #beats, 2 do
+          local node, beat = beats[i], tonumber(beats[i + 1])
+          if node ~= me and now - beat > expiry then
+            for _, conn in ipairs(redis.call('SMEMBERS', p .. 'node:' .. node)) do
+              local left = leave(p, conn)
+              if left then for _, v in ipairs(left) do table.insert(departures, v) end end
+              redis.call('HDEL', p .. 'online', conn)
+            end
+            redis.call('DEL', p .. 'node:' .. node)
+            redis.call('HDEL', p .. 'nodes', node)
+          end
+        end
+        return departures
+        """;
+}

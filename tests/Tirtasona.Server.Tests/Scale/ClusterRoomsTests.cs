@@ -1,0 +1,122 @@
+using Tirtasona.Online.Rooms;
+using Tirtasona.Server.Rooms.Redis;
+using Tirtasona.Server.Tests.Rooms;
+using Tirtasona.Server.Tests.Support;
+
+namespace Tirtasona.Server.Tests.Scale;
+
+/// <summary>Rooms on two servers that share one Redis: one registry, and messages between their connections.</summary>
+public sealed class ClusterRoomsTests : IAsyncLifetime
+{
+    private readonly List<HubPeer> peers = [];
+    private TestServer nodeA = null!;
+    private TestServer nodeB = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (TestServices.SkipReason(TestServices.RedisVariable) is null && TestServices.SkipReason(TestServices.PostgresVariable) is null)
+        {
+            nodeA = await TestServer.StartAsync(store: TestStore.Postgres, cluster: true);
+            nodeB = await nodeA.StartNodeBesideAsync();
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var peer in peers)
+        {
+            await peer.DisposeAsync();
+        }
+        if (nodeA is not null)
+        {
+            await nodeB.DisposeAsync();
+            await nodeA.DisposeAsync();
+        }
+    }
+
+    /// <summary>Even-numbered peers on node A, odd ones on node B.</summary>
+    private async Task<HubPeer[]> PeersAsync(int count, string nickName = "P") =>
+        await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            var peer = await HubPeer.ConnectAsync((i % 2 == 0 ? nodeA : nodeB).Address, $"{nickName}{i}");
+            lock (peers)
+            {
+                peers.Add(peer);
+            }
+            return peer;
+        }));
+
+    [ClusterFact]
+    public async Task Players_on_two_nodes_share_a_room_hear_each_other_and_the_lobby_of_either_node_lists_it()
+    {
+        var pair = await PeersAsync(2);
+        var (ayu, bima) = (pair[0], pair[1]);
+        Assert.Equal(RoomError.None, (await ayu.CreateAsync("Gamelan")).Error);
+        var joined = (await bima.JoinAsync("Gamelan")).Room!;
+        Assert.Equal([new RoomPlayer(1, "P0"), new RoomPlayer(2, "P1")], joined.Players);
+        Assert.Equal(new RoomPlayer(2, "P1"), await HubPeer.NextAsync(ayu.Entered));
+
+        await bima.RaiseAsync(7, new RoomEventContent([3, 1], null));
+        Assert.Equal(2, (await HubPeer.NextAsync(ayu.Events)).SenderId);
+        await ayu.RaiseAsync(8, new RoomEventContent([5], null), ReceiverGroup.All);
+        Assert.Equal(8, (await HubPeer.NextAsync(bima.Events)).Code);
+        Assert.Equal(8, (await HubPeer.NextAsync(ayu.Events)).Code);
+
+        var watchers = await PeersAsync(2, "W");
+        foreach (var watcher in watchers)
+        {
+            Assert.Equal([new RoomInfo("Gamelan", 2, RoomsProtocol.MaxPlayers, false)], (await watcher.JoinLobbyAsync())!.Rooms);
+        }
+        await bima.LeaveAsync();
+        Assert.Equal(new RoomPlayer(2, "P1"), await HubPeer.NextAsync(ayu.Left));
+    }
+
+    [ClusterFact]
+    public async Task Of_many_creates_of_one_name_on_both_nodes_at_once_exactly_one_succeeds()
+    {
+        var hosts = await PeersAsync(20);
+        var replies = await Task.WhenAll(hosts.Select(h => h.CreateAsync("Sama")));
+        Assert.Single(replies, r => r.Error == RoomError.None);
+        Assert.All(replies.Where(r => r.Error != RoomError.None), r => Assert.Equal(RoomError.NameTaken, r.Error));
+    }
+
+    [ClusterFact]
+    public async Task When_players_join_on_both_nodes_at_once_ten_take_seats_and_the_rest_are_refused()
+    {
+        var players = await PeersAsync(14);
+        Assert.Equal(RoomError.None, (await players[0].CreateAsync("Penuh")).Error);
+        var replies = await Task.WhenAll(players.Skip(1).Select(p => p.JoinAsync("Penuh")));
+
+        var seated = replies.Where(r => r.Error == RoomError.None).ToArray();
+        Assert.Equal(RoomsProtocol.MaxPlayers - 1, seated.Length);
+        Assert.All(replies.Except(seated), r => Assert.Equal(RoomError.Full, r.Error));
+        Assert.Equal(Enumerable.Range(2, RoomsProtocol.MaxPlayers - 1), seated.Select(r => r.Room!.SelfId).Order());
+    }
+
+    [ClusterFact]
+    public async Task The_players_of_a_node_that_stops_beating_leave_their_rooms_and_an_emptied_room_is_removed()
+    {
+        var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        await using var _ = redis;
+        var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
+        var dead = new RedisRoomRegistry(redis, prefix, "dead");
+        var alive = new RedisRoomRegistry(redis, prefix, "alive");
+        await dead.HeartbeatAsync(TimeSpan.FromSeconds(1));
+        await dead.ConnectAsync("c1");
+        await dead.CreateAsync(new("1.0", "Sendiri"), 10, true, "c1", "Ayu");
+        await alive.ConnectAsync("c2");
+        await alive.CreateAsync(new("1.0", "Berdua"), 10, true, "c2", "Bima");
+        await dead.ConnectAsync("c3");
+        await dead.JoinAsync(new("1.0", "Berdua"), "c3", "Citra");
+
+        Assert.Empty(await alive.HeartbeatAsync(TimeSpan.FromSeconds(1)));
+        // Redis's own clock judges the silence, so this wait is real.
+        await Task.Delay(TimeSpan.FromSeconds(1.2));
+        var departures = await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
+
+        Assert.Equal([("Sendiri", "Ayu", true), ("Berdua", "Citra", false)],
+            departures.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)).OrderByDescending(d => d.RoomRemoved));
+        Assert.Equal([new RoomInfo("Berdua", 1, 10, false)], await alive.ListAsync("1.0"));
+        Assert.Equal(1, await alive.CountOnlineAsync());
+    }
+}
