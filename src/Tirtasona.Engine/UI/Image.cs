@@ -51,7 +51,18 @@ public sealed class Image : Graphic
 
         if (OutlineWidth > 0 && OutlineColor.A > 0)
         {
-            r.StrokeRoundedRect(screenRect, CornerRadius * ctx.Scale, OutlineWidth * ctx.Scale, OutlineColor.WithAlpha(OutlineColor.A * ctx.Alpha));
+            var outline = OutlineColor.WithAlpha(OutlineColor.A * ctx.Alpha);
+            if (Shape == ImageShape.Ellipse)
+            {
+                // The outline of the circle that is filled: a square's rounded rectangle with half its side as radius.
+                var side = Math.Min(screenRect.Width, screenRect.Height);
+                var square = new RectF(screenRect.Center.X - side / 2, screenRect.Center.Y - side / 2, side, side);
+                r.StrokeRoundedRect(square, side / 2, OutlineWidth * ctx.Scale, outline);
+            }
+            else
+            {
+                r.StrokeRoundedRect(screenRect, CornerRadius * ctx.Scale, OutlineWidth * ctx.Scale, outline);
+            }
         }
     }
 

@@ -101,6 +101,7 @@ public sealed class Gamelan : Component
 
     public void PlayClip(int SoundId)
     {
+        Effect(SoundId)?.Strike();
         if (isTutorial)
         {
             SoundClips[SoundId].Play();
@@ -123,6 +124,7 @@ public sealed class Gamelan : Component
             return;
         }
 
+        Effect(SoundId)?.Release();
         if (isMultiplayer)
         {
             MManager?.Stop(SoundId);
@@ -178,7 +180,15 @@ public sealed class Gamelan : Component
         {
             source.Stop();
         }
+
+        for (var i = 0; i < Pieces.Count; i++)
+        {
+            Effect(i)?.Release();
+        }
     }
+
+    /// <summary>The strike made visible on piece i, when its builder gave it one.</summary>
+    private StrikeEffect? Effect(int i) => i >= 0 && i < Pieces.Count ? Pieces[i].GetComponent<StrikeEffect>() : null;
 
     private void RegisterSounds()
     {

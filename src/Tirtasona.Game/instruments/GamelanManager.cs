@@ -37,6 +37,10 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     public SceneObject? RecordNoConnectionMenu;
     public Color TutorialPlayingSoundOn = Color.White;
     public Color TutorialPlayingSoundOff = Color.White;
+
+    /// <summary>The play icon's pictures at rest and while its song plays (scene; the icon keeps its own when unset).</summary>
+    public Sprite? TutorialPlayPicture;
+    public Sprite? TutorialStopPicture;
     public Text? GamelanInfoText;
     public Text? GamelanInfoTitle;
     public Text? GamelanTitle;

@@ -18,15 +18,15 @@ public sealed partial class GamelanManager
         StopTutorialSound();
         if (t == previous)
         {
-            icon.Color = TutorialPlayingSoundOff;
+            ShowPlaying(icon, false);
             return;
         }
         if (CurrentTutorialPlayingSoundIcon != null)
         {
-            CurrentTutorialPlayingSoundIcon.Color = TutorialPlayingSoundOff;
+            ShowPlaying(CurrentTutorialPlayingSoundIcon, false);
         }
 
-        icon.Color = TutorialPlayingSoundOn;
+        ShowPlaying(icon, true);
         CurrentTutorialPlayingSoundIcon = icon;
         PlayStartTime = Host.Time;
         TutorialPlayRoutine = StartRoutine(IPlayTutorialSound(t));
@@ -41,13 +41,23 @@ public sealed partial class GamelanManager
         }
     }
 
+    /// <summary>A play icon at rest or playing: its colour, and a stop picture in place of the play picture while its song plays.</summary>
+    internal void ShowPlaying(Image icon, bool playing)
+    {
+        icon.Color = playing ? TutorialPlayingSoundOn : TutorialPlayingSoundOff;
+        if ((playing ? TutorialStopPicture : TutorialPlayPicture) is { } picture)
+        {
+            icon.Sprite = picture;
+        }
+    }
+
     public void StopTutorialSound()
     {
         StopRoutine(TutorialPlayRoutine);
         StopRoutine(TutorialPlayStopRoutine);
         if (CurrentTutorialPlayingSoundIcon is { } icon && !icon.SceneObject.IsDestroyed)
         {
-            icon.Color = TutorialPlayingSoundOff;
+            ShowPlaying(icon, false);
         }
 
         CurrentPlayTutorialSound = null;

@@ -257,7 +257,7 @@ public sealed partial class GamelanManager
         var play = row.GetChild(3).GetComponent<Button>();
         if (icon != null)
         {
-            icon.Color = TutorialPlayingSoundOff;
+            ShowPlaying(icon, false);
             play?.OnClick.RemoveAllListeners();
             play?.OnClick.AddListener(() => PlayTutorialSound(songs[o], icon));
         }

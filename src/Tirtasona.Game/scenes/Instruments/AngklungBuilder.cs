@@ -36,6 +36,6 @@ public static class AngklungBuilder
             var caption = InstrumentRig.Caption(root, Solfege[i], 24);
             InstrumentRig.Centre(caption.Rect, (i - 3.5f) * 142, -248, 100, 30);
         }
-        return rig.Finish((picture, 0.12f, 0.08f, 0.36f, 0.84f), (picture, 0.54f, 0.28f, 0.3f, 0.64f));
+        return rig.Finish(StrikeStyle.Shake, (picture, 0.12f, 0.08f, 0.36f, 0.84f), (picture, 0.54f, 0.28f, 0.3f, 0.64f));
     }
 }

@@ -37,7 +37,7 @@ public static class BonangBuilder
                 InstrumentRig.Centre(piece.Rect, (i - 3) * 146, y, size, size);
             }
         }
-        return rig.Finish([(InstrumentArt.CarvedFrame(230, 120), 0.05f, 0.26f, 0.9f, 0.48f),
+        return rig.Finish(StrikeStyle.Kettle, [(InstrumentArt.CarvedFrame(230, 120), 0.05f, 0.26f, 0.9f, 0.48f),
             .. Enumerable.Range(0, 7).SelectMany(i => new[] { (kettle, 0.08f + i * 0.122f, 0.29f, 0.11f, 0.11f), (kettle, 0.075f + i * 0.122f, 0.5f, 0.125f, 0.125f) })]);
     }
 }

@@ -53,7 +53,7 @@ public static class GendangBuilder
             InstrumentRig.Caption(mark, Strokes[i], 18).SceneObject.Rect.Place(0.5f, 0, 0, 4, 86, 26);
             rig.Label(mark, i, r => r.Place(0.5f, 1, 0, -4, 34, 30));
         }
-        return rig.Finish((InstrumentArt.Drum(240, 110, 0.95f, 0.72f), 0.03f, 0.3f, 0.7f, 0.34f), (InstrumentArt.Drum(120, 70, 0.86f, 0.8f), 0.62f, 0.56f, 0.34f, 0.2f));
+        return rig.Finish(StrikeStyle.Skin, (InstrumentArt.Drum(240, 110, 0.95f, 0.72f), 0.03f, 0.3f, 0.7f, 0.34f), (InstrumentArt.Drum(120, 70, 0.86f, 0.8f), 0.62f, 0.56f, 0.34f, 0.2f));
     }
 
     private static SceneObject Drum(SceneObject root, string name, Texture picture, float x, float y, float w, float h)

@@ -47,6 +47,6 @@ public static class GongBuilder
             var caption = InstrumentRig.Caption(root, Captions[i], 18);
             InstrumentRig.Centre(caption.Rect, x, y - size / 2 - 18, 160, 26);
         }
-        return rig.Finish((InstrumentArt.Wood(230, 18, vertical: false), 0.05f, 0.1f, 0.9f, 0.07f), (gong, 0.12f, 0.2f, 0.76f, 0.76f));
+        return rig.Finish(StrikeStyle.Swing, (InstrumentArt.Wood(230, 18, vertical: false), 0.05f, 0.1f, 0.9f, 0.07f), (gong, 0.12f, 0.2f, 0.76f, 0.76f));
     }
 }

@@ -52,11 +52,80 @@ public sealed class InstrumentRig
     public void Shadow(float x, float y, float width, float height) =>
         Centre(Picture(Root, "Shadow", InstrumentArt.Shadow()).Rect, x, y, width, height);
 
-    /// <summary>Draws the instrument's thumbnail from pictures placed on a square, and hands the instrument over.</summary>
-    public Gamelan Finish(params (Texture texture, float x, float y, float w, float h)[] thumbnail)
+    /// <summary>
+    /// Gives every piece its answer to a strike, draws the instrument's thumbnail from pictures placed on a square,
+    /// and hands the instrument over.
+    /// </summary>
+    public Gamelan Finish(StrikeStyle strike, params (Texture texture, float x, float y, float w, float h)[] thumbnail)
     {
+        foreach (var piece in Gamelan.Pieces)
+        {
+            StrikeEffect(piece.SceneObject, strike);
+        }
+
         Gamelan.Thumbnail = new(InstrumentArt.Thumbnail(Gamelan.Type + "Thumbnail", 256, thumbnail));
         return Gamelan;
+    }
+
+    /// <summary>
+    /// The glow and the ring of a piece's strike, drawn just above its picture and larger than it. A touch zone
+    /// shares its parent's picture: its effect sits where the zone is on that picture, and the picture stays still.
+    /// </summary>
+    private static void StrikeEffect(SceneObject piece, StrikeStyle style)
+    {
+        var ownPicture = piece.ChildCount > 0;
+        var picture = ownPicture ? piece.GetChild(0) : piece.Parent!.GetChild(0);
+        var round = style is StrikeStyle.Kettle or StrikeStyle.Skin or StrikeStyle.Swing;
+        var glow = EffectLayer(picture, "StrikeGlow", piece, ownPicture, 0);
+        glow.Rect.SizeDelta += new System.Numerics.Vector2(70, 70);
+        var glowImage = glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Color.Clear, RaycastTarget = false });
+        var ring = EffectLayer(picture, "StrikeRing", piece, ownPicture, 1);
+        var ringImage = ring.AddComponent(new Image
+        {
+            Color = Color.Clear,
+            Shape = round ? ImageShape.Ellipse : ImageShape.Rectangle,
+            CornerRadius = round ? 0 : 16,
+            OutlineWidth = 3,
+            OutlineColor = Color.Clear,
+            RaycastTarget = false,
+        });
+        var (light, seconds) = style switch
+        {
+            StrikeStyle.Bar or StrikeStyle.Kettle => (Palette.BronzeShine, 0.5f),
+            StrikeStyle.Skin => (Palette.SkinLight, 0.35f),
+            StrikeStyle.Shake => (Palette.BambooLight, 0.3f),
+            StrikeStyle.Quiver => (Palette.BambooLight, 0.45f),
+            _ => (Palette.GongGleam, 1.8f),
+        };
+        piece.AddComponent(new StrikeEffect
+        {
+            Style = style,
+            Light = light,
+            Seconds = seconds,
+            Picture = ownPicture && style is StrikeStyle.Shake or StrikeStyle.Quiver or StrikeStyle.Swing ? picture.Rect : null,
+            Glow = glowImage,
+            Ring = ringImage,
+        });
+    }
+
+    private static SceneObject EffectLayer(SceneObject picture, string name, SceneObject piece, bool ownPicture, int index)
+    {
+        var layer = new SceneObject(name, picture);
+        layer.SiblingIndex = index;
+        if (ownPicture)
+        {
+            layer.Rect.Stretch();
+        }
+        else
+        {
+            layer.Rect.AnchorMin = piece.Rect.AnchorMin;
+            layer.Rect.AnchorMax = piece.Rect.AnchorMax;
+            layer.Rect.Pivot = piece.Rect.Pivot;
+            layer.Rect.AnchoredPosition = piece.Rect.AnchoredPosition;
+            layer.Rect.SizeDelta = piece.Rect.SizeDelta;
+        }
+
+        return layer;
     }
 
     /// <summary>The next piece, with its own picture (the first child) and its key label on that picture.</summary>

@@ -32,6 +32,6 @@ public static class KarindingBuilder
             caption.Color = Palette.Gold;
             InstrumentRig.Centre(caption.Rect, -365, y, 100, 30);
         }
-        return rig.Finish((slab, 0.06f, 0.3f, 0.88f, 0.12f), (slab, 0.1f, 0.46f, 0.8f, 0.11f), (slab, 0.14f, 0.61f, 0.72f, 0.1f));
+        return rig.Finish(StrikeStyle.Quiver, (slab, 0.06f, 0.3f, 0.88f, 0.12f), (slab, 0.1f, 0.46f, 0.8f, 0.11f), (slab, 0.14f, 0.61f, 0.72f, 0.1f));
     }
 }

@@ -36,7 +36,7 @@ public static class SaronBuilder
             var piece = rig.Piece(root, bar, r => r.Place(0.5f, 0, 0, 64, 40, 40));
             InstrumentRig.Centre(piece.Rect, (i - 3) * 140, 0, 118, 400);
         }
-        return rig.Finish([(InstrumentArt.CarvedFrame(220, 90), 0.07f, 0.4f, 0.86f, 0.3f),
+        return rig.Finish(StrikeStyle.Bar, [(InstrumentArt.CarvedFrame(220, 90), 0.07f, 0.4f, 0.86f, 0.3f),
             .. Enumerable.Range(0, 7).Select(i => (bar, 0.1f + i * 0.115f, 0.3f + i * 0.012f, 0.1f, 0.5f - i * 0.024f))]);
     }
 }

@@ -19,7 +19,9 @@ public static class SongPanels
         scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>();
         manager.Exporter = manager.SceneObject.AddComponent(new SongExporter { Manager = manager });
         Indicator(gameMenu, manager);
-        manager.TutorialSlot = TutorialSlotTemplate.Create();
+        manager.TutorialPlayPicture = new Sprite(TutorialSlotTemplate.PlayPicture());
+        manager.TutorialStopPicture = new Sprite(TutorialSlotTemplate.StopPicture());
+        manager.TutorialSlot = TutorialSlotTemplate.Create(manager.TutorialPlayPicture);
         manager.TutorialGroupHeading = TutorialSlotTemplate.GroupHeading();
         manager.TutorialMenu = TutorialMenu(canvas, manager);
         NotationPanels.Build(canvas, gameMenu, manager);

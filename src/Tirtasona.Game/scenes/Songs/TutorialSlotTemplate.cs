@@ -16,9 +16,9 @@ public static class TutorialSlotTemplate
 {
     public const float RowHeight = 76;
 
-    public static Template Create()
+    /// <param name="playPicture">The play icon at rest (<see cref="PlayPicture"/>).</param>
+    public static Template Create(Sprite playPicture)
     {
-        var playPicture = new Sprite(PlayPicture());
         return new Template("TutorialSlot", () =>
         {
             var row = new SceneObject("TutorialSlot");
@@ -62,7 +62,7 @@ public static class TutorialSlotTemplate
     }
 
     /// <summary>A ring with a play triangle, in white so that the icon's colour shows through.</summary>
-    private static Texture PlayPicture()
+    public static Texture PlayPicture()
     {
         const int size = 64;
         return ArtCache.Paint("PlayIcon", "PlayIcon", size, size, canvas =>
@@ -74,6 +74,23 @@ public static class TutorialSlotTemplate
                 // A triangle pointing right: inside all three edges, taken clockwise so inside is negative.
                 var triangle = Math.Max(Edge(-10, -14, -10, 14, dx, dy), Math.Max(Edge(-10, 14, 16, 0, dx, dy), Edge(16, 0, -10, -14, dx, dy)));
                 var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(triangle));
+                return cover <= 0 ? null : Color.White.WithAlpha(cover);
+            });
+        });
+    }
+
+    /// <summary>The same ring with a square in it: the song plays, a press stops it.</summary>
+    public static Texture StopPicture()
+    {
+        const int size = 64;
+        return ArtCache.Paint("PlayIcon", "StopIcon", size, size, canvas =>
+        {
+            canvas.Paint((x, y) =>
+            {
+                float dx = x - size / 2f, dy = y - size / 2f;
+                var ring = Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - size * 0.44f) - 2.5f;
+                var square = Math.Max(Math.Abs(dx), Math.Abs(dy)) - 11;
+                var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(square));
                 return cover <= 0 ? null : Color.White.WithAlpha(cover);
             });
         });
