@@ -15,6 +15,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("rooms", RoomsBench.RunAsync),
     ("writes", DurableWritesBench.RunAsync),
     ("load", LoadBench.RunAsync),
+    ("cluster", ClusterBench.RunAsync),
 };
 var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
 var failed = new List<string>();

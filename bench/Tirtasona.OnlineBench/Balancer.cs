@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Tirtasona.OnlineBench;
+
+/// <summary>HAProxy with the repository's configuration in front of the given servers, on free loopback ports.</summary>
+internal sealed class Balancer : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly string folder;
+
+    private Balancer(Process process, string folder, Uri address)
+    {
+        this.process = process;
+        this.folder = folder;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public static async Task<Balancer> StartAsync(Uri node1, Uri node2)
+    {
+        var folder = Directory.CreateTempSubdirectory("tirtasona-balancer-").FullName;
+        var pem = Path.Combine(folder, "tls.pem");
+        await File.WriteAllTextAsync(pem, SelfSignedPem());
+        var (http, https) = (TestServer.FreePort(), TestServer.FreePort());
+        var info = new ProcessStartInfo("haproxy", ["-db", "-f", ConfigPath()]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["TIRTASONA_BALANCER_HTTP"] = $"127.0.0.1:{http}";
+        info.Environment["TIRTASONA_BALANCER_HTTPS"] = $"127.0.0.1:{https}";
+        info.Environment["TIRTASONA_TLS_PEM"] = pem;
+        info.Environment["TIRTASONA_NODE1"] = node1.Authority;
+        info.Environment["TIRTASONA_NODE2"] = node2.Authority;
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var balancer = new Balancer(process, folder, new Uri($"http://127.0.0.1:{http}/"));
+        using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(20); await Task.Delay(100))
+        {
+            try
+            {
+                // Both servers must have passed their health checks before the measuring starts.
+                using var first = await probe.GetAsync(new Uri(balancer.Address, "health"));
+                using var second = await probe.GetAsync(new Uri(balancer.Address, "health"));
+                if (first.IsSuccessStatusCode && second.IsSuccessStatusCode)
+                {
+                    await Task.Delay(2500);
+                    return balancer;
+                }
+            }
+            catch (HttpRequestException)
+            {
+                // Not up yet.
+            }
+        }
+        await balancer.DisposeAsync();
+        throw new TimeoutException("the balancer did not answer within 20 s");
+    }
+
+    private static string ConfigPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var config = Path.Combine(dir.FullName, "deploy", "haproxy.cfg");
+            if (File.Exists(config))
+            {
+                return config;
+            }
+        }
+        throw new FileNotFoundException("deploy/haproxy.cfg not found above the benchmark");
+    }
+
+    private static string SelfSignedPem()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return certificate.ExportCertificatePem() + "\n" + key.ExportPkcs8PrivateKeyPem() + "\n";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+        process.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tirtasona.Benchmarks;
+using Tirtasona.Online.Chat;
+using Tirtasona.Online.Database;
+
+namespace Tirtasona.OnlineBench;
+
+/// <summary>
+/// One server on PostgreSQL against two behind the balancer on PostgreSQL and Redis, in the same run: chat writes a
+/// second from 100 clients through the entry address, and the fan-out of writes to 400 subscribers spread over the
+/// servers. Needs the tests' PostgreSQL and Redis (.ci/services.sh starts them).
+/// </summary>
+internal static class ClusterBench
+{
+    private const int Writers = 100;
+    private const int EntriesEach = 50;
+    private const int Subscribers = 400;
+    private const int FanOutWrites = 50;
+    private const double TargetFanOutP99Milliseconds = 25;
+
+    public static async Task<bool> RunAsync()
+    {
+        if ((TestServices.SkipReason(TestServices.PostgresVariable) ?? TestServices.SkipReason(TestServices.RedisVariable)) is { } missing)
+        {
+            Console.WriteLine($"cluster: skipped, {missing}");
+            return true;
+        }
+        var one = await MeasureAsync(twoNodes: false);
+        var two = await MeasureAsync(twoNodes: true);
+        Console.WriteLine(FormattableString.Invariant(
+            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut.P99 / one.FanOut.P99:0.00}x"));
+        return two.FanOut.P99 <= TargetFanOutP99Milliseconds && two.Complete && one.Complete;
+    }
+
+    private static async Task<(double WritesPerSecond, Figures FanOut, bool Complete)> MeasureAsync(bool twoNodes)
+    {
+        var label = twoNodes ? "two nodes behind the balancer" : "one node";
+        await using var database = await TestDatabase.CreateAsync();
+        string[] settings = [.. ServerProgram.RaisedLimits(), "--MaxChatEntries", "1000000", "--Store", database.ConnectionString,
+            .. twoNodes ? ["--Redis", TestServices.Require(TestServices.RedisVariable)] : Array.Empty<string>()];
+        await using var node1 = await ServerProgram.StartServerAsync(settings);
+        await using var node2 = twoNodes ? await ServerProgram.StartServerAsync(settings) : null;
+        await using var balancer = twoNodes ? await Balancer.StartAsync(node1.Address, node2!.Address) : null;
+        var entry = balancer?.Address ?? node1.Address;
+        Uri[] nodes = twoNodes ? [node1.Address, node2!.Address] : [node1.Address];
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024 }) { Timeout = TimeSpan.FromSeconds(30) };
+        var clients = new List<TreeDatabase>();
+        TreeDatabase Client(Uri at)
+        {
+            var client = new TreeDatabase(at, new TreeDatabaseOptions { Http = http, Dispatcher = action => action() });
+            clients.Add(client);
+            return client;
+        }
+        try
+        {
+            // The fan-out first, while the chat is small: each new stream starts with the whole chat.
+            var (fanOut, delivered) = await FanOutAsync(i => Client(nodes[i % nodes.Length]), Client(entry));
+            var (rate, written) = await WriteBurstAsync(() => Client(entry));
+            Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
+            Console.WriteLine(fanOut.Line());
+            return (rate, fanOut, written == Writers * EntriesEach && delivered);
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    private static async Task<(double Rate, int Written)> WriteBurstAsync(Func<TreeDatabase> client)
+    {
+        var written = 0;
+        var start = new TaskCompletionSource();
+        var writing = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            var chat = client().GetReference("ChatData");
+            await start.Task;
+            for (var e = 0; e < EntriesEach; e++)
+            {
+                await chat.AppendRawJsonValueAsync(ChatEntryJson.Write($"penulis{w}", $"{w}-{e}", "3/1/2026 12:00:00 PM"));
+                Interlocked.Increment(ref written);
+            }
+        })).ToArray();
+        var watch = Stopwatch.StartNew();
+        start.SetResult();
+        await Task.WhenAll(writing);
+        return (written / watch.Elapsed.TotalSeconds, written);
+    }
+
+    /// <summary>Time from the start of each write to its event at every subscriber.</summary>
+    private static async Task<(Figures Latency, bool Delivered)> FanOutAsync(Func<int, TreeDatabase> subscriberClient, TreeDatabase writer)
+    {
+        var arrivals = new ConcurrentDictionary<(int Subscriber, string Key), long>();
+        var counts = new ConcurrentDictionary<string, int>();
+        var complete = new ConcurrentDictionary<string, TaskCompletionSource>();
+        TaskCompletionSource Completion(string key) => complete.GetOrAdd(key, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        var subscriptions = Enumerable.Range(0, Subscribers).Select(i => subscriberClient(i).GetReference("ChatData").SubscribeChildAdded((_, args) =>
+            {
+                var key = args.Snapshot!.Key!;
+                arrivals.TryAdd((i, key), Stopwatch.GetTimestamp());
+                if (counts.AddOrUpdate(key, 1, (_, c) => c + 1) == Subscribers)
+                {
+                    Completion(key).TrySetResult();
+                }
+            })).ToList();
+        var chat = writer.GetReference("ChatData");
+        // The first write only proves every stream is open.
+        const int next = 1;
+        await chat.Child(ChatKey.Format(next)).SetRawJsonValueAsync(ChatEntryJson.Write("pengukur", "mulai", "3/1/2026 12:00:00 PM"));
+        var delivered = await Completion(ChatKey.Format(next)).Task.WaitAsync(TimeSpan.FromSeconds(60)).ContinueWith(t => t.IsCompletedSuccessfully);
+        var latencies = new List<double>();
+        for (var n = next + 1; n <= next + FanOutWrites && delivered; n++)
+        {
+            var key = ChatKey.Format(n);
+            var started = Stopwatch.GetTimestamp();
+            await chat.Child(key).SetRawJsonValueAsync(ChatEntryJson.Write("pengukur", $"pesan {n}", "3/1/2026 12:00:00 PM"));
+            delivered = await Completion(key).Task.WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(t => t.IsCompletedSuccessfully);
+            for (var s = 0; s < Subscribers && delivered; s++)
+            {
+                latencies.Add(Stopwatch.GetElapsedTime(started, arrivals[(s, key)]).TotalMilliseconds);
+            }
+        }
+        subscriptions.ForEach(s => s.Dispose());
+        return (new Figures($"cluster fan-out to {Subscribers} subscribers, write to event", latencies), delivered);
+    }
+}
