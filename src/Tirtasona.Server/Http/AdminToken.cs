@@ -26,12 +26,12 @@ public sealed class AdminToken(string? token, RateLimit failures) : IDisposable
             return (false, null);
         }
         var client = ClientRateLimiting.ClientOf(context);
-        using (var allowance = failedAttempts.AttemptAcquire(client, 0))
+        // Whole permits only: the partition's heartbeat trickles fractions of a token back, and a zero-permit
+        // probe would let the right token through on any fraction.
+        if (failedAttempts.GetStatistics(client) is { CurrentAvailablePermits: < 1 })
         {
-            if (!allowance.IsAcquired)
-            {
-                return (false, allowance.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1));
-            }
+            using var refused = failedAttempts.AttemptAcquire(client);
+            return (false, refused.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1));
         }
         if (Matches(header[Prefix.Length..]))
         {
