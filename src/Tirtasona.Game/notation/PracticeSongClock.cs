@@ -20,7 +20,10 @@ public sealed class PracticeSongClock : Component, IPlayingSong
 
     public GamelanType PlayingKind => Kind;
 
-    public double PlayingSongTime => running - (Manager?.LeadIn ?? 0);
+    public double PlayingSongTime => TrackTime * (Manager?.Speed ?? 1);
+
+    /// <summary>Seconds of the running track since the lead-in ended (negative during it).</summary>
+    public double TrackTime => running - (Manager?.LeadIn ?? 0);
 
     protected override void Update()
     {

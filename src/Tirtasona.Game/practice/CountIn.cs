@@ -28,10 +28,10 @@ public sealed class CountIn : Component
         color = text?.Color ?? Color.White;
     }
 
-    /// <summary>The count to show at a song time: 3, 2 or 1 during the last seconds before the first note (3 before those), 0 after.</summary>
-    public static int CountAt(double songTime, double firstNoteTime)
+    /// <summary>The count to show at a track time: 3, 2 or 1 during the last seconds before the first note (3 before those), 0 after.</summary>
+    public static int CountAt(double trackTime, double firstNoteTime)
     {
-        var remaining = firstNoteTime - songTime;
+        var remaining = firstNoteTime - trackTime;
         return remaining <= 0 ? 0 : (int)Math.Min(Counts, Math.Ceiling(remaining));
     }
 
@@ -42,7 +42,7 @@ public sealed class CountIn : Component
             return;
         }
 
-        var count = Manager.IsRunning && Manager.Pieces.Count > 0 ? CountAt(Clock.PlayingSongTime, Manager.FirstNoteTime) : 0;
+        var count = Manager.IsRunning && Manager.Pieces.Count > 0 ? CountAt(Clock.TrackTime, Manager.FirstNoteTime) : 0;
         if (count != shown)
         {
             if (count > 0 && shown > 0)
@@ -57,7 +57,7 @@ public sealed class CountIn : Component
         if (count > 0)
         {
             // Each count starts bright and dims towards the next one.
-            var within = (Manager.FirstNoteTime - Clock.PlayingSongTime) % 1;
+            var within = (Manager.FirstNoteTime - Clock.TrackTime) % 1;
             text.Color = color.WithAlpha(color.A * (float)(0.5 + 0.5 * within));
         }
     }

@@ -10,11 +10,11 @@ public sealed class PracticeProgress : Component
     public PracticeSongClock? Clock;
     public RectTransform? Fill;
 
-    /// <summary>How far through the track a song time is, 0 at the start of the lead-in and 1 when the last note is at the line.</summary>
-    public static float Fraction(double songTime, float leadIn, float lastNoteTime)
+    /// <summary>How far through the track a track time is, 0 at the start of the lead-in and 1 when the last note is at the line.</summary>
+    public static float Fraction(double trackTime, float leadIn, float lastNoteTime)
     {
         var length = leadIn + lastNoteTime;
-        return length <= 0 ? 1 : (float)Math.Clamp((songTime + leadIn) / length, 0, 1);
+        return length <= 0 ? 1 : (float)Math.Clamp((trackTime + leadIn) / length, 0, 1);
     }
 
     protected override void Update()
@@ -24,7 +24,7 @@ public sealed class PracticeProgress : Component
             return;
         }
 
-        var fraction = Manager.IsRunning ? Fraction(Clock.PlayingSongTime, Manager.LeadIn, Manager.LastNoteTime) : 1;
+        var fraction = Manager.IsRunning ? Fraction(Clock.TrackTime, Manager.LeadIn, Manager.LastNoteTime) : 1;
         Fill.AnchorMax = Fill.AnchorMax with { X = fraction };
     }
 }

@@ -58,13 +58,16 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     public bool NewBest { get; private set; }
 
-    /// <summary>Song times of the first and last note on the track (0 for an empty track).</summary>
+    /// <summary>Seconds after the lead-in at which the first and the last note reach the line (0 for an empty track).</summary>
     public float FirstNoteTime { get; private set; }
 
     public float LastNoteTime { get; private set; }
 
     /// <summary>The speed the song is practised at, in percent of its recorded tempo.</summary>
     public int SpeedPercent { get; private set; } = 100;
+
+    /// <summary>Song seconds per second of the track: a slower tempo spreads the pieces, they fall as fast as ever.</summary>
+    public float Speed => SpeedPercent / 100f;
 
     public Tutorial? CurrentTutorial;
     public int Score;
@@ -193,6 +196,17 @@ public sealed class TutorialManager : Component, IPracticeTrack
         Host.Scenes.LoadScene(SceneIndex.Main);
     }
 
+    /// <summary>The pause panel's tempo: the song starts again at it.</summary>
+    public void RestartAtSpeed(int percent)
+    {
+        if (TutorialMigrate.Main is { } migrate)
+        {
+            migrate.SpeedPercent = PracticeSpeeds.Clamp(percent);
+        }
+
+        PlayAgain();
+    }
+
     /// <summary>Starts the same song again: the hand-over still holds it.</summary>
     public void PlayAgain()
     {
@@ -212,6 +226,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
         GameData.Main = new GameData();
         GameData.LoadData();
         CurrentTutorial = TutorialMigrate.Main?.SelectedTutorial;
+        SpeedPercent = PracticeSpeeds.Clamp(TutorialMigrate.Main?.SpeedPercent ?? 100);
         if (CurrentTutorial == null)
         {
             Debug.LogWarning("No song was handed over to the practice track; the track stays empty");
@@ -255,6 +270,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
                 continue;
             }
             var obj = TrackPiece.Instantiate(lane.GetChild(1));
+            t /= Speed;
             obj.Rect.AnchoredPosition = new(0, StartPos + t * OneSecDis);
             var piece = obj.GetComponent<TutorialTrackPiece>()!;
             Pieces.Add(piece);

@@ -22,6 +22,15 @@ public sealed partial class GamelanManager
 
     private bool renameConfirmed;
 
+    /// <summary>The tempo chosen on the song list for the next practice, in percent; the rows show the best score at it.</summary>
+    public int PracticeSpeed { get; private set; } = 100;
+
+    public void ChoosePracticeSpeed(int percent)
+    {
+        PracticeSpeed = PracticeSpeeds.Clamp(percent);
+        UpdateTutorialList();
+    }
+
     public void UpdateTutorialList()
     {
         if (GamelanTutorialContent != null)
@@ -181,6 +190,7 @@ public sealed partial class GamelanManager
         if (migrate != null)
         {
             migrate.SelectedTutorial = tutorial;
+            migrate.SpeedPercent = PracticeSpeed;
         }
         else
         {
@@ -233,7 +243,7 @@ public sealed partial class GamelanManager
 
         if (row.GetChild(2).GetComponent<Text>() is { } info)
         {
-            info.Value = SongRowInfo.Describe(song, scores.Best(song));
+            info.Value = SongRowInfo.Describe(song, scores.Best(song, PracticeSpeed));
         }
 
         var practice = row.GetChild(0).GetComponent<UIButton>();

@@ -11,6 +11,9 @@ public sealed class TutorialMigrate : Component
 {
     public Tutorial? SelectedTutorial;
 
+    /// <summary>The tempo to practise at, in percent of the recorded one (50, 75 or 100).</summary>
+    public int SpeedPercent = 100;
+
     static TutorialMigrate() => GameHost.Reset += () => Main = null;
 
     public static TutorialMigrate? Main { get; private set; }

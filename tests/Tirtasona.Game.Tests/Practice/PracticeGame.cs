@@ -13,7 +13,7 @@ namespace Tirtasona.Tests.Practice;
 /// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
 public sealed class PracticeGame : IDisposable
 {
-    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null)
+    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100)
     {
         Game = new TestGame(backend: backend, folder: dataFolder);
         if (stored != null)
@@ -29,7 +29,7 @@ public sealed class PracticeGame : IDisposable
         Game.Load(SceneIndex.Boot, "Boot", scene =>
         {
             scene.Add(new SceneObject("ServicesManager")).AddComponent<ServicesManager>();
-            Migrate = scene.Add(new SceneObject("TutorialMigrate")).AddComponent(new TutorialMigrate { SelectedTutorial = song });
+            Migrate = scene.Add(new SceneObject("TutorialMigrate")).AddComponent(new TutorialMigrate { SelectedTutorial = song, SpeedPercent = speed });
         });
         Game.Host.Scenes.LoadScene(sceneIndex);
         Game.Step();

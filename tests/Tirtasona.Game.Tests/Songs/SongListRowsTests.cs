@@ -63,6 +63,23 @@ public sealed class SongListRowsTests
         Assert.True(title.Ellipsis);
     }
 
+    [Fact]
+    public void The_tempo_chosen_on_the_list_goes_to_the_practice_and_the_rows_show_the_best_at_that_tempo()
+    {
+        using var s = new SongScreen();
+        s.Manager.Gamelans[0].DefaultTutorials = [new TextAsset("gundul", BuiltIn)];
+        BestScores.Load(s.Game.Host.Folders.PersistentData).Offer(new Tutorial { Name = "Gundul Pacul" }, 50, 120);
+        s.Manager.OpenGamelan(0);
+        s.Game.Step();
+        Assert.DoesNotContain("Terbaik", s.Rows[0].GetChild(2).GetComponent<Text>()!.Value);
+
+        s.Click("Speed50");
+        Assert.Equal(50, s.Manager.PracticeSpeed);
+        Assert.EndsWith("Terbaik 120", s.Rows[0].GetChild(2).GetComponent<Text>()!.Value);
+        s.Manager.StartTutorial(s.Current.Tutorials[0]);
+        Assert.Equal(50, TutorialMigrate.Main!.SpeedPercent);
+    }
+
     [Theory]
     [InlineData("Lagu_2026_12_24_8_0_0.txt", 2026, 12, 24, 8, 0, 0)]
     [InlineData("Lagu_ku_2021_3_5_9_7_3 (2).txt", 2021, 3, 5, 9, 7, 3)]

@@ -60,10 +60,41 @@ public static class PracticePanels
 
     public static void PauseMenu(SceneObject canvas, TutorialManager manager)
     {
-        var panel = Ui.Panel(canvas, "PauseMenu", "Jeda", 480, 300);
+        var panel = Ui.Panel(canvas, "PauseMenu", "Jeda", 480, 400);
         Ui.Button(panel, "Resume", "Lanjutkan", manager.Resume, ButtonStyle.Primary).TopLeft(60, 100, 360, 64);
         Ui.Button(panel, "Exit", "Keluar", manager.Exit).TopLeft(60, 184, 360, 64);
+        Ui.Label(panel, "SpeedLabel", "Tempo (lagu dimulai ulang)", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(60, 262, 360, 26);
+        SpeedChoice(panel, 60, 294, () => manager.SpeedPercent, manager.RestartAtSpeed);
         manager.PauseMenu = panel;
+    }
+
+    /// <summary>The three tempo buttons in a row of 360 units from (x, y); choosing one calls back with its percent.</summary>
+    public static SpeedChoice SpeedChoice(SceneObject parent, float x, float y, Func<int> current, Action<int> choose)
+    {
+        var row = new SceneObject("SpeedChoice", parent);
+        row.Rect.Place(0, 1, x, -y, 360, 52);
+        row.Rect.Pivot = new(0, 1);
+        var choice = new SpeedChoice
+        {
+            ChosenFill = Palette.BronzeLight,
+            ChosenInk = Palette.WoodDark,
+            RestFill = Palette.Face,
+            RestInk = Palette.Cream,
+            Current = current,
+        };
+        for (var i = 0; i < PracticeSpeeds.All.Length; i++)
+        {
+            var percent = PracticeSpeeds.All[i];
+            var button = Ui.Button(row, "Speed" + percent, percent + "%", () =>
+            {
+                choice.Show(percent);
+                choose(percent);
+            }, out var label, ButtonStyle.Secondary, 20);
+            button.TopLeft(i * 124, 0, 112, 52);
+            choice.Options.Add((percent, (Image)button.TargetGraphic!, label));
+        }
+
+        return row.AddComponent(choice);
     }
 
     public static void WinMenu(SceneObject canvas, TutorialManager manager)

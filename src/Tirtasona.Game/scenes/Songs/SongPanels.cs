@@ -4,6 +4,7 @@ using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Scenes.Notation;
+using Tirtasona.Scenes.Practice;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Scenes.Songs;
@@ -54,7 +55,7 @@ public static class SongPanels
 
     private static SceneObject TutorialMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 580);
+        var panel = Ui.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 636);
         Ui.CloseButton(panel, "CloseTutorialMenu");
         Ui.Label(panel, "Hint", "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
             .TopLeft(40, 76, 420, 36).Wrap = true;
@@ -63,6 +64,8 @@ public static class SongPanels
         var (viewport, content) = Widgets.ScrollList(panel, "TutorialList", "GamelanTutorialContent", 10, 10);
         viewport.TopLeft(32, 116, 756, 436);
         manager.GamelanTutorialContent = content;
+        Ui.Label(panel, "SpeedLabel", "Tempo latihan", 19, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 566, 200, 52);
+        PracticePanels.SpeedChoice(panel, 428, 566, () => manager.PracticeSpeed, manager.ChoosePracticeSpeed);
         return panel;
     }
 
