@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tirtasona.App;
 using Tirtasona.Community;
 using Tirtasona.Engine.UI;
+using Tirtasona.Online.Database;
 
 namespace Tirtasona.Tests.Community;
 
@@ -202,10 +203,15 @@ public sealed class GlobalChatTests
         await server.StoreEntryAsync("000001", "Jelek Budi", "kata ini jelek sekali", Date(TimeSpan.Zero));
         await server.StoreEntryAsync("000002", "Sari", "bersih", Date(TimeSpan.Zero));
         await server.AddFilterWordsAsync("JELEK");
-        using var game = new ChatGame(server);
+        // The word list answers only once the stored entries are queued, however fast the server is.
+        var filter = new HeldAnswers(ChatManager.FilterPath);
+        using var http = new HttpClient(filter);
+        using var game = new ChatGame(server, database: g =>
+            new TreeDatabase(server.Address, new TreeDatabaseOptions { Dispatcher = g.Host.Post, Http = http }));
 
         await game.UntilAsync(() => game.Chat.QueuedChats.Count == 2, "the stored entries");
         Assert.Empty(game.Slots);
+        filter.Release();
         await game.LiveAsync();
 
         Assert.Equal(["***** BUDI: kata ini ***** sekali", "SARI: bersih"], game.Lines);
