@@ -81,7 +81,16 @@ public sealed class RaylibBackend : IBackend
             X11Display.Release(display);
         }
 
-        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = FirstSize(screenWidth, screenHeight);
+        if (width != DefaultWidth || height != DefaultHeight)
+        {
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        }
+
+        Raylib.SetWindowMinSize(Math.Min(MinimumWidth, width), Math.Min(MinimumHeight, height));
         // Escape belongs to the game (it closes panels), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
@@ -95,6 +104,21 @@ public sealed class RaylibBackend : IBackend
             error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The window's first size: the default, unless that would take more than 90 % of the screen either way;
+    /// then the largest 16:9 size within 90 %. An unknown screen (size 0) keeps the default.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return (DefaultWidth, DefaultHeight);
+        }
+
+        var scale = Math.Min(1, Math.Min(0.9 * screenWidth / DefaultWidth, 0.9 * screenHeight / DefaultHeight));
+        return ((int)(DefaultWidth * scale), (int)(DefaultHeight * scale));
     }
 
     public bool HasWindow => true;

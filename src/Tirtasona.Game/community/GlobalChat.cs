@@ -43,6 +43,9 @@ public sealed class GlobalChat : Component
     public SceneObject? ChatContent { get; set; }
     public Color AdminNameColor { get; set; } = new(1, 0.8f, 0.2f);
     public Color AdminMessageColor { get; set; } = new(1, 0.9f, 0.6f);
+
+    /// <summary>The bubble of the user's own entries, so they stand apart from everyone else's.</summary>
+    public Color OwnBubbleColor { get; set; } = new(0.4f, 0.25f, 0.1f);
     public List<Button?> ChatButtons { get; set; } = new();
     public int MaxChatHour { get; set; } = 24;
     public Routine? ChatLoading { get; private set; }
@@ -214,6 +217,16 @@ public sealed class GlobalChat : Component
         var messageLabel = slot.ChildCount > 1 ? slot.GetChild(1).GetComponent<Text>() : null;
         var senderLabel = slot.ChildCount > 2 ? slot.GetChild(2).GetComponent<Text>() : null;
         var sender = chat.Sender;
+        if (IsOwn(chat) && slot.GetChild(0).GetComponent<Image>() is { } bubble)
+        {
+            bubble.Color = OwnBubbleColor;
+        }
+
+        if (slot.ChildCount > 3 && slot.GetChild(3).GetComponent<Text>() is { } timeLabel)
+        {
+            timeLabel.Value = TryParseDate(chat.Date, out var sent) ? SentText(sent, Host.Platform.LocalNow) : "";
+        }
+
         if (GameManager.IsAdministratorSender(sender))
         {
             sender = GameManager.AdminName;
@@ -247,6 +260,16 @@ public sealed class GlobalChat : Component
             SetMarkers(true);
         }
     }
+
+    /// <summary>An entry this user sent: its sender is the user's name, masked as it was when sent.</summary>
+    private static bool IsOwn(Chat chat) =>
+        GameData.Main.UserName.Length > 0 && chat.Sender == ChatManager.GetFilteredChat(GameData.Main.UserName);
+
+    /// <summary>When an entry was sent: the time of day for today's entries, the date and time for older ones.</summary>
+    public static string SentText(DateTime sent, DateTime now) =>
+        sent.Date == now.Date
+            ? sent.ToString("HH:mm", CultureInfo.InvariantCulture)
+            : sent.ToString("d/M HH:mm", CultureInfo.InvariantCulture);
 
     private void SetMarkers(bool active)
     {

@@ -103,13 +103,8 @@ public sealed partial class GamelanManager
         }
     }
 
-    /// <summary>The timer text for whole seconds: 59, 1.00, 1.05, 12.34.</summary>
-    public static string GetRecordTime(int time)
-    {
-        var minutes = time / 60;
-        var seconds = time % 60;
-        return minutes >= 1 ? $"{minutes}.{(seconds <= 9 ? "0" : "")}{seconds}" : $"{seconds}";
-    }
+    /// <summary>The recording timer's text: minutes and two-digit seconds ("0:04", "1:05").</summary>
+    public static string GetRecordTime(int time) => SongTime.MinutesSeconds(time);
 
     protected override void Update()
     {

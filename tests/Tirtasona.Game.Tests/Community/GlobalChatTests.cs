@@ -166,6 +166,30 @@ public sealed class GlobalChatTests
     }
 
     [Fact]
+    public async Task The_users_own_entries_are_tinted_and_every_entry_shows_when_it_was_sent()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var game = new ChatGame(server);
+        await game.LiveAsync();
+
+        await server.StoreEntryAsync("000001", "Budi", "Punyaku", Date(TimeSpan.Zero));
+        await server.StoreEntryAsync("000002", "Sari", "Punya Sari", Date(TimeSpan.FromDays(2)));
+        await game.UntilAsync(() => game.Slots.Count == 2, "both entries");
+
+        var (own, other) = (game.Slots[0], game.Slots[1]);
+        Assert.Equal(game.Chat.OwnBubbleColor, own.GetChild(0).GetComponent<Image>()!.Color);
+        Assert.NotEqual(game.Chat.OwnBubbleColor, other.GetChild(0).GetComponent<Image>()!.Color);
+        Assert.Equal(GlobalChat.SentText(Now, game.Game.Platform.LocalNow), ChatGame.Label(own, 3).Value);
+        Assert.Equal("3/3 09:07", ChatGame.Label(other, 3).Value);
+    }
+
+    [Theory]
+    [InlineData(9, 7, "09:07")]
+    [InlineData(23, 59, "23:59")]
+    public void Todays_entries_show_the_time_of_day(int hour, int minute, string text) =>
+        Assert.Equal(text, GlobalChat.SentText(new DateTime(2021, 3, 5, hour, minute, 0), Now));
+
+    [Fact]
     public async Task New_entries_light_the_markers_while_the_panel_is_closed_and_opening_clears_them()
     {
         await using var server = await TestServer.StartAsync();

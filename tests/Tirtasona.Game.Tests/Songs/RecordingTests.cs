@@ -9,15 +9,14 @@ namespace Tirtasona.Tests.Songs;
 public sealed class RecordingTests
 {
     [Theory]
-    [InlineData(0, "0")]
-    [InlineData(9, "9")]
-    [InlineData(59, "59")]
-    [InlineData(60, "1.00")]
-    [InlineData(65, "1.05")]
-    [InlineData(69, "1.09")]
-    [InlineData(70, "1.10")]
-    [InlineData(754, "12.34")]
-    [InlineData(3600, "60.00")]
+    [InlineData(0, "0:00")]
+    [InlineData(4, "0:04")]
+    [InlineData(59, "0:59")]
+    [InlineData(60, "1:00")]
+    [InlineData(65, "1:05")]
+    [InlineData(70, "1:10")]
+    [InlineData(754, "12:34")]
+    [InlineData(3600, "60:00")]
     public void The_timer_text_shows_minutes_and_two_digit_seconds(int seconds, string text) =>
         Assert.Equal(text, GamelanManager.GetRecordTime(seconds));
 
@@ -96,7 +95,7 @@ public sealed class RecordingTests
         s.Manager.ToggleRecord();
         s.Touch(3);
         s.Game.Wait(65.2f);
-        Assert.Equal("1.05", s.Manager.RecordingTimer!.Value);
+        Assert.Equal("1:05", s.Manager.RecordingTimer!.Value);
         Assert.True(s.Active("RecordingIndicator"));
         Assert.True(s.Object("RecordingIndicator").GetChild(0).ActiveSelf);
         s.Manager.ToggleRecord();

@@ -19,8 +19,9 @@ public static class ChatPanel
 
     private const float SenderHeight = 26;
     private const float RowMargin = 12;
+    private const float TimeWidth = 110;
 
-    /// <summary>One entry: the invisible root text carries the message, then the bubble, the message and the sender.</summary>
+    /// <summary>One entry: the invisible root text carries the message, then the bubble, the message, the sender and the time it was sent.</summary>
     public static readonly Template ChatSlot = new("ChatSlot", () =>
     {
         var row = new SceneObject("ChatSlot");
@@ -34,9 +35,15 @@ public static class ChatPanel
         sender.Ellipsis = true;
         sender.SceneObject.Rect.AnchorMin = new Vector2(0, 1);
         sender.SceneObject.Rect.AnchorMax = new Vector2(1, 1);
-        sender.SceneObject.Rect.Pivot = new Vector2(0.5f, 1);
-        sender.SceneObject.Rect.SizeDelta = new Vector2(-2 * (RowMargin + 2), SenderHeight);
-        sender.SceneObject.Rect.AnchoredPosition = new Vector2(0, -RowMargin + 4);
+        sender.SceneObject.Rect.SizeDelta = new Vector2(-2 * (RowMargin + 2) - TimeWidth, SenderHeight);
+        sender.SceneObject.Rect.Pivot = new Vector2(0, 1);
+        sender.SceneObject.Rect.AnchoredPosition = new Vector2(RowMargin + 2, -RowMargin + 4);
+        var time = Ui.Label(row, "SentAt", "", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight);
+        time.SceneObject.Rect.AnchorMin = new Vector2(1, 1);
+        time.SceneObject.Rect.AnchorMax = new Vector2(1, 1);
+        time.SceneObject.Rect.Pivot = new Vector2(1, 1);
+        time.SceneObject.Rect.SizeDelta = new Vector2(TimeWidth, SenderHeight);
+        time.SceneObject.Rect.AnchoredPosition = new Vector2(-(RowMargin + 2), -RowMargin + 4);
         row.AddComponent(new TextHeightFitter { Target = message, ExtraHeight = 2 * RowMargin + SenderHeight - 4, MinHeight = 64 });
         return row;
     });
@@ -49,6 +56,7 @@ public static class ChatPanel
             ChatSlot = ChatSlot,
             NoConnectionMenu = noConnectionMenu,
             AdminNameColor = Palette.Administrator,
+            OwnBubbleColor = Palette.WoodLight.WithAlpha(0.8f),
             AdminMessageColor = Palette.Gold,
         };
 
