@@ -21,7 +21,8 @@ public sealed class HomeScreenWindowTests : IDisposable
         Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
         var png = PngReader.Read(shot);
-        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // The test screen is 1280 × 720: the window opens at 90 % of it.
+        Assert.Equal(Tirtasona.Desktop.Window.RaylibBackend.FirstSize(1280, 720), (png.Width, png.Height));
         var colours = new HashSet<int>();
         for (var y = 0; y < png.Height; y += 7)
         {

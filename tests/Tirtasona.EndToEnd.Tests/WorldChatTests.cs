@@ -69,8 +69,9 @@ public sealed class WorldChatTests : IAsyncLifetime
 
         var slot = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
             .First(o => o.GetProperty("name").GetString() == "ChatSlot").GetProperty("rect").EnumerateArray().Select(v => (int)v.GetSingle()).ToArray();
-        Assert.InRange(slot[0], 800, 1280);
         var png = PngReader.Read(shot);
+        // The panel stands in the right part of the window, whatever its size.
+        Assert.InRange(slot[0], png.Width * 5 / 8, png.Width);
         var colours = new HashSet<int>();
         for (var y = slot[1] + 2; y < slot[1] + slot[3] - 2; y++)
         {
