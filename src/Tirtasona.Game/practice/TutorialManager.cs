@@ -250,7 +250,8 @@ public sealed class TutorialManager : Component, IPracticeTrack
         trackStart = Host.Time;
         FirstNoteTime = float.MaxValue;
         LastNoteTime = 0;
-        var linePos = TrackPushLine?.AnchoredPosition.Y ?? 0;
+        // Plays that arrive late (a slow screen or sound) meet a window moved down by as much.
+        var linePos = (TrackPushLine?.AnchoredPosition.Y ?? 0) - TimingOffsetSetting.Milliseconds / 1000f * OneSecDis;
         foreach (var node in tutorial.Sounds)
         {
             // A note that cannot be laid out is left off the track rather than drawn at a wrong time or lane.

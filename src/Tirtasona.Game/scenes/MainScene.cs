@@ -6,6 +6,7 @@ using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Scenes.Chat;
 using Tirtasona.Scenes.Instruments;
+using Tirtasona.Scenes.Practice;
 using Tirtasona.Scenes.Songs;
 using Tirtasona.Services;
 
@@ -157,11 +158,12 @@ public static class MainScene
 
     private static SceneObject SettingsMenu(SceneObject canvas, GameManager gm)
     {
-        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 440);
+        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 560);
         Ui.CloseButton(panel, "CloseSettings");
         VolumeRow(panel, "Volume Musik", "Suara alat musik", 110, gm.MusicVolumeSlider, "MusicVolumeSlider", gm.SetMusicVolume);
         VolumeRow(panel, "Volume Suara", "Bunyi tombol", 210, gm.SoundVolumeSlider, "SoundVolumeSlider", gm.SetSoundVolume);
         KeyLabelToggle.Build(panel, 316);
+        TimingOffsetRow.Build(canvas, panel, 400);
         return panel;
     }
 

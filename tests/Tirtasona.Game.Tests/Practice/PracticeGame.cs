@@ -13,9 +13,10 @@ namespace Tirtasona.Tests.Practice;
 /// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
 public sealed class PracticeGame : IDisposable
 {
-    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100)
+    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100, int offsetMs = 0)
     {
         Game = new TestGame(backend: backend, folder: dataFolder);
+        Game.Preferences.SetString(TimingOffsetSetting.PreferenceKey, offsetMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (stored != null)
         {
             Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
