@@ -28,7 +28,6 @@ public sealed class MidiDamageTests
         { "SMPTE time", File(MidiFiles.Header(0, 1, 0xE728), MidiFiles.Track([.. Note, .. MidiFiles.EndOfTrack])), "Berkas MIDI ini memakai waktu SMPTE, yang tidak didukung." },
         { "zero division", File(MidiFiles.Header(0, 1, 0), MidiFiles.Track([.. Note, .. MidiFiles.EndOfTrack])), "Berkas MIDI rusak: isi kepalanya tidak masuk akal." },
         { "no notes", File(MidiFiles.Header(0, 1), MidiFiles.Track(MidiFiles.EndOfTrack)), "Berkas MIDI ini tidak berisi nada." },
-        { "a million notes", MidiFiles.ManyNotes(1_000_000), "Berkas MIDI terlalu besar: lebih dari 1 MB." },
     };
 
     [Theory]
@@ -38,6 +37,17 @@ public sealed class MidiDamageTests
         Assert.Null(MidiImport.Read(file, GamelanType.Saron, false, -1, what, out var told));
         Assert.Equal(notice, told);
         Assert.Equal(notice, MidiImport.ReadTracks(file).Problem);
+    }
+
+    // Not a theory row: the test runner copies every row's data into each case it lists, and six megabytes
+    // copied that way took gigabytes.
+    [Fact]
+    public void A_file_of_a_million_notes_is_refused_by_its_size()
+    {
+        var file = MidiFiles.ManyNotes(1_000_000);
+        Assert.Null(MidiImport.Read(file, GamelanType.Saron, false, -1, "a million notes", out var told));
+        Assert.Equal("Berkas MIDI terlalu besar: lebih dari 1 MB.", told);
+        Assert.Equal(told, MidiImport.ReadTracks(file).Problem);
     }
 
     [Fact]
