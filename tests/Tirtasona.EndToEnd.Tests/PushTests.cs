@@ -2,24 +2,14 @@
 namespace Tirtasona.EndToEnd.Tests;
 
 /// <summary>The server program's admin command line sends a push message to a running headless game.</summary>
-public sealed class PushTests : IAsyncLifetime
+public sealed class PushTests() : ServerForGames("tirtasona-e2e-push-")
 {
-    private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-push-").FullName;
-    private TestServer server = null!;
-
-    public async Task InitializeAsync() => server = await TestServer.StartAsync(wallClock: true);
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(root, recursive: true);
-    }
 
     [Fact]
     public async Task A_message_reaches_the_game_which_logs_its_data_and_refuses_a_file_address()
     {
         var game = GameProcess.RunAsync("wait 12\n", TimeSpan.FromMinutes(2),
-            "--headless", "--realtime", "--no-ads", "--server", server.Address.ToString(), "--data-dir", Path.Combine(root, "game"));
+            "--headless", "--realtime", "--no-ads", "--server", Server.Address.ToString(), "--data-dir", Path.Combine(Root, "game"));
 
         // The game connects when it has started; until then the server hands the message to nobody.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -41,5 +31,5 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Contains(lines, l => l.Contains("Not opening 'file:///etc/passwd': only http and https addresses are opened", StringComparison.Ordinal));
     }
 
-    private Task<string> AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, TestServer.Token, TimeSpan.FromMinutes(1), command);
+    private Task<string> AdminAsync(params string[] command) => AdminProcess.RunAsync(Server.Address, TestServer.Token, TimeSpan.FromMinutes(1), command);
 }

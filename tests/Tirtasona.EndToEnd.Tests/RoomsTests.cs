@@ -4,19 +4,9 @@ using Tirtasona.Online.Rooms;
 namespace Tirtasona.EndToEnd.Tests;
 
 /// <summary>Three real game processes, headless on the wall clock, meet in a room of one real server.</summary>
-public sealed class RoomsTests : IAsyncLifetime
+public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAdminToken: false)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
-    private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-rooms-").FullName;
-    private TestServer server = null!;
-
-    public async Task InitializeAsync() => server = await TestServer.StartAsync(adminToken: null, wallClock: true);
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(root, recursive: true);
-    }
 
     [Fact]
     public async Task A_private_room_is_joined_by_its_code_played_in_and_talked_in_and_its_players_come_and_go()
@@ -51,7 +41,7 @@ public sealed class RoomsTests : IAsyncLifetime
         var code = await PrivateRoomCodeAsync();
 
         // Bima joins by the code in small letters and stays until after the hello; Citra only looks at the lobby.
-        var bimaAudio = Path.Combine(root, "bima", "take.wav");
+        var bimaAudio = Path.Combine(Root, "bima", "take.wav");
         var bima = RunGameAsync("bima", "Bima", $"""
             click OpenMultiplayer
             wait 3
@@ -83,7 +73,7 @@ public sealed class RoomsTests : IAsyncLifetime
         }
         foreach (var player in new[] { "ayu", "bima" })
         {
-            Assert.Equal(["Ayu: Halo dari Ayu"], ChatRow.FromDump(Path.Combine(root, player, "room.json")).Select(r => r.ToString()));
+            Assert.Equal(["Ayu: Halo dari Ayu"], ChatRow.FromDump(Path.Combine(Root, player, "room.json")).Select(r => r.ToString()));
         }
 
         // Bima's own mix holds Ayu's three notes at the pitches the saron's pieces 0, 2 and 4 have here.
@@ -101,17 +91,17 @@ public sealed class RoomsTests : IAsyncLifetime
 
     private Task<GameProcess.Outcome> RunGameAsync(string folder, string userName, string script, params string[] extra)
     {
-        var dataDir = Path.Combine(root, folder);
+        var dataDir = Path.Combine(Root, folder);
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
         return GameProcess.RunInAsync(dataDir, script, Timeout,
-            ["--headless", "--realtime", "--server", server.Address.ToString(), "--data-dir", dataDir, .. extra]);
+            ["--headless", "--realtime", "--server", Server.Address.ToString(), "--data-dir", dataDir, .. extra]);
     }
 
     /// <summary>Watches the lobby as a plain client until the private room shows, and reads its code from its name.</summary>
     private async Task<string> PrivateRoomCodeAsync()
     {
-        await using var watcher = new RoomsClient(server.Address) { GameVersion = Multiplayer_Manager.GameVersion, NickName = "Pengamat" };
+        await using var watcher = new RoomsClient(Server.Address) { GameVersion = Multiplayer_Manager.GameVersion, NickName = "Pengamat" };
         var lobby = new Lobby();
         watcher.AddCallbackTarget(lobby);
         watcher.ConnectUsingSettings();
@@ -136,7 +126,7 @@ public sealed class RoomsTests : IAsyncLifetime
     /// <summary>The pitches of saron pieces 0, 2 and 4 as this program mixes them when played alone.</summary>
     private async Task<double[]> ReferenceStrikesAsync()
     {
-        var dataDir = Path.Combine(root, "reference");
+        var dataDir = Path.Combine(Root, "reference");
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
         var wav = Path.Combine(dataDir, "take.wav");

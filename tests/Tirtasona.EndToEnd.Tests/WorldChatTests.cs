@@ -5,26 +5,16 @@ using Tirtasona.Online.Chat;
 namespace Tirtasona.EndToEnd.Tests;
 
 /// <summary>Two real game processes, headless on the wall clock, share the world chat of one real server.</summary>
-public sealed class WorldChatTests : IAsyncLifetime
+public sealed class WorldChatTests() : ServerForGames("tirtasona-e2e-chat-")
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
-    private readonly string root = Directory.CreateTempSubdirectory("tirtasona-e2e-chat-").FullName;
-    private TestServer server = null!;
-
-    public async Task InitializeAsync() => server = await TestServer.StartAsync(wallClock: true);
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(root, recursive: true);
-    }
 
     [Fact]
     public async Task An_entry_sent_from_one_game_shows_in_both_and_the_operator_speaks_as_the_administrator()
     {
         await AdminAsync("chat", "post", "Selamat datang di Tirtasona");
 
-        var (ayu, bima) = (Path.Combine(root, "ayu.json"), Path.Combine(root, "bima.json"));
+        var (ayu, bima) = (Path.Combine(Root, "ayu.json"), Path.Combine(Root, "bima.json"));
         var outcomes = await Task.WhenAll(
             RunGameAsync("Ayu", SendThenDump("Halo dari Ayu", ayu, settle: 10)),
             RunGameAsync("Bima", SendThenDump("Halo dari Bima", bima, settle: 10)));
@@ -48,11 +38,11 @@ public sealed class WorldChatTests : IAsyncLifetime
     [Fact]
     public async Task A_word_added_to_the_filter_is_masked_in_entries_stored_before_start_and_written_back()
     {
-        var chatData = server.Client().GetReference("ChatData");
+        var chatData = Server.Client().GetReference("ChatData");
         await ChatSender.SendAsync(chatData, ChatEntryJson.Write("Sari", "lagu ini jelek sekali", DateTime.Now.ToString("G")));
         await AdminAsync("filter", "add", "JELEK");
 
-        var dump = Path.Combine(root, "dump.json");
+        var dump = Path.Combine(Root, "dump.json");
         var outcome = await RunGameAsync("Ayu", $"wait 4\ndump {dump}\n");
         Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
@@ -63,7 +53,7 @@ public sealed class WorldChatTests : IAsyncLifetime
     [WindowFact]
     public async Task The_open_panel_draws_its_entries_in_a_real_window()
     {
-        var (shot, dump) = (Path.Combine(root, "chat.png"), Path.Combine(root, "chat.json"));
+        var (shot, dump) = (Path.Combine(Root, "chat.png"), Path.Combine(Root, "chat.json"));
         var outcome = await RunGameAsync("Ayu", SendThenDump("Halo dari jendela", dump) + $"\nscreenshot {shot}\n", headless: false);
         Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
@@ -99,12 +89,12 @@ public sealed class WorldChatTests : IAsyncLifetime
 
     private Task<GameProcess.Outcome> RunGameAsync(string userName, string script, bool headless = true)
     {
-        var dataDir = Path.Combine(root, userName);
+        var dataDir = Path.Combine(Root, userName);
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
         string[] mode = headless ? ["--headless", "--realtime"] : [];
-        return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", server.Address.ToString(), "--data-dir", dataDir]);
+        return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", Server.Address.ToString(), "--data-dir", dataDir]);
     }
 
-    private Task AdminAsync(params string[] command) => AdminProcess.RunAsync(server.Address, TestServer.Token, Timeout, command);
+    private Task AdminAsync(params string[] command) => AdminProcess.RunAsync(Server.Address, TestServer.Token, Timeout, command);
 }
