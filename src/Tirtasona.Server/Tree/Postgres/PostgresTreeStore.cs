@@ -2,7 +2,8 @@ using System.Data;
 using System.IO.Pipelines;
 using Npgsql;
 using Tirtasona.Server.Changes;
-using Tirtasona.Server.Tree.Sqlite;
+using Tirtasona.Server.Tree.Reading;
+using Tirtasona.Server.Tree.Writing;
 
 namespace Tirtasona.Server.Tree.Postgres;
 

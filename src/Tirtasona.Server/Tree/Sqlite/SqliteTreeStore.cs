@@ -1,6 +1,8 @@
 using System.IO.Pipelines;
 using Microsoft.Data.Sqlite;
 using Tirtasona.Server.Changes;
+using Tirtasona.Server.Tree.Reading;
+using Tirtasona.Server.Tree.Writing;
 
 namespace Tirtasona.Server.Tree.Sqlite;
 

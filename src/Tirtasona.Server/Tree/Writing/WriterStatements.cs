@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree.Writing;
 
 /// <summary>
 /// The writer's statements, prepared once: a write then costs a handful of index lookups, not SQL parsing. The SQL is

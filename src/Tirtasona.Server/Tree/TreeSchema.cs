@@ -1,4 +1,4 @@
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree;
 
 /// <summary>
 /// One row per node, keyed by its full path ("/a/b"), with an index on (parent, order key) so that a node's children

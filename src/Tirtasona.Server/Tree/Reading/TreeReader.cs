@@ -3,7 +3,7 @@ using System.Data.Common;
 using System.IO.Pipelines;
 using System.Text.Json;
 
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree.Reading;
 
 /// <summary>
 /// Writes a stored value as canonical JSON while it walks the rows, so a read costs the memory of one flush,

@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree;
 
 /// <summary>
 /// One SQL statement, prepared once on its connection and run many times with new parameter values. Parameters are

@@ -1,8 +1,9 @@
 using System.Data.Common;
 using System.Threading.Channels;
 using Tirtasona.Server.Changes;
+using Tirtasona.Server.Tree.Reading;
 
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree.Writing;
 
 /// <summary>
 /// The store's only writer: one thread takes whatever writes are waiting, applies them in order inside one

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Tirtasona.Server.Changes;
+using Tirtasona.Server.Tree.Reading;
 
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree.Writing;
 
 /// <summary>One write, applied inside the writer's open transaction: conditions, rules, then the rows.</summary>
 internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimeProvider clock, IWriteRules rules, long version) : IDisposable

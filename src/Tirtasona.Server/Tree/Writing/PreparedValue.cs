@@ -1,4 +1,4 @@
-namespace Tirtasona.Server.Tree.Sqlite;
+namespace Tirtasona.Server.Tree.Writing;
 
 /// <summary>
 /// A value's rows, canonical JSON and tag, worked out on the caller's thread before the write is queued: they depend
