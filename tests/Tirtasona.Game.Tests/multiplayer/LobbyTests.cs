@@ -1,0 +1,149 @@
+using System.Text.RegularExpressions;
+using Tirtasona.App;
+using Tirtasona.Multiplayer;
+
+namespace Tirtasona.Game.Tests.Multiplayer;
+
+[Collection("GameHost")]
+public sealed class LobbyTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(timersOnRealTime: true);
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Theory]
+    [InlineData("Gamelan", "Pemain", false, "Gamelan%20Pemain%20KQZAXMPR%20")]
+    [InlineData("Gamelan", "Pemain", true, "Gamelan%20Pemain%20KQZAXMPR%20%210901")]
+    public void A_room_name_joins_title_host_code_and_privacy(string title, string host, bool isPrivate, string expected)
+    {
+        Assert.Equal(expected, RoomName.Build(title, host, "KQZAXMPR", isPrivate));
+        Assert.Equal(isPrivate, RoomName.IsPrivate(expected));
+        Assert.Equal("KQZAXMPR", RoomName.Piece(expected, 2));
+    }
+
+    [Fact]
+    public async Task The_home_button_opens_the_lobby_whose_cards_show_each_room_and_join_only_public_ones()
+    {
+        using var game = new RoomsGame(server.Address);
+        var (ani, _) = await game.PeerAsync("Ani");
+        var (citra, _) = await game.PeerAsync("Citra");
+        var (dewi, _) = await game.PeerAsync("Dewi");
+        ani.CreateRoom("Gamelan%20Ani%20KQZAXMPR%20", 10, visible: true);
+        citra.CreateRoom("Rahasia%20Citra%20QWERTYUI%20%210901", 10, visible: true);
+        dewi.CreateRoom("Judul%20aneh%20Dewi%20ZZZZZZZZ%20", 10, visible: true);
+        await game.UntilAsync(() => ani.InRoom && citra.InRoom && dewi.InRoom, "the rooms");
+        GameManager.AdministratorDataLoaded = true;
+
+        await game.OpenLobbyAsync();
+        Assert.False(GameManager.AdministratorDataLoaded);
+        await game.UntilAsync(() => Rows(game).Count == 3, "three cards");
+        Assert.Equal("", game.TextOf("RoomStatusText"));
+        Assert.Equal(
+            ["Gamelan|Ani|1|public", "Judul|aneh|1|public", "Rahasia|Citra|1|private"],
+            Rows(game).Select(r => string.Join("|", Label(r, 0), Label(r, 1), Label(r, 2), r.GetChild(4).ActiveSelf ? "public" : "private")).Order());
+        Assert.All(Rows(game), r => Assert.NotEqual(r.GetChild(3).ActiveSelf, r.GetChild(4).ActiveSelf));
+        Assert.Equal("4 pemain online", game.TextOf("OnlineCount"));
+
+        // The last one out removes the room: the list says so.
+        ani.LeaveRoom();
+        citra.LeaveRoom();
+        dewi.LeaveRoom();
+        await game.UntilAsync(() => Rows(game).Count == 0, "the cards to go");
+        Assert.Equal("Tidak ada ruangan pada saat ini.", game.TextOf("RoomStatusText"));
+    }
+
+    [Fact]
+    public async Task The_lobby_shows_where_other_machines_join_only_when_the_server_is_shared_on_the_network()
+    {
+        using var game = new RoomsGame(server.Address);
+        await game.OpenLobbyAsync();
+        Assert.False(game.Find("LanAddress").ActiveSelf);
+        game.Click("LeaveLobby");
+        await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
+
+        RoomsService.LanAddress = "http://192.0.2.7:47800";
+        await game.OpenLobbyAsync();
+        Assert.True(game.Find("LanAddress").ActiveSelf);
+        Assert.Equal("Main bersama di jaringan: http://192.0.2.7:47800", game.TextOf("LanAddress"));
+    }
+
+    [Fact]
+    public async Task A_code_in_small_letters_joins_the_private_room_that_has_no_join_button()
+    {
+        using var game = new RoomsGame(server.Address);
+        var (citra, citraLog) = await game.PeerAsync("Citra");
+        citra.CreateRoom("Rahasia%20Citra%20QWERTYUI%20%210901", 10, visible: true);
+        await game.OpenLobbyAsync();
+        await game.UntilAsync(() => Rows(game).Count == 1, "the private room's card");
+
+        game.Type("RoomCodeInput", "qwertyu");
+        game.Click("JoinRoomWithCode");
+        game.Type("RoomCodeInput", "qwertyux");
+        game.Click("JoinRoomWithCode");
+        await Task.Delay(300);
+        game.Game.Step(2);
+        Assert.Equal("Lobby", game.SceneName);
+
+        game.Type("RoomCodeInput", "qwertyui");
+        game.Click("JoinRoomWithCode");
+        await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && citraLog.Lines.Contains("entered Budi"), "the room");
+        game.Game.Step();
+        Assert.Equal("ID : QWERTYUI", game.TextOf("RoomCodeText"));
+        Assert.Equal("2", game.TextOf("PlayerCountText"));
+    }
+
+    [Fact]
+    public async Task A_new_room_is_named_from_the_filtered_title_and_nickname_and_the_counters_count_it()
+    {
+        await server.AddFilterWordsAsync("jelek");
+        using var game = new RoomsGame(server.Address, userName: "Budi");
+        var (watcher, watcherLog) = await game.PeerAsync("Penonton");
+        watcher.JoinLobby();
+        await game.UntilAsync(() => ChatManagerLoaded(), "the word list");
+        await game.OpenLobbyAsync();
+
+        game.Click("CreateRoom");
+        Assert.Equal("Masukkan Nama Ruangan", game.Toast);
+        Assert.True(game.Find("PrivateRoomToggle").GetChild(2).ActiveSelf);
+        game.Click("PrivateRoomToggle");
+        Assert.False(game.Find("PrivateRoomToggle").GetChild(2).ActiveSelf);
+        Assert.True(GameData.Main.MultiplayerPrivateRoom);
+
+        // Five seconds in the lobby: the count of players online is recorded once.
+        game.Game.Wait(Multiplayer_Manager.UserCountDelay);
+        await game.UntilAsync(() => server.ReadJsonAsync("Multiplayer_AllUser_CCU").Result == "{\"0002\":1}", "the lobby count");
+
+        game.Type("RoomNameInput", "Lagu jelek");
+        game.Click("CreateRoom");
+        await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && watcherLog.Rooms.Count == 1, "the room");
+        Assert.Matches(new Regex("^Lagu \\*{5}%20Budi%20[A-Z]{8}%20%210901$"), watcherLog.Rooms[0].Name);
+        Assert.Equal(RoomName.Piece(watcherLog.Rooms[0].Name, 2), game.TextOf("RoomCodeText")[5..]);
+        await game.UntilAsync(() => server.ReadJsonAsync("Multiplayer_RoomUser_CCU").Result == "{\"0001\":1}", "the room count");
+    }
+
+    [Fact]
+    public async Task Leaving_the_lobby_or_losing_the_server_returns_to_the_main_scene()
+    {
+        using var game = new RoomsGame(server.Address);
+        await game.OpenLobbyAsync();
+        game.Click("LeaveLobby");
+        await game.UntilAsync(() => game.SceneName == "Main" && !game.Client.IsConnected, "the main scene");
+        Assert.True(game.Find("MainMenu").ActiveInHierarchy);
+        Assert.NotEqual(Multiplayer_Manager.LostConnectionText, game.Toast);
+
+        await game.OpenLobbyAsync();
+        await server.StopAsync();
+        await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
+        Assert.Equal(Multiplayer_Manager.LostConnectionText, game.Toast);
+        Assert.False(GameData.Main.FromOtherMenu);
+    }
+
+    private static bool ChatManagerLoaded() => Tirtasona.Community.ChatManager.Main?.Loaded == true;
+
+    private static List<Engine.Core.SceneObject> Rows(RoomsGame game) =>
+        game.Find("RoomListContent").Children.Where(c => !c.IsDestroyed).ToList();
+
+    private static string Label(Engine.Core.SceneObject row, int child) => row.GetChild(child).GetComponent<Engine.UI.Text>()!.Value;
+}

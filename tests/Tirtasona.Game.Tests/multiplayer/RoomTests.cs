@@ -1,0 +1,190 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.UI;
+using Tirtasona.Instruments;
+using Tirtasona.Multiplayer;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Game.Tests.Multiplayer;
+
+[Collection("GameHost")]
+public sealed class RoomTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(timersOnRealTime: true);
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    /// <summary>The game in a fresh public room with another player, Ani, in it.</summary>
+    private async Task<(RoomsGame Game, RoomsClient Ani, PeerLog AniLog)> RoomWithAniAsync()
+    {
+        var game = new RoomsGame(server.Address);
+        await game.CreateRoomAsync("Sore");
+        var (ani, aniLog) = await game.PeerAsync("Ani");
+        ani.JoinRoom(game.Client.CurrentRoom!.Name);
+        await game.UntilAsync(() => ani.InRoom && game.TextOf("PlayerCountText") == "2", "Ani in the room");
+        return (game, ani, aniLog);
+    }
+
+    private static int Plays(RoomsGame game) => game.Pool.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal));
+
+    private static Gamelan Instrument(RoomsGame game, int id) => game.Component<Multiplayer_RoomManager>().Gamelans[id];
+
+    private static bool Shown(Gamelan gamelan) =>
+        gamelan.SceneObject.Children.SelectMany(c => c.GetComponentsInChildren<Image>(includeInactive: true)).All(i => i.Enabled);
+
+    [Fact]
+    public async Task The_room_opens_on_the_pick_menu_and_a_pick_shows_that_instrument_alone()
+    {
+        var (game, ani, aniLog) = await RoomWithAniAsync();
+        using var _ = game;
+        var manager = game.Component<Multiplayer_RoomManager>();
+        Assert.Equal(["Saron", "Bonang", "Gendang", "Angklung", "Karinding", "Gong"], manager.Gamelans.Select(g => g.SceneObject.Name));
+        Assert.True(game.Find("PickGamelanMenu").ActiveSelf);
+        Assert.False(game.Find("PickGamelanBtn").ActiveSelf);
+        Assert.Equal("", game.TextOf("RoomCodeText"));
+        Assert.Equal("Sore", game.TextOf("RoomTitle"));
+        Assert.All(manager.Gamelans, g => Assert.DoesNotContain(g.SceneObject.Children.SelectMany(c => c.GetComponentsInChildren<Image>(true)), i => i.Enabled));
+
+        game.Click("PickGamelan3");
+        Assert.Equal(3, manager.GamelanId);
+        Assert.False(game.Find("PickGamelanMenu").ActiveSelf);
+        Assert.True(game.Find("PickGamelanBtn").ActiveSelf);
+        Assert.Equal([false, false, false, true, false, false], manager.Gamelans.Select(Shown));
+        await game.UntilAsync(() => aniLog.Events.Any(e => e.Code == RoomEvents.GamelanPicked), "the pick to reach Ani");
+        Assert.Equal([3], aniLog.Events.Single().Content.Numbers!);
+
+        // Ani's pick shows beside her name.
+        Assert.Equal(RoomPlayerList.NotPickedYet, PlayerCard(game, 1));
+        ani.RaiseEvent(RoomEvents.GamelanPicked, RoomEventContent.Of(2), ReceiverGroup.Others);
+        await game.UntilAsync(() => PlayerCard(game, 1) == "Gendang", "Ani's pick");
+        Assert.Equal("Ani", PlayerCard(game, 0));
+
+        game.Click("PickGamelanBtn");
+        Assert.True(game.Find("PickGamelanMenu").ActiveSelf);
+        Assert.All(manager.Gamelans, g => Assert.False(Shown(g)));
+        Assert.Equal(3, manager.GamelanId);
+    }
+
+    [Fact]
+    public async Task Notes_go_both_ways_and_a_note_from_another_player_lights_the_piece_shown_here()
+    {
+        var (game, ani, aniLog) = await RoomWithAniAsync();
+        using var _ = game;
+        game.Click("PickGamelan0");
+        var saron = Instrument(game, 0);
+
+        var before = Plays(game);
+        game.Click(saron.Pieces[2].SceneObject);
+        Assert.Equal(before + 1, Plays(game));
+        await game.UntilAsync(() => aniLog.Events.Any(e => e.Code == RoomEvents.NotePlayed), "the note to reach Ani");
+        Assert.Equal([0, 2], aniLog.Events.Single(e => e.Code == RoomEvents.NotePlayed).Content.Numbers!);
+
+        before = Plays(game);
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 4), ReceiverGroup.Others);
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(1, 5), ReceiverGroup.Others);
+        await game.UntilAsync(() => Plays(game) == before + 2, "Ani's notes");
+        Assert.True(saron.Pieces[4].GetComponent<PieceLight>()!.Level > 0);
+        Assert.Equal(0, saron.Pieces[3].GetComponent<PieceLight>()!.Level);
+        Assert.Equal(0, Instrument(game, 1).Pieces[5].GetComponent<PieceLight>()!.Level);
+        game.Game.Wait(PieceLight.Seconds);
+        Assert.Equal(0, saron.Pieces[4].GetComponent<PieceLight>()!.Level);
+
+        // Malformed notes are ignored, and a code nobody knows as well.
+        foreach (var content in new[] { RoomEventContent.Of(0), RoomEventContent.Of(0, 1, 2), RoomEventContent.Of(0, 7), RoomEventContent.Of(6, 0), RoomEventContent.Of(-1, 0), RoomEventContent.Of("0", "1") })
+        {
+            ani.RaiseEvent(RoomEvents.NotePlayed, content, ReceiverGroup.Others);
+        }
+        ani.RaiseEvent(77, RoomEventContent.Of(0, 1), ReceiverGroup.Others);
+        ani.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of(1, 2), ReceiverGroup.Others);
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(5, 0), ReceiverGroup.Others);
+        await game.UntilAsync(() => Plays(game) == before + 3, "the last good note");
+        Assert.Empty(Chat(game));
+    }
+
+    [Fact]
+    public async Task A_held_angklung_note_is_stopped_for_the_others_when_let_go()
+    {
+        var (game, _, aniLog) = await RoomWithAniAsync();
+        using var _ = game;
+        game.Click("PickGamelan3");
+        game.Click(Instrument(game, 3).Pieces[1].SceneObject);
+        await game.UntilAsync(() => aniLog.Events.Any(e => e.Code == RoomEvents.NoteStopped), "the stop");
+        // The release reaches the piece as both its up and its exit: each stops the note.
+        var notes = aniLog.Events.Where(e => e.Code != RoomEvents.GamelanPicked).Select(e => (e.Code, e.Content.Numbers![0], e.Content.Numbers[1])).ToList();
+        Assert.Equal((RoomEvents.NotePlayed, 3, 1), notes[0]);
+        Assert.All(notes.Skip(1), n => Assert.Equal((RoomEvents.NoteStopped, 3, 1), n));
+    }
+
+    [Fact]
+    public async Task The_room_chat_sends_to_all_filters_what_it_shows_and_refuses_five_lines()
+    {
+        await server.AddFilterWordsAsync("jelek");
+        var (game, ani, aniLog) = await RoomWithAniAsync();
+        using var _ = game;
+        await game.UntilAsync(() => Tirtasona.Community.ChatManager.Main?.Loaded == true, "the word list");
+        var badge = game.Find("ChatButton").GetChild(1);
+        Assert.False(badge.ActiveSelf);
+
+        game.Type("ChatInput", "satu\ndua\ntiga\nempat\nlima");
+        game.Click("SendChat");
+        Assert.Equal("Chat terlalu panjang!", game.Toast);
+        Assert.Equal("satu\ndua\ntiga\nempat\nlima", game.Find("ChatInput").GetComponent<InputField>()!.Text);
+
+        game.Type("ChatInput", "satu\ndua\ntiga\nempat");
+        game.Click("SendChat");
+        Assert.Equal("", game.Find("ChatInput").GetComponent<InputField>()!.Text);
+        await game.UntilAsync(() => Chat(game).Count == 1, "the line sent here");
+        var (dewi, _) = await game.PeerAsync("Dewi jelek");
+        dewi.JoinRoom(game.Client.CurrentRoom!.Name);
+        await game.UntilAsync(() => dewi.InRoom && game.TextOf("PlayerCountText") == "3", "Dewi in the room");
+        dewi.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Dewi jelek", "lagu jelek"), ReceiverGroup.All);
+        await game.UntilAsync(() => Chat(game).Count == 2, "Dewi's line");
+        // A line shows its sender's own name, whatever name the line claims.
+        ani.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Admin", ""), ReceiverGroup.All);
+        await game.UntilAsync(() => Chat(game).Count == 3, "three lines");
+        Assert.Equal(["Budi: satu\ndua\ntiga\nempat", "Dewi *****: lagu *****", "Ani: "], Chat(game));
+        Assert.Equal(["Dewi *****", "Ani"], game.Component<Multiplayer_RoomManager>().Chats.Skip(1).Select(c => c.Sender));
+        Assert.True(badge.ActiveSelf);
+        Assert.Contains(aniLog.Events, e => e.Code == RoomEvents.ChatLine && e.Content.Texts![1] == "satu\ndua\ntiga\nempat");
+
+        game.Click("ChatButton");
+        Assert.False(badge.ActiveSelf);
+        Assert.True(game.Component<Multiplayer_RoomManager>().IsChatOpened);
+    }
+
+    [Fact]
+    public async Task Players_coming_and_going_are_announced_and_leaving_returns_to_the_lobby()
+    {
+        var (game, ani, _) = await RoomWithAniAsync();
+        using var _ = game;
+        Assert.Equal("Ani Bergabung.", game.Toast);
+        ani.LeaveRoom();
+        await game.UntilAsync(() => game.TextOf("PlayerCountText") == "1", "Ani to leave");
+        Assert.Equal("Ani Keluar.", game.Toast);
+        Assert.DoesNotContain(game.Find("PlayerList").Children, c => !c.IsDestroyed);
+
+        game.Click("ExitRoom");
+        await game.UntilAsync(() => game.SceneName == "Lobby" && game.Client.InLobby, "the lobby");
+        await game.UntilAsync(() => game.TextOf("RoomStatusText") == "Tidak ada ruangan pada saat ini.", "the room list");
+    }
+
+    [Fact]
+    public async Task A_lost_connection_in_the_room_says_so_and_returns_to_the_main_scene()
+    {
+        using var game = new RoomsGame(server.Address);
+        await game.CreateRoomAsync("Sore");
+        await server.StopAsync();
+        await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
+        Assert.Equal(Multiplayer_RoomManager.LostConnectionText, game.Toast);
+        Assert.True(game.Find("MainMenu").ActiveInHierarchy);
+    }
+
+    private static string PlayerCard(RoomsGame game, int child) =>
+        game.Find("PlayerList").Children.First(c => !c.IsDestroyed).GetChild(child).GetComponent<Text>()!.Value;
+
+    private static List<string> Chat(RoomsGame game) =>
+        game.Find("ChatContent").Children.Select(s => Label(s, 2) + ": " + Label(s, 1)).ToList();
+
+    private static string Label(SceneObject slot, int child) => slot.GetChild(child).GetComponent<Text>()!.Value;
+}

@@ -1,0 +1,84 @@
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.UI;
+using Tirtasona.Practice;
+
+namespace Tirtasona.Game.Tests.Practice;
+
+[Collection("GameHost")]
+public sealed class JudgementTests
+{
+    private static string JudgementIn(PracticeGame p, int lane) =>
+        p.Scene.AllObjects().Where(o => o.Name == "Judgement").ElementAt(lane).GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void Played_in_the_window_played_outside_it_and_missed_are_three_counts_each_with_its_judgement_above_its_lane()
+    {
+        // Lane 0 and 1 in the window, lane 2 late, lane 3 never played, lane 4 in the window again.
+        using var p = new PracticeGame(PracticeGame.Song("Tiga Cara", (0, "0.000"), (1, "0.500"), (2, "1.000"), (3, "1.500"), (4, "3.000")));
+        var leadIn = p.Manager.LeadIn;
+        p.RunUntil(leadIn + 0.05);
+        p.Play(0);
+        Assert.Equal("Tepat!", JudgementIn(p, 0));
+        p.RunUntil(leadIn + 0.55);
+        p.Play(1);
+        Assert.Equal("Kombo 2", p.Text("Combo"));
+        p.RunUntil(leadIn + 1.3);
+        p.Play(2);
+        Assert.Equal("Kurang tepat", JudgementIn(p, 2));
+        Assert.Equal("", p.Text("Combo"));
+        p.RunUntil(leadIn + 2.0);
+        Assert.Equal("Lewat", JudgementIn(p, 3));
+        // A judgement fades and goes within its life.
+        p.RunUntil(leadIn + 3.05);
+        Assert.Equal("", JudgementIn(p, 0));
+        p.Play(4);
+        p.Game.Wait(1.1f);
+
+        Assert.True(p.Active("WinMenu"));
+        var stats = p.Manager.Stats!;
+        Assert.Equal((3, 1, 1, 2), (stats.BestCount, stats.OtherCount, stats.MissedCount, stats.LongestCombo));
+        // Scoring is as before: a piece that falls through still brings its 10 points.
+        Assert.Equal(25 * 3 + 10 + 10, p.Manager.Score);
+        Assert.Equal("60%", p.Text("Accuracy"));
+        Assert.Equal("C", p.Text("WinGrade"));
+        Assert.Equal("Kurang tepat: 1", p.Text("OtherCount"));
+        Assert.Equal("Lewat: 1", p.Text("MissedCount"));
+    }
+
+    [Theory]
+    [InlineData(100, "S")]
+    [InlineData(95, "S")]
+    [InlineData(94, "A")]
+    [InlineData(85, "A")]
+    [InlineData(84, "B")]
+    [InlineData(70, "B")]
+    [InlineData(69, "C")]
+    [InlineData(50, "C")]
+    [InlineData(49, "D")]
+    [InlineData(0, "D")]
+    public void The_grade_follows_the_accuracy(int accuracy, string grade) => Assert.Equal(grade, WinGrade.From(accuracy));
+
+    [Fact]
+    public void The_count_in_says_3_2_1_before_the_first_piece_reaches_the_line_and_the_title_and_progress_show()
+    {
+        using var p = new PracticeGame(PracticeGame.Song("Lir-ilir", (2, "0.500"), (2, "2.500")));
+        var leadIn = p.Manager.LeadIn;
+        Assert.Equal("Lir-ilir", p.Text("SongTitle"));
+        var fill = p.Scene.AllObjects().First(o => o.Name == "ProgressFill").Rect;
+        // A quarter of the way from the start of the track to the last note at the line.
+        p.RunUntil((leadIn + 2.5) / 4);
+        Assert.Equal(0.25f, fill.AnchorMax.X, 0.02f);
+
+        var counts = new List<string>();
+        for (var t = (leadIn + 2.5) / 4; t < leadIn + 0.5 + 0.5; t += 0.25)
+        {
+            p.RunUntil(t);
+            if (counts.Count == 0 || counts[^1] != p.Text("CountIn"))
+            {
+                counts.Add(p.Text("CountIn"));
+            }
+        }
+
+        Assert.Equal(["3", "2", "1", ""], counts);
+    }
+}

@@ -1,0 +1,95 @@
+using Tirtasona.App;
+using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Storage;
+using Tirtasona.Instruments;
+using Tirtasona.Practice;
+using Tirtasona.Scenes;
+using Tirtasona.Services;
+using Tirtasona.Songs;
+
+namespace Tirtasona.Game.Tests.Practice;
+
+/// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
+public sealed class PracticeGame : IDisposable
+{
+    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100, int offsetMs = 0)
+    {
+        Game = new TestGame(backend: backend, folder: dataFolder);
+        Game.Preferences.SetString(TimingOffsetSetting.PreferenceKey, offsetMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (stored != null)
+        {
+            Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
+        }
+
+        foreach (var scene in SceneCatalog.All.Where(d => d.BuildIndex != SceneIndex.Boot))
+        {
+            Game.Host.Scenes.Register(scene);
+        }
+
+        Game.Load(SceneIndex.Boot, "Boot", scene =>
+        {
+            scene.Add(new SceneObject("ServicesManager")).AddComponent<ServicesManager>();
+            Migrate = scene.Add(new SceneObject("TutorialMigrate")).AddComponent(new TutorialMigrate { SelectedTutorial = song, SpeedPercent = speed });
+        });
+        Game.Host.Scenes.LoadScene(sceneIndex);
+        Game.Step();
+        Manager = Scene.FindComponent<TutorialManager>()!;
+        Gamelan = Scene.FindComponent<Gamelan>()!;
+        TrackStart = Game.Host.Time;
+    }
+
+    public TestGame Game { get; }
+    public TutorialMigrate Migrate { get; private set; } = null!;
+    public TutorialManager Manager { get; }
+    public Gamelan Gamelan { get; }
+
+    /// <summary>Game time at which the track was built.</summary>
+    public double TrackStart { get; }
+
+    public Scene Scene => Game.Host.Scenes.ActiveScene!;
+
+    public SceneObject Container(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(1);
+
+    public SceneObject Effects(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(0);
+
+    public IEnumerable<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsDestroyed);
+
+    public string Text(string name) => Scene.AllObjects().First(o => o.Name == name).GetComponent<Tirtasona.Engine.UI.Text>()!.Value;
+
+    public bool Active(string name) => Scene.AllObjects().First(o => o.Name == name).ActiveInHierarchy;
+
+    /// <summary>Plays piece i through its relay, as a touch or its key does.</summary>
+    public void Play(int piece) => Gamelan.Pieces[piece].OnMouseEnter.Invoke();
+
+    /// <summary>Steps frames of 1/60 s until the given seconds have passed since the track was built.</summary>
+    public void RunUntil(double secondsAfterStart)
+    {
+        while (Game.Host.Time - TrackStart < secondsAfterStart - 1e-6)
+        {
+            Game.Step();
+        }
+    }
+
+    /// <summary>Steps until the first piece of the lane has fallen to the given height.</summary>
+    public void FallTo(int lane, float height)
+    {
+        for (var i = 0; i < 2000 && Container(lane).GetChild(0).Rect.AnchoredPosition.Y > height; i++)
+        {
+            Game.Step();
+        }
+    }
+
+    public static Tutorial Song(string name, params (int id, string t)[] notes)
+    {
+        var song = new Tutorial { Name = name };
+        foreach (var (id, t) in notes)
+        {
+            song.InsertSound(id, t);
+        }
+
+        return song;
+    }
+
+    public void Dispose() => Game.Dispose();
+}

@@ -1,0 +1,144 @@
+using Tirtasona.Songs;
+
+namespace Tirtasona.Game.Tests.Songs;
+
+[Collection("GameHost")]
+public sealed class PlaybackTests
+{
+    private const int Saron = 0;
+    private const int Angklung = 3;
+
+    private static string Song(string name, (int Id, string T)[] notes, params (int Id, string T)[] stops) =>
+        SongFiles.ToText(new Tutorial
+        {
+            Name = name,
+            Sounds = notes.Select(n => new Tutorial.TutorialNode { Id = n.Id, T = n.T }).ToList(),
+            StopSounds = stops.Select(n => new Tutorial.TutorialNode { Id = n.Id, T = n.T }).ToList(),
+        });
+
+    private static void AssertPlaying(SongScreen s, int row, bool playing)
+    {
+        Assert.Equal(playing ? s.Manager.TutorialPlayingSoundOn : s.Manager.TutorialPlayingSoundOff, s.RowIcon(row).Color);
+        Assert.Equal(playing, s.Manager.CurrentPlayTutorialSound == s.Current.Tutorials[row]);
+    }
+
+    [Fact]
+    public void The_first_note_waits_for_its_time_and_a_tap_song_ends_with_its_last_note()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(2, "1.500"), (3, "2.000")]));
+        s.PressPlay(0);
+        AssertPlaying(s, 0, true);
+        s.Game.Wait(1.45f);
+        Assert.Empty(s.Played());
+        s.Game.Wait(0.1f);
+        Assert.Equal([2], s.Played());
+        s.Game.Wait(0.35f);
+        AssertPlaying(s, 0, true);
+        s.Game.Wait(0.2f);
+        Assert.Equal([2, 3], s.Played());
+        AssertPlaying(s, 0, false);
+        Assert.Null(s.Manager.CurrentPlayTutorialSound);
+    }
+
+    [Fact]
+    public void A_second_press_stops_the_song_and_a_third_plays_it_from_the_start()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(1, "0.500"), (2, "1.000")]));
+        s.PressPlay(0);
+        s.Game.Wait(0.6f);
+        s.PressPlay(0);
+        AssertPlaying(s, 0, false);
+        s.Game.Wait(2);
+        Assert.Equal([1], s.Played());
+        s.PressPlay(0);
+        AssertPlaying(s, 0, true);
+        s.Game.Wait(0.6f);
+        Assert.Equal([1, 1], s.Played());
+    }
+
+    [Fact]
+    public void Pressing_another_row_switches_to_that_song_from_its_first_note()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(1, "0.500"), (2, "1.000")]), Song("B", [(5, "0.200"), (6, "0.400")]));
+        s.PressPlay(0);
+        s.Game.Wait(0.6f);
+        s.PressPlay(1);
+        AssertPlaying(s, 0, false);
+        AssertPlaying(s, 1, true);
+        s.Game.Wait(1);
+        Assert.Equal([1, 5, 6], s.Played());
+    }
+
+    [Fact]
+    public void Notes_with_the_same_time_sound_on_consecutive_frames()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(0, "0.000"), (1, "0.000")]));
+        s.PressPlay(0);
+        Assert.Empty(s.Played());
+        s.Game.Step();
+        Assert.Equal([0], s.Played());
+        s.Game.Step();
+        Assert.Equal([0, 1], s.Played());
+    }
+
+    [Fact]
+    public void On_a_held_instrument_a_song_ends_after_its_last_stop_event_or_without_them_after_its_last_note()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Angklung, Song("Panjang", [(0, "0.100")], (0, "1.000")), Song("Pendek", [(1, "0.100")]));
+        s.PressPlay(0);
+        s.Game.Wait(0.5f);
+        Assert.Equal([0], s.Played());
+        AssertPlaying(s, 0, true);
+        s.Game.Wait(0.55f);
+        AssertPlaying(s, 0, false);
+
+        s.PressPlay(1);
+        s.Game.Wait(0.15f);
+        Assert.Equal([0, 1], s.Played());
+        AssertPlaying(s, 1, false);
+    }
+
+    [Theory]
+    [InlineData("switch")]
+    [InlineData("record")]
+    [InlineData("rebuild")]
+    public void Other_changes_of_the_screen_stop_the_playback(string change)
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(1, "0.500"), (2, "1.000")]));
+        s.PressPlay(0);
+        var icon = s.RowIcon(0);
+        Action act = change switch
+        {
+            "switch" => s.Manager.NextGamelan,
+            "record" => s.Manager.ToggleRecord,
+            _ => s.Manager.UpdateTutorialList,
+        };
+        act();
+        Assert.Equal(s.Manager.TutorialPlayingSoundOff, icon.Color);
+        Assert.Null(s.Manager.CurrentPlayTutorialSound);
+        s.Manager.OpenGamelan(Saron);
+        s.Game.Wait(2);
+        Assert.Empty(s.Played());
+    }
+
+    [Fact]
+    public void Bad_times_count_as_zero_unknown_pieces_are_skipped_and_an_empty_song_ends_at_once()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(99, "0.100"), (1, "soon"), (2, "0.100")]), Song("Kosong", []));
+        s.PressPlay(0);
+        s.Game.Wait(0.3f);
+        Assert.Equal([1, 2], s.Played());
+        Assert.Contains(s.Game.LogTexts, l => l.Contains("skipped piece 99", StringComparison.Ordinal));
+
+        s.PressPlay(1);
+        AssertPlaying(s, 1, false);
+        Assert.Null(s.Manager.CurrentPlayTutorialSound);
+    }
+}

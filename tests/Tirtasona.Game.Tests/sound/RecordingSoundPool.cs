@@ -1,0 +1,44 @@
+using Tirtasona.Engine.Audio;
+
+namespace Tirtasona.Game.Tests.Sound;
+
+/// <summary>A sound-pool plugin that records every call and answers with fresh ids, or -1 for chosen sounds.</summary>
+public sealed class RecordingSoundPool : ISoundPoolPlugin, ISoundPoolInstance
+{
+    private int nextStream = 100;
+
+    public List<string> Calls { get; } = new();
+    public HashSet<int> FailingSounds { get; } = new();
+    public Dictionary<string, int> SoundIds { get; } = new();
+    public int Instances { get; private set; }
+
+    public ISoundPoolInstance? CreateInstance(object? activity)
+    {
+        Instances++;
+        Calls.Add("createInstance");
+        return this;
+    }
+
+    public int Register(string fileName)
+    {
+        Calls.Add($"register {fileName}");
+        if (!SoundIds.TryGetValue(fileName, out var id))
+        {
+            SoundIds[fileName] = id = SoundIds.Count + 1;
+        }
+
+        return id;
+    }
+
+    public int Play(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
+    {
+        Calls.Add(FormattableString.Invariant($"play {soundId} {leftVolume:0.###} {rightVolume:0.###} {priority} {loop} {rate:0.###}"));
+        return FailingSounds.Contains(soundId) ? -1 : nextStream++;
+    }
+
+    public void Stop(int streamId) => Calls.Add($"stop {streamId}");
+
+    public void SetVolume(int streamId, float volume) => Calls.Add(FormattableString.Invariant($"setvolume {streamId} {volume:0.####}"));
+
+    public void Destroy() => Calls.Add("destroy");
+}
