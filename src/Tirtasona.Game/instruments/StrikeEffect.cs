@@ -124,7 +124,8 @@ public sealed class StrikeEffect : Component
                 StrikeStyle.Swing => new Vector2(6 * MathF.Sin(age * 2 * MathF.PI * 1.4f), 0),
                 _ => Vector2.Zero,
             };
-            Picture.AnchoredPosition = offset * level;
+            // Before the first strike the age is infinite and the sine of it is not a number: rest exactly.
+            Picture.AnchoredPosition = level > 0 ? offset * level : Vector2.Zero;
         }
 
         if (level <= 0)

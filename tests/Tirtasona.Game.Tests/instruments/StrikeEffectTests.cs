@@ -38,6 +38,24 @@ public sealed class StrikeEffectTests
     }
 
     [Fact]
+    public void Every_piece_of_every_instrument_rests_in_its_place_before_its_first_strike()
+    {
+        using var s = new SongScreen();
+        for (var position = 0; position < 6; position++)
+        {
+            s.Manager.OpenGamelan(position);
+            s.Game.Step();
+            foreach (var piece in s.Current.Pieces)
+            {
+                if (piece.GetComponent<StrikeEffect>()!.Picture is { } picture)
+                {
+                    Assert.Equal(System.Numerics.Vector2.Zero, picture.AnchoredPosition);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_held_angklung_shakes_until_it_is_released()
     {
         using var s = new SongScreen();
