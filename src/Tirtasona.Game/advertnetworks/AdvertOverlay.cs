@@ -1,7 +1,5 @@
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 using Tirtasona.Services;
 
 namespace Tirtasona.AdvertNetworks;

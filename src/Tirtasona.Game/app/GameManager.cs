@@ -1,10 +1,7 @@
 using System.Collections;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 using Tirtasona.Scenes;
 using Tirtasona.Services;
 

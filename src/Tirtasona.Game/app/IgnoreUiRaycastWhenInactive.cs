@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
 
 namespace Tirtasona.App;

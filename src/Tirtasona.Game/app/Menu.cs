@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-
 namespace Tirtasona.App;
 
 /// <summary>A panel that brings its own dark backdrop, placed directly before it, while it is shown.</summary>

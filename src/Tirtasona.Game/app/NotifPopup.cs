@@ -1,6 +1,4 @@
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.App;
 

@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-
 namespace Tirtasona.App;
 
 /// <summary>A scene switcher for buttons.</summary>

@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-
 namespace Tirtasona.App;
 
 /// <summary>Tells the user once a run, as soon as it is known, that settings cannot be saved and last only this run.</summary>

@@ -1,5 +1,4 @@
 using Tirtasona.Engine.Audio;
-using Tirtasona.Engine.Core;
 
 namespace Tirtasona.App;
 

@@ -1,6 +1,3 @@
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
-
 namespace Tirtasona.App;
 
 /// <summary>Shows one of its titles, picked at random each time the element is shown.</summary>

@@ -1,5 +1,4 @@
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;

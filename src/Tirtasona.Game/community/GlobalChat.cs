@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
 using Tirtasona.Services;

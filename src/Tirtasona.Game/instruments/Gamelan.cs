@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Instruments;

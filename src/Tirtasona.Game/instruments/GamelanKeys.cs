@@ -1,4 +1,3 @@
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
 
 namespace Tirtasona.Instruments;

@@ -1,11 +1,8 @@
 using System.Collections;
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Instruments;

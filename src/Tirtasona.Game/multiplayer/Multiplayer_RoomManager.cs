@@ -1,8 +1,6 @@
 using System.Globalization;
 using Tirtasona.App;
 using Tirtasona.Community;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Online.Database;
 using Tirtasona.Online.Rooms;

@@ -1,7 +1,4 @@
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Multiplayer;
 

@@ -1,7 +1,5 @@
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 
 namespace Tirtasona.Notation;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Practice;
 

@@ -1,8 +1,5 @@
 using System.Globalization;
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Notation;
 
 namespace Tirtasona.Practice;

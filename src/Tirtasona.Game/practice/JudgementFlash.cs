@@ -1,7 +1,3 @@
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
-
 namespace Tirtasona.Practice;
 
 /// <summary>

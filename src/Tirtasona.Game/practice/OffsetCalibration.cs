@@ -1,6 +1,4 @@
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Practice;
 

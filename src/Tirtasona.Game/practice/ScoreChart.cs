@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Practice;
 

@@ -1,9 +1,6 @@
 using System.Globalization;
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes;
 using Tirtasona.Songs;

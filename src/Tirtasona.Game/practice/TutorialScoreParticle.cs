@@ -1,8 +1,5 @@
 using System.Numerics;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Practice;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tirtasona.Engine.Core;
 
 namespace Tirtasona.Practice;
 

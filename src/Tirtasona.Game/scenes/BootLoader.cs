@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-
 namespace Tirtasona.Scenes;
 
 /// <summary>Loads the first real scene once the application-wide components of the boot scene exist.</summary>

@@ -1,8 +1,6 @@
 using Tirtasona.App;
 using Tirtasona.Community;
 using Tirtasona.Engine.Audio;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.AdvertViews;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Services;

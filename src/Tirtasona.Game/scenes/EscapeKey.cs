@@ -1,7 +1,5 @@
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
-using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Scenes;
 

@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-
 namespace Tirtasona.Scenes;
 
 /// <summary>Every scene of the build, by index.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
 

@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-
 namespace Tirtasona.Services;
 
 /// <summary>One advert object of the primary network. Its callbacks arrive on the main thread.</summary>

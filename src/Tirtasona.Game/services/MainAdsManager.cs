@@ -1,5 +1,4 @@
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 
 namespace Tirtasona.Services;

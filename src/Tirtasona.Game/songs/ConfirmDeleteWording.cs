@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 
 namespace Tirtasona.Songs;

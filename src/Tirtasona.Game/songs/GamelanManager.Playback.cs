@@ -1,7 +1,6 @@
 using System.Collections;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
-using Tirtasona.Engine.UI;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Instruments;

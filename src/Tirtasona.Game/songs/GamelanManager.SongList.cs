@@ -1,7 +1,5 @@
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.UI;
 using Tirtasona.Practice;
 using Tirtasona.Scenes;
 using Tirtasona.Services;

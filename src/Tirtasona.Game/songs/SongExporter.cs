@@ -1,5 +1,4 @@
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
 using Tirtasona.Instruments;

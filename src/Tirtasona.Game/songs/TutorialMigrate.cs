@@ -1,5 +1,4 @@
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
 
 namespace Tirtasona.Songs;
 

@@ -1,5 +1,4 @@
 using Tirtasona.Engine.Audio;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
 

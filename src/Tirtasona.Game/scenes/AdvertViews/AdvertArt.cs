@@ -1,4 +1,3 @@
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Scenes.Instruments;
 
 namespace Tirtasona.Scenes.AdvertViews;

@@ -1,6 +1,5 @@
 using Tirtasona.AdvertNetworks;
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
 using Tirtasona.Services;
 
 namespace Tirtasona.Scenes.AdvertViews;

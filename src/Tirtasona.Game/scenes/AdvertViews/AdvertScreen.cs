@@ -1,8 +1,5 @@
 using Tirtasona.AdvertNetworks;
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
 
 namespace Tirtasona.Scenes.AdvertViews;

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Tirtasona.Engine;
 using Tirtasona.Engine.Platform;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.Storage;
 
 namespace Tirtasona.Scenes.Art;

@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Rendering;
-
 namespace Tirtasona.Scenes.Art;
 
 /// <summary>A small software canvas for painting the program's own pictures: soft shapes with coverage-based edges.</summary>

@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Rendering;
-
 namespace Tirtasona.Scenes.Art;
 
 /// <summary>The program's colours: bronze, deep red, wood and cream, and the instruments' materials.</summary>

@@ -1,6 +1,3 @@
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
-
 namespace Tirtasona.Scenes.Art;
 
 /// <summary>Repeats a tile across its rectangle at the tile's own size in layout units.</summary>

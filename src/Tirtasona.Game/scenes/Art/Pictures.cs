@@ -1,5 +1,3 @@
-using Tirtasona.Engine.Rendering;
-
 namespace Tirtasona.Scenes.Art;
 
 /// <summary>The pictures of the home screen, painted in code: a kawung batik tile and a hanging gong.</summary>

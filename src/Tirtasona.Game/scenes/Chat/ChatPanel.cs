@@ -1,8 +1,5 @@
 using System.Numerics;
 using Tirtasona.Community;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Scenes.Art;
 
 namespace Tirtasona.Scenes.Chat;

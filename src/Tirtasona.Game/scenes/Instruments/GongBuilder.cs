@@ -1,6 +1,4 @@
 using Tirtasona.Audio.ByPass;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 

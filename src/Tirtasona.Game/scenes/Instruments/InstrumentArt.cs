@@ -1,4 +1,3 @@
-using Tirtasona.Engine.Rendering;
 using Tirtasona.Scenes.Art;
 using Canvas = Tirtasona.Scenes.Art.Canvas;
 

@@ -1,9 +1,6 @@
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 using Canvas = Tirtasona.Scenes.Art.Canvas;

@@ -1,5 +1,4 @@
 using Tirtasona.Audio.ByPass;
-using Tirtasona.Engine.Core;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tirtasona.Audio.ByPass;
-using Tirtasona.Engine.Core;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 

@@ -1,6 +1,3 @@
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Multiplayer;
 using Tirtasona.Scenes.Art;
 

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Notation;
 using Tirtasona.Scenes.Art;
 

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine;
-using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Notation;
 using Tirtasona.Practice;

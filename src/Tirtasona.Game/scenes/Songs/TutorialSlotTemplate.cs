@@ -1,7 +1,4 @@
 using Tirtasona.App;
-using Tirtasona.Engine.Core;
-using Tirtasona.Engine.Rendering;
-using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes.Art;
 using Canvas = Tirtasona.Scenes.Art.Canvas;
