@@ -1,5 +1,6 @@
 using Tirtasona.App;
 using Tirtasona.Engine.Input;
+using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 
@@ -50,6 +51,44 @@ public sealed class InstrumentScreenTests
             {
                 Assert.Single(screen.Game.LogTexts, l => l.StartsWith($"Registered {gamelan.SoundsName}_{gamelan.Sounds[i]}.ogg as ID "));
             }
+        }
+    }
+
+    [Fact]
+    public void The_top_bar_keeps_every_control_in_its_own_place_whichever_instrument_shows()
+    {
+        using var screen = new MainSceneDriver();
+        screen.Click("OpenGameMenu");
+        var menu = screen.Find("GameMenu");
+        var stageTop = screen.Find("Stage").Rect.WorldRect.YMax;
+        var bars = new List<Dictionary<string, RectF>>();
+        foreach (var _ in screen.Manager.Gamelans)
+        {
+            // The top bar is every shown control of the screen above the stage.
+            bars.Add(menu.Children.Where(c => c.ActiveSelf && c.Name != "Stage" && c.Rect.WorldRect.Y > stageTop - 40)
+                .ToDictionary(c => c.Name, c => c.Rect.WorldRect));
+            screen.Click("NextGamelan");
+        }
+
+        Assert.Contains("RecordButton", bars[0].Keys);
+        Assert.DoesNotContain("RecordButton", bars[3].Keys);
+        for (var a = 0; a < bars.Count; a++)
+        {
+            for (var b = a + 1; b < bars.Count; b++)
+            {
+                foreach (var name in bars[a].Keys.Intersect(bars[b].Keys))
+                {
+                    Assert.Equal(bars[a][name], bars[b][name]);
+                }
+            }
+        }
+
+        // Neighbours in the row keep a clear gap rather than touching.
+        var row = bars[0].Where(c => c.Key is not ("RecordingIndicator" or "TitleRule")).OrderBy(c => c.Value.X).ToList();
+        for (var i = 1; i < row.Count; i++)
+        {
+            var gap = row[i].Value.X - row[i - 1].Value.XMax;
+            Assert.True(gap >= 12, $"{row[i - 1].Key} and {row[i].Key} are {gap} apart");
         }
     }
 

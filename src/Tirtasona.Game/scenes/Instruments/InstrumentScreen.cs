@@ -51,18 +51,20 @@ public static class InstrumentScreen
     {
         var title = Ui.Label(panel, "GamelanTitle", "", 54, Palette.Gold, FontStyle.Title);
         title.Shadow = Palette.Shadow;
-        TopCentre(title.Rect, 0, 58, 340, 70);
+        // Every control has a slot of its own, so an instrument without one of them leaves a gap and moves
+        // nothing else; the arrows hug the title so the volume keeps clear of them.
+        TopCentre(title.Rect, 0, 58, 240, 70);
         manager.GamelanTitle = title;
-        TopCentre(Ui.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect, -215, 58, 60, 60);
-        TopCentre(Ui.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect, 215, 58, 60, 60);
+        TopCentre(Ui.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect, -170, 58, 60, 60);
+        TopCentre(Ui.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect, 170, 58, 60, 60);
         TopCentre(Ui.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect, 0, 100, 150, 3);
 
         var info = Ui.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
         info.Rect.Place(0, 1, 144, -28, 56, 56);
         info.Rect.Pivot = new(0, 1);
 
-        Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 76, 56);
-        Widgets.VolumeSlider(panel, "MusicVolumeSlider", gm.MusicVolumeSlider, gm.SetMusicVolume).TopLeft(290, 40, 96, 32);
+        Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 70, 56);
+        Widgets.VolumeSlider(panel, "MusicVolumeSlider", gm.MusicVolumeSlider, gm.SetMusicVolume).TopLeft(298, 40, 100, 32);
 
         var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
         songs.Rect.Place(1, 1, -100, -28, 190, 56);
