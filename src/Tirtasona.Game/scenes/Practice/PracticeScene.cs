@@ -13,23 +13,26 @@ namespace Tirtasona.Scenes.Practice;
 
 /// <summary>
 /// Scenes 2, 3 and 4: the practice track of Saron, Bonang and Gendang. The instrument stands at the bottom,
-/// squeezed in height, and the track rises above it with one lane over each piece and the hit line across.
+/// smaller but in its own proportions, and the track rises above it with one lane over each piece and the hit line across.
 /// </summary>
 public static class PracticeScene
 {
-    /// <summary>The instrument's stage: its reference size and how much it is squeezed below the track.</summary>
+    /// <summary>The instrument's stage: its reference size and the one scale, the same across and up, it is drawn at below the track.</summary>
     public static readonly Vector2 StageSize = new(1200, 520);
-    public static readonly Vector2 StageScale = new(0.8f, 0.5f);
+    private const float StageScale = 0.7f;
 
-    public const float TrackBottom = 272;
+    /// <summary>How far above the stage's centre the highest piece or frame of any of the three instruments reaches, in stage units.</summary>
+    private const float InstrumentTop = 205;
+
+    public const float TrackBottom = 310;
     public const float TrackTop = 642;
     public const float LineHeight = 60;
 
     public static SceneDefinition Saron => new(SceneIndex.SaronPractice, "Tutorial_Saron", scene => Build(scene, new PracticeInstrument(
-        SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 100, 88, 22, [], TrackArt.Bronze)));
+        SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 94, 82, 22, [], TrackArt.Bronze)));
 
     public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, "Tutorial_Bonang", scene => Build(scene, new PracticeInstrument(
-        BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 54, 48, 24, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
+        BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 50, 46, 24, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
 
     public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
         GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, 24, [3, 4, 5], TrackArt.Lacquer)));
@@ -43,8 +46,9 @@ public static class PracticeScene
         var camera = new SceneObject("MainCamera", canvas).AddComponent(new ViewportCamera());
 
         var stage = new SceneObject("Stage", canvas);
-        stage.Rect.Place(0.5f, 0, 0, 6, StageSize.X, StageSize.Y);
-        stage.Rect.LocalScale = StageScale;
+        stage.Rect.Place(0.5f, 0, 0, TrackBottom - 8 - InstrumentTop * StageScale, StageSize.X, StageSize.Y);
+        stage.Rect.Pivot = new(0.5f, 0.5f);
+        stage.Rect.LocalScale = new(StageScale, StageScale);
         var gamelan = instrument.Build(stage, GameHost.Current.Folders.Assets);
 
         var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };

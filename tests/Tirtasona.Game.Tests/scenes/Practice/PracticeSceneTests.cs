@@ -19,9 +19,14 @@ public sealed class PracticeSceneTests
         Assert.Equal(instrument, p.Gamelan.Name);
         var lanes = p.Manager.TrackContent!.Children;
         Assert.Equal(p.Gamelan.Pieces.Count, lanes.Count);
+        var trackBottom = p.Manager.TrackContent.Rect.WorldRect.Y;
         var centres = new List<float>();
         for (var i = 0; i < lanes.Count; i++)
         {
+            // The instrument keeps its proportions, so its key badges and digits keep their shapes, and stands clear below the track.
+            var drawn = p.Gamelan.Pieces[i].Rect;
+            Assert.Equal(drawn.Size.X / drawn.Size.Y, drawn.WorldRect.Width / drawn.WorldRect.Height, 3);
+            Assert.True(drawn.WorldRect.YMax <= trackBottom, $"piece {i} stands below the track");
             Assert.Equal(["Effects", "Pieces"], lanes[i].Children.Select(c => c.Name));
             var lane = lanes[i].Rect.WorldRect;
             var piece = p.Gamelan.Pieces[i].Rect.WorldRect;
