@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Online.Hosting;
 
 namespace Tirtasona;
 
@@ -9,12 +11,14 @@ public sealed record CommandLineOptions
     public const float DefaultFixedDt = 1 / 60f;
 
     public const string Usage = """
-        Usage: Tirtasona [--data-dir DIR] [--server URL | --offline | --lan] [--platform desktop|android]
+        Usage: Tirtasona [--data-dir DIR] [--server URL [--server-ca FILE] | --offline | --lan] [--platform desktop|android]
                          [--primary-ads S|fail] [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
                          [--verbose]
 
           --data-dir DIR        keep settings, songs, logs and caches under DIR
           --server URL          use the online server at URL (http or https)
+          --server-ca FILE      also trust a server certificate issued by the CA certificate in FILE (PEM or DER),
+                                such as a cluster's self-signed one; the host name is still checked
           --offline             run with no online server at all
           --lan                 let other machines on the local network use the server this program starts
           --platform NAME       desktop (the default) or android
@@ -33,6 +37,9 @@ public sealed record CommandLineOptions
     public string? DataDir { get; init; }
     public Uri? Server { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>The certificate authority of --server-ca, trusted for the server beside the system's roots.</summary>
+    public ServerCertificateTrust? ServerCa { get; init; }
 
     /// <summary>The embedded server listens on the local network as well as on loopback.</summary>
     public bool Lan { get; init; }
@@ -81,6 +88,7 @@ public sealed record CommandLineOptions
             {
                 "--data-dir" => options with { DataDir = Value() },
                 "--server" => options with { Server = ServerUrl(Value()) },
+                "--server-ca" => options with { ServerCa = Authority(Value()) },
                 "--offline" => options with { Offline = true },
                 "--lan" => options with { Lan = true },
                 "--platform" => options with { Platform = PlatformName(Value()) },
@@ -118,6 +126,22 @@ public sealed record CommandLineOptions
         }
 
         return new Uri(text);
+    }
+
+    private static ServerCertificateTrust Authority(string path)
+    {
+        try
+        {
+            return ServerCertificateTrust.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"--server-ca cannot read '{path}': {e.Message}");
+        }
+        catch (CryptographicException)
+        {
+            throw new CommandLineException($"--server-ca '{path}' holds no certificate (PEM or DER)");
+        }
     }
 
     private static PlatformKind PlatformName(string text) => text.ToLowerInvariant() switch

@@ -100,9 +100,10 @@ public sealed class GameSession : IDisposable
         PushChannel? push = null;
         if (server.Url != null)
         {
-            CloudDatabase.Connect(server.Url, host);
-            RoomsService.Connect(server.Url, host);
-            push = PushChannel.Start(server.Url, host.Post, log.Warning);
+            // Every connection to the server trusts the same authorities: the database, its streams, the rooms, the push channel.
+            CloudDatabase.Connect(server.Url, host, options.ServerCa);
+            RoomsService.Connect(server.Url, host, options.ServerCa);
+            push = PushChannel.Start(server.Url, host.Post, log.Warning, ServerCertificateTrust.Client(options.ServerCa));
             ServicesManager.PushClient = new ServerPushClient(push);
         }
         if (options.Lan)

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Tirtasona.Engine.Platform;
 
 namespace Tirtasona.Tests;
@@ -45,8 +46,35 @@ public sealed class CommandLineOptionsTests
     [InlineData("--primary-ads never", "--primary-ads needs a positive number of seconds such as 0.02, not 'never'")]
     [InlineData("--primary-ads", "--primary-ads needs a value")]
     [InlineData("--headless --headless", "--headless is given more than once")]
+    [InlineData("--server-ca", "--server-ca needs a value")]
+    [InlineData("--server-ca /nonexistent-tirtasona/ca.pem", "--server-ca cannot read '/nonexistent-tirtasona/ca.pem': Could not find a part of the path '/nonexistent-tirtasona/ca.pem'.")]
+    [InlineData("--server-ca /", "--server-ca cannot read '/': Access to the path '/' is denied.")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message) =>
         Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLineOptions.Parse(Args(line))).Message);
+
+    [Fact]
+    public void The_server_ca_is_read_from_its_file_and_a_file_without_one_is_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("tirtasona-ca-");
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            var request = new CertificateRequest("CN=Tirtasona Uji", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            using var authority = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            var good = Path.Combine(folder.FullName, "ca.pem");
+            File.WriteAllText(good, authority.ExportCertificatePem());
+            var bad = Path.Combine(folder.FullName, "notes.txt");
+            File.WriteAllText(bad, "bukan sertifikat");
+
+            Assert.NotNull(CommandLineOptions.Parse(["--server", "https://127.0.0.1:8443", "--server-ca", good]).ServerCa);
+            Assert.Equal($"--server-ca '{bad}' holds no certificate (PEM or DER)",
+                Assert.Throws<CommandLineException>(() => CommandLineOptions.Parse(["--server-ca", bad])).Message);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 
     [Fact]
     public void Numbers_are_read_the_same_under_a_comma_culture()

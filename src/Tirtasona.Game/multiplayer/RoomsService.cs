@@ -1,4 +1,5 @@
 using Tirtasona.Engine;
+using Tirtasona.Online.Hosting;
 using Tirtasona.Online.Rooms;
 
 namespace Tirtasona.Multiplayer;
@@ -18,9 +19,9 @@ public static class RoomsService
     public static string? LanAddress { get; set; }
 
     /// <summary>Makes the run's client for the server and has the host's frame loop dispatch its reports.</summary>
-    public static RoomsClient Connect(Uri server, GameHost host)
+    public static RoomsClient Connect(Uri server, GameHost host, ServerCertificateTrust? trust = null)
     {
-        var client = new RoomsClient(server, new RoomsClientOptions { Log = host.Log.Warning });
+        var client = new RoomsClient(server, new RoomsClientOptions { Log = host.Log.Warning, ServerTrust = trust });
         Current = client;
         host.FrameStarting += _ =>
         {

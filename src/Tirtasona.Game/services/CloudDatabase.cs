@@ -1,5 +1,6 @@
 using Tirtasona.Engine;
 using Tirtasona.Online.Database;
+using Tirtasona.Online.Hosting;
 
 namespace Tirtasona.Services;
 
@@ -12,6 +13,6 @@ public static class CloudDatabase
     public static DatabaseReference? Root => Current?.RootReference;
 
     /// <summary>Connects to the server for the running game; subscriptions are delivered on its main thread.</summary>
-    public static TreeDatabase Connect(Uri server, GameHost host) =>
-        Current = new TreeDatabase(server, new TreeDatabaseOptions { Dispatcher = host.Post, Log = host.Log.Warning });
+    public static TreeDatabase Connect(Uri server, GameHost host, ServerCertificateTrust? trust = null) =>
+        Current = new TreeDatabase(server, new TreeDatabaseOptions { Dispatcher = host.Post, Log = host.Log.Warning, ServerTrust = trust });
 }

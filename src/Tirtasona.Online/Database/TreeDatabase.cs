@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Tirtasona.Online.Hosting;
 
 namespace Tirtasona.Online.Database;
 
@@ -13,7 +14,7 @@ public sealed class TreeDatabase : IDisposable
         Options = options ?? new TreeDatabaseOptions();
         ServerUrl = serverUrl;
         ownsHttp = Options.Http is null;
-        Http = Options.Http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        Http = Options.Http ?? ServerCertificateTrust.Client(Options.ServerTrust);
         RootReference = new DatabaseReference(this, []);
     }
 

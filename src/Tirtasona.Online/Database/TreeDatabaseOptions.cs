@@ -1,9 +1,14 @@
+using Tirtasona.Online.Hosting;
+
 namespace Tirtasona.Online.Database;
 
 public sealed record TreeDatabaseOptions
 {
     /// <summary>Shared client; one is made when not given.</summary>
     public HttpClient? Http { get; init; }
+
+    /// <summary>A certificate authority trusted for the server beside the system's, for the client made when <see cref="Http"/> is not given.</summary>
+    public ServerCertificateTrust? ServerTrust { get; init; }
 
     /// <summary>The operator's token, sent as a bearer token; the game has none.</summary>
     public string? AdminToken { get; init; }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -82,7 +83,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         IsConnected = true;
         var current = ++generation;
         var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/')))
+            .WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/')), Trust)
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions))
             .Build();
         connection = hub;
@@ -94,6 +95,24 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return Task.CompletedTask;
         };
         _ = RunAsync(hub, outbox.Reader, current);
+    }
+
+    /// <summary>Both ways the hub connects, the negotiation over HTTP and the web socket, validate the server alike.</summary>
+    private void Trust(HttpConnectionOptions http)
+    {
+        if (options.ServerTrust is not { } trust)
+        {
+            return;
+        }
+        http.HttpMessageHandlerFactory = handler =>
+        {
+            if (handler is HttpClientHandler client)
+            {
+                client.ServerCertificateCustomValidationCallback = (_, certificate, chain, errors) => trust.Accepts(certificate, chain, errors);
+            }
+            return handler;
+        };
+        http.WebSocketConfiguration = socket => socket.RemoteCertificateValidationCallback = trust.Validation;
     }
 
     public void Disconnect()

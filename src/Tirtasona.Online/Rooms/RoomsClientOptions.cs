@@ -1,3 +1,5 @@
+using Tirtasona.Online.Hosting;
+
 namespace Tirtasona.Online.Rooms;
 
 public sealed record RoomsClientOptions
@@ -10,4 +12,7 @@ public sealed record RoomsClientOptions
 
     /// <summary>Plain log lines (failed connections, refused events).</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>A certificate authority trusted for the server beside the system's.</summary>
+    public ServerCertificateTrust? ServerTrust { get; init; }
 }
