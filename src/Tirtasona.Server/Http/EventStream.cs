@@ -18,12 +18,7 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
         using var subscription = store.Feed.Subscribe();
         // Closing the connection also ends a write that waits for a client that stopped reading.
         using var dropped = subscription.FellBehind.Register(context.Abort);
-        using var output = new DeadlinePipeWriter(context.Response.BodyWriter, clock, writeDeadline, context.Abort);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var token = linked.Token;
-        context.Response.ContentType = "text/event-stream";
-        context.Response.Headers.CacheControl = "no-cache";
-        try
+        await EventStreamResponse.RunAsync(context, clock, writeDeadline, stopping, async (output, token) =>
         {
             // The first value is written as it is read, however large it is.
             output.Write(ServerSentEvent.RootPutStart.Span);
@@ -40,16 +35,7 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
                     }
                 }
             }, clock, keepAliveInterval, token);
-        }
-        catch (Exception e) when (e is OperationCanceledException || context.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away, was dropped, or the server is stopping.
-        }
-        finally
-        {
-            // Ends the pending keep-alive wait along with the stream.
-            await linked.CancelAsync();
-        }
+        });
     }
 
     private static byte[]? EventFor(NodePath subscribed, TreeChange change)

@@ -17,8 +17,11 @@ internal static class ServerSentEvent
             writer.WriteRawValue(dataJson, skipInputValidation: true);
             writer.WriteEndObject();
         }
-        return "event: put\ndata: " + Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n\n";
+        return Named("put", Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
+
+    /// <summary>One event: its name and its data, a JSON value on one line.</summary>
+    public static string Named(string name, string dataJson) => $"event: {name}\ndata: {dataJson}\n\n";
 
     public const string KeepAlive = "event: keep-alive\ndata: null\n\n";
 

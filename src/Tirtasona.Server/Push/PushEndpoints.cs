@@ -35,33 +35,26 @@ internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, T
             return;
         }
 
-        using var output = new DeadlinePipeWriter(context.Response.BodyWriter, clock, writeDeadline, context.Abort);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var token = linked.Token;
-        context.Response.ContentType = "text/event-stream";
-        context.Response.Headers.CacheControl = "no-cache";
         try
         {
-            var registration = JsonSerializer.Serialize(new { token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)) });
-            output.Write(Encoding.UTF8.GetBytes(Event(PushProtocol.TokenEvent, registration)));
-            await output.FlushAsync(token);
-            // A connection that fell behind has its queue completed: it ends once the queue is written out.
-            await KeepAlivePump.RunAsync(output, t => channel.Reader.WaitToReadAsync(t).AsTask(), writer =>
+            await EventStreamResponse.RunAsync(context, clock, writeDeadline, stopping, async (output, token) =>
             {
-                while (channel.Reader.TryRead(out var message))
+                var registration = JsonSerializer.Serialize(new { token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)) });
+                output.Write(Encoding.UTF8.GetBytes(ServerSentEvent.Named(PushProtocol.TokenEvent, registration)));
+                await output.FlushAsync(token);
+                // A connection that fell behind has its queue completed: it ends once the queue is written out.
+                await KeepAlivePump.RunAsync(output, t => channel.Reader.WaitToReadAsync(t).AsTask(), writer =>
                 {
-                    writer.Write(Encoding.UTF8.GetBytes(Event(PushProtocol.MessageEvent, message)));
-                }
-            }, clock, keepAliveInterval, token);
-        }
-        catch (Exception e) when (e is OperationCanceledException || context.RequestAborted.IsCancellationRequested)
-        {
-            // The game went away, was too slow to read, or the server is stopping.
+                    while (channel.Reader.TryRead(out var message))
+                    {
+                        writer.Write(Encoding.UTF8.GetBytes(ServerSentEvent.Named(PushProtocol.MessageEvent, message)));
+                    }
+                }, clock, keepAliveInterval, token);
+            });
         }
         finally
         {
             hub.Disconnect(channel);
-            await linked.CancelAsync();
         }
     }
 
@@ -121,6 +114,4 @@ internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, T
 
         return length > PushProtocol.MaxBodyBytes ? null : Encoding.UTF8.GetString(buffer, 0, length);
     }
-
-    private static string Event(string name, string json) => $"event: {name}\ndata: {json}\n\n";
 }
