@@ -62,46 +62,28 @@ public sealed partial class GamelanManager
         CurrentPlayTutorialSound = null;
     }
 
-    public IEnumerator IPlayTutorialSound(Tutorial t)
-    {
-        for (var i = 0; ; i++)
-        {
-            if (i >= t.Sounds.Count)
-            {
-                if (t.StopSounds.Count == 0)
-                {
-                    StopTutorialSound();
-                }
+    public IEnumerator IPlayTutorialSound(Tutorial t) => PlayEvents(t.Sounds, id => currentGamelan!.PlayClip(id), endsSong: t.StopSounds.Count == 0);
 
-                yield break;
-            }
-            yield return new WaitForSeconds(Interval(t.Sounds, i));
-            if (IsPiece(t.Sounds[i].Id))
+    public IEnumerator IPlayTutorialStopSound(Tutorial t) => PlayEvents(t.StopSounds, id => currentGamelan!.StopClip(id), endsSong: t.StopSounds.Count > 0);
+
+    /// <summary>
+    /// Each event at its time on the current instrument. A song's releases, where it has any, come after its strikes,
+    /// so the list that ends the song is the releases, or else the strikes.
+    /// </summary>
+    private IEnumerator PlayEvents(List<Tutorial.TutorialNode> events, Action<int> sound, bool endsSong)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            yield return new WaitForSeconds(Interval(events, i));
+            if (IsPiece(events[i].Id))
             {
-                currentGamelan!.PlayClip(t.Sounds[i].Id);
+                sound(events[i].Id);
             }
         }
-    }
 
-    public IEnumerator IPlayTutorialStopSound(Tutorial t)
-    {
-        if (t.StopSounds.Count == 0)
+        if (endsSong)
         {
-            yield break;
-        }
-
-        for (var j = 0; ; j++)
-        {
-            if (j >= t.StopSounds.Count)
-            {
-                StopTutorialSound();
-                yield break;
-            }
-            yield return new WaitForSeconds(Interval(t.StopSounds, j));
-            if (IsPiece(t.StopSounds[j].Id))
-            {
-                currentGamelan!.StopClip(t.StopSounds[j].Id);
-            }
+            StopTutorialSound();
         }
     }
 

@@ -58,36 +58,28 @@ public static class TutorialSlotTemplate
         button.Rect.Pivot = new(1, 0.5f);
     }
 
-    /// <summary>A ring with a play triangle, in white so that the icon's colour shows through.</summary>
-    public static Texture PlayPicture()
-    {
-        const int size = 64;
-        return ArtCache.Paint("PlayIcon", "PlayIcon", size, size, canvas =>
-        {
-            canvas.Paint((x, y) =>
-            {
-                float dx = x - size / 2f, dy = y - size / 2f;
-                var ring = Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - size * 0.44f) - 2.5f;
-                // A triangle pointing right: inside all three edges, taken clockwise so inside is negative.
-                var triangle = Math.Max(Edge(-10, -14, -10, 14, dx, dy), Math.Max(Edge(-10, 14, 16, 0, dx, dy), Edge(16, 0, -10, -14, dx, dy)));
-                var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(triangle));
-                return cover <= 0 ? null : Color.White.WithAlpha(cover);
-            });
-        });
-    }
+    /// <summary>A ring with a play triangle: a press plays the song.</summary>
+    public static Texture PlayPicture() => RingIcon("PlayIcon", (dx, dy) =>
+        // A triangle pointing right: inside all three edges, taken clockwise so inside is negative.
+        Math.Max(Edge(-10, -14, -10, 14, dx, dy), Math.Max(Edge(-10, 14, 16, 0, dx, dy), Edge(16, 0, -10, -14, dx, dy))));
 
     /// <summary>The same ring with a square in it: the song plays, a press stops it.</summary>
-    public static Texture StopPicture()
+    public static Texture StopPicture() => RingIcon("StopIcon", (dx, dy) => Math.Max(Math.Abs(dx), Math.Abs(dy)) - 11);
+
+    /// <summary>
+    /// A ring around a mark given as a signed distance from the centre (negative inside), in white so that the
+    /// icon's colour shows through.
+    /// </summary>
+    private static Texture RingIcon(string name, Func<float, float, float> mark)
     {
         const int size = 64;
-        return ArtCache.Paint("PlayIcon", "StopIcon", size, size, canvas =>
+        return ArtCache.Paint("PlayIcon", name, size, size, canvas =>
         {
             canvas.Paint((x, y) =>
             {
                 float dx = x - size / 2f, dy = y - size / 2f;
                 var ring = Math.Abs(MathF.Sqrt(dx * dx + dy * dy) - size * 0.44f) - 2.5f;
-                var square = Math.Max(Math.Abs(dx), Math.Abs(dy)) - 11;
-                var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(square));
+                var cover = Math.Max(Canvas.Coverage(ring), Canvas.Coverage(mark(dx, dy)));
                 return cover <= 0 ? null : Color.White.WithAlpha(cover);
             });
         });
