@@ -30,32 +30,33 @@ public sealed class MainAdsManager : Component, IAdvertMediation
         FallbackAds?.ShowBanner();
     }
 
-    public void ShowInterstitial()
-    {
-        if (IsAndroid && PrimaryAds != null)
-        {
-            PrimaryAds.OnInterstitialFailed.RemoveAllListeners();
-            PrimaryAds.OnInterstitialFailed.AddListener(() => FallbackAds?.ShowIntrestitialVideoAds());
-            PrimaryAds.OnInterstitialLoaded.RemoveAllListeners();
-            PrimaryAds.OnInterstitialLoaded.AddListener(PrimaryAds.ShowInterstitial);
-            PrimaryAds.LoadInterstitial();
-            return;
-        }
-        FallbackAds?.ShowIntrestitialVideoAds();
-    }
+    public void ShowInterstitial() => ShowFullScreen(
+        primary => (primary.OnInterstitialLoaded, primary.OnInterstitialFailed, primary.LoadInterstitial, primary.ShowInterstitial),
+        () => FallbackAds?.ShowIntrestitialVideoAds());
 
-    public void ShowRewardedVideo()
+    public void ShowRewardedVideo() => ShowFullScreen(
+        primary => (primary.OnRewardedVideoLoaded, primary.OnRewardedVideoFailedToLoad, () => primary.LoadRewardedVideo(false), primary.ShowRewardedVideo),
+        () => FallbackAds?.ShowRewardedVideoAds());
+
+    /// <summary>
+    /// A full-screen advert: on Android the primary network loads one and shows it once loaded, and the fallback
+    /// network shows one where that load fails; elsewhere the fallback straight away. A request replaces the
+    /// listeners the one before it left.
+    /// </summary>
+    private void ShowFullScreen(Func<PrimaryAdsManager, (AdsEvent Loaded, AdsEvent Failed, Action Load, Action Show)> format, Action fallback)
     {
-        if (IsAndroid && PrimaryAds != null)
+        if (!IsAndroid || PrimaryAds == null)
         {
-            PrimaryAds.OnRewardedVideoFailedToLoad.RemoveAllListeners();
-            PrimaryAds.OnRewardedVideoFailedToLoad.AddListener(() => FallbackAds?.ShowRewardedVideoAds());
-            PrimaryAds.OnRewardedVideoLoaded.RemoveAllListeners();
-            PrimaryAds.OnRewardedVideoLoaded.AddListener(PrimaryAds.ShowRewardedVideo);
-            PrimaryAds.LoadRewardedVideo(false);
+            fallback();
             return;
         }
-        FallbackAds?.ShowRewardedVideoAds();
+
+        var (loaded, failed, load, show) = format(PrimaryAds);
+        failed.RemoveAllListeners();
+        failed.AddListener(fallback);
+        loaded.RemoveAllListeners();
+        loaded.AddListener(show);
+        load();
     }
 
     protected override void Awake()

@@ -43,27 +43,24 @@ public sealed class PrimaryAdsManager : Component, IPrimaryAdvertNetwork
 
     private static bool IsAndroid => Host.Platform.Platform == PlatformKind.Android;
 
+    /// <summary>The network where adverts are loaded and shown: only on Android, and only where there is one.</summary>
+    private IPrimaryAdNetwork? LiveNetwork => IsAndroid ? Network : null;
+
     public void LoadBanner()
     {
-        if (!IsAndroid || Network == null)
+        if (LiveNetwork is not { } network)
         {
             return;
         }
 
         adView?.Release();
-        var banner = Network.CreateBanner(BannerId, 50);
-        adView = banner;
-        banner.Register(SceneObject);
+        var banner = adView = Registered(network.CreateBanner(BannerId, 50));
         banner.Loaded += () =>
         {
             banner.ShowAtBottom();
             OnBannerLoaded.Raise();
         };
-        banner.FailedToLoad += error =>
-        {
-            Debug.Log(LogLabel + " : Banner Failed To Load With Error: " + error);
-            OnBannerFailedToLoad.Raise();
-        };
+        ReportFailure(banner, "Banner", OnBannerFailedToLoad);
         banner.Impression += () => Debug.Log(LogLabel + " : Banner Logged Impression");
         banner.Clicked += () => Debug.Log(LogLabel + " : Banner Clicked");
         banner.Load();
@@ -77,26 +74,20 @@ public sealed class PrimaryAdsManager : Component, IPrimaryAdvertNetwork
 
     public void LoadInterstitial()
     {
-        if (!IsAndroid || Network == null)
+        if (LiveNetwork is not { } network)
         {
             return;
         }
 
         Debug.Log(LogLabel + " : Interstitial Requested");
-        var ad = Network.CreateInterstitial(InterstitialId);
-        interstitialAd = ad;
-        ad.Register(SceneObject);
+        var ad = interstitialAd = Registered(network.CreateInterstitial(InterstitialId));
         ad.Loaded += () =>
         {
             Debug.Log(LogLabel + " : Interstitial Loaded");
             isInterstitialLoaded = true;
             OnInterstitialLoaded.Raise();
         };
-        ad.FailedToLoad += error =>
-        {
-            Debug.Log(LogLabel + " : Interstitial Failed To Load With Error: " + error);
-            OnInterstitialFailed.Raise();
-        };
+        ReportFailure(ad, "Interstitial", OnInterstitialFailed);
         ad.Impression += () => Debug.Log(LogLabel + " : Interstitial Logged Impression");
         ad.Clicked += () => Debug.Log(LogLabel + " : Interstitial Clicked");
         ad.Closed += () =>
@@ -122,15 +113,13 @@ public sealed class PrimaryAdsManager : Component, IPrimaryAdvertNetwork
 
     public void LoadRewardedVideo(bool ForceRequest)
     {
-        if (!IsAndroid || Network == null)
+        if (LiveNetwork is not { } network)
         {
             return;
         }
 
         isRewardedVideoLoaded = false;
-        var ad = Network.CreateRewardedVideo(RewardedVideoId);
-        rewardedVideoAd = ad;
-        ad.Register(SceneObject);
+        var ad = rewardedVideoAd = Registered(network.CreateRewardedVideo(RewardedVideoId));
         Debug.Log(LogLabel + " : Requesting Rewarded Video");
         ad.Loaded += () =>
         {
@@ -191,15 +180,30 @@ public sealed class PrimaryAdsManager : Component, IPrimaryAdvertNetwork
         Main = this;
         Adverts.Primary = this;
         SceneObject.DontDestroyOnLoad();
-        if (!IsAndroid || Network == null)
+        if (LiveNetwork is not { } network)
         {
             return;
         }
 
-        Network.Start();
+        network.Start();
         LoadInterstitial();
         LoadRewardedVideo(false);
     }
+
+    /// <summary>A new advert object tied to this manager's scene object, as the network requires before its handlers are attached.</summary>
+    private T Registered<T>(T ad) where T : IPrimaryAd
+    {
+        ad.Register(SceneObject);
+        return ad;
+    }
+
+    /// <summary>A failed load is written to the log with the network's error, then raised.</summary>
+    private void ReportFailure(IPrimaryAd ad, string format, AdsEvent failed) =>
+        ad.FailedToLoad += error =>
+        {
+            Debug.Log(LogLabel + " : " + format + " Failed To Load With Error: " + error);
+            failed.Raise();
+        };
 
     private void DestroyInterstitial()
     {
