@@ -27,10 +27,12 @@ internal static class ChatBurstBench
         TreeDatabase Client() => new(server.Address, new TreeDatabaseOptions { Http = http, Dispatcher = action => action() });
 
         var received = Enumerable.Range(0, Subscribers).Select(_ => new ConcurrentDictionary<string, byte>()).ToArray();
+        // Counted apart: a concurrent dictionary's count takes every one of its locks, and would cost the senders more than the entries do.
+        var distinct = new int[Subscribers];
         var allReceived = new CountdownEvent(Subscribers);
         var subscriptions = Enumerable.Range(0, Subscribers).Select(i => Client().GetReference("ChatData").SubscribeChildAdded((_, args) =>
         {
-            if (args.Snapshot?.Key is { } key && received[i].TryAdd(key, 0) && received[i].Count == total)
+            if (args.Snapshot?.Key is { } key && received[i].TryAdd(key, 0) && Interlocked.Increment(ref distinct[i]) == total)
             {
                 allReceived.Signal();
             }

@@ -5,6 +5,9 @@ public interface IWriteRules
     /// <summary>Decides a write; <paramref name="view"/> reads the tree as the write's transaction sees it.</summary>
     RuleVerdict Check(WriteRequest request, IRuleView view);
 
-    /// <summary>The key of a child appended under <paramref name="parent"/>, or null when nothing may be appended there.</summary>
+    /// <summary>
+    /// The key of a child appended under <paramref name="parent"/>, one that no child has yet, or null when nothing may
+    /// be appended there.
+    /// </summary>
     string? NextKey(NodePath parent, IRuleView view);
 }

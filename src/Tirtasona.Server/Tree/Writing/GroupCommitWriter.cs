@@ -106,6 +106,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             {
                 try
                 {
+                    write.Finish(changes);
                     if (write.Version != startVersion)
                     {
                         statements.SaveVersion.Execute(write.Version);

@@ -15,11 +15,31 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
     // Objects that surely exist in the open transaction, so that a batch of writes under one parent creates it once.
     private readonly HashSet<string> knownObjects = new(StringComparer.Ordinal);
 
+    // Appends that push the oldest siblings out, by parent: the siblings go once at the end of a run of appends.
+    private readonly Dictionary<string, (NodePath Parent, string Keep)> pendingRemovals = new(StringComparer.Ordinal);
+
+    private readonly List<TreeJson.Row> rows = [];
+
     /// <summary>The store version after the last applied write; the writer puts it back when a batch is rolled back.</summary>
     public long Version { get; set; } = version;
 
-    /// <summary>Called when the writer rolls back: what was learnt inside the transaction no longer holds.</summary>
-    public void Forget() => knownObjects.Clear();
+    /// <summary>Called when a transaction begins or is rolled back: what was learnt inside another one no longer holds.</summary>
+    public void Forget()
+    {
+        knownObjects.Clear();
+        view.Memo.Clear();
+        pendingRemovals.Clear();
+    }
+
+    /// <summary>Called before the batch commits: removes the siblings that its appends pushed out.</summary>
+    public void Finish(List<TreeChange> changes)
+    {
+        foreach (var (parent, keep) in pendingRemovals.Values)
+        {
+            RemoveSiblingsBefore(parent, keep, changes);
+        }
+        pendingRemovals.Clear();
+    }
 
     /// <summary>Applies the write and adds what it changed to <paramref name="changes"/>.</summary>
     public WriteResult Apply(WriteRequest request, PreparedValue value, List<TreeChange> changes)
@@ -37,7 +57,12 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private WriteResult ApplyChecked(WriteRequest request, PreparedValue value, List<TreeChange> changes)
     {
-        if (request.Append)
+        if (!request.Append)
+        {
+            // Any other write sees the tree as if each append had already removed what it pushed out.
+            Finish(changes);
+        }
+        else
         {
             if (rules.NextKey(request.Path, view) is not { } key)
             {
@@ -47,7 +72,8 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
             request = request with { Path = request.Path.Child(key) };
         }
         var path = request.Path;
-        var exists = sql.ExactRow.Read(rows => rows.Read(), path.Text) || path.IsRoot;
+        // The rules hand out a key no child has yet.
+        var exists = !request.Append && (sql.ExactRow.Read(found => found.Read(), path.Text) || path.IsRoot);
         view.Absent = exists ? null : path;
         if (request.IfNoneMatchAny && exists)
         {
@@ -71,10 +97,9 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         if (!value.IsEmpty)
         {
             EnsureAncestors(path);
-            foreach (var row in value.At(path))
-            {
-                sql.InsertNode.Execute(row.Path, row.Parent, row.Sort, row.Value);
-            }
+            rows.Clear();
+            rows.AddRange(value.At(path));
+            sql.InsertNodes(rows);
             if (verdict.RecordCreation)
             {
                 sql.InsertCreated.Execute(path.Text, clock.GetUtcNow().UtcTicks);
@@ -84,10 +109,15 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         {
             PruneEmptyAncestors(path);
         }
+        view.Memo.Written(path, removed: value.IsEmpty);
         changes.Add(new TreeChange(path, value.Json, Version));
         if (verdict.RemoveSiblingsBefore is { } keep)
         {
-            RemoveSiblingsBefore(path.Parent, keep, changes);
+            var parent = path.Parent;
+            if (!pendingRemovals.TryGetValue(parent.Text, out var pending) || string.CompareOrdinal(SortKey.Of(keep), SortKey.Of(pending.Keep)) > 0)
+            {
+                pendingRemovals[parent.Text] = (parent, keep);
+            }
         }
         return new WriteResult(WriteStatus.Written, path, value.Json, value.ETag, null);
     }
@@ -103,19 +133,21 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private void RemoveSiblingsBefore(NodePath parent, string keep, List<TreeChange> changes)
     {
-        var doomed = sql.ChildrenBelow.Read(rows =>
+        var doomed = sql.ChildrenBelow.Read(found =>
         {
             var paths = new List<string>();
-            while (rows.Read())
+            while (found.Read())
             {
-                paths.Add(rows.GetString(0));
+                paths.Add(found.GetString(0));
             }
             return paths;
         }, parent.Text, SortKey.Of(keep));
         foreach (var sibling in doomed)
         {
             RemoveSubtree(sibling);
-            changes.Add(new TreeChange(parent.Child(TreeSchema.KeyOf(sibling)), TreeJson.Null, Version));
+            var siblingPath = parent.Child(TreeSchema.KeyOf(sibling));
+            view.Memo.Written(siblingPath, removed: true);
+            changes.Add(new TreeChange(siblingPath, TreeJson.Null, Version));
         }
     }
 
@@ -153,13 +185,26 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private sealed class RuleView(WriterStatements sql, TreeReader reader, TimeProvider clock) : IRuleView
     {
+        public TransactionMemo Memo { get; } = new();
+
         /// <summary>A path the write found empty: reading it needs no query.</summary>
         public NodePath? Absent { get; set; }
 
         public DateTimeOffset Now => clock.GetUtcNow();
 
-        public string ReadJson(NodePath path) =>
-            Absent is not null && path.Text == Absent.Text ? TreeJson.Null : reader.ReadJson(path, MaxRuleReadBytes);
+        public string ReadJson(NodePath path)
+        {
+            if (Absent is not null && path.Text == Absent.Text)
+            {
+                return TreeJson.Null;
+            }
+            if (!Memo.TryGetValue(path, out var json))
+            {
+                json = reader.ReadJson(path, MaxRuleReadBytes);
+                Memo.RememberValue(path, json);
+            }
+            return json;
+        }
 
         public IReadOnlyList<string> ChildKeys(NodePath path) => sql.ChildKeys.Read(rows =>
         {
@@ -174,7 +219,14 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         public DateTimeOffset? CreatedAt(NodePath path) =>
             sql.CreatedAt.Scalar(path.Text) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
 
-        public string? LastNumericChildKey(NodePath parent, int maxDigits) =>
-            sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOf(child) : null;
+        public string? LastNumericChildKey(NodePath parent, int maxDigits)
+        {
+            if (!Memo.TryGetLastNumericKey(parent, maxDigits, out var key))
+            {
+                key = sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOf(child) : null;
+                Memo.RememberLastNumericKey(parent, maxDigits, key);
+            }
+            return key;
+        }
     }
 }

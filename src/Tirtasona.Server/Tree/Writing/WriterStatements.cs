@@ -8,8 +8,15 @@ namespace Tirtasona.Server.Tree.Writing;
 /// </summary>
 internal sealed class WriterStatements : IDisposable
 {
+    // A chat entry is five rows: one statement stores it. Longer values go in several.
+    private const int RowsPerInsert = 8;
+
+    private readonly Statement?[] insertNodes = new Statement?[RowsPerInsert + 1];
+    private readonly DbConnection connection;
+
     public WriterStatements(DbConnection connection, string begin)
     {
+        this.connection = connection;
         Begin = new(connection, begin);
         Commit = new(connection, "COMMIT");
         Rollback = new(connection, "ROLLBACK");
@@ -25,7 +32,6 @@ internal sealed class WriterStatements : IDisposable
             "@p", "@parent", "@s");
         PruneAncestor = new(connection,
             "DELETE FROM nodes WHERE path = @p AND value IS NULL AND NOT EXISTS (SELECT 1 FROM nodes WHERE parent = @p)", "@p");
-        InsertNode = new(connection, "INSERT INTO nodes(path, parent, sort, value) VALUES(@p, @parent, @s, @v)", "@p", "@parent", "@s", "@v");
         InsertCreated = new(connection, "INSERT INTO created(path, at_ticks) VALUES(@p, @t) ON CONFLICT(path) DO UPDATE SET at_ticks = excluded.at_ticks", "@p", "@t");
         SaveVersion = new(connection, "UPDATE meta SET value = @v WHERE name = 'version'", "@v");
         ReadVersion = new(connection, TreeSchema.ReadVersion);
@@ -43,18 +49,41 @@ internal sealed class WriterStatements : IDisposable
     public Statement DeleteCreated { get; }
     public Statement UpsertAncestor { get; }
     public Statement PruneAncestor { get; }
-    public Statement InsertNode { get; }
     public Statement InsertCreated { get; }
     public Statement SaveVersion { get; }
     public Statement ReadVersion { get; }
 
+    /// <summary>Stores the rows with as few statements as their number allows: each statement costs more than its rows.</summary>
+    public void InsertNodes(IReadOnlyList<TreeJson.Row> rows)
+    {
+        for (var start = 0; start < rows.Count; start += RowsPerInsert)
+        {
+            var count = Math.Min(RowsPerInsert, rows.Count - start);
+            var values = new object?[4 * count];
+            for (var i = 0; i < count; i++)
+            {
+                var row = rows[start + i];
+                (values[4 * i], values[(4 * i) + 1], values[(4 * i) + 2], values[(4 * i) + 3]) = (row.Path, row.Parent, row.Sort, row.Value);
+            }
+            (insertNodes[count] ??= PrepareInsert(count)).Execute(values);
+        }
+    }
+
+    private Statement PrepareInsert(int rows)
+    {
+        var names = Enumerable.Range(0, rows).Select(i => new[] { $"@p{i}", $"@a{i}", $"@s{i}", $"@v{i}" }).ToArray();
+        var tuples = names.Select(row => "(" + string.Join(", ", row) + ")");
+        return new(connection, "INSERT INTO nodes(path, parent, sort, value) VALUES " + string.Join(", ", tuples), [.. names.SelectMany(row => row)]);
+    }
+
     public void Dispose()
     {
-        foreach (var statement in new[]
-        {
+        Statement[] all =
+        [
             Begin, Commit, Rollback, ExactRow, ChildKeys, LastChildBelow, ChildrenBelow, CreatedAt, DeleteNodes, DeleteCreated,
-            UpsertAncestor, PruneAncestor, InsertNode, InsertCreated, SaveVersion, ReadVersion,
-        })
+            UpsertAncestor, PruneAncestor, InsertCreated, SaveVersion, ReadVersion, .. insertNodes.OfType<Statement>(),
+        ];
+        foreach (var statement in all)
         {
             statement.Dispose();
         }
