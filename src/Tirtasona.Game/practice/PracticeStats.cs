@@ -1,14 +1,12 @@
-using System.Numerics;
-
 namespace Tirtasona.Practice;
 
 /// <summary>
 /// What the practice screen and the win menu tell beyond the score: pieces played in their best window, played
-/// outside it and missed, the run of best-window plays, and the points over song time. They never change the score.
+/// outside it and missed, the run of best-window plays, and how each piece was played. They never change the score.
 /// </summary>
 public sealed class PracticeStats
 {
-    private readonly List<Vector2> points = new();
+    private readonly List<PiecePlay> plays = new();
 
     public int BestCount { get; private set; }
     public int OtherCount { get; private set; }
@@ -24,12 +22,13 @@ public sealed class PracticeStats
     /// <summary>Whole percent of the pieces played in their best window; 0 before any piece.</summary>
     public int Accuracy => Total == 0 ? 0 : (int)Math.Round(100.0 * BestCount / Total, MidpointRounding.AwayFromZero);
 
-    /// <summary>(song time in seconds, score reached then), in the order the points arrived.</summary>
-    public IReadOnlyList<Vector2> Points => points;
+    /// <summary>Every piece that left the track, in the order they left it.</summary>
+    public IReadOnlyList<PiecePlay> Plays => plays;
 
-    public void Count(PlayJudgement judgement)
+    public void Count(PiecePlay play)
     {
-        switch (judgement)
+        plays.Add(play);
+        switch (play.Judgement)
         {
             case PlayJudgement.Best:
                 BestCount++;
@@ -46,6 +45,4 @@ public sealed class PracticeStats
 
         Combo = 0;
     }
-
-    public void AddPoint(float songTime, int score) => points.Add(new Vector2(songTime, score));
 }

@@ -72,7 +72,6 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public float StartPos = 500;
     public List<TutorialTrackPiece> Pieces = new();
     private bool generated;
-    private double trackStart;
 
     /// <summary>True while plays are judged: from the end of track generation to the finish.</summary>
     public bool IsRunning => generated;
@@ -141,7 +140,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
             if (!track.Paused)
             {
                 var judgement = track.FellThrough ? PlayJudgement.Missed : track.InBestWindow ? PlayJudgement.Best : PlayJudgement.Other;
-                Stats?.Count(judgement);
+                Stats?.Count(new PiecePlay(track.SongTime, track.FellThrough ? null : track.Early, judgement));
                 Judged?.Invoke(piece.Parent?.Parent?.SiblingIndex ?? -1, judgement);
             }
 
@@ -158,8 +157,6 @@ public sealed class TutorialManager : Component, IPracticeTrack
         {
             t.Value = text;
         }
-
-        Stats?.AddPoint((float)(Host.Time - trackStart) - LeadIn, Score);
     }
 
     /// <summary>True from a pause until the resume: the track stands still.</summary>
@@ -244,7 +241,6 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     private void GenerateTrack(Tutorial tutorial)
     {
-        trackStart = Host.Time;
         FirstNoteTime = float.MaxValue;
         LastNoteTime = 0;
         // Plays that arrive late (a slow screen or sound) meet a window moved down by as much.
@@ -268,6 +264,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
                 continue;
             }
             var obj = TrackPiece.Instantiate(lane.GetChild(1));
+            var songTime = t;
             t /= Speed;
             obj.Rect.AnchoredPosition = new(0, StartPos + t * OneSecDis);
             var piece = obj.GetComponent<TutorialTrackPiece>()!;
@@ -283,6 +280,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
                 piece.NormalSprite = ColoredPieceNormalSprite[k];
                 piece.BestSprite = ColoredPieceBestSprite[k];
             }
+            piece.SongTime = songTime;
             piece.LinePos = linePos;
             piece.OneSecDis = OneSecDis;
             FirstNoteTime = Math.Min(FirstNoteTime, t);

@@ -9,6 +9,9 @@ public sealed class TutorialTrackPiece : Component
     public const int BestScore = 25;
     public const int OtherScore = 10;
 
+    /// <summary>The lowest the floating points start above the line: clear of the lane's key below it and its judgement just above.</summary>
+    public const float ScoreAboveLine = 92;
+
     public Sprite? NormalSprite;
     public Sprite? BestSprite;
     public float OneSecDis = 100;
@@ -19,12 +22,21 @@ public sealed class TutorialTrackPiece : Component
     public bool Paused;
     private RectTransform rect = null!;
     private Image? image;
-    private float PieceHeight = 18;
+    private const float PieceHeight = 18;
     private bool BestPos;
     private TutorialManager? manager;
     private double movedAt;
 
     public bool InBestWindow => BestPos;
+
+    /// <summary>The note's time in the song, in seconds of the song.</summary>
+    public float SongTime;
+
+    /// <summary>How long the best window stays open after a piece reaches the line, in seconds of a track that moves <paramref name="oneSecDis"/> a second.</summary>
+    public static float BestWindowSeconds(float oneSecDis) => (PieceHeight + 5) / oneSecDis;
+
+    /// <summary>How far the piece still is from its line, in seconds of the track: positive before it, negative past it.</summary>
+    public float Early => (rect.AnchoredPosition.Y - LinePos) / OneSecDis;
 
     /// <summary>Set by the controller once the piece has left the track, so it neither moves nor scores again.</summary>
     internal bool TakenOff { get; set; }
@@ -64,6 +76,8 @@ public sealed class TutorialTrackPiece : Component
         {
             var score = ScoreFX.Instantiate(container);
             PlaceAtPiece(score);
+            // A piece taken at or under the line would put its points over the lane's key and its judgement.
+            score.Rect.AnchoredPosition = score.Rect.AnchoredPosition with { Y = Math.Max(score.Rect.AnchoredPosition.Y, LinePos + ScoreAboveLine) };
             if (score.GetComponent<Text>() is { } text)
             {
                 text.Value = "+" + points;

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Tirtasona.Practice;
 
-/// <summary>Fills the win menu's accuracy, grade, counts, best score and chart from the track's figures whenever the menu is shown.</summary>
+/// <summary>Fills the win menu's accuracy, grade, counts, best score and accuracy chart from the track's figures whenever the menu is shown.</summary>
 public sealed class WinSummary : Component
 {
     public const string BestLabel = "Tepat di garis: ";
@@ -20,7 +20,7 @@ public sealed class WinSummary : Component
     public Text? MissedText;
     public Text? ComboText;
     public Text? BestScoreText;
-    public ScoreChart? Chart;
+    public AccuracyChart? Chart;
 
     protected override void OnEnable()
     {
@@ -40,7 +40,8 @@ public sealed class WinSummary : Component
             : BestScoreLabel + Number(previous));
         if (Chart != null)
         {
-            Chart.Points = [.. stats.Points];
+            Chart.Plays = [.. stats.Plays];
+            Chart.BestWindow = TutorialTrackPiece.BestWindowSeconds(Manager.OneSecDis);
         }
     }
 

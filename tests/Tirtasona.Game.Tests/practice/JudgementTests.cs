@@ -43,6 +43,21 @@ public sealed class JudgementTests
         Assert.Equal("C", p.Text("WinGrade"));
         Assert.Equal("Kurang tepat: 1", p.Text("OtherCount"));
         Assert.Equal("Lewat: 1", p.Text("MissedCount"));
+
+        // The chart has a point per piece at its song time: the late play below the ones in the window, the
+        // missed piece on the bottom edge.
+        Assert.Equal([PlayJudgement.Best, PlayJudgement.Best, PlayJudgement.Other, PlayJudgement.Missed, PlayJudgement.Best],
+            stats.Plays.Select(play => play.Judgement));
+        Assert.Equal(-0.3f, stats.Plays[2].Early!.Value, 0.02f);
+        Assert.Null(stats.Plays[3].Early);
+        var chart = p.Scene.AllObjects().First(o => o.Name == "AccuracyChart").GetComponent<AccuracyChart>()!;
+        Assert.Equal(stats.Plays, chart.Plays);
+        var area = new Engine.Rendering.RectF(0, 0, 300, 100);
+        var points = chart.Plays.Select(play => chart.PointFor(play, area)).ToList();
+        Assert.Equal([0f, 50f, 100f, 150f, 300f], points.Select(point => point.X));
+        Assert.True(points[2].Y > points[0].Y && points[2].Y > points[1].Y, "a late play lies lower");
+        Assert.Equal(100, points[3].Y);
+        Assert.True(chart.BestWindow > 0.2f && chart.BestWindow < 0.25f);
     }
 
     [Theory]

@@ -39,9 +39,10 @@ public sealed class TrackPlayTests
         Assert.Equal("100%", p.Text("Accuracy"));
         Assert.Equal("S", p.Text("WinGrade"));
         Assert.Equal("Kombo terpanjang: 7", p.Text("LongestCombo"));
-        Assert.Equal(7, p.Manager.Stats!.Points.Count);
-        Assert.Equal(175, p.Manager.Stats.Points[^1].Y);
-        Assert.InRange(p.Manager.Stats.Points[^1].X, 3.0f, 3.2f);
+        var plays = p.Manager.Stats!.Plays;
+        Assert.Equal(Melody.Select(n => SongTime.ParseOrZero(n.t)), plays.Select(play => play.SongTime));
+        Assert.All(plays, play => Assert.Equal(PlayJudgement.Best, play.Judgement));
+        Assert.All(plays, play => Assert.Equal(-0.1f, play.Early!.Value, 0.02f));
 
         p.Play(1);
         Assert.Equal(175, p.Manager.Score);
@@ -59,7 +60,14 @@ public sealed class TrackPlayTests
         Assert.Equal(points, p.Manager.Score);
         var effects = p.Live(p.Container(3)).Select(o => o.Name).ToList();
         Assert.Contains("DestroyFX", effects);
-        Assert.Equal("+" + points, p.Container(3).Children.First(o => o.Name == "ScoreFX").GetComponent<Text>()!.Value);
+        var score = p.Container(3).Children.First(o => o.Name == "ScoreFX");
+        Assert.Equal("+" + points, score.GetComponent<Text>()!.Value);
+        // The points float clear of the lane's key badge and of its judgement, wherever the piece was taken.
+        foreach (var name in new[] { "LaneKey", "Judgement" })
+        {
+            var other = p.Scene.AllObjects().Where(o => o.Name == name).ElementAt(3).Rect.WorldRect;
+            Assert.False(score.Rect.WorldRect.Overlaps(other), $"the points overlap the lane's {name}");
+        }
     }
 
     [Fact]

@@ -117,13 +117,20 @@ public static class PracticePanels
         var missed = Ui.Label(panel, "MissedCount", "", 20, Palette.LacquerLight, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(330, 256, 270, 28);
         var combo = Ui.Label(panel, "LongestCombo", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(330, 286, 270, 28);
         var frame = Ui.Box(panel, "ChartFrame", Palette.NightShade(0x99), 12).TopLeft(40, 326, 580, 200);
-        var chart = new SceneObject("ScoreChart", frame.SceneObject).AddComponent(new ScoreChart
+        var chart = new SceneObject("AccuracyChart", frame.SceneObject).AddComponent(new AccuracyChart
         {
-            LineColor = Palette.Gold,
+            BestColor = Palette.Gold,
+            OtherColor = Palette.CreamDim,
+            MissedColor = Palette.LacquerLight,
+            WindowColor = Palette.Gold.WithAlpha(0.14f),
             AxisColor = Palette.CreamDim.WithAlpha(0.5f),
             RaycastTarget = false,
         });
-        chart.Rect.Stretch(22, 18, 22, 18);
+        chart.Rect.Stretch(84, 16, 22, 16);
+        // Which way is early and which late, beside the chart's edges; the band between them is the best window.
+        Ui.Label(frame.SceneObject, "ChartEarly", "awal", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.UpperLeft).TopLeft(16, 12, 64, 24);
+        Ui.Label(frame.SceneObject, "ChartOnTime", "tepat", 16, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(16, 107, 64, 24);
+        Ui.Label(frame.SceneObject, "ChartLate", "telat", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.LowerLeft).TopLeft(16, 164, 64, 24);
 
         Ui.Button(panel, "PlayAgain", "Main Lagi", manager.PlayAgain, ButtonStyle.Primary).TopLeft(40, 548, 280, 64);
         Ui.Button(panel, "Exit", "Kembali", manager.Exit).TopLeft(340, 548, 280, 64);
