@@ -109,18 +109,27 @@ internal static class ClusterBench
         await chat.Child(ChatKey.Format(next)).SetRawJsonValueAsync(ChatEntryJson.Write("pengukur", "mulai", "3/1/2026 12:00:00 PM"));
         var delivered = await Completion(ChatKey.Format(next)).Task.WaitAsync(TimeSpan.FromSeconds(60)).ContinueWith(t => t.IsCompletedSuccessfully);
         var latencies = new List<double>();
+        // Where the time goes: the write's own answer, its first event anywhere, and the spread to its last.
+        var (answers, firsts, spreads) = (new List<double>(), new List<double>(), new List<double>());
         for (var n = next + 1; n <= next + FanOutWrites && delivered; n++)
         {
             var key = ChatKey.Format(n);
             var started = Stopwatch.GetTimestamp();
             await chat.Child(key).SetRawJsonValueAsync(ChatEntryJson.Write("pengukur", $"pesan {n}", "3/1/2026 12:00:00 PM"));
+            answers.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             delivered = await Completion(key).Task.WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(t => t.IsCompletedSuccessfully);
-            for (var s = 0; s < Subscribers && delivered; s++)
+            var times = Enumerable.Range(0, delivered ? Subscribers : 0).Select(s => Stopwatch.GetElapsedTime(started, arrivals[(s, key)]).TotalMilliseconds).ToList();
+            latencies.AddRange(times);
+            if (times.Count > 0)
             {
-                latencies.Add(Stopwatch.GetElapsedTime(started, arrivals[(s, key)]).TotalMilliseconds);
+                firsts.Add(times.Min());
+                spreads.Add(times.Max() - times.Min());
             }
         }
         subscriptions.ForEach(s => s.Dispose());
+        Console.WriteLine(new Figures("cluster fan-out, the write's answer", answers).Line());
+        Console.WriteLine(new Figures("cluster fan-out, write to its first event", firsts).Line());
+        Console.WriteLine(new Figures("cluster fan-out, first to last event of a write", spreads).Line());
         return (new Figures($"cluster fan-out to {Subscribers} subscribers, write to event", latencies), delivered);
     }
 }
