@@ -57,6 +57,27 @@ public sealed class Canvas
             }
         });
 
+    /// <summary>
+    /// Paints a shape given by its signed distance (negative inside) with a soft one-pixel edge; the shader
+    /// colours the inside, given the pixel and that distance.
+    /// </summary>
+    public void PaintShape(Func<float, float, float> distance, Func<float, float, float, Color> shader) =>
+        Paint((x, y) =>
+        {
+            var d = distance(x, y);
+            var cover = Coverage(d);
+            return cover <= 0 ? null : shader(x, y, d).WithAlpha(cover);
+        });
+
+    /// <summary>Paints a disc with a soft edge; the shader colours it, given the pixel and its distance from the centre.</summary>
+    public void PaintDisc(float cx, float cy, float radius, Func<float, float, float, Color> shader) =>
+        Paint((x, y) =>
+        {
+            var d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+            var cover = Coverage(d - radius);
+            return cover <= 0 ? null : shader(x, y, d).WithAlpha(cover);
+        });
+
     /// <summary>A smooth step from 1 inside to 0 outside across one pixel, for a signed distance d (negative inside).</summary>
     public static float Coverage(float d) => Math.Clamp(0.5f - d, 0, 1);
 

@@ -38,15 +38,8 @@ public static class Pictures
         return ArtCache.Paint("Gong", $"Gong{size}", size, size, canvas =>
         {
             float c = size / 2f, outer = size * 0.48f, rim = size * 0.40f, boss = size * 0.13f;
-            canvas.Paint((x, y) =>
+            canvas.PaintDisc(c, c, outer, (x, y, d) =>
             {
-                var d = Dist(x, y, c, c);
-                var cover = Canvas.Coverage(d - outer);
-                if (cover <= 0)
-                {
-                    return null;
-                }
-
                 var light = 0.5f + 0.5f * ((c - x) * 0.5f + (c - y)) / outer;
                 Color col;
                 if (d > rim)
@@ -67,7 +60,7 @@ public static class Pictures
                 }
                 var groove = Canvas.Coverage(MathF.Abs(d - rim) - 1.2f) + Canvas.Coverage(MathF.Abs(d - boss) - 1.2f) * 0.8f;
                 col = Color.Lerp(col, Palette.WoodDark, Math.Clamp(groove, 0, 1) * 0.6f);
-                return col.WithAlpha(cover);
+                return col;
             });
         });
     }
@@ -91,18 +84,16 @@ public static class Pictures
     {
         var canvas = new Canvas(size, size);
         float s = size;
-        canvas.Paint((x, y) =>
+        canvas.PaintShape((x, y) =>
         {
             // Body: a rounded box; shackle: a ring's upper half with straight legs down into the body.
             float bx = MathF.Abs(x - s * 0.5f) - s * 0.28f, by = MathF.Abs(y - s * 0.68f) - s * 0.22f, r = s * 0.08f;
             var body = MathF.Min(MathF.Max(bx + r, by + r), 0) + MathF.Sqrt(MathF.Max(bx + r, 0) * MathF.Max(bx + r, 0) + MathF.Max(by + r, 0) * MathF.Max(by + r, 0)) - r;
             var ring = y < s * 0.4f ? MathF.Abs(Dist(x, y, s * 0.5f, s * 0.4f) - s * 0.18f) : MathF.Abs(MathF.Abs(x - s * 0.5f) - s * 0.18f);
             var shackle = y > s * 0.5f ? float.MaxValue : ring - s * 0.055f;
-            var cover = Canvas.Coverage(MathF.Min(body, shackle));
-            if (cover <= 0)
-            {
-                return null;
-            }
+            return MathF.Min(body, shackle);
+        }, (x, y, _) =>
+        {
             var shade = Math.Clamp(y / s, 0, 1);
             var col = Color.Lerp(Palette.BronzeLight, Palette.BronzeDark, shade);
             // The keyhole.
@@ -110,7 +101,7 @@ public static class Pictures
             {
                 col = Palette.WoodDark;
             }
-            return col.WithAlpha(cover);
+            return col;
         });
         return canvas.ToTexture("Lock");
     }

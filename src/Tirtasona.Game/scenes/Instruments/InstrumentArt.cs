@@ -15,15 +15,8 @@ public static class InstrumentArt
         return ArtCache.Paint("SaronBar", $"Bar{width}x{height}", width, height, canvas =>
         {
             float radius = width * 0.22f, inset = 1.5f;
-            canvas.Paint((x, y) =>
+            canvas.PaintShape((x, y) => RoundedBox(x, y, inset, inset, width - inset, height - inset, radius), (x, y, d) =>
             {
-                var d = RoundedBox(x, y, inset, inset, width - inset, height - inset, radius);
-                var cover = Canvas.Coverage(d);
-                if (cover <= 0)
-                {
-                    return null;
-                }
-
                 var u = x / width;
                 var across = MathF.Exp(-MathF.Pow((u - 0.32f) / 0.2f, 2));
                 var along = 1 - y / height * 0.35f;
@@ -42,7 +35,7 @@ public static class InstrumentArt
                 }
                 var rim = Canvas.Coverage(-d - 2.2f);
                 col = Color.Lerp(Palette.BronzeDark, col, 0.45f + 0.55f * rim);
-                return col.WithAlpha(cover);
+                return col;
             });
         });
     }
@@ -53,15 +46,8 @@ public static class InstrumentArt
         return ArtCache.Paint("Kettle", $"Kettle{size}", size, size, canvas =>
         {
             float c = size / 2f, outer = size * 0.47f, shoulder = size * 0.36f, boss = size * 0.17f;
-            canvas.Paint((x, y) =>
+            canvas.PaintDisc(c, c, outer, (x, y, d) =>
             {
-                var d = Dist(x, y, c, c);
-                var cover = Canvas.Coverage(d - outer);
-                if (cover <= 0)
-                {
-                    return null;
-                }
-
                 var light = Math.Clamp(0.5f + ((c - x) * 0.6f + (c - y)) / (outer * 2.2f), 0, 1);
                 Color col;
                 if (d > shoulder)
@@ -82,7 +68,7 @@ public static class InstrumentArt
                 }
                 var groove = Canvas.Coverage(MathF.Abs(d - shoulder) - 1f) * 0.5f + Canvas.Coverage(MathF.Abs(d - boss) - 1f) * 0.6f;
                 col = Color.Lerp(col, Palette.WoodDark, groove);
-                return col.WithAlpha(cover);
+                return col;
             });
         });
     }
@@ -197,15 +183,8 @@ public static class InstrumentArt
         return ArtCache.Paint("Karinding", $"Karinding{width}x{height}", width, height, canvas =>
         {
             var radius = height * 0.35f;
-            canvas.Paint((x, y) =>
+            canvas.PaintShape((x, y) => RoundedBox(x, y, 1, 1, width - 1, height - 1, radius), (x, y, d) =>
             {
-                var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
-                var cover = Canvas.Coverage(d);
-                if (cover <= 0)
-                {
-                    return null;
-                }
-
                 var v = y / height;
                 var col = Color.Lerp(Palette.PalmDark, Palette.PalmLight, 1 - MathF.Abs(v - 0.35f) * 1.6f);
                 col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
@@ -226,7 +205,7 @@ public static class InstrumentArt
                 }
 
                 col = Color.Lerp(Palette.PalmRim, col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
-                return col.WithAlpha(cover);
+                return col;
             });
         });
     }
@@ -241,15 +220,8 @@ public static class InstrumentArt
         {
             var radius = Math.Min(width, height) * 0.12f;
             var trim = Math.Min(width, height) * 0.1f;
-            canvas.Paint((x, y) =>
+            canvas.PaintShape((x, y) => RoundedBox(x, y, 1, 1, width - 1, height - 1, radius), (x, y, d) =>
             {
-                var d = RoundedBox(x, y, 1, 1, width - 1, height - 1, radius);
-                var cover = Canvas.Coverage(d);
-                if (cover <= 0)
-                {
-                    return null;
-                }
-
                 var col = Color.Lerp(Palette.Lacquer, Palette.LacquerDark, y / height * 0.8f);
                 col = Color.Lerp(col, Palette.LacquerStripe, MathF.Exp(-MathF.Pow((y / height - 0.18f) / 0.1f, 2)) * 0.35f);
                 var line = Canvas.Coverage(MathF.Abs(-d - trim) - 1.4f) + Canvas.Coverage(MathF.Abs(-d - 2.5f) - 1.2f);
@@ -264,7 +236,7 @@ public static class InstrumentArt
                 var inside = scroll && -d > trim + 3 ? 1f : 0f;
                 var gold = Math.Clamp(line + inside * (vine + leaf * 0.85f + leaf2 * 0.85f), 0, 1);
                 col = Color.Lerp(col, Color.Lerp(Palette.Gold, Palette.BronzeLight, y / height), gold);
-                return col.WithAlpha(cover);
+                return col;
             });
         });
     }
@@ -275,20 +247,13 @@ public static class InstrumentArt
         return ArtCache.Paint("Wood", $"Wood{width}x{height}_{vertical}", width, height, canvas =>
         {
             var radius = Math.Min(width, height) * 0.25f;
-            canvas.Paint((x, y) =>
+            canvas.PaintShape((x, y) => RoundedBox(x, y, 0.5f, 0.5f, width - 0.5f, height - 0.5f, radius), (x, y, d) =>
             {
-                var d = RoundedBox(x, y, 0.5f, 0.5f, width - 0.5f, height - 0.5f, radius);
-                var cover = Canvas.Coverage(d);
-                if (cover <= 0)
-                {
-                    return null;
-                }
-
                 var across = vertical ? x / width : y / height;
                 var col = Color.Lerp(Palette.WoodLight, Palette.WoodDark, Math.Clamp(across * 0.9f, 0, 1));
                 col = Darken(col, vertical ? Grain(y * 0.25f, x * 2) * 0.16f : Grain(x * 0.25f, y * 2) * 0.16f);
                 col = Color.Lerp(Palette.Night, col, 0.5f + 0.5f * Canvas.Coverage(-d - 2));
-                return col.WithAlpha(cover);
+                return col;
             });
         });
     }
