@@ -103,6 +103,18 @@ public sealed class RectTransform
         return this;
     }
 
+    /// <summary>Every placement value at once: the anchors, the pivot, the size and the position from the anchors.</summary>
+    public RectTransform Anchor(Vector2 min, Vector2 max, Vector2 pivotAt, Vector2 size, Vector2 position)
+    {
+        anchorMin = min;
+        anchorMax = max;
+        pivot = pivotAt;
+        sizeDelta = size;
+        anchoredPosition = position;
+        Changed();
+        return this;
+    }
+
     /// <summary>The rectangle's size in its own layout units.</summary>
     public Vector2 Size => Resolve().local.Size;
 

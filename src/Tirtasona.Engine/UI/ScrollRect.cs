@@ -32,11 +32,7 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
 
             var rect = value.Rect;
             var height = rect.SizeDelta.Y;
-            rect.AnchorMin = new Vector2(0, 1);
-            rect.AnchorMax = new Vector2(1, 1);
-            rect.Pivot = new Vector2(0.5f, 1);
-            rect.SizeDelta = new Vector2(0, height);
-            rect.AnchoredPosition = Vector2.Zero;
+            rect.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, height), Vector2.Zero);
         }
     }
 
@@ -122,11 +118,7 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
         }
 
         var bar = new SceneObject("ScrollBar", SceneObject);
-        bar.Rect.AnchorMin = new Vector2(1, 0);
-        bar.Rect.AnchorMax = new Vector2(1, 1);
-        bar.Rect.Pivot = new Vector2(1, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(ScrollBarWidth, 0);
-        bar.Rect.AnchoredPosition = Vector2.Zero;
+        bar.Rect.Anchor(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(ScrollBarWidth, 0), Vector2.Zero);
         bar.AddComponent(new ScrollBarGraphic(this) { Color = ScrollBarColor });
     }
 

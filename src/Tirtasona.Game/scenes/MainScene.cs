@@ -73,10 +73,7 @@ public static class MainScene
         glow.Rect.Pivot = new(0.5f, 0.5f);
         glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Palette.Gold.WithAlpha(0.22f), RaycastTarget = false });
         var floor = new SceneObject("Floor", bg);
-        floor.Rect.AnchorMin = new(0, 0);
-        floor.Rect.AnchorMax = new(1, 0);
-        floor.Rect.Pivot = new(0.5f, 0);
-        floor.Rect.SizeDelta = new(0, 70);
+        floor.Rect.Anchor(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 70), new(0, 0));
         floor.AddComponent(new Image { Color = Palette.WoodDark.WithAlpha(0.85f), GradientBottom = Palette.Night, RaycastTarget = false });
     }
 

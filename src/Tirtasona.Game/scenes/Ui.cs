@@ -84,11 +84,7 @@ public static class Ui
         panel.Rect.Place(0.5f, 0.5f, 0, 0, width, height);
         var title0 = Label(panel, "Title", title, 34, Palette.Gold, FontStyle.Title);
         title0.Shadow = Palette.Shadow;
-        title0.SceneObject.Rect.AnchorMin = new(0, 1);
-        title0.SceneObject.Rect.AnchorMax = new(1, 1);
-        title0.SceneObject.Rect.Pivot = new(0.5f, 1);
-        title0.SceneObject.Rect.SizeDelta = new(-48, 56);
-        title0.SceneObject.Rect.AnchoredPosition = new(0, -22);
+        title0.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0.5f, 1), new(-48, 56), new(0, -22));
         panel.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         panel.AddComponent(new Menu { DarkBG = DarkBG });
         // The title must stay the first child and be drawn above the panel's fill: the fill is the panel's own image.

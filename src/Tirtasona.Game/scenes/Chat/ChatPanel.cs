@@ -30,17 +30,11 @@ public static class ChatPanel
         message.SceneObject.Rect.Stretch(RowMargin + 2, RowMargin - 2, RowMargin + 2, RowMargin + SenderHeight);
         var sender = Ui.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
         sender.Ellipsis = true;
-        sender.SceneObject.Rect.AnchorMin = new Vector2(0, 1);
-        sender.SceneObject.Rect.AnchorMax = new Vector2(1, 1);
-        sender.SceneObject.Rect.SizeDelta = new Vector2(-2 * (RowMargin + 2) - TimeWidth, SenderHeight);
-        sender.SceneObject.Rect.Pivot = new Vector2(0, 1);
-        sender.SceneObject.Rect.AnchoredPosition = new Vector2(RowMargin + 2, -RowMargin + 4);
+        sender.SceneObject.Rect.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1),
+            new Vector2(-2 * (RowMargin + 2) - TimeWidth, SenderHeight), new Vector2(RowMargin + 2, -RowMargin + 4));
         var time = Ui.Label(row, "SentAt", "", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight);
-        time.SceneObject.Rect.AnchorMin = new Vector2(1, 1);
-        time.SceneObject.Rect.AnchorMax = new Vector2(1, 1);
-        time.SceneObject.Rect.Pivot = new Vector2(1, 1);
-        time.SceneObject.Rect.SizeDelta = new Vector2(TimeWidth, SenderHeight);
-        time.SceneObject.Rect.AnchoredPosition = new Vector2(-(RowMargin + 2), -RowMargin + 4);
+        time.SceneObject.Rect.Anchor(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1),
+            new Vector2(TimeWidth, SenderHeight), new Vector2(-(RowMargin + 2), -RowMargin + 4));
         row.AddComponent(new TextHeightFitter { Target = message, ExtraHeight = 2 * RowMargin + SenderHeight - 4, MinHeight = 64 });
         return row;
     });
@@ -75,11 +69,7 @@ public static class ChatPanel
     public static ChatView View(SceneObject canvas, string title, Action onSend, Action onClose)
     {
         var menu = new SceneObject("ChatMenu", canvas);
-        menu.Rect.AnchorMin = new Vector2(1, 0);
-        menu.Rect.AnchorMax = new Vector2(1, 1);
-        menu.Rect.Pivot = new Vector2(0, 0.5f);
-        menu.Rect.SizeDelta = new Vector2(Width, 0);
-        menu.Rect.AnchoredPosition = Vector2.Zero;
+        menu.Rect.Anchor(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(Width, 0), Vector2.Zero);
         // Opaque: the home menu's account and chat buttons lie beneath the open panel.
         menu.AddComponent(new Image { Color = Palette.Panel.WithAlpha(1), OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         menu.AddComponent(new Animator()).OnBool("Opened",
@@ -102,11 +92,7 @@ public static class ChatPanel
         var input = Widgets.Input(menu, "ChatInput", "Tulis pesan... (Ctrl+Enter untuk kirim)", CharacterLimit, multiLine: true);
         input.FontSize = 20;
         input.Padding = 10;
-        input.Rect.AnchorMin = new Vector2(0, 0);
-        input.Rect.AnchorMax = new Vector2(1, 0);
-        input.Rect.Pivot = new Vector2(0, 0);
-        input.Rect.SizeDelta = new Vector2(-(20 + 20 + 110 + 10), 112);
-        input.Rect.AnchoredPosition = new Vector2(20, 20);
+        input.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(-(20 + 20 + 110 + 10), 112), new Vector2(20, 20));
         input.OnSubmit.AddPersistentListener(_ => onSend());
 
         var send = Ui.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);

@@ -92,11 +92,7 @@ public static class RoomScene
     private static RoomPlayerList PlayerStrip(SceneObject game)
     {
         var strip = new SceneObject("PlayerList", game);
-        strip.Rect.AnchorMin = new(0, 1);
-        strip.Rect.AnchorMax = new(1, 1);
-        strip.Rect.Pivot = new(0, 1);
-        strip.Rect.SizeDelta = new(-56, 46);
-        strip.Rect.AnchoredPosition = new(28, -98);
+        strip.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-56, 46), new(28, -98));
         return strip.AddComponent(new RoomPlayerList { PlayerSlot = PlayerSlot, Content = strip, SlotWidth = 150, Spacing = 10 });
     }
 
