@@ -44,7 +44,7 @@ public static class TirtasonaServer
             var adminToken = app.Services.GetRequiredService<AdminToken>();
             var db = new DbEndpoints(store, adminToken,
                 new EventStream(store, options.Clock, options.KeepAliveInterval, options.StreamWriteDeadline), app.Lifetime.ApplicationStopping);
-            app.MapGet("/health", () => Results.Text(ServerIdentity.HealthBody, "application/json"));
+            app.MapGet("/health", (HttpContext context) => HealthAsync(context, store));
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();
             PushEndpoints.Map(app, adminToken, options);
@@ -66,12 +66,24 @@ public static class TirtasonaServer
         }
     }
 
+    /// <summary>Unhealthy while the store cannot be reached, so that a balancer sends the clients to another server.</summary>
+    private static async Task HealthAsync(HttpContext context, ITreeStore store)
+    {
+        if (!await store.IsReachableAsync(context.RequestAborted))
+        {
+            await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, "the store cannot be reached");
+            return;
+        }
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(ServerIdentity.HealthBody, context.RequestAborted);
+    }
+
     private static async Task<ITreeStore> OpenStoreAsync(ServerOptions options, ClusterServices? cluster, CancellationToken cancellationToken)
     {
         IChangeFeed feed = cluster is null ? new LocalChangeFeed(options.MaxStreamBacklogBytes) : cluster.ChangeFeed(options);
         var rules = new TreeRules(options.MaxChatHours, options.MaxChatEntries);
         return options.Store is { } postgres
-            ? await PostgresTreeStore.OpenAsync(postgres, options.Clock, feed, rules, cancellationToken)
+            ? await PostgresTreeStore.OpenAsync(postgres, options.Clock, feed, rules, options.MaxStoreBytes, cancellationToken)
             : new SqliteTreeStore(options.DataDir, options.Clock, feed, rules, options.MaxStoreBytes);
     }
 }

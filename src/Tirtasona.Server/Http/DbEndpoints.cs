@@ -180,6 +180,9 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
             case WriteStatus.StorageFull:
                 await DbResponses.Error(context, StatusCodes.Status507InsufficientStorage, result.Reason!);
                 break;
+            case WriteStatus.StoreUnavailable:
+                await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, result.Reason!);
+                break;
             default:
                 await DbResponses.Error(context, StatusCodes.Status403Forbidden, result.Reason ?? "refused");
                 break;

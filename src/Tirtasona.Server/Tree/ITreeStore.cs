@@ -21,4 +21,7 @@ public interface ITreeStore : IAsyncDisposable
     Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken);
 
     Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken);
+
+    /// <summary>Whether the store answers now: a server whose store does not is taken out of the balancer's rotation.</summary>
+    Task<bool> IsReachableAsync(CancellationToken cancellationToken);
 }

@@ -41,6 +41,21 @@ internal sealed class Statement : IDisposable
         return read(rows);
     }
 
+    /// <summary>This statement with <paramref name="values"/> bound, as one command of <paramref name="batch"/>.</summary>
+    public DbBatchCommand ForBatch(DbBatch batch, object?[] values)
+    {
+        var batched = batch.CreateBatchCommand();
+        batched.CommandText = command.CommandText;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var parameter = batched.CreateParameter();
+            parameter.ParameterName = command.Parameters[i].ParameterName;
+            parameter.Value = values[i] ?? DBNull.Value;
+            batched.Parameters.Add(parameter);
+        }
+        return batched;
+    }
+
     private DbCommand Bind(object?[] values)
     {
         for (var i = 0; i < values.Length; i++)

@@ -32,8 +32,9 @@ public sealed class BatchWriteTests : IDisposable
             schema.Execute();
         }
         statements = new WriterStatements(connection, "BEGIN IMMEDIATE");
-        write = new TreeWrite(statements, new TreeReader(connection, null), new ManualClock(DateTimeOffset.UnixEpoch),
-            new TreeRules(maxChatHours: 24, maxChatEntries: Cap), version: 0);
+        // SQLite takes no batches: the buffer runs each statement at once.
+        write = new TreeWrite(statements, new WriteBuffer(connection), new TreeReader(connection, null), new ManualClock(DateTimeOffset.UnixEpoch),
+            new TreeRules(maxChatHours: 24, maxChatEntries: Cap));
         statements.Begin.Execute();
     }
 

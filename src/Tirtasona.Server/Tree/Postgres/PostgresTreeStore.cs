@@ -1,4 +1,5 @@
 using System.Data;
+using System.Data.Common;
 using System.IO.Pipelines;
 using Npgsql;
 using Tirtasona.Server.Changes;
@@ -14,40 +15,53 @@ namespace Tirtasona.Server.Tree.Postgres;
 /// </summary>
 public sealed class PostgresTreeStore : ITreeStore
 {
-    // Taken by every writing transaction: the tree's rules (next chat key, counters, create-only) read before they write.
-    private const string BeginWrite = "BEGIN; SELECT pg_advisory_xact_lock(" + PostgresMigrations.WriteLock + ")";
     private const string DiskFull = "53100";
 
+    // How long the health check waits for the database before it calls the store unreachable.
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(2);
+
     private readonly NpgsqlDataSource dataSource;
-    private readonly NpgsqlConnection writerConnection;
     private readonly GroupCommitWriter writer;
 
-    private PostgresTreeStore(NpgsqlDataSource dataSource, NpgsqlConnection writerConnection, TimeProvider clock, IChangeFeed feed, IWriteRules rules)
+    private PostgresTreeStore(NpgsqlDataSource dataSource, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
     {
         this.dataSource = dataSource;
-        this.writerConnection = writerConnection;
         Feed = feed;
-        writer = new GroupCommitWriter(writerConnection, BeginWrite, e => e is PostgresException { SqlState: DiskFull }, clock, feed, rules);
+        writer = new GroupCommitWriter(new WriterDatabase(Connect, Begin, e => e is PostgresException { SqlState: DiskFull }, maxBytes),
+            clock, feed, rules);
     }
 
     public IChangeFeed Feed { get; }
 
+    // Taken by every writing transaction: the tree's rules (next chat key, counters, create-only) read before they write.
+    // The version is read after the lock, in a statement of its own, so that it sees the last server's commit; the
+    // size of the tree's tables comes with it, so keeping to the store's size costs no round trip of its own.
+    private static string Begin => "BEGIN; SELECT pg_advisory_xact_lock(" + PostgresMigrations.WriteLock + "); "
+        + "SELECT value, pg_total_relation_size('nodes') + pg_total_relation_size('created') FROM meta WHERE name = 'version'";
+
     /// <summary>Connects, brings the schema up to date and opens the writer's connection.</summary>
+    /// <param name="maxBytes">The most the tree's tables may take on disk; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
     public static async Task<PostgresTreeStore> OpenAsync(string connectionString, TimeProvider clock, IChangeFeed feed, IWriteRules rules,
-        CancellationToken cancellationToken)
+        long maxBytes, CancellationToken cancellationToken)
     {
         var dataSource = NpgsqlDataSource.Create(connectionString);
         try
         {
             await PostgresMigrations.ApplyAsync(dataSource, cancellationToken);
-            var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-            return new PostgresTreeStore(dataSource, connection, clock, feed, rules);
+            return new PostgresTreeStore(dataSource, clock, feed, rules, maxBytes);
         }
         catch
         {
             await dataSource.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>The writer's connection; opened again after one broke, when the idle ones of the pool are likely broken too.</summary>
+    private NpgsqlConnection Connect()
+    {
+        dataSource.Clear();
+        return dataSource.OpenConnection();
     }
 
     public async Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken)
@@ -60,10 +74,34 @@ public sealed class PostgresTreeStore : ITreeStore
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>
         writer.WriteAsync(request, cancellationToken);
 
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(HealthTimeout);
+        // After a restart of the database the idle pooled connections are dead: one failure empties the pool and asks again.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await dataSource.OpenConnectionAsync(deadline.Token);
+                await using var command = new NpgsqlCommand("SELECT 1", connection);
+                await command.ExecuteScalarAsync(deadline.Token);
+                return true;
+            }
+            catch (Exception e) when (e is DbException or OperationCanceledException or TimeoutException && !cancellationToken.IsCancellationRequested)
+            {
+                if (attempt > 0 || deadline.IsCancellationRequested)
+                {
+                    return false;
+                }
+                dataSource.Clear();
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
-        await writerConnection.DisposeAsync();
         await dataSource.DisposeAsync();
     }
 }

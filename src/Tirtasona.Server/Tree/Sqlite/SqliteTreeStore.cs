@@ -34,7 +34,10 @@ public sealed class SqliteTreeStore : ITreeStore
         {
             Run($"PRAGMA max_page_count = {Math.Max(1, maxBytes / (long)pageSize.Scalar()!)}");
         }
-        writer = new GroupCommitWriter(connection, "BEGIN IMMEDIATE", e => e is SqliteException { SqliteErrorCode: SqliteFull }, clock, feed, rules);
+        // SQLite keeps to its size itself (max_page_count); the one connection never breaks.
+        writer = new GroupCommitWriter(
+            new WriterDatabase(() => connection, "BEGIN IMMEDIATE; " + TreeSchema.ReadVersion, e => e is SqliteException { SqliteErrorCode: SqliteFull }),
+            clock, feed, rules);
     }
 
     public IChangeFeed Feed { get; }
@@ -49,6 +52,9 @@ public sealed class SqliteTreeStore : ITreeStore
 
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>
         writer.WriteAsync(request, cancellationToken);
+
+    /// <summary>The database is a file of this process: it is there while the server is.</summary>
+    public Task<bool> IsReachableAsync(CancellationToken cancellationToken) => Task.FromResult(true);
 
     private void Run(string sql)
     {

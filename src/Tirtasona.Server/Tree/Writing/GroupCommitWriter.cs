@@ -9,7 +9,8 @@ namespace Tirtasona.Server.Tree.Writing;
 /// The store's only writer: one thread takes whatever writes are waiting, applies them in order inside one
 /// transaction, commits them with one sync to disk, and only then answers each of them and publishes its changes.
 /// Durability costs one sync per batch, not one per write. Where several servers share the database, the statement
-/// that opens the transaction also takes the database's write lock, so their batches follow one another.
+/// that opens the transaction also takes the database's write lock, so their batches follow one another. A connection
+/// that breaks is opened again; a write is answered as written only once its commit was confirmed.
 /// </summary>
 internal sealed class GroupCommitWriter : IAsyncDisposable
 {
@@ -17,22 +18,17 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private readonly Channel<PendingWrite> queue = Channel.CreateBounded<PendingWrite>(
         new BoundedChannelOptions(4 * MaxBatch) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly WriterStatements statements;
-    private readonly TreeWrite write;
+    private readonly WriterDatabase database;
+    private readonly TimeProvider clock;
     private readonly IChangeFeed feed;
-    private readonly Func<Exception, bool> isStorageFull;
+    private readonly IWriteRules rules;
     private readonly Thread thread;
+    private WriterSession? session;
 
-    /// <param name="begin">The statement that opens a write transaction and takes the write lock.</param>
-    /// <param name="isStorageFull">Whether a failed write failed because the database has no room left.</param>
-    public GroupCommitWriter(DbConnection connection, string begin, Func<Exception, bool> isStorageFull, TimeProvider clock,
-        IChangeFeed feed, IWriteRules rules)
+    public GroupCommitWriter(WriterDatabase database, TimeProvider clock, IChangeFeed feed, IWriteRules rules)
     {
-        this.feed = feed;
-        this.isStorageFull = isStorageFull;
-        statements = new WriterStatements(connection, begin);
-        var version = (long)statements.ReadVersion.Scalar()!;
-        write = new TreeWrite(statements, new TreeReader(connection, null), clock, rules, version);
+        (this.database, this.clock, this.feed, this.rules) = (database, clock, feed, rules);
+        session = Connect();
         thread = new Thread(Run) { IsBackground = true, Name = "tree writer" };
         thread.Start();
     }
@@ -67,58 +63,84 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     }
 
     /// <summary>
-    /// A write that fails is answered on its own and the batch is applied again without it: SQLite may have rolled
-    /// back the whole transaction (a full disk does), so nothing of the attempt is kept.
+    /// A write that fails is answered on its own and the batch is applied again without it: the database may have
+    /// rolled back the whole transaction (a full disk does), so nothing of the attempt is kept. When the connection
+    /// broke before the commit was sent, nothing was kept either, and the batch is tried once more on a new one.
     /// </summary>
     private void CommitBatch(List<PendingWrite> batch)
     {
+        var retried = false;
         while (batch.Count > 0)
         {
+            WriterSession current;
+            long bytes;
             try
             {
-                statements.Begin.Execute();
-                // Another server may have written since the last batch: go on from its version, and trust no object seen before.
-                write.Version = (long)statements.ReadVersion.Scalar()!;
-                write.Forget();
+                current = session ??= Connect();
+                bytes = current.Begin();
             }
             catch (Exception e)
             {
-                batch.ForEach(pending => Fail(pending, e));
+                var broken = DropIfBroken();
+                if (broken && !retried)
+                {
+                    retried = true;
+                    continue;
+                }
+                session?.RollBack();
+                batch.ForEach(pending => Fail(pending, e, broken || session is null));
                 return;
             }
-            var startVersion = write.Version;
+            var startVersion = current.Write.Version;
+            var full = bytes >= database.MaxBytes;
             var results = new List<WriteResult>(batch.Count);
             var changes = new List<TreeChange>();
             var failed = -1;
             Exception? failure = null;
             for (var i = 0; i < batch.Count && failed < 0; i++)
             {
+                var request = batch[i].Request;
+                if (full && !request.IsRemoval)
+                {
+                    results.Add(StorageFull(request));
+                    continue;
+                }
+                current.Buffer.Owner = i;
                 try
                 {
-                    results.Add(write.Apply(batch[i].Request, batch[i].Value, changes));
+                    results.Add(current.Write.Apply(request, batch[i].Value, changes));
                 }
                 catch (Exception e)
                 {
-                    (failed, failure) = (i, e);
+                    (failed, failure) = (current.Buffer.FailedOwner ?? i, e);
                 }
             }
             if (failed < 0)
             {
                 try
                 {
-                    write.Finish(changes);
-                    if (write.Version != startVersion)
-                    {
-                        statements.SaveVersion.Execute(write.Version);
-                    }
-                    statements.Commit.Execute();
+                    current.Commit(startVersion, changes);
+                }
+                catch (Exception e) when (!current.IsBroken && current.Buffer.FailedOwner is >= 0 and var owner)
+                {
+                    // A statement of that write failed, so the commit after it never ran.
+                    (failed, failure) = (owner, e);
                 }
                 catch (Exception e)
                 {
-                    RollBack(startVersion);
-                    batch.ForEach(pending => Fail(pending, e));
+                    // The commit failed, or the connection broke while it was on its way: whether it was kept is not
+                    // known, so none of these writes is answered as written.
+                    var broken = DropIfBroken();
+                    if (!broken)
+                    {
+                        current.RollBack();
+                    }
+                    batch.ForEach(pending => Fail(pending, e, broken));
                     return;
                 }
+            }
+            if (failed < 0)
+            {
                 changes.ForEach(feed.Publish);
                 for (var i = 0; i < batch.Count; i++)
                 {
@@ -126,43 +148,62 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 }
                 return;
             }
-            RollBack(startVersion);
-            Fail(batch[failed], failure!);
+            if (DropIfBroken())
+            {
+                // The transaction went with its connection before its commit was sent: nothing of it was kept.
+                if (!retried)
+                {
+                    retried = true;
+                    continue;
+                }
+                batch.ForEach(pending => Fail(pending, failure!, unavailable: true));
+                return;
+            }
+            current.RollBack();
+            Fail(batch[failed], failure!, unavailable: false);
             batch.RemoveAt(failed);
         }
     }
 
-    private void RollBack(long version)
+    private WriterSession Connect() => new(database.Connect(), database.Begin, clock, rules);
+
+    private bool DropIfBroken()
     {
-        try
+        if (session is not { IsBroken: true })
         {
-            statements.Rollback.Execute();
+            return false;
         }
-        catch (DbException)
-        {
-            // The database already rolled the transaction back by itself.
-        }
-        write.Version = version;
-        write.Forget();
+        session.Dispose();
+        session = null;
+        return true;
     }
 
-    private void Fail(PendingWrite pending, Exception e)
+    private static WriteResult StorageFull(WriteRequest request) =>
+        new(WriteStatus.StorageFull, request.Path, TreeJson.Null, ETag.Of(TreeJson.Null), "the server's storage is full");
+
+    /// <param name="unavailable">The database could not be reached, or its connection broke.</param>
+    private void Fail(PendingWrite pending, Exception e, bool unavailable)
     {
-        if (isStorageFull(e))
+        if (database.IsStorageFull(e))
         {
-            pending.Completion.TrySetResult(new WriteResult(WriteStatus.StorageFull, pending.Request.Path, TreeJson.Null,
-                ETag.Of(TreeJson.Null), "the server's storage is full"));
-            return;
+            pending.Completion.TrySetResult(StorageFull(pending.Request));
         }
-        pending.Completion.TrySetException(e);
+        else if (unavailable || e is DbException)
+        {
+            pending.Completion.TrySetResult(new WriteResult(WriteStatus.StoreUnavailable, pending.Request.Path, TreeJson.Null,
+                ETag.Of(TreeJson.Null), "the store cannot take writes right now; try again"));
+        }
+        else
+        {
+            pending.Completion.TrySetException(e);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
         await Task.Run(thread.Join);
-        statements.Dispose();
-        write.Dispose();
+        session?.Dispose();
     }
 
     private sealed class PendingWrite(WriteRequest request, PreparedValue value, CancellationToken cancellation)

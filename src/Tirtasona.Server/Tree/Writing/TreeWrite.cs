@@ -4,13 +4,16 @@ using Tirtasona.Server.Tree.Reading;
 
 namespace Tirtasona.Server.Tree.Writing;
 
-/// <summary>One write, applied inside the writer's open transaction: conditions, rules, then the rows.</summary>
-internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimeProvider clock, IWriteRules rules, long version) : IDisposable
+/// <summary>
+/// One write, applied inside the writer's open transaction: conditions, rules, then the rows. What it changes goes to
+/// the buffer, which sends it before the next query that must see it, so a batch costs a few round trips.
+/// </summary>
+internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeReader reader, TimeProvider clock, IWriteRules rules) : IDisposable
 {
     // The writer reads values to compare tags and to let the rules look; a whole big subtree would stall every write.
     private const int MaxRuleReadBytes = 1 << 20;
 
-    private readonly RuleView view = new(sql, reader, clock);
+    private readonly RuleView view = new(sql, buffer, reader, clock);
 
     // Objects that surely exist in the open transaction, so that a batch of writes under one parent creates it once.
     private readonly HashSet<string> knownObjects = new(StringComparer.Ordinal);
@@ -20,8 +23,8 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private readonly List<TreeJson.Row> rows = [];
 
-    /// <summary>The store version after the last applied write; the writer puts it back when a batch is rolled back.</summary>
-    public long Version { get; set; } = version;
+    /// <summary>The store version after the last applied write; read anew as each transaction begins.</summary>
+    public long Version { get; set; }
 
     /// <summary>Called when a transaction begins or is rolled back: what was learnt inside another one no longer holds.</summary>
     public void Forget()
@@ -73,7 +76,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         }
         var path = request.Path;
         // The rules hand out a key no child has yet.
-        var exists = !request.Append && (sql.ExactRow.Read(found => found.Read(), path.Text) || path.IsRoot);
+        var exists = !request.Append && (path.IsRoot || Query(() => sql.ExactRow.Read(found => found.Read(), path.Text)));
         view.Absent = exists ? null : path;
         if (request.IfNoneMatchAny && exists)
         {
@@ -99,10 +102,10 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
             EnsureAncestors(path);
             rows.Clear();
             rows.AddRange(value.At(path));
-            sql.InsertNodes(rows);
+            sql.InsertNodes(rows, buffer);
             if (verdict.RecordCreation)
             {
-                sql.InsertCreated.Execute(path.Text, clock.GetUtcNow().UtcTicks);
+                buffer.Add(sql.InsertCreated, path.Text, clock.GetUtcNow().UtcTicks);
             }
         }
         else
@@ -133,7 +136,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
 
     private void RemoveSiblingsBefore(NodePath parent, string keep, List<TreeChange> changes)
     {
-        var doomed = sql.ChildrenBelow.Read(found =>
+        var doomed = Query(() => sql.ChildrenBelow.Read(found =>
         {
             var paths = new List<string>();
             while (found.Read())
@@ -141,7 +144,7 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
                 paths.Add(found.GetString(0));
             }
             return paths;
-        }, parent.Text, SortKey.Of(keep));
+        }, parent.Text, SortKey.Of(keep)));
         foreach (var sibling in doomed)
         {
             RemoveSubtree(sibling);
@@ -155,8 +158,8 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
     {
         knownObjects.Clear();
         var (low, high) = TreeSchema.DescendantRange(path);
-        sql.DeleteNodes.Execute(path, low, high);
-        sql.DeleteCreated.Execute(path, low, high);
+        buffer.Add(sql.DeleteNodes, path, low, high);
+        buffer.Add(sql.DeleteCreated, path, low, high);
     }
 
     private void EnsureAncestors(NodePath path)
@@ -164,26 +167,31 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
         // Writing below a leaf turns the leaf into an object, as in any JSON tree.
         for (var ancestor = path.Parent; !ancestor.IsRoot && knownObjects.Add(ancestor.Text); ancestor = ancestor.Parent)
         {
-            sql.UpsertAncestor.Execute(ancestor.Text, ancestor.Parent.Text, SortKey.Of(ancestor.Key));
+            buffer.Add(sql.UpsertAncestor, ancestor.Text, ancestor.Parent.Text, SortKey.Of(ancestor.Key));
         }
     }
 
     private void PruneEmptyAncestors(NodePath path)
     {
         knownObjects.Clear();
-        // An object with no children left is no value at all.
+        // An object with no children left is no value at all. Deepest first: each goes only once the one below it went,
+        // so the statements need no answer before the next is sent.
         for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
         {
-            if (sql.PruneAncestor.Execute(ancestor.Text) == 0)
-            {
-                return;
-            }
+            buffer.Add(sql.PruneAncestor, ancestor.Text);
         }
+    }
+
+    /// <summary>A query sees the writes held before it.</summary>
+    private T Query<T>(Func<T> read)
+    {
+        buffer.Flush();
+        return read();
     }
 
     public void Dispose() => reader.Dispose();
 
-    private sealed class RuleView(WriterStatements sql, TreeReader reader, TimeProvider clock) : IRuleView
+    private sealed class RuleView(WriterStatements sql, WriteBuffer buffer, TreeReader reader, TimeProvider clock) : IRuleView
     {
         public TransactionMemo Memo { get; } = new();
 
@@ -200,29 +208,38 @@ internal sealed class TreeWrite(WriterStatements sql, TreeReader reader, TimePro
             }
             if (!Memo.TryGetValue(path, out var json))
             {
+                buffer.Flush();
                 json = reader.ReadJson(path, MaxRuleReadBytes);
                 Memo.RememberValue(path, json);
             }
             return json;
         }
 
-        public IReadOnlyList<string> ChildKeys(NodePath path) => sql.ChildKeys.Read(rows =>
+        public IReadOnlyList<string> ChildKeys(NodePath path)
         {
-            var keys = new List<string>();
-            while (rows.Read())
+            buffer.Flush();
+            return sql.ChildKeys.Read(rows =>
             {
-                keys.Add(TreeSchema.KeyOf(rows.GetString(0)));
-            }
-            return keys;
-        }, path.Text);
+                var keys = new List<string>();
+                while (rows.Read())
+                {
+                    keys.Add(TreeSchema.KeyOf(rows.GetString(0)));
+                }
+                return keys;
+            }, path.Text);
+        }
 
-        public DateTimeOffset? CreatedAt(NodePath path) =>
-            sql.CreatedAt.Scalar(path.Text) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
+        public DateTimeOffset? CreatedAt(NodePath path)
+        {
+            buffer.Flush();
+            return sql.CreatedAt.Scalar(path.Text) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
+        }
 
         public string? LastNumericChildKey(NodePath parent, int maxDigits)
         {
             if (!Memo.TryGetLastNumericKey(parent, maxDigits, out var key))
             {
+                buffer.Flush();
                 key = sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOf(child) : null;
                 Memo.RememberLastNumericKey(parent, maxDigits, key);
             }

@@ -34,7 +34,6 @@ internal sealed class WriterStatements : IDisposable
             "DELETE FROM nodes WHERE path = @p AND value IS NULL AND NOT EXISTS (SELECT 1 FROM nodes WHERE parent = @p)", "@p");
         InsertCreated = new(connection, "INSERT INTO created(path, at_ticks) VALUES(@p, @t) ON CONFLICT(path) DO UPDATE SET at_ticks = excluded.at_ticks", "@p", "@t");
         SaveVersion = new(connection, "UPDATE meta SET value = @v WHERE name = 'version'", "@v");
-        ReadVersion = new(connection, TreeSchema.ReadVersion);
     }
 
     public Statement Begin { get; }
@@ -51,10 +50,9 @@ internal sealed class WriterStatements : IDisposable
     public Statement PruneAncestor { get; }
     public Statement InsertCreated { get; }
     public Statement SaveVersion { get; }
-    public Statement ReadVersion { get; }
 
     /// <summary>Stores the rows with as few statements as their number allows: each statement costs more than its rows.</summary>
-    public void InsertNodes(IReadOnlyList<TreeJson.Row> rows)
+    public void InsertNodes(IReadOnlyList<TreeJson.Row> rows, WriteBuffer buffer)
     {
         for (var start = 0; start < rows.Count; start += RowsPerInsert)
         {
@@ -65,7 +63,7 @@ internal sealed class WriterStatements : IDisposable
                 var row = rows[start + i];
                 (values[4 * i], values[(4 * i) + 1], values[(4 * i) + 2], values[(4 * i) + 3]) = (row.Path, row.Parent, row.Sort, row.Value);
             }
-            (insertNodes[count] ??= PrepareInsert(count)).Execute(values);
+            buffer.Add(insertNodes[count] ??= PrepareInsert(count), values);
         }
     }
 
@@ -81,7 +79,7 @@ internal sealed class WriterStatements : IDisposable
         Statement[] all =
         [
             Begin, Commit, Rollback, ExactRow, ChildKeys, LastChildBelow, ChildrenBelow, CreatedAt, DeleteNodes, DeleteCreated,
-            UpsertAncestor, PruneAncestor, InsertCreated, SaveVersion, ReadVersion, .. insertNodes.OfType<Statement>(),
+            UpsertAncestor, PruneAncestor, InsertCreated, SaveVersion, .. insertNodes.OfType<Statement>(),
         ];
         foreach (var statement in all)
         {

@@ -1,0 +1,13 @@
+using System.Data.Common;
+
+namespace Tirtasona.Server.Tree.Writing;
+
+/// <summary>What a store tells its writer about the database it writes to.</summary>
+/// <param name="Connect">Opens the writer's connection; called again after a connection broke.</param>
+/// <param name="Begin">
+/// Opens a write transaction and takes the write lock; its last result is the store's version and, where the writer
+/// keeps the store's size itself, the store's size in bytes.
+/// </param>
+/// <param name="IsStorageFull">Whether a failed write failed because the database has no room left.</param>
+/// <param name="MaxBytes">The size past which writes answer <see cref="WriteStatus.StorageFull"/>, when <paramref name="Begin"/> reports the size.</param>
+internal sealed record WriterDatabase(Func<DbConnection> Connect, string Begin, Func<Exception, bool> IsStorageFull, long MaxBytes = long.MaxValue);
