@@ -25,6 +25,13 @@ public sealed class TestDatabase : IAsyncDisposable
         return database;
     }
 
+    /// <summary>Ends every connection to the database, as an administrator or a restart of the database would, and waits until they are gone.</summary>
+    public Task TerminateConnectionsAsync() =>
+        RunAsync($"SELECT pg_terminate_backend(pid, 5000) FROM pg_stat_activity WHERE datname = '{name}' AND pid <> pg_backend_pid()");
+
+    /// <summary>Refuses or again accepts new connections to the database: it cannot be reached while they are refused.</summary>
+    public Task AllowConnectionsAsync(bool allow) => RunAsync($"ALTER DATABASE {name} ALLOW_CONNECTIONS {allow}");
+
     private async Task RunAsync(string sql)
     {
         await using var connection = new NpgsqlConnection(serverConnection);

@@ -49,6 +49,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The PostgreSQL database this server keeps its tree in; null for SQLite.</summary>
     public string? StoreConnectionString => database?.ConnectionString;
 
+    /// <summary>The PostgreSQL database this server created for its tree; null for SQLite and for a node started beside another.</summary>
+    public TestDatabase? Database => database;
+
     /// <summary>The server's clock, which the test moves; a server started on the wall clock has none.</summary>
     public ManualClock Clock => clock as ManualClock ?? throw new InvalidOperationException("This server runs on the wall clock.");
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tirtasona.Server.Tests.Support;
@@ -42,11 +43,12 @@ public class HostileInputTests
         Assert.Equal("null", (await server.GetAsync("db/ChatData.json")).Body);
     }
 
-    [Fact]
-    public async Task A_full_store_answers_507_and_keeps_what_it_has()
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task A_full_store_answers_507_and_keeps_what_it_has(TestStore store)
     {
-        await using var server = await TestServer.StartAsync(configure: options => options with { MaxStoreBytes = 512 * 1024 });
-        var big = JsonSerializer.Serialize(new string('x', 60 * 1024));
+        await using var server = await TestServer.StartAsync(store: store, configure: options => options with { MaxStoreBytes = 512 * 1024 });
+        // Random text: PostgreSQL would compress a run of one letter to nearly nothing.
+        var big = JsonSerializer.Serialize(Convert.ToHexString(RandomNumberGenerator.GetBytes(30 * 1024)));
         var written = 0;
         (HttpStatusCode Status, string Body, string? ETag) answer;
         while ((answer = await server.PutAsync($"db/GameAdministratorData/Blob{written}.json", big, admin: true)).Status == HttpStatusCode.OK)
@@ -59,9 +61,13 @@ public class HostileInputTests
 
         Assert.Equal(big, (await server.GetAsync("db/GameAdministratorData/Blob0.json")).Body);
         Assert.Equal("null", (await server.GetAsync($"db/GameAdministratorData/Blob{written}.json")).Body);
-        // Removing frees room for the next write.
+        // A removal needs no room.
         Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Delete, "db/GameAdministratorData/Blob0.json", admin: true)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync($"db/GameAdministratorData/Blob{written}.json", big, admin: true)).Status);
+        if (store == TestStore.Sqlite)
+        {
+            // SQLite reuses the freed pages at once; PostgreSQL's tables do not shrink when rows go.
+            Assert.Equal(HttpStatusCode.OK, (await server.PutAsync($"db/GameAdministratorData/Blob{written}.json", big, admin: true)).Status);
+        }
     }
 
     [Fact]

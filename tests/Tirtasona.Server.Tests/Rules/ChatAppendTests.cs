@@ -82,6 +82,18 @@ public class ChatAppendTests
         Assert.Equal(["000002", "000003", "000004"], stored.RootElement.EnumerateObject().Select(e => e.Name));
     }
 
+    [Theory, InlineData(TestStore.Sqlite), PostgresStore]
+    public async Task Many_appends_at_once_past_the_cap_keep_exactly_the_newest_entries(TestStore store)
+    {
+        // Appends committed together each remove the oldest entry, which an earlier one in the same batch may have added.
+        await using var server = await TestServer.StartAsync(store: store, configure: options => options with { MaxChatEntries = 7 });
+        await Task.WhenAll(Enumerable.Range(0, 150).Select(i => Task.Run(() => AppendAsync(server, $"pesan {i}"))));
+
+        Assert.Equal(Enumerable.Range(144, 7).Select(n => n.ToString("D6")), await server.ChatKeysAsync());
+        Assert.Equal("000151", await AppendAsync(server));
+        Assert.Equal(Enumerable.Range(145, 7).Select(n => n.ToString("D6")), await server.ChatKeysAsync());
+    }
+
     private static (string?, JsonValueKind) Summary((string Name, string? Path, JsonElement Data) change) => (change.Path, change.Data.ValueKind);
 
     private static async Task<string> AppendAsync(TestServer server, string message = "Halo semua")
