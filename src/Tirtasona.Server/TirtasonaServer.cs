@@ -47,7 +47,7 @@ public static class TirtasonaServer
             app.MapGet("/health", (HttpContext context) => HealthAsync(context, store));
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();
-            PushEndpoints.Map(app, adminToken, options);
+            PushEndpoints.Map(app, adminToken, options, cluster);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new ServerHandle(app, store, cluster, new Uri(address));

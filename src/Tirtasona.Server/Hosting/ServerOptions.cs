@@ -38,6 +38,6 @@ public sealed record ServerOptions(string Url, string DataDir)
     /// <summary>A server of a cluster whose heartbeat is older than this is taken for dead: its players leave their rooms.</summary>
     public TimeSpan PresenceExpiry { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>The most the SQLite database may grow to; beyond it writes answer 507 and nothing is lost.</summary>
+    /// <summary>The most the SQLite database, or the PostgreSQL store's tables, may take; beyond it writes answer 507 and nothing is lost.</summary>
     public long MaxStoreBytes { get; init; } = 1L << 30;
 }

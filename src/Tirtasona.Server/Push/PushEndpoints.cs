@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using StackExchange.Redis;
 using Tirtasona.Online.Push;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Http;
@@ -11,18 +12,32 @@ namespace Tirtasona.Server.Push;
 
 /// <summary>
 /// GET /push: an event stream that gives the game a fresh registration token, then every message the operator sends.
-/// POST /push (operator only): {"data": {key: value, ...}} is handed to every connected game.
+/// POST /push (operator only): {"data": {key: value, ...}} is handed to every connected game, on every server of a
+/// cluster; the answer says how many games ({"delivered": n}), or in a cluster how many servers ({"servers": n}), took it.
 /// </summary>
-internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, TimeSpan keepAliveInterval, TimeSpan writeDeadline, CancellationToken stopping)
+internal sealed class PushEndpoints
 {
     /// <summary>The sender every game sees on the operator's messages.</summary>
     public const string Sender = "Tirtasona";
 
     private readonly PushHub hub = new();
+    private readonly AdminToken adminToken;
+    private readonly TimeProvider clock;
+    private readonly TimeSpan keepAliveInterval;
+    private readonly TimeSpan writeDeadline;
+    private readonly CancellationToken stopping;
+    private readonly RedisPushRelay? relay;
 
-    public static void Map(WebApplication app, AdminToken adminToken, ServerOptions options)
+    private PushEndpoints(AdminToken adminToken, ServerOptions options, ClusterServices? cluster, CancellationToken stopping)
     {
-        var push = new PushEndpoints(adminToken, options.Clock, options.KeepAliveInterval, options.StreamWriteDeadline, app.Lifetime.ApplicationStopping);
+        (this.adminToken, clock, keepAliveInterval, writeDeadline, this.stopping) =
+            (adminToken, options.Clock, options.KeepAliveInterval, options.StreamWriteDeadline, stopping);
+        relay = cluster is null ? null : new RedisPushRelay(cluster.Redis, cluster.Name + "push", hub);
+    }
+
+    public static void Map(WebApplication app, AdminToken adminToken, ServerOptions options, ClusterServices? cluster)
+    {
+        var push = new PushEndpoints(adminToken, options, cluster, app.Lifetime.ApplicationStopping);
         app.MapGet(PushProtocol.Path, push.StreamAsync);
         app.MapPost(PushProtocol.Path, push.SendAsync);
     }
@@ -97,8 +112,23 @@ internal sealed class PushEndpoints(AdminToken adminToken, TimeProvider clock, T
             return;
         }
 
-        var delivered = hub.Publish(PushProtocol.Write(Sender, notice.Data));
-        await DbResponses.Json(context, StatusCodes.Status200OK, JsonSerializer.Serialize(new { delivered }));
+        var message = PushProtocol.Write(Sender, notice.Data);
+        if (relay is null)
+        {
+            await DbResponses.Json(context, StatusCodes.Status200OK, JsonSerializer.Serialize(new { delivered = hub.Publish(message) }));
+            return;
+        }
+        long servers;
+        try
+        {
+            servers = await relay.SendAsync(message);
+        }
+        catch (RedisException)
+        {
+            await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, "the cluster's push channel cannot be reached; try again");
+            return;
+        }
+        await DbResponses.Json(context, StatusCodes.Status200OK, JsonSerializer.Serialize(new { servers }));
     }
 
     /// <summary>The body as text, or null when it is longer than a message may be.</summary>
