@@ -11,15 +11,9 @@ namespace Tirtasona.Notation;
 public sealed class NotationEditor : Component, IPlayingSong
 {
     public GamelanManager? Manager;
-    public InputField? NotationInput;
-    public InputField? TempoInput;
-    public InputField? NotationTitleInput;
-    public Text? Status;
-    public Text? Reading;
-    public Image? PlayIcon;
-    public Text? PlayLabel;
-    public Color ErrorColor = Color.White;
-    public Color OkColor = Color.White;
+
+    /// <summary>The panel's fields and texts; until they are made the editor reads nothing and shows nothing.</summary>
+    public NotationView? View;
 
     /// <summary>The melody once it reads whole: the one that plays and is saved.</summary>
     private Tutorial? melody;
@@ -49,29 +43,26 @@ public sealed class NotationEditor : Component, IPlayingSong
         shown = melody = read.Song;
         var seconds = SongTime.ParseOrZero(melody.Sounds[^1].T) + 60.0 / read.Bpm;
         SetStatus($"{read.Notes} nada · {read.Bpm} ketukan per menit · {seconds:0.0} detik", error: false);
-        if (Reading != null)
-        {
-            Reading.Value = "Terbaca: " + read.Text;
-        }
+        View?.Reading.Value = "Terbaca: " + read.Text;
     }
 
     /// <summary>Plays the melody on the shown instrument, or stops it when it is playing.</summary>
     public void PlayPreview()
     {
-        if (melody != null && Manager != null && PlayIcon != null)
+        if (melody != null && Manager != null && View != null)
         {
-            Manager.PlayTutorialSound(melody, PlayIcon);
+            Manager.PlayTutorialSound(melody, View.PlayIcon);
         }
     }
 
     public void SaveNotation()
     {
-        if (Read() is not { } read || Manager == null)
+        if (Read() is not { } read || Manager == null || View == null)
         {
             return;
         }
 
-        var title = NotationTitleInput?.Text.Trim() ?? "";
+        var title = View.Title.Text.Trim();
         if (title.Length == 0)
         {
             SetStatus("Beri judul lagu dulu.", error: true);
@@ -85,16 +76,8 @@ public sealed class NotationEditor : Component, IPlayingSong
         }
 
         NotifPopup.Show(GamelanManager.SavedText(title));
-        if (NotationInput != null)
-        {
-            NotationInput.Text = "";
-        }
-
-        if (NotationTitleInput != null)
-        {
-            NotationTitleInput.Text = "";
-        }
-
+        View.Notation.Text = "";
+        View.Title.Text = "";
         CloseNotationMenu();
     }
 
@@ -109,21 +92,20 @@ public sealed class NotationEditor : Component, IPlayingSong
 
     protected override void LateUpdate()
     {
-        if (PlayLabel != null)
-        {
-            PlayLabel.Value = melody != null && Manager?.CurrentPlayTutorialSound == melody ? "Berhenti" : "Dengarkan";
-        }
+        View?.PlayLabel.Value = melody != null && Manager?.CurrentPlayTutorialSound == melody ? "Berhenti" : "Dengarkan";
     }
 
     private (Tutorial Song, int Bpm, int Notes, string Text)? Read()
     {
+        if (View is not { } view)
+        {
+            return null;
+        }
+
         var kind = Kind;
         var held = Manager?.currentGamelan?.PlayType == Gamelan.GamelanPlayType.Hold;
-        var parse = NumberNotation.Parse(NotationInput?.Text ?? "", kind);
-        if (Reading != null)
-        {
-            Reading.Value = "";
-        }
+        var parse = NumberNotation.Parse(view.Notation.Text, kind);
+        view.Reading.Value = "";
 
         if (parse.Error is { } error)
         {
@@ -131,7 +113,7 @@ public sealed class NotationEditor : Component, IPlayingSong
             SetStatus(error.Message, error: true);
             return null;
         }
-        if (!NumberNotation.TryParseTempo(TempoInput?.Text ?? "", out var bpm, out var tempoError))
+        if (!NumberNotation.TryParseTempo(view.Tempo.Text, out var bpm, out var tempoError))
         {
             SetStatus(tempoError!.Value.Message, error: true);
             return null;
@@ -151,10 +133,10 @@ public sealed class NotationEditor : Component, IPlayingSong
 
     private void SetStatus(string text, bool error)
     {
-        if (Status != null)
+        if (View is { } view)
         {
-            Status.Value = text;
-            Status.Color = error ? ErrorColor : OkColor;
+            view.Status.Value = text;
+            view.Status.Color = error ? view.ErrorColor : view.OkColor;
         }
     }
 }
