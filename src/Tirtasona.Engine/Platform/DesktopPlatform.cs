@@ -29,4 +29,6 @@ public sealed class DesktopPlatform : IPlatformServices
     public DateTime LocalNow => DateTime.Now;
 
     public bool OpenUrl(string url) => UrlOpener.Open(url, log);
+
+    public bool OpenFolder(string path) => FolderOpener.Open(path, log);
 }

@@ -27,4 +27,7 @@ public interface IPlatformServices
 
     /// <summary>Opens a web address with the system's handler; only http and https addresses are opened.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Shows a folder of the program's own in the system's file manager; false where it cannot (no such folder, no opener).</summary>
+    bool OpenFolder(string path);
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tirtasona.Engine.Platform;
 
 /// <summary>Opens http and https addresses with the desktop's handler, never through a shell.</summary>
@@ -15,18 +13,7 @@ public static class UrlOpener
             log.Warning($"Not opening '{url}': only http and https addresses are opened");
             return false;
         }
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-            start.ArgumentList.Add(new Uri(url).AbsoluteUri);
-            Process.Start(start)?.Dispose();
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Warning($"Could not open {url}: {e.Message}");
-            return false;
-        }
+
+        return SystemOpener.Start(SystemOpener.Program, new Uri(url).AbsoluteUri, log);
     }
 }

@@ -15,6 +15,9 @@ public sealed class SongExporter : Component
     /// <summary>The instrument screen whose songs and current instrument this exports.</summary>
     public GamelanManager? Manager;
 
+    /// <summary>Tells which song went out and leads to its folder.</summary>
+    public ExportNotice? Notice;
+
     /// <summary>The edit panel's export: the song open there.</summary>
     public void ExportRecord()
     {
@@ -45,7 +48,7 @@ public sealed class SongExporter : Component
 
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, file.ToArray());
-            Exported(path);
+            Exported(song, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,7 +80,7 @@ public sealed class SongExporter : Component
                 Debug.LogWarning($"Export of {path} left out {skipped} notes for pieces {gamelan.Type} does not have");
             }
 
-            Exported(path);
+            Exported(t, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,10 +88,10 @@ public sealed class SongExporter : Component
         }
     }
 
-    private static void Exported(string path)
+    private void Exported(Tutorial song, string path)
     {
         Debug.Log($"Song exported to {path}");
-        NotifPopup.Show("Lagu diekspor ke " + path);
+        Notice?.Show(song.Name, path);
     }
 
     private static void Failed(Tutorial song, Exception e)

@@ -3,7 +3,7 @@ using Tirtasona.Engine.Platform;
 
 namespace Tirtasona.TestSupport;
 
-/// <summary>The platform of a test run: a fixed local time and network answer, and opened addresses kept in a list.</summary>
+/// <summary>The platform of a test run: a fixed local time and network answer, and opened addresses and folders kept in lists.</summary>
 public sealed class TestPlatform : IPlatformServices
 {
     public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
@@ -34,6 +34,23 @@ public sealed class TestPlatform : IPlatformServices
         }
 
         OpenedUrls.Add(url);
+        return true;
+    }
+
+    public List<string> OpenedFolders { get; } = [];
+
+    /// <summary>False for a machine with no program that shows folders.</summary>
+    public bool HasFolderOpener { get; set; } = true;
+
+    /// <summary>Keeps the folder instead of showing it; refuses a folder that is not there, as the desktop does.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (!HasFolderOpener || !Directory.Exists(path))
+        {
+            return false;
+        }
+
+        OpenedFolders.Add(path);
         return true;
     }
 }

@@ -29,7 +29,8 @@ public sealed class MidiScreenTests
         s.Click("ExportMidi");
         var exported = Path.Combine(SongExport.ExportFolder(s.Game.Host.Folders.PersistentData), Path.GetFileNameWithoutExtension(song.SystemPath) + ".mid");
         Assert.True(File.Exists(exported));
-        Assert.Contains("Notification: Lagu diekspor ke " + exported, s.Game.LogTexts);
+        Assert.Equal("tersimpan sebagai berkas MIDI di folder Exports.", s.Object("ExportSaved").GetComponent<Text>()!.Value);
+        s.Click("CloseExportNotice");
 
         s.Click("CloseRecordingEditMenu");
         s.Click("ImportMidi");

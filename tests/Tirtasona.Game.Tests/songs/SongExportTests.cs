@@ -17,13 +17,42 @@ public sealed class SongExportTests
 
         var wav = Path.Combine(s.Game.Host.Folders.PersistentData, "Exports", Path.GetFileNameWithoutExtension(song.SystemPath) + ".wav");
         Assert.True(File.Exists(wav));
-        Assert.Contains(s.Game.LogTexts, l => l.Contains("Lagu diekspor ke " + wav, StringComparison.Ordinal));
+        Assert.True(s.Active("ExportNotice"));
+        Assert.Equal("Lagu/Ekspor", Text(s, "ExportSongName"));
+        Assert.Equal("tersimpan sebagai berkas WAV di folder Exports.", Text(s, "ExportSaved"));
         var samples = Samples(wav);
         var first = SongTime.ParseOrZero(song.Sounds[0].T);
         var second = SongTime.ParseOrZero(song.Sounds[1].T);
         Assert.Equal(0, Peak(samples, 0, first - 0.01));
         Assert.True(Peak(samples, first, first + 0.05) > 1000);
         Assert.True(samples.Length / 2.0 / Mixer.SampleRate > second);
+    }
+
+    [Fact]
+    public void The_notice_opens_the_export_folder_or_where_nothing_can_show_it_shows_the_address_to_copy()
+    {
+        using var s = new SongScreen();
+        var song = s.RecordAndSave("Dua", 1);
+        var folder = SongExport.ExportFolder(s.Game.Host.Folders.PersistentData);
+        s.Rows[0].Find("ExportButton")!.GetComponent<Tirtasona.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.True(s.Active("OpenExportFolder"));
+        Assert.False(s.Active("ExportFolderPath"));
+        s.Click("OpenExportFolder");
+        Assert.Equal([folder], s.Game.Platform.OpenedFolders);
+        Assert.False(s.Active("ExportNotice"));
+
+        s.Game.Platform.HasFolderOpener = false;
+        s.Manager.EditRecord(song);
+        s.Click("ExportRecord");
+        s.Click("OpenExportFolder");
+        Assert.True(s.Active("ExportNotice"));
+        Assert.Equal(ExportNotice.CannotOpenText, Text(s, "ExportCannotOpen"));
+        Assert.Equal(folder, Text(s, "ExportFolderPath"));
+        Assert.True(s.Active("ExportFolderPath"));
+        Assert.False(s.Active("OpenExportFolder"));
+        s.Click("CopyExportFolder");
+        Assert.Equal(folder, s.Game.Host.Backend.GetClipboard());
+        Assert.Single(s.Game.Platform.OpenedFolders);
     }
 
     [Fact]
@@ -53,6 +82,8 @@ public sealed class SongExportTests
         Assert.All(events, e => Assert.True(e.Loop));
         Assert.Equal(s.Current.SoundClips[1].m_audioFile, events[1].SoundFile);
     }
+
+    private static string Text(SongScreen s, string name) => s.Object(name).GetComponent<Tirtasona.Engine.UI.Text>()!.Value;
 
     private static Tutorial.TutorialNode Node(int id, string t) => new() { Id = id, T = t };
 

@@ -31,6 +31,7 @@ public static class SongPanels
             "Belum ada nada yang terekam. Tekan tombol rekam, mainkan alat musiknya, lalu tekan lagi untuk berhenti.");
         manager.RecordNoConnectionMenu = Ui.Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
             "Merekam lagu membutuhkan koneksi internet. Periksa koneksimu lalu coba lagi.");
+        manager.Exporter.Notice = ExportNoticePanel(canvas);
         // Drawn above the panels that open them.
         manager.ConfirmDeleteMenu.SetAsLastSibling();
         manager.ConfirmRenameMenu.SetAsLastSibling();
@@ -127,6 +128,32 @@ public static class SongPanels
         Ui.Button(panel, "CancelRename", "Batal", () => panel.SetActive(false)).TopLeft(48, 216, 220, 60);
         Ui.Button(panel, "ConfirmRename", "Tetap Pakai", manager.ConfirmRename, ButtonStyle.Primary).TopLeft(292, 216, 220, 60);
         return panel;
+    }
+
+    private static ExportNotice ExportNoticePanel(SceneObject canvas)
+    {
+        var panel = Ui.Panel(canvas, "ExportNotice", "Lagu Diekspor", 600, 300);
+        Ui.CloseButton(panel, "CloseExportNotice");
+        var notice = panel.AddComponent(new ExportNotice { ShortHeight = 300, TallHeight = 410 });
+        notice.SongName = Ui.Label(panel, "ExportSongName", "", 26, Palette.Cream, FontStyle.Bold).TopLeft(48, 90, 504, 38);
+        notice.SongName.Ellipsis = true;
+        notice.Saved = Ui.Label(panel, "ExportSaved", "", 20, Palette.CreamDim).TopLeft(48, 130, 504, 30);
+        notice.CannotOpen = Ui.Label(panel, "ExportCannotOpen", ExportNotice.CannotOpenText, 18, Palette.CreamDim).TopLeft(48, 180, 504, 26);
+        // The whole address, wrapped, so that it can be read off and typed elsewhere as well as copied.
+        notice.FolderPath = Ui.Label(panel, "ExportFolderPath", "", 18, Palette.Gold, FontStyle.Bold).TopLeft(48, 208, 504, 80);
+        notice.FolderPath.Wrap = true;
+        // The buttons keep to the bottom edge as the panel grows to show the address.
+        notice.OpenButton = Bottom(Ui.Button(panel, "OpenExportFolder", "Buka Folder", notice.OpenExportFolder, ButtonStyle.Primary), 48, 300).SceneObject;
+        notice.CopyButton = Bottom(Ui.Button(panel, "CopyExportFolder", "Salin Alamat", notice.CopyExportFolder, ButtonStyle.Primary), 48, 300).SceneObject;
+        Bottom(Ui.Button(panel, "OkExportNotice", "Mengerti", () => panel.SetActive(false)), 364, 188);
+        return notice;
+    }
+
+    /// <summary>A button of the panel's bottom row, measured from its bottom-left corner.</summary>
+    private static Button Bottom(Button button, float x, float width)
+    {
+        button.Rect.Place(0, 0, x, 36, width, 60);
+        return button;
     }
 
     /// <summary>A close control in the panel's corner that does more than hide the panel.</summary>
