@@ -17,6 +17,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("fanout", FanOutLatencyBench.RunAsync),
     ("lastkey", LastKeyBench.RunAsync),
     ("rooms", RoomsBench.RunAsync),
+    ("rooms-game-client", RoomsBench.RunWithGameClientsAsync),
     ("writes", DurableWritesBench.RunAsync),
     ("load", LoadBench.RunAsync),
     ("cluster", ClusterBench.RunAsync),

@@ -5,10 +5,12 @@ using Tirtasona.Online.Rooms;
 namespace Tirtasona.OnlineBench;
 
 /// <summary>
-/// The rooms hub under a full house, the server in its own process: 1,000 connections watch the lobby while rooms
-/// open and close, and each must hold the final room list within a second of the last change; then the same
-/// connections fill 100 rooms of 10 and each raises 20 notes a second, timed from raise to delivery at every other
-/// player of its room, with every note counted and its order per sender checked.
+/// The rooms hub under a full house, the server in its own process: 1,000 game clients watch the lobby while rooms
+/// open and close, and each must hold the final room list within a second of the last change; then 1,000 players
+/// fill 100 rooms of 10 and each raises 20 notes a second, timed from raise to delivery at every other player of
+/// its room, with every note counted and its order per sender checked. The players of the notes are lean
+/// <see cref="WirePeer"/>s, so that the figure is the server's relay and not a thousand client libraries sharing
+/// the machine with it; <c>rooms-game-client</c> runs the notes with the game's own client instead.
 /// </summary>
 internal static class RoomsBench
 {
@@ -18,6 +20,7 @@ internal static class RoomsBench
     private const int NotesPerSecond = 20;
     private const int WarmupNotes = 2 * NotesPerSecond;
     private const int Notes = WarmupNotes + 10 * NotesPerSecond;
+    private const int NotesHeard = Notes * (PlayersPerRoom - 1);
     private const string Version = "bench";
 
     public static async Task<bool> RunAsync()
@@ -25,22 +28,37 @@ internal static class RoomsBench
         // The figures depend on what else the machine runs: its load goes beside them.
         Console.WriteLine($"# rooms: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
-        var players = Enumerable.Range(0, Players).Select(i => new Player(server.Address, i)).ToArray();
+        var lobbyMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => LobbyAsync(server.Address, players));
+        var notesMet = await WithPlayersAsync(Players, i => WirePeer.ConnectAsync(server.Address, Version, i, WarmupNotes, NotesHeard), players => NotesAsync(server, "wire_peers", players));
+        Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        return lobbyMet && notesMet;
+    }
+
+    /// <summary>The notes alone, raised and heard by the game's own client.</summary>
+    public static async Task<bool> RunWithGameClientsAsync()
+    {
+        Console.WriteLine($"# rooms-game-client: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
+        await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
+        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync(server, "game_clients", players));
+        Console.WriteLine($"# rooms-game-client: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        return notesMet;
+    }
+
+    private static async Task<bool> WithPlayersAsync<T>(int count, Func<int, Task<T>> connect, Func<T[], Task<bool>> run)
+        where T : IAsyncDisposable
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, count).Select(connect));
         try
         {
-            await Task.WhenAll(players.Select(p => p.ConnectAsync()));
-            var lobbyMet = await LobbyAsync(server.Address, players);
-            var notesMet = await NotesAsync(players);
-            Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
-            return lobbyMet && notesMet;
+            return await run(players);
         }
         finally
         {
-            await Task.WhenAll(players.Select(p => p.Client.DisposeAsync().AsTask()));
+            await Task.WhenAll(players.Select(p => p.DisposeAsync().AsTask()));
         }
     }
 
-    private static async Task<bool> LobbyAsync(Uri server, Player[] players)
+    private static async Task<bool> LobbyAsync(Uri server, GamePlayer[] players)
     {
         foreach (var p in players)
         {
@@ -49,8 +67,7 @@ internal static class RoomsBench
         await Until(() => players.All(p => p.Lists > 0), "every player in the lobby");
 
         // Twenty hosts open and close rooms for three seconds; ten rooms stay open.
-        var hosts = Enumerable.Range(0, 20).Select(i => new Player(server, 10_000 + i)).ToArray();
-        await Task.WhenAll(hosts.Select(h => h.ConnectAsync()));
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => GamePlayer.ConnectAsync(server, 10_000 + i)));
         var churn = Stopwatch.StartNew();
         var round = 0;
         while (churn.Elapsed < TimeSpan.FromSeconds(3))
@@ -68,17 +85,19 @@ internal static class RoomsBench
         var arrivals = players.Select(p => Stopwatch.GetElapsedTime(lastChange, p.FinalAt(final)).TotalMilliseconds).ToList();
         var figures = new Figures($"rooms_lobby_{Players}_watchers_last_rooms_asked_to_final_list_after_{round}_rounds", arrivals);
         Console.WriteLine(figures.Line());
-        await Task.WhenAll(hosts.Select(h => h.Client.DisposeAsync().AsTask()));
+        await Task.WhenAll(hosts.Select(h => h.DisposeAsync().AsTask()));
         return figures.Max < 1000;
     }
 
-    private static async Task<bool> NotesAsync(Player[] players)
+    private static async Task<bool> NotesAsync<T>(ServerProgram server, string kind, T[] players)
+        where T : INotePlayer
     {
         var rooms = players.Chunk(PlayersPerRoom).ToArray();
-        await Task.WhenAll(rooms.Select(r => r[0].EnterAsync(() => r[0].Client.CreateRoom($"Bench {r[0].Number}", PlayersPerRoom, visible: true))));
-        await Task.WhenAll(rooms.SelectMany(r => r.Skip(1).Select(p => p.EnterAsync(() => p.Client.JoinRoom($"Bench {r[0].Number}")))));
-        await Until(() => players.All(p => p.Client.CurrentRoom?.PlayerCount == PlayersPerRoom), "full rooms");
+        await Task.WhenAll(rooms.Select(r => r[0].CreateRoomAsync($"Bench {r[0].Number}")));
+        await Task.WhenAll(rooms.SelectMany(r => r.Skip(1).Select(p => p.JoinRoomAsync($"Bench {r[0].Number}"))));
+        await Until(() => players.All(p => p.Seated), "full rooms");
 
+        var cpu = new ProcessorTimes(server);
         // Every 5 ms a tenth of the players raise their next note, so each raises one every 50 ms.
         var started = Stopwatch.GetTimestamp();
         for (var tick = 0; tick < Notes * 10; tick++)
@@ -94,15 +113,17 @@ internal static class RoomsBench
                 players[i].Raise(seq);
             }
         }
-        var expected = (long)Notes * (PlayersPerRoom - 1);
+        var expected = (long)NotesHeard;
         await Until(() => players.All(p => p.Received >= expected), "every note", TimeSpan.FromSeconds(30));
+        var delivered = players.Sum(p => p.Received);
+        Console.WriteLine(cpu.PerMessageLine(delivered));
         await Task.Delay(500);
 
         var lost = players.Sum(p => expected - p.Received);
         var disorder = players.Sum(p => p.OutOfOrder);
         var refused = players.Sum(p => p.Refused);
         var latencies = players.SelectMany(p => p.Latencies).ToList();
-        var figures = new Figures($"rooms_{Rooms}x{PlayersPerRoom}_at_{NotesPerSecond}_notes_a_second_raise_to_delivery", latencies);
+        var figures = new Figures($"rooms_{Rooms}x{PlayersPerRoom}_at_{NotesPerSecond}_notes_a_second_raise_to_delivery_{kind}", latencies);
         Console.WriteLine(figures.Line());
         Console.WriteLine($"rooms_notes delivered {players.Sum(p => p.Received)} of {expected * Players}, lost {lost}, out of order {disorder}, refused {refused}");
         return figures.P99 < 5 && lost == 0 && disorder == 0 && refused == 0;
@@ -121,20 +142,17 @@ internal static class RoomsBench
         }
     }
 
-    /// <summary>One connection with what it heard.</summary>
-    private sealed class Player : IRoomsCallbacks
+    /// <summary>One game client with what it heard.</summary>
+    private sealed class GamePlayer : IRoomsCallbacks, INotePlayer, IAsyncDisposable
     {
-        // Reports come one at a time (the dispatcher's lock), so plain collections do.
-        private readonly Dictionary<int, int> lastSeq = new();
+        private readonly NoteTally tally = new(WarmupNotes, NotesHeard);
         private TaskCompletionSource step = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private volatile IReadOnlyList<RoomInfo> list = [];
         private long listAt;
         private int lists;
-        private long received;
-        private int outOfOrder;
         private int refused;
 
-        public Player(Uri server, int number)
+        private GamePlayer(Uri server, int number)
         {
             Number = number;
             // Reports run at once, one at a time per client, as the game's frame loop would run them.
@@ -159,14 +177,24 @@ internal static class RoomsBench
         public int Number { get; }
         public RoomsClient Client { get; }
         public int Lists => Volatile.Read(ref lists);
-        public long Received => Interlocked.Read(ref received);
-        public int OutOfOrder => outOfOrder;
-        public int Refused => refused;
-        public List<double> Latencies { get; } = new(Notes * PlayersPerRoom);
+        public bool Seated => Client.CurrentRoom?.PlayerCount == PlayersPerRoom;
+        public long Received => tally.Received;
+        public int OutOfOrder => tally.OutOfOrder;
+        public int Refused => Volatile.Read(ref refused);
+        public List<double> Latencies => tally.Latencies;
 
-        public Task ConnectAsync() => Await(Client.ConnectUsingSettings);
+        public static async Task<GamePlayer> ConnectAsync(Uri server, int number)
+        {
+            var player = new GamePlayer(server, number);
+            await player.Await(player.Client.ConnectUsingSettings);
+            return player;
+        }
 
         public Task EnterAsync(Func<bool> enter) => Await(() => enter());
+
+        public Task CreateRoomAsync(string name) => EnterAsync(() => Client.CreateRoom(name, PlayersPerRoom, visible: true));
+
+        public Task JoinRoomAsync(string name) => EnterAsync(() => Client.JoinRoom(name));
 
         public Task LeaveAsync() => Await(() => Client.LeaveRoom());
 
@@ -204,22 +232,13 @@ internal static class RoomsBench
         public void OnEvent(RoomEvent roomEvent)
         {
             var arrived = Stopwatch.GetTimestamp();
-            if (roomEvent.Content.Numbers is not [_, _, var seq, var high, var low])
+            if (roomEvent.Content.Numbers is [_, _, var seq, var high, var low])
             {
-                return;
-            }
-            var raised = ((long)high << 32) | (uint)low;
-            if (lastSeq.TryGetValue(roomEvent.SenderId, out var last) && seq != last + 1)
-            {
-                Interlocked.Increment(ref outOfOrder);
-            }
-            lastSeq[roomEvent.SenderId] = seq;
-            Interlocked.Increment(ref received);
-            if (seq >= WarmupNotes)
-            {
-                Latencies.Add(Stopwatch.GetElapsedTime(raised, arrived).TotalMilliseconds);
+                tally.Heard(roomEvent.SenderId, seq, ((long)high << 32) | (uint)low, arrived);
             }
         }
+
+        public ValueTask DisposeAsync() => Client.DisposeAsync();
 
         /// <summary>Starts a step and waits for the report that ends it.</summary>
         private async Task Await(Action start)

@@ -78,6 +78,13 @@ internal sealed class ServerProgram : IAsyncDisposable
         process = await LaunchAsync(start, Address);
     }
 
+    /// <summary>The processor time the server process has used so far, user and system.</summary>
+    public TimeSpan ProcessorTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
     /// <summary>The most memory the process has held in RAM since it started (Linux).</summary>
     public long PeakResidentBytes()
     {

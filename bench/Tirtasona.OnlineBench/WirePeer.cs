@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Unicode;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.OnlineBench;
+
+/// <summary>
+/// A lean player for the rooms benchmark: the hub's JSON protocol spoken over a bare WebSocket, with no client
+/// library between the socket and the figures, so that a thousand of them in one process leave the machine to the
+/// server being measured. It speaks what the game's client speaks (the same method names and message shapes); it
+/// reads only what the benchmark counts: the notes delivered, their order per sender, and refusals.
+/// </summary>
+internal sealed class WirePeer : INotePlayer, IAsyncDisposable
+{
+    private const byte RecordSeparator = 0x1e;
+
+    private readonly ClientWebSocket socket = new();
+    private readonly SemaphoreSlim sending = new(1, 1);
+    private readonly byte[] note = new byte[256];
+    // Heard only by the receive loop, which handles one record at a time.
+    private readonly NoteTally tally;
+    private TaskCompletionSource<JsonElement>? answer;
+    private int invocations;
+    private int refused;
+    private volatile bool seated;
+    private Task receiving = Task.CompletedTask;
+
+    private WirePeer(int number, NoteTally tally)
+    {
+        Number = number;
+        this.tally = tally;
+    }
+
+    public int Number { get; }
+    public bool Seated => seated;
+    public long Received => tally.Received;
+    public int OutOfOrder => tally.OutOfOrder;
+    public int Refused => Volatile.Read(ref refused);
+    public List<double> Latencies => tally.Latencies;
+
+    /// <summary>Opens the hub's WebSocket, agrees on the JSON protocol and says hello as player <paramref name="number"/>.</summary>
+    public static async Task<WirePeer> ConnectAsync(Uri server, string version, int number, int firstTimedSeq, int expectedNotes)
+    {
+        var peer = new WirePeer(number, new NoteTally(firstTimedSeq, expectedNotes));
+        var nickName = "P" + number;
+        var address = new UriBuilder(new Uri(server, RoomsProtocol.Path.TrimStart('/'))) { Scheme = "ws" }.Uri;
+        await peer.socket.ConnectAsync(address, CancellationToken.None);
+        await peer.SendAsync(Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e"));
+        await peer.ReadHandshakeAsync();
+        peer.receiving = Task.Run(peer.ReceiveAsync);
+        await peer.InvokeAsync(RoomsProtocol.Hello, version, nickName);
+        return peer;
+    }
+
+    public Task CreateRoomAsync(string name) => EnterAsync(RoomsProtocol.CreateRoom, name, RoomsProtocol.MaxPlayers, true);
+
+    public Task JoinRoomAsync(string name) => EnterAsync(RoomsProtocol.JoinRoom, name);
+
+    /// <summary>A failed send loses the note, which the count of notes heard shows.</summary>
+    public void Raise(int seq) => _ = RaiseAsync(seq);
+
+    /// <summary>Creates or joins the room; throws with the server's message when it refuses.</summary>
+    private async Task EnterAsync(string method, params object[] arguments)
+    {
+        var reply = await InvokeAsync(method, arguments);
+        if (reply.GetProperty("room").ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidOperationException($"{method} refused: {reply.GetProperty("message").GetString()}");
+        }
+        // The benchmark's players join in turn, the last one filling the room: a seat is all it waits for.
+        seated = true;
+    }
+
+    private async Task RaiseAsync(int seq)
+    {
+        var now = Stopwatch.GetTimestamp();
+        await sending.WaitAsync();
+        try
+        {
+            // The buffer is this peer's own and is written only while the peer may send.
+            Utf8.TryWrite(note, CultureInfo.InvariantCulture,
+                $"{{\"type\":1,\"target\":\"{RoomsProtocol.RaiseEvent}\",\"arguments\":[1,{{\"numbers\":[0,{seq % 7},{seq},{(int)(now >> 32)},{(int)now}],\"texts\":null}},{(int)ReceiverGroup.Others}]}}\u001e",
+                out var length);
+            await socket.SendAsync(note.AsMemory(0, length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            await receiving.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e) when (e is WebSocketException or TimeoutException)
+        {
+            // The server went first; nothing is left to say.
+        }
+        socket.Dispose();
+    }
+
+    private async Task<JsonElement> InvokeAsync(string method, params object[] arguments)
+    {
+        var id = (++invocations).ToString(CultureInfo.InvariantCulture);
+        answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var message = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        {
+            ["type"] = 1,
+            ["invocationId"] = id,
+            ["target"] = method,
+            ["arguments"] = arguments,
+        });
+        await SendAsync(message.Append(RecordSeparator).ToArray());
+        return await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
+    }
+
+    private async Task SendAsync(ReadOnlyMemory<byte> message)
+    {
+        await sending.WaitAsync();
+        try
+        {
+            await socket.SendAsync(message, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    private async Task ReadHandshakeAsync()
+    {
+        var buffer = new byte[1024];
+        var result = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+        var reply = buffer.AsSpan(0, result.Count);
+        if (reply.IndexOf(RecordSeparator) is var end and > 0 && reply[..end].SequenceEqual("{}"u8))
+        {
+            return;
+        }
+        throw new InvalidOperationException("handshake refused: " + Encoding.UTF8.GetString(reply));
+    }
+
+    private async Task ReceiveAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        var filled = 0;
+        while (socket.State == WebSocketState.Open)
+        {
+            ValueWebSocketReceiveResult result;
+            try
+            {
+                result = await socket.ReceiveAsync(buffer.AsMemory(filled), CancellationToken.None);
+            }
+            catch (WebSocketException)
+            {
+                break;
+            }
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                break;
+            }
+            var arrived = Stopwatch.GetTimestamp();
+            filled += result.Count;
+            var start = 0;
+            while (buffer.AsSpan(start, filled - start).IndexOf(RecordSeparator) is var length and >= 0)
+            {
+                Handle(buffer.AsSpan(start, length), arrived);
+                start += length + 1;
+            }
+            buffer.AsSpan(start, filled - start).CopyTo(buffer);
+            filled -= start;
+        }
+        answer?.TrySetException(new InvalidOperationException("the server closed the connection"));
+    }
+
+    /// <summary>One record: a note is read on the spot, anything else (answers, refusals, room news) as a document.</summary>
+    private void Handle(ReadOnlySpan<byte> record, long arrived)
+    {
+        if (TryReadNote(record, out var sender, out var seq, out var raised))
+        {
+            tally.Heard(sender, seq, raised, arrived);
+            return;
+        }
+        using var document = JsonDocument.Parse(record.ToArray());
+        var root = document.RootElement;
+        switch (root.GetProperty("type").GetInt32())
+        {
+            case 3 when root.TryGetProperty("error", out var error):
+                answer?.TrySetException(new InvalidOperationException(error.GetString()));
+                break;
+            case 3:
+                answer?.TrySetResult(root.GetProperty("result").Clone());
+                break;
+            case 1 when root.GetProperty("target").GetString() == RoomsProtocol.EventRefused:
+                Interlocked.Increment(ref refused);
+                break;
+            case 7:
+                answer?.TrySetException(new InvalidOperationException("closed by the server: " + root));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Reads <c>{"type":1,"target":"Event","arguments":[{"code":1,"senderId":S,"content":{"numbers":[_,_,seq,high,low],…}}]}</c>
+    /// as the hub writes it; false for any other record.
+    /// </summary>
+    private static bool TryReadNote(ReadOnlySpan<byte> record, out int sender, out int seq, out long raised)
+    {
+        sender = seq = 0;
+        raised = 0;
+        var reader = new Utf8JsonReader(record);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject
+            || !Property(ref reader, "type"u8) || !reader.Read() || reader.GetInt32() != 1
+            || !Property(ref reader, "target"u8) || !reader.Read() || !reader.ValueTextEquals(RoomsProtocol.Event)
+            || !Property(ref reader, "arguments"u8) || !reader.Read() || !reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return false;
+        }
+        Span<int> numbers = stackalloc int[RoomsProtocol.MaxEventNumbers];
+        var count = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("senderId"u8))
+            {
+                reader.Read();
+                sender = reader.GetInt32();
+            }
+            else if (reader.ValueTextEquals("content"u8))
+            {
+                reader.Read();
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var isNumbers = reader.ValueTextEquals("numbers"u8);
+                    reader.Read();
+                    if (isNumbers && reader.TokenType == JsonTokenType.StartArray)
+                    {
+                        while (reader.Read() && reader.TokenType == JsonTokenType.Number && count < numbers.Length)
+                        {
+                            numbers[count++] = reader.GetInt32();
+                        }
+                    }
+                    else
+                    {
+                        reader.Skip();
+                    }
+                }
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        if (count != 5)
+        {
+            return false;
+        }
+        seq = numbers[2];
+        raised = ((long)numbers[3] << 32) | (uint)numbers[4];
+        return true;
+    }
+
+    /// <summary>Moves to the next property and tells whether it is <paramref name="name"/>.</summary>
+    private static bool Property(ref Utf8JsonReader reader, ReadOnlySpan<byte> name) =>
+        reader.Read() && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals(name);
+}
