@@ -31,6 +31,10 @@ public static class TirtasonaServer
             var builder = WebApplication.CreateSlimBuilder();
             builder.WebHost.UseUrls(options.Url);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = DbEndpoints.MaxBodyBytes + 1);
+            // A socket's reads and writes continue on the thread that completed them instead of queueing once more: a
+            // room note then reaches each player's socket with one hop fewer. Handlers still run on pool threads (the
+            // runtime hands socket completions to the pool), so a slow one holds only its own connection.
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Logging.SetMinimumLevel(LogLevel.Warning);

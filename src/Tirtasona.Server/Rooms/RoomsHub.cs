@@ -96,9 +96,8 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             await Clients.Caller.SendAsync(RoomsProtocol.EventRefused, problem);
             return;
         }
-        var (room, playerId) = state.Room!.Value;
-        var clients = receivers == ReceiverGroup.All ? Clients.Group(room.Group) : Clients.OthersInGroup(room.Group);
-        await clients.SendAsync(RoomsProtocol.Event, new RoomEvent(code, playerId, content!));
+        var seat = state.Room!;
+        await (receivers == ReceiverGroup.All ? seat.All : seat.Others).SendAsync(RoomsProtocol.Event, new RoomEvent(code, seat.PlayerId, content!));
     }
 
     private RoomReply? Refusal(string? name)
@@ -132,7 +131,8 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             return reply;
         }
         var state = State;
-        state.Room = (key, room.SelfId);
+        // The room's two audiences are made once: every event of this seat goes to one of them.
+        state.Room = new Seat(room.SelfId, Clients.Group(key.Group), Clients.OthersInGroup(key.Group));
         if (state.InLobby)
         {
             state.InLobby = false;
@@ -164,6 +164,9 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         return true;
     }
 
+    /// <summary>A connection's place in a room: its player number, and everyone in the room with and without it.</summary>
+    private sealed record Seat(int PlayerId, IClientProxy All, IClientProxy Others);
+
     /// <summary>What the hub keeps per connection between calls; calls of one connection never overlap.</summary>
     private sealed class ConnectionState(EventBucket bucket)
     {
@@ -171,7 +174,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         public string? Version { get; set; }
         public string NickName { get; set; } = "";
         public bool InLobby { get; set; }
-        public (RoomKey Key, int PlayerId)? Room { get; set; }
+        public Seat? Room { get; set; }
         public bool ToldMalformed { get; set; }
     }
 }
