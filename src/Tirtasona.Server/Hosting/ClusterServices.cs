@@ -23,7 +23,10 @@ public sealed class ClusterServices : IAsyncDisposable
 
     public IConnectionMultiplexer Redis { get; }
 
-    /// <summary>The prefix of every channel and key of this cluster, "tirtasona:HOST:PORT/DATABASE:".</summary>
+    /// <summary>
+    /// The prefix of every channel and key of this cluster, "tirtasona:{HOST:PORT/DATABASE}:": the braces are a hash tag,
+    /// so that on a Redis Cluster all of the cluster's keys lie in one slot and each room script can run whole.
+    /// </summary>
     public string Name { get; }
 
     /// <returns>Null for a server of its own (no Redis setting).</returns>
@@ -41,7 +44,7 @@ public sealed class ClusterServices : IAsyncDisposable
     public static string NameOf(string store)
     {
         var database = new NpgsqlConnectionStringBuilder(store);
-        return $"tirtasona:{database.Host}:{database.Port}/{database.Database}:";
+        return $"tirtasona:{{{database.Host}:{database.Port}/{database.Database}}}:";
     }
 
     /// <summary>The channel of the change feed.</summary>

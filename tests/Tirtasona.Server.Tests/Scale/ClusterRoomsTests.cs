@@ -1,4 +1,6 @@
+using StackExchange.Redis;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Rooms.Redis;
 using Tirtasona.Server.Tests.Rooms;
 using Tirtasona.Server.Tests.Support;
@@ -69,6 +71,22 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         }
         await bima.LeaveAsync();
         Assert.Equal(new RoomPlayer(2, "P1"), await HubPeer.NextAsync(ayu.Left));
+    }
+
+    [ClusterFact]
+    public async Task Every_key_of_the_cluster_lies_in_one_hash_slot_as_a_Redis_Cluster_needs_for_its_scripts()
+    {
+        var pair = await PeersAsync(2);
+        Assert.Equal(RoomError.None, (await pair[0].CreateAsync("Slot")).Error);
+        Assert.NotNull((await pair[1].JoinAsync("Slot")).Room);
+
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var prefix = ClusterServices.NameOf(nodeA.StoreConnectionString!);
+        var server = redis.GetServer(redis.GetEndPoints()[0]);
+        var keys = server.Keys(pattern: prefix + "*").ToList();
+        // The seats, the room, its players, the order, the lobby's list, who is online, each node's connections, the beats.
+        Assert.True(keys.Count >= 8, string.Join(", ", keys));
+        Assert.Single(keys.Select(key => redis.HashSlot(key)).Distinct());
     }
 
     [ClusterFact]

@@ -34,32 +34,34 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     public async ValueTask<int> ConnectAsync(string connectionId)
     {
-        var online = (int)await redis.ScriptEvaluateAsync(RoomScripts.Connect, values: [prefix, Node, connectionId]);
+        var online = (int)await redis.ScriptEvaluateAsync(RoomScripts.Connect, [Key("online"), Key("node:" + Node)], [Node, connectionId]);
         Announce("");
         return online;
     }
 
     public async ValueTask DisconnectAsync(string connectionId)
     {
-        await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, values: [prefix, Node, connectionId]);
+        await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node)], [Node, connectionId]);
         Announce("");
     }
 
-    public async ValueTask<int> CountOnlineAsync() => (int)await redis.HashLengthAsync(prefix + "online");
+    public async ValueTask<int> CountOnlineAsync() => (int)await redis.HashLengthAsync(Key("online"));
 
     public async ValueTask<RoomReply> CreateAsync(RoomKey room, int maxPlayers, bool visible, string connectionId, string nickName)
     {
-        var reply = await redis.ScriptEvaluateAsync(RoomScripts.Create, values:
-            [prefix, room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName]);
+        var reply = await redis.ScriptEvaluateAsync(RoomScripts.Create,
+            [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version)],
+            [room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName]);
         return Entered(room, reply);
     }
 
     public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName) =>
-        Entered(room, await redis.ScriptEvaluateAsync(RoomScripts.Join, values: [prefix, room.Version, room.Name, connectionId, nickName]));
+        Entered(room, await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room)],
+            [room.Version, room.Name, connectionId, nickName]));
 
     public async ValueTask<RoomDeparture?> LeaveAsync(string connectionId)
     {
-        var reply = await redis.ScriptEvaluateAsync(RoomScripts.LeaveRoom, values: [prefix, connectionId]);
+        var reply = await redis.ScriptEvaluateAsync(RoomScripts.LeaveRoom, [Key("seats")], [prefix, connectionId]);
         if (reply.IsNull)
         {
             return null;
@@ -71,7 +73,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     public async ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version)
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, values: [prefix, version]))!;
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, [Key("rooms:" + version)], [prefix, version]))!;
         var rooms = new List<RoomInfo>(reply.Length / 3);
         for (var i = 0; i + 2 < reply.Length; i += 3)
         {
@@ -84,8 +86,8 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     /// <returns>Those players' departures, already announced to the lobbies.</returns>
     public async Task<IReadOnlyList<RoomDeparture>> HeartbeatAsync(TimeSpan expiry)
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat,
-            values: [prefix, Node, (long)expiry.TotalMilliseconds]))!;
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat, [Key("nodes"), Key("online"), Key("seats")],
+            [prefix, Node, (long)expiry.TotalMilliseconds]))!;
         var departures = Departures(reply);
         foreach (var departure in departures)
         {
@@ -97,6 +99,12 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         }
         return departures;
     }
+
+    private RedisKey Key(string name) => prefix + name;
+
+    private RedisKey RoomKeyOf(RoomKey room) => Key("room:" + room.Version + "\n" + room.Name);
+
+    private RedisKey PlayersKeyOf(RoomKey room) => Key("players:" + room.Version + "\n" + room.Name);
 
     private RoomReply Entered(RoomKey room, RedisResult reply)
     {

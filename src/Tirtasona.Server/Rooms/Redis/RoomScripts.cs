@@ -5,19 +5,20 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// holds more than its maximum however many servers join players at the same moment.
 /// </summary>
 /// <remarks>
-/// Keys below the cluster's prefix (ARGV[1]): <c>online</c> (connection → node), <c>node:ID</c> (the node's
-/// connections), <c>nodes</c> (node → last heartbeat, Redis time in ms), <c>seats</c> (connection → room),
-/// <c>room:VERSION\nNAME</c> (max, visible, last player id, order), <c>players:VERSION\nNAME</c> (connection →
-/// "id\tnickname"), <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>. The scripts build their keys from
-/// the prefix, which suits one Redis server (not a Redis Cluster).
+/// Keys below the cluster's prefix: <c>online</c> (connection → node), <c>node:ID</c> (the node's connections),
+/// <c>nodes</c> (node → last heartbeat, Redis time in ms), <c>seats</c> (connection → room), <c>room:VERSION\nNAME</c>
+/// (max, visible, last player id, order), <c>players:VERSION\nNAME</c> (connection → "id\tnickname"),
+/// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>. Each script is given in KEYS every key it can be
+/// told beforehand; the keys of the rooms and servers it finds as it runs it builds from the prefix (ARGV). The
+/// prefix carries a hash tag, so every key of a cluster lies in one slot, and a Redis Cluster runs the scripts whole.
 /// </remarks>
 internal static class RoomScripts
 {
     private const string Leave = """
-        local function leave(p, conn)
-          local room = redis.call('HGET', p .. 'seats', conn)
+        local function leave(p, seats, conn)
+          local room = redis.call('HGET', seats, conn)
           if not room then return nil end
-          redis.call('HDEL', p .. 'seats', conn)
+          redis.call('HDEL', seats, conn)
           local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
           local entry = redis.call('HGET', players, conn) or ''
           redis.call('HDEL', players, conn)
@@ -34,47 +35,49 @@ internal static class RoomScripts
         end
         """;
 
-    /// <summary>ARGV: prefix, version, name, max, visible (1/0), connection, nickname → {"ok", id, max, players...} or {error}.</summary>
+    /// <summary>
+    /// KEYS: seats, room, players, order, rooms of the version. ARGV: version, name, max, visible (1/0), connection,
+    /// nickname → {"ok", id, max, players...} or {error}.
+    /// </summary>
     public const string Create = """
-        local p, version, name, max, visible, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
-        local room = version .. '\n' .. name
-        if redis.call('HEXISTS', p .. 'seats', conn) == 1 then return {'already'} end
-        if redis.call('EXISTS', p .. 'room:' .. room) == 1 then return {'taken'} end
-        local order = redis.call('INCR', p .. 'order')
-        redis.call('HSET', p .. 'room:' .. room, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', order)
-        redis.call('HSET', p .. 'players:' .. room, conn, '1\t' .. nick)
-        redis.call('HSET', p .. 'seats', conn, room)
-        if visible == '1' then redis.call('ZADD', p .. 'rooms:' .. version, order, name) end
+        local seats, roomKey, players, order, list = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
+        local version, name, max, visible, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+        if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
+        if redis.call('EXISTS', roomKey) == 1 then return {'taken'} end
+        local made = redis.call('INCR', order)
+        redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', made)
+        redis.call('HSET', players, conn, '1\t' .. nick)
+        redis.call('HSET', seats, conn, version .. '\n' .. name)
+        if visible == '1' then redis.call('ZADD', list, made, name) end
         return {'ok', 1, max, '1\t' .. nick}
         """;
 
-    /// <summary>ARGV: prefix, version, name, connection, nickname → {"ok", id, max, players...} or {error}.</summary>
+    /// <summary>KEYS: seats, room, players. ARGV: version, name, connection, nickname → {"ok", id, max, players...} or {error}.</summary>
     public const string Join = """
-        local p, version, name, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5]
-        local room = version .. '\n' .. name
-        local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
-        if redis.call('HEXISTS', p .. 'seats', conn) == 1 then return {'already'} end
+        local seats, roomKey, players = KEYS[1], KEYS[2], KEYS[3]
+        local version, name, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+        if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 0 then return {'missing'} end
         local max = tonumber(redis.call('HGET', roomKey, 'max'))
         if redis.call('HLEN', players) >= max then return {'full'} end
         local id = redis.call('HINCRBY', roomKey, 'last', 1)
         redis.call('HSET', players, conn, id .. '\t' .. nick)
-        redis.call('HSET', p .. 'seats', conn, room)
+        redis.call('HSET', seats, conn, version .. '\n' .. name)
         local reply = {'ok', id, max}
         for _, entry in ipairs(redis.call('HVALS', players)) do table.insert(reply, entry) end
         return reply
         """;
 
-    /// <summary>ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0)} or nil.</summary>
+    /// <summary>KEYS: seats. ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0)} or nil.</summary>
     public const string LeaveRoom = Leave + "\n" + """
-        return leave(ARGV[1], ARGV[2])
+        return leave(ARGV[1], KEYS[1], ARGV[2])
         """;
 
-    /// <summary>ARGV: prefix, version → {name, players, max, ...} of the visible rooms in the order they were made.</summary>
+    /// <summary>KEYS: rooms of the version. ARGV: prefix, version → {name, players, max, ...} of the visible rooms in the order they were made.</summary>
     public const string List = """
         local p, version = ARGV[1], ARGV[2]
         local reply = {}
-        for _, name in ipairs(redis.call('ZRANGE', p .. 'rooms:' .. version, 0, -1)) do
+        for _, name in ipairs(redis.call('ZRANGE', KEYS[1], 0, -1)) do
           local room = version .. '\n' .. name
           table.insert(reply, name)
           table.insert(reply, redis.call('HLEN', p .. 'players:' .. room))
@@ -83,41 +86,43 @@ internal static class RoomScripts
         return reply
         """;
 
-    /// <summary>ARGV: prefix, node, connection → the count online.</summary>
+    /// <summary>KEYS: online, the node's connections. ARGV: node, connection → the count online.</summary>
     public const string Connect = """
-        redis.call('HSET', ARGV[1] .. 'online', ARGV[3], ARGV[2])
-        redis.call('SADD', ARGV[1] .. 'node:' .. ARGV[2], ARGV[3])
-        return redis.call('HLEN', ARGV[1] .. 'online')
+        redis.call('HSET', KEYS[1], ARGV[2], ARGV[1])
+        redis.call('SADD', KEYS[2], ARGV[2])
+        return redis.call('HLEN', KEYS[1])
         """;
 
-    /// <summary>ARGV: prefix, node, connection.</summary>
+    /// <summary>KEYS: online, the node's connections. ARGV: node, connection.</summary>
     public const string Disconnect = """
-        redis.call('HDEL', ARGV[1] .. 'online', ARGV[3])
-        redis.call('SREM', ARGV[1] .. 'node:' .. ARGV[2], ARGV[3])
+        redis.call('HDEL', KEYS[1], ARGV[2])
+        redis.call('SREM', KEYS[2], ARGV[2])
         return 0
         """;
 
     /// <summary>
-    /// ARGV: prefix, node, expiry in ms. Marks this node alive, and takes every connection of a node silent for longer
-    /// than the expiry out of its room and offline → the departures, four values each as <see cref="LeaveRoom"/> gives.
+    /// KEYS: nodes, online, seats. ARGV: prefix, node, expiry in ms. Marks this node alive, and takes every connection
+    /// of a node silent for longer than the expiry out of its room and offline → the departures, four values each as
+    /// <see cref="LeaveRoom"/> gives.
     /// </summary>
     public const string Heartbeat = Leave + "\n" + """
+        local nodes, online, seats = KEYS[1], KEYS[2], KEYS[3]
         local p, me, expiry = ARGV[1], ARGV[2], tonumber(ARGV[3])
         local time = redis.call('TIME')
         local now = tonumber(time[1]) * 1000 + math.floor(tonumber(time[2]) / 1000)
-        redis.call('HSET', p .. 'nodes', me, now)
+        redis.call('HSET', nodes, me, now)
         local departures = {}
-        local beats = redis.call('HGETALL', p .. 'nodes')
+        local beats = redis.call('HGETALL', nodes)
         for i = 1, #beats, 2 do
           local node, beat = beats[i], tonumber(beats[i + 1])
           if node ~= me and now - beat > expiry then
             for _, conn in ipairs(redis.call('SMEMBERS', p .. 'node:' .. node)) do
-              local left = leave(p, conn)
+              local left = leave(p, seats, conn)
               if left then for _, v in ipairs(left) do table.insert(departures, v) end end
-              redis.call('HDEL', p .. 'online', conn)
+              redis.call('HDEL', online, conn)
             end
             redis.call('DEL', p .. 'node:' .. node)
-            redis.call('HDEL', p .. 'nodes', node)
+            redis.call('HDEL', nodes, node)
           end
         end
         return departures
