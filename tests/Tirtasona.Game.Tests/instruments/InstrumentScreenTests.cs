@@ -93,6 +93,22 @@ public sealed class InstrumentScreenTests
     }
 
     [Fact]
+    public void The_gong_captions_stand_clear_of_their_gongs_and_of_the_base()
+    {
+        using var screen = new MainSceneDriver();
+        var gong = screen.Manager.Gamelans.First(g => g.Type == GamelanType.Gong).SceneObject;
+        var baseTop = gong.Find("Base")!.Rect.WorldRect.YMax;
+        var captions = gong.Children.Where(c => c.Name == "Caption").ToList();
+        Assert.Equal(4, captions.Count);
+        foreach (var caption in captions)
+        {
+            var rect = caption.Rect.WorldRect;
+            Assert.True(rect.Y - baseTop >= 12, $"{caption.GetComponent<Text>()!.Value} is {rect.Y - baseTop} above the base");
+            Assert.All(screen.Manager.Gamelans.First(g => g.Type == GamelanType.Gong).Pieces, p => Assert.False(rect.Overlaps(p.Rect.WorldRect)));
+        }
+    }
+
+    [Fact]
     public void Previous_from_the_first_instrument_wraps_to_the_gong()
     {
         using var screen = new MainSceneDriver();

@@ -88,18 +88,8 @@ public static class Palette
     public static readonly Color SkinShade = Color.Hex("B89B6E");
     /// <summary>The inside of a bamboo tube.</summary>
     public static readonly Color BambooHollow = Color.Hex("4A3414");
-    /// <summary>A karinding's palm wood in shade.</summary>
-    public static readonly Color PalmDark = Color.Hex("8A6530");
-    /// <summary>A karinding's palm wood in light.</summary>
-    public static readonly Color PalmLight = Color.Hex("D8B36A");
-    /// <summary>The cut around a karinding's tongue.</summary>
-    public static readonly Color PalmCut = Color.Hex("2E1C0A");
-    /// <summary>The sheen on a karinding's tongue.</summary>
-    public static readonly Color PalmSheen = Color.Hex("F0D08C");
-    /// <summary>The bands across a karinding.</summary>
-    public static readonly Color PalmBand = Color.Hex("4A2E12");
-    /// <summary>A karinding's rim.</summary>
-    public static readonly Color PalmRim = Color.Hex("5A3C16");
+    /// <summary>The split edge of a bamboo slab.</summary>
+    public static readonly Color BambooRim = Color.Hex("5A3C16");
     /// <summary>The red stripe along a carved frame.</summary>
     public static readonly Color LacquerStripe = Color.Hex("A52A22");
     /// <summary>Wood in light.</summary>

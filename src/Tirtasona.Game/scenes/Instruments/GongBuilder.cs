@@ -30,11 +30,12 @@ public static class GongBuilder
 
         var gong = InstrumentArt.Gong(380);
         var kempul = InstrumentArt.Gong(220);
-        (float x, float size, Texture picture)[] hung = [(-355, 380, gong), (0, 300, gong), (255, 200, kempul), (460, 170, kempul)];
+        // The gongs hang high enough that the largest one's caption stands clear of the base.
+        (float x, float size, Texture picture)[] hung = [(-355, 360, gong), (0, 300, gong), (255, 200, kempul), (460, 170, kempul)];
         for (var i = 0; i < hung.Length; i++)
         {
             var (x, size, picture) = hung[i];
-            var y = 160 - size / 2;
+            var y = 168 - size / 2;
             foreach (var dx in new[] { -size * 0.18f, size * 0.18f })
             {
                 InstrumentRig.Centre(Ui.Box(root, "Cord", Palette.CreamDim.WithAlpha(0.85f), 1).Rect, x + dx, 190 - 20, 4, 50);

@@ -177,37 +177,60 @@ public static class InstrumentArt
         });
     }
 
-    /// <summary>A karinding: a flat bamboo slab with its carved tongue in the middle and incised bands at the ends.</summary>
+    /// <summary>
+    /// A karinding: a slab split from a bamboo culm, its outer skin rounded across, mottled and streaked with long
+    /// fibres, a node ridge near the handle, the tongue cut free on three sides in the middle and narrowing to its
+    /// tip, and the struck end tapering.
+    /// </summary>
     public static Texture Karinding(int width, int height)
     {
         return ArtCache.Paint("Karinding", $"Karinding{width}x{height}", width, height, canvas =>
         {
-            var radius = height * 0.35f;
-            canvas.PaintShape((x, y) => RoundedBox(x, y, 1, 1, width - 1, height - 1, radius), (x, y, d) =>
+            var radius = height * 0.3f;
+            var mid = height / 2f;
+            float Half(float x) => (mid - 1) * (1 - 0.3f * Smooth((x - width * 0.8f) / (width * 0.2f)));
+            canvas.PaintShape((x, y) => Math.Max(RoundedBox(x, y, 1, 1, width - 1, height - 1, radius), MathF.Abs(y - mid) - Half(x)), (x, y, d) =>
             {
-                var v = y / height;
-                var col = Color.Lerp(Palette.PalmDark, Palette.PalmLight, 1 - MathF.Abs(v - 0.35f) * 1.6f);
-                col = Darken(col, Grain(x * 0.4f, y * 2.5f) * 0.12f);
-                float t0 = width * 0.3f, t1 = width * 0.72f;
-                var tw = height * 0.17f * (1 - 0.45f * Math.Clamp((x - t0) / (t1 - t0), 0, 1));
-                var tongue = Math.Max(Math.Abs(y - height / 2f) - tw, Math.Max(t0 - x, x - t1));
-                var slot = Math.Max(Math.Abs(y - height / 2f) - tw - 3f, Math.Max(t0 - x, x - t1 - 3f));
-                var cut = Canvas.Coverage(slot) - Canvas.Coverage(tongue);
-                col = Color.Lerp(col, Palette.PalmCut, Math.Clamp(cut, 0, 1));
+                var half = Half(x);
+                var v = (y - (mid - half)) / (2 * half);
+                // The culm's curve: light along the upper third, darker towards both edges.
+                var col = BambooShade(Math.Clamp(1.05f - MathF.Abs(v - 0.32f) * 1.9f, 0, 1));
+                col = Darken(col, (Hammer(x * 0.03f, y * 0.4f) - 0.5f) * 0.16f);
+                // Fibres run the slab's length: a fine sheen, and here and there a darker streak.
+                col = Darken(col, (0.5f + 0.5f * MathF.Sin(y * 1.7f + MathF.Sin(x * 0.011f) * 2.2f)) * 0.05f);
+                var streak = MathF.Sin(y * 0.83f + MathF.Sin(x * 0.009f + y * 0.05f) * 3f) * MathF.Sin(x * 0.004f + y * 0.7f);
+                col = Darken(col, Math.Clamp((streak - 0.75f) * 4, 0, 1) * 0.22f);
+
+                // The node: a raised ring a little in from the handle end, dark on one side and lit on the other.
+                var node = width * 0.14f;
+                col = Color.Lerp(col, Palette.BambooDark, Canvas.Coverage(MathF.Abs(x - node) - 2.2f) * 0.7f);
+                col = Color.Lerp(col, Palette.BambooLight, Canvas.Coverage(MathF.Abs(x - node - 5) - 2.5f) * 0.45f);
+
+                // The tongue, joined to the slab at its root on the left and free at its narrow tip on the right.
+                float root = width * 0.3f, tip = width * 0.72f;
+                var along = Math.Clamp((x - root) / (tip - root), 0, 1);
+                var tongueHalf = height * (0.17f - 0.1f * along);
+                var tongue = Math.Max(MathF.Abs(y - mid) - tongueHalf, Math.Max(root - x, x - tip));
+                var slit = Math.Max(MathF.Abs(y - mid) - tongueHalf - 3f, Math.Max(root - x, x - tip - 5f));
+                var cut = Math.Clamp(Canvas.Coverage(slit) - Canvas.Coverage(tongue), 0, 1);
                 if (tongue < 0)
                 {
-                    col = Color.Lerp(col, Palette.PalmSheen, 0.25f);
+                    // Thinned by the maker's knife: paler, with the cut's shadow along its lower edge.
+                    col = Color.Lerp(col, Palette.BambooLight, 0.25f);
+                    col = Darken(col, Canvas.Coverage(MathF.Abs(y - (mid + tongueHalf - 1.5f)) - 1.2f) * 0.3f);
                 }
 
-                foreach (var band in new[] { width * 0.08f, width * 0.12f, width * 0.88f, width * 0.92f })
-                {
-                    col = Color.Lerp(col, Palette.PalmBand, Canvas.Coverage(MathF.Abs(x - band) - 1.2f) * 0.8f);
-                }
-
-                col = Color.Lerp(Palette.PalmRim, col, 0.55f + 0.45f * Canvas.Coverage(-d - 2));
+                col = Color.Lerp(col, Palette.BambooHollow, cut);
+                col = Color.Lerp(Palette.BambooRim, col, 0.5f + 0.5f * Canvas.Coverage(-d - 2));
                 return col;
             });
         });
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return t * t * (3 - 2 * t);
     }
 
     /// <summary>
@@ -231,8 +254,11 @@ public static class InstrumentArt
                 var vine = Canvas.Coverage(MathF.Abs(y - wave) - 1.6f);
                 var phase = x / height * 5.5f / (2 * MathF.PI);
                 var leafX = (MathF.Floor(phase) + 0.25f) * 2 * MathF.PI * height / 5.5f;
-                var leaf = Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX, cyBand - amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f);
-                var leaf2 = Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX + MathF.PI * height / 5.5f, cyBand + amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f);
+                var leafX2 = leafX + MathF.PI * height / 5.5f;
+                // A leaf is carved whole or not at all: one cut by the trim reads as a fault in the wood.
+                bool Whole(float cx) => cx - amp * 0.32f > trim + 6 && cx + amp * 0.32f < width - trim - 6;
+                var leaf = Whole(leafX) ? Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX, cyBand - amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f) : 0;
+                var leaf2 = Whole(leafX2) ? Canvas.Coverage(MathF.Abs(Ellipse2(x, y, leafX2, cyBand + amp * 0.45f, amp * 0.32f, amp * 0.16f)) - 1.2f) : 0;
                 var inside = scroll && -d > trim + 3 ? 1f : 0f;
                 var gold = Math.Clamp(line + inside * (vine + leaf * 0.85f + leaf2 * 0.85f), 0, 1);
                 col = Color.Lerp(col, Color.Lerp(Palette.Gold, Palette.BronzeLight, y / height), gold);
