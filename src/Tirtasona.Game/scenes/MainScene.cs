@@ -40,7 +40,6 @@ public static class MainScene
         var (chat, chatView) = ChatPanel.Build(canvas, null);
         var openChat = ChatPanel.OpenButton(gm.MainMenu, chat);
         openChat.Rect.Place(1, 1, -32, -92, 220, 50);
-        openChat.Rect.Pivot = new(1, 1);
         gm.SettingsMenu = SettingsMenu(canvas, gm);
         gm.LoginMenu = LoginMenu(canvas, gm);
         gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);
@@ -113,7 +112,6 @@ public static class MainScene
 
         var account = Ui.Button(menu, "OpenAccountMenu", "Akun", gm.OpenAccountMenu, out var accountLabel, ButtonStyle.Secondary, 20);
         account.Rect.Place(1, 1, -32, -28, 220, 50);
-        account.Rect.Pivot = new(1, 1);
         account.SceneObject.AddComponent(new AccountBadge { Label = accountLabel });
 
         Ui.Label(menu, "Footer", "Saron  ·  Bonang  ·  Gendang  ·  Angklung  ·  Karinding  ·  Gong", 20, Palette.CreamDim, FontStyle.Regular)
@@ -145,7 +143,6 @@ public static class MainScene
         var panel = Ui.Stretch(canvas, "GameMenu");
         var back = Ui.Button(panel, "CloseGameMenu", "‹  Menu", gm.CloseGameMenu, ButtonStyle.Secondary, 20);
         back.Rect.Place(0, 1, 28, -28, 104, 56);
-        back.Rect.Pivot = new(0, 1);
         panel.SetActive(false);
         return (panel, back, InstrumentScreen.Build(canvas, panel, gm));
     }

@@ -97,7 +97,6 @@ public static class Ui
     {
         var close = IconButton(panel, name, "×", onClose ?? (() => panel.SetActive(false)), 44);
         close.Rect.Place(1, 1, -16, -16, 44, 44);
-        close.Rect.Pivot = new(1, 1);
         return close;
     }
 

@@ -80,7 +80,6 @@ public static class ChatPanel
         heading.Shadow = Palette.Shadow;
         var close = Ui.IconButton(menu, "CloseChatMenu", "›", onClose, 44);
         close.Rect.Place(1, 1, -20, -24, 44, 44);
-        close.Rect.Pivot = new Vector2(1, 1);
 
         var view = new SceneObject("ChatScroll", menu);
         view.Rect.Stretch(20, 150, 20, 86);
@@ -97,7 +96,6 @@ public static class ChatPanel
 
         var send = Ui.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);
         send.Rect.Place(1, 0, -20, 20, 110, 112);
-        send.Rect.Pivot = new Vector2(1, 0);
 
         return new ChatView(menu, content, input, close);
     }
@@ -116,7 +114,6 @@ public static class ChatPanel
     {
         var marker = new SceneObject(name, button);
         marker.Rect.Place(1, 1, -6, -6, 18, 18);
-        marker.Rect.Pivot = new Vector2(1, 1);
         marker.AddComponent(new Image { Color = Palette.Gold, Shape = ImageShape.Ellipse, OutlineColor = Palette.WoodDark, OutlineWidth = 2, RaycastTarget = false });
         marker.SetActive(false);
         return marker;

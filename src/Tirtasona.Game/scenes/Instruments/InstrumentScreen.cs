@@ -61,19 +61,16 @@ public static class InstrumentScreen
 
         var info = Ui.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
         info.Rect.Place(0, 1, 144, -28, 56, 56);
-        info.Rect.Pivot = new(0, 1);
 
         Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 70, 56);
         Widgets.VolumeSlider(panel, "MusicVolumeSlider", gm.MusicVolumeSlider, gm.SetMusicVolume).TopLeft(298, 40, 100, 32);
 
         var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
         songs.Rect.Place(1, 1, -100, -28, 190, 56);
-        songs.Rect.Pivot = new(1, 1);
         manager.TutorialButton = songs.SceneObject;
 
         var record = new SceneObject("RecordButton", panel);
         record.Rect.Place(1, 1, -28, -28, 56, 56);
-        record.Rect.Pivot = new(1, 1);
         // The clickable face carries the operation's name, as every button bound to an operation does.
         var toggle = Ui.Stretch(record, "ToggleRecord");
         var face = toggle.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });

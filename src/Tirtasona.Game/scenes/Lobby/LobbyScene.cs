@@ -17,7 +17,6 @@ public static class LobbyScene
 
         var back = Ui.Button(canvas, "LeaveLobby", "‹  Menu", manager.MainMenu, ButtonStyle.Secondary, 20);
         back.Rect.Place(0, 1, 28, -28, 104, 56);
-        back.Rect.Pivot = new(0, 1);
         var title = Ui.Label(canvas, "LobbyTitle", "Main Bersama", 52, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(160, 22, 520, 68);
         title.Shadow = Palette.Shadow;
         manager.OnlineCount = OnlineBadge(canvas);
@@ -38,7 +37,6 @@ public static class LobbyScene
     {
         var badge = new SceneObject("OnlineBadge", canvas);
         badge.Rect.Place(1, 1, -28, -28, 250, 56);
-        badge.Rect.Pivot = new(1, 1);
         badge.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
         var dot = new SceneObject("Dot", badge);
         dot.Rect.Place(0, 0.5f, 30, 0, 14, 14);

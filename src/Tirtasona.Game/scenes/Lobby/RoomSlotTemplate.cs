@@ -21,11 +21,9 @@ public static class RoomSlotTemplate
 
         var count = Ui.Label(row, "PlayerCount", "", 30, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
         count.Rect.Place(1, 0.5f, -262, 4, 60, 40);
-        count.Rect.Pivot = new(1, 0.5f);
 
         var marker = new SceneObject("PrivateMarker", row);
         marker.Rect.Place(1, 0.5f, -24, 0, 140, 52);
-        marker.Rect.Pivot = new(1, 0.5f);
         marker.AddComponent(new Image { Color = Palette.NightShade(0xA0), CornerRadius = 14, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
         var padlock = new SceneObject("Lock", marker);
         padlock.Rect.Place(0, 0.5f, 32, 0, 26, 26);
@@ -34,15 +32,12 @@ public static class RoomSlotTemplate
 
         var join = Ui.Button(row, "JoinButton", "Gabung", () => { }, ButtonStyle.Primary, 22);
         join.Rect.Place(1, 0.5f, -24, 0, 140, 52);
-        join.Rect.Pivot = new(1, 0.5f);
 
         Ui.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 38, 28);
         var max = Ui.Label(row, "PlayerMax", "/ 10", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft);
         max.Rect.Place(1, 0.5f, -196, 2, 60, 36);
-        max.Rect.Pivot = new(1, 0.5f);
         var caption = Ui.Label(row, "PlayersCaption", "pemain", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
         caption.Rect.Place(1, 0.5f, -200, -24, 120, 20);
-        caption.Rect.Pivot = new(1, 0.5f);
         return row;
     });
 }

@@ -23,7 +23,6 @@ public static class NotationPanels
     {
         var bar = NotationBars.Create(parent, "CurrentBar", source, bars: 1, rows: 1, cell: 46, hideWhenIdle: true);
         bar.Rect.Place(0.5f, 1, 0, -top, bar.Rect.SizeDelta.X, bar.Rect.SizeDelta.Y);
-        bar.Rect.Pivot = new(0.5f, 1);
         bar.Content!.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.9f), CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
         return bar;
     }
@@ -49,7 +48,6 @@ public static class NotationPanels
         var preview = Ui.Box(panel, "NotationPreview", Palette.Night.WithAlpha(0.55f), 14).TopLeft(40, 390, 820, 150);
         var bars = NotationBars.Create(preview.SceneObject, "NotationBars", editor, bars: 4, rows: 2, cell: 42, hideWhenIdle: false);
         bars.Rect.Place(0.5f, 1, 0, -14, bars.Rect.SizeDelta.X, bars.Rect.SizeDelta.Y);
-        bars.Rect.Pivot = new(0.5f, 1);
         var reading = Ui.Label(preview.SceneObject, "NotationReading", "", 16, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(16, 122, 788, 24);
 
         var play = Ui.Button(panel, "PlayNotationPreview", "Dengarkan", editor.PlayPreview, out var playLabel).TopLeft(40, 558, 260, 60);

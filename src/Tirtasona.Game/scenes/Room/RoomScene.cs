@@ -61,7 +61,6 @@ public static class RoomScene
     {
         var exit = Ui.Button(game, "ExitRoom", "‹  Keluar", manager.ExitRoom, ButtonStyle.Secondary, 20);
         exit.Rect.Place(0, 1, 28, -28, 124, 56);
-        exit.Rect.Pivot = new(0, 1);
         manager.RoomTitleText = Ui.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, 22, 330, 44);
         manager.RoomTitleText.Shadow = Palette.Shadow;
         manager.RoomCodeText = Ui.Label(game, "RoomCodeText", "", 19, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(174, 64, 330, 26);
@@ -71,19 +70,16 @@ public static class RoomScene
 
         var pick = Ui.Button(game, "PickGamelanBtn", "Ganti Alat", manager.RePickGamelan, ButtonStyle.Secondary, 20);
         pick.Rect.Place(1, 1, -396, -28, 170, 56);
-        pick.Rect.Pivot = new(1, 1);
         manager.PickGamelanBtn = pick.SceneObject;
 
         var players = new SceneObject("PlayerCount", game);
         players.Rect.Place(1, 1, -214, -28, 166, 56);
-        players.Rect.Pivot = new(1, 1);
         players.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
         manager.PlayerCountText = Ui.Label(players, "PlayerCountText", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(10, 0, 44, 56);
         Ui.Label(players, "PlayerCountCaption", "/ 10 pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
 
         var chat = Ui.Button(game, "ChatButton", "Obrolan", manager.OpenChatMenu, ButtonStyle.Secondary, 20);
         chat.Rect.Place(1, 1, -28, -28, 170, 56);
-        chat.Rect.Pivot = new(1, 1);
         ChatPanel.NewLineMarker(chat.SceneObject, "ChatBadge");
         manager.ChatButton = chat.SceneObject;
         return exit;

@@ -41,7 +41,6 @@ public static class SongPanels
     {
         var root = new SceneObject("RecordingIndicator", gameMenu);
         root.Rect.Place(1, 1, -28, -96, 150, 40);
-        root.Rect.Pivot = new(1, 1);
         var content = new SceneObject("Content", root);
         content.Rect.Stretch();
         content.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.8f), CornerRadius = 20, OutlineColor = Palette.Danger, OutlineWidth = 2, RaycastTarget = false });
@@ -161,6 +160,5 @@ public static class SongPanels
     {
         var close = Ui.IconButton(panel, name, "×", action, 44);
         close.Rect.Place(1, 1, -16, -16, 44, 44);
-        close.Rect.Pivot = new(1, 1);
     }
 }

@@ -55,7 +55,6 @@ public static class TutorialSlotTemplate
     {
         var button = Ui.Button(row, name, label, static () => { }, ButtonStyle.Secondary, 18);
         button.Rect.Place(1, 0.5f, x, 0, 100, 46);
-        button.Rect.Pivot = new(1, 0.5f);
     }
 
     /// <summary>A ring with a play triangle: a press plays the song.</summary>
