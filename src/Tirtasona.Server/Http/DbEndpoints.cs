@@ -71,6 +71,20 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
             await events.RunAsync(context, path, stopping);
             return;
         }
+        try
+        {
+            await ReadAsync(context, path, window);
+        }
+        catch (StoreUnavailableException e) when (!context.Response.HasStarted)
+        {
+            // Nothing was read yet, so nothing was written: the client hears why and may ask again.
+            context.Response.Clear();
+            await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, e.Message);
+        }
+    }
+
+    private async Task ReadAsync(HttpContext context, NodePath path, ChildWindow? window)
+    {
         if (string.Equals(context.Request.Headers["X-Tree-ETag"], "true", StringComparison.OrdinalIgnoreCase))
         {
             // The tag goes in a header, before the body: this read is held in memory (transactions read small values).

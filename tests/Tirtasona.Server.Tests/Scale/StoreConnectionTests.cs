@@ -10,15 +10,18 @@ public class StoreConnectionTests
     private const string Blob = "db/GameAdministratorData/Blob.json";
 
     [Theory, PostgresStore]
-    public async Task A_writer_whose_connection_was_cut_connects_again_and_the_next_write_is_stored(TestStore store)
+    public async Task A_server_whose_connections_were_cut_connects_again_and_its_next_read_and_write_succeed(TestStore store)
     {
         await using var server = await TestServer.StartAsync(store: store);
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(Blob, "1", admin: true)).Status);
+        Assert.Equal((HttpStatusCode.OK, "1"), await ReadAsync(server));
 
         await server.Database!.TerminateConnectionsAsync();
 
+        // The pool's connections died with the writer's: a read finds them dead and asks on a fresh one.
+        Assert.Equal((HttpStatusCode.OK, "1"), await ReadAsync(server));
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(Blob, "2", admin: true)).Status);
-        Assert.Equal("2", (await server.GetAsync(Blob)).Body);
+        Assert.Equal((HttpStatusCode.OK, "2"), await ReadAsync(server));
         Assert.Equal((HttpStatusCode.OK, ServerIdentity.HealthBody), await HealthAsync(server));
     }
 
@@ -38,6 +41,9 @@ public class StoreConnectionTests
             var write = await server.PutAsync(Blob, "2", admin: true);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, write.Status);
             Assert.Contains("\"error\"", write.Body);
+            var read = await ReadAsync(server);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, read.Status);
+            Assert.Contains("\"error\"", read.Body);
         }
         finally
         {
@@ -53,6 +59,12 @@ public class StoreConnectionTests
     private static async Task<(HttpStatusCode Status, string Body)> HealthAsync(TestServer server)
     {
         var (status, body, _) = await server.GetAsync("health");
+        return (status, body);
+    }
+
+    private static async Task<(HttpStatusCode Status, string Body)> ReadAsync(TestServer server)
+    {
+        var (status, body, _) = await server.GetAsync(Blob);
         return (status, body);
     }
 }

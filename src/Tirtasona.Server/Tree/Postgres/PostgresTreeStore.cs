@@ -1,5 +1,3 @@
-using System.Data;
-using System.Data.Common;
 using System.IO.Pipelines;
 using Npgsql;
 using Tirtasona.Server.Changes;
@@ -66,9 +64,9 @@ public sealed class PostgresTreeStore : ITreeStore
 
     public async Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken)
     {
-        await using var reading = await dataSource.OpenConnectionAsync(cancellationToken);
-        await using var snapshot = await reading.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
-        return await TreeReader.ReadAsync(reading, snapshot, path, window, output, cancellationToken);
+        await using var snapshot = await PostgresSnapshot.OpenAsync(dataSource, cancellationToken);
+        await snapshot.Reader.WriteAsync(path, window, output, cancellationToken);
+        return snapshot.Version;
     }
 
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>
@@ -78,24 +76,14 @@ public sealed class PostgresTreeStore : ITreeStore
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         deadline.CancelAfter(HealthTimeout);
-        // After a restart of the database the idle pooled connections are dead: one failure empties the pool and asks again.
-        for (var attempt = 0; ; attempt++)
+        try
         {
-            try
-            {
-                await using var connection = await dataSource.OpenConnectionAsync(deadline.Token);
-                await using var command = new NpgsqlCommand("SELECT 1", connection);
-                await command.ExecuteScalarAsync(deadline.Token);
-                return true;
-            }
-            catch (Exception e) when (e is DbException or OperationCanceledException or TimeoutException && !cancellationToken.IsCancellationRequested)
-            {
-                if (attempt > 0 || deadline.IsCancellationRequested)
-                {
-                    return false;
-                }
-                dataSource.Clear();
-            }
+            await using var snapshot = await PostgresSnapshot.OpenAsync(dataSource, deadline.Token);
+            return true;
+        }
+        catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException && !cancellationToken.IsCancellationRequested)
+        {
+            return false;
         }
     }
 
