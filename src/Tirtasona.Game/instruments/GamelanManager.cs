@@ -60,6 +60,9 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
 
     /// <summary>Exports a row's song to a sound file.</summary>
     public SongExporter? Exporter;
+
+    /// <summary>Stands in for the list while one of its songs plays.</summary>
+    public PlaybackBar? PlaybackBar;
     public Tutorial? CurrentPlayTutorialSound;
     public Routine? TutorialPlayRoutine;
     public Routine? TutorialPlayStopRoutine;

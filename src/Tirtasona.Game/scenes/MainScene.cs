@@ -57,6 +57,7 @@ public static class MainScene
 
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => chat.IsOpened, chatView.Close));
+        escape.WaysBack.Add((() => instruments.PlaybackBar!.Showing, instruments.PlaybackBar!.Stop!));
         escape.WaysBack.Add((() => true, closeGameMenu));
         new SceneObject("GameManager", canvas).AddComponent(gm).SceneObject.AddComponent(escape);
     }

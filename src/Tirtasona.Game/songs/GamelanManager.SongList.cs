@@ -267,7 +267,11 @@ public sealed partial class GamelanManager
         {
             ShowPlaying(icon, false);
             play?.OnClick.RemoveAllListeners();
-            play?.OnClick.AddListener(() => PlayTutorialSound(songs[o], icon));
+            play?.OnClick.AddListener(() =>
+            {
+                PlayTutorialSound(songs[o], icon);
+                PlaybackBar?.Follow(songs[o]);
+            });
         }
 
         if (row.Find(RowExportButton) is { } export)

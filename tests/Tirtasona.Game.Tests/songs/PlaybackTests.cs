@@ -41,6 +41,59 @@ public sealed class PlaybackTests
         Assert.Null(s.Manager.CurrentPlayTutorialSound);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_song_plays_the_list_makes_way_for_the_instrument_and_comes_back_when_it_ends_or_is_stopped(bool byEscape)
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("Lancaran", [(1, "0.500"), (2, "1.000")]));
+        s.Manager.TutorialMenu!.SetActive(true);
+        s.PressPlay(0);
+        s.Game.Step();
+        Assert.False(s.Active("TutorialMenu"));
+        Assert.True(s.Active("PlaybackBar"));
+        Assert.Equal("Lancaran", s.Object("PlaybackTitle").GetComponent<Tirtasona.Engine.UI.Text>()!.Value);
+        s.Game.Wait(1.1f);
+        Assert.True(s.Active("TutorialMenu"));
+        Assert.False(s.Active("PlaybackBar"));
+
+        s.PressPlay(0);
+        s.Game.Wait(0.6f);
+        if (byEscape)
+        {
+            s.Game.Host.Inject(new Tirtasona.Engine.Input.InputEvent(Tirtasona.Engine.Input.InputEventKind.KeyDown, Key: Tirtasona.Engine.Input.Key.Escape));
+            s.Game.Step(2);
+        }
+        else
+        {
+            s.Click("StopPlayback");
+            s.Game.Step();
+        }
+
+        Assert.Null(s.Manager.CurrentPlayTutorialSound);
+        Assert.True(s.Active("TutorialMenu"));
+        Assert.True(s.Active("GameMenu"), "Escape stopped the song rather than leaving the screen");
+        Assert.False(s.Active("PlaybackBar"));
+        s.Game.Wait(1);
+        Assert.Equal([1, 2, 1], s.Played());
+    }
+
+    [Fact]
+    public void Another_instrument_during_playback_ends_the_song_without_reopening_the_list()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("Lancaran", [(1, "0.500"), (2, "1.000")]));
+        s.Manager.TutorialMenu!.SetActive(true);
+        s.PressPlay(0);
+        s.Game.Step();
+        s.Manager.NextGamelan();
+        s.Game.Step();
+        Assert.Null(s.Manager.CurrentPlayTutorialSound);
+        Assert.False(s.Active("PlaybackBar"));
+        Assert.False(s.Active("TutorialMenu"));
+    }
+
     [Fact]
     public void A_second_press_stops_the_song_and_a_third_plays_it_from_the_start()
     {

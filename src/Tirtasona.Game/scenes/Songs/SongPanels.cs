@@ -17,6 +17,7 @@ public static class SongPanels
         scene.Add(new SceneObject("TutorialMigrate")).AddComponent<TutorialMigrate>();
         manager.Exporter = manager.SceneObject.AddComponent(new SongExporter { Manager = manager });
         Indicator(gameMenu, manager);
+        manager.PlaybackBar = PlaybackBar(gameMenu, manager);
         manager.TutorialPlayPicture = new Sprite(TutorialSlotTemplate.PlayPicture());
         manager.TutorialStopPicture = new Sprite(TutorialSlotTemplate.StopPicture());
         manager.TutorialSlot = TutorialSlotTemplate.Create(manager.TutorialPlayPicture);
@@ -48,6 +49,22 @@ public static class SongPanels
         Ui.Label(content, "RecordingLabel", "REC", 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 0, 44, 40);
         manager.RecordingTimer = Ui.Label(content, "RecordingTimer", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(84, 0, 52, 40);
         root.AddComponent(new RecordingIndicator { Manager = manager, Content = content, Dot = dot.SceneObject });
+    }
+
+    private static PlaybackBar PlaybackBar(SceneObject gameMenu, GamelanManager manager)
+    {
+        var bar = new SceneObject("PlaybackBar", gameMenu);
+        bar.Rect.Place(0.5f, 0, 0, 12, 660, 64);
+        bar.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.92f), CornerRadius = 32, OutlineColor = Palette.Bronze, OutlineWidth = 2 });
+        Ui.Label(bar, "PlaybackLabel", "Memutar", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(30, 0, 90, 64);
+        var title = Ui.Label(bar, "PlaybackTitle", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(122, 0, 338, 64);
+        title.Ellipsis = true;
+        var player = manager.SceneObject.AddComponent(new PlaybackBar { Manager = manager, Bar = bar, Title = title });
+        player.Stop = Ui.Button(bar, "StopPlayback", "Berhenti", player.StopPlayback, ButtonStyle.Primary, 20).TopLeft(478, 10, 168, 44);
+        // The stop square, as on the row's icon while its song plays.
+        Ui.Box(player.Stop.SceneObject, "StopIcon", Palette.Night, 2).TopLeft(24, 15, 14, 14).RaycastTarget = false;
+        bar.SetActive(false);
+        return player;
     }
 
     private static SceneObject TutorialMenu(SceneObject canvas, GamelanManager manager)
