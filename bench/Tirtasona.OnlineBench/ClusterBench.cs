@@ -16,7 +16,7 @@ internal static class ClusterBench
     private const int Writers = 100;
     private const int EntriesEach = 50;
     private const int Subscribers = 400;
-    private const int FanOutWrites = 50;
+    private const int FanOutWrites = 200;
     private const double TargetFanOutP99Milliseconds = 25;
 
     public static async Task<bool> RunAsync()
@@ -45,26 +45,14 @@ internal static class ClusterBench
         var entry = balancer?.Address ?? node1.Address;
         Uri[] nodes = twoNodes ? [node1.Address, node2!.Address] : [node1.Address];
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024 }) { Timeout = TimeSpan.FromSeconds(30) };
-        var clients = new List<TreeDatabase>();
-        TreeDatabase Client(Uri at)
-        {
-            var client = new TreeDatabase(at, new TreeDatabaseOptions { Http = http, Dispatcher = action => action() });
-            clients.Add(client);
-            return client;
-        }
-        try
-        {
-            // The fan-out first, while the chat is small: each new stream starts with the whole chat.
-            var (fanOut, delivered) = await FanOutAsync(i => Client(nodes[i % nodes.Length]), Client(entry));
-            var (rate, written) = await WriteBurstAsync(() => Client(entry));
-            Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
-            Console.WriteLine(fanOut.Line());
-            return (rate, fanOut, written == Writers * EntriesEach && delivered);
-        }
-        finally
-        {
-            clients.ForEach(c => c.Dispose());
-        }
+        // The clients share the one pool of connections, which the benchmark disposes.
+        TreeDatabase Client() => new(entry, new TreeDatabaseOptions { Http = http });
+        // The fan-out first, while the chat is small: each new stream starts with the whole chat.
+        var (fanOut, delivered) = await FanOutAsync(label, http, nodes, Client(), () => node1.ProcessorTime() + (node2?.ProcessorTime() ?? TimeSpan.Zero));
+        var (rate, written) = await WriteBurstAsync(Client);
+        Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
+        Console.WriteLine(fanOut.Line());
+        return (rate, fanOut, written == Writers * EntriesEach && delivered);
     }
 
     private static async Task<(double Rate, int Written)> WriteBurstAsync(Func<TreeDatabase> client)
@@ -87,27 +75,30 @@ internal static class ClusterBench
         return (written / watch.Elapsed.TotalSeconds, written);
     }
 
-    /// <summary>Time from the start of each write to its event at every subscriber.</summary>
-    private static async Task<(Figures Latency, bool Delivered)> FanOutAsync(Func<int, TreeDatabase> subscriberClient, TreeDatabase writer)
+    /// <summary>
+    /// Time from the start of each write to its event at every subscriber, the subscribers spread over the servers; the
+    /// processor time of the servers and of the subscribers (this process) per delivered event beside it.
+    /// </summary>
+    private static async Task<(Figures Latency, bool Delivered)> FanOutAsync(string label, HttpClient http, Uri[] nodes, TreeDatabase writer, Func<TimeSpan> serversCpu)
     {
         var arrivals = new ConcurrentDictionary<(int Subscriber, string Key), long>();
         var counts = new ConcurrentDictionary<string, int>();
         var complete = new ConcurrentDictionary<string, TaskCompletionSource>();
         TaskCompletionSource Completion(string key) => complete.GetOrAdd(key, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        var subscriptions = Enumerable.Range(0, Subscribers).Select(i => subscriberClient(i).GetReference("ChatData").SubscribeChildAdded((_, args) =>
+        var subscribers = Enumerable.Range(0, Subscribers).Select(i => StreamPeer.Open(http, nodes[i % nodes.Length], (key, at) =>
+        {
+            if (arrivals.TryAdd((i, key), at) && counts.AddOrUpdate(key, 1, (_, c) => c + 1) == Subscribers)
             {
-                var key = args.Snapshot!.Key!;
-                arrivals.TryAdd((i, key), Stopwatch.GetTimestamp());
-                if (counts.AddOrUpdate(key, 1, (_, c) => c + 1) == Subscribers)
-                {
-                    Completion(key).TrySetResult();
-                }
-            })).ToList();
+                Completion(key).TrySetResult();
+            }
+        })).ToList();
+        await Task.WhenAll(subscribers.Select(s => s.Opened)).WaitAsync(TimeSpan.FromSeconds(60));
         var chat = writer.GetReference("ChatData");
         // The first write only proves every stream is open.
         const int next = 1;
         await chat.Child(ChatKey.Format(next)).SetRawJsonValueAsync(ChatEntryJson.Write("pengukur", "mulai", "3/1/2026 12:00:00 PM"));
         var delivered = await Completion(ChatKey.Format(next)).Task.WaitAsync(TimeSpan.FromSeconds(60)).ContinueWith(t => t.IsCompletedSuccessfully);
+        var (clientsAtStart, serversAtStart) = (Environment.CpuUsage.TotalTime, serversCpu());
         var latencies = new List<double>();
         // Where the time goes: the write's own answer, its first event anywhere, and the spread to its last.
         var (answers, firsts, spreads) = (new List<double>(), new List<double>(), new List<double>());
@@ -126,10 +117,13 @@ internal static class ClusterBench
                 spreads.Add(times.Max() - times.Min());
             }
         }
-        subscriptions.ForEach(s => s.Dispose());
-        Console.WriteLine(new Figures("cluster fan-out, the write's answer", answers).Line());
-        Console.WriteLine(new Figures("cluster fan-out, write to its first event", firsts).Line());
-        Console.WriteLine(new Figures("cluster fan-out, first to last event of a write", spreads).Line());
-        return (new Figures($"cluster fan-out to {Subscribers} subscribers, write to event", latencies), delivered);
+        var events = Math.Max(1, latencies.Count);
+        Console.WriteLine(FormattableString.Invariant(
+            $"cluster {label} fan-out processor time per delivered event: servers {(serversCpu() - serversAtStart).TotalMicroseconds / events:0.0} us, subscribers {(Environment.CpuUsage.TotalTime - clientsAtStart).TotalMicroseconds / events:0.0} us"));
+        subscribers.ForEach(s => s.Dispose());
+        Console.WriteLine(new Figures($"cluster {label} fan-out, the write's answer", answers).Line());
+        Console.WriteLine(new Figures($"cluster {label} fan-out, write to its first event", firsts).Line());
+        Console.WriteLine(new Figures($"cluster {label} fan-out, first to last event of a write", spreads).Line());
+        return (new Figures($"cluster {label} fan-out to {Subscribers} subscribers, write to event", latencies), delivered);
     }
 }
