@@ -10,8 +10,9 @@ namespace Tirtasona.Bench;
 
 /// <summary>
 /// Times an instrument switch on the real main scene, headless, with many user songs in the instrument's
-/// folder: every switch reads the built-in texts and all those files again and builds their rows. Frames run
-/// between switches, as they do for a player, so the rows a switch replaced are freed before the next.
+/// folder: every switch lists the folder and builds the rows; files unchanged since the last switch are not read
+/// again, so `switch_cold` times switches after every file was touched, which reads them all, as the first
+/// switch after start-up does. Frames run between switches, as they do for a player.
 /// </summary>
 internal static class SwitchBench
 {
@@ -47,6 +48,32 @@ internal static class SwitchBench
                 host.Step(1 / 60f);
                 return ms;
             }, samples, batch: songs > 1000 ? 3 : 10);
+            // Every file changed since the last switch: each is read again, as on the first switch after start-up.
+            var files = Directory.GetFiles(SongFiles.InstrumentFolder(folder, GamelanType.Saron));
+            var stamp = DateTime.UtcNow;
+            double Cold()
+            {
+                manager.OpenGamelan(1);
+                host.Step(1 / 60f);
+                stamp = stamp.AddSeconds(1);
+                foreach (var file in files)
+                {
+                    File.SetLastWriteTimeUtc(file, stamp);
+                }
+
+                var ms = Sampler.Time(() => manager.OpenGamelan(0));
+                host.Step(1 / 60f);
+                return ms;
+            }
+
+            // The reader reaches its fully optimised code only after some tens of thousands of files, later than
+            // the compiler falls quiet: read that many before the warm-up proper.
+            for (var read = 0; read < 50_000; read += songs)
+            {
+                Cold();
+            }
+
+            Sampler.Measure("switch_cold", Cold, songs > 1000 ? 10 : 30, batch: 3);
             Console.WriteLine($"# {manager.currentGamelan!.Tutorials.Count} songs listed, {songs} files of {notes} notes; " +
                               $"{allocated / switches / 1e6:0.00} MB allocated a switch on average; " +
                               $"working set {Environment.WorkingSet / 1e6:0} MB after {switches} switches");

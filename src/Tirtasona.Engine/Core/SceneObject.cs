@@ -1,3 +1,4 @@
+using System.Buffers;
 using Tirtasona.Engine.Rendering;
 
 namespace Tirtasona.Engine.Core;
@@ -328,50 +329,89 @@ public sealed class SceneObject
     /// <summary>Brings every component of this subtree in line with whether it is now live and active.</summary>
     internal void RefreshActivation()
     {
-        foreach (var c in components.ToArray())
+        // A callback may add components or move children, so each list is walked in a copy; the copies are
+        // pooled, because a long list rebuilt moves thousands of objects at a time.
+        var live = IsLive && ActiveInHierarchy;
+        var count = components.Count;
+        var own = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(own);
+        try
         {
-            RefreshComponent(c);
+            for (var i = 0; i < count; i++)
+            {
+                // A callback may have shown or hidden the object for the components after it.
+                if (RefreshComponent(own[i], live))
+                {
+                    live = IsLive && ActiveInHierarchy;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(own, clearArray: true);
         }
 
-        foreach (var child in children.ToArray())
+        count = children.Count;
+        var kids = ArrayPool<SceneObject>.Shared.Rent(count);
+        children.CopyTo(kids);
+        try
         {
-            if (child.Parent == this)
+            for (var i = 0; i < count; i++)
             {
-                child.RefreshActivation();
+                if (kids[i].Parent == this)
+                {
+                    kids[i].RefreshActivation();
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(kids, clearArray: true);
         }
     }
 
-    internal void RefreshComponent(Component c)
+    internal void RefreshComponent(Component c) => RefreshComponent(c, IsLive && ActiveInHierarchy);
+
+    /// <summary>Brings one component in line with whether its object is live and active; true when a callback ran.</summary>
+    private bool RefreshComponent(Component c, bool live)
     {
         if (c.Destroyed)
         {
-            return;
+            return false;
         }
 
-        var live = IsLive && ActiveInHierarchy;
         if (live)
         {
+            var called = false;
             if (!c.Awoken)
             {
                 c.Awoken = true;
                 c.CallAwake();
+                called = true;
             }
-            if (c.Enabled && !c.EnableCalled && IsLive && ActiveInHierarchy && !c.Destroyed)
+            if (c.Enabled && !c.EnableCalled && (!called || (IsLive && ActiveInHierarchy)) && !c.Destroyed)
             {
                 c.EnableCalled = true;
                 GameHost.TryCurrent?.Track(c);
                 c.CallOnEnable();
+                return true;
             }
-            else if (!c.Enabled && c.EnableCalled)
+            if (!c.Enabled && c.EnableCalled)
             {
                 Disable(c);
+                return true;
             }
+
+            return called;
         }
-        else if (c.EnableCalled)
+
+        if (c.EnableCalled)
         {
             Disable(c);
+            return true;
         }
+
+        return false;
     }
 
     private static void Disable(Component c)

@@ -19,6 +19,7 @@ public sealed partial class GamelanManager
     public const string UserGroup = "Lagu Saya";
 
     private bool renameConfirmed;
+    private TemplatePool? rowPool;
 
     /// <summary>The tempo chosen on the song list for the next practice, in percent; the rows show the best score at it.</summary>
     public int PracticeSpeed { get; private set; } = 100;
@@ -33,11 +34,21 @@ public sealed partial class GamelanManager
     {
         if (GamelanTutorialContent != null)
         {
-            // Detached at once, so the new rows are the content's only children from this frame on.
-            foreach (var old in GamelanTutorialContent.Children.ToArray())
+            // Detached at once, last first so the list has nothing below to move, and the new rows are the content's
+            // only children from this frame on. The rows go back to the pool: the next list is built from them.
+            var pool = RowPool();
+            for (var i = GamelanTutorialContent.ChildCount - 1; i >= 0; i--)
             {
-                old.SetParent(null);
-                SceneObject.Destroy(old);
+                var old = GamelanTutorialContent.GetChild(i);
+                if (pool != null && old.Name == pool.Template.Name)
+                {
+                    pool.Give(old);
+                }
+                else
+                {
+                    old.SetParent(null);
+                    SceneObject.Destroy(old);
+                }
             }
             if (TutorialSlot != null && currentGamelan != null)
             {
@@ -232,7 +243,7 @@ public sealed partial class GamelanManager
     private void AddRow(List<Tutorial> songs, int o, BestScores scores)
     {
         var song = songs[o];
-        var row = TutorialSlot!.Instantiate(GamelanTutorialContent!);
+        var row = RowPool()!.Take(GamelanTutorialContent!);
         var title = row.GetChild(1).GetComponent<Text>();
         if (title != null)
         {
@@ -281,6 +292,22 @@ public sealed partial class GamelanManager
             exportButton?.OnClick.RemoveAllListeners();
             exportButton?.OnClick.AddListener(() => Exporter?.ExportTutorial(songs[o]));
         }
+    }
+
+    /// <summary>The spare rows of the row template in use; none without a template.</summary>
+    private TemplatePool? RowPool()
+    {
+        if (TutorialSlot == null)
+        {
+            return null;
+        }
+
+        if (rowPool?.Template != TutorialSlot)
+        {
+            rowPool = new TemplatePool(TutorialSlot);
+        }
+
+        return rowPool;
     }
 
     private static void DeleteSongFile(string path)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -106,12 +105,12 @@ public static class SongFiles
     public static Tutorial? Read(string text, out string? problem) => new SongReader().Read(text, out problem);
 
     /// <summary>
-    /// The instrument's songs: its built-in texts in order, then the files of its folder in listing order.
-    /// A text or file that cannot be read as a song is left out with a warning naming it.
+    /// The instrument's songs: its built-in texts in order, then the files of its folder, the user's newest first
+    /// (the list opens on what was just recorded). A text or file that cannot be read as a song is left out with a
+    /// warning naming it. Files unchanged since the cache last read them are not read again.
     /// </summary>
-    public static List<Tutorial> LoadAll(IEnumerable<TextAsset> builtIn, string folder)
+    public static List<Tutorial> LoadAll(IEnumerable<TextAsset> builtIn, string folder, SongCache? cache = null)
     {
-        var files = ListFiles(folder);
         var songs = new List<Tutorial>();
         var reader = new SongReader();
         foreach (var asset in builtIn)
@@ -125,49 +124,17 @@ public static class SongFiles
                 Debug.LogWarning($"Built-in song {asset.Name} skipped: {problem}");
             }
         }
-        // The user's songs newest first: the list opens on what was just recorded. Names carry whole seconds, so
-        // songs of the same second go by the time their files were written.
-        files = [.. files.OrderByDescending(RecordedAt).ThenByDescending(WrittenAt).ThenBy(f => f, StringComparer.Ordinal)];
-        var read = ReadFiles(files, reader);
-        for (var i = 0; i < files.Length; i++)
+
+        foreach (var (path, song, problem) in (cache ?? SongCache.Shared).Load(folder))
         {
-            if (read[i].song is not { } song)
+            if (song == null)
             {
-                Debug.LogWarning($"Song file {files[i]} skipped: {read[i].problem}");
+                Debug.LogWarning($"Song file {path} skipped: {problem}");
                 continue;
             }
-            song.IsDefault = false;
-            song.SystemPath = files[i];
             songs.Add(song);
         }
         return songs;
-    }
-
-    /// <summary>
-    /// Reads the files in listing order. Several cores share long lists in runs of files, one reader to a run,
-    /// so each run keeps one buffer and one set of note times; on one core it is a plain loop.
-    /// </summary>
-    private static (Tutorial? song, string? problem)[] ReadFiles(string[] files, SongReader reader)
-    {
-        var read = new (Tutorial? song, string? problem)[files.Length];
-        var run = Math.Max(64, files.Length / (2 * Environment.ProcessorCount) + 1);
-        if (Environment.ProcessorCount == 1 || files.Length <= run)
-        {
-            ReadRun(files, read, 0, files.Length, reader);
-            return read;
-        }
-
-        Parallel.ForEach(Partitioner.Create(0, files.Length, run), range => ReadRun(files, read, range.Item1, range.Item2, new SongReader()));
-        return read;
-    }
-
-    private static void ReadRun(string[] files, (Tutorial?, string?)[] into, int from, int to, SongReader reader)
-    {
-        for (var i = from; i < to; i++)
-        {
-            var song = reader.ReadFile(files[i], out var problem);
-            into[i] = (song, problem);
-        }
     }
 
     private static readonly Regex StampPattern = new(@"_(\d{4})_(\d{1,2})_(\d{1,2})_(\d{1,2})_(\d{1,2})_(\d{1,2})(?: \(\d+\))?\.txt$", RegexOptions.CultureInvariant);
@@ -176,7 +143,10 @@ public static class SongFiles
     /// When a song file was written: the date and time its name carries (<see cref="FileName"/>), else the file's
     /// own time of writing (a file copied in by hand).
     /// </summary>
-    public static DateTime RecordedAt(string path)
+    public static DateTime RecordedAt(string path) => RecordedAt(path, null);
+
+    /// <summary>The same, with the file's time of writing already known from its listing.</summary>
+    public static DateTime RecordedAt(string path, DateTime? writtenUtc)
     {
         var m = StampPattern.Match(Path.GetFileName(path));
         if (m.Success)
@@ -193,7 +163,7 @@ public static class SongFiles
             }
         }
 
-        return WrittenAt(path).ToLocalTime();
+        return (writtenUtc ?? WrittenAt(path)).ToLocalTime();
     }
 
     private static DateTime WrittenAt(string path)
@@ -205,19 +175,6 @@ public static class SongFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return DateTime.MinValue;
-        }
-    }
-
-    private static string[] ListFiles(string folder)
-    {
-        try
-        {
-            return Directory.GetFiles(folder, "*.txt");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"Song folder {folder} could not be listed: {e.Message}");
-            return [];
         }
     }
 }

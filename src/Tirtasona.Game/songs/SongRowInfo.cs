@@ -28,8 +28,7 @@ public static class SongRowInfo
     /// <summary>The time of the song's last event as m:ss.</summary>
     public static string Length(Tutorial song)
     {
-        var last = song.Sounds.Concat(song.StopSounds).Select(n => SongTime.ParseOrZero(n.T)).DefaultIfEmpty(0).Max();
-        return SongTime.MinutesSeconds((int)Math.Ceiling(Math.Max(0, last) - 1e-3));
+        return SongTime.MinutesSeconds((int)Math.Ceiling(song.LastEventSeconds() - 1e-3));
     }
 
     public static string Date(DateTime when) => $"{when.Day} {Months[when.Month - 1]} {when.Year}";

@@ -127,4 +127,56 @@ public sealed class LifecycleTests
         Assert.NotSame(first.Find("Title"), second.Find("Title"));
         Assert.Equal(1, first.SiblingIndex);
     }
+
+    [Fact]
+    public void A_pooled_copy_leaves_the_scene_disabled_and_comes_back_enabled_without_waking_again()
+    {
+        Probe.Calls.Clear();
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene => scene.Add(new SceneObject("List")));
+        var list = game.Host.Scenes.ActiveScene!.Roots[0];
+        var made = 0;
+        var pool = new TemplatePool(new Template("Row", () =>
+        {
+            made++;
+            var row = new SceneObject("Row");
+            new SceneObject("Title", row).AddComponent(new Probe { Tag = "t" + made });
+            return row;
+        }));
+
+        var row = pool.Take(list);
+        pool.Give(row);
+        Assert.Empty(list.Children);
+        Assert.Null(row.Scene);
+        var again = pool.Take(list);
+        var fresh = pool.Take(list);
+
+        Assert.Same(row, again);
+        Assert.Equal([again, fresh], list.Children);
+        Assert.Equal(2, made);
+        Assert.Equal(["t1.Awake", "t1.OnEnable", "t1.OnDisable", "t1.OnEnable", "t2.Awake", "t2.OnEnable"], Probe.Calls);
+    }
+
+    private sealed class Hider : Component
+    {
+        protected override void Awake() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void A_component_that_hides_its_object_on_waking_keeps_the_next_one_disabled()
+    {
+        Probe.Calls.Clear();
+        SceneObject holder = null!;
+        using var game = new TestGame(seed: 1).Load(1, "Main", scene =>
+        {
+            holder = scene.Add(new SceneObject("Holder"));
+            holder.SetActive(false);
+            var inner = new SceneObject("Inner", holder);
+            inner.AddComponent<Hider>();
+            inner.AddComponent(new Probe { Tag = "p" });
+        });
+
+        holder.SetActive(true);
+        Assert.False(holder.Find("Inner")!.ActiveSelf);
+        Assert.Empty(Probe.Calls);
+    }
 }

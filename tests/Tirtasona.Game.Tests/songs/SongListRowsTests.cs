@@ -80,6 +80,19 @@ public sealed class SongListRowsTests
         Assert.Equal(50, TutorialMigrate.Main!.SpeedPercent);
     }
 
+    [Fact]
+    public void A_song_length_follows_notes_added_after_it_was_first_shown()
+    {
+        var song = new Tutorial();
+        Assert.Equal("0:00", SongRowInfo.Length(song));
+        song.InsertSound(0, "1.500");
+        Assert.Equal("0:02", SongRowInfo.Length(song));
+        song.InsertStopSound(0, "61.000");
+        Assert.Equal("1:01", SongRowInfo.Length(song));
+        song.Sounds = [new Tutorial.TutorialNode { Id = 0, T = "125.500" }];
+        Assert.Equal("2:06", SongRowInfo.Length(song));
+    }
+
     [Theory]
     [InlineData("Lagu_2026_12_24_8_0_0.txt", 2026, 12, 24, 8, 0, 0)]
     [InlineData("Lagu_ku_2021_3_5_9_7_3 (2).txt", 2021, 3, 5, 9, 7, 3)]

@@ -24,6 +24,31 @@ public sealed class SongListTests
     }
 
     [Fact]
+    public void Rows_built_again_from_earlier_rows_show_and_act_on_their_new_songs_only()
+    {
+        using var s = new SongScreen();
+        s.RecordAndSave("Milikku", 2);
+        s.RecordAndSave("Keduaku", 3);
+        var earlier = s.Rows.ToList();
+
+        s.OpenWithBuiltIn(1, SongScreen.SongText("Bawaan", (4, "0.100")));
+        Assert.Contains(s.Rows.Single(), earlier);
+        Assert.Equal("Bawaan", s.RowTitle(0));
+        Assert.False(s.Rows[0].GetChild(4).ActiveSelf);
+        Assert.False(s.Rows[0].Find(GamelanManager.RowExportButton)!.ActiveSelf);
+        s.PressPlay(0);
+        s.Game.Wait(0.3f);
+        Assert.Equal([4], s.Played());
+
+        s.Manager.OpenGamelan(0);
+        Assert.Equal(["Keduaku", "Milikku"], Enumerable.Range(0, 2).Select(s.RowTitle));
+        Assert.All(s.Rows, r => Assert.True(r.GetChild(4).ActiveSelf));
+        Assert.Equal(s.Manager.TutorialPlayingSoundOff, s.RowIcon(0).Color);
+        s.Rows[1].GetChild(4).GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("Milikku", s.Manager.CurrentEditTutorial?.Name);
+    }
+
+    [Fact]
     public void A_list_longer_than_its_panel_scrolls()
     {
         using var s = new SongScreen();

@@ -23,6 +23,36 @@ public sealed class SongTimeTests
         Assert.Equal(seconds, SongTime.ParseOrZero(text), 4);
     }
 
+    /// <summary>Texts of the written form read to exactly the float that reading the decimal text gives, on both sides of the five-digit limit.</summary>
+    [Theory]
+    [InlineData("0.000")]
+    [InlineData("-0.000")]
+    [InlineData("0.001")]
+    [InlineData("16777.217")]
+    [InlineData("3599.999")]
+    [InlineData("99999.999")]
+    [InlineData("100000.001")]
+    [InlineData("-12345.678")]
+    [InlineData("  7.125 ")]
+    public void Written_times_read_to_the_exact_float_of_their_decimal_text(string text)
+    {
+        Assert.True(SongTime.TryParse(text, out var read));
+        Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(read));
+        Assert.True(SongTime.TryParse(text.Replace('.', ','), out var comma));
+        Assert.Equal(read, comma);
+    }
+
+    [Fact]
+    public void Every_thousandth_of_a_sampled_sweep_reads_exactly()
+    {
+        for (long n = 0; n < 100_000_000; n += 997)
+        {
+            var text = string.Create(CultureInfo.InvariantCulture, $"{n / 1000}.{n % 1000:000}");
+            Assert.True(SongTime.TryParse(text, out var read));
+            Assert.Equal(float.Parse(text, CultureInfo.InvariantCulture), read);
+        }
+    }
+
     [Theory]
     [InlineData("en-US", "")]
     [InlineData("en-US", null)]
