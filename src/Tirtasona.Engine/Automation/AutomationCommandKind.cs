@@ -15,5 +15,6 @@ public enum AutomationCommandKind
     Expect,
     Dump,
     Screenshot,
+    Burst,
     Quit,
 }

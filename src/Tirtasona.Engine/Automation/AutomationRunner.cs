@@ -117,6 +117,7 @@ public sealed class AutomationRunner : IDisposable
         AutomationCommandKind.Expect => Once(() => Expect(c)),
         AutomationCommandKind.Dump => Once(() => Dump(c)),
         AutomationCommandKind.Screenshot => Screenshot(c),
+        AutomationCommandKind.Burst => Burst(c),
         AutomationCommandKind.Quit => Once(() => Finish(ExitCodes.Success)),
         _ => throw new ArgumentOutOfRangeException(nameof(c), c.Kind, "unknown command kind"),
     };
@@ -283,6 +284,29 @@ public sealed class AutomationRunner : IDisposable
         if (!File.Exists(path))
         {
             Fail(c, $"the screenshot {c.Text} was not saved (see the log)");
+        }
+    }
+
+    /// <summary>Screenshots at even steps of game time from the frame the burst begins on, to judge a movement by.</summary>
+    private IEnumerable<bool> Burst(AutomationCommand c)
+    {
+        var start = host.Time - host.DeltaTime;
+        for (var i = 0; i < c.Frames; i++)
+        {
+            while (host.Time - host.DeltaTime - start < i * c.Seconds - TimeTolerance)
+            {
+                yield return true;
+            }
+
+            foreach (var step in Screenshot(c with { Text = AutomationScript.BurstFile(c.Text, i + 1, c.Frames) }))
+            {
+                yield return step;
+            }
+
+            if (Finished)
+            {
+                yield break;
+            }
         }
     }
 

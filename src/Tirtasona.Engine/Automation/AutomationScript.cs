@@ -87,9 +87,36 @@ public sealed class AutomationScript
             "expect" => Expect(number, rest),
             "dump" => new AutomationCommand(number, AutomationCommandKind.Dump) { Text = Required(rest, "dump needs a file name") },
             "screenshot" => new AutomationCommand(number, AutomationCommandKind.Screenshot) { Text = Required(rest, "screenshot needs a file name") },
+            "burst" => Burst(number, rest),
             "quit" => Bare(number, AutomationCommandKind.Quit, rest),
             _ => throw new FormatException($"unknown command '{word}'"),
         };
+    }
+
+    /// <summary>The most pictures one burst takes, so a slip of the finger cannot fill the disk.</summary>
+    public const int MaxBurst = 600;
+
+    /// <summary>"burst N S FILE": N screenshots S seconds of game time apart, FILE numbered as FILE-1.png, FILE-2.png, ...</summary>
+    private static AutomationCommand Burst(int number, string rest)
+    {
+        const string usage = "burst needs a count of pictures, the seconds between them and a file name, such as burst 10 0.05 strike.png";
+        var parts = rest.Split([' ', '\t'], 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > MaxBurst
+            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+        {
+            throw new FormatException($"{usage} (at most {MaxBurst} pictures), not '{rest}'");
+        }
+
+        return new AutomationCommand(number, AutomationCommandKind.Burst) { Frames = count, Seconds = seconds, Text = parts[2].Trim() };
+    }
+
+    /// <summary>The file of picture <paramref name="index"/> (from 1) of a burst of <paramref name="count"/>: its number before the extension, padded to the count's digits.</summary>
+    public static string BurstFile(string file, int index, int count)
+    {
+        var extension = Path.GetExtension(file);
+        var stem = file[..^extension.Length];
+        return $"{stem}-{index.ToString(CultureInfo.InvariantCulture).PadLeft(count.ToString(CultureInfo.InvariantCulture).Length, '0')}{extension}";
     }
 
     private static AutomationCommand Bare(int number, AutomationCommandKind kind, string rest) =>

@@ -48,6 +48,7 @@ public sealed class AutomationRunnerTests
     [InlineData("drag Panel", "test line 2: drag needs a held pointer: press first")]
     [InlineData("release", "test line 2: release needs a held pointer: press first")]
     [InlineData("screenshot shot.png", "test line 2: a headless run has no window to take a screenshot of")]
+    [InlineData("burst 3 0.1 shot.png", "test line 2: a headless run has no window to take a screenshot of")]
     [InlineData("click QuitGame", "test line 3: the program quit before this command ran")]
     public void A_failing_command_ends_the_run_with_code_3_and_one_line_naming_it(string failing, string error)
     {
@@ -233,6 +234,20 @@ public sealed class AutomationRunnerTests
         var outcome = game.Run($"screenshot {shot}\nexpect Panel active");
         Assert.Equal(savesFail ? [$"test line 1: the screenshot {shot} was not saved (see the log)"] : [], outcome.Errors);
         Assert.Equal(!savesFail, System.IO.File.Exists(shot));
+    }
+
+    [Fact]
+    public void A_burst_takes_its_pictures_at_even_steps_of_game_time_and_then_the_script_goes_on()
+    {
+        var backend = new PictureBackend();
+        using var game = new ScriptedGame(Menu, backend: backend);
+        var shot = game.File("burst/strike.png");
+        // Six frames of 1/60 s between pictures.
+        var outcome = game.Run($"burst 4 0.1 {shot}\nclick HidePanel\nexpect Panel inactive");
+        Assert.Empty(outcome.Errors);
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => game.File($"burst/strike-{i}.png")), backend.Saved.Select(s => s.Path));
+        var frames = backend.Saved.Select(s => s.Frame).ToList();
+        Assert.All(frames.Zip(frames.Skip(1)), pair => Assert.Equal(6, pair.Second - pair.First));
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class AutomationScriptTests
     [InlineData("expect text=Skor 10 text=Skor 10", "Expect text \"Skor 10\" Text \"Skor 10\"")]
     [InlineData("dump out/scene one.json", "Dump \"out/scene one.json\"")]
     [InlineData("screenshot shot.png", "Screenshot \"shot.png\"")]
+    [InlineData("burst 12 0.05 out/strike one.png", "Burst 12 0.05s \"out/strike one.png\"")]
+    [InlineData("burst 1 0 shot.png", "Burst 1 0s \"shot.png\"")]
     [InlineData("quit # done", "Quit")]
     public void Good_lines_are_read_into_commands(string line, string expected)
     {
@@ -65,11 +67,22 @@ public sealed class AutomationScriptTests
     [InlineData("expect text=Mulai", "expect needs a target and then active, inactive or text=TEXT")]
     [InlineData("dump", "dump needs a file name")]
     [InlineData("screenshot # later", "screenshot needs a file name")]
+    [InlineData("burst 0 0.1 a.png", "burst needs a count of pictures, the seconds between them and a file name, such as burst 10 0.05 strike.png (at most 600 pictures), not '0 0.1 a.png'")]
+    [InlineData("burst 601 0.1 a.png", "burst needs a count of pictures, the seconds between them and a file name, such as burst 10 0.05 strike.png (at most 600 pictures), not '601 0.1 a.png'")]
+    [InlineData("burst 5 -0.1 a.png", "burst needs a count of pictures, the seconds between them and a file name, such as burst 10 0.05 strike.png (at most 600 pictures), not '5 -0.1 a.png'")]
+    [InlineData("burst 5 0.1", "burst needs a count of pictures, the seconds between them and a file name, such as burst 10 0.05 strike.png (at most 600 pictures), not '5 0.1'")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string message)
     {
         var e = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse($"# setup\n\nwait 1\r\n  {line}\nquit", "login.txt"));
         Assert.Equal($"login.txt line 4: {message}", e.Message);
     }
+
+    [Theory]
+    [InlineData("shots/strike.png", 3, 12, "shots/strike-03.png")]
+    [InlineData("strike.png", 12, 12, "strike-12.png")]
+    [InlineData("a.b/shot", 2, 5, "a.b/shot-2")]
+    public void A_burst_numbers_its_pictures_before_the_extension(string file, int index, int count, string expected) =>
+        Assert.Equal(expected, AutomationScript.BurstFile(file, index, count));
 
     [Fact]
     public void Comments_and_blank_lines_are_skipped_and_line_numbers_kept()
@@ -109,6 +122,7 @@ public sealed class AutomationScriptTests
             case AutomationCommandKind.Frames: parts.Add(c.Frames.ToString()); break;
             case AutomationCommandKind.Key or AutomationCommandKind.KeyDown or AutomationCommandKind.KeyUp: parts.Add(c.Key.ToString()); break;
             case AutomationCommandKind.Type or AutomationCommandKind.Dump or AutomationCommandKind.Screenshot: parts.Add($"\"{c.Text}\""); break;
+            case AutomationCommandKind.Burst: parts.Add($"{c.Frames} {c.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}s \"{c.Text}\""); break;
         }
         if (c.Target is { } t)
         {

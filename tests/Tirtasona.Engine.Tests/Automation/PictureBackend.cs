@@ -9,6 +9,10 @@ namespace Tirtasona.Engine.Tests.Automation;
 public sealed class PictureBackend(bool savesFail = false) : IBackend
 {
     private string? pending;
+    private int frame;
+
+    /// <summary>Each picture saved, with the number of the frame (from 0) that drew it.</summary>
+    public List<(string Path, int Frame)> Saved { get; } = [];
 
     public bool HasWindow => true;
     public Vector2 WindowSize => new(1280, 720);
@@ -22,9 +26,11 @@ public sealed class PictureBackend(bool savesFail = false) : IBackend
         if (pending != null && !savesFail)
         {
             File.WriteAllBytes(pending, [0x89, (byte)'P', (byte)'N', (byte)'G']);
+            Saved.Add((pending, frame));
         }
 
         pending = null;
+        frame++;
         return null;
     }
 
