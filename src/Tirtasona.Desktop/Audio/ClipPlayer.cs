@@ -3,17 +3,8 @@ using Tirtasona.Engine.Audio;
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>Interface clicks: one-shot plays of files in the sounds folder, through the same mixer as the pool.</summary>
-public sealed class ClipPlayer : IClipPlayer
+public sealed class ClipPlayer(Mixer mixer, ClipLibrary library) : IClipPlayer
 {
-    private readonly Mixer mixer;
-    private readonly ClipLibrary library;
-
-    public ClipPlayer(Mixer mixer, ClipLibrary library)
-    {
-        this.mixer = mixer;
-        this.library = library;
-    }
-
     /// <summary>A bare file name inside the sounds folder; a missing or refused file is logged by the library and skipped.</summary>
     public void PlayOneShot(string assetFile, float volume)
     {
