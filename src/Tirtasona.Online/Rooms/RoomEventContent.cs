@@ -1,6 +1,9 @@
+using System.Text.Json.Serialization;
+
 namespace Tirtasona.Online.Rooms;
 
 /// <summary>What a room event carries: numbers or texts, never both.</summary>
+[JsonConverter(typeof(RoomEventJson.ContentConverter))]
 public sealed record RoomEventContent(int[]? Numbers, string[]? Texts)
 {
     public static RoomEventContent Of(params int[] numbers) => new(numbers, null);
