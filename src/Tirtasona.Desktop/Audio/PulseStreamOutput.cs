@@ -7,11 +7,12 @@ namespace Tirtasona.Desktop.Audio;
 /// Device output straight to the system's sound server, where the period can be asked for. The server asks for
 /// each period when it has room for it, and the mixer renders it then, on the server's own thread, straight into
 /// the server's memory: a play command waits at most one period, then one more period of buffer plays before it.
-/// The stream is started and run at open, so the first note does not wait for the server to wake.
+/// The stream is started and run at open, so the first note does not wait for the server to wake. That thread asks
+/// for real-time scheduling, and the buffer follows <see cref="BufferPolicy"/>.
 /// </summary>
 internal sealed unsafe class PulseStreamOutput : IAudioOutput
 {
-    /// <summary>The server's buffer at open, in periods: one playing, one written when the server asks for it.</summary>
+    /// <summary>The server's buffer at open and at its shortest, in periods: one playing, one written when the server asks for it.</summary>
     public const int StartPeriods = 2;
 
     /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 2.5 ms periods).</summary>
@@ -28,7 +29,9 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private IntPtr stream;
     private long underruns;
     private bool disposed;
+    private readonly BufferPolicy policy = new(StartPeriods, MaxPeriods, Seconds());
     private int bufferPeriods = StartPeriods;
+    private int priorityAsked;
 
     private PulseStreamOutput(Mixer mixer, IntPtr mainloop, IntPtr context, int periodFrames, IAudioLog log)
     {
@@ -120,7 +123,8 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         PulseNative.MainloopFree(mainloop);
         self.Free();
         started.Dispose();
-        log.Info($"Sound server output: {Underruns} underruns, buffer {BufferPeriods} periods");
+        log.Info($"Sound server output: {Underruns} underruns, buffer {BufferPeriods} periods, " +
+                 (priorityAsked > 0 ? "real-time audio thread" : "audio thread at normal priority"));
     }
 
     /// <summary>Connects, opens the stream and waits until it plays; the reason when it cannot.</summary>
@@ -218,6 +222,16 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private static void OnWritable(IntPtr s, nuint bytes, IntPtr user)
     {
         var output = Of(user);
+        if (output.priorityAsked == 0)
+        {
+            output.priorityAsked = AudioThreadPriority.TryRaiseCurrent() ? 1 : -1;
+        }
+
+        if (output.policy.Tick(Seconds()))
+        {
+            output.Resize(s);
+        }
+
         var frameBytes = (nuint)(Mixer.Channels * sizeof(float));
         output.Meter.Tick((int)(bytes / frameBytes));
         while (bytes >= frameBytes)
@@ -240,13 +254,19 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     {
         var output = Of(user);
         Interlocked.Increment(ref output.underruns);
-        // As small a buffer as holds: each time the server runs dry it gets one period more, up to the cap.
-        if (output.bufferPeriods < MaxPeriods)
+        if (output.policy.Underrun(Seconds()))
         {
-            output.bufferPeriods++;
-            var attr = output.Buffer();
-            PulseNative.OperationUnref(PulseNative.SetBufferAttr(s, attr, IntPtr.Zero, IntPtr.Zero));
+            output.Resize(s);
         }
+    }
+
+    private static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private void Resize(IntPtr s)
+    {
+        Volatile.Write(ref bufferPeriods, policy.Periods);
+        var attr = Buffer();
+        PulseNative.OperationUnref(PulseNative.SetBufferAttr(s, attr, IntPtr.Zero, IntPtr.Zero));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
