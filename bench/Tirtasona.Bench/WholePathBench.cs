@@ -60,7 +60,9 @@ internal static partial class WholePathBench
             "click NextGamelan", "wait 0.3", "click NextGamelan", "wait 0.5", "expect GamelanTitle text=Gendang",
             $"dump {ready}", FormattableString.Invariant($"wait {presses * Cadence + 8:0}"), "quit", ""));
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { program, "--offline", "--data-dir", folder, "--automation", script })
+        var trace = Path.Combine(folder, "hops.txt");
+        // Verbose: the sound output's closing line (its underruns) is an info line.
+        foreach (var arg in new[] { program, "--verbose", "--offline", "--data-dir", folder, "--automation", script, "--latency-trace", trace })
         {
             info.ArgumentList.Add(arg);
         }
@@ -94,6 +96,7 @@ internal static partial class WholePathBench
         Thread.Sleep(1000);
 
         var rng = new Random(11);
+        var timed = new List<(long Pressed, long Heard)>();
         var keyMs = new List<double>();
         var mouseMs = new List<double>();
         var missed = 0;
@@ -132,6 +135,7 @@ internal static partial class WholePathBench
             var heard = capture.Heard();
             if (heard is { } t)
             {
+                timed.Add((t0, t));
                 (byMouse ? mouseMs : keyMs).Add((t - t0) * 1000.0 / Stopwatch.Frequency);
             }
             else
@@ -174,6 +178,15 @@ internal static partial class WholePathBench
         Console.WriteLine(keyMs.Count > 0
             ? FormattableString.Invariant($"first_press_to_heard_ms {keyMs[0]:0.00} (the first key after start-up)")
             : "first_press_to_heard_ms n/a");
+        if (File.Exists(trace))
+        {
+            HopBreakdown.Read(trace).Lines(timed).ToList().ForEach(Console.WriteLine);
+        }
+        else
+        {
+            Console.WriteLine("# the program wrote no latency trace: no breakdown into hops");
+        }
+
         var report = lines.Select(l => UnderrunLine().Match(l)).LastOrDefault(m => m.Success);
         Console.WriteLine(report != null
             ? $"underruns {report.Groups[1].Value} (sound server buffer at the end {report.Groups[2].Value} periods)"

@@ -152,6 +152,7 @@ public sealed class GameHost : IDisposable
             frameInput.Add(e);
         }
 
+        MarkPresses();
         Events.Process(frameInput);
         while (mainThread.TryDequeue(out var action))
         {
@@ -216,7 +217,16 @@ public sealed class GameHost : IDisposable
         }
 
         Time = Math.Max(Time, at);
+        MarkPresses();
         Events.Process(frameInput);
+    }
+
+    private void MarkPresses()
+    {
+        if (LatencyTrace.Enabled && frameInput.Exists(e => e.Kind is InputEventKind.KeyDown or InputEventKind.PointerDown))
+        {
+            LatencyTrace.Mark(LatencyHop.PressDelivered);
+        }
     }
 
     /// <summary>Converts a window pixel position (y down) to layout units (y up).</summary>
@@ -338,8 +348,10 @@ public sealed class GameHost : IDisposable
             return;
         }
 
+        LatencyTrace.Mark(LatencyHop.DrawStarted);
         drawing.Replay(renderer);
         Backend.EndFrame();
+        LatencyTrace.Mark(LatencyHop.DrawEnded);
         (drawing, shown) = (shown, drawing);
         shownSize = size;
         shownClear = ClearColor;

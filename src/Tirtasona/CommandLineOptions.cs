@@ -13,7 +13,7 @@ public sealed record CommandLineOptions
     public const string Usage = """
         Usage: Tirtasona [--data-dir DIR] [--server URL [--server-ca FILE] | --offline | --lan] [--platform desktop|android]
                          [--primary-ads S|fail] [--no-ads] [--headless] [--realtime] [--fixed-dt S] [--record-audio FILE] [--automation FILE|-]
-                         [--verbose]
+                         [--verbose] [--latency-trace FILE]
 
           --data-dir DIR        keep settings, songs, logs and caches under DIR
           --server URL          use the online server at URL (http or https)
@@ -31,6 +31,7 @@ public sealed record CommandLineOptions
           --record-audio FILE   write what the sound pool mixed to a WAV file when the program ends
           --automation FILE|-   run an automation script from FILE, or from standard input with -
           --verbose             show every log line on the console, not only warnings and errors
+          --latency-trace FILE  write when each press, sound and frame draw happened to FILE at the end (benchmarks)
           --help                show this text
         """;
 
@@ -59,6 +60,9 @@ public sealed record CommandLineOptions
 
     /// <summary>Every log line on the console; without it only warnings and errors (the log file keeps all).</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Where the marks of <see cref="Engine.Timing.LatencyTrace"/> go when the program ends.</summary>
+    public string? LatencyTrace { get; init; }
 
     public bool Help { get; init; }
 
@@ -102,6 +106,7 @@ public sealed record CommandLineOptions
                 "--record-audio" => options with { RecordAudio = Value() },
                 "--automation" => options with { Automation = Value() },
                 "--verbose" => options with { Verbose = true },
+                "--latency-trace" => options with { LatencyTrace = Value() },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new CommandLineException($"unknown option {name}"),
             };

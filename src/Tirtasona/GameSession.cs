@@ -6,6 +6,7 @@ using Tirtasona.Engine;
 using Tirtasona.Engine.Automation;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
+using Tirtasona.Engine.Timing;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Hosting;
 using Tirtasona.Online.Push;
@@ -25,9 +26,11 @@ public sealed class GameSession : IDisposable
     private readonly SoundSystem sound;
     private readonly ServerChoice server;
     private readonly PushChannel? push;
+    private readonly string? latencyTrace;
 
-    private GameSession(GameHost host, Log log, SoundSystem sound, ServerChoice server, PushChannel? push)
+    private GameSession(GameHost host, Log log, SoundSystem sound, ServerChoice server, PushChannel? push, string? latencyTrace)
     {
+        this.latencyTrace = latencyTrace;
         Host = host;
         Log = log;
         this.sound = sound;
@@ -64,6 +67,11 @@ public sealed class GameSession : IDisposable
             }
         }
         backend ??= new HeadlessBackend();
+
+        if (options.LatencyTrace != null)
+        {
+            LatencyTrace.Start();
+        }
 
         var sounds = Path.Combine(assets, "sounds");
         var audioLog = new EngineAudioLog(log);
@@ -119,7 +127,7 @@ public sealed class GameSession : IDisposable
         host.Scenes.LoadScene(SceneIndex.Boot);
         log.Info($"Tirtasona {platform.Version}: data in {folders.PersistentData}, " +
                  (server.Url != null ? $"server {server.Url}" : "offline") + $", sound through {sound.OutputName}");
-        return new GameSession(host, log, sound, server, push);
+        return new GameSession(host, log, sound, server, push, options.LatencyTrace);
     }
 
     public void Dispose()
@@ -130,12 +138,30 @@ public sealed class GameSession : IDisposable
         RoomsService.Current?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Host.Dispose();
         sound.Dispose();
+        if (latencyTrace != null)
+        {
+            WriteLatencyTrace(latencyTrace);
+        }
+
         if (server.EmbeddedServer != null)
         {
             server.EmbeddedServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
         Log.Dispose();
+    }
+
+    private void WriteLatencyTrace(string path)
+    {
+        try
+        {
+            using var file = new StreamWriter(path);
+            LatencyTrace.Finish(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The latency trace could not be written to {path}: {e.Message}");
+        }
     }
 
     /// <summary>The address other machines give to --server, when this run's own server listens on the network.</summary>

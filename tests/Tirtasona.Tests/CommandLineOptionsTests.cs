@@ -19,6 +19,7 @@ public sealed class CommandLineOptionsTests
         { "--headless --realtime --fixed-dt 0.02", new CommandLineOptions { Headless = true, Realtime = true, FixedDt = 0.02f } },
         { "--headless --fixed-dt 1e-2", new CommandLineOptions { Headless = true, FixedDt = 0.01f } },
         { "--record-audio out.wav --automation -", new CommandLineOptions { RecordAudio = "out.wav", Automation = "-" } },
+        { "--latency-trace hops.txt", new CommandLineOptions { LatencyTrace = "hops.txt" } },
         { "--automation script.txt --help", new CommandLineOptions { Automation = "script.txt", Help = true } },
     };
 

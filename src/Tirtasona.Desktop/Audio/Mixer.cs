@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Desktop.Audio;
 
@@ -72,6 +73,7 @@ public sealed class Mixer
     /// <summary>Queues a new stream and returns its id (never reused), or −1 when the queue is full.</summary>
     public int Play(SoundClip clip, float left, float right, int loop, float rate, int owner = 0)
     {
+        LatencyTrace.Mark(LatencyHop.Played);
         var id = Interlocked.Increment(ref nextStreamId);
         var command = new MixerCommand
         {
@@ -192,6 +194,7 @@ public sealed class Mixer
 
     private void Start(in MixerCommand c)
     {
+        LatencyTrace.Mark(LatencyHop.Mixed);
         StealIfFull();
         var voice = FreeVoice();
         var clip = c.Clip!;

@@ -27,6 +27,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
     private readonly List<InputEvent> drawnFrameInput = new();
+    private readonly X11InputWait? inputWait = X11InputWait.TryOpen();
     private string? pendingScreenshot;
     private bool disposed;
 
@@ -61,7 +62,7 @@ public sealed class RaylibBackend : IBackend
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             }
             // No vsync: a swap that waits for the display would hold up the input polled between frames.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Smoothing(display));
             Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
             // The start-up's warnings are the ones that matter; later ones (glyph sizes of a font) are noise.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -140,7 +141,19 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    public void Sleep(TimeSpan span) => PreciseSleep.For(span);
+    public void Sleep(TimeSpan span)
+    {
+        if (inputWait != null)
+        {
+            inputWait.Wait(span);
+        }
+        else
+        {
+            PreciseSleep.For(span);
+        }
+    }
+
+    public bool SleepEndsOnInput => inputWait != null;
 
     public void PollInput(List<InputEvent> into)
     {
@@ -199,6 +212,13 @@ public sealed class RaylibBackend : IBackend
             open = null;
         }
     }
+
+    /// <summary>
+    /// Smoothed edges where a graphics card makes them cheap. OpenGL in software takes three to four times as long
+    /// for each frame with them, and a strike arriving during a frame waits for it.
+    /// </summary>
+    private static ConfigFlags Smoothing(IntPtr display) =>
+        !OperatingSystem.IsLinux() || X11Display.HasGraphicsCard(display) ? ConfigFlags.Msaa4xHint : 0;
 
     /// <summary>Why no window can open, or null; on Linux the display's connection is held in <paramref name="display"/>.</summary>
     private static string? Precondition(string fontsFolder, out IntPtr display)

@@ -57,6 +57,13 @@ internal static partial class X11Display
         }
     }
 
+    /// <summary>
+    /// Whether the display offers a graphics card to OpenGL (direct rendering, or the extension of a vendor's own
+    /// driver). Without one, as under Xvfb, OpenGL draws in software on the processor.
+    /// </summary>
+    public static bool HasGraphicsCard(IntPtr display) =>
+        display != IntPtr.Zero && Array.Exists(["DRI3", "DRI2", "NV-GLX"], e => XQueryExtension(display, e, out _, out _, out _) != 0);
+
     public static void Release(IntPtr display)
     {
         if (display != IntPtr.Zero)

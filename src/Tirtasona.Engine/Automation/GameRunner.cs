@@ -15,7 +15,7 @@ public static class GameRunner
         if (host.Backend.HasWindow)
         {
             var clock = Stopwatch.StartNew();
-            new FrameLoop(host, host.Backend.FrameSeconds, () => clock.Elapsed.TotalSeconds, host.Backend.Sleep).Run();
+            new FrameLoop(host, host.Backend.FrameSeconds, () => clock.Elapsed.TotalSeconds, host.Backend.Sleep, host.Backend.SleepEndsOnInput).Run();
         }
         else if (realtime)
         {

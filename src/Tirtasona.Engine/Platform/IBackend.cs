@@ -23,6 +23,12 @@ public interface IBackend : IDisposable
     /// </summary>
     void Sleep(TimeSpan span) => Thread.Sleep(Math.Max(1, (int)Math.Ceiling(span.TotalMilliseconds)));
 
+    /// <summary>
+    /// Whether <see cref="Sleep"/> also ends as soon as input arrives. The frame loop then sleeps until the next
+    /// frame is due instead of waking every millisecond to look.
+    /// </summary>
+    bool SleepEndsOnInput => false;
+
     ITextMeasurer Text { get; }
 
     /// <summary>Appends the input reports that arrived since the last call, in the order they happened.</summary>

@@ -4,8 +4,9 @@ namespace Tirtasona.Engine.Timing;
 
 /// <summary>
 /// Runs a windowed game on the wall clock: frames (updates, routines, drawing) at the display rate, and while
-/// it waits for the next frame, the window's input polled about every millisecond and delivered at once. A strike
-/// reaches its handlers, and with them the sound, within about a millisecond instead of at the next frame.
+/// it waits for the next frame, the window's input delivered at once: polled as soon as it arrives where the
+/// backend's sleep ends on input, else about every millisecond. A strike reaches its handlers, and with them the
+/// sound, within a millisecond instead of at the next frame.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -17,15 +18,18 @@ public sealed class FrameLoop
     private readonly Action<TimeSpan> sleep;
     private readonly FramePacer pacer;
     private readonly double maxStep;
+    private readonly bool sleepEndsOnInput;
     private double? lastFrame;
 
     /// <param name="now">The wall clock, in seconds.</param>
-    /// <param name="sleep">Gives the processor away for about the time asked (never more than a millisecond).</param>
-    public FrameLoop(GameHost host, double frameSeconds, Func<double> now, Action<TimeSpan> sleep, double maxStep = 0.1)
+    /// <param name="sleep">Gives the processor away for about the time asked.</param>
+    /// <param name="sleepEndsOnInput">Whether <paramref name="sleep"/> returns as soon as input arrives.</param>
+    public FrameLoop(GameHost host, double frameSeconds, Func<double> now, Action<TimeSpan> sleep, bool sleepEndsOnInput = false, double maxStep = 0.1)
     {
         this.host = host;
         this.now = now;
         this.sleep = sleep;
+        this.sleepEndsOnInput = sleepEndsOnInput;
         this.maxStep = maxStep;
         pacer = new FramePacer(frameSeconds, now, PollUntil);
     }
@@ -57,7 +61,7 @@ public sealed class FrameLoop
             host.DeliverInput(host.FrameTime + (lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0));
             // Polls keep their pace, whatever the poll itself took. Within a microsecond is on time:
             // a wait shorter than that cannot be asked for.
-            var left = Math.Min(t + PollSeconds, end) - now();
+            var left = (sleepEndsOnInput ? end : Math.Min(t + PollSeconds, end)) - now();
             if (end - now() < 1e-6)
             {
                 return;

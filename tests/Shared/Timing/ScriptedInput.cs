@@ -26,6 +26,9 @@ public sealed class ScriptedInput
     /// <summary>A report that arrives at the clock's time <paramref name="seconds"/>.</summary>
     public void At(double seconds, InputEvent report) => pending.Add((seconds, report));
 
+    /// <summary>When the earliest report not yet handed out arrives, or null when none is left.</summary>
+    public double? NextAt => pending.Count == 0 ? null : pending.Min(p => p.At);
+
     /// <summary>A report that has arrived already: the next poll hands it out.</summary>
     public void Report(InputEvent report) => At(double.NegativeInfinity, report);
 

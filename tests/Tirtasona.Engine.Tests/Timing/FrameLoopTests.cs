@@ -68,4 +68,59 @@ public sealed class FrameLoopTests
         // The frame after the keys sees them as pressed; the one after that does not.
         Assert.Equal([secondFrame + 1], watcher.FramesSeeingA);
     }
+
+    [Fact]
+    public void Where_the_sleep_ends_on_input_the_loop_sleeps_to_the_next_frame_and_delivers_a_key_at_its_arrival()
+    {
+        var clock = new ManualClock(Start);
+        var script = new ScriptedInput(() => clock.Seconds);
+        KeyWatcher watcher = null!;
+        using var game = new TestGame(seed: 1, backend: script.Backend).Load(1, "Main", scene => watcher = scene.Add(new SceneObject("Watcher")).AddComponent<KeyWatcher>());
+        // A sleep that ends early when a report arrives, as the window's does on its connection.
+        void SleepUntilInput(TimeSpan span) => clock.Advance(Math.Min(span.TotalSeconds, Math.Max(0, (script.NextAt ?? double.MaxValue) - clock.Seconds)));
+        var loop = new FrameLoop(game.Host, Frame, () => clock.Seconds, SleepUntilInput, sleepEndsOnInput: true);
+        script.At(Start + Frame + 0.0061, new InputEvent(InputEventKind.KeyDown, Key: Key.A));
+
+        for (var i = 0; i < 4; i++)
+        {
+            loop.RunFrame();
+        }
+
+        // A poll for each frame, two for each wait and one for the key's wake: a millisecond's pace would take over 50.
+        Assert.InRange(script.Polls.Count, 4, 16);
+        var key = Assert.Single(watcher.Pressed);
+        Assert.Equal(3, key.Frame);
+        Assert.Equal(0.0061, key.Time - (game.Host.FrameTime - 2 * Frame), 6);
+        Assert.Equal([4L], watcher.FramesSeeingA);
+    }
+
+    [Fact]
+    public void The_latency_trace_marks_the_poll_that_delivers_presses_once_and_keeps_nothing_once_finished()
+    {
+        var (game, _, script, _, loop) = Loop();
+        using var _ = game;
+        script.At(Start + Frame + 0.004, new InputEvent(InputEventKind.KeyDown, Key: Key.A));
+        script.At(Start + Frame + 0.004, new InputEvent(InputEventKind.PointerDown, Position: new(5, 5)));
+        script.At(Start + Frame + 0.009, new InputEvent(InputEventKind.KeyUp, Key: Key.A));
+        script.At(Start + 2 * Frame + 0.002, new InputEvent(InputEventKind.KeyDown, Key: Key.B));
+        LatencyTrace.Start(capacity: 16);
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < 4; i++)
+        {
+            loop.RunFrame();
+        }
+
+        var after = System.Diagnostics.Stopwatch.GetTimestamp();
+        var first = new StringWriter();
+        LatencyTrace.Finish(first);
+        LatencyTrace.Mark(LatencyHop.PressDelivered);
+        var second = new StringWriter();
+        LatencyTrace.Finish(second);
+
+        var marks = first.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')).ToList();
+        Assert.Equal(["PressDelivered", "PressDelivered"], marks.Select(m => m[0]));
+        Assert.All(marks, m => Assert.InRange(long.Parse(m[1]), before, after));
+        Assert.False(LatencyTrace.Enabled);
+        Assert.Equal("", second.ToString());
+    }
 }
