@@ -9,20 +9,12 @@ internal static partial class PreciseSleep
     {
         if (OperatingSystem.IsLinux())
         {
-            var request = new TimeSpec { Seconds = (long)span.TotalSeconds, Nanoseconds = span.Ticks % TimeSpan.TicksPerSecond * 100 };
-            nanosleep(request, IntPtr.Zero);
+            nanosleep(TimeSpec.From(span), IntPtr.Zero);
         }
         else
         {
             Thread.Sleep(Math.Max(1, (int)Math.Ceiling(span.TotalMilliseconds)));
         }
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
     }
 
     [LibraryImport("libc", SetLastError = true)]

@@ -51,8 +51,7 @@ internal sealed partial class X11InputWait
         }
 
         var poll = new PollFd { Fd = fd, Events = PollIn };
-        var timeout = new TimeSpec { Seconds = (long)limit.TotalSeconds, Nanoseconds = limit.Ticks % TimeSpan.TicksPerSecond * 100 };
-        ppoll(ref poll, 1, timeout, IntPtr.Zero);
+        ppoll(ref poll, 1, TimeSpec.From(limit), IntPtr.Zero);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -61,13 +60,6 @@ internal sealed partial class X11InputWait
         public int Fd;
         public short Events;
         public short Returned;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
     }
 
     [LibraryImport("libGL.so.1")]
