@@ -36,9 +36,9 @@ public sealed class ExportNotice : Component
     public void Show(string songName, string path)
     {
         Folder = Path.GetDirectoryName(path) ?? "";
-        Set(SongName, songName);
-        Set(Saved, SavedText(path));
-        Set(FolderPath, Folder);
+        SongName?.Value = songName;
+        Saved?.Value = SavedText(path);
+        FolderPath?.Value = Folder;
         ShowFolderPath(false);
         SceneObject.SetAsLastSibling();
         SceneObject.SetActive(true);
@@ -68,13 +68,5 @@ public sealed class ExportNotice : Component
         CopyButton?.SetActive(show);
         OpenButton?.SetActive(!show);
         Rect.SizeDelta = Rect.SizeDelta with { Y = show ? TallHeight : ShortHeight };
-    }
-
-    private static void Set(Text? text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
     }
 }

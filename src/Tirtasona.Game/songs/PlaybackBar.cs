@@ -34,11 +34,7 @@ public sealed class PlaybackBar : Component
         reopen = Showing || Manager.TutorialMenu is { ActiveSelf: true };
         song = pressed;
         instrument = Manager.currentGamelan;
-        if (Title != null)
-        {
-            Title.Value = pressed.Name;
-        }
-
+        Title?.Value = pressed.Name;
         Manager.TutorialMenu?.SetActive(false);
         Bar?.SetActive(true);
     }
