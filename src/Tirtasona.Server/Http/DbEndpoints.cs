@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Pipelines;
 using System.Text;
@@ -142,12 +143,25 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
             await DbResponses.Error(context, StatusCodes.Status413PayloadTooLarge, $"bodies are limited to {MaxBodyBytes} bytes");
             return;
         }
-        var body = await ReadBodyAsync(context);
-        if (body is null)
+        if (await ReadBodyAsync(context) is not { } read)
         {
             await DbResponses.Error(context, StatusCodes.Status413PayloadTooLarge, $"bodies are limited to {MaxBodyBytes} bytes");
             return;
         }
+        var (body, length) = read;
+        try
+        {
+            await WriteBodyAsync(context, path, isAdmin, append, body.AsMemory(0, length));
+        }
+        finally
+        {
+            // The parsed value points into the buffer: it goes back only once the write is answered.
+            ArrayPool<byte>.Shared.Return(body);
+        }
+    }
+
+    private async Task WriteBodyAsync(HttpContext context, NodePath path, bool isAdmin, bool append, ReadOnlyMemory<byte> body)
+    {
         JsonDocument document;
         try
         {
@@ -203,21 +217,41 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
         }
     }
 
-    /// <summary>The body, or null when it exceeds the limit (a chunked body has no length to check up front).</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpContext context)
+    /// <summary>
+    /// The body in a pooled buffer that the caller returns, or null when it exceeds the limit (a chunked body has no
+    /// length to check up front).
+    /// </summary>
+    private static async Task<(byte[] Buffer, int Length)?> ReadBodyAsync(HttpContext context)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        var reader = context.Request.BodyReader;
+        try
         {
-            if (buffer.Length + read > MaxBodyBytes)
+            while (true)
             {
-                return null;
+                var read = await reader.ReadAsync(context.RequestAborted);
+                var body = read.Buffer;
+                if (body.Length > MaxBodyBytes)
+                {
+                    reader.AdvanceTo(body.End);
+                    return null;
+                }
+                if (read.IsCompleted)
+                {
+                    // Measured and copied before the pipe takes its segments back.
+                    var length = (int)body.Length;
+                    var buffer = ArrayPool<byte>.Shared.Rent(length);
+                    body.CopyTo(buffer);
+                    reader.AdvanceTo(body.End);
+                    return (buffer, length);
+                }
+                // Nothing taken yet: the next read returns this and what follows it.
+                reader.AdvanceTo(body.Start, body.End);
             }
-            buffer.Write(chunk, 0, read);
         }
-        return buffer.ToArray();
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
     }
 
     private static string? IfMatch(HttpContext context)

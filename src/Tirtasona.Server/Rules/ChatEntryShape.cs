@@ -11,13 +11,16 @@ public static class ChatEntryShape
     public const int MaxDateLength = 64;
     public const int MaxKeyLength = 64;
 
-    private static readonly Dictionary<string, int> Limits = new(StringComparer.Ordinal)
+    // Each member's longest text and its bit among the members seen: the writer checks every entry, so without a set.
+    private static readonly Dictionary<string, (int Limit, int Bit)> Members = new(StringComparer.Ordinal)
     {
-        ["Sender"] = MaxSenderLength,
-        ["Message"] = MaxMessageLength,
-        ["Date"] = MaxDateLength,
-        ["Key"] = MaxKeyLength,
+        ["Sender"] = (MaxSenderLength, 1),
+        ["Message"] = (MaxMessageLength, 2),
+        ["Date"] = (MaxDateLength, 4),
+        ["Key"] = (MaxKeyLength, 8),
     };
+
+    private const int AllMembers = 15;
 
     /// <summary>Null when the entry is acceptable, else why not.</summary>
     public static string? Check(JsonElement entry)
@@ -26,27 +29,28 @@ public static class ChatEntryShape
         {
             return "a chat entry must be an object";
         }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = 0;
         foreach (var member in entry.EnumerateObject())
         {
-            if (!Limits.TryGetValue(member.Name, out var limit) || !seen.Add(member.Name))
+            if (!Members.TryGetValue(member.Name, out var rule) || (seen & rule.Bit) != 0)
             {
                 return $"unexpected member \"{member.Name}\" in a chat entry";
             }
+            seen |= rule.Bit;
             if (member.Value.ValueKind != JsonValueKind.String)
             {
                 return $"\"{member.Name}\" must be a string";
             }
             var text = member.Value.GetString()!;
-            if (text.Length > limit)
+            if (text.Length > rule.Limit)
             {
-                return $"\"{member.Name}\" is longer than {limit} characters";
+                return $"\"{member.Name}\" is longer than {rule.Limit} characters";
             }
             if (member.Name == "Message" && ChatLimits.HasTooManyLineBreaks(text))
             {
                 return $"\"Message\" has more than {ChatLimits.MaxLineBreaks} line breaks";
             }
         }
-        return seen.Count == Limits.Count ? null : "a chat entry needs Sender, Message, Date and Key";
+        return seen == AllMembers ? null : "a chat entry needs Sender, Message, Date and Key";
     }
 }
