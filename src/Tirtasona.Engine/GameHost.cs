@@ -378,6 +378,8 @@ public sealed class GameHost : IDisposable
         public bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable)
         {
             ctx.Alpha = alpha;
+            var scale = obj.Rect.Resolve().transform.Scale;
+            ctx.Scale = host.CanvasScale * Math.Min(scale.X, scale.Y);
             var screen = host.ToWindow(canvasRect);
             var components = obj.Components;
             var clips = false;

@@ -13,8 +13,11 @@ public sealed class DrawContext
 
     public IRenderer Renderer { get; }
 
-    /// <summary>Window pixels per layout unit.</summary>
-    public float Scale { get; }
+    /// <summary>
+    /// Window pixels per layout unit of the object being drawn: the canvas's scale times the object's own and its
+    /// parents' local scale, so that its corners, outlines and text shrink with a scaled-down picture.
+    /// </summary>
+    public float Scale { get; internal set; }
 
     public float Alpha { get; internal set; } = 1f;
 }

@@ -22,6 +22,25 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void A_scaled_down_object_draws_its_corners_outlines_and_text_smaller_with_it()
+    {
+        var backend = new RecordingBackend(1280, 720);
+        using var ui = new UiHarness(root =>
+        {
+            var stage = UiHarness.Place(root, "Stage", 0, 0, 400, 200);
+            stage.Rect.LocalScale = new(0.5f, 0.5f);
+            var badge = UiHarness.Place(stage, "KeyLabel", 0, 0, 40, 40);
+            badge.AddComponent(new Image { CornerRadius = 10, OutlineColor = Tirtasona.Engine.Rendering.Color.White, OutlineWidth = 2 });
+            badge.AddComponent(new Text { Value = "F", Size = 20 });
+        }, backend: backend);
+        var frame = backend.LastFrame;
+        Assert.Equal(20, Assert.Single(frame, d => d.Kind == "rect").Rect.Width, 2);
+        Assert.Equal(5, Assert.Single(frame, d => d.Kind == "rect").Measure, 2);
+        Assert.Equal(1, Assert.Single(frame, d => d.Kind == "outline").Measure, 2);
+        Assert.Equal(10, Assert.Single(frame, d => d.Kind == "text").Rect.Height, 2);
+    }
+
+    [Fact]
     public void The_input_field_shows_placeholder_caret_and_focus_inside_its_clip()
     {
         var backend = new RecordingBackend(1280, 720);

@@ -38,8 +38,8 @@ internal sealed class RecordingBackend(int width, int height) : IBackend
     public void SetClipboard(string text) => clipboard = text;
     public void Dispose() { }
 
-    /// <summary>One drawing call: what it was, where (window pixels) and, for text, what it said.</summary>
-    public sealed record Drawn(string Kind, RectF Rect, string? Text = null);
+    /// <summary>One drawing call: what it was, where (window pixels), for text what it said, and a corner's radius or a line's thickness.</summary>
+    public sealed record Drawn(string Kind, RectF Rect, string? Text = null, float Measure = 0);
 
     private sealed class RecordingRenderer : IRenderer
     {
@@ -49,8 +49,8 @@ internal sealed class RecordingBackend(int width, int height) : IBackend
         public int ClipDepth { get; private set; }
 
         public void FillRect(RectF r, Color c) => Calls.Add(new("rect", r));
-        public void FillRoundedRect(RectF r, float radius, Color c) => Calls.Add(new("rect", r));
-        public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c) => Calls.Add(new("outline", r));
+        public void FillRoundedRect(RectF r, float radius, Color c) => Calls.Add(new("rect", r, Measure: radius));
+        public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c) => Calls.Add(new("outline", r, Measure: thickness));
         public void FillGradient(RectF r, Color top, Color bottom) => Calls.Add(new("rect", r));
         public void FillCircle(Vector2 center, float radius, Color c) =>
             Calls.Add(new("circle", new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius)));
