@@ -42,7 +42,13 @@ public sealed class PostgresTreeStore : ITreeStore
     public static async Task<PostgresTreeStore> OpenAsync(string connectionString, TimeProvider clock, IChangeFeed feed, IWriteRules rules,
         long maxBytes, CancellationToken cancellationToken)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        // The writer runs the same few statements over and over: prepared on the server, each costs no parsing or planning.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+        {
+            settings.MaxAutoPrepare = 32;
+        }
+        var dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
         try
         {
             await PostgresMigrations.ApplyAsync(dataSource, cancellationToken);
