@@ -47,6 +47,7 @@ public sealed class PostgresTreeStore : ITreeStore
         if (settings.MaxAutoPrepare == 0)
         {
             settings.MaxAutoPrepare = 32;
+            settings.AutoPrepareMinUsages = 2;
         }
         var dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
         try
