@@ -52,6 +52,10 @@ internal sealed class HopBreakdown
         yield return HeardLine.Of("hop_play_to_mixed", mixed);
         yield return HeardLine.Of("hop_mixed_to_heard", heard);
         yield return $"presses_during_draw {duringDraw} of {delivered.Count}";
+        yield return delivered.Count == 0
+            ? "first_press_hops n/a"
+            : FormattableString.Invariant(
+                $"first_press_hops delivered={delivered[0]:0.00} play={played[0]:0.00} mixed={mixed[0]:0.00} heard={heard[0]:0.00} (ms, the first timed press)");
         var starts = marks.GetValueOrDefault(LatencyHop.DrawStarted, []);
         var ends = marks.GetValueOrDefault(LatencyHop.DrawEnded, []);
         yield return HeardLine.Of("draw", starts.Zip(ends, (s, e) => Ms(e - s)).ToList());

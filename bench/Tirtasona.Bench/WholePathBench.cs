@@ -201,6 +201,11 @@ internal static partial class WholePathBench
             Console.WriteLine($"# {missed} presses were not heard within a second");
         }
 
+        if (lines.FirstOrDefault(l => l.Contains("Press path compiled ahead", StringComparison.Ordinal)) is { } warmed)
+        {
+            Console.WriteLine("# program " + warmed[warmed.IndexOf("Press path", StringComparison.Ordinal)..]);
+        }
+
         Console.WriteLine(lines.FirstOrDefault(l => l.StartsWith("Sound output:", StringComparison.Ordinal)) is { } sound
             ? "# program " + sound
             : "# the program did not say where its sound went");

@@ -65,7 +65,10 @@ public sealed class GameSession : IDisposable
                 log.Dispose();
                 return null;
             }
+
+            PressPathWarmup.Start(log.Info);
         }
+
         backend ??= new HeadlessBackend();
 
         if (options.LatencyTrace != null)

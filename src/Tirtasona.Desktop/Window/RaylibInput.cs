@@ -18,6 +18,17 @@ internal sealed class RaylibInput
     private readonly List<(Key Key, KeyboardKey Raylib)> down = new();
     private Vector2? lastMouse;
 
+    public RaylibInput()
+    {
+        // What the first key would build on its way (the key table, the comparers these lists use, the library call only
+        // a held key makes) is built now:
+        // left to that key it came to some 10 ms, heard as a late first note.
+        _ = KeyMap.Find(KeyboardKey.Null);
+        _ = Raylib.IsKeyPressedRepeat(KeyboardKey.Null);
+        _ = down.Contains(default);
+        _ = pressed.Contains(default);
+    }
+
     public void Read(List<InputEvent> into)
     {
         PollMouse(into);
