@@ -8,8 +8,10 @@ namespace Tirtasona.OnlineBench;
 
 /// <summary>
 /// One server on PostgreSQL against two behind the balancer on PostgreSQL and Redis, in the same run: chat writes a
-/// second from 100 clients through the entry address, and the fan-out of writes to 400 subscribers spread over the
-/// servers. Needs the tests' PostgreSQL and Redis (.ci/services.sh starts them).
+/// second from 100 clients through the entry address, the fan-out of writes to 400 subscribers spread over the
+/// servers, and the room relay of 200 rooms of ten players at 20 notes a second each, the players connecting through
+/// the entry address (the balancer spreads them, so each room has players on both servers). Needs the tests'
+/// PostgreSQL and Redis (.ci/services.sh starts them).
 /// </summary>
 internal static class ClusterBench
 {
@@ -18,6 +20,8 @@ internal static class ClusterBench
     private const int Subscribers = 400;
     private const int FanOutWrites = 200;
     private const double TargetFanOutP99Milliseconds = 25;
+    private const int RelayRooms = 200;
+    private const double TargetRelayP99Milliseconds = 10;
 
     public static async Task<bool> RunAsync()
     {
@@ -26,14 +30,16 @@ internal static class ClusterBench
             Console.WriteLine($"cluster: skipped, {missing}");
             return true;
         }
+        Console.WriteLine($"# cluster: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         var one = await MeasureAsync(twoNodes: false);
         var two = await MeasureAsync(twoNodes: true);
         Console.WriteLine(FormattableString.Invariant(
-            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut.P99 / one.FanOut.P99:0.00}x"));
-        return two.FanOut.P99 <= TargetFanOutP99Milliseconds && two.Complete && one.Complete;
+            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut.P99 / one.FanOut.P99:0.00}x, room relay p99 {(two.Relay?.P99 ?? double.NaN) / (one.Relay?.P99 ?? double.NaN):0.00}x"));
+        Console.WriteLine($"# cluster: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        return two.FanOut.P99 <= TargetFanOutP99Milliseconds && two.Relay is { P99: <= TargetRelayP99Milliseconds } && two.Complete && one.Complete;
     }
 
-    private static async Task<(double WritesPerSecond, Figures FanOut, bool Complete)> MeasureAsync(bool twoNodes)
+    private static async Task<(double WritesPerSecond, Figures FanOut, Figures? Relay, bool Complete)> MeasureAsync(bool twoNodes)
     {
         var label = twoNodes ? "two nodes behind the balancer" : "one node";
         await using var database = await TestDatabase.CreateAsync();
@@ -52,7 +58,8 @@ internal static class ClusterBench
         var (rate, written) = await WriteBurstAsync(Client);
         Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
         Console.WriteLine(fanOut.Line());
-        return (rate, fanOut, written == Writers * EntriesEach && delivered);
+        var relay = await RoomsBench.RelayAsync(entry, RelayRooms, twoNodes ? "two_nodes_behind_the_balancer" : "one_node", node2 is null ? [node1] : [node1, node2]);
+        return (rate, fanOut, relay, written == Writers * EntriesEach && delivered && relay is not null);
     }
 
     private static async Task<(double Rate, int Written)> WriteBurstAsync(Func<TreeDatabase> client)

@@ -29,7 +29,7 @@ internal static class RoomsBench
         Console.WriteLine($"# rooms: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
         var lobbyMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => LobbyAsync(server.Address, players));
-        var notesMet = await WithPlayersAsync(Players, i => WirePeer.ConnectAsync(server.Address, Version, i, WarmupNotes, NotesHeard), players => NotesAsync(server, "wire_peers", players));
+        var notesMet = await RelayAsync(server.Address, Rooms, "wire_peers", server) is { P99: < 5 };
         Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return lobbyMet && notesMet;
     }
@@ -39,12 +39,21 @@ internal static class RoomsBench
     {
         Console.WriteLine($"# rooms-game-client: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
-        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync(server, "game_clients", players));
+        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync([server], "game_clients", players)) is { P99: < 5 };
         Console.WriteLine($"# rooms-game-client: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return notesMet;
     }
 
-    private static async Task<bool> WithPlayersAsync<T>(int count, Func<int, Task<T>> connect, Func<T[], Task<bool>> run)
+    /// <summary>
+    /// The notes in <paramref name="rooms"/> full rooms of lean players that connect to <paramref name="entry"/> (a
+    /// server, or a balancer that spreads them over <paramref name="servers"/>); the raise-to-delivery figures, or null
+    /// when a note was lost, out of order or refused.
+    /// </summary>
+    public static async Task<Figures?> RelayAsync(Uri entry, int rooms, string kind, params ServerProgram[] servers) =>
+        await WithPlayersAsync(rooms * PlayersPerRoom, i => WirePeer.ConnectAsync(entry, Version, i, WarmupNotes, NotesHeard),
+            players => NotesAsync(servers, kind, players));
+
+    private static async Task<TResult> WithPlayersAsync<T, TResult>(int count, Func<int, Task<T>> connect, Func<T[], Task<TResult>> run)
         where T : IAsyncDisposable
     {
         var players = await Task.WhenAll(Enumerable.Range(0, count).Select(connect));
@@ -89,7 +98,7 @@ internal static class RoomsBench
         return figures.Max < 1000;
     }
 
-    private static async Task<bool> NotesAsync<T>(ServerProgram server, string kind, T[] players)
+    private static async Task<Figures?> NotesAsync<T>(ServerProgram[] servers, string kind, T[] players)
         where T : INotePlayer
     {
         var rooms = players.Chunk(PlayersPerRoom).ToArray();
@@ -97,7 +106,7 @@ internal static class RoomsBench
         await Task.WhenAll(rooms.SelectMany(r => r.Skip(1).Select(p => p.JoinRoomAsync($"Bench {r[0].Number}"))));
         await Until(() => players.All(p => p.Seated), "full rooms");
 
-        var cpu = new ProcessorTimes(server);
+        var cpu = new ProcessorTimes(servers);
         // Every 5 ms a tenth of the players raise their next note, so each raises one every 50 ms.
         var started = Stopwatch.GetTimestamp();
         for (var tick = 0; tick < Notes * 10; tick++)
@@ -108,7 +117,7 @@ internal static class RoomsBench
                 await Task.Delay(wait);
             }
             var seq = tick / 10;
-            for (var i = tick % 10; i < Players; i += 10)
+            for (var i = tick % 10; i < players.Length; i += 10)
             {
                 players[i].Raise(seq);
             }
@@ -123,10 +132,10 @@ internal static class RoomsBench
         var disorder = players.Sum(p => p.OutOfOrder);
         var refused = players.Sum(p => p.Refused);
         var latencies = players.SelectMany(p => p.Latencies).ToList();
-        var figures = new Figures($"rooms_{Rooms}x{PlayersPerRoom}_at_{NotesPerSecond}_notes_a_second_raise_to_delivery_{kind}", latencies);
+        var figures = new Figures($"rooms_{rooms.Length}x{PlayersPerRoom}_at_{NotesPerSecond}_notes_a_second_raise_to_delivery_{kind}", latencies);
         Console.WriteLine(figures.Line());
-        Console.WriteLine($"rooms_notes delivered {players.Sum(p => p.Received)} of {expected * Players}, lost {lost}, out of order {disorder}, refused {refused}");
-        return figures.P99 < 5 && lost == 0 && disorder == 0 && refused == 0;
+        Console.WriteLine($"rooms_notes delivered {players.Sum(p => p.Received)} of {expected * players.Length}, lost {lost}, out of order {disorder}, refused {refused}");
+        return lost == 0 && disorder == 0 && refused == 0 ? figures : null;
     }
 
     private static async Task Until(Func<bool> done, string what, TimeSpan? patience = null)

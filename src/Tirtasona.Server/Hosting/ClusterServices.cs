@@ -55,8 +55,8 @@ public sealed class ClusterServices : IAsyncDisposable
         feed ??= new(Redis, FeedChannelOf(Name), options.MaxStreamBacklogBytes, options.Clock, options.FeedGapWait);
 
     /// <summary>
-    /// The rooms of every server in one registry, messages between their connections through the SignalR backplane,
-    /// and this server's presence. Called before the rooms' own services, which then keep these.
+    /// The rooms of every server in one registry, room events between their connections through one Redis channel and
+    /// everything else through the SignalR backplane, and this server's presence. Called before the rooms' own services, which then keep these.
     /// </summary>
     public void AddRooms(IServiceCollection services, ServerOptions options)
     {
@@ -66,6 +66,8 @@ public sealed class ClusterServices : IAsyncDisposable
         services.AddSingleton(registry);
         services.AddSingleton<IRoomRegistry>(registry);
         services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis => redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:"));
+        services.AddSingleton<IRoomEventRelay>(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name, node.Name,
+            provider.GetRequiredService<ILogger<RedisEventRelay>>()));
         services.AddHostedService(provider => new RoomPresence(registry, Redis, Name, provider.GetRequiredService<LobbyBroadcaster>(),
             provider.GetRequiredService<IHubContext<RoomsHub>>(), options.PresenceExpiry, provider.GetRequiredService<ILogger<RoomPresence>>()));
     }

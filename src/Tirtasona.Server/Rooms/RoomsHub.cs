@@ -8,7 +8,7 @@ namespace Tirtasona.Server.Rooms;
 /// list, create or join a room, raise room events to the others or to all, and leave. A dropped connection
 /// leaves its room at once.
 /// </summary>
-public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, ILogger<RoomsHub> log) : Hub
+public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay, ILogger<RoomsHub> log) : Hub
 {
     private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
 
@@ -97,7 +97,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             return;
         }
         var seat = state.Room!;
-        await (receivers == ReceiverGroup.All ? seat.All : seat.Others).SendAsync(RoomsProtocol.Event, new RoomEvent(code, seat.PlayerId, content!));
+        await relay.SendAsync(seat.Group, Context.ConnectionId, receivers == ReceiverGroup.All, new RoomEvent(code, seat.PlayerId, content!));
     }
 
     private RoomReply? Refusal(string? name)
@@ -131,8 +131,8 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
             return reply;
         }
         var state = State;
-        // The room's two audiences are made once: every event of this seat goes to one of them.
-        state.Room = new Seat(room.SelfId, Clients.Group(key.Group), Clients.OthersInGroup(key.Group));
+        state.Room = new Seat(room.SelfId, key.Group);
+        relay.Seated(key.Group, Context.ConnectionId);
         if (state.InLobby)
         {
             state.InLobby = false;
@@ -150,6 +150,7 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         {
             return false;
         }
+        relay.Unseated(state.Room.Group, Context.ConnectionId);
         state.Room = null;
         if (await registry.LeaveAsync(Context.ConnectionId) is not { } left)
         {
@@ -164,8 +165,8 @@ public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, Roo
         return true;
     }
 
-    /// <summary>A connection's place in a room: its player number, and everyone in the room with and without it.</summary>
-    private sealed record Seat(int PlayerId, IClientProxy All, IClientProxy Others);
+    /// <summary>A connection's place in a room: its player number and the room's group.</summary>
+    private sealed record Seat(int PlayerId, string Group);
 
     /// <summary>What the hub keeps per connection between calls; calls of one connection never overlap.</summary>
     private sealed class ConnectionState(EventBucket bucket)

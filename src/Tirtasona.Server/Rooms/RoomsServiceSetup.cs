@@ -16,6 +16,7 @@ public static class RoomsServiceSetup
         services.AddSingleton(new RoomsClock(clock));
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
         services.TryAddSingleton(new RoomsNode(""));
+        services.TryAddSingleton<IRoomEventRelay, GroupEventRelay>();
         services.AddSingleton<LobbyBroadcaster>();
         return services;
     }

@@ -74,6 +74,59 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task A_burst_reaches_every_other_player_on_either_node_in_order_and_not_one_who_left()
+    {
+        var players = await PeersAsync(5);
+        Assert.Equal(RoomError.None, (await players[0].CreateAsync("Gamelan")).Error);
+        foreach (var player in players[1..])
+        {
+            Assert.NotNull((await player.JoinAsync("Gamelan")).Room);
+        }
+        var gone = players[4];
+        await gone.LeaveAsync();
+        // Everyone left has heard the leave: from here on the room is four, two on each node.
+        foreach (var player in players[..4])
+        {
+            while ((await HubPeer.NextAsync(player.Left)).NickName != "P4")
+            {
+            }
+        }
+
+        // A player on node A raises to the others and one on node B to all, at once, without waiting for each other.
+        await Task.WhenAll(
+            Task.Run(async () =>
+            {
+                for (var n = 0; n < 50; n++)
+                {
+                    await players[0].RaiseAsync(1, new RoomEventContent([n], null));
+                }
+            }),
+            Task.Run(async () =>
+            {
+                for (var n = 0; n < 50; n++)
+                {
+                    await players[1].RaiseAsync(1, new RoomEventContent([n], null), ReceiverGroup.All);
+                }
+            }));
+
+        // Each listener hears each sender's events in order; the sender on node B hears itself too.
+        for (var listener = 0; listener < 4; listener++)
+        {
+            var heard = new List<RoomEvent>();
+            while (heard.Count < (listener == 0 ? 50 : 100))
+            {
+                heard.Add(await HubPeer.NextAsync(players[listener].Events));
+            }
+            foreach (var sender in heard.GroupBy(e => e.SenderId))
+            {
+                Assert.Equal(Enumerable.Range(0, 50), sender.Select(e => e.Content.Numbers![0]));
+            }
+            Assert.Equal(listener == 0 ? [2] : [1, 2], heard.Select(e => e.SenderId).Distinct().Order());
+        }
+        await gone.ExpectNothingAsync(gone.Events);
+    }
+
+    [ClusterFact]
     public async Task Every_key_of_the_cluster_lies_in_one_hash_slot_as_a_Redis_Cluster_needs_for_its_scripts()
     {
         var pair = await PeersAsync(2);

@@ -1,0 +1,182 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Collections.Immutable;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
+using StackExchange.Redis;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Server.Rooms.Redis;
+
+/// <summary>
+/// Room events between the servers of a cluster. The players of a room on this server hear its events straight from
+/// here; for the others, this server publishes what its players raise on one Redis channel, as many events to a
+/// message as have gathered while the previous message was on its way, and every other server hands each event to
+/// its own players of that room. Through the hub's backplane every event was a Redis message of its own, wrapped and
+/// unwrapped on each server, even for the players on the sender's own server; at a few thousand events a second the
+/// servers fell seconds behind. One sender's events stay in order: they leave here in the order raised and each server reads the channel in order.
+/// </summary>
+public sealed class RedisEventRelay : IRoomEventRelay, IDisposable
+{
+    private const int MaxEventsPerMessage = 512;
+
+    private static readonly JsonSerializerOptions Json = RoomsJsonOptions();
+
+    private readonly IHubContext<RoomsHub> hub;
+    private readonly ISubscriber subscriber;
+    private readonly RedisChannel channel;
+    private readonly string node;
+    private readonly ILogger log;
+    private readonly ChannelMessageQueue incoming;
+    private readonly Channel<(string Group, RoomEvent Event)> outgoing =
+        Channel.CreateUnbounded<(string, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task publishing;
+
+    // The events from other servers, handed out by room: one room's events are written in order by one worker while
+    // the workers write to different rooms' players at once (a write can reach the socket on the writing thread).
+    private readonly Channel<(ImmutableArray<string> Here, RoomEvent Event)>[] deliveries;
+    private readonly Task[] delivering;
+
+    // This server's connections in each room.
+    private readonly ConcurrentDictionary<string, ImmutableArray<string>> members = new();
+
+    public RedisEventRelay(IHubContext<RoomsHub> hub, IConnectionMultiplexer redis, string prefix, string node, ILogger<RedisEventRelay> log)
+    {
+        this.hub = hub;
+        this.node = node;
+        this.log = log;
+        subscriber = redis.GetSubscriber();
+        channel = RedisChannel.Literal(prefix + "room-events");
+        incoming = subscriber.Subscribe(channel);
+        incoming.OnMessage(message => Receive(message.Message));
+        publishing = Task.Run(PublishAsync);
+        deliveries = Enumerable.Range(0, Environment.ProcessorCount)
+            .Select(_ => Channel.CreateUnbounded<(ImmutableArray<string>, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true }))
+            .ToArray();
+        delivering = deliveries.Select(queue => Task.Run(() => DeliverAsync(queue.Reader))).ToArray();
+    }
+
+    public void Seated(string group, string connectionId) =>
+        members.AddOrUpdate(group, _ => [connectionId], (_, seated) => seated.Add(connectionId));
+
+    public void Unseated(string group, string connectionId)
+    {
+        var left = members.AddOrUpdate(group, _ => [], (_, seated) => seated.Remove(connectionId));
+        if (left.IsEmpty)
+        {
+            // Only while still empty: a player may have sat down meanwhile.
+            members.TryRemove(KeyValuePair.Create(group, left));
+        }
+    }
+
+    public Task SendAsync(string group, string sender, bool toAll, RoomEvent roomEvent)
+    {
+        outgoing.Writer.TryWrite((group, roomEvent));
+        return SendHereAsync(members.GetValueOrDefault(group, []), toAll ? null : sender, roomEvent);
+    }
+
+    /// <summary>
+    /// To this server's players of a room, one connection at a time: the backplane writes to a connection of this
+    /// server directly only when it is addressed alone (a list of connections goes through Redis, one message each).
+    /// </summary>
+    private Task SendHereAsync(ImmutableArray<string> here, string? except, RoomEvent roomEvent)
+    {
+        var sends = new List<Task>(here.Length);
+        foreach (var connectionId in here)
+        {
+            if (connectionId != except)
+            {
+                sends.Add(hub.Clients.Client(connectionId).SendAsync(RoomsProtocol.Event, roomEvent));
+            }
+        }
+        return Task.WhenAll(sends);
+    }
+
+    private async Task PublishAsync()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        while (await outgoing.Reader.WaitToReadAsync())
+        {
+            buffer.ResetWrittenCount();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("node", node);
+                json.WriteStartArray("events");
+                for (var count = 0; count < MaxEventsPerMessage && outgoing.Reader.TryRead(out var item); count++)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("group", item.Group);
+                    json.WritePropertyName("event");
+                    JsonSerializer.Serialize(json, item.Event, Json);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            try
+            {
+                // One message on its way at a time: the events raised meanwhile go together in the next.
+                await subscriber.PublishAsync(channel, buffer.WrittenMemory.ToArray());
+            }
+            catch (RedisException e)
+            {
+                // The other servers' players miss these events; the connection's own failure handling takes it from here.
+                log.LogWarning(e, "Room events not passed to the other servers");
+            }
+        }
+    }
+
+    private void Receive(RedisValue message)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse((ReadOnlyMemory<byte>)message);
+            var root = document.RootElement;
+            if (root.GetProperty("node").GetString() == node)
+            {
+                return;
+            }
+            foreach (var item in root.GetProperty("events").EnumerateArray())
+            {
+                var group = item.GetProperty("group").GetString() ?? "";
+                if (members.TryGetValue(group, out var here) && !here.IsEmpty && item.GetProperty("event").Deserialize<RoomEvent>(Json) is { } roomEvent)
+                {
+                    deliveries[(int)((uint)group.GetHashCode() % deliveries.Length)].Writer.TryWrite((here, roomEvent));
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            log.LogWarning(e, "A room events message from another server could not be read");
+        }
+    }
+
+    private async Task DeliverAsync(ChannelReader<(ImmutableArray<string> Here, RoomEvent Event)> queue)
+    {
+        await foreach (var (here, roomEvent) in queue.ReadAllAsync())
+        {
+            // Not awaited: each connection takes its writes in the order they are asked for.
+            _ = SendHereAsync(here, null, roomEvent);
+        }
+    }
+
+    private static JsonSerializerOptions RoomsJsonOptions()
+    {
+        var options = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+        RoomsJson.Use(options);
+        return options;
+    }
+
+    public void Dispose()
+    {
+        outgoing.Writer.TryComplete();
+        incoming.Unsubscribe();
+        foreach (var queue in deliveries)
+        {
+            queue.Writer.TryComplete();
+        }
+        Task.WaitAll([publishing, .. delivering], TimeSpan.FromSeconds(5));
+    }
+}
