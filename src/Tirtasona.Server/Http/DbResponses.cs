@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Tirtasona.Server.Http;
@@ -14,7 +15,10 @@ internal static class DbResponses
         {
             context.Response.Headers.ETag = etag;
         }
-        return context.Response.WriteAsync(json);
+        // With its length given the answer goes out in one piece, not as a chunked body the client must take apart.
+        var body = Encoding.UTF8.GetBytes(json);
+        context.Response.ContentLength = body.Length;
+        return context.Response.Body.WriteAsync(body, 0, body.Length);
     }
 
     public static Task Error(HttpContext context, int status, string message) =>
