@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Tirtasona.Server.Rules;
@@ -7,12 +8,13 @@ internal static class JsonText
     /// <summary>A stored leaf as text: strings as they are, numbers and booleans in their JSON form; null for objects and absent values.</summary>
     public static string? AsText(string json)
     {
-        using var document = JsonDocument.Parse(json);
-        var value = document.RootElement;
-        return value.ValueKind switch
+        // A reader, not a document: the writer reads the operator's key for every chat entry.
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        reader.Read();
+        return reader.TokenType switch
         {
-            JsonValueKind.String => value.GetString(),
-            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False => Encoding.UTF8.GetString(reader.ValueSpan),
             _ => null,
         };
     }
