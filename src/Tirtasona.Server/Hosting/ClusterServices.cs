@@ -66,8 +66,10 @@ public sealed class ClusterServices : IAsyncDisposable
         services.AddSingleton(registry);
         services.AddSingleton<IRoomRegistry>(registry);
         services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis => redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:"));
-        services.AddSingleton<IRoomEventRelay>(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name, node.Name,
+        services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name, node.Name,
             provider.GetRequiredService<ILogger<RedisEventRelay>>()));
+        services.AddSingleton<IRoomEventRelay>(provider => provider.GetRequiredService<RedisEventRelay>());
+        services.AddHostedService(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => new RoomPresence(registry, Redis, Name, provider.GetRequiredService<LobbyBroadcaster>(),
             provider.GetRequiredService<IHubContext<RoomsHub>>(), options.PresenceExpiry, provider.GetRequiredService<ILogger<RoomPresence>>()));
     }

@@ -12,12 +12,12 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// <summary>
 /// Room events between the servers of a cluster. The players of a room on this server hear its events straight from
 /// here; for the others, this server publishes what its players raise on one Redis channel, as many events to a
-/// message as have gathered while the previous message was on its way, and every other server hands each event to
+/// message as have gathered while the previous message was being written, and every other server hands each event to
 /// its own players of that room. Through the hub's backplane every event was a Redis message of its own, wrapped and
 /// unwrapped on each server, even for the players on the sender's own server; at a few thousand events a second the
 /// servers fell seconds behind. One sender's events stay in order: they leave here in the order raised and each server reads the channel in order.
 /// </summary>
-public sealed class RedisEventRelay : IRoomEventRelay, IDisposable
+public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
 {
     private const int MaxEventsPerMessage = 512;
 
@@ -28,7 +28,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IDisposable
     private readonly RedisChannel channel;
     private readonly string node;
     private readonly ILogger log;
-    private readonly ChannelMessageQueue incoming;
+    private ChannelMessageQueue? incoming;
     private readonly Channel<(string Group, RoomEvent Event)> outgoing =
         Channel.CreateUnbounded<(string, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task publishing;
@@ -48,8 +48,6 @@ public sealed class RedisEventRelay : IRoomEventRelay, IDisposable
         this.log = log;
         subscriber = redis.GetSubscriber();
         channel = RedisChannel.Literal(prefix + "room-events");
-        incoming = subscriber.Subscribe(channel);
-        incoming.OnMessage(message => Receive(message.Message));
         publishing = Task.Run(PublishAsync);
         deliveries = Enumerable.Range(0, Environment.ProcessorCount)
             .Select(_ => Channel.CreateUnbounded<(ImmutableArray<string>, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true }))
@@ -117,8 +115,8 @@ public sealed class RedisEventRelay : IRoomEventRelay, IDisposable
             }
             try
             {
-                // One message on its way at a time: the events raised meanwhile go together in the next.
-                await subscriber.PublishAsync(channel, buffer.WrittenMemory.ToArray());
+                // Not waited for: the next message follows it on the same connection, so the order holds.
+                subscriber.Publish(channel, buffer.WrittenMemory.ToArray(), CommandFlags.FireAndForget);
             }
             catch (RedisException e)
             {
@@ -169,14 +167,27 @@ public sealed class RedisEventRelay : IRoomEventRelay, IDisposable
         return options;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Subscribes as the server starts, before it takes connections: subscribing when the first connection needed the
+    /// relay held up a thread while thousands connected, and the subscription timed out.
+    /// </summary>
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        incoming = await subscriber.SubscribeAsync(channel);
+        incoming.OnMessage(message => Receive(message.Message));
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
         outgoing.Writer.TryComplete();
-        incoming.Unsubscribe();
+        if (incoming is not null)
+        {
+            await incoming.UnsubscribeAsync();
+        }
         foreach (var queue in deliveries)
         {
             queue.Writer.TryComplete();
         }
-        Task.WaitAll([publishing, .. delivering], TimeSpan.FromSeconds(5));
+        await Task.WhenAll([publishing, .. delivering]).WaitAsync(TimeSpan.FromSeconds(5), cancellationToken);
     }
 }
