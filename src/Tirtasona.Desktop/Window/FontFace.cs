@@ -6,16 +6,16 @@ namespace Tirtasona.Desktop.Window;
 
 /// <summary>
 /// One type face, rasterised at a ladder of sizes on demand; each text is drawn from the smallest rasterisation
-/// at least as large as asked, so glyphs are only ever scaled down a little and stay sharp. Advances come from the
-/// largest rasterisation alone, so measuring and drawing agree at every size.
+/// at least as large as asked, so glyphs are only ever scaled down a little and stay sharp. Advances are those of
+/// the largest size alone, so measuring and drawing agree at every size.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
     /// <summary>Each line of text takes this many times the font size.</summary>
     public const float LineHeight = 1.2f;
 
-    private static readonly int[] Rungs = [16, 24, 32, 48, 64, 96, 144];
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Rungs = [16, 24, 32, 48, 64, 96, 144];
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string path;
     private readonly Font?[] loaded = new Font?[Rungs.Length];
@@ -25,17 +25,21 @@ internal sealed class FontFace : IDisposable
     public FontFace(string path)
     {
         this.path = path;
-        var reference = Load(Rungs.Length - 1);
-        var scale = 1f / reference.BaseSize;
-        unsafe
+        // The font's tables give the advances that rasterising the largest size would, without its cost at
+        // start-up; a file they cannot be read from is rasterised.
+        var largest = Rungs[^1];
+        if (FontMetrics.Advances(File.ReadAllBytes(path), largest, Codepoints) is { } read)
         {
-            for (var i = 0; i < reference.GlyphCount; i++)
+            foreach (var (codepoint, advance) in read)
             {
-                var glyph = reference.Glyphs[i];
-                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : reference.Recs[i].Width;
-                advances[glyph.Value] = advance * scale;
+                advances[codepoint] = (float)advance / largest;
             }
         }
+        else
+        {
+            RasterisedAdvances();
+        }
+
         fallbackAdvance = advances.GetValueOrDefault('?', 0.5f);
     }
 
@@ -94,6 +98,21 @@ internal sealed class FontFace : IDisposable
             }
 
             loaded[i] = null;
+        }
+    }
+
+    private void RasterisedAdvances()
+    {
+        var reference = Load(Rungs.Length - 1);
+        var scale = 1f / reference.BaseSize;
+        unsafe
+        {
+            for (var i = 0; i < reference.GlyphCount; i++)
+            {
+                var glyph = reference.Glyphs[i];
+                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : reference.Recs[i].Width;
+                advances[glyph.Value] = advance * scale;
+            }
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class WindowFixture : IDisposable
     private string NextShot() => Path.Combine(Folder, $"shot{++shots}.png");
 
     /// <summary>The repository's fonts, found by walking up from the test binaries.</summary>
-    private static string FindFonts()
+    internal static string FindFonts()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
