@@ -334,6 +334,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Draws the frame only when something visible changed: an idle screen costs a walk, not a render.</summary>
     private void Draw()
     {
+        // The scene on screen is replaced at the end of this frame: drawing it would show it for one frame and pay
+        // for its first drawing (its pictures and glyphs) for nothing, and hold up the next scene's first frame.
+        if (Scenes.IsLoading && Scenes.ActiveScene != null)
+        {
+            return;
+        }
+
         drawing.Clear();
         UiWalker.Walk(Scenes, new DrawVisitor(this, new DrawContext(drawing, CanvasScale)));
         var size = Backend.WindowSize;

@@ -58,4 +58,26 @@ public sealed class RedrawTests
         // One frame for the change, and none for the frame after it, which looks the same.
         Assert.Equal(before + (drawn ? 1 : 0), ui.Host.FramesDrawn);
     }
+
+    [Fact]
+    public void A_scene_about_to_be_replaced_is_not_drawn_and_the_next_one_is_drawn_in_the_frame_after()
+    {
+        var backend = new RecordingBackend(1280, 720);
+        Text label = null!;
+        using var ui = new UiHarness(root => label = UiHarness.Place(root, "Label", 0, 0, 300, 50).AddComponent(new Text { Value = "Saron" }), backend: backend);
+        ui.Host.Scenes.Register(new SceneDefinition(2, "Next", scene => UiHarness.Place(scene.Add(new SceneObject("Canvas")), "Label", 0, 0, 300, 50)
+            .AddComponent(new Text { Value = "Bonang" })));
+        ui.Step();
+        var before = ui.Host.FramesDrawn;
+
+        label.Value = "Gendang";
+        ui.Host.Scenes.LoadScene(2);
+        ui.Step();
+        Assert.Equal(before, ui.Host.FramesDrawn);
+        Assert.Equal("Saron", backend.LastFrame.Single(d => d.Text != null).Text);
+
+        ui.Step();
+        Assert.Equal(before + 1, ui.Host.FramesDrawn);
+        Assert.Equal("Bonang", backend.LastFrame.Single(d => d.Text != null).Text);
+    }
 }
