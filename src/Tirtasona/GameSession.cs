@@ -57,28 +57,31 @@ public sealed class GameSession : IDisposable
             log.Warning($"The data folder {folders.PersistentData} cannot be prepared ({folderProblem}); nothing will be kept after this run");
         }
 
-        if (backend == null && !options.Headless)
-        {
-            backend = RaylibBackend.TryCreate(Path.Combine(assets, "fonts"), log, out error);
-            if (backend == null)
-            {
-                log.Dispose();
-                return null;
-            }
-
-            PressPathWarmup.Start(log.Info);
-        }
-
-        backend ??= new HeadlessBackend();
-
         if (options.LatencyTrace != null)
         {
             LatencyTrace.Start();
         }
 
+        // The sound device opens while the window does: each mostly waits on another process (the sound server,
+        // the display and its GL driver).
         var sounds = Path.Combine(assets, "sounds");
         var audioLog = new EngineAudioLog(log);
-        var sound = SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device, sounds, options.RecordAudio, audioLog);
+        var opening = Task.Run(() => SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device, sounds, options.RecordAudio, audioLog));
+        if (backend == null && !options.Headless)
+        {
+            // Started first, so that most of its compiling is done while the window opens.
+            PressPathWarmup.Start(log.Info);
+            backend = RaylibBackend.TryCreate(Path.Combine(assets, "fonts"), log, out error);
+            if (backend == null)
+            {
+                opening.GetAwaiter().GetResult().Dispose();
+                log.Dispose();
+                return null;
+            }
+        }
+
+        backend ??= new HeadlessBackend();
+        var sound = opening.GetAwaiter().GetResult();
         var server = ResolveServer(options, folders, log);
         var platform = new DesktopPlatform(log)
         {

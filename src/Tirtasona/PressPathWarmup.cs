@@ -6,17 +6,17 @@ using System.Runtime.InteropServices;
 namespace Tirtasona;
 
 /// <summary>
-/// Compiles, on a background thread while the menus show, the code a first strike runs: reading the window's keys
-/// and pointer, the event system, the instruments and the sound pool. Left to the first strike, compiling it took
-/// 2–5 ms, heard as a first note later than every other.
+/// Compiles, on a background thread from before the window opens, the code a first strike runs: reading the
+/// window's keys and pointer, the event system, the instruments and the sound pool. Left to the first strike,
+/// compiling it took 2–5 ms, heard as a first note later than every other. It readies the code that builds and
+/// shows the first scenes as well, which the main thread would otherwise load on its way to the home screen.
 /// </summary>
 internal static partial class PressPathWarmup
 {
     private static readonly string[] Namespaces =
     [
-        "Tirtasona.Engine.Core", "Tirtasona.Engine.Input", "Tirtasona.Engine.Events", "Tirtasona.Engine.UI", "Tirtasona.Engine.Timing",
-        "Tirtasona.Instruments", "Tirtasona.Scenes.Instruments", "Tirtasona.Songs", "Tirtasona.Audio", "Tirtasona.Desktop.Window",
-        "Tirtasona.Desktop.Audio",
+        "Tirtasona.Engine", "Tirtasona.Instruments", "Tirtasona.Scenes", "Tirtasona.App", "Tirtasona.Services", "Tirtasona.AdvertNetworks",
+        "Tirtasona.Songs", "Tirtasona.Audio", "Tirtasona.Desktop.Window", "Tirtasona.Desktop.Audio",
     ];
 
     public static void Start(Action<string> log)
