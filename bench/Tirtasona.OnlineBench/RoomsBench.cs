@@ -217,11 +217,13 @@ internal static class RoomsBench
 
         public long FinalAt(IReadOnlySet<string> names) => Holds(names) ? Interlocked.Read(ref listAt) : long.MaxValue;
 
+        /// <summary>
+        /// Ends a connect, and a leave: the client reports ready again just after it reports the room left, and a
+        /// leave that ended on the first report would let the second end the next step before its answer came.
+        /// </summary>
         public void OnReady() => step.TrySetResult();
 
         public void OnJoinedRoom() => step.TrySetResult();
-
-        public void OnLeftRoom() => step.TrySetResult();
 
         public void OnCreateRoomFailed(RoomError error, string message) => step.TrySetException(new InvalidOperationException(message));
 

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tirtasona.Online.Rooms;
 
@@ -18,6 +19,7 @@ public static class RoomsServiceSetup
         services.TryAddSingleton(new RoomsNode(""));
         services.TryAddSingleton<IRoomEventRelay, GroupEventRelay>();
         services.AddSingleton<LobbyBroadcaster>();
+        services.AddSingleton<IHubActivator<RoomsHub>, RoomsHubActivator>();
         return services;
     }
 
