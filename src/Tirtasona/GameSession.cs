@@ -62,11 +62,12 @@ public sealed class GameSession : IDisposable
             LatencyTrace.Start();
         }
 
-        // The sound device opens while the window does: each mostly waits on another process (the sound server,
-        // the display and its GL driver).
+        // The sound device opens and the server is found (or started in this process) while the window opens:
+        // each mostly waits on something else (the sound server, a server's answer, the display and its GL driver).
         var sounds = Path.Combine(assets, "sounds");
         var audioLog = new EngineAudioLog(log);
         var opening = Task.Run(() => SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device, sounds, options.RecordAudio, audioLog));
+        var resolving = Task.Run(() => ResolveServer(options, folders, log));
         if (backend == null && !options.Headless)
         {
             // Started first, so that most of its compiling is done while the window opens.
@@ -75,6 +76,7 @@ public sealed class GameSession : IDisposable
             if (backend == null)
             {
                 opening.GetAwaiter().GetResult().Dispose();
+                resolving.GetAwaiter().GetResult().EmbeddedServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 log.Dispose();
                 return null;
             }
@@ -82,7 +84,7 @@ public sealed class GameSession : IDisposable
 
         backend ??= new HeadlessBackend();
         var sound = opening.GetAwaiter().GetResult();
-        var server = ResolveServer(options, folders, log);
+        var server = resolving.GetAwaiter().GetResult();
         var platform = new DesktopPlatform(log)
         {
             Platform = options.Platform,
