@@ -30,6 +30,7 @@ internal static class RoomsBench
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
         var lobbyMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => LobbyAsync(server.Address, players));
         var notesMet = await RelayAsync(server.Address, Rooms, "wire_peers", server) is { P99: < 5 };
+        Console.WriteLine($"rooms_server_peak_resident_mb {server.PeakResidentBytes() / (1024.0 * 1024):F0}");
         Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return lobbyMet && notesMet;
     }
