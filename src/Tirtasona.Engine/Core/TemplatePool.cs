@@ -30,4 +30,13 @@ public sealed class TemplatePool(Template template)
         copy.SetParent(null);
         spare.Push(copy);
     }
+
+    /// <summary>Destroys the spare copies, as their owner's scene ends: their components get their last call.</summary>
+    public void DestroySpares()
+    {
+        while (spare.TryPop(out var copy))
+        {
+            copy.DestroyNow();
+        }
+    }
 }

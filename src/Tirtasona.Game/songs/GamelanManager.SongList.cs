@@ -294,6 +294,8 @@ public sealed partial class GamelanManager
         }
     }
 
+    protected override void OnDestroy() => rowPool?.DestroySpares();
+
     /// <summary>The spare rows of the row template in use; none without a template.</summary>
     private TemplatePool? RowPool()
     {

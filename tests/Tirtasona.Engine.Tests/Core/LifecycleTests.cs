@@ -154,6 +154,13 @@ public sealed class LifecycleTests
         Assert.Equal([again, fresh], list.Children);
         Assert.Equal(2, made);
         Assert.Equal(["t1.Awake", "t1.OnEnable", "t1.OnDisable", "t1.OnEnable", "t2.Awake", "t2.OnEnable"], Probe.Calls);
+
+        Probe.Calls.Clear();
+        pool.Give(fresh);
+        pool.DestroySpares();
+        Assert.True(fresh.IsDestroyed);
+        Assert.Equal(["t2.OnDisable", "t2.OnDestroy"], Probe.Calls);
+        Assert.NotSame(fresh, pool.Take(list));
     }
 
     private sealed class Hider : Component
