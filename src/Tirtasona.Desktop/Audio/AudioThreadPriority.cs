@@ -4,7 +4,7 @@ namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
 /// Puts the calling thread (the one that fills the sound server's buffer) on the real-time scheduler, just below
-/// the sound server's own thread, so a busy machine cannot keep it from its 2.5 ms deadline. Where the system does
+/// the sound server's own thread, so a busy machine cannot keep it from its 2 ms deadline. Where the system does
 /// not allow it (no real-time limit for this user), the thread stays as it was.
 /// </summary>
 internal static partial class AudioThreadPriority

@@ -15,8 +15,8 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     /// <summary>The server's buffer at open and at its shortest, in periods: one playing, one written when the server asks for it.</summary>
     public const int StartPeriods = 2;
 
-    /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 2.5 ms periods).</summary>
-    public const int MaxPeriods = 8;
+    /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 2 ms periods).</summary>
+    public const int MaxPeriods = 10;
 
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(3);
 
