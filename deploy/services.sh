@@ -2,11 +2,12 @@
 # Functions to run a throw-away PostgreSQL and Redis on free loopback ports, each in a folder of its own.
 # Sourced by .ci/run (through .ci/services.sh) and by deploy/local-cluster.sh.
 
-# A loopback port nothing answers on: a random one from the unprivileged range, probed.
+# A loopback port nothing answers on: a random one below the kernel's range for outgoing connections (32768 on),
+# so that a busy machine's own connections cannot hold it when the service binds it; probed.
 free_port() {
   local port
   while :; do
-    port=$((20000 + RANDOM % 40000))
+    port=$((20000 + RANDOM % 12000))
     if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
       echo "$port"
       return

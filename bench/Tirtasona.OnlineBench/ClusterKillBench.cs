@@ -20,6 +20,10 @@ internal static class ClusterKillBench
     public const string Mode = "cluster-kill";
 
     private const int Writers = 10;
+
+    // Each writer's pace: a busy chat, not a flood. Every stream that reconnects reads the whole chat again, and the
+    // chat is not trimmed here (every write is checked), so a flood would measure reading it rather than reconnecting.
+    private const int WritesPerSecondEach = 25;
     private const int Streams = 100;
     private const int Rooms = 40;
     private const int PlayersPerRoom = 2;
@@ -86,24 +90,24 @@ internal static class ClusterKillBench
 
     private static string RoomName(int i) => $"Ruang {i:00}";
 
-    /// <summary>Writes entries until stopped; returns each write's message and whether the server acknowledged it.</summary>
-    private static async Task<List<(string Message, bool Acknowledged)>> WriteAsync(TreeDatabase client, int writer, CancellationToken stop)
+    /// <summary>Writes entries until stopped; returns each write's message and why it failed, null when the server acknowledged it.</summary>
+    private static async Task<List<(string Message, string? Failure)>> WriteAsync(TreeDatabase client, int writer, CancellationToken stop)
     {
         var chat = client.GetReference("ChatData");
-        var written = new List<(string, bool)>();
-        for (var i = 0; !stop.IsCancellationRequested; i++)
+        var written = new List<(string, string?)>();
+        using var pace = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / WritesPerSecondEach));
+        for (var i = 0; !stop.IsCancellationRequested && await pace.WaitForNextTickAsync(CancellationToken.None); i++)
         {
             var message = $"w{writer}-{i}";
             try
             {
                 await chat.AppendRawJsonValueAsync(ChatEntryJson.Write($"W{writer}", message, "1/1/2021 9:00:00 AM"));
-                written.Add((message, true));
+                written.Add((message, null));
             }
-            catch (DatabaseException)
+            catch (DatabaseException e)
             {
                 // Refused or unanswered: it may or may not be stored, but never twice.
-                written.Add((message, false));
-                await Task.Delay(20, CancellationToken.None);
+                written.Add((message, e.Status == 0 ? "no answer" : e.Status.ToString(CultureInfo.InvariantCulture)));
             }
         }
         return written;
@@ -123,7 +127,7 @@ internal static class ClusterKillBench
         }
     }
 
-    private static async Task<bool> CheckStoredOnceAsync(TreeDatabase client, List<(string Message, bool Acknowledged)> written)
+    private static async Task<bool> CheckStoredOnceAsync(TreeDatabase client, List<(string Message, string? Failure)> written)
     {
         var snapshot = await client.GetReference("ChatData").GetValueAsync();
         var stored = new Dictionary<string, int>();
@@ -135,12 +139,13 @@ internal static class ClusterKillBench
                 stored[message] = stored.GetValueOrDefault(message) + 1;
             }
         }
-        var acknowledged = written.Where(w => w.Acknowledged).Select(w => w.Message).ToList();
+        var acknowledged = written.Where(w => w.Failure is null).Select(w => w.Message).ToList();
         var lost = acknowledged.Count(m => !stored.ContainsKey(m));
         var twice = stored.Count(s => s.Value > 1);
-        var failedStored = written.Count(w => !w.Acknowledged && stored.ContainsKey(w.Message));
+        var failedStored = written.Count(w => w.Failure is not null && stored.ContainsKey(w.Message));
+        var failures = string.Join(", ", written.Where(w => w.Failure is not null).GroupBy(w => w.Failure).Select(g => $"{g.Count()} {g.Key}"));
         Console.WriteLine($"chat writes {written.Count}: acknowledged {acknowledged.Count}, failed {written.Count - acknowledged.Count} " +
-                          $"({failedStored} of those stored without an answer); acknowledged but lost {lost}, stored twice {twice}");
+                          $"({failures}; {failedStored} of those stored without an answer); acknowledged but lost {lost}, stored twice {twice}");
         return lost == 0 && twice == 0 && acknowledged.Count > 0;
     }
 
