@@ -59,10 +59,14 @@ internal static class ChatBurstBench
                 }
             }
         })).ToArray();
+        Console.WriteLine($"# chat: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
+        var cpu = new ProcessorTimes(server);
         var watch = Stopwatch.StartNew();
         start.SetResult();
         await Task.WhenAll(sending);
         var seconds = watch.Elapsed.TotalSeconds;
+        // The clients' share includes the subscribers' reading of every entry.
+        var cpuLine = cpu.PerMessageLine("chat_cpu_us_per_send", total);
         var delivered = allReceived.Wait(TimeSpan.FromSeconds(60));
         subscriptions.ForEach(s => s.Dispose());
 
@@ -76,6 +80,7 @@ internal static class ChatBurstBench
             $"chat sends: {latencies.Count} of {total} by {Senders} senders in {seconds:0.00} s = {rate:0} a second; refused {failures.Count}; "));
         Console.WriteLine($"  keys 000001..{ChatKey.Format(total)} contiguous: {keysContiguous}; distinct messages stored: {messages.Count}; every subscriber got all: {delivered}");
         Console.WriteLine(figures.Line());
+        Console.WriteLine(cpuLine);
         return failures.IsEmpty && keysContiguous && messages.Count == total && delivered && rate >= TargetPerSecond && figures.P99 <= TargetP99Milliseconds;
     }
 }

@@ -126,7 +126,7 @@ internal static class RoomsBench
         var expected = (long)NotesHeard;
         await Until(() => players.All(p => p.Received >= expected), "every note", TimeSpan.FromSeconds(30));
         var delivered = players.Sum(p => p.Received);
-        Console.WriteLine(cpu.PerMessageLine(delivered));
+        Console.WriteLine(cpu.PerMessageLine("rooms_cpu_us_per_delivered_message", delivered));
         await Task.Delay(500);
 
         var lost = players.Sum(p => expected - p.Received);
