@@ -26,28 +26,11 @@ internal static class RoomEventJson
             Expect(ref reader, JsonTokenType.StartObject);
             int code = 0, senderId = 0;
             RoomEventContent? content = null;
-            while (NextProperty(ref reader))
+            while (NextValue(ref reader, "code"u8, "senderId"u8, "content"u8) is var property and >= 0)
             {
-                if (NameIs(ref reader, "code"u8))
-                {
-                    reader.Read();
-                    code = ReadInt(ref reader);
-                }
-                else if (NameIs(ref reader, "senderId"u8))
-                {
-                    reader.Read();
-                    senderId = ReadInt(ref reader);
-                }
-                else if (NameIs(ref reader, "content"u8))
-                {
-                    reader.Read();
-                    content = ReadContent(ref reader);
-                }
-                else
-                {
-                    reader.Read();
-                    reader.Skip();
-                }
+                code = property == 0 ? ReadInt(ref reader) : code;
+                senderId = property == 1 ? ReadInt(ref reader) : senderId;
+                content = property == 2 ? ReadContent(ref reader) : content;
             }
             return new RoomEvent(code, senderId, content!);
         }
@@ -81,23 +64,10 @@ internal static class RoomEventJson
         Expect(ref reader, JsonTokenType.StartObject);
         int[]? numbers = null;
         string[]? texts = null;
-        while (NextProperty(ref reader))
+        while (NextValue(ref reader, "numbers"u8, "texts"u8) is var property and >= 0)
         {
-            if (NameIs(ref reader, "numbers"u8))
-            {
-                reader.Read();
-                numbers = ReadNumbers(ref reader);
-            }
-            else if (NameIs(ref reader, "texts"u8))
-            {
-                reader.Read();
-                texts = ReadTexts(ref reader);
-            }
-            else
-            {
-                reader.Read();
-                reader.Skip();
-            }
+            numbers = property == 0 ? ReadNumbers(ref reader) : numbers;
+            texts = property == 1 ? ReadTexts(ref reader) : texts;
         }
         return new RoomEventContent(numbers, texts);
     }
@@ -110,35 +80,25 @@ internal static class RoomEventJson
             return;
         }
         writer.WriteStartObject();
-        writer.WritePropertyName("numbers"u8);
-        if (content.Numbers is { } numbers)
-        {
-            writer.WriteStartArray();
-            foreach (var number in numbers)
-            {
-                writer.WriteNumberValue(number);
-            }
-            writer.WriteEndArray();
-        }
-        else
-        {
-            writer.WriteNullValue();
-        }
-        writer.WritePropertyName("texts"u8);
-        if (content.Texts is { } texts)
-        {
-            writer.WriteStartArray();
-            foreach (var text in texts)
-            {
-                writer.WriteStringValue(text);
-            }
-            writer.WriteEndArray();
-        }
-        else
-        {
-            writer.WriteNullValue();
-        }
+        WriteArray(writer, "numbers"u8, content.Numbers, static (w, number) => w.WriteNumberValue(number));
+        WriteArray(writer, "texts"u8, content.Texts, static (w, text) => w.WriteStringValue(text));
         writer.WriteEndObject();
+    }
+
+    private static void WriteArray<T>(Utf8JsonWriter writer, ReadOnlySpan<byte> name, T[]? items, Action<Utf8JsonWriter, T> write)
+    {
+        writer.WritePropertyName(name);
+        if (items is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+        writer.WriteStartArray();
+        foreach (var item in items)
+        {
+            write(writer, item);
+        }
+        writer.WriteEndArray();
     }
 
     private static int[]? ReadNumbers(ref Utf8JsonReader reader)
@@ -205,13 +165,34 @@ internal static class RoomEventJson
         throw new JsonException($"a room event number is a 32-bit integer, not {reader.TokenType}");
     }
 
-    private static bool NextProperty(ref Utf8JsonReader reader)
+    /// <summary>
+    /// Moves to the next property's value and tells which of the names it has; a property of another name is
+    /// skipped, and the object's end gives -1.
+    /// </summary>
+    private static int NextValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second,
+        ReadOnlySpan<byte> third = default)
     {
-        if (!reader.Read())
+        while (true)
         {
-            throw new JsonException("a room event ends early");
+            if (!reader.Read())
+            {
+                throw new JsonException("a room event ends early");
+            }
+            if (reader.TokenType != JsonTokenType.PropertyName)
+            {
+                return -1;
+            }
+            var property = NameIs(ref reader, first) ? 0
+                : NameIs(ref reader, second) ? 1
+                : !third.IsEmpty && NameIs(ref reader, third) ? 2
+                : -1;
+            reader.Read();
+            if (property >= 0)
+            {
+                return property;
+            }
+            reader.Skip();
         }
-        return reader.TokenType == JsonTokenType.PropertyName;
     }
 
     /// <summary>Property names match in any case, as with the web defaults.</summary>
