@@ -3,6 +3,9 @@ namespace Tirtasona.Online.Chat;
 /// <summary>What one world-chat message may hold: the game refuses to send more, and the server refuses to store more.</summary>
 public static class ChatLimits
 {
+    /// <summary>The longest message the server stores; the game's field holds fewer.</summary>
+    public const int MaxMessageLength = 2000;
+
     public const int MaxLineBreaks = 4;
 
     /// <summary>The longest sender the server stores.</summary>

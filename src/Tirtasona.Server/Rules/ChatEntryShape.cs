@@ -6,15 +6,14 @@ namespace Tirtasona.Server.Rules;
 /// <summary>The shape a new chat entry must have: exactly four string members with bounded lengths.</summary>
 public static class ChatEntryShape
 {
-    public const int MaxMessageLength = 2000;
-    public const int MaxDateLength = 64;
-    public const int MaxKeyLength = 64;
+    private const int MaxDateLength = 64;
+    private const int MaxKeyLength = 64;
 
     // Each member's longest text and its bit among the members seen: the writer checks every entry, so without a set.
     private static readonly Dictionary<string, (int Limit, int Bit)> Members = new(StringComparer.Ordinal)
     {
         ["Sender"] = (ChatLimits.MaxSenderLength, 1),
-        ["Message"] = (MaxMessageLength, 2),
+        ["Message"] = (ChatLimits.MaxMessageLength, 2),
         ["Date"] = (MaxDateLength, 4),
         ["Key"] = (MaxKeyLength, 8),
     };
