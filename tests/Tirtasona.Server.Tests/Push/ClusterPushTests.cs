@@ -1,7 +1,7 @@
 using Tirtasona.Online.Push;
 using Tirtasona.Server.Tests.Support;
 
-namespace Tirtasona.Server.Tests.Scale;
+namespace Tirtasona.Server.Tests.Push;
 
 /// <summary>The operator's push message reaches the games of every server of a cluster, whichever server it was sent to.</summary>
 [Collection(RedisConnectionsCollection.Name)]

@@ -3,7 +3,7 @@ using StackExchange.Redis;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Tests.Support;
 
-namespace Tirtasona.Server.Tests.Scale;
+namespace Tirtasona.Server.Tests.Changes;
 
 /// <summary>Two servers on one PostgreSQL store and one Redis: a write on either reaches the streams on both.</summary>
 [Collection(RedisConnectionsCollection.Name)]

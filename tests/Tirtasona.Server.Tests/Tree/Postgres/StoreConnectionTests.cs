@@ -2,7 +2,7 @@ using System.Net;
 using Tirtasona.Online.Hosting;
 using Tirtasona.Server.Tests.Support;
 
-namespace Tirtasona.Server.Tests.Scale;
+namespace Tirtasona.Server.Tests.Tree.Postgres;
 
 /// <summary>A server whose PostgreSQL connections are cut or refused: it says so on /health and writes again once it can.</summary>
 public class StoreConnectionTests

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Tests.Support;
 
-namespace Tirtasona.Server.Tests.Scale;
+namespace Tirtasona.Server.Tests.Tree.Postgres;
 
 /// <summary>Two servers on one PostgreSQL database: their writes follow one order, as if one server took them all.</summary>
 public class SharedStoreTests

@@ -5,7 +5,7 @@ using Tirtasona.Server.Rooms.Redis;
 using Tirtasona.Server.Tests.Rooms;
 using Tirtasona.Server.Tests.Support;
 
-namespace Tirtasona.Server.Tests.Scale;
+namespace Tirtasona.Server.Tests.Rooms.Redis;
 
 /// <summary>Rooms on two servers that share one Redis: one registry, and messages between their connections.</summary>
 public sealed class ClusterRoomsTests : IAsyncLifetime
