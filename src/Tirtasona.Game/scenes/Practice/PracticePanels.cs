@@ -12,19 +12,16 @@ public static class PracticePanels
     {
         var pause = Ui.IconButton(canvas, "Pause", "II", manager.Pause, 56);
         pause.Rect.Place(0, 1, 28, -20, 56, 56);
-        pause.Rect.Pivot = new(0, 1);
 
         var title = Ui.Label(canvas, "SongTitle", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
         title.Ellipsis = true;
         title.Shadow = Palette.Shadow;
         title.Rect.Place(0, 1, 100, -20, 320, 32);
-        title.Rect.Pivot = new(0, 1);
         manager.SongTitleText = title;
         var bar = Ui.Box(canvas, "ProgressBar", Palette.NightShade(0xC8), 5);
         bar.OutlineColor = Palette.PanelEdge;
         bar.OutlineWidth = 1;
         bar.Rect.Place(0, 1, 100, -60, 320, 10);
-        bar.Rect.Pivot = new(0, 1);
         var fill = Ui.Box(bar.SceneObject, "ProgressFill", Palette.Gold, 5);
         fill.Rect.Stretch();
         fill.Rect.AnchorMax = new(0, 1);
@@ -32,16 +29,13 @@ public static class PracticePanels
 
         var label = Ui.Label(canvas, "ScoreLabel", "SKOR", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
         label.Rect.Place(1, 1, -36, -6, 200, 22);
-        label.Rect.Pivot = new(1, 1);
         // Lining figures: the title face's old-style zero reads as a letter O.
         var score = Ui.Label(canvas, "ScoreText", "0", 46, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
         score.Shadow = Palette.Shadow;
         score.Rect.Place(1, 1, -32, -28, 240, 50);
-        score.Rect.Pivot = new(1, 1);
         manager.ScoreTexts.Add(score);
         var combo = Ui.Label(canvas, "Combo", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight);
         combo.Rect.Place(1, 1, -36, -80, 240, 26);
-        combo.Rect.Pivot = new(1, 1);
         combo.SceneObject.AddComponent(new ComboCounter { Manager = manager });
         return pause;
     }
@@ -70,7 +64,6 @@ public static class PracticePanels
     {
         var row = new SceneObject("SpeedChoice", parent);
         row.Rect.Place(0, 1, x, -y, 360, 52);
-        row.Rect.Pivot = new(0, 1);
         var choice = new SpeedChoice
         {
             ChosenFill = Palette.BronzeLight,
