@@ -245,21 +245,7 @@ internal static class ClusterKillBench
 
         public KillPlayer(Uri balancer, int number)
         {
-            Client = new RoomsClient(balancer, new RoomsClientOptions
-            {
-                Dispatcher = action =>
-                {
-                    lock (gate)
-                    {
-                        action();
-                    }
-                },
-            })
-            {
-                GameVersion = Version,
-                NickName = "P" + number,
-            };
-            Client.AddCallbackTarget(this);
+            Client = BenchRoomsClient.Create(balancer, Version, number, gate, this);
         }
 
         public RoomsClient Client { get; }

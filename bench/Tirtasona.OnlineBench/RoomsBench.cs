@@ -165,23 +165,7 @@ internal static class RoomsBench
         private GamePlayer(Uri server, int number)
         {
             Number = number;
-            // Reports run at once, one at a time per client, as the game's frame loop would run them.
-            var gate = new object();
-            Client = new RoomsClient(server, new RoomsClientOptions
-            {
-                Dispatcher = action =>
-                {
-                    lock (gate)
-                    {
-                        action();
-                    }
-                },
-            })
-            {
-                GameVersion = Version,
-                NickName = "P" + number,
-            };
-            Client.AddCallbackTarget(this);
+            Client = BenchRoomsClient.Create(server, Version, number, new Lock(), this);
         }
 
         public int Number { get; }
