@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Tirtasona.Desktop.Window;
 
 namespace Tirtasona.Bench;
 
@@ -91,7 +92,10 @@ internal static partial class WholePathBench
             return 1;
         }
 
-        var pieces = GendangPieces(ready);
+        // The dump gives the pieces in the window's coordinates; the pointer moves in the screen's.
+        var origin = x.WindowOrigin(RaylibBackend.WindowTitle) ?? (0, 0);
+        Console.WriteLine($"# the window's corner at ({origin.X}, {origin.Y}) on the screen");
+        var pieces = GendangPieces(ready).Select(p => (X: p.X + origin.X, Y: p.Y + origin.Y)).ToList();
         var keys = Keys.Select(x.KeyCode).ToArray();
         Thread.Sleep(1000);
 

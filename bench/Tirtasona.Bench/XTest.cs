@@ -47,6 +47,41 @@ internal sealed partial class XTest : IDisposable
         XFlush(display);
     }
 
+    /// <summary>
+    /// Where the top-level window of this title sits on the screen, so that points in the window's own coordinates can
+    /// be turned into the screen's, which the test extension takes; null when no such window is found.
+    /// </summary>
+    public (int X, int Y)? WindowOrigin(string title)
+    {
+        var root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero)
+        {
+            return null;
+        }
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var window = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(display, window, out var name) == 0 || name == IntPtr.Zero)
+                {
+                    continue;
+                }
+                var found = Marshal.PtrToStringUTF8(name) == title;
+                XFree(name);
+                if (found && XTranslateCoordinates(display, window, root, 0, 0, out var x, out var y, out _) != 0)
+                {
+                    return (x, y);
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
@@ -63,6 +98,21 @@ internal sealed partial class XTest : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(IntPtr display, nuint window, out IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
