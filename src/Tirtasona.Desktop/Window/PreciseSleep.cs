@@ -9,7 +9,7 @@ internal static partial class PreciseSleep
     {
         if (OperatingSystem.IsLinux())
         {
-            nanosleep(TimeSpec.From(span), IntPtr.Zero);
+            nanosleep(NativeTimeSpan.From(span), IntPtr.Zero);
         }
         else
         {
@@ -18,5 +18,5 @@ internal static partial class PreciseSleep
     }
 
     [LibraryImport("libc", SetLastError = true)]
-    private static partial int nanosleep(in TimeSpec request, IntPtr remaining);
+    private static partial int nanosleep(in NativeTimeSpan request, IntPtr remaining);
 }

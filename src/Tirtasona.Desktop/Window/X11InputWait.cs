@@ -51,7 +51,7 @@ internal sealed partial class X11InputWait
         }
 
         var poll = new PollFd { Fd = fd, Events = PollIn };
-        ppoll(ref poll, 1, TimeSpec.From(limit), IntPtr.Zero);
+        ppoll(ref poll, 1, NativeTimeSpan.From(limit), IntPtr.Zero);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -72,5 +72,5 @@ internal sealed partial class X11InputWait
     private static partial int XQLength(IntPtr display);
 
     [LibraryImport("libc", SetLastError = true)]
-    private static partial int ppoll(ref PollFd fds, nuint count, in TimeSpec timeout, IntPtr signalMask);
+    private static partial int ppoll(ref PollFd fds, nuint count, in NativeTimeSpan timeout, IntPtr signalMask);
 }
