@@ -5,6 +5,7 @@ if (args is [PlainSqliteServer.Mode, var port, "--data-dir", var dataDir])
 {
     return await PlainSqliteServer.ServeAsync(port, dataDir);
 }
+SocketThreads.UseForThisProcess();
 if (args is [ClusterKillBench.Mode, var balancer, var victim])
 {
     return await ClusterKillBench.RunAsync(new Uri(balancer), int.Parse(victim, System.Globalization.CultureInfo.InvariantCulture));

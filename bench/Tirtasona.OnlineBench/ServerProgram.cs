@@ -51,6 +51,7 @@ internal sealed class ServerProgram : IAsyncDisposable
         var dataDir = Directory.CreateTempSubdirectory("tirtasona-bench-").FullName;
         var port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        SocketThreads.LeaveOut(info);
         info.ArgumentList.Add(assembly);
         foreach (var argument in arguments(port).Concat(["--data-dir", dataDir]))
         {
