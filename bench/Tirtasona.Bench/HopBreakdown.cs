@@ -59,6 +59,48 @@ internal sealed class HopBreakdown
         var starts = marks.GetValueOrDefault(LatencyHop.DrawStarted, []);
         var ends = marks.GetValueOrDefault(LatencyHop.DrawEnded, []);
         yield return HeardLine.Of("draw", starts.Zip(ends, (s, e) => Ms(e - s)).ToList());
+        foreach (var line in UnderrunLines(presses.Count > 0 ? presses[0].Pressed : long.MaxValue))
+        {
+            yield return line;
+        }
+    }
+
+    /// <summary>
+    /// When each underrun came (seconds after the trace began, before or during the presses) and the longest wait
+    /// between the sound server's requests in the 20 ms before it. Requests held up on the program's side arrive
+    /// together once it runs again; a collector pause marked at the request that ended the wait may have held the
+    /// program's thread (the callback enters managed code), none points at the server's thread.
+    /// </summary>
+    private IEnumerable<string> UnderrunLines(long firstPress)
+    {
+        var begun = marks.Values.Where(t => t.Length > 0).Select(t => t[0]).DefaultIfEmpty(0).Min();
+        var requests = marks.GetValueOrDefault(LatencyHop.Requested, []);
+        var paused = marks.GetValueOrDefault(LatencyHop.CollectorPaused, []);
+        var window = Stopwatch.Frequency / 50;
+        foreach (var at in marks.GetValueOrDefault(LatencyHop.Underrun, []))
+        {
+            var (gap, end) = (0L, 0L);
+            for (var i = Math.Max(1, Index(requests, at - window)); i < requests.Length && requests[i] <= at; i++)
+            {
+                if (requests[i] - requests[i - 1] > gap)
+                {
+                    (gap, end) = (requests[i] - requests[i - 1], requests[i]);
+                }
+            }
+
+            var next = Index(requests, end + 1);
+            var collector = end != 0 && Index(paused, end) is var k && k < paused.Length &&
+                            (next == requests.Length || paused[k] < requests[next]);
+            yield return FormattableString.Invariant(
+                $"underrun_at_s {(at - begun) / (double)Stopwatch.Frequency:0.000} {(at < firstPress ? "start-up" : "presses")} longest_request_gap_ms={Ms(gap):0.00} collector_paused={(collector ? "yes" : "no")}");
+        }
+    }
+
+    /// <summary>The first index whose time is at or after <paramref name="t"/>.</summary>
+    private static int Index(long[] times, long t)
+    {
+        var i = Array.BinarySearch(times, t);
+        return i < 0 ? ~i : i;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -66,8 +108,7 @@ internal sealed class HopBreakdown
     private long? After(LatencyHop hop, long t)
     {
         var times = marks.GetValueOrDefault(hop, []);
-        var i = Array.BinarySearch(times, t);
-        i = i < 0 ? ~i : i;
+        var i = Index(times, t);
         return i < times.Length ? times[i] : null;
     }
 

@@ -1,9 +1,9 @@
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
-/// Stereo-linked look-ahead peak limiter on the mix bus. The mix leaves 1 ms late; meanwhile the gain for
-/// each frame is the lowest any frame of the coming millisecond needs (a sliding minimum), released slowly,
-/// and averaged over that millisecond. So the gain glides down over the millisecond before a peak and has
+/// Stereo-linked look-ahead peak limiter on the mix bus. The mix leaves 0.5 ms late; meanwhile the gain for
+/// each frame is the lowest any frame of the coming half millisecond needs (a sliding minimum), released slowly,
+/// and averaged over that look-ahead. So the gain glides down over the half millisecond before a peak and has
 /// reached what the peak needs when it leaves: no sample passes the ceiling and the gain has no steps.
 /// Render-thread only; never allocates.
 /// </summary>
@@ -12,8 +12,8 @@ internal sealed class Limiter
     /// <summary>−1 dBFS.</summary>
     public const float Ceiling = 0.891f;
 
-    /// <summary>How late the mix leaves the limiter: the latency it adds, 1 ms.</summary>
-    public const int LookAheadFrames = Mixer.SampleRate / 1000;
+    /// <summary>How late the mix leaves the limiter: the latency it adds, 0.5 ms (every strike waits for it).</summary>
+    public const int LookAheadFrames = Mixer.SampleRate / 2000;
 
     // A frame and the look-ahead after it.
     private const int Window = LookAheadFrames + 1;

@@ -7,7 +7,7 @@ namespace Tirtasona.Desktop.Audio;
 /// The software mixer. Any thread may post requests (they are queued lock-free for the audio side);
 /// exactly one thread at a time calls <see cref="Render"/>, which applies the queued requests at the
 /// start of the buffer, mixes every voice, turns the sum down by the headroom and limits it; the limiter's
-/// look-ahead makes the mix leave 1 ms late. Render never allocates and never blocks.
+/// look-ahead makes the mix leave 0.5 ms late. Render never allocates and never blocks.
 /// </summary>
 public sealed class Mixer
 {

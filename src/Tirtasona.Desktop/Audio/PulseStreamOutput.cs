@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Desktop.Audio;
 
@@ -12,11 +13,14 @@ namespace Tirtasona.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class PulseStreamOutput : IAudioOutput
 {
-    /// <summary>The server's buffer at open and at its shortest, in periods: one playing, one written when the server asks for it.</summary>
-    public const int StartPeriods = 2;
+    /// <summary>
+    /// The server's buffer at open and at its shortest, in periods. The server keeps at least its sink's block and
+    /// two periods whatever is asked, so three cost no more than two and leave one more period's room to be late.
+    /// </summary>
+    public const int StartPeriods = 3;
 
-    /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 2 ms periods).</summary>
-    public const int MaxPeriods = 10;
+    /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 1 ms periods).</summary>
+    public const int MaxPeriods = 20;
 
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(3);
 
@@ -32,6 +36,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private readonly BufferPolicy policy = new(StartPeriods, MaxPeriods, Seconds());
     private int bufferPeriods = StartPeriods;
     private int priorityAsked;
+    private TimeSpan collectorPaused;
 
     private PulseStreamOutput(Mixer mixer, IntPtr mainloop, IntPtr context, int periodFrames, IAudioLog log)
     {
@@ -222,6 +227,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private static void OnWritable(IntPtr s, nuint bytes, IntPtr user)
     {
         var output = Of(user);
+        output.TraceRequest();
         if (output.priorityAsked == 0)
         {
             output.priorityAsked = AudioThreadPriority.TryRaiseCurrent() ? 1 : -1;
@@ -252,11 +258,32 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void OnUnderflow(IntPtr s, IntPtr user)
     {
+        LatencyTrace.Mark(LatencyHop.Underrun);
         var output = Of(user);
         Interlocked.Increment(ref output.underruns);
         if (output.policy.Underrun(Seconds()))
         {
             output.Resize(s);
+        }
+    }
+
+    /// <summary>
+    /// With the trace on, marks each request and whether the collector paused the program since the one before: a
+    /// request that came late after such a pause may have waited for it, as the callback enters managed code.
+    /// </summary>
+    private void TraceRequest()
+    {
+        if (!LatencyTrace.Enabled)
+        {
+            return;
+        }
+
+        LatencyTrace.Mark(LatencyHop.Requested);
+        var paused = GC.GetTotalPauseDuration();
+        if (paused != collectorPaused)
+        {
+            collectorPaused = paused;
+            LatencyTrace.Mark(LatencyHop.CollectorPaused);
         }
     }
 

@@ -7,8 +7,12 @@ namespace Tirtasona.Desktop.Audio;
 /// </summary>
 public sealed class SoundSystem : IDisposable
 {
-    /// <summary>2 ms at 48 kHz: the period asked of the sound server (2.5 ms cost a played note 1 ms more at the 99th percentile).</summary>
-    public const int LowLatencyPeriodFrames = 96;
+    /// <summary>
+    /// 1 ms at 48 kHz: the period asked of the sound server. The server keeps two periods and its sink's block
+    /// in front of the one being written, so each millisecond here is about three heard; 2 ms periods cost a
+    /// played note 2 ms more and left the idle program 0.7 % of a core cheaper.
+    /// </summary>
+    public const int LowLatencyPeriodFrames = 48;
 
     /// <summary>What raylib is asked for; it may give a larger period.</summary>
     public const int RaylibPeriodFrames = 256;

@@ -17,6 +17,15 @@ public enum LatencyHop : byte
 
     DrawStarted,
     DrawEnded,
+
+    /// <summary>The sound server asked the output for audio.</summary>
+    Requested,
+
+    /// <summary>The sound server ran out of the output's audio.</summary>
+    Underrun,
+
+    /// <summary>At a request: the runtime's collector had paused the program since the request before.</summary>
+    CollectorPaused,
 }
 
 /// <summary>

@@ -36,7 +36,7 @@ public sealed class SoundServerOutputTests : IDisposable
 
             Assert.Equal(stream, starts.Stream);
             Assert.True(waited.ElapsedMilliseconds < 100, $"the note was mixed after {waited.ElapsedMilliseconds} ms");
-            Assert.InRange(sound.Meter!.MeanFrames, 60, 4 * SoundSystem.LowLatencyPeriodFrames);
+            Assert.InRange(sound.Meter!.MeanFrames, SoundSystem.LowLatencyPeriodFrames / 2, 4 * SoundSystem.LowLatencyPeriodFrames);
             Assert.InRange(sound.BufferPeriods!.Value, PulseStreamOutput.StartPeriods, PulseStreamOutput.MaxPeriods);
         }
 
