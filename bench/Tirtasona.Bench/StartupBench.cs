@@ -46,8 +46,10 @@ internal static class StartupBench
         File.Delete(marker);
         var script = Path.Combine(dataDir, "startup.txt");
         File.WriteAllText(script, $"expect MainMenu active\ndump {marker}\nquit\n");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { program, "--offline", "--data-dir", dataDir, "--automation", script })
+        // A self-contained build is its own executable; any other build is a library that dotnet runs.
+        var library = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(library ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (library ? [program] : Array.Empty<string>()).Concat(["--offline", "--data-dir", dataDir, "--automation", script]))
         {
             info.ArgumentList.Add(arg);
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tirtasona.Engine.Platform;
 
 namespace Tirtasona.AdvertNetworks;
@@ -7,11 +8,15 @@ namespace Tirtasona.AdvertNetworks;
 /// Reads the house adverts shipped in assets/ads: one JSON file each. A damaged or incomplete file is skipped
 /// with a logged line; an address that is not http or https is dropped from its advert.
 /// </summary>
-public static class HouseAdvertCatalogue
+public static partial class HouseAdvertCatalogue
 {
     public const int MaxFileBytes = 16 * 1024;
 
     private sealed record AdvertFile(string? Headline, string? Text, string? Card, string? Url, List<string>? Placements);
+
+    // Read by generated code: the reflection-based reader's first use cost the boot scene 60-70 ms.
+    [JsonSerializable(typeof(AdvertFile))]
+    private sealed partial class AdvertJson : JsonSerializerContext;
 
     public static IReadOnlyList<HouseAdvert> Load(string folder, Log log)
     {
@@ -45,7 +50,7 @@ public static class HouseAdvertCatalogue
                 return null;
             }
 
-            file = JsonSerializer.Deserialize<AdvertFile>(File.ReadAllText(path));
+            file = JsonSerializer.Deserialize(File.ReadAllText(path), AdvertJson.Default.AdvertFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
