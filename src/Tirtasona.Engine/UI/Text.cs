@@ -12,6 +12,8 @@ public sealed class Text : Graphic
     private bool wrap = true;
     private float lineSpacing = 1.2f;
     private bool ellipsis;
+    private Shape shapedFor;
+    private List<(string Line, float Width)>? shaped;
 
     public Text() => RaycastTarget = false;
 
@@ -44,11 +46,8 @@ public sealed class Text : Graphic
 
         var size = Size * ctx.Scale;
         var r = ctx.Renderer;
-        var measurer = new RendererMeasurer(r);
         var lineHeight = size * LineSpacing;
-        var lines = Ellipsis
-            ? TextLayout.WrapWithin(measurer, Font, Value, size, screenRect.Width, (int)(screenRect.Height / lineHeight + 0.05f))
-            : TextLayout.Wrap(measurer, Font, Value, size, Wrap ? screenRect.Width : 0);
+        var lines = Lines(r, size, screenRect, lineHeight);
         var total = lines.Count * lineHeight;
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
@@ -59,9 +58,8 @@ public sealed class Text : Graphic
             _ => screenRect.YMax - total,
         };
         var color = DrawColor(ctx);
-        foreach (var line in lines)
+        foreach (var (line, width) in lines)
         {
-            var width = r.MeasureText(Font, line, size).X;
             var x = column switch
             {
                 0 => screenRect.X,
@@ -78,6 +76,29 @@ public sealed class Text : Graphic
             y += lineHeight;
         }
     }
+
+    /// <summary>
+    /// The lines and their widths, worked out again only when the text, its font, size or box changed: a frame
+    /// redraws every text on screen, and wrapping and measuring them each time cost an idle chat most of its frame.
+    /// </summary>
+    private List<(string Line, float Width)> Lines(IRenderer r, float size, RectF box, float lineHeight)
+    {
+        var shape = new Shape(Value, Font, size, Wrap || Ellipsis ? box.Width : 0, Ellipsis ? (int)(box.Height / lineHeight + 0.05f) : 0, Ellipsis);
+        if (shaped != null && shape == shapedFor)
+        {
+            return shaped;
+        }
+
+        var measurer = new RendererMeasurer(r);
+        var lines = Ellipsis
+            ? TextLayout.WrapWithin(measurer, Font, Value, size, shape.Width, shape.MaxLines)
+            : TextLayout.Wrap(measurer, Font, Value, size, shape.Width);
+        shaped = lines.ConvertAll(line => (line, r.MeasureText(Font, line, size).X));
+        shapedFor = shape;
+        return shaped;
+    }
+
+    private readonly record struct Shape(string Value, FontStyle Font, float Size, float Width, int MaxLines, bool Ellipsis);
 
     private void Set<T>(ref T field, T newValue)
     {

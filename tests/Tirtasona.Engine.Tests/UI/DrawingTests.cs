@@ -40,6 +40,61 @@ public sealed class DrawingTests
         Assert.Equal(10, Assert.Single(frame, d => d.Kind == "text").Rect.Height, 2);
     }
 
+    [Theory]
+    [InlineData("value")]
+    [InlineData("size")]
+    [InlineData("font")]
+    [InlineData("narrower box")]
+    [InlineData("lower box")]
+    [InlineData("no wrapping")]
+    [InlineData("no ellipsis")]
+    [InlineData("scale")]
+    public void A_text_drawn_again_after_a_change_draws_what_a_new_text_with_its_settings_would(string change)
+    {
+        var backend = new RecordingBackend(1280, 720);
+        Text changed = null!;
+        SceneObject changedBox = null!, freshBox = null!;
+        // One line's height cuts the text with "…" until the ellipsis is turned off.
+        var height = change == "no ellipsis" ? 30 : 100;
+        using var ui = new UiHarness(root =>
+        {
+            changedBox = UiHarness.Place(root, "Changed", 0, 180, 300, height);
+            freshBox = UiHarness.Place(root, "Fresh", 0, -180, 300, 100);
+            changed = changedBox.AddComponent(new Text { Value = "Gamelan Jawa dimainkan bersama", Size = 24, Ellipsis = true });
+        }, backend: backend);
+        ui.Step();
+        var before = Texts(backend, changedBox);
+
+        switch (change)
+        {
+            case "value": changed.Value = "Angklung dari Jawa Barat dimainkan dengan digoyang"; break;
+            case "size": changed.Size = 40; break;
+            case "font": changed.Font = Tirtasona.Engine.Rendering.FontStyle.Title; break;
+            case "narrower box": changedBox.Rect.SizeDelta = new(120, 100); break;
+            case "lower box": changedBox.Rect.SizeDelta = new(300, 30); break;
+            case "no wrapping": changed.Wrap = false; changed.Ellipsis = false; break;
+            case "no ellipsis": changed.Ellipsis = false; break;
+            case "scale": changedBox.Rect.LocalScale = new(0.5f, 0.5f); freshBox.Rect.LocalScale = new(0.5f, 0.5f); break;
+        }
+        freshBox.Rect.SizeDelta = changedBox.Rect.SizeDelta;
+        freshBox.AddComponent(new Text { Value = changed.Value, Size = changed.Size, Font = changed.Font, Wrap = changed.Wrap, Ellipsis = changed.Ellipsis });
+        ui.Step();
+
+        var after = Texts(backend, changedBox);
+        Assert.NotEqual(before, after);
+        Assert.Equal(Texts(backend, freshBox), after);
+    }
+
+    /// <summary>The lines drawn in the object's half of the window, each with its size and place relative to the object.</summary>
+    private static List<string> Texts(RecordingBackend backend, SceneObject box)
+    {
+        var rect = UiHarness.Window(GameHost.Current, box);
+        var upper = rect.Y < 360;
+        return backend.LastFrame.Where(d => d.Kind == "text" && d.Rect.Y + d.Rect.Height / 2 < 360 == upper)
+            .Select(d => FormattableString.Invariant($"{d.Text} {d.Rect.X - rect.X:0.#} {d.Rect.Y - rect.Y:0.#} {d.Rect.Width:0.#} {d.Rect.Height:0.#}"))
+            .ToList();
+    }
+
     [Fact]
     public void The_input_field_shows_placeholder_caret_and_focus_inside_its_clip()
     {
