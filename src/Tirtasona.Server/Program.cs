@@ -5,6 +5,13 @@ using Tirtasona.Server;
 using Tirtasona.Server.Admin;
 using Tirtasona.Server.Hosting;
 
+// Before anything rents from the shared buffer pool, which reads this once. A room note to a full house puts a 4 KB
+// pipe buffer under each of up to 900 players at once; with the default 32 buffers of a size per core, every burst
+// made (and dropped) hundreds of new ones, half the bytes the relay allocated. An operator's own value stands.
+if (Environment.GetEnvironmentVariable(BufferPool.MaxArraysPerCore) is null)
+{
+    Environment.SetEnvironmentVariable(BufferPool.MaxArraysPerCore, BufferPool.ArraysPerCore);
+}
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Environment.GetEnvironmentVariable(AdminCommand.TokenVariable), Console.Out, Console.Error);

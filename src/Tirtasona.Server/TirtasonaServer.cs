@@ -38,6 +38,9 @@ public static class TirtasonaServer
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // While its log is on at any level, the host starts an activity for every request only to tag its lines,
+            // and a room's WebSocket carries it into every call on that connection; it logs nothing at the levels kept.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             cluster?.AddRooms(builder.Services, options);
             builder.Services.AddRooms(options.Clock);
             builder.Services.AddClientRateLimits(options.Limits);

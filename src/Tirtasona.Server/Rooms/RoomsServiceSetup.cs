@@ -12,8 +12,13 @@ public static class RoomsServiceSetup
 
     public static IServiceCollection AddRooms(this IServiceCollection services, TimeProvider clock)
     {
-        services.AddSignalR(hub => hub.MaximumReceiveMessageSize = MaxMessageBytes)
+        services.AddSignalR(hub =>
+            {
+                hub.MaximumReceiveMessageSize = MaxMessageBytes;
+                hub.AddFilter<HubCallFailures>();
+            })
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
+        services.AddLogging(logging => logging.AddFilter(HubCallFailures.DispatcherLog, LogLevel.None));
         services.AddSingleton(new RoomsClock(clock));
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
         services.TryAddSingleton(new RoomsNode(""));

@@ -1,0 +1,62 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tirtasona.Server.Rooms;
+
+namespace Tirtasona.Server.Tests.Rooms;
+
+/// <summary>With SignalR's own dispatcher log off, a failed rooms call must still leave a line in the server's log.</summary>
+public sealed class HubCallFailuresTests
+{
+    [Fact]
+    public async Task A_failed_call_is_logged_with_its_method_and_connection_and_still_fails_and_a_good_one_passes_untouched()
+    {
+        var log = new LinesLog();
+        var filter = new HubCallFailures(log);
+        var call = new HubInvocationContext(new Caller(), new ServiceCollection().BuildServiceProvider(),
+            new Bare(), typeof(RoomsHub).GetMethod(nameof(RoomsHub.LeaveRoom))!, []);
+
+        Assert.Equal(42, await filter.InvokeMethodAsync(call, _ => ValueTask.FromResult<object?>(42)));
+        Assert.Empty(log.Lines);
+
+        var failure = new InvalidOperationException("registry down");
+        Assert.Same(failure, await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            filter.InvokeMethodAsync(call, _ => ValueTask.FromException<object?>(failure)).AsTask()));
+        var (level, line, logged) = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains(nameof(RoomsHub.LeaveRoom), line);
+        Assert.Contains("conn-7", line);
+        Assert.Same(failure, logged);
+    }
+
+    private sealed class Bare : Hub;
+
+    private sealed class Caller : HubCallerContext
+    {
+        public override string ConnectionId => "conn-7";
+        public override string? UserIdentifier => null;
+        public override ClaimsPrincipal? User => null;
+        public override IDictionary<object, object?> Items { get; } = new Dictionary<object, object?>();
+        public override IFeatureCollection Features { get; } = new FeatureCollection();
+        public override CancellationToken ConnectionAborted => CancellationToken.None;
+
+        public override void Abort()
+        {
+        }
+    }
+
+    private sealed class LinesLog : ILogger<RoomsHub>
+    {
+        public List<(LogLevel Level, string Line, Exception? Exception)> Lines { get; } = [];
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Add((logLevel, formatter(state, exception), exception));
+    }
+}
