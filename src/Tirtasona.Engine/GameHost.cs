@@ -382,10 +382,9 @@ public sealed class GameHost : IDisposable
 
     private sealed class DrawVisitor(GameHost host, DrawContext ctx) : UiWalker.IVisitor
     {
-        public bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable)
+        public bool Enter(SceneObject obj, RectF canvasRect, Vector2 scale, RectF? clip, float alpha, bool hittable)
         {
             ctx.Alpha = alpha;
-            var scale = obj.Rect.Resolve().transform.Scale;
             ctx.Scale = host.CanvasScale * Math.Min(scale.X, scale.Y);
             var screen = host.ToWindow(canvasRect);
             var components = obj.Components;

@@ -350,7 +350,7 @@ public sealed class EventSystem
     {
         public SceneObject? Hit { get; private set; }
 
-        public bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable)
+        public bool Enter(SceneObject obj, RectF canvasRect, Vector2 scale, RectF? clip, float alpha, bool hittable)
         {
             if (!hittable)
             {

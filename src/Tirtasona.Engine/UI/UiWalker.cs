@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Rendering;
 
@@ -11,8 +12,11 @@ internal static class UiWalker
 {
     internal interface IVisitor
     {
-        /// <summary>Called for each active object; returns false to skip its subtree.</summary>
-        bool Enter(SceneObject obj, RectF canvasRect, RectF? clip, float alpha, bool hittable);
+        /// <summary>
+        /// Called for each active object with its rectangle and the scale of it and its parents; returns false to
+        /// skip its subtree.
+        /// </summary>
+        bool Enter(SceneObject obj, RectF canvasRect, Vector2 scale, RectF? clip, float alpha, bool hittable);
         void Exit(SceneObject obj, bool clipped);
     }
 
@@ -34,7 +38,9 @@ internal static class UiWalker
             return;
         }
 
-        var rect = obj.Rect.WorldRect;
+        // Resolved once here for the visitor too: resolving walks up to the root.
+        var (local, transform) = obj.Rect.Resolve();
+        var rect = transform.Apply(local);
         if (clip is { } c && !rect.Overlaps(c) && rect.Width > 0)
         {
             return;
@@ -56,7 +62,7 @@ internal static class UiWalker
                     break;
             }
         }
-        if (!visitor.Enter(obj, rect, clip, alpha, hittable))
+        if (!visitor.Enter(obj, rect, transform.Scale, clip, alpha, hittable))
         {
             return;
         }
