@@ -62,12 +62,14 @@ public sealed class GameSession : IDisposable
             LatencyTrace.Start();
         }
 
-        // The sound device opens and the server is found (or started in this process) while the window opens:
-        // each mostly waits on something else (the sound server, a server's answer, the display and its GL driver).
+        // The sound device opens, the server is found (or started in this process) and the house adverts are read
+        // while the window opens: each mostly waits on something else (the sound server, a server's answer, the
+        // display and its GL driver), and the main thread is held by the window.
         var sounds = Path.Combine(assets, "sounds");
         var audioLog = new EngineAudioLog(log);
         var opening = Task.Run(() => SoundSystem.Open(options.Headless ? AudioMode.Headless : AudioMode.Device, sounds, options.RecordAudio, audioLog));
         var resolving = Task.Run(() => ResolveServer(options, folders, log));
+        var houseAdverts = options.NoAds ? null : Task.Run(() => HouseAdvertCatalogue.LoadShipped(folders, log));
         if (backend == null && !options.Headless)
         {
             // Started first, so that most of its compiling is done while the window opens.
@@ -111,6 +113,7 @@ public sealed class GameSession : IDisposable
             TestMode = options.Automation != null,
             PrimaryFails = options.PrimaryAdsFail,
             PrimaryLoadSeconds = options.PrimaryAdSeconds ?? AdvertOptions.DefaultPrimaryLoadSeconds,
+            HouseAdverts = houseAdverts,
         };
 
         PushChannel? push = null;

@@ -16,4 +16,10 @@ public sealed record AdvertOptions
     public bool PrimaryFails { get; init; }
 
     public float HouseReadySeconds { get; init; }
+
+    /// <summary>
+    /// The house adverts being read ahead (a start reads them while the window opens); without it the advert layer
+    /// reads the shipped ones itself.
+    /// </summary>
+    public Task<IReadOnlyList<HouseAdvert>>? HouseAdverts { get; init; }
 }

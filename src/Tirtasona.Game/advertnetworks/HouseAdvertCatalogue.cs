@@ -18,6 +18,9 @@ public static partial class HouseAdvertCatalogue
     [JsonSerializable(typeof(AdvertFile))]
     private sealed partial class AdvertJson : JsonSerializerContext;
 
+    /// <summary>The adverts shipped with the program, in the assets' ads folder.</summary>
+    public static IReadOnlyList<HouseAdvert> LoadShipped(Folders folders, Log log) => Load(Path.Combine(folders.Assets, "ads"), log);
+
     public static IReadOnlyList<HouseAdvert> Load(string folder, Log log)
     {
         if (!Directory.Exists(folder))

@@ -20,7 +20,7 @@ public static class AdvertLayer
         layer.Rect.Stretch();
         var screen = new AdvertScreen(layer, HouseAdvertNetwork.Name, SimulatedPrimaryNetwork.Name);
         var host = GameHost.Current;
-        var adverts = Options.NoAds ? [] : HouseAdvertCatalogue.Load(Path.Combine(host.Folders.Assets, "ads"), host.Log);
+        var adverts = Options.NoAds ? [] : Options.HouseAdverts?.GetAwaiter().GetResult() ?? HouseAdvertCatalogue.LoadShipped(host.Folders, host.Log);
 
         var primary = new SimulatedPrimaryNetwork(screen) { LoadSeconds = Options.PrimaryLoadSeconds, FailLoads = Options.NoAds || Options.PrimaryFails };
         new SceneObject("PrimaryAdsManager", layer).AddComponent(new PrimaryAdsManager { Network = primary });

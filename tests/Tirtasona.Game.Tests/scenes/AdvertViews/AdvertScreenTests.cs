@@ -92,4 +92,15 @@ public sealed class AdvertScreenTests
         link.GetComponent<Tirtasona.Engine.UI.Button>()!.OnClick.Invoke();
         Assert.Equal([first.Url], ads.Game.OpenedUrls);
     }
+
+    [Fact]
+    public void The_adverts_read_ahead_are_the_ones_shown()
+    {
+        var ahead = new HouseAdvert("ahead", "Dibaca lebih dulu", "Iklan yang dibaca saat jendela dibuka.", "gong", null, ["rewardedVideo"]);
+        using var ads = new AdvertGame(PlatformKind.Desktop, new AdvertOptions { TestMode = true, HouseAdverts = Task.FromResult<IReadOnlyList<HouseAdvert>>([ahead]) });
+        ads.Mediation.ShowInterstitial();
+        var card = ads.Live("AdvertOverlay")[0].Find("AdvertCard")!;
+        Assert.Equal(ahead.Headline, card.Find("AdvertHeadline")!.GetComponent<Text>()!.Value);
+        Assert.False(card.Find("OpenAdvertLink")!.ActiveSelf);
+    }
 }
