@@ -29,6 +29,7 @@ public sealed class GameHost : IDisposable
     private Vector2 shownSize;
     private Color shownClear;
     private bool redraw = true;
+    private bool framePending;
 
     // The enabled components that still need a Start or have per-frame work, in the order they were enabled;
     // kept up to date as components are enabled, so a frame costs nothing for the thousands that do neither.
@@ -106,6 +107,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Runs an action on the main thread at the start of the next frame; any thread may call it.</summary>
     public void Post(Action action) => mainThread.Enqueue(action);
+
+    /// <summary>
+    /// Where set, a drawn frame is presented at the very end of its frame, and this runs between short waits while
+    /// the backend still renders it: the frame loop delivers input there, so a strike does not wait for the render.
+    /// </summary>
+    public Action? WhileRendering { get; set; }
 
     /// <summary>Draws the next frame even if it looks like the one on screen (a screenshot needs a frame drawn).</summary>
     public void RequestRedraw() => redraw = true;
@@ -194,6 +201,7 @@ public sealed class GameHost : IDisposable
 
         Draw();
         EndOfFrame();
+        Present();
         if (Backend.CloseRequested)
         {
             Quit();
@@ -357,13 +365,35 @@ public sealed class GameHost : IDisposable
 
         LatencyTrace.Mark(LatencyHop.DrawStarted);
         drawing.Replay(renderer);
-        Backend.EndFrame();
-        LatencyTrace.Mark(LatencyHop.DrawEnded);
+        if (WhileRendering != null)
+        {
+            Backend.SubmitFrame();
+            framePending = true;
+        }
+        else
+        {
+            Backend.EndFrame();
+            LatencyTrace.Mark(LatencyHop.DrawEnded);
+        }
+
         (drawing, shown) = (shown, drawing);
         shownSize = size;
         shownClear = ClearColor;
         redraw = false;
         FramesDrawn++;
+    }
+
+    /// <summary>Presents a frame submitted by <see cref="Draw"/>, after the frame's end, when it is as good as between frames.</summary>
+    private void Present()
+    {
+        if (!framePending)
+        {
+            return;
+        }
+
+        framePending = false;
+        Backend.EndFrame(WhileRendering!);
+        LatencyTrace.Mark(LatencyHop.DrawEnded);
     }
 
     private void EndOfFrame()

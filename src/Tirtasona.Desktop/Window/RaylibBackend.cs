@@ -31,10 +31,13 @@ public sealed class RaylibBackend : IBackend
     private string? pendingScreenshot;
     private bool disposed;
 
-    private RaylibBackend(FontSet fonts, Log log)
+    private readonly RenderFence? fence;
+
+    private RaylibBackend(FontSet fonts, Log log, RenderFence? fence)
     {
         this.fonts = fonts;
         this.log = log;
+        this.fence = fence;
         renderer = new RaylibRenderer(fonts, textures);
         input = new RaylibInput();
     }
@@ -46,6 +49,7 @@ public sealed class RaylibBackend : IBackend
     public static RaylibBackend? TryCreate(string fontsFolder, Log log, out string? error)
     {
         error = Precondition(fontsFolder, out var display);
+        var softwareGl = false;
         try
         {
             if (error != null)
@@ -61,8 +65,11 @@ public sealed class RaylibBackend : IBackend
             {
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             }
-            // No vsync: a swap that waits for the display would hold up the input polled between frames.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Smoothing(display));
+            // No vsync: a swap that waits for the display would hold up the input polled between frames. Smoothed
+            // edges only where a graphics card makes them cheap: OpenGL in software takes three to four times as
+            // long for each frame with them.
+            softwareGl = OperatingSystem.IsLinux() && !X11Display.HasGraphicsCard(display);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (softwareGl ? 0 : ConfigFlags.Msaa4xHint));
             Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
             // The start-up's warnings are the ones that matter; later ones (glyph sizes of a font) are noise.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -96,7 +103,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            open = new RaylibBackend(new FontSet(fontsFolder), log);
+            open = new RaylibBackend(new FontSet(fontsFolder), log, softwareGl ? RenderFence.TryCreate() : null);
             return open;
         }
         catch (IOException e)
@@ -170,6 +177,26 @@ public sealed class RaylibBackend : IBackend
         return renderer;
     }
 
+    /// <summary>Whether a submitted frame renders on the driver's threads while the main thread waits in short steps.</summary>
+    internal bool RendersBesideMainThread => fence != null;
+
+    /// <summary>Under OpenGL in software: the frame goes to the renderer's threads, and the main thread is free meanwhile.</summary>
+    public void SubmitFrame()
+    {
+        if (fence != null)
+        {
+            renderer.ResetClips();
+            Rlgl.DrawRenderBatchActive();
+            fence.Insert();
+        }
+    }
+
+    public void EndFrame(Action whileRendering)
+    {
+        fence?.Wait(whileRendering);
+        EndFrame();
+    }
+
     public void EndFrame()
     {
         renderer.ResetClips();
@@ -213,12 +240,6 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    /// <summary>
-    /// Smoothed edges where a graphics card makes them cheap. OpenGL in software takes three to four times as long
-    /// for each frame with them, and a strike arriving during a frame waits for it.
-    /// </summary>
-    private static ConfigFlags Smoothing(IntPtr display) =>
-        !OperatingSystem.IsLinux() || X11Display.HasGraphicsCard(display) ? ConfigFlags.Msaa4xHint : 0;
 
     /// <summary>Why no window can open, or null; on Linux the display's connection is held in <paramref name="display"/>.</summary>
     private static string? Precondition(string fontsFolder, out IntPtr display)

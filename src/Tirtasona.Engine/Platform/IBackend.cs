@@ -40,6 +40,20 @@ public interface IBackend : IDisposable
     /// <summary>Presents the frame, saving it first to a pending screenshot file if one was asked for.</summary>
     void EndFrame();
 
+    /// <summary>
+    /// Sends the frame drawn so far to be rendered and returns before it is done; the <see cref="EndFrame(Action)"/>
+    /// after it waits for it. A backend whose rendering does not run beside the main thread does nothing here.
+    /// </summary>
+    void SubmitFrame()
+    {
+    }
+
+    /// <summary>
+    /// Presents the frame as <see cref="EndFrame()"/> does; while a submitted frame is still being rendered, calls
+    /// <paramref name="whileRendering"/> between short waits, so input that arrives meanwhile is not held up.
+    /// </summary>
+    void EndFrame(Action whileRendering) => EndFrame();
+
     /// <summary>Saves the next frame drawn as a PNG file; false when this backend cannot take pictures.</summary>
     bool RequestScreenshot(string path);
 

@@ -5,8 +5,9 @@ namespace Tirtasona.Engine.Timing;
 /// <summary>
 /// Runs a windowed game on the wall clock: frames (updates, routines, drawing) at the display rate, and while
 /// it waits for the next frame, the window's input delivered at once: polled as soon as it arrives where the
-/// backend's sleep ends on input, else about every millisecond. A strike reaches its handlers, and with them the
-/// sound, within a millisecond instead of at the next frame.
+/// backend's sleep ends on input, else about every millisecond; and the same while the backend still renders a
+/// drawn frame (<see cref="GameHost.WhileRendering"/>). A strike reaches its handlers, and with them the sound,
+/// within a millisecond instead of at the next frame or after the frame being drawn.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -32,6 +33,7 @@ public sealed class FrameLoop
         this.sleepEndsOnInput = sleepEndsOnInput;
         this.maxStep = maxStep;
         pacer = new FramePacer(frameSeconds, now, PollUntil);
+        host.WhileRendering = () => host.DeliverInput(InputTime());
     }
 
     /// <summary>Runs until the program quits.</summary>
@@ -48,9 +50,14 @@ public sealed class FrameLoop
     {
         pacer.WaitForNextFrame();
         var t = now();
-        host.Step((float)(lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0));
+        var dt = lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0;
+        // Set first: input delivered while this frame renders is timed from its start.
         lastFrame = t;
+        host.Step((float)dt);
     }
+
+    /// <summary>Game time now: the latest frame's, plus the wall time since it started.</summary>
+    private double InputTime() => host.FrameTime + (lastFrame is { } last ? Math.Clamp(now() - last, 0, maxStep) : 0);
 
     private void PollUntil(TimeSpan span)
     {
@@ -58,7 +65,7 @@ public sealed class FrameLoop
         while (!host.QuitRequested)
         {
             var t = now();
-            host.DeliverInput(host.FrameTime + (lastFrame is { } last ? Math.Clamp(t - last, 0, maxStep) : 0));
+            host.DeliverInput(InputTime());
             // Polls keep their pace, whatever the poll itself took. Within a microsecond is on time:
             // a wait shorter than that cannot be asked for.
             var left = (sleepEndsOnInput ? end : Math.Min(t + PollSeconds, end)) - now();

@@ -32,7 +32,8 @@ public sealed class ScriptedInput
     /// <summary>A report that has arrived already: the next poll hands it out.</summary>
     public void Report(InputEvent report) => At(double.NegativeInfinity, report);
 
-    private void Poll(List<InputEvent> into)
+    /// <summary>What a poll of the window would give now; the backend's input source.</summary>
+    public void Poll(List<InputEvent> into)
     {
         var now = clock();
         Polls.Add(now);

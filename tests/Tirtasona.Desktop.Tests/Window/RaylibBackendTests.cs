@@ -54,6 +54,32 @@ public sealed class RaylibBackendTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_submitted_frame_gives_the_main_thread_back_while_it_renders_and_is_shown_whole()
+    {
+        var path = Path.Combine(window.Folder, "submitted.png");
+        Assert.True(window.Backend.RequestScreenshot(path));
+        var renderer = window.Backend.BeginFrame(Color.Black)!;
+        // Two hundred faint full-window layers: far more than a quarter millisecond of work in software.
+        for (var i = 0; i < 200; i++)
+        {
+            renderer.FillRect(new RectF(0, 0, 1280, 720), Color.Hex("#2040E0").WithAlpha(0.02f));
+        }
+
+        renderer.FillRect(new RectF(0, 0, 50, 50), Color.Hex("#20E020"));
+        window.Backend.SubmitFrame();
+        var handedBack = 0;
+        window.Backend.EndFrame(() => handedBack++);
+
+        var shot = Picture.Load(path);
+        Assert.True(shot.Is(10, 10, "#20E020"), "the last rectangle, drawn after the layers");
+        Assert.False(shot.Is(640, 360, "#000000"), "the layers");
+        if (window.Backend.RendersBesideMainThread)
+        {
+            Assert.True(handedBack > 0, "the wait for the renderer handed back to the main thread");
+        }
+    }
+
+    [WindowFact]
     public void Screenshot_that_cannot_be_written_is_logged_and_the_frame_goes_on()
     {
         var blocker = Path.Combine(window.Folder, "not-a-folder");

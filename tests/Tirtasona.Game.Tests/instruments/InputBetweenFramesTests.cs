@@ -35,6 +35,30 @@ public sealed class InputBetweenFramesTests
     }
 
     [Fact]
+    public void A_key_that_arrives_while_a_frame_renders_plays_its_note_before_the_frame_is_shown()
+    {
+        var clock = new ManualClock(50);
+        var script = new ScriptedInput(() => clock.Seconds);
+        var backend = new SlowRenderBackend(clock, renderSeconds: 0.006, script.Poll);
+        using var f = new InstrumentFixture(backend: backend);
+        var loop = new FrameLoop(f.Game.Host, 1 / 60.0, () => clock.Seconds, clock.Sleep);
+        loop.RunFrame();
+        var playsAtStart = -1;
+        var playsAtPresent = new List<int>();
+        f.Game.Host.FrameStarting += _ => playsAtStart = f.Plays.Count;
+        backend.Presenting += () => playsAtPresent.Add(f.Plays.Count);
+        f.Game.Host.RequestRedraw();
+        script.At(clock.Seconds + 1 / 60.0 + 0.002, KeyDown(Key.S));
+
+        loop.RunFrame();
+
+        // The key came 2 ms into the frame, while it rendered for 6 ms: it was heard from there, not after the frame.
+        Assert.Equal(0, playsAtStart);
+        Assert.Equal([1], playsAtPresent);
+        Assert.StartsWith("play ", Assert.Single(f.Plays));
+    }
+
+    [Fact]
     public void A_recorded_note_keeps_the_time_of_its_key_not_of_the_frame()
     {
         var script = new ScriptedInput(() => 0);
