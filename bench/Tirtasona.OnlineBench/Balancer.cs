@@ -19,6 +19,13 @@ internal sealed class Balancer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The processor time the balancer has used so far, user and system, all its threads.</summary>
+    public TimeSpan ProcessorTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
     public static async Task<Balancer> StartAsync(Uri node1, Uri node2)
     {
         var folder = Directory.CreateTempSubdirectory("tirtasona-balancer-").FullName;

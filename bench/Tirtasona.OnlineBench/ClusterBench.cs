@@ -58,7 +58,7 @@ internal static class ClusterBench
         var (rate, written) = await WriteBurstAsync(Client);
         Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
         Console.WriteLine(fanOut.Line());
-        var relay = await RoomsBench.RelayAsync(entry, RelayRooms, twoNodes ? "two_nodes_behind_the_balancer" : "one_node", node2 is null ? [node1] : [node1, node2]);
+        var relay = await RoomsBench.RelayAsync(RelayRooms, twoNodes ? "two_nodes_behind_the_balancer" : "one_node", node2 is null ? [node1] : [node1, node2], balancer);
         return (rate, fanOut, relay, written == Writers * EntriesEach && delivered && relay is not null);
     }
 

@@ -29,7 +29,7 @@ internal static class RoomsBench
         Console.WriteLine($"# rooms: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
         var lobbyMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => LobbyAsync(server.Address, players));
-        var notesMet = await RelayAsync(server.Address, Rooms, "wire_peers", server) is { P99: < 5 };
+        var notesMet = await RelayAsync(Rooms, "wire_peers", [server]) is { P99: < 5 };
         Console.WriteLine($"rooms_server_peak_resident_mb {server.PeakResidentBytes() / (1024.0 * 1024):F0}");
         Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return lobbyMet && notesMet;
@@ -40,19 +40,19 @@ internal static class RoomsBench
     {
         Console.WriteLine($"# rooms-game-client: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
-        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync([server], "game_clients", players)) is { P99: < 5 };
+        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync(() => new ProcessorTimes(server), "game_clients", players)) is { P99: < 5 };
         Console.WriteLine($"# rooms-game-client: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return notesMet;
     }
 
     /// <summary>
-    /// The notes in <paramref name="rooms"/> full rooms of lean players that connect to <paramref name="entry"/> (a
-    /// server, or a balancer that spreads them over <paramref name="servers"/>); the raise-to-delivery figures, or null
-    /// when a note was lost, out of order or refused.
+    /// The notes in <paramref name="rooms"/> full rooms of lean players that connect to the first of
+    /// <paramref name="servers"/>, or to a <paramref name="balancer"/> that spreads them over the servers; the
+    /// raise-to-delivery figures, or null when a note was lost, out of order or refused.
     /// </summary>
-    public static async Task<Figures?> RelayAsync(Uri entry, int rooms, string kind, params ServerProgram[] servers) =>
-        await WithPlayersAsync(rooms * PlayersPerRoom, i => WirePeer.ConnectAsync(entry, Version, i, WarmupNotes, NotesHeard),
-            players => NotesAsync(servers, kind, players));
+    public static async Task<Figures?> RelayAsync(int rooms, string kind, ServerProgram[] servers, Balancer? balancer = null) =>
+        await WithPlayersAsync(rooms * PlayersPerRoom, i => WirePeer.ConnectAsync(balancer?.Address ?? servers[0].Address, Version, i, WarmupNotes, NotesHeard),
+            players => NotesAsync(() => new ProcessorTimes(servers, balancer), kind, players));
 
     private static async Task<TResult> WithPlayersAsync<T, TResult>(int count, Func<int, Task<T>> connect, Func<T[], Task<TResult>> run)
         where T : IAsyncDisposable
@@ -99,7 +99,7 @@ internal static class RoomsBench
         return figures.Max < 1000;
     }
 
-    private static async Task<Figures?> NotesAsync<T>(ServerProgram[] servers, string kind, T[] players)
+    private static async Task<Figures?> NotesAsync<T>(Func<ProcessorTimes> measure, string kind, T[] players)
         where T : INotePlayer
     {
         var rooms = players.Chunk(PlayersPerRoom).ToArray();
@@ -107,7 +107,7 @@ internal static class RoomsBench
         await Task.WhenAll(rooms.SelectMany(r => r.Skip(1).Select(p => p.JoinRoomAsync($"Bench {r[0].Number}"))));
         await Until(() => players.All(p => p.Seated), "full rooms");
 
-        var cpu = new ProcessorTimes(servers);
+        var cpu = measure();
         // Every 5 ms a tenth of the players raise their next note, so each raises one every 50 ms.
         var started = Stopwatch.GetTimestamp();
         for (var tick = 0; tick < Notes * 10; tick++)

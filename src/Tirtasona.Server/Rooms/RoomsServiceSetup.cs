@@ -12,12 +12,10 @@ public static class RoomsServiceSetup
 
     public static IServiceCollection AddRooms(this IServiceCollection services, TimeProvider clock)
     {
-        services.AddSignalR(hub =>
-            {
-                hub.MaximumReceiveMessageSize = MaxMessageBytes;
-                hub.AddFilter<HubCallFailures>();
-            })
+        services.AddSignalR(hub => hub.MaximumReceiveMessageSize = MaxMessageBytes)
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
+        // One filter for every call: given as a type, SignalR would make one for each call (each room note).
+        services.AddOptions<HubOptions>().Configure<ILogger<RoomsHub>>((hub, log) => hub.AddFilter(new HubCallFailures(log)));
         services.AddLogging(logging => logging.AddFilter(HubCallFailures.DispatcherLog, LogLevel.None));
         services.AddSingleton(new RoomsClock(clock));
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();

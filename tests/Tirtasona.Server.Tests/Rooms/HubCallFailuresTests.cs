@@ -1,8 +1,10 @@
+using System.Reflection;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Tirtasona.Server.Rooms;
 
 namespace Tirtasona.Server.Tests.Rooms;
@@ -29,6 +31,20 @@ public sealed class HubCallFailuresTests
         Assert.Contains(nameof(RoomsHub.LeaveRoom), line);
         Assert.Contains("conn-7", line);
         Assert.Same(failure, logged);
+    }
+
+    [Fact]
+    public void The_rooms_services_give_every_hub_the_filter_and_silence_the_dispatcher_log_that_would_start_an_activity_per_call()
+    {
+        using var services = new ServiceCollection().AddLogging(logging => logging.AddConsole()).AddRooms(TimeProvider.System).BuildServiceProvider();
+
+        // A hub without options of its own takes the global ones, as the rooms hub does; SignalR keeps the list to itself.
+        var filters = typeof(HubOptions).GetProperty("HubFilters", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .GetValue(services.GetRequiredService<IOptions<HubOptions>>().Value) as IEnumerable<IHubFilter>;
+        Assert.Contains(filters!, f => f is HubCallFailures);
+        var logs = services.GetRequiredService<ILoggerFactory>();
+        Assert.False(logs.CreateLogger(HubCallFailures.DispatcherLog).IsEnabled(LogLevel.Critical));
+        Assert.True(logs.CreateLogger<RoomsHub>().IsEnabled(LogLevel.Error));
     }
 
     private sealed class Bare : Hub;
