@@ -66,12 +66,12 @@ internal sealed class HopBreakdown
     }
 
     /// <summary>
-    /// When each underrun came (seconds after the trace began, before or during the presses) and the longest wait
+    /// When each underrun came (seconds after the trace began; before or during the presses, where there were any) and the longest wait
     /// between the sound server's requests in the 20 ms before it. Requests held up on the program's side arrive
     /// together once it runs again; a collector pause marked at the request that ended the wait may have held the
     /// program's thread (the callback enters managed code), none points at the server's thread.
     /// </summary>
-    private IEnumerable<string> UnderrunLines(long firstPress)
+    public IEnumerable<string> UnderrunLines(long firstPress)
     {
         var begun = marks.Values.Where(t => t.Length > 0).Select(t => t[0]).DefaultIfEmpty(0).Min();
         var requests = marks.GetValueOrDefault(LatencyHop.Requested, []);
@@ -80,7 +80,7 @@ internal sealed class HopBreakdown
         foreach (var at in marks.GetValueOrDefault(LatencyHop.Underrun, []))
         {
             var (gap, end) = (0L, 0L);
-            for (var i = Math.Max(1, Index(requests, at - window)); i < requests.Length && requests[i] <= at; i++)
+            for (var i = Index(requests, at - window) + 1; i < requests.Length && requests[i] <= at; i++)
             {
                 if (requests[i] - requests[i - 1] > gap)
                 {
@@ -92,7 +92,7 @@ internal sealed class HopBreakdown
             var collector = end != 0 && Index(paused, end) is var k && k < paused.Length &&
                             (next == requests.Length || paused[k] < requests[next]);
             yield return FormattableString.Invariant(
-                $"underrun_at_s {(at - begun) / (double)Stopwatch.Frequency:0.000} {(at < firstPress ? "start-up" : "presses")} longest_request_gap_ms={Ms(gap):0.00} collector_paused={(collector ? "yes" : "no")}");
+                $"underrun_at_s {(at - begun) / (double)Stopwatch.Frequency:0.000}{(firstPress == long.MaxValue ? "" : at < firstPress ? " start-up" : " presses")} longest_request_gap_ms={Ms(gap):0.00} collector_paused={(collector ? "yes" : "no")}");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tirtasona.Desktop.Audio;
+using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Bench;
 
@@ -14,6 +15,8 @@ internal static class SoakBench
     public static int Run(string[] args)
     {
         var minutes = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 10;
+        // The output's requests and underruns, to say whose lateness each underrun was.
+        LatencyTrace.Start();
         using var sound = SoundSystem.Open(AudioMode.Device, Sounds.Folder("saron_1.ogg"), null, ConsoleAudioLog.Instance, device: DeviceOutput.SoundServer);
         if (sound.Underruns == null)
         {
@@ -38,6 +41,21 @@ internal static class SoakBench
         }
 
         Console.WriteLine(FormattableString.Invariant($"# {played} notes in {watch.Elapsed.TotalMinutes:0.0} minutes"));
+        var trace = Path.GetTempFileName();
+        try
+        {
+            using (var file = new StreamWriter(trace))
+            {
+                LatencyTrace.Finish(file);
+            }
+
+            HopBreakdown.Read(trace).UnderrunLines(long.MaxValue).ToList().ForEach(Console.WriteLine);
+        }
+        finally
+        {
+            File.Delete(trace);
+        }
+
         Console.WriteLine(HeardLine.Underruns(sound));
         Console.WriteLine(FormattableString.Invariant($"callback_period_ms {sound.Meter!.MeanIntervalMs:0.00} ({sound.Meter.MeanFrames:0} frames at {Mixer.SampleRate} Hz)"));
         return 0;

@@ -67,6 +67,9 @@ public sealed class Mixer
 
     public int MaxVoices => maxVoices;
 
+    /// <summary>Whether any stream has started in a render yet: before that the output is only silence. Render thread only.</summary>
+    public bool HasSounded { get; private set; }
+
     /// <summary>Set before the output starts; told when each stream's first buffer has been mixed.</summary>
     public IVoiceStartProbe? Probe { get; set; }
 
@@ -195,6 +198,7 @@ public sealed class Mixer
     private void Start(in MixerCommand c)
     {
         LatencyTrace.Mark(LatencyHop.Mixed);
+        HasSounded = true;
         StealIfFull();
         var voice = FreeVoice();
         var clip = c.Clip!;

@@ -32,6 +32,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private GCHandle self;
     private IntPtr stream;
     private long underruns;
+    private long silentUnderruns;
     private bool disposed;
     private readonly BufferPolicy policy = new(StartPeriods, MaxPeriods, Seconds());
     private int bufferPeriods = StartPeriods;
@@ -54,7 +55,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
 
     public PeriodMeter Meter { get; } = new();
 
-    /// <summary>Times the server ran out of what the mixer had given it.</summary>
+    /// <summary>Times the server ran out of what the mixer had given it, once a sound had been played.</summary>
     public long Underruns => Interlocked.Read(ref underruns);
 
     /// <summary>The server's buffer now, in periods.</summary>
@@ -129,7 +130,8 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         self.Free();
         started.Dispose();
         log.Info($"Sound server output: {Underruns} underruns, buffer {BufferPeriods} periods, " +
-                 (priorityAsked > 0 ? "real-time audio thread" : "audio thread at normal priority"));
+                 (priorityAsked > 0 ? "real-time audio thread" : "audio thread at normal priority") +
+                 (silentUnderruns > 0 ? $", {silentUnderruns} more before the first sound" : ""));
     }
 
     /// <summary>Connects, opens the stream and waits until it plays; the reason when it cannot.</summary>
@@ -258,8 +260,16 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void OnUnderflow(IntPtr s, IntPtr user)
     {
-        LatencyTrace.Mark(LatencyHop.Underrun);
         var output = Of(user);
+        // The sink waking from idle as the stream starts drains the silent priming at once: nothing to hear, and
+        // nothing the buffer's length would have helped.
+        if (!output.mixer.HasSounded)
+        {
+            output.silentUnderruns++;
+            return;
+        }
+
+        LatencyTrace.Mark(LatencyHop.Underrun);
         Interlocked.Increment(ref output.underruns);
         if (output.policy.Underrun(Seconds()))
         {
