@@ -53,7 +53,7 @@ up() {
     local port
     port=$(free_port)
     eval "node$n=127.0.0.1:$port"
-    TIRTASONA_ADMIN_TOKEN=$token nohup "$dir/server/Tirtasona.Server" --urls "http://127.0.0.1:$port" --data-dir "$dir/node$n" \
+    TIRTASONA_ADMIN_TOKEN=$token nohup env $(grep -v '^#' "$repo/deploy/server.env") "$dir/server/Tirtasona.Server" --urls "http://127.0.0.1:$port" --data-dir "$dir/node$n" \
       --Store "$store" --Redis "127.0.0.1:$redis_port" --Limits:TrustedProxies 127.0.0.1 >"$dir/node$n.log" 2>&1 &
     echo $! >"$dir/node$n.pid"
     # The first server creates the schema; the second then finds it.

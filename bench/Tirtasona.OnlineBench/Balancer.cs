@@ -32,7 +32,7 @@ internal sealed class Balancer : IAsyncDisposable
         var pem = Path.Combine(folder, "tls.pem");
         await File.WriteAllTextAsync(pem, SelfSignedPem());
         var (http, https) = (TestServer.FreePort(), TestServer.FreePort());
-        var info = new ProcessStartInfo("haproxy", ["-db", "-f", ConfigPath()]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo("haproxy", ["-db", "-f", DeployFiles.Path("haproxy.cfg")]) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["TIRTASONA_BALANCER_HTTP"] = $"127.0.0.1:{http}";
         info.Environment["TIRTASONA_BALANCER_HTTPS"] = $"127.0.0.1:{https}";
         info.Environment["TIRTASONA_TLS_PEM"] = pem;
@@ -65,19 +65,6 @@ internal sealed class Balancer : IAsyncDisposable
         }
         await balancer.DisposeAsync();
         throw new TimeoutException("the balancer did not answer within 20 s");
-    }
-
-    private static string ConfigPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var config = Path.Combine(dir.FullName, "deploy", "haproxy.cfg");
-            if (File.Exists(config))
-            {
-                return config;
-            }
-        }
-        throw new FileNotFoundException("deploy/haproxy.cfg not found above the benchmark");
     }
 
     private static string SelfSignedPem()

@@ -33,11 +33,11 @@ internal sealed class ServerProgram : IAsyncDisposable
 
     /// <summary>The project's server with <paramref name="settings"/> (pairs of --NAME VALUE) on a fresh data folder.</summary>
     public static Task<ServerProgram> StartServerAsync(params string[] settings) =>
-        StartAsync(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"), port => ["--urls", $"http://127.0.0.1:{port}", .. settings]);
+        StartAsync(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"), port => ["--urls", $"http://127.0.0.1:{port}", .. settings], DeployFiles.UseServerSettings);
 
     /// <summary>This benchmark in its baseline mode: a plain minimal API on SQLite.</summary>
     public static Task<ServerProgram> StartBaselineAsync() =>
-        StartAsync(typeof(ServerProgram).Assembly.Location, port => [PlainSqliteServer.Mode, port.ToString(CultureInfo.InvariantCulture)]);
+        StartAsync(typeof(ServerProgram).Assembly.Location, port => [PlainSqliteServer.Mode, port.ToString(CultureInfo.InvariantCulture)], _ => { });
 
     /// <summary>Every per-client limit raised out of the way: all bench clients share loopback addresses.</summary>
     public static string[] RaisedLimits() =>
@@ -46,12 +46,13 @@ internal sealed class ServerProgram : IAsyncDisposable
             $"--Limits:{limit}:Burst", "1000000", $"--Limits:{limit}:Tokens", "1000000",
         }).ToArray();
 
-    private static async Task<ServerProgram> StartAsync(string assembly, Func<int, string[]> arguments)
+    private static async Task<ServerProgram> StartAsync(string assembly, Func<int, string[]> arguments, Action<ProcessStartInfo> runtime)
     {
         var dataDir = Directory.CreateTempSubdirectory("tirtasona-bench-").FullName;
         var port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         SocketThreads.LeaveOut(info);
+        runtime(info);
         info.ArgumentList.Add(assembly);
         foreach (var argument in arguments(port).Concat(["--data-dir", dataDir]))
         {
