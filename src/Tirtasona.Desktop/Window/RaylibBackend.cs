@@ -240,7 +240,6 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-
     /// <summary>Why no window can open, or null; on Linux the display's connection is held in <paramref name="display"/>.</summary>
     private static string? Precondition(string fontsFolder, out IntPtr display)
     {
