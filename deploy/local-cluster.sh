@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
-# A cluster on this machine in one command: PostgreSQL, Redis, two servers and the balancer, on free loopback
-# ports, with everything in one folder (TIRTASONA_CLUSTER_DIR, by default .local-cluster in the repository).
-#   deploy/local-cluster.sh up     starts them and prints the addresses and the admin token
-#   deploy/local-cluster.sh down   stops them all
+# A cluster on this machine in one command: PostgreSQL, Redis, two servers and the balancer, on loopback ports, with
+# everything in one folder (TIRTASONA_CLUSTER_DIR, by default .local-cluster in the repository).
+#   deploy/local-cluster.sh up          starts them and prints the addresses and the admin token
+#   deploy/local-cluster.sh kill N      kills server N (1 or 2) at once, as a crash would (SIGKILL)
+#   deploy/local-cluster.sh restart N   stops server N if it runs and starts it again on its own port
+#   deploy/local-cluster.sh down        stops them all
+# TIRTASONA_CLUSTER_PORTS=FIRST-LAST (before up) takes the six ports from that range in the order PostgreSQL, Redis,
+# server 1, server 2, balancer HTTP, balancer HTTPS (a firewall's opening, or ports known in advance); without it
+# each is a free port.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 dir=${TIRTASONA_CLUSTER_DIR:-$repo/.local-cluster}
@@ -10,7 +15,7 @@ source "$repo/deploy/services.sh"
 
 stop_pid_file() {
   if [ -f "$1" ]; then
-    kill "$(cat "$1")" 2>/dev/null || true
+    kill "${2:--TERM}" "$(cat "$1")" 2>/dev/null || true
     rm -f "$1"
   fi
 }
@@ -35,52 +40,94 @@ wait_healthy() {
   return 1
 }
 
+# The ports of the range in TIRTASONA_CLUSTER_PORTS, one a line, or free ones.
+ports() {
+  local range=${TIRTASONA_CLUSTER_PORTS:-}
+  if [ -z "$range" ]; then
+    for _ in $(seq 6); do free_port; done
+    return
+  fi
+  if ! [[ $range =~ ^([0-9]+)-([0-9]+)$ ]] || [ $((BASH_REMATCH[2] - BASH_REMATCH[1])) -lt 5 ] || [ "${BASH_REMATCH[2]}" -gt 65535 ]; then
+    echo "TIRTASONA_CLUSTER_PORTS must be FIRST-LAST with at least six ports, not '$range'" >&2
+    return 1
+  fi
+  seq "${BASH_REMATCH[1]}" $((BASH_REMATCH[1] + 5))
+}
+
+# start_node N: server N on the port and with the settings recorded by up.
+start_node() {
+  local n=$1 port
+  port=$(cat "$dir/node$n.port")
+  TIRTASONA_ADMIN_TOKEN=$(cat "$dir/token") nohup env $(grep -v '^#' "$repo/deploy/server.env") "$dir/server/Tirtasona.Server" \
+    --urls "http://127.0.0.1:$port" --data-dir "$dir/node$n" \
+    --Store "$(cat "$dir/store")" --Redis "$(cat "$dir/redis")" --Limits:TrustedProxies 127.0.0.1 >>"$dir/node$n.log" 2>&1 &
+  echo $! >"$dir/node$n.pid"
+  wait_healthy "http://127.0.0.1:$port"
+}
+
+node_number() {
+  [ -d "$dir" ] || { echo "No cluster in $dir" >&2; exit 1; }
+  case "${1:-}" in
+    1 | 2) echo "$1" ;;
+    *) echo "Which server: 1 or 2" >&2; exit 2 ;;
+  esac
+}
+
 up() {
   if [ -d "$dir" ]; then echo "A cluster is already in $dir: run '$0 down' first" >&2; exit 1; fi
+  local pg_port redis_port http https token all
+  all=$(ports) || exit 2
   mkdir -p "$dir"
-  local pg_port redis_port node1 node2 http https token store
-  pg_port=$(free_port)
+  read -r pg_port redis_port node1_port node2_port http_port https_port <<<"$(echo $all)"
   postgres_start "$dir" "$pg_port"
-  redis_port=$(free_port)
   redis_start "$dir" "$redis_port"
-  store="postgres://tirtasona@127.0.0.1:$pg_port/postgres"
+  echo "postgres://tirtasona@127.0.0.1:$pg_port/postgres" >"$dir/store"
+  echo "127.0.0.1:$redis_port" >"$dir/redis"
 
   dotnet build "$repo/src/Tirtasona.Server" -c Release -o "$dir/server" -v quiet -nologo >"$dir/build.log"
   token=$(openssl rand -hex 24)
   echo "$token" >"$dir/token"
   chmod 600 "$dir/token"
-  for n in 1 2; do
-    local port
-    port=$(free_port)
-    eval "node$n=127.0.0.1:$port"
-    TIRTASONA_ADMIN_TOKEN=$token nohup env $(grep -v '^#' "$repo/deploy/server.env") "$dir/server/Tirtasona.Server" --urls "http://127.0.0.1:$port" --data-dir "$dir/node$n" \
-      --Store "$store" --Redis "127.0.0.1:$redis_port" --Limits:TrustedProxies 127.0.0.1 >"$dir/node$n.log" 2>&1 &
-    echo $! >"$dir/node$n.pid"
-    # The first server creates the schema; the second then finds it.
-    wait_healthy "http://127.0.0.1:$port"
-  done
+  echo "$node1_port" >"$dir/node1.port"
+  echo "$node2_port" >"$dir/node2.port"
+  # The first server creates the schema; the second then finds it.
+  start_node 1
+  start_node 2
 
   openssl req -x509 -newkey rsa:2048 -nodes -days 30 -subj "/CN=127.0.0.1" -addext "subjectAltName=IP:127.0.0.1,DNS:localhost" \
     -keyout "$dir/tls.key" -out "$dir/tls.crt" 2>/dev/null
   cat "$dir/tls.crt" "$dir/tls.key" >"$dir/tls.pem"
   chmod 600 "$dir/tls.key" "$dir/tls.pem"
-  http=127.0.0.1:$(free_port)
-  https=127.0.0.1:$(free_port)
+  http=127.0.0.1:$http_port
+  https=127.0.0.1:$https_port
   TIRTASONA_BALANCER_HTTP=$http TIRTASONA_BALANCER_HTTPS=$https TIRTASONA_TLS_PEM=$dir/tls.pem \
-    TIRTASONA_NODE1=$node1 TIRTASONA_NODE2=$node2 \
+    TIRTASONA_NODE1=127.0.0.1:$node1_port TIRTASONA_NODE2=127.0.0.1:$node2_port \
     haproxy -f "$repo/deploy/haproxy.cfg" -D -p "$dir/haproxy.pid" >"$dir/haproxy.log" 2>&1
   wait_healthy "http://$http"
   wait_healthy "https://$https"
 
   echo "balancer http://$http"
   echo "balancer-tls https://$https (certificate $dir/tls.crt)"
-  echo "node1 http://$node1"
-  echo "node2 http://$node2"
+  echo "node1 http://127.0.0.1:$node1_port"
+  echo "node2 http://127.0.0.1:$node2_port"
   echo "token $token"
 }
 
 case "${1:-}" in
   up) up ;;
   down) down ;;
-  *) echo "Usage: $0 up|down" >&2; exit 2 ;;
+  kill)
+    n=$(node_number "${2:-}")
+    stop_pid_file "$dir/node$n.pid" -KILL
+    echo "node$n killed"
+    ;;
+  restart)
+    n=$(node_number "${2:-}")
+    stop_pid_file "$dir/node$n.pid"
+    # The old process lets go of its port before the new one binds it.
+    for _ in $(seq 50); do (exec 3<>"/dev/tcp/127.0.0.1/$(cat "$dir/node$n.port")") 2>/dev/null || break; sleep 0.2; done
+    start_node "$n"
+    echo "node$n http://127.0.0.1:$(cat "$dir/node$n.port")"
+    ;;
+  *) echo "Usage: $0 up|down|kill N|restart N" >&2; exit 2 ;;
 esac

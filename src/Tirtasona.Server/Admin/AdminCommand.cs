@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
+using Tirtasona.Online.Hosting;
 using Tirtasona.Online.Tree;
 using Tirtasona.Server.Rules;
 
@@ -12,12 +14,13 @@ public static class AdminCommand
     public const string TokenVariable = "TIRTASONA_ADMIN_TOKEN";
 
     private const string Usage = $"""
-        Usage: admin --server URL set PATH JSON
-               admin --server URL get PATH
-               admin --server URL filter add WORD | filter remove WORD
-               admin --server URL chat post TEXT | chat remove KEY
+        Usage: admin --server URL [--server-ca FILE] set PATH JSON
+               admin --server URL [--server-ca FILE] get PATH
+               admin --server URL [--server-ca FILE] filter add WORD | filter remove WORD
+               admin --server URL [--server-ca FILE] chat post TEXT | chat remove KEY
                {PushCommand.Usage}
-        The operator token is read from TIRTASONA_ADMIN_TOKEN.
+        --server-ca FILE also trusts a server certificate issued by the CA certificate in FILE (PEM or DER),
+        such as the local cluster's tls.crt. The operator token is read from TIRTASONA_ADMIN_TOKEN.
         """;
 
     /// <returns>0 when done, 1 when the server refused or could not be reached, 2 for a usage error.</returns>
@@ -29,13 +32,27 @@ public static class AdminCommand
             return 2;
         }
         var command = args[2..];
+        ServerCertificateTrust? trust = null;
+        if (command is ["--server-ca", var caFile, ..])
+        {
+            try
+            {
+                trust = ServerCertificateTrust.Load(caFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                await error.WriteLineAsync($"--server-ca cannot use '{caFile}': {e.Message}");
+                return 2;
+            }
+            command = command[2..];
+        }
         var readOnly = command is ["get", _];
         if (string.IsNullOrEmpty(token) && !readOnly)
         {
             await error.WriteLineAsync($"{TokenVariable} is not set.");
             return 2;
         }
-        using var database = new TreeDatabase(server, new TreeDatabaseOptions { AdminToken = token });
+        using var database = new TreeDatabase(server, new TreeDatabaseOptions { AdminToken = token, ServerTrust = trust });
         var root = database.RootReference;
         try
         {
@@ -63,7 +80,7 @@ public static class AdminCommand
                     await root.Child(TreeNames.ChatData).Child(key).RemoveValueAsync();
                     return 0;
                 case ["push", .. var data]:
-                    return await PushCommand.RunAsync(server, token!, data, output, error);
+                    return await PushCommand.RunAsync(server, trust, token!, data, output, error);
                 case ["chat", "post", var text]:
                     var adminKey = (await root.Child(TreeNames.AdminData).Child(TreeNames.AdminKey).GetValueAsync()).Value?.ToString();
                     if (string.IsNullOrEmpty(adminKey))

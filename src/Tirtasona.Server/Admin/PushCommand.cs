@@ -1,3 +1,4 @@
+using Tirtasona.Online.Hosting;
 using Tirtasona.Online.Push;
 
 namespace Tirtasona.Server.Admin;
@@ -5,10 +6,10 @@ namespace Tirtasona.Server.Admin;
 /// <summary>admin push --data KEY=VALUE ...: sends one push message to every game connected to the server.</summary>
 public static class PushCommand
 {
-    public const string Usage = "admin --server URL push --data KEY=VALUE [KEY=VALUE ...]";
+    public const string Usage = "admin --server URL [--server-ca FILE] push --data KEY=VALUE [KEY=VALUE ...]";
 
     /// <returns>0 when sent, 1 when the server refused or could not be reached, 2 for a usage error.</returns>
-    public static async Task<int> RunAsync(Uri server, string token, string[] args, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(Uri server, ServerCertificateTrust? trust, string token, string[] args, TextWriter output, TextWriter error)
     {
         var pairs = new List<KeyValuePair<string, string>>();
         foreach (var arg in args.Where(a => a != "--data"))
@@ -35,7 +36,7 @@ public static class PushCommand
             return 2;
         }
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var http = new HttpClient(ServerCertificateTrust.Handler(trust)) { Timeout = TimeSpan.FromSeconds(30) };
         try
         {
             await output.WriteLineAsync(await PushSender.SendAsync(http, server, token, pairs));

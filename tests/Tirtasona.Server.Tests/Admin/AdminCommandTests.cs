@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tirtasona.Online.Tests.Support;
 using Tirtasona.Server.Admin;
 using Tirtasona.Server.Tests.Support;
 
@@ -67,11 +68,43 @@ public class AdminCommandTests
         Assert.Equal(2, (await AdminCommand.RunAsync(["get", "x"], null, TextWriter.Null, TextWriter.Null)));
     }
 
-    private static async Task<(int Code, string Output, string Error)> RunAsync(TestServer server, string? token, params string[] command)
+    [Fact]
+    public async Task Behind_tls_the_server_is_reached_only_through_the_given_ca()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var authority = new TestAuthority("Tirtasona test CA");
+        using var certificate = authority.Issue("127.0.0.1");
+        await using var front = new TlsFront(server.Address, certificate);
+        var folder = Directory.CreateTempSubdirectory();
+        try
+        {
+            var ca = TestAuthority.Write(authority.Certificate, folder.FullName);
+            var https = front.Address().ToString();
+            var trusted = await RunAsync(https, TestServer.Token, "--server-ca", ca, "filter", "add", "Kata");
+            Assert.Equal(0, trusted.Code);
+            Assert.Equal("""{"Kata":true}""", (await server.GetAsync("db/ChatFilter.json")).Body);
+            Assert.Equal(0, (await RunAsync(https, TestServer.Token, "--server-ca", ca, "push", "--data", "a=b")).Code);
+
+            Assert.Equal(1, (await RunAsync(https, null, "get", "ChatFilter")).Code);
+            Assert.Equal(1, (await RunAsync(https, TestServer.Token, "push", "--data", "a=b")).Code);
+            var missing = await RunAsync(https, null, "--server-ca", Path.Combine(folder.FullName, "none.pem"), "get", "ChatFilter");
+            Assert.Equal(2, missing.Code);
+            Assert.Contains("--server-ca", missing.Error);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    private static Task<(int Code, string Output, string Error)> RunAsync(TestServer server, string? token, params string[] command) =>
+        RunAsync(server.Address.ToString(), token, command);
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(string server, string? token, params string[] command)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = await AdminCommand.RunAsync(["--server", server.Address.ToString(), .. command], token, output, error);
+        var code = await AdminCommand.RunAsync(["--server", server, .. command], token, output, error);
         return (code, output.ToString(), error.ToString());
     }
 }
