@@ -52,6 +52,7 @@ public static class TirtasonaServer
             var db = new DbEndpoints(store, adminToken,
                 new EventStream(store, options.Clock, options.KeepAliveInterval, options.StreamWriteDeadline), app.Lifetime.ApplicationStopping);
             app.MapGet("/health", (HttpContext context) => HealthAsync(context, store));
+            app.MapGet(RoomsHealthPath, (HttpContext context) => RoomsHealthAsync(context, cluster));
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();
             PushEndpoints.Map(app, adminToken, options, cluster);
@@ -79,6 +80,21 @@ public static class TirtasonaServer
         if (!await store.IsReachableAsync(context.RequestAborted))
         {
             await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, "the store cannot be reached");
+            return;
+        }
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(ServerIdentity.HealthBody, context.RequestAborted);
+    }
+
+    /// <summary>The rooms' own health, which does not ask the store: rooms open and join while the store is away.</summary>
+    public const string RoomsHealthPath = "/health/rooms";
+
+    /// <summary>Unhealthy only while a cluster's server has lost Redis, which holds the rooms of every server.</summary>
+    private static async Task RoomsHealthAsync(HttpContext context, ClusterServices? cluster)
+    {
+        if (cluster is { Redis.IsConnected: false })
+        {
+            await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, "the rooms' Redis cannot be reached");
             return;
         }
         context.Response.ContentType = "application/json";

@@ -67,7 +67,7 @@ public sealed class ClusterServices : IAsyncDisposable
         services.AddSingleton<IRoomRegistry>(registry);
         services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis => redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:"));
         services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name, node.Name,
-            provider.GetRequiredService<ILogger<RedisEventRelay>>()));
+            options.Clock, provider.GetRequiredService<ILogger<RedisEventRelay>>()));
         services.AddSingleton<IRoomEventRelay>(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => new RoomPresence(registry, Redis, Name, provider.GetRequiredService<LobbyBroadcaster>(),

@@ -35,8 +35,12 @@ public sealed record ServerOptions(string Url, string DataDir)
     /// <summary>How long a server waits for a change that another server committed before one it already has; then its streams start over.</summary>
     public TimeSpan FeedGapWait { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>A server of a cluster whose heartbeat is older than this is taken for dead: its players leave their rooms.</summary>
-    public TimeSpan PresenceExpiry { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// A server of a cluster whose heartbeat is older than this is taken for dead: its players leave their rooms, so
+    /// that a full room can be entered again soon. A live server taken for dead (stalled this long) registers its
+    /// players again at its next beat.
+    /// </summary>
+    public TimeSpan PresenceExpiry { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>The most the SQLite database, or the PostgreSQL store's tables, may take; beyond it writes answer 507 and nothing is lost.</summary>
     public long MaxStoreBytes { get; init; } = 1L << 30;

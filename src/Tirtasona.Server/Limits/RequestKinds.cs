@@ -10,7 +10,7 @@ internal static class RequestKinds
 
     public static RequestKind Of(HttpRequest request)
     {
-        if (request.Path == "/health")
+        if (request.Path.StartsWithSegments("/health"))
         {
             return RequestKind.Read;
         }

@@ -16,10 +16,14 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// its own players of that room. Through the hub's backplane every event was a Redis message of its own, wrapped and
 /// unwrapped on each server, even for the players on the sender's own server; at a few thousand events a second the
 /// servers fell seconds behind. One sender's events stay in order: they leave here in the order raised and each server reads the channel in order.
+/// Each message carries the time it was written; one older than <see cref="MaxAge"/> when it arrives (held back while
+/// Redis was away) is dropped, since a note heard seconds late is worse than one not heard.
 /// </summary>
 public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
 {
     private const int MaxEventsPerMessage = 512;
+
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(1);
 
     private static readonly JsonSerializerOptions Json = RoomsJsonOptions();
 
@@ -28,6 +32,8 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
     private readonly RedisChannel channel;
     private readonly string node;
     private readonly ILogger log;
+    private readonly TimeProvider clock;
+    private bool droppingStale;
     private ChannelMessageQueue? incoming;
     private readonly Channel<(string Group, RoomEvent Event)> outgoing =
         Channel.CreateUnbounded<(string, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true });
@@ -41,9 +47,11 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
     // This server's connections in each room.
     private readonly ConcurrentDictionary<string, ImmutableArray<string>> members = new();
 
-    public RedisEventRelay(IHubContext<RoomsHub> hub, IConnectionMultiplexer redis, string prefix, string node, ILogger<RedisEventRelay> log)
+    public RedisEventRelay(IHubContext<RoomsHub> hub, IConnectionMultiplexer redis, string prefix, string node, TimeProvider clock,
+        ILogger<RedisEventRelay> log)
     {
         this.hub = hub;
+        this.clock = clock;
         this.node = node;
         this.log = log;
         subscriber = redis.GetSubscriber();
@@ -101,6 +109,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
             {
                 json.WriteStartObject();
                 json.WriteString("node", node);
+                json.WriteNumber("at", clock.GetUtcNow().ToUnixTimeMilliseconds());
                 json.WriteStartArray("events");
                 for (var count = 0; count < MaxEventsPerMessage && outgoing.Reader.TryRead(out var item); count++)
                 {
@@ -132,7 +141,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
         {
             using var document = JsonDocument.Parse((ReadOnlyMemory<byte>)message);
             var root = document.RootElement;
-            if (root.GetProperty("node").GetString() == node)
+            if (root.GetProperty("node").GetString() == node || Stale(root.GetProperty("at").GetInt64()))
             {
                 return;
             }
@@ -149,6 +158,20 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
         {
             log.LogWarning(e, "A room events message from another server could not be read");
         }
+    }
+
+    /// <summary>Receipts run one at a time, in the channel's order.</summary>
+    private bool Stale(long writtenAt)
+    {
+        var age = clock.GetUtcNow() - DateTimeOffset.FromUnixTimeMilliseconds(writtenAt);
+        var stale = age > MaxAge;
+        if (stale && !droppingStale)
+        {
+            log.LogWarning("Room events {Age} ms old from another server dropped, and those after them until they are fresh again",
+                (long)age.TotalMilliseconds);
+        }
+        droppingStale = stale;
+        return stale;
     }
 
     private async Task DeliverAsync(ChannelReader<(ImmutableArray<string> Here, RoomEvent Event)> queue)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using StackExchange.Redis;
 using Tirtasona.Online.Rooms;
@@ -7,7 +8,8 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// <summary>
 /// The registry that several servers share, in Redis: each operation is one script, so names stay unique and the
 /// player limit holds across servers. Every change is announced on the cluster's lobby channel, so that each server's
-/// lobbies show the same list.
+/// lobbies show the same list. The server keeps its own connections and seats beside Redis, so that when Redis comes
+/// back empty (restarted), or the others took this server for dead, it registers them again.
 /// </summary>
 public sealed class RedisRoomRegistry : IRoomRegistry
 {
@@ -15,6 +17,17 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     private readonly ISubscriber subscriber;
     private readonly string prefix;
     private readonly RedisChannel lobbyChannel;
+
+    // This server's side of the registry: what it registers again when Redis has forgotten it.
+    private readonly ConcurrentDictionary<string, byte> connected = new();
+    private readonly ConcurrentDictionary<string, Seated> seated = new();
+    private bool registered;
+
+    /// <summary>How long new room names are held back while the servers register their rooms again.</summary>
+    public static readonly TimeSpan RestoreHold = TimeSpan.FromSeconds(1);
+
+    public static RoomReply Restoring { get; } =
+        RoomReply.Failed(RoomError.NotReady, "The rooms are being registered again after an outage: try again in a moment.");
 
     /// <param name="prefix">The cluster's key prefix (see <see cref="Hosting.ClusterServices.Name"/>).</param>
     /// <param name="node">This server's name among the servers, for presence.</param>
@@ -34,6 +47,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     public async ValueTask<int> ConnectAsync(string connectionId)
     {
+        connected[connectionId] = 0;
         var online = (int)await redis.ScriptEvaluateAsync(RoomScripts.Connect, [Key("online"), Key("node:" + Node)], [Node, connectionId]);
         Announce("");
         return online;
@@ -41,6 +55,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     public async ValueTask DisconnectAsync(string connectionId)
     {
+        connected.TryRemove(connectionId, out _);
         await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node)], [Node, connectionId]);
         Announce("");
     }
@@ -50,17 +65,21 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     public async ValueTask<RoomReply> CreateAsync(RoomKey room, int maxPlayers, bool visible, string connectionId, string nickName)
     {
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.Create,
-            [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version)],
-            [room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName]);
-        return Entered(room, reply);
+            [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version), Key("nodes"), Key("restoring")],
+            [room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName, Node]);
+        return Entered(room, connectionId, reply);
     }
 
-    public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName) =>
-        Entered(room, await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room)],
-            [room.Version, room.Name, connectionId, nickName]));
+    public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName)
+    {
+        var reply = await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room)],
+            [room.Version, room.Name, connectionId, nickName]);
+        return Entered(room, connectionId, reply);
+    }
 
     public async ValueTask<RoomDeparture?> LeaveAsync(string connectionId)
     {
+        seated.TryRemove(connectionId, out _);
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.LeaveRoom, [Key("seats")], [prefix, connectionId]);
         if (reply.IsNull)
         {
@@ -82,13 +101,19 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         return rooms;
     }
 
-    /// <summary>Marks this server alive and takes the players of servers silent past <paramref name="expiry"/> out of their rooms.</summary>
-    /// <returns>Those players' departures, already announced to the lobbies.</returns>
-    public async Task<IReadOnlyList<RoomDeparture>> HeartbeatAsync(TimeSpan expiry)
+    /// <summary>
+    /// Marks this server alive and takes the players of servers silent past <paramref name="expiry"/> out of their
+    /// rooms. When Redis did not know this server (it lost its data, or the others took this server for dead), this
+    /// server's connections and seats are registered again first.
+    /// </summary>
+    /// <returns>The players who left and those seated again, each already announced to the lobbies.</returns>
+    public async Task<Beat> HeartbeatAsync(TimeSpan expiry)
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat, [Key("nodes"), Key("online"), Key("seats")],
-            [prefix, Node, (long)expiry.TotalMilliseconds]))!;
-        var departures = Departures(reply);
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat, [Key("nodes"), Key("online"), Key("seats"), Key("restoring")],
+            [prefix, Node, (long)expiry.TotalMilliseconds, registered ? 1 : 0, (long)RestoreHold.TotalMilliseconds]))!;
+        var (restored, left) = (int)reply[0] == 1 && registered ? await RestoreAsync() : ([], []);
+        registered = true;
+        var departures = Departures(reply[1..]);
         foreach (var departure in departures)
         {
             Announce(departure);
@@ -97,7 +122,52 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         {
             Announce("");
         }
-        return departures;
+        return new Beat([.. departures, .. left], restored);
+    }
+
+    /// <summary>What one heartbeat changed: players of dead servers gone, and this server's players seated again.</summary>
+    public sealed record Beat(IReadOnlyList<RoomDeparture> Departures, IReadOnlyList<(RoomKey Room, RoomPlayer Player)> Restored);
+
+    /// <summary>Registers this server's connections and seats again, each room in one script.</summary>
+    /// <returns>The players seated again, and the departures of those who left while it ran.</returns>
+    private async Task<(IReadOnlyList<(RoomKey, RoomPlayer)> Restored, IReadOnlyList<RoomDeparture> Left)> RestoreAsync()
+    {
+        var connections = connected.Keys.ToArray();
+        var seats = seated.ToArray();
+        foreach (var chunk in connections.Chunk(256))
+        {
+            await redis.ScriptEvaluateAsync(RoomScripts.RestorePresence, [Key("online"), Key("node:" + Node)],
+                [Node, .. chunk.Select(c => (RedisValue)c)]);
+        }
+        var restored = new List<(RoomKey, RoomPlayer)>();
+        foreach (var room in seats.GroupBy(s => s.Value.Room))
+        {
+            var first = room.First().Value;
+            RedisValue[] args = [room.Key.Version, room.Key.Name, first.MaxPlayers, first.Visible ? 1 : 0,
+                .. room.SelectMany(s => new RedisValue[] { s.Key, s.Value.Player.Id, s.Value.Player.NickName })];
+            var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.RestoreRoom,
+                [Key("seats"), RoomKeyOf(room.Key), PlayersKeyOf(room.Key), Key("order"), Key("rooms:" + room.Key.Version)], args))!;
+            restored.AddRange(reply.Select(entry => (room.Key, Player((string)entry!))));
+            if (first.Visible)
+            {
+                Announce(room.Key.Version + "\n");
+            }
+        }
+        Announce("");
+        // A connection that closed, or a player who left, while it was being registered again goes once more.
+        foreach (var gone in connections.Where(c => !connected.ContainsKey(c)))
+        {
+            await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node)], [Node, gone]);
+        }
+        var left = new List<RoomDeparture>();
+        foreach (var (gone, _) in seats.Where(s => !seated.ContainsKey(s.Key)))
+        {
+            if (await LeaveAsync(gone) is { } departure)
+            {
+                left.Add(departure);
+            }
+        }
+        return (restored, left);
     }
 
     private RedisKey Key(string name) => prefix + name;
@@ -106,7 +176,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     private RedisKey PlayersKeyOf(RoomKey room) => Key("players:" + room.Version + "\n" + room.Name);
 
-    private RoomReply Entered(RoomKey room, RedisResult reply)
+    private RoomReply Entered(RoomKey room, string connectionId, RedisResult reply)
     {
         var values = (RedisResult[])reply!;
         switch ((string)values[0]!)
@@ -119,12 +189,20 @@ public sealed class RedisRoomRegistry : IRoomRegistry
                 return RoomRefusals.NameTaken;
             case "missing":
                 return RoomRefusals.NotFound;
+            case "restoring":
+                return Restoring;
             default:
                 return RoomRefusals.Full;
         }
-        var players = values.Skip(3).Select(v => Player((string)v!)).OrderBy(p => p.Id).ToArray();
-        Announce(room.Version + "\n");
-        return RoomReply.Entered(new RoomSnapshot(room.Name, (int)values[2], players, (int)values[1]));
+        var players = values.Skip(4).Select(v => Player((string)v!)).OrderBy(p => p.Id).ToArray();
+        var self = (int)values[1];
+        var visible = (string?)values[3] == "1";
+        seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self));
+        if (visible)
+        {
+            Announce(room.Version + "\n");
+        }
+        return RoomReply.Entered(new RoomSnapshot(room.Name, (int)values[2], players, self));
     }
 
     private static List<RoomDeparture> Departures(RedisResult[] values)
@@ -154,4 +232,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     }
 
     private void Announce(string change) => subscriber.Publish(lobbyChannel, change, CommandFlags.FireAndForget);
+
+    /// <summary>One of this server's players in a room, as it would be registered again.</summary>
+    private sealed record Seated(RoomKey Room, int MaxPlayers, bool Visible, RoomPlayer Player);
 }

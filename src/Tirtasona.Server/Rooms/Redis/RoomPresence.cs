@@ -6,8 +6,8 @@ namespace Tirtasona.Server.Rooms.Redis;
 
 /// <summary>
 /// Keeps this server's rooms in step with the others: its lobbies hear of changes made on any server, it beats its
-/// heart in the registry, and it takes the players of a server that stopped beating out of their rooms, telling the
-/// rooms they were in.
+/// heart in the registry, it takes the players of a server that stopped beating out of their rooms, telling the
+/// rooms they were in, and it registers its own again when Redis forgot them.
 /// </summary>
 public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiplexer redis, string prefix, LobbyBroadcaster lobby,
     IHubContext<RoomsHub> hub, TimeSpan expiry, ILogger<RoomPresence> log) : BackgroundService
@@ -32,23 +32,44 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Five beats to an expiry: a server is given up only after missing several in a row.
-        using var beat = new PeriodicTimer(expiry / 5);
-        do
+        // Beat at once when the connection to Redis comes back, so that a Redis that restarted empty has this
+        // server's rooms again before its players look for them.
+        using var restored = new SemaphoreSlim(0);
+        void OnRestored(object? sender, ConnectionFailedEventArgs e) => restored.Release();
+        redis.ConnectionRestored += OnRestored;
+        try
         {
-            try
+            do
             {
-                foreach (var departure in await registry.HeartbeatAsync(expiry))
+                try
                 {
-                    await hub.Clients.Group(departure.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, departure.Player, stoppingToken);
+                    var beat = await registry.HeartbeatAsync(expiry);
+                    foreach (var departure in beat.Departures)
+                    {
+                        await hub.Clients.Group(departure.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, departure.Player, stoppingToken);
+                    }
+                    foreach (var (room, player) in beat.Restored)
+                    {
+                        // Players who heard this one leave (taken for a player of a dead server) take it back; the others know it already.
+                        await hub.Clients.Group(room.Group).SendAsync(RoomsProtocol.PlayerEntered, player, stoppingToken);
+                    }
                 }
+                catch (RedisException e)
+                {
+                    log.LogWarning(e, "Rooms heartbeat not sent");
+                }
+                // Five beats to an expiry: a server is given up only after missing several in a row.
+                await restored.WaitAsync(expiry / 5, stoppingToken);
             }
-            catch (RedisException e)
-            {
-                log.LogWarning(e, "Rooms heartbeat not sent");
-            }
+            while (!stoppingToken.IsCancellationRequested);
         }
-        while (await beat.WaitForNextTickAsync(stoppingToken));
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            redis.ConnectionRestored -= OnRestored;
+        }
     }
 
     public override async Task StopAsync(CancellationToken cancellationToken)

@@ -8,7 +8,8 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// Keys below the cluster's prefix: <c>online</c> (connection → node), <c>node:ID</c> (the node's connections),
 /// <c>nodes</c> (node → last heartbeat, Redis time in ms), <c>seats</c> (connection → room), <c>room:VERSION\nNAME</c>
 /// (max, visible, last player id, order), <c>players:VERSION\nNAME</c> (connection → "id\tnickname"),
-/// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>. Each script is given in KEYS every key it can be
+/// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>, <c>restoring</c> (present, with an expiry, while
+/// the servers register their rooms again after Redis lost them). Each script is given in KEYS every key it can be
 /// told beforehand; the keys of the rooms and servers it finds as it runs it builds from the prefix (ARGV). The
 /// prefix carries a hash tag, so every key of a cluster lies in one slot, and a Redis Cluster runs the scripts whole.
 /// </remarks>
@@ -36,12 +37,15 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: seats, room, players, order, rooms of the version. ARGV: version, name, max, visible (1/0), connection,
-    /// nickname → {"ok", id, max, players...} or {error}.
+    /// KEYS: seats, room, players, order, rooms of the version, nodes, restoring. ARGV: version, name, max, visible
+    /// (1/0), connection, nickname, node → {"ok", id, max, visible, players...} or {error}. A name is not given out while the
+    /// registry may be missing rooms that a server is about to register again: before this server has beaten since
+    /// Redis lost its data, and while any server restores.
     /// </summary>
     public const string Create = """
-        local seats, roomKey, players, order, list = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
-        local version, name, max, visible, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+        local seats, roomKey, players, order, list, nodes, restoring = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6], KEYS[7]
+        local version, name, max, visible, conn, nick, me = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
+        if redis.call('HEXISTS', nodes, me) == 0 or redis.call('EXISTS', restoring) == 1 then return {'restoring'} end
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 1 then return {'taken'} end
         local made = redis.call('INCR', order)
@@ -49,10 +53,10 @@ internal static class RoomScripts
         redis.call('HSET', players, conn, '1\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
         if visible == '1' then redis.call('ZADD', list, made, name) end
-        return {'ok', 1, max, '1\t' .. nick}
+        return {'ok', 1, max, visible, '1\t' .. nick}
         """;
 
-    /// <summary>KEYS: seats, room, players. ARGV: version, name, connection, nickname → {"ok", id, max, players...} or {error}.</summary>
+    /// <summary>KEYS: seats, room, players. ARGV: version, name, connection, nickname → {"ok", id, max, visible, players...} or {error}.</summary>
     public const string Join = """
         local seats, roomKey, players = KEYS[1], KEYS[2], KEYS[3]
         local version, name, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
@@ -63,7 +67,7 @@ internal static class RoomScripts
         local id = redis.call('HINCRBY', roomKey, 'last', 1)
         redis.call('HSET', players, conn, id .. '\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
-        local reply = {'ok', id, max}
+        local reply = {'ok', id, max, redis.call('HGET', roomKey, 'visible')}
         for _, entry in ipairs(redis.call('HVALS', players)) do table.insert(reply, entry) end
         return reply
         """;
@@ -101,17 +105,26 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: nodes, online, seats. ARGV: prefix, node, expiry in ms. Marks this node alive, and takes every connection
-    /// of a node silent for longer than the expiry out of its room and offline → the departures, four values each as
-    /// <see cref="LeaveRoom"/> gives.
+    /// KEYS: nodes, online, seats, restoring. ARGV: prefix, node, expiry in ms, whether this node had registered before
+    /// (1/0), how long a restore holds back new names in ms. Marks this node alive, and takes every connection of a
+    /// node silent for longer than the expiry out of its room and offline → {1 when this node was not registered
+    /// (new, or forgotten by Redis or by the others), then the departures, four values each as <see cref="LeaveRoom"/>
+    /// gives}. A node that was itself silent that long judges nobody this time: it was cut off, and so may the others have been.
     /// </summary>
     public const string Heartbeat = Leave + "\n" + """
-        local nodes, online, seats = KEYS[1], KEYS[2], KEYS[3]
-        local p, me, expiry = ARGV[1], ARGV[2], tonumber(ARGV[3])
+        local nodes, online, seats, restoring = KEYS[1], KEYS[2], KEYS[3], KEYS[4]
+        local p, me, expiry, before, hold = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5]
         local time = redis.call('TIME')
         local now = tonumber(time[1]) * 1000 + math.floor(tonumber(time[2]) / 1000)
+        local last = tonumber(redis.call('HGET', nodes, me) or '0')
         redis.call('HSET', nodes, me, now)
-        local departures = {}
+        local fresh = 0
+        if last == 0 then
+          fresh = 1
+          if before == '1' then redis.call('SET', restoring, me, 'PX', hold) end
+        end
+        local departures = {fresh}
+        if now - last > expiry then return departures end
         local beats = redis.call('HGETALL', nodes)
         for i = 1, #beats, 2 do
           local node, beat = beats[i], tonumber(beats[i + 1])
@@ -126,5 +139,48 @@ internal static class RoomScripts
           end
         end
         return departures
+        """;
+
+    /// <summary>KEYS: online, the node's connections. ARGV: node, connections... → 0. This node's connections, online again.</summary>
+    public const string RestorePresence = """
+        for i = 2, #ARGV do
+          redis.call('HSET', KEYS[1], ARGV[i], ARGV[1])
+          redis.call('SADD', KEYS[2], ARGV[i])
+        end
+        return 0
+        """;
+
+    /// <summary>
+    /// KEYS: seats, room, players, order, rooms of the version. ARGV: version, name, max, visible (1/0), then
+    /// connection, id, nickname for each of this node's players in the room → {"id\tnickname"...} of the players seated
+    /// again. The room is made again if it is missing, or joined by the players if another node restored it first;
+    /// a player Redis still seats anywhere stays where it is, and player ids go on from the highest.
+    /// </summary>
+    public const string RestoreRoom = """
+        local seats, roomKey, players, order, list = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
+        local version, name, max, visible = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+        if redis.call('EXISTS', roomKey) == 0 then
+          local made = redis.call('INCR', order)
+          redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made)
+          if visible == '1' then redis.call('ZADD', list, made, name) end
+        end
+        local last = tonumber(redis.call('HGET', roomKey, 'last'))
+        local seated = {}
+        for i = 5, #ARGV, 3 do
+          local conn, id, entry = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 1] .. '\t' .. ARGV[i + 2]
+          if redis.call('HEXISTS', seats, conn) == 0 then
+            redis.call('HSET', players, conn, entry)
+            redis.call('HSET', seats, conn, version .. '\n' .. name)
+            table.insert(seated, entry)
+            if id > last then last = id end
+          end
+        end
+        if redis.call('HLEN', players) == 0 then
+          redis.call('DEL', roomKey)
+          redis.call('ZREM', list, name)
+        else
+          redis.call('HSET', roomKey, 'last', last)
+        end
+        return seated
         """;
 }

@@ -1,4 +1,7 @@
+using System.Net;
+using System.Text.Json;
 using StackExchange.Redis;
+using Tirtasona.Online.Hosting;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Rooms.Redis;
@@ -165,29 +168,126 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
     }
 
     [ClusterFact]
-    public async Task The_players_of_a_node_that_stops_beating_leave_their_rooms_and_an_emptied_room_is_removed()
+    public async Task The_players_of_a_node_that_stops_beating_leave_their_rooms_and_are_seated_again_when_it_beats_again()
     {
-        var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
         await using var _ = redis;
         var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
-        var dead = new RedisRoomRegistry(redis, prefix, "dead");
+        var stalled = new RedisRoomRegistry(redis, prefix, "stalled");
         var alive = new RedisRoomRegistry(redis, prefix, "alive");
-        await dead.HeartbeatAsync(TimeSpan.FromSeconds(1));
-        await dead.ConnectAsync("c1");
-        await dead.CreateAsync(new("1.0", "Sendiri"), 10, true, "c1", "Ayu");
+        await stalled.HeartbeatAsync(TimeSpan.FromSeconds(1));
+        await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
+        await stalled.ConnectAsync("c1");
+        await stalled.CreateAsync(new("1.0", "Sendiri"), 10, true, "c1", "Ayu");
         await alive.ConnectAsync("c2");
         await alive.CreateAsync(new("1.0", "Berdua"), 10, true, "c2", "Bima");
-        await dead.ConnectAsync("c3");
-        await dead.JoinAsync(new("1.0", "Berdua"), "c3", "Citra");
+        await stalled.ConnectAsync("c3");
+        await stalled.JoinAsync(new("1.0", "Berdua"), "c3", "Citra");
 
-        Assert.Empty(await alive.HeartbeatAsync(TimeSpan.FromSeconds(1)));
+        Assert.Empty((await alive.HeartbeatAsync(TimeSpan.FromSeconds(1))).Departures);
         // Redis's own clock judges the silence, so this wait is real.
         await Task.Delay(TimeSpan.FromSeconds(1.2));
-        var departures = await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
+        // A node silent as long itself judges nobody at its first beat back.
+        Assert.Empty((await alive.HeartbeatAsync(TimeSpan.FromSeconds(1))).Departures);
+        var reaped = await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
 
         Assert.Equal([("Sendiri", "Ayu", true), ("Berdua", "Citra", false)],
-            departures.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)).OrderByDescending(d => d.RoomRemoved));
+            reaped.Departures.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)).OrderByDescending(d => d.RoomRemoved));
         Assert.Equal([new RoomInfo("Berdua", 1, 10, false)], await alive.ListAsync("1.0"));
         Assert.Equal(1, await alive.CountOnlineAsync());
+
+        // The stalled node was alive after all: it finds itself forgotten and registers its players as they were.
+        var back = await stalled.HeartbeatAsync(TimeSpan.FromSeconds(1));
+        Assert.Empty(back.Departures);
+        Assert.Equal([("Berdua", new RoomPlayer(2, "Citra")), ("Sendiri", new RoomPlayer(1, "Ayu"))],
+            back.Restored.Select(r => (r.Room.Name, r.Player)).OrderBy(r => r.Name));
+        Assert.Equal([new RoomInfo("Berdua", 2, 10, false), new RoomInfo("Sendiri", 1, 10, false)],
+            (await alive.ListAsync("1.0")).OrderBy(r => r.Name));
+        Assert.Equal(3, await alive.CountOnlineAsync());
+        // Ids go on from the highest, and the restore held new names back for a moment.
+        await alive.ConnectAsync("c4");
+        Assert.Equal(3, (await alive.JoinAsync(new("1.0", "Berdua"), "c4", "Dewi")).Room!.SelfId);
+        await alive.ConnectAsync("c5");
+        Assert.Equal(RoomError.NotReady, (await alive.CreateAsync(new("1.0", "Baru"), 10, true, "c5", "Eka")).Error);
+    }
+
+    [ClusterFact]
+    public async Task When_Redis_forgets_every_room_the_nodes_register_theirs_again_and_no_name_is_given_twice()
+    {
+        var players = await PeersAsync(4);
+        Assert.Equal(RoomError.None, (await players[0].CreateAsync("Gamelan")).Error);
+        Assert.NotNull((await players[1].JoinAsync("Gamelan")).Room);
+        Assert.Equal(RoomError.None, (await players[2].CreateAsync("Rahasia", visible: false)).Error);
+
+        await using (var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable)))
+        {
+            var server = redis.GetServer(redis.GetEndPoints()[0]);
+            var keys = server.Keys(pattern: ClusterServices.NameOf(nodeA.StoreConnectionString!) + "*").ToArray();
+            Assert.NotEmpty(keys);
+            await redis.GetDatabase().KeyDeleteAsync(keys);
+        }
+        // Until both nodes have registered their rooms again, the name is never given to a new room.
+        RoomReply taken;
+        while ((taken = await players[3].CreateAsync("Gamelan")).Error == RoomError.NotReady)
+        {
+        }
+        Assert.Equal(RoomError.NameTaken, taken.Error);
+
+        var late = (await PeersAsync(1, "L"))[0];
+        var joined = (await late.JoinAsync("Gamelan")).Room!;
+        Assert.Equal([new RoomPlayer(1, "P0"), new RoomPlayer(2, "P1"), new RoomPlayer(3, "L0")], joined.Players);
+        Assert.Equal(RoomError.NameTaken, (await players[3].CreateAsync("Rahasia")).Error);
+        var lobby = (await players[3].JoinLobbyAsync())!;
+        Assert.Equal([new RoomInfo("Gamelan", 3, RoomsProtocol.MaxPlayers, false)], lobby.Rooms);
+        Assert.Equal(5, lobby.PlayersOnline);
+
+        await players[1].RaiseAsync(4, new RoomEventContent([1], null));
+        Assert.Equal(4, (await HubPeer.NextAsync(players[0].Events)).Code);
+    }
+
+    [ClusterFact]
+    public async Task Room_events_that_reach_a_node_more_than_a_second_after_they_were_sent_are_dropped()
+    {
+        var pair = await PeersAsync(2);
+        Assert.Equal(RoomError.None, (await pair[0].CreateAsync("Lama")).Error);
+        Assert.NotNull((await pair[1].JoinAsync("Lama")).Room);
+        var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+        RoomsJson.Use(json);
+
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var channel = RedisChannel.Literal(ClusterServices.NameOf(nodeA.StoreConnectionString!) + "room-events");
+        foreach (var (code, age) in new[] { (1, TimeSpan.FromSeconds(1.5)), (2, TimeSpan.FromSeconds(0.5)) })
+        {
+            var message = JsonSerializer.Serialize(new
+            {
+                node = "elsewhere",
+                at = (nodeA.Clock.GetUtcNow() - age).ToUnixTimeMilliseconds(),
+                events = new[] { new { group = new Tirtasona.Server.Rooms.RoomKey("1.0", "Lama").Group, @event = new RoomEvent(code, 9, new RoomEventContent([code], null)) } },
+            }, json);
+            await redis.GetSubscriber().PublishAsync(channel, message);
+        }
+
+        Assert.Equal(2, (await HubPeer.NextAsync(pair[1].Events)).Code);
+        Assert.Equal(2, (await HubPeer.NextAsync(pair[0].Events)).Code);
+    }
+
+    [ClusterFact]
+    public async Task While_the_store_cannot_be_reached_the_rooms_report_healthy_and_rooms_open_and_join()
+    {
+        try
+        {
+            await nodeA.Database!.AllowConnectionsAsync(false);
+            await nodeA.Database.TerminateConnectionsAsync();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await nodeA.GetAsync("health")).Status);
+            Assert.Equal((HttpStatusCode.OK, ServerIdentity.HealthBody), ((await nodeB.GetAsync("health/rooms")) is var (status, body, _) ? (status, body) : default));
+
+            var pair = await PeersAsync(2);
+            Assert.Equal(RoomError.None, (await pair[0].CreateAsync("Tanpa")).Error);
+            Assert.NotNull((await pair[1].JoinAsync("Tanpa")).Room);
+        }
+        finally
+        {
+            await nodeA.Database!.AllowConnectionsAsync(true);
+        }
     }
 }
