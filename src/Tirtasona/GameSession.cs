@@ -99,6 +99,7 @@ public sealed class GameSession : IDisposable
         var preferences = new FilePreferenceStore(Path.Combine(folders.PersistentData, "prefs.json"), log);
         var host = new GameHost(backend, platform, preferences, folders, log);
         host.ClearColor = Scenes.Art.Palette.Night;
+        host.FrameStarting += _ => sound.AlignGameTime(host.FrameTime);
         host.FrameEnded += dt => sound.AdvanceGameTime(dt);
 
         if (options.Platform == PlatformKind.Android)

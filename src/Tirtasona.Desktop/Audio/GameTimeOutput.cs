@@ -1,11 +1,13 @@
+using Tirtasona.Engine.Audio;
+
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
 /// Output without a device: the game's frame loop drives the mixer by game time. What is mixed is
-/// discarded, or written to a WAV file. A note played during frame k starts at the sample of that
-/// frame's game time.
+/// discarded, or written to a WAV file, at the end of each frame up to that frame's game time. Its clock is game time itself: output frame k is written at k / rate seconds of game time,
+/// so a sound asked for at a sample lands on that sample of the recording whatever the frame rate.
 /// </summary>
-internal sealed class GameTimeOutput : IAudioOutput
+internal sealed class GameTimeOutput : IAudioOutput, IMusicalClock
 {
     private readonly Mixer mixer;
     private readonly WavWriter? wav;
@@ -22,6 +24,21 @@ internal sealed class GameTimeOutput : IAudioOutput
     public string Name => wav is null ? "game time, discarded" : "game time, to WAV";
 
     public int PeriodFrames => Mixer.BlockFrames;
+
+    public IMusicalClock Clock => this;
+
+    public int SampleRate => Mixer.SampleRate;
+
+    /// <summary>Mixing happens on the main thread between frames, so the next buffer is the next a play lands in.</summary>
+    public long NextSample => mixer.Rendered + Limiter.LookAheadFrames;
+
+    public long SampleAt(double gameTime) => (long)Math.Round(gameTime * Mixer.SampleRate);
+
+    public double TimeOf(long sample) => sample / (double)Mixer.SampleRate;
+
+    public void AlignGameTime(double gameTime)
+    {
+    }
 
     public void AdvanceGameTime(double seconds)
     {

@@ -51,6 +51,7 @@ public sealed class Mixer
     private readonly float[] bus = new float[BlockFrames * Channels];
     private int nextStreamId;
     private long nextOrder;
+    private long rendered;
 
     /// <param name="maxVoices">Streams sounding at once; one more steals the oldest.</param>
     public Mixer(int maxVoices = 64)
@@ -74,7 +75,14 @@ public sealed class Mixer
     public IVoiceStartProbe? Probe { get; set; }
 
     /// <summary>Queues a new stream and returns its id (never reused), or −1 when the queue is full.</summary>
-    public int Play(SoundClip clip, float left, float right, int loop, float rate, int owner = 0)
+    public int Play(SoundClip clip, float left, float right, int loop, float rate, int owner = 0) =>
+        PlayAt(0, clip, left, right, loop, rate, owner);
+
+    /// <summary>
+    /// As <see cref="Play"/>, heard from output frame <paramref name="at"/> (see <see cref="Rendered"/>) on; a frame
+    /// already mixed starts it in the next buffer.
+    /// </summary>
+    public int PlayAt(long at, SoundClip clip, float left, float right, int loop, float rate, int owner = 0)
     {
         LatencyTrace.Mark(LatencyHop.Played);
         var id = Interlocked.Increment(ref nextStreamId);
@@ -88,6 +96,7 @@ public sealed class Mixer
             Right = Volume(right),
             Loop = loop < 0 ? -1 : loop,
             Rate = float.IsFinite(rate) ? Math.Clamp(rate, MinRate, MaxRate) : 1f,
+            At = at,
         };
         return queue.TryEnqueue(command) ? id : -1;
     }
@@ -97,6 +106,18 @@ public sealed class Mixer
         if (streamId > 0)
         {
             queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.Stop, StreamId = streamId });
+        }
+    }
+
+    /// <summary>
+    /// Ends a stream at output frame <paramref name="at"/>, fading over <paramref name="fadeFrames"/> (at least the
+    /// usual stop fade) from there; a stream stopped before it is heard never sounds.
+    /// </summary>
+    public void StopAt(int streamId, long at, int fadeFrames)
+    {
+        if (streamId > 0)
+        {
+            queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.StopAt, StreamId = streamId, At = at, FadeFrames = Math.Max(StopFadeFrames, fadeFrames) });
         }
     }
 
@@ -113,6 +134,13 @@ public sealed class Mixer
     public void StopOwner(int owner) =>
         queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.StopOwner, Owner = owner });
 
+    /// <summary>
+    /// Output frames mixed since the mixer was made: the output's sample clock. The frame mixed next is heard as
+    /// frame <c>Rendered + </c><see cref="Limiter.LookAheadFrames"/>, so that is the earliest a play asked for now is heard.
+    /// Any thread may read it.
+    /// </summary>
+    public long Rendered => Volatile.Read(ref rendered);
+
     /// <summary>Fills an interleaved stereo buffer (left, right, left, ...).</summary>
     public void Render(Span<float> output)
     {
@@ -124,9 +152,10 @@ public sealed class Mixer
             var n = Math.Min(BlockFrames, frames - done);
             var block = bus.AsSpan(0, n * Channels);
             block.Clear();
+            var start = rendered + done;
             foreach (var voice in voices)
             {
-                if (voice.Active && !voice.MixInto(block, n))
+                if (voice.Active && !Mix(voice, block, start, n))
                 {
                     voice.Active = false;
                     voice.Samples = [];
@@ -135,7 +164,37 @@ public sealed class Mixer
             limiter.Process(block, output.Slice(done * Channels, n * Channels));
             done += n;
         }
+        Volatile.Write(ref rendered, rendered + frames);
         ReportStarts();
+    }
+
+    /// <summary>
+    /// Mixes a voice into the block of <paramref name="n"/> frames from bus frame <paramref name="start"/>: from its
+    /// start frame where that falls inside, and with its timed stop begun on its frame. False once it has ended.
+    /// </summary>
+    private static bool Mix(Voice voice, Span<float> block, long start, int n)
+    {
+        var from = 0;
+        if (voice.StartFrame > start)
+        {
+            if (voice.StartFrame >= start + n)
+            {
+                return true;
+            }
+            from = (int)(voice.StartFrame - start);
+        }
+        if (voice.StopFrame < start + n)
+        {
+            var stopAt = (int)Math.Max(from, voice.StopFrame - start);
+            if (stopAt > from && !voice.MixInto(block[(from * Channels)..], stopAt - from))
+            {
+                return false;
+            }
+            BeginStop(voice, voice.StopFade);
+            voice.StopFrame = long.MaxValue;
+            from = stopAt;
+        }
+        return from >= n || voice.MixInto(block[(from * Channels)..], n - from);
     }
 
     /// <summary>What the limiter has done since the mixer was made (audio-thread view).</summary>
@@ -172,7 +231,22 @@ public sealed class Mixer
                 case MixerCommandKind.Stop:
                     if (Find(c.StreamId) is { } stopped)
                     {
-                        BeginStop(stopped);
+                        StopOrCancel(stopped, StopFadeFrames);
+                    }
+                    break;
+                case MixerCommandKind.StopAt:
+                    if (Find(c.StreamId) is { } timed)
+                    {
+                        var frame = c.At - Limiter.LookAheadFrames;
+                        if (frame <= Math.Max(rendered, timed.StartFrame))
+                        {
+                            StopOrCancel(timed, c.FadeFrames);
+                        }
+                        else
+                        {
+                            timed.StopFrame = frame;
+                            timed.StopFade = c.FadeFrames;
+                        }
                     }
                     break;
                 case MixerCommandKind.SetVolume:
@@ -187,7 +261,7 @@ public sealed class Mixer
                     {
                         if (v.Active && v.Owner == c.Owner)
                         {
-                            BeginStop(v);
+                            StopOrCancel(v, StopFadeFrames);
                         }
                     }
                     break;
@@ -198,13 +272,14 @@ public sealed class Mixer
     private void Start(in MixerCommand c)
     {
         LatencyTrace.Mark(LatencyHop.Mixed);
-        HasSounded = true;
         StealIfFull();
         var voice = FreeVoice();
         var clip = c.Clip!;
         voice.Active = true;
         voice.Stopping = false;
         voice.StartPending = true;
+        voice.StartFrame = c.At - Limiter.LookAheadFrames;
+        voice.StopFrame = long.MaxValue;
         voice.StreamId = c.StreamId;
         voice.Owner = c.Owner;
         voice.Order = nextOrder++;
@@ -235,7 +310,7 @@ public sealed class Mixer
         }
         if (sounding >= maxVoices && oldest is not null)
         {
-            BeginStop(oldest);
+            StopOrCancel(oldest, StopFadeFrames);
         }
     }
 
@@ -269,12 +344,25 @@ public sealed class Mixer
         return null;
     }
 
-    private static void BeginStop(Voice voice)
+    /// <summary>Fades a sounding voice out; one whose start has not been mixed yet is dropped unheard.</summary>
+    private void StopOrCancel(Voice voice, int fadeFrames)
+    {
+        if (voice.StartFrame >= rendered)
+        {
+            voice.Active = false;
+            voice.StartPending = false;
+            voice.Samples = [];
+            return;
+        }
+        BeginStop(voice, fadeFrames);
+    }
+
+    private static void BeginStop(Voice voice, int fadeFrames)
     {
         if (!voice.Stopping)
         {
             voice.Stopping = true;
-            voice.RampTo(0, 0, StopFadeFrames);
+            voice.RampTo(0, 0, fadeFrames);
         }
     }
 
@@ -284,9 +372,10 @@ public sealed class Mixer
         var now = probe is null ? 0 : Stopwatch.GetTimestamp();
         foreach (var v in voices)
         {
-            if (v.StartPending)
+            if (v.StartPending && v.StartFrame < rendered)
             {
                 v.StartPending = false;
+                HasSounded = true;
                 probe?.Started(v.StreamId, now);
             }
         }

@@ -11,4 +11,10 @@ internal struct MixerCommand
     public float Right;
     public int Loop;
     public float Rate;
+
+    /// <summary>The sample heard first (a play) or last (a stop) on the output's clock; 0 for at once.</summary>
+    public long At;
+
+    /// <summary>A timed stop's fade, in frames.</summary>
+    public int FadeFrames;
 }

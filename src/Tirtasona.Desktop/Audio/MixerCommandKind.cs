@@ -4,6 +4,7 @@ internal enum MixerCommandKind
 {
     Play,
     Stop,
+    StopAt,
     SetVolume,
     StopOwner,
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Desktop.Audio;
@@ -38,6 +39,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private int bufferPeriods = StartPeriods;
     private int priorityAsked;
     private TimeSpan collectorPaused;
+    private readonly DeviceClock clock;
 
     private PulseStreamOutput(Mixer mixer, IntPtr mainloop, IntPtr context, int periodFrames, IAudioLog log)
     {
@@ -46,6 +48,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         this.context = context;
         this.log = log;
         PeriodFrames = periodFrames;
+        clock = new DeviceClock(mixer, periodFrames, StartPeriods * periodFrames / (double)Mixer.SampleRate);
         self = GCHandle.Alloc(this);
     }
 
@@ -103,6 +106,10 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
             }
         }
     }
+
+    public IMusicalClock Clock => clock;
+
+    public void AlignGameTime(double gameTime) => clock.AlignGameTime(gameTime);
 
     public void AdvanceGameTime(double seconds)
     {
@@ -254,6 +261,12 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
             output.mixer.Render(new Span<float>(data, (int)(size / sizeof(float))));
             PulseNative.Write(s, data, size, IntPtr.Zero, 0, 0);
             bytes -= Math.Min(bytes, size);
+        }
+
+        // Inside the callback the loop's lock is already held.
+        if (PulseNative.Latency(s, out var usec, out var negative) == 0)
+        {
+            output.clock.Report(negative == 0 ? usec / 1e6 : 0);
         }
     }
 

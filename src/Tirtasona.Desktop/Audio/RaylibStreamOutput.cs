@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tirtasona.Engine.Audio;
 
 namespace Tirtasona.Desktop.Audio;
 
@@ -23,7 +24,20 @@ internal sealed unsafe class RaylibStreamOutput : IAudioOutput
         this.ownsDevice = ownsDevice;
         this.stream = stream;
         PeriodFrames = periodFrames;
+        clock = new DeviceClock(mixer, periodFrames, HeardAfterPeriods * periodFrames / (double)Mixer.SampleRate);
     }
+
+    /// <summary>
+    /// raylib tells nothing of its device's delay: a buffer it asks for is taken to be heard once the one playing
+    /// now has ended, so its last frame about two periods after the request.
+    /// </summary>
+    private const int HeardAfterPeriods = 2;
+
+    private readonly DeviceClock clock;
+
+    public IMusicalClock Clock => clock;
+
+    public void AlignGameTime(double gameTime) => clock.AlignGameTime(gameTime);
 
     public string Name => "raylib audio stream";
 
@@ -97,6 +111,7 @@ internal sealed unsafe class RaylibStreamOutput : IAudioOutput
         {
             output.Meter.Tick((int)frames);
             output.mixer.Render(span);
+            output.clock.Report(HeardAfterPeriods * (int)frames / (double)Mixer.SampleRate);
         }
         else
         {

@@ -10,15 +10,18 @@ public sealed class SoundPoolPlugin : ISoundPoolPlugin
     private readonly Mixer mixer;
     private readonly ClipLibrary library;
     private readonly IAudioLog log;
+    private readonly IMusicalClock clock;
 
-    public SoundPoolPlugin(Mixer mixer, ClipLibrary library, IAudioLog? log = null)
+    /// <param name="clock">The output's sample clock; without one, game time.</param>
+    public SoundPoolPlugin(Mixer mixer, ClipLibrary library, IAudioLog? log = null, IMusicalClock? clock = null)
     {
         this.mixer = mixer;
         this.library = library;
         this.log = log ?? ConsoleAudioLog.Instance;
+        this.clock = clock ?? GameTimeClock.Instance;
     }
 
     /// <summary>Always yields an instance on the desktop; the activity is not needed here.</summary>
     public ISoundPoolInstance? CreateInstance(object? activity) =>
-        new SoundPoolInstance(mixer, library, log, ++lastOwner);
+        new SoundPoolInstance(mixer, library, log, clock, ++lastOwner);
 }

@@ -24,7 +24,7 @@ public sealed class SoundSystem : IDisposable
         Mixer = mixer;
         Library = library;
         this.output = output;
-        Plugin = new SoundPoolPlugin(mixer, library, log);
+        Plugin = new SoundPoolPlugin(mixer, library, log, output.Clock);
         Clips = new ClipPlayer(mixer, library);
     }
 
@@ -33,6 +33,9 @@ public sealed class SoundSystem : IDisposable
     public IClipPlayer Clips { get; }
 
     public Mixer Mixer { get; }
+
+    /// <summary>The output's sample clock: the musical clock of every pool instance.</summary>
+    public IMusicalClock Clock => output.Clock;
 
     public ClipLibrary Library { get; }
 
@@ -121,6 +124,9 @@ public sealed class SoundSystem : IDisposable
             return null;
         }
     }
+
+    /// <summary>Call as each frame starts, with its game time, so the clock maps game time to what is heard.</summary>
+    public void AlignGameTime(double gameTime) => output.AlignGameTime(gameTime);
 
     /// <summary>Call once per frame, after the frame's updates, with the frame's game time; a no-op on a device.</summary>
     public void AdvanceGameTime(double seconds) => output.AdvanceGameTime(seconds);

@@ -23,6 +23,14 @@ internal sealed unsafe class Voice
     public float DeltaR;
     public int RampLeft;
 
+    /// <summary>The bus frame the voice starts on (one a look-ahead before it is heard); 0 for the next buffer.</summary>
+    public long StartFrame;
+
+    /// <summary>The bus frame its timed stop begins on, or <see cref="long.MaxValue"/>.</summary>
+    public long StopFrame;
+
+    public int StopFade;
+
     public void RampTo(float left, float right, int frames)
     {
         TargetL = left;

@@ -15,6 +15,9 @@ public sealed class GamelanAudioManager : Component
 
     public bool HasInstance => audioBypassInstance != null;
 
+    /// <summary>The clock of what this scene sounds: the pool's sample clock, or game time where there is no pool.</summary>
+    public IMusicalClock Clock => audioBypassInstance?.Clock ?? GameTimeClock.Instance;
+
     public int RegisterSoundFile(string soundFile)
     {
         if (audioBypassInstance == null)
@@ -39,19 +42,29 @@ public sealed class GamelanAudioManager : Component
             return -1;
         }
 
-        var stream = audioBypassInstance.Play(soundId, leftVolume, rightVolume, priority, loop, rate);
-        if (stream != -1)
-        {
-            return stream;
-        }
-
-        Debug.LogWarning("PlaySound id=" + soundId + " failed");
-        return -1;
+        return Started(audioBypassInstance.Play(soundId, leftVolume, rightVolume, priority, loop, rate), soundId);
     }
+
+    /// <summary>As <see cref="PlaySound"/>, heard from sample <paramref name="sample"/> of <see cref="Clock"/>.</summary>
+    public int PlaySoundAt(long sample, int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate) =>
+        audioBypassInstance == null ? -1 : Started(audioBypassInstance.PlayAt(sample, soundId, leftVolume, rightVolume, priority, loop, rate), soundId);
 
     public void StopSound(int streamId) => audioBypassInstance?.Stop(streamId);
 
+    /// <summary>Ends a stream at sample <paramref name="sample"/> of <see cref="Clock"/>, fading over the seconds given.</summary>
+    public void StopSoundAt(int streamId, long sample, float fadeSeconds) => audioBypassInstance?.StopAt(streamId, sample, fadeSeconds);
+
     public void SetVolume(int streamId, float Volume) => audioBypassInstance?.SetVolume(streamId, Volume);
+
+    private static int Started(int stream, int soundId)
+    {
+        if (stream == -1)
+        {
+            Debug.LogWarning("PlaySound id=" + soundId + " failed");
+        }
+
+        return stream;
+    }
 
     /// <summary>Takes over the fade of a stream whose source has left the screen and steps it to silence.</summary>
     public void FinishFade(Stream stream, float fadeDuration) => orphanFades.Add((stream, fadeDuration));

@@ -32,6 +32,34 @@ public sealed class GamelanAudioSource : Component
 
     public void PlayByVolume(float volume) => StartStream(m_volume * volume, m_volume);
 
+    /// <summary>
+    /// <see cref="Play"/>, heard from sample <paramref name="sample"/> of the scene's musical clock: the streams it
+    /// replaces (faded on a stoppable source, the oldest beyond two on any) end at that sample too. Returns the stream id.
+    /// </summary>
+    public int PlayAt(long sample)
+    {
+        var v = GameData.Main.MusicVolume;
+        return StartStream(v, v, sample);
+    }
+
+    /// <summary>A stoppable source's stream ends at sample <paramref name="sample"/>, fading as <see cref="Stop"/> fades it.</summary>
+    public void StopAt(int streamId, long sample)
+    {
+        if (m_stopable && Streams.Find(s => s.StreamId == streamId) is { } stream)
+        {
+            EndAt(stream, sample, stream.CurrentVolume * m_FadeDuration);
+        }
+    }
+
+    /// <summary>Takes back a stream: one not heard yet never sounds, one sounding stops at once.</summary>
+    public void Cancel(int streamId)
+    {
+        if (Streams.RemoveAll(s => s.StreamId == streamId) > 0)
+        {
+            m_bypassAudioManager?.StopSound(streamId);
+        }
+    }
+
     public void Stop()
     {
         if (m_stopable && Streams.Count > 0)
@@ -107,7 +135,7 @@ public sealed class GamelanAudioSource : Component
         return true;
     }
 
-    private void StartStream(float playVolume, float recordedVolume)
+    private int StartStream(float playVolume, float recordedVolume, long? at = null)
     {
         if (m_rate < 0.5f)
         {
@@ -120,18 +148,45 @@ public sealed class GamelanAudioSource : Component
 
         if (m_stopable)
         {
-            foreach (var s in Streams)
+            foreach (var s in Streams.ToArray())
             {
-                s.isFading = true;
+                // A note ahead on the clock fades the ones before it from its own sample, not from now.
+                if (at is { } sample)
+                {
+                    EndAt(s, sample, s.CurrentVolume * m_FadeDuration);
+                }
+                else
+                {
+                    s.isFading = true;
+                }
             }
         }
 
-        var id = m_bypassAudioManager?.PlaySound(m_soundId, playVolume, playVolume, m_priority, m_loop ? -1 : 0, m_rate) ?? -1;
+        var loop = m_loop ? -1 : 0;
+        var id = at is { } start
+            ? m_bypassAudioManager?.PlaySoundAt(start, m_soundId, playVolume, playVolume, m_priority, loop, m_rate) ?? -1
+            : m_bypassAudioManager?.PlaySound(m_soundId, playVolume, playVolume, m_priority, loop, m_rate) ?? -1;
         Streams.Add(new Stream(id, recordedVolume));
         while (Streams.Count > 2)
         {
-            m_bypassAudioManager?.StopSound(Streams[0].StreamId);
-            Streams.RemoveAt(0);
+            if (at is { } sample)
+            {
+                EndAt(Streams[0], sample, 0);
+            }
+            else
+            {
+                m_bypassAudioManager?.StopSound(Streams[0].StreamId);
+                Streams.RemoveAt(0);
+            }
         }
+
+        return id;
+    }
+
+    /// <summary>Leaves a stream's end to the pool, at a sample of the clock: the source no longer steps it.</summary>
+    private void EndAt(Stream stream, long sample, float fadeSeconds)
+    {
+        m_bypassAudioManager?.StopSoundAt(stream.StreamId, sample, fadeSeconds);
+        Streams.Remove(stream);
     }
 }

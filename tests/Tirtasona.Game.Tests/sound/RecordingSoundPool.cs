@@ -1,8 +1,12 @@
 using Tirtasona.Engine.Audio;
+using Tirtasona.TestSupport;
 
 namespace Tirtasona.Game.Tests.Sound;
 
-/// <summary>A sound-pool plugin that records every call and answers with fresh ids, or -1 for chosen sounds.</summary>
+/// <summary>
+/// A sound-pool plugin that records every call and answers with fresh ids, or -1 for chosen sounds. Its clock is a
+/// <see cref="ManualMusicalClock"/> on the test's game time; timed calls are recorded with their samples.
+/// </summary>
 public sealed class RecordingSoundPool : ISoundPoolPlugin, ISoundPoolInstance
 {
     private int nextStream = 100;
@@ -11,6 +15,10 @@ public sealed class RecordingSoundPool : ISoundPoolPlugin, ISoundPoolInstance
     public HashSet<int> FailingSounds { get; } = new();
     public Dictionary<string, int> SoundIds { get; } = new();
     public int Instances { get; private set; }
+
+    public ManualMusicalClock ManualClock { get; } = new();
+
+    public IMusicalClock Clock => ManualClock;
 
     public ISoundPoolInstance? CreateInstance(object? activity)
     {
@@ -36,7 +44,16 @@ public sealed class RecordingSoundPool : ISoundPoolPlugin, ISoundPoolInstance
         return FailingSounds.Contains(soundId) ? -1 : nextStream++;
     }
 
+    public int PlayAt(long sample, int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
+    {
+        Calls.Add(FormattableString.Invariant($"playat {sample} {soundId} {leftVolume:0.###} {rightVolume:0.###} {priority} {loop} {rate:0.###}"));
+        return FailingSounds.Contains(soundId) ? -1 : nextStream++;
+    }
+
     public void Stop(int streamId) => Calls.Add($"stop {streamId}");
+
+    public void StopAt(int streamId, long sample, float fadeSeconds) =>
+        Calls.Add(FormattableString.Invariant($"stopat {streamId} {sample} {fadeSeconds:0.###}"));
 
     public void SetVolume(int streamId, float volume) => Calls.Add(FormattableString.Invariant($"setvolume {streamId} {volume:0.####}"));
 

@@ -149,4 +149,43 @@ public sealed class SoundBridgeTests
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "Audio file not specified in Piece0");
         Assert.DoesNotContain(pool.Calls, c => c.StartsWith("register"));
     }
+
+    [Theory]
+    [InlineData(true, new[] { "playat 4800 1 1 1 1 0 1", "stopat 100 9600 0.25", "playat 9600 1 1 1 1 0 1", "stopat 101 14400 0.25", "playat 14400 1 1 1 1 0 1" })]
+    [InlineData(false, new[] { "playat 4800 1 1 1 1 0 1", "playat 9600 1 1 1 1 0 1", "playat 14400 1 1 1 1 0 1", "stopat 100 14400 0" })]
+    public void Notes_ahead_on_the_clock_end_the_streams_they_replace_at_their_own_sample(bool stoppable, string[] calls)
+    {
+        var (game, pool, source) = Scene(s => { s.m_stopable = stoppable; s.m_FadeDuration = 0.25f; });
+        using var _ = game;
+        GameData.Main.MusicVolume = 1;
+        pool.Calls.Clear();
+
+        foreach (var at in new long[] { 4800, 9600, 14400 })
+        {
+            source.PlayAt(at);
+        }
+
+        Assert.Equal(calls, pool.Calls);
+        Assert.Equal(stoppable ? [102] : [101, 102], source.Streams.Select(s => s.StreamId));
+        Assert.All(source.Streams, s => Assert.False(s.isFading));
+    }
+
+    [Fact]
+    public void A_timed_stop_fades_as_a_stop_would_and_a_cancelled_stream_leaves_the_source()
+    {
+        var (game, pool, source) = Scene(s => { s.m_stopable = true; s.m_FadeDuration = 0.3f; s.m_loop = true; });
+        using var _ = game;
+        GameData.Main.MusicVolume = 0.5f;
+        var held = source.PlayAt(1000);
+        pool.Calls.Clear();
+
+        source.StopAt(held, 20000);
+        source.StopAt(held, 30000);
+        var next = source.PlayAt(40000);
+        source.Cancel(next);
+        source.Cancel(next);
+
+        Assert.Equal(["stopat 100 20000 0.15", "playat 40000 1 0.5 0.5 1 -1 1", $"stop {next}"], pool.Calls);
+        Assert.Empty(source.Streams);
+    }
 }
