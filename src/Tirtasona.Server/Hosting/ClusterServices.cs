@@ -55,7 +55,7 @@ public sealed class ClusterServices : IAsyncDisposable
         feed ??= new(Redis, FeedChannelOf(Name), options.MaxStreamBacklogBytes, options.Clock, options.FeedGapWait);
 
     /// <summary>
-    /// The rooms of every server in one registry, room events between their connections through one Redis channel and
+    /// The rooms of every server in one registry, room events between their connections through each server's own Redis channel and
     /// everything else through the SignalR backplane, and this server's presence. Called before the rooms' own services, which then keep these.
     /// </summary>
     public void AddRooms(IServiceCollection services, ServerOptions options)
@@ -66,8 +66,8 @@ public sealed class ClusterServices : IAsyncDisposable
         services.AddSingleton(registry);
         services.AddSingleton<IRoomRegistry>(registry);
         services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis => redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:"));
-        services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name, node.Name,
-            options.Clock, provider.GetRequiredService<ILogger<RedisEventRelay>>()));
+        services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name,
+            registry.RoomNodes, node.Name, options.Clock, provider.GetRequiredService<ILogger<RedisEventRelay>>()));
         services.AddSingleton<IRoomEventRelay>(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => new RoomPresence(registry, Redis, Name, provider.GetRequiredService<LobbyBroadcaster>(),

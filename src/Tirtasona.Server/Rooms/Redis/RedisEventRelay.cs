@@ -11,9 +11,10 @@ namespace Tirtasona.Server.Rooms.Redis;
 
 /// <summary>
 /// Room events between the servers of a cluster. The players of a room on this server hear its events straight from
-/// here; for the others, this server publishes what its players raise on one Redis channel, as many events to a
-/// message as have gathered while the previous message was being written, and every other server hands each event to
-/// its own players of that room. Through the hub's backplane every event was a Redis message of its own, wrapped and
+/// here; only when other servers have players in the room (<see cref="RoomNodes"/>) does this server publish the event,
+/// on each of those servers' own Redis channel, as many events to a message as have gathered while the previous
+/// message was being written, and each hands it to its players of that room. A server reads only its own channel, so
+/// what it reads is meant for it, and a room whose players are all on one server costs Redis nothing. Through the hub's backplane every event was a Redis message of its own, wrapped and
 /// unwrapped on each server, even for the players on the sender's own server; at a few thousand events a second the
 /// servers fell seconds behind. One sender's events stay in order: they leave here in the order raised and each server reads the channel in order.
 /// Each message carries the time it was written; one older than <see cref="MaxAge"/> when it arrives (held back while
@@ -29,14 +30,16 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
 
     private readonly IHubContext<RoomsHub> hub;
     private readonly ISubscriber subscriber;
+    private readonly string channelPrefix;
     private readonly RedisChannel channel;
-    private readonly string node;
+    private readonly RoomNodes roomNodes;
+    private long crossServer;
     private readonly ILogger log;
     private readonly TimeProvider clock;
     private bool droppingStale;
     private ChannelMessageQueue? incoming;
-    private readonly Channel<(string Group, RoomEvent Event)> outgoing =
-        Channel.CreateUnbounded<(string, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(string Group, RoomEvent Event, ImmutableArray<string> Targets)> outgoing =
+        Channel.CreateUnbounded<(string, RoomEvent, ImmutableArray<string>)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task publishing;
 
     // The events from other servers, handed out by room: one room's events are written in order by one worker while
@@ -47,15 +50,16 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
     // This server's connections in each room.
     private readonly ConcurrentDictionary<string, ImmutableArray<string>> members = new();
 
-    public RedisEventRelay(IHubContext<RoomsHub> hub, IConnectionMultiplexer redis, string prefix, string node, TimeProvider clock,
-        ILogger<RedisEventRelay> log)
+    public RedisEventRelay(IHubContext<RoomsHub> hub, IConnectionMultiplexer redis, string prefix, RoomNodes roomNodes, string node,
+        TimeProvider clock, ILogger<RedisEventRelay> log)
     {
         this.hub = hub;
         this.clock = clock;
-        this.node = node;
+        this.roomNodes = roomNodes;
         this.log = log;
         subscriber = redis.GetSubscriber();
-        channel = RedisChannel.Literal(prefix + "room-events");
+        channelPrefix = prefix + "room-events:";
+        channel = ChannelOf(node);
         publishing = Task.Run(PublishAsync);
         deliveries = Enumerable.Range(0, Environment.ProcessorCount)
             .Select(_ => Channel.CreateUnbounded<(ImmutableArray<string>, RoomEvent)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true }))
@@ -76,9 +80,20 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
         }
     }
 
+    /// <summary>The channel of one server's room events.</summary>
+    public RedisChannel ChannelOf(string node) => RedisChannel.Literal(channelPrefix + node);
+
+    /// <summary>Room events passed to other servers: none while every room's players are on one server.</summary>
+    public long CrossServerEvents => Interlocked.Read(ref crossServer);
+
     public Task SendAsync(string group, string sender, bool toAll, RoomEvent roomEvent)
     {
-        outgoing.Writer.TryWrite((group, roomEvent));
+        var targets = roomNodes.Others(group);
+        if (!targets.IsEmpty)
+        {
+            Interlocked.Increment(ref crossServer);
+            outgoing.Writer.TryWrite((group, roomEvent, targets));
+        }
         return SendHereAsync(members.GetValueOrDefault(group, []), toAll ? null : sender, roomEvent);
     }
 
@@ -102,16 +117,35 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
     private async Task PublishAsync()
     {
         var buffer = new ArrayBufferWriter<byte>();
+        var gathered = new List<(string Group, RoomEvent Event, ImmutableArray<string> Targets)>(MaxEventsPerMessage);
+        var targets = new HashSet<string>();
         while (await outgoing.Reader.WaitToReadAsync())
         {
-            buffer.ResetWrittenCount();
-            using (var json = new Utf8JsonWriter(buffer))
+            gathered.Clear();
+            targets.Clear();
+            while (gathered.Count < MaxEventsPerMessage && outgoing.Reader.TryRead(out var item))
             {
-                json.WriteStartObject();
-                json.WriteString("node", node);
-                json.WriteNumber("at", clock.GetUtcNow().ToUnixTimeMilliseconds());
-                json.WriteStartArray("events");
-                for (var count = 0; count < MaxEventsPerMessage && outgoing.Reader.TryRead(out var item); count++)
+                gathered.Add(item);
+                targets.UnionWith(item.Targets);
+            }
+            foreach (var target in targets)
+            {
+                Publish(buffer, target, gathered);
+            }
+        }
+    }
+
+    private void Publish(ArrayBufferWriter<byte> buffer, string target, List<(string Group, RoomEvent Event, ImmutableArray<string> Targets)> gathered)
+    {
+        buffer.ResetWrittenCount();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("at", clock.GetUtcNow().ToUnixTimeMilliseconds());
+            json.WriteStartArray("events");
+            foreach (var item in gathered)
+            {
+                if (item.Targets.Contains(target))
                 {
                     json.WriteStartObject();
                     json.WriteString("group", item.Group);
@@ -119,19 +153,19 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
                     JsonSerializer.Serialize(json, item.Event, Json);
                     json.WriteEndObject();
                 }
-                json.WriteEndArray();
-                json.WriteEndObject();
             }
-            try
-            {
-                // Not waited for: the next message follows it on the same connection, so the order holds.
-                subscriber.Publish(channel, buffer.WrittenMemory.ToArray(), CommandFlags.FireAndForget);
-            }
-            catch (RedisException e)
-            {
-                // The other servers' players miss these events; the connection's own failure handling takes it from here.
-                log.LogWarning(e, "Room events not passed to the other servers");
-            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        try
+        {
+            // Not waited for: the next message follows it on the same connection, so the order holds.
+            subscriber.Publish(ChannelOf(target), buffer.WrittenMemory.ToArray(), CommandFlags.FireAndForget);
+        }
+        catch (RedisException e)
+        {
+            // That server's players miss these events; the connection's own failure handling takes it from here.
+            log.LogWarning(e, "Room events not passed to server {Node}", target);
         }
     }
 
@@ -141,7 +175,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
         {
             using var document = JsonDocument.Parse((ReadOnlyMemory<byte>)message);
             var root = document.RootElement;
-            if (root.GetProperty("node").GetString() == node || Stale(root.GetProperty("at").GetInt64()))
+            if (Stale(root.GetProperty("at").GetInt64()))
             {
                 return;
             }

@@ -31,8 +31,9 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     /// <param name="prefix">The cluster's key prefix (see <see cref="Hosting.ClusterServices.Name"/>).</param>
     /// <param name="node">This server's name among the servers, for presence.</param>
-    public RedisRoomRegistry(IConnectionMultiplexer multiplexer, string prefix, string node)
+    public RedisRoomRegistry(IConnectionMultiplexer multiplexer, string prefix, string node, RoomNodes? roomNodes = null)
     {
+        RoomNodes = roomNodes ?? new RoomNodes(node);
         redis = multiplexer.GetDatabase();
         subscriber = multiplexer.GetSubscriber();
         this.prefix = prefix + "rooms:";
@@ -41,6 +42,12 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     }
 
     public string Node { get; }
+
+    /// <summary>Which other servers have players in this server's rooms, kept from the registry's answers and announcements.</summary>
+    public RoomNodes RoomNodes { get; }
+
+    /// <summary>The channel on which a server's first arrival in a room and its last departure are announced (see <see cref="RoomNodes"/>).</summary>
+    public static RedisChannel RoomNodesChannelOf(string prefix) => RedisChannel.Literal(prefix + "rooms:room-nodes");
 
     /// <summary>The channel on which every change to a lobby's list is announced: "VERSION\nREMOVED ROOM", or "" when the count online changed.</summary>
     public static RedisChannel LobbyChannelOf(string prefix) => RedisChannel.Literal(prefix + "lobby");
@@ -66,14 +73,14 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     {
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.Create,
             [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version), Key("nodes"), Key("restoring")],
-            [room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName, Node]);
+            [room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName, Node, prefix]);
         return Entered(room, connectionId, reply);
     }
 
     public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName)
     {
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room)],
-            [room.Version, room.Name, connectionId, nickName]);
+            [room.Version, room.Name, connectionId, nickName, Node, prefix]);
         return Entered(room, connectionId, reply);
     }
 
@@ -125,6 +132,19 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         return new Beat([.. departures, .. left], restored);
     }
 
+    /// <summary>
+    /// Asks Redis again which servers have players in this server's rooms: announcements sent while the connection
+    /// to Redis was down were lost, and a server missed would not hear this one's players.
+    /// </summary>
+    public async Task RefreshRoomNodesAsync()
+    {
+        foreach (var room in seated.Values.Select(s => s.Room).Distinct())
+        {
+            var nodes = await redis.HashKeysAsync(Key("where:" + room.Version + "\n" + room.Name));
+            RoomNodes.Found(room, string.Join('\t', nodes.Select(n => (string)n!)));
+        }
+    }
+
     /// <summary>What one heartbeat changed: players of dead servers gone, and this server's players seated again.</summary>
     public sealed record Beat(IReadOnlyList<RoomDeparture> Departures, IReadOnlyList<(RoomKey Room, RoomPlayer Player)> Restored);
 
@@ -143,11 +163,12 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         foreach (var room in seats.GroupBy(s => s.Value.Room))
         {
             var first = room.First().Value;
-            RedisValue[] args = [room.Key.Version, room.Key.Name, first.MaxPlayers, first.Visible ? 1 : 0,
+            RedisValue[] args = [room.Key.Version, room.Key.Name, first.MaxPlayers, first.Visible ? 1 : 0, Node, prefix,
                 .. room.SelectMany(s => new RedisValue[] { s.Key, s.Value.Player.Id, s.Value.Player.NickName })];
             var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.RestoreRoom,
                 [Key("seats"), RoomKeyOf(room.Key), PlayersKeyOf(room.Key), Key("order"), Key("rooms:" + room.Key.Version)], args))!;
-            restored.AddRange(reply.Select(entry => (room.Key, Player((string)entry!))));
+            RoomNodes.Found(room.Key, (string)reply[0]!);
+            restored.AddRange(reply.Skip(1).Select(entry => (room.Key, Player((string)entry!))));
             if (first.Visible)
             {
                 Announce(room.Key.Version + "\n");
@@ -194,7 +215,8 @@ public sealed class RedisRoomRegistry : IRoomRegistry
             default:
                 return RoomRefusals.Full;
         }
-        var players = values.Skip(4).Select(v => Player((string)v!)).OrderBy(p => p.Id).ToArray();
+        RoomNodes.Found(room, (string)values[4]!);
+        var players = values.Skip(5).Select(v => Player((string)v!)).OrderBy(p => p.Id).ToArray();
         var self = (int)values[1];
         var visible = (string?)values[3] == "1";
         seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self));

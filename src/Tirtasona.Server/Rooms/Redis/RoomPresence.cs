@@ -16,6 +16,14 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
     {
         var changes = await redis.GetSubscriber().SubscribeAsync(RedisRoomRegistry.LobbyChannelOf(prefix));
         changes.OnMessage(message => Changed((string?)message.Message ?? ""));
+        var placements = await redis.GetSubscriber().SubscribeAsync(RedisRoomRegistry.RoomNodesChannelOf(prefix));
+        placements.OnMessage(message =>
+        {
+            if (!registry.RoomNodes.Announced((string?)message.Message ?? ""))
+            {
+                log.LogWarning("A room's servers could not be read from \"{Announcement}\"", (string?)message.Message);
+            }
+        });
         await base.StartAsync(cancellationToken);
     }
 
@@ -35,7 +43,12 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
         // Beat at once when the connection to Redis comes back, so that a Redis that restarted empty has this
         // server's rooms again before its players look for them.
         using var restored = new SemaphoreSlim(0);
-        void OnRestored(object? sender, ConnectionFailedEventArgs e) => restored.Release();
+        var reconnected = false;
+        void OnRestored(object? sender, ConnectionFailedEventArgs e)
+        {
+            reconnected = true;
+            restored.Release();
+        }
         redis.ConnectionRestored += OnRestored;
         try
         {
@@ -43,6 +56,11 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
             {
                 try
                 {
+                    if (reconnected)
+                    {
+                        reconnected = false;
+                        await registry.RefreshRoomNodesAsync();
+                    }
                     var beat = await registry.HeartbeatAsync(expiry);
                     foreach (var departure in beat.Departures)
                     {
@@ -75,6 +93,7 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
         await redis.GetSubscriber().UnsubscribeAsync(RedisRoomRegistry.LobbyChannelOf(prefix));
+        await redis.GetSubscriber().UnsubscribeAsync(RedisRoomRegistry.RoomNodesChannelOf(prefix));
         await base.StopAsync(cancellationToken);
     }
 }

@@ -9,13 +9,28 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// <c>nodes</c> (node → last heartbeat, Redis time in ms), <c>seats</c> (connection → room), <c>room:VERSION\nNAME</c>
 /// (max, visible, last player id, order), <c>players:VERSION\nNAME</c> (connection → "id\tnickname"),
 /// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>, <c>restoring</c> (present, with an expiry, while
-/// the servers register their rooms again after Redis lost them). Each script is given in KEYS every key it can be
+/// the servers register their rooms again after Redis lost them), <c>where:VERSION\nNAME</c> (node → its players in the
+/// room; a node's first arrival and last departure are announced on <c>room-nodes</c> as "VERSION\nNAME\tNODE\tCOUNT",
+/// so that each server knows which others to pass a room's events to). Each script is given in KEYS every key it can be
 /// told beforehand; the keys of the rooms and servers it finds as it runs it builds from the prefix (ARGV). The
 /// prefix carries a hash tag, so every key of a cluster lies in one slot, and a Redis Cluster runs the scripts whole.
 /// </remarks>
 internal static class RoomScripts
 {
-    private const string Leave = """
+    private const string Placed = """
+        local function placed(p, room, node, delta)
+          local count = redis.call('HINCRBY', p .. 'where:' .. room, node, delta)
+          if count <= 0 then redis.call('HDEL', p .. 'where:' .. room, node) end
+          if (delta > 0 and count == delta) or count <= 0 then
+            redis.call('PUBLISH', p .. 'room-nodes', room .. '\t' .. node .. '\t' .. math.max(count, 0))
+          end
+        end
+        local function nodes_of(p, room)
+          return table.concat(redis.call('HKEYS', p .. 'where:' .. room), '\t')
+        end
+        """;
+
+    private const string Leave = Placed + "\n" + """
         local function leave(p, seats, conn)
           local room = redis.call('HGET', seats, conn)
           if not room then return nil end
@@ -23,6 +38,8 @@ internal static class RoomScripts
           local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
           local entry = redis.call('HGET', players, conn) or ''
           redis.call('HDEL', players, conn)
+          local node = redis.call('HGET', p .. 'online', conn)
+          if node then placed(p, room, node, -1) end
           local version = redis.call('HGET', roomKey, 'version') or ''
 
           local visible = redis.call('HGET', roomKey, 'visible')
@@ -38,13 +55,13 @@ internal static class RoomScripts
 
     /// <summary>
     /// KEYS: seats, room, players, order, rooms of the version, nodes, restoring. ARGV: version, name, max, visible
-    /// (1/0), connection, nickname, node → {"ok", id, max, visible, players...} or {error}. A name is not given out while the
+    /// (1/0), connection, nickname, node, prefix → {"ok", id, max, visible, the room's nodes, players...} or {error}. A name is not given out while the
     /// registry may be missing rooms that a server is about to register again: before this server has beaten since
     /// Redis lost its data, and while any server restores.
     /// </summary>
-    public const string Create = """
+    public const string Create = Placed + "\n" + """
         local seats, roomKey, players, order, list, nodes, restoring = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6], KEYS[7]
-        local version, name, max, visible, conn, nick, me = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
+        local version, name, max, visible, conn, nick, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8]
         if redis.call('HEXISTS', nodes, me) == 0 or redis.call('EXISTS', restoring) == 1 then return {'restoring'} end
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 1 then return {'taken'} end
@@ -53,13 +70,14 @@ internal static class RoomScripts
         redis.call('HSET', players, conn, '1\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
         if visible == '1' then redis.call('ZADD', list, made, name) end
-        return {'ok', 1, max, visible, '1\t' .. nick}
+        placed(p, version .. '\n' .. name, me, 1)
+        return {'ok', 1, max, visible, me, '1\t' .. nick}
         """;
 
-    /// <summary>KEYS: seats, room, players. ARGV: version, name, connection, nickname → {"ok", id, max, visible, players...} or {error}.</summary>
-    public const string Join = """
+    /// <summary>KEYS: seats, room, players. ARGV: version, name, connection, nickname, node, prefix → {"ok", id, max, visible, the room's nodes, players...} or {error}.</summary>
+    public const string Join = Placed + "\n" + """
         local seats, roomKey, players = KEYS[1], KEYS[2], KEYS[3]
-        local version, name, conn, nick = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+        local version, name, conn, nick, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 0 then return {'missing'} end
         local max = tonumber(redis.call('HGET', roomKey, 'max'))
@@ -67,7 +85,8 @@ internal static class RoomScripts
         local id = redis.call('HINCRBY', roomKey, 'last', 1)
         redis.call('HSET', players, conn, id .. '\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
-        local reply = {'ok', id, max, redis.call('HGET', roomKey, 'visible')}
+        placed(p, version .. '\n' .. name, me, 1)
+        local reply = {'ok', id, max, redis.call('HGET', roomKey, 'visible'), nodes_of(p, version .. '\n' .. name)}
         for _, entry in ipairs(redis.call('HVALS', players)) do table.insert(reply, entry) end
         return reply
         """;
@@ -151,14 +170,14 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: seats, room, players, order, rooms of the version. ARGV: version, name, max, visible (1/0), then
-    /// connection, id, nickname for each of this node's players in the room → {"id\tnickname"...} of the players seated
-    /// again. The room is made again if it is missing, or joined by the players if another node restored it first;
+    /// KEYS: seats, room, players, order, rooms of the version. ARGV: version, name, max, visible (1/0), node, prefix,
+    /// then connection, id, nickname for each of this node's players in the room → {the room's nodes, "id\tnickname"...
+    /// of the players seated again}. The room is made again if it is missing, or joined by the players if another node restored it first;
     /// a player Redis still seats anywhere stays where it is, and player ids go on from the highest.
     /// </summary>
-    public const string RestoreRoom = """
+    public const string RestoreRoom = Placed + "\n" + """
         local seats, roomKey, players, order, list = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
-        local version, name, max, visible = ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+        local version, name, max, visible, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
         if redis.call('EXISTS', roomKey) == 0 then
           local made = redis.call('INCR', order)
           redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made)
@@ -166,7 +185,7 @@ internal static class RoomScripts
         end
         local last = tonumber(redis.call('HGET', roomKey, 'last'))
         local seated = {}
-        for i = 5, #ARGV, 3 do
+        for i = 7, #ARGV, 3 do
           local conn, id, entry = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 1] .. '\t' .. ARGV[i + 2]
           if redis.call('HEXISTS', seats, conn) == 0 then
             redis.call('HSET', players, conn, entry)
@@ -181,6 +200,8 @@ internal static class RoomScripts
         else
           redis.call('HSET', roomKey, 'last', last)
         end
+        if #seated > 0 then placed(p, version .. '\n' .. name, me, #seated) end
+        table.insert(seated, 1, nodes_of(p, version .. '\n' .. name))
         return seated
         """;
 }

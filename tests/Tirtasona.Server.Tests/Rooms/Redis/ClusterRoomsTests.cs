@@ -130,6 +130,53 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task A_room_whose_players_are_all_on_one_node_publishes_nothing_and_one_with_a_player_elsewhere_publishes_to_that_node_only()
+    {
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var prefix = ClusterServices.NameOf(nodeA.StoreConnectionString!);
+        var published = new System.Collections.Concurrent.ConcurrentQueue<(string Channel, string Message)>();
+        await redis.GetSubscriber().SubscribeAsync(RedisChannel.Pattern(prefix + "room-events:*"),
+            (channel, message) => published.Enqueue(((string)channel!, (string)message!)));
+        var players = await PeersAsync(4);
+        var (ayu, bima, citra) = (players[0], players[1], players[2]);
+        Assert.Equal(RoomError.None, (await ayu.CreateAsync("Sendiri")).Error);
+        Assert.NotNull((await citra.JoinAsync("Sendiri")).Room);
+        for (var n = 0; n < 5; n++)
+        {
+            await ayu.RaiseAsync(1, new RoomEventContent([n], null));
+            Assert.Equal(n, (await HubPeer.NextAsync(citra.Events)).Content.Numbers![0]);
+        }
+
+        Assert.NotNull((await bima.JoinAsync("Sendiri")).Room);
+        await ayu.RaiseAsync(2, new RoomEventContent([9], null));
+        Assert.Equal(2, (await HubPeer.NextAsync(bima.Events)).Code);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (published.IsEmpty && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5);
+        }
+
+        var nodeOfBima = (string)(await redis.GetDatabase().HashGetAsync(prefix + "rooms:online", await OnlineIdOfAsync(redis, prefix, bima)))!;
+        var (channel, message) = Assert.Single(published);
+        Assert.Equal(prefix + "room-events:" + nodeOfBima, channel);
+        using var body = JsonDocument.Parse(message);
+        Assert.Equal(2, Assert.Single(body.RootElement.GetProperty("events").EnumerateArray()).GetProperty("event").GetProperty("code").GetInt32());
+    }
+
+    /// <summary>The connection id the registry knows a peer by: the one it is seated under in its room.</summary>
+    private static async Task<string> OnlineIdOfAsync(ConnectionMultiplexer redis, string prefix, HubPeer peer)
+    {
+        foreach (var seat in await redis.GetDatabase().HashGetAllAsync(prefix + "rooms:players:1.0\nSendiri"))
+        {
+            if (((string)seat.Value!).EndsWith("\t" + peer.Hello.NickName, StringComparison.Ordinal))
+            {
+                return seat.Name!;
+            }
+        }
+        throw new InvalidOperationException(peer.Hello.NickName + " is not seated");
+    }
+
+    [ClusterFact]
     public async Task Every_key_of_the_cluster_lies_in_one_hash_slot_as_a_Redis_Cluster_needs_for_its_scripts()
     {
         var pair = await PeersAsync(2);
@@ -255,16 +302,20 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         RoomsJson.Use(json);
 
         await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
-        var channel = RedisChannel.Literal(ClusterServices.NameOf(nodeA.StoreConnectionString!) + "room-events");
+        var prefix = ClusterServices.NameOf(nodeA.StoreConnectionString!);
+        var nodes = await redis.GetDatabase().HashKeysAsync(prefix + "rooms:nodes");
+        Assert.Equal(2, nodes.Length);
         foreach (var (code, age) in new[] { (1, TimeSpan.FromSeconds(1.5)), (2, TimeSpan.FromSeconds(0.5)) })
         {
             var message = JsonSerializer.Serialize(new
             {
-                node = "elsewhere",
                 at = (nodeA.Clock.GetUtcNow() - age).ToUnixTimeMilliseconds(),
                 events = new[] { new { group = new Tirtasona.Server.Rooms.RoomKey("1.0", "Lama").Group, @event = new RoomEvent(code, 9, new RoomEventContent([code], null)) } },
             }, json);
-            await redis.GetSubscriber().PublishAsync(channel, message);
+            foreach (var node in nodes)
+            {
+                await redis.GetSubscriber().PublishAsync(RedisChannel.Literal(prefix + "room-events:" + node), message);
+            }
         }
 
         Assert.Equal(2, (await HubPeer.NextAsync(pair[1].Events)).Code);
