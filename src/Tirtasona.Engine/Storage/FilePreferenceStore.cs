@@ -5,7 +5,8 @@ namespace Tirtasona.Engine.Storage;
 
 /// <summary>
 /// The preference store as one JSON object of text values in a file, rewritten atomically on every change.
-/// A damaged file is set aside (renamed) and logged, and the store starts empty rather than failing. A file
+/// A damaged file is set aside (renamed, never over an earlier damaged copy) and logged, and the store starts empty
+/// rather than failing; temporary files of a write cut short by a kill are removed at start. A file
 /// that cannot be written (a read-only or full folder, a folder in its place) leaves the settings in memory
 /// for the run and says why in <see cref="SaveProblem"/>.
 /// </summary>
@@ -26,6 +27,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         this.path = path;
         this.log = log;
+        if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { } folder && Directory.Exists(folder)
+            && AtomicFile.RemoveStrays(folder) is > 0 and var strays)
+        {
+            log?.Info($"Removed {strays} temporary file(s) left by an interrupted write in {folder}");
+        }
+
         SetProblem(WriteProblem());
         if (!File.Exists(path))
         {
@@ -45,11 +52,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".damaged";
+            var aside = FreeAside(path);
             log?.Warning($"Preferences file {path} could not be read ({e.Message}); kept as {aside} and starting empty");
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(path, aside);
             }
             catch (IOException)
             {
@@ -59,6 +66,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     public string? SaveProblem { get; private set; }
+
+    /// <summary>"prefs.json.damaged", or "prefs.json.damaged.2", ".3", … when earlier damaged copies are kept there.</summary>
+    private static string FreeAside(string path)
+    {
+        var aside = path + ".damaged";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.damaged.{n}";
+        }
+
+        return aside;
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 

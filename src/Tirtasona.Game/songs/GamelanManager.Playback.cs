@@ -62,13 +62,16 @@ public sealed partial class GamelanManager
         CurrentPlayTutorialSound = null;
     }
 
-    public IEnumerator IPlayTutorialSound(Tutorial t) => PlayEvents(t.Sounds, id => currentGamelan!.PlayClip(id), endsSong: t.StopSounds.Count == 0);
+    public IEnumerator IPlayTutorialSound(Tutorial t) => PlayEvents(t.Sounds, id => currentGamelan!.PlayClip(id), endsSong: !PlaysStops(t));
 
-    public IEnumerator IPlayTutorialStopSound(Tutorial t) => PlayEvents(t.StopSounds, id => currentGamelan!.StopClip(id), endsSong: t.StopSounds.Count > 0);
+    public IEnumerator IPlayTutorialStopSound(Tutorial t) => PlayEvents(t.StopSounds, id => currentGamelan!.StopClip(id), endsSong: PlaysStops(t));
+
+    /// <summary>A tap instrument ignores a song's stop events (a song recorded on a held one), so its notes end the song.</summary>
+    private bool PlaysStops(Tutorial t) => t.StopSounds.Count > 0 && currentGamelan?.PlayType == Gamelan.GamelanPlayType.Hold;
 
     /// <summary>
-    /// Each event at its time on the current instrument. A song's releases, where it has any, come after its strikes,
-    /// so the list that ends the song is the releases, or else the strikes.
+    /// Each event at its time on the current instrument. A song's releases, where it has any and they are played, come
+    /// after its strikes, so the list that ends the song is the releases, or else the strikes.
     /// </summary>
     private IEnumerator PlayEvents(List<Tutorial.TutorialNode> events, Action<int> sound, bool endsSong)
     {

@@ -18,8 +18,14 @@ public static class SongFiles
     public static readonly GamelanType[] FolderOrder =
         [GamelanType.Saron, GamelanType.Gendang, GamelanType.Bonang, GamelanType.Karinding, GamelanType.Angklung, GamelanType.Gong];
 
-    /// <summary>Longest name part of a file name, in characters, so that the whole name stays within file-system limits.</summary>
+    /// <summary>Longest name a song's name field takes, in characters.</summary>
     public const int MaxNameLength = 100;
+
+    /// <summary>
+    /// Longest name part of a file name, in UTF-8 bytes: with the date, a " (n)" and ".txt" the whole name stays
+    /// within the 255 bytes file systems allow, whatever the script.
+    /// </summary>
+    public const int MaxNameBytes = 150;
 
     // Characters no common file system accepts in a name, so songs stay portable between systems.
     private static readonly HashSet<char> Unsafe = [.. Path.GetInvalidFileNameChars(), '/', '\\', ':', '*', '?', '"', '<', '>', '|'];
@@ -52,13 +58,28 @@ public static class SongFiles
         }
     }
 
-    /// <summary>The song's name made safe for a file name, then the date and time: Lagu_2021_3_5_9_7_3.txt.</summary>
+    /// <summary>
+    /// The song's name made safe for a file name and cut to <see cref="MaxNameBytes"/> between whole characters
+    /// (an emoji with its joiners stays whole or goes whole), then the date and time: Lagu_2021_3_5_9_7_3.txt.
+    /// </summary>
     public static string FileName(string songName, DateTime when)
     {
         var name = new StringBuilder(songName.Length);
-        foreach (var c in songName.Length > MaxNameLength ? songName[..MaxNameLength] : songName)
+        var bytes = 0;
+        var elements = StringInfo.GetTextElementEnumerator(songName);
+        while (elements.MoveNext())
         {
-            name.Append(Unsafe.Contains(c) || char.IsControl(c) ? '_' : c);
+            var element = elements.GetTextElement();
+            bytes += Encoding.UTF8.GetByteCount(element);
+            if (bytes > MaxNameBytes)
+            {
+                break;
+            }
+
+            foreach (var c in element)
+            {
+                name.Append(Unsafe.Contains(c) || char.IsControl(c) ? '_' : c);
+            }
         }
 
         return $"{name}_{when.Year}_{when.Month}_{when.Day}_{when.Hour}_{when.Minute}_{when.Second}.txt";

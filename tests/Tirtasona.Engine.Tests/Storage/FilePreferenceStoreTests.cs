@@ -26,18 +26,37 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_is_set_aside_and_logged_and_the_store_starts_empty()
+    public void Each_damaged_file_is_set_aside_beside_the_earlier_ones_and_logged_and_the_store_starts_empty()
     {
-        File.WriteAllText(PrefsPath, "{ half a file");
         using var log = new Log(null, console: false);
+        foreach (var damaged in new[] { "{ half a file", "[1, 2" })
+        {
+            File.WriteAllText(PrefsPath, damaged);
+            var store = new FilePreferenceStore(PrefsPath, log);
+            Assert.False(store.HasKey("UnnamedData"));
+        }
 
-        var store = new FilePreferenceStore(PrefsPath, log);
-
-        Assert.False(store.HasKey("UnnamedData"));
-        Assert.True(File.Exists(PrefsPath + ".damaged"));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("could not be read"));
-        store.SetString("k", "v");
+        Assert.Equal("{ half a file", File.ReadAllText(PrefsPath + ".damaged"));
+        Assert.Equal("[1, 2", File.ReadAllText(PrefsPath + ".damaged.2"));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("could not be read")));
+        new FilePreferenceStore(PrefsPath).SetString("k", "v");
         Assert.Equal("v", new FilePreferenceStore(PrefsPath).GetString("k"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_write_are_removed_at_start_and_nothing_else()
+    {
+        var strays = new[] { ".prefs.json.0123456789abcdef0123456789abcdef.tmp", ".fedcba9876543210fedcba9876543210.tmp" };
+        var kept = new[] { "notes.tmp", ".hidden.tmp", "prefs.json.damaged" };
+        foreach (var name in strays.Concat(kept))
+        {
+            File.WriteAllText(Path.Combine(dir, name), "x");
+        }
+
+        new FilePreferenceStore(PrefsPath).SetString("k", "v");
+
+        Assert.Equal(kept.Append("prefs.json").Order(StringComparer.Ordinal),
+            Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -22,11 +22,15 @@ public sealed class PlaybackTests
         Assert.Equal(playing, s.Manager.CurrentPlayTutorialSound == s.Current.Tutorials[row]);
     }
 
-    [Fact]
-    public void The_first_note_waits_for_its_time_and_a_tap_song_ends_with_its_last_note()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_note_waits_for_its_time_and_a_tap_song_ends_with_its_last_note(bool withStops)
     {
         using var s = new SongScreen();
-        s.OpenWithBuiltIn(Saron, Song("A", [(2, "1.500"), (3, "2.000")]));
+        // Stop events of a song recorded on a held instrument are ignored here: they neither end nor prolong it.
+        (int, string)[] stops = withStops ? [(2, "1.900"), (3, "9.000")] : [];
+        s.OpenWithBuiltIn(Saron, Song("A", [(2, "1.500"), (3, "2.000")], stops));
         s.PressPlay(0);
         AssertPlaying(s, 0, true);
         s.Game.Wait(1.45f);

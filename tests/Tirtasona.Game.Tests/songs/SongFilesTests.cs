@@ -47,12 +47,34 @@ public sealed class SongFilesTests
     public void File_names_carry_the_safe_name_and_the_unpadded_date(string name, string expected) =>
         Assert.Equal(expected, SongFiles.FileName(name, When));
 
-    [Fact]
-    public void A_very_long_name_is_cut_in_the_file_name_only()
+    public static TheoryData<string> LongNames() => new()
     {
-        var name = new string('x', 400);
-        var file = SongFiles.FileName(name, When);
-        Assert.Equal(SongFiles.MaxNameLength + "_2021_3_5_9_7_3.txt".Length, file.Length);
+        new string('x', 400),
+        string.Concat(Enumerable.Repeat("漢", 66)),
+        string.Concat(Enumerable.Repeat("ꦧ", 65)),
+        string.Concat(Enumerable.Repeat("🎵", 50)),
+        "a" + string.Concat(Enumerable.Repeat("👨‍👩‍👧", 20)),
+    };
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void A_long_name_in_any_script_is_saved_whole_with_its_file_name_cut_between_characters(string name)
+    {
+        using var game = new TestGame();
+        var song = new Tutorial { Name = name, IsDefault = false };
+        var path = SongFiles.NewSongPath(game.Folder, GamelanType.Saron, name, When);
+
+        SongFiles.Write(song, path);
+
+        var file = Path.GetFileName(path);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(file) <= 255, file);
+        Assert.DoesNotContain('\uFFFD', file);
+        var stem = file[..file.IndexOf("_2021_", StringComparison.Ordinal)];
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(stem) <= SongFiles.MaxNameBytes);
+        Assert.StartsWith(stem, name, StringComparison.Ordinal);
+        Assert.True(System.Globalization.StringInfo.ParseCombiningCharacters(name).Contains(stem.Length), "cut inside a character");
+        Assert.Equal(name, SongFiles.Read(File.ReadAllText(path), out _)!.Name);
+        Assert.Equal([file], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
     }
 
     [Fact]
