@@ -18,6 +18,12 @@ public sealed partial class GamelanManager
     public const string BuiltInGroup = "Lagu Bawaan";
     public const string UserGroup = "Lagu Saya";
 
+    public const string DeleteFailedText = "Lagu gagal dihapus. Periksa izin folder lagu lalu coba lagi.";
+    public const string OldFileKeptText = "Nama baru tersimpan, tetapi berkas lama tidak bisa dihapus: lagu lama tetap ada.";
+
+    /// <summary>Removes a song's file; a seam, so that a file the system will not let go of can be shown.</summary>
+    public Action<string> DeleteFile = File.Delete;
+
     private bool renameConfirmed;
     private TemplatePool? rowPool;
 
@@ -108,14 +114,17 @@ public sealed partial class GamelanManager
                 return;
             }
             RecordEditNameInput!.Text = "";
-            if (oldPath != newPath && File.Exists(oldPath))
-            {
-                DeleteSongFile(oldPath);
-            }
-
+            var oldKept = oldPath != newPath && File.Exists(oldPath) && !DeleteSongFile(oldPath);
             CurrentEditTutorial = null;
             RecordingEditMenu?.SetActive(false);
             TutorialMenu?.SetActive(true);
+            if (oldKept)
+            {
+                // Both files are there: the list shows both, as a restart would.
+                currentGamelan.SyncTutorials();
+                App.NotifPopup.Show(OldFileKeptText);
+            }
+
             UpdateTutorialList();
             if (Host.Platform.Platform == PlatformKind.Android)
             {
@@ -159,9 +168,9 @@ public sealed partial class GamelanManager
         var fromList = CurrentEditTutorial != null;
         if (CurrentEditTutorial is { } song)
         {
-            if (File.Exists(song.SystemPath))
+            if (File.Exists(song.SystemPath) && !DeleteSongFile(song.SystemPath))
             {
-                DeleteSongFile(song.SystemPath);
+                App.NotifPopup.Show(DeleteFailedText);
             }
 
             CurrentEditTutorial = null;
@@ -312,15 +321,17 @@ public sealed partial class GamelanManager
         return rowPool;
     }
 
-    private static void DeleteSongFile(string path)
+    private bool DeleteSongFile(string path)
     {
         try
         {
-            File.Delete(path);
+            DeleteFile(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Song file {path} could not be deleted: {e.Message}");
+            return false;
         }
     }
 }

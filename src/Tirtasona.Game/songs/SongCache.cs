@@ -8,7 +8,8 @@ namespace Tirtasona.Songs;
 /// The songs last read from each song folder, so that an instrument switch reads only the files that changed.
 /// The folder is listed on every load, so added, removed and renamed files always show; a file is read again
 /// when its length or its time of writing differs from when it was read, and a file that could not be read
-/// is not kept, so it is tried (and reported) afresh each time.
+/// is not kept, so it is tried (and reported) afresh each time. A song handed out is the list's own and may be
+/// renamed in place; one whose name or path no longer matches its file is read again.
 /// </summary>
 public sealed class SongCache
 {
@@ -26,7 +27,7 @@ public sealed class SongCache
     public readonly record struct Listed(string Path, long Length, DateTime WrittenUtc);
 
     /// <summary>The song read from one version of a file, with the time the list sorts it by.</summary>
-    private sealed record Entry(long Length, DateTime WrittenUtc, DateTime RecordedAt, Tutorial Song);
+    private sealed record Entry(long Length, DateTime WrittenUtc, DateTime RecordedAt, Tutorial Song, string Name);
 
     private sealed class Folder
     {
@@ -53,7 +54,8 @@ public sealed class SongCache
         for (var i = 0; i < listed.Count; i++)
         {
             var file = listed[i];
-            if (known.TryGetValue(file.Path, out var entry) && entry.Length == file.Length && entry.WrittenUtc == file.WrittenUtc)
+            if (known.TryGetValue(file.Path, out var entry) && entry.Length == file.Length && entry.WrittenUtc == file.WrittenUtc
+                && entry.Song.SystemPath == file.Path && entry.Song.Name == entry.Name)
             {
                 order[i] = (file, entry.RecordedAt, entry);
                 fresh[file.Path] = entry;
@@ -74,7 +76,7 @@ public sealed class SongCache
             {
                 song.IsDefault = false;
                 song.SystemPath = listed[i].Path;
-                var entry = new Entry(listed[i].Length, listed[i].WrittenUtc, order[i].RecordedAt, song);
+                var entry = new Entry(listed[i].Length, listed[i].WrittenUtc, order[i].RecordedAt, song, song.Name);
                 order[i].Entry = entry;
                 fresh[listed[i].Path] = entry;
             }

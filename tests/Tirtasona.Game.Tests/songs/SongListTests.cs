@@ -214,6 +214,40 @@ public sealed class SongListTests
         Assert.DoesNotContain("dihapus", Shown("Message"));
     }
 
+    [Theory]
+    [InlineData("delete")]
+    [InlineData("rename")]
+    public void A_file_that_cannot_be_removed_is_told_in_a_toast_and_the_list_stays_true_to_the_folder(string change)
+    {
+        using var s = new SongScreen();
+        var song = s.RecordAndSave("Lama", 1);
+        s.Manager.DeleteFile = _ => throw new IOException("Device or resource busy");
+        s.Manager.EditRecord(song);
+        if (change == "delete")
+        {
+            s.Manager.DeleteRecord();
+        }
+        else
+        {
+            s.Manager.RecordEditNameInput!.Text = "Baru";
+            s.Manager.FinishEditRecord();
+        }
+
+        var toast = change == "delete" ? GamelanManager.DeleteFailedText : GamelanManager.OldFileKeptText;
+        Assert.Contains("Notification: " + toast, s.Game.LogTexts);
+        string[] expected = change == "delete" ? ["Lama"] : ["Baru", "Lama"];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Assert.Equal(expected, s.Rows.Select((_, i) => s.RowTitle(i)).Order());
+            var paths = s.Current.Tutorials.Select(t => t.SystemPath).ToList();
+            Assert.Equal(s.Files(GamelanType.Saron).Order(), paths.Order());
+            Assert.All(s.Current.Tutorials, t => Assert.Equal(t.Name, SongFiles.Read(File.ReadAllText(t.SystemPath), out _)!.Name));
+            // What an instrument switch or a restart would list.
+            s.Manager.OpenGamelan(1);
+            s.Manager.OpenGamelan(0);
+        }
+    }
+
     [Fact]
     public void Deleting_a_song_whose_file_is_already_gone_still_rebuilds_the_list()
     {
