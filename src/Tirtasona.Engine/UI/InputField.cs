@@ -81,6 +81,9 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
 
     public void OnBlur() => IsFocused = false;
 
+    /// <summary>Selects the whole text, so that what is typed next replaces it.</summary>
+    public void SelectAll() => editor.SelectAll();
+
     public void OnText(string text)
     {
         if (!Interactable)
@@ -116,9 +119,31 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
             case Key.Down when MultiLine: Edit(() => MoveLines(1)); return true;
             case Key.V when key.Control: Edit(() => editor.Insert(Host.Backend.GetClipboard() ?? "")); return true;
             case Key.A when key.Control: editor.SelectAll(); return true;
+            case Key.Tab: FocusNext(key.Shift ? -1 : 1); return true;
             // Keys that type characters arrive again as text; the game must not play them as well.
             case >= Key.A and <= Key.D9 or Key.Space: return true;
             default: return false;
+        }
+    }
+
+    /// <summary>
+    /// Tab moves typing to the next field shown (Shift+Tab the one before), round the end, within this field's panel
+    /// (the nearest one that focuses its first field), or the scene outside panels.
+    /// </summary>
+    private void FocusNext(int step)
+    {
+        var panel = SceneObject.Parent;
+        while (panel != null && panel.GetComponent<FocusFirstField>() == null)
+        {
+            panel = panel.Parent;
+        }
+
+        var objects = panel?.SelfAndDescendants() ?? SceneObject.Scene?.AllObjects() ?? [];
+        var fields = objects.SelectMany(o => o.GetComponents<InputField>()).Where(f => f.IsActiveAndEnabled && f.Interactable).ToList();
+        var at = fields.IndexOf(this);
+        if (fields.Count > 1 && at >= 0)
+        {
+            Host.Events.SetFocus(fields[(at + step + fields.Count) % fields.Count]);
         }
     }
 

@@ -87,6 +87,7 @@ public static class Ui
         title0.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0.5f, 1), new(-48, 56), new(0, -22));
         panel.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         panel.AddComponent(new Menu { DarkBG = DarkBG });
+        panel.AddComponent(new FocusFirstField());
         // The title must stay the first child and be drawn above the panel's fill: the fill is the panel's own image.
         panel.SetActive(false);
         return panel;

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Tirtasona.App;
+using Tirtasona.Engine.Input;
+using Tirtasona.Engine.UI;
 using Tirtasona.Multiplayer;
 
 namespace Tirtasona.Game.Tests.Multiplayer;
@@ -78,8 +80,12 @@ public sealed class LobbyTests : IAsyncLifetime
         await game.OpenLobbyAsync();
         await game.UntilAsync(() => Rows(game).Count == 1, "the private room's card");
 
-        game.Type("RoomCodeInput", "qwertyu");
-        game.Click("JoinRoomWithCode");
+        // The lobby opens ready to type a room's name; Tab goes on to the code, and Enter tries it.
+        game.Game.Host.Inject(new InputEvent(InputEventKind.Text, Text: "Ruang"));
+        game.Game.Host.Inject(new InputEvent(InputEventKind.KeyDown, Key: Key.Tab));
+        game.Game.Host.Inject(new InputEvent(InputEventKind.Text, Text: "qwertyu"));
+        game.Game.Press(Key.Enter);
+        Assert.Equal(("Ruang", "qwertyu"), (game.Find("RoomNameInput").GetComponent<InputField>()!.Text, game.Find("RoomCodeInput").GetComponent<InputField>()!.Text));
         game.Type("RoomCodeInput", "qwertyux");
         game.Click("JoinRoomWithCode");
         await Task.Delay(300);

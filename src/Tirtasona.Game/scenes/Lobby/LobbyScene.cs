@@ -26,6 +26,8 @@ public static class LobbyScene
 
         CreatePanel(canvas, manager);
         CodePanel(canvas, manager);
+        // The lobby opens ready to type a room's name; Tab goes on to the code.
+        canvas.AddComponent(new FocusFirstField());
         RoomList(canvas, manager);
 
         var escape = new EscapeKey();
