@@ -39,7 +39,20 @@ public sealed class RaylibBackend : IBackend
         this.log = log;
         this.fence = fence;
         renderer = new RaylibRenderer(fonts, textures);
-        input = new RaylibInput();
+        input = new RaylibInput(HearButtons(log));
+    }
+
+    /// <summary>Every press and release of the mouse button, so that a tap within one poll is still a click.</summary>
+    private static unsafe MouseButtonLog? HearButtons(Log log)
+    {
+        var buttons = new MouseButtonLog();
+        if (GlfwMouseHook.TryInstall((nint)Raylib.GetWindowHandle(), buttons, out var problem))
+        {
+            return buttons;
+        }
+
+        log.Warning($"Mouse buttons are read once a poll ({problem}): a click pressed and released within one poll is lost");
+        return null;
     }
 
     /// <summary>

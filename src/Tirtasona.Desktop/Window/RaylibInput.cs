@@ -16,10 +16,13 @@ internal sealed class RaylibInput
 
     // Keys pressed and not yet seen released: only these can repeat or be released, so a poll asks about few keys.
     private readonly List<(Key Key, KeyboardKey Raylib)> down = new();
+    private readonly MouseButtonLog? buttons;
     private Vector2? lastMouse;
 
-    public RaylibInput()
+    /// <param name="buttons">the button's every press and release, where they can be heard; else raylib's state is read</param>
+    public RaylibInput(MouseButtonLog? buttons = null)
     {
+        this.buttons = buttons;
         // What the first key would build on its way (the key table, the comparers these lists use, the library call only
         // a held key makes) is built now:
         // left to that key it came to some 10 ms, heard as a late first note.
@@ -46,14 +49,21 @@ internal sealed class RaylibInput
         }
 
         lastMouse = position;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (buttons != null)
         {
-            into.Add(new InputEvent(InputEventKind.PointerDown, 0, position));
+            buttons.Drain(into, position);
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            into.Add(new InputEvent(InputEventKind.PointerUp, 0, position));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                into.Add(new InputEvent(InputEventKind.PointerDown, 0, position));
+            }
+
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                into.Add(new InputEvent(InputEventKind.PointerUp, 0, position));
+            }
         }
 
         var wheel = Raylib.GetMouseWheelMove();
