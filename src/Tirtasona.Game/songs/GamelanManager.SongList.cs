@@ -15,6 +15,15 @@ public sealed partial class GamelanManager
     /// <summary>The object inside a row that offers the export; shown only for the user's songs.</summary>
     public const string RowExportButton = "ExportButton";
 
+    public const string PracticeHint = "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.";
+    public const string ListenHint = "Tekan tombol putar untuk mendengarkan lagu.";
+
+    /// <summary>The song list's heading line: it offers practice only on the instruments that have a practice track.</summary>
+    public Text? SongListHint;
+
+    /// <summary>What the song list shows only where practice is offered (the practice tempo).</summary>
+    public List<SceneObject> PracticeOnly = new();
+
     public const string BuiltInGroup = "Lagu Bawaan";
     public const string UserGroup = "Lagu Saya";
 
@@ -38,6 +47,17 @@ public sealed partial class GamelanManager
 
     public void UpdateTutorialList()
     {
+        var practised = currentGamelan != null && PracticeScene(currentGamelan.Type) != null;
+        if (SongListHint != null)
+        {
+            SongListHint.Value = practised ? PracticeHint : ListenHint;
+        }
+
+        foreach (var shown in PracticeOnly)
+        {
+            shown.SetActive(practised);
+        }
+
         if (GamelanTutorialContent != null)
         {
             // Detached at once, last first so the list has nothing below to move, and the new rows are the content's

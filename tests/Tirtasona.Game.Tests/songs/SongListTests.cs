@@ -310,6 +310,10 @@ public sealed class SongListTests
         Assert.Same(song, TutorialMigrate.Main!.SelectedTutorial);
         Assert.Contains("event Tutorial_Start", s.Recorded.Calls);
         Assert.Equal(lastId, JsonUtilityStored(s).LastTutorialId);
+        // The list offers practice, and its tempo, only where there is a practice track.
+        Assert.Equal(scene != null ? GamelanManager.PracticeHint : GamelanManager.ListenHint, s.Object("Hint").GetComponent<Text>()!.Value);
+        Assert.Equal(scene != null, s.Object("SpeedLabel").ActiveSelf);
+        Assert.Equal(scene != null, s.Object("SpeedChoice").ActiveSelf);
         Assert.Equal(scene != null, s.Game.LogTexts.Any(l => l.Contains($"practice scene {scene}", StringComparison.Ordinal)));
         s.Game.Step();
         Assert.Equal("Main", s.Game.Host.Scenes.ActiveScene!.Name);

@@ -71,15 +71,17 @@ public static class SongPanels
     {
         var panel = Ui.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 636);
         Ui.CloseButton(panel, "CloseTutorialMenu");
-        Ui.Label(panel, "Hint", "Ketuk judul untuk berlatih, tombol putar untuk mendengarkan.", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
-            .TopLeft(40, 76, 420, 36).Wrap = true;
+        manager.SongListHint = Ui.Label(panel, "Hint", GamelanManager.PracticeHint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
+            .TopLeft(40, 76, 420, 36);
+        manager.SongListHint.Wrap = true;
         Ui.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(472, 72, 150, 42);
         Ui.Button(panel, "ImportMidi", "Impor MIDI", manager.ImportMidi, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
         var (viewport, content) = Widgets.ScrollList(panel, "TutorialList", "GamelanTutorialContent", 10, 10);
         viewport.TopLeft(32, 116, 756, 436);
         manager.GamelanTutorialContent = content;
-        Ui.Label(panel, "SpeedLabel", "Tempo latihan", 19, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 566, 200, 52);
-        PracticePanels.SpeedChoice(panel, 428, 566, () => manager.PracticeSpeed, manager.ChoosePracticeSpeed);
+        var speedLabel = Ui.Label(panel, "SpeedLabel", "Tempo latihan", 19, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 566, 200, 52);
+        var speeds = PracticePanels.SpeedChoice(panel, 428, 566, () => manager.PracticeSpeed, manager.ChoosePracticeSpeed);
+        manager.PracticeOnly.AddRange([speedLabel.SceneObject, speeds.SceneObject]);
         return panel;
     }
 
