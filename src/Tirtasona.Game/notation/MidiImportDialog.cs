@@ -1,6 +1,7 @@
 using Tirtasona.App;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Instruments;
+using Tirtasona.Songs;
 
 namespace Tirtasona.Notation;
 
@@ -29,6 +30,9 @@ public sealed class MidiImportDialog : Component
     private byte[]? bytes;
     private MidiImport.Tracks? tracks;
     private int track = -1;
+
+    // Why the chosen file cannot be imported; it stays shown when Import is pressed anyway.
+    private string? refusal;
 
     public string Folder => folder;
 
@@ -86,7 +90,7 @@ public sealed class MidiImportDialog : Component
     {
         if (bytes == null || file == null || Manager?.currentGamelan is not { } gamelan)
         {
-            SetStatus("Pilih dulu sebuah berkas MIDI.");
+            SetStatus(refusal ?? "Pilih dulu sebuah berkas MIDI.");
             return;
         }
 
@@ -97,6 +101,9 @@ public sealed class MidiImportDialog : Component
             SetStatus(notice);
             return;
         }
+
+        // A file exported from a song comes back beside it, not as a second row of the same name.
+        song.Name = SongFiles.FreeName(song.Name, gamelan.Tutorials.Select(t => t.Name));
         if (!Manager.SaveNewSong(song))
         {
             return;
@@ -123,6 +130,7 @@ public sealed class MidiImportDialog : Component
     {
         folder = path;
         file = null;
+        refusal = null;
         bytes = null;
         tracks = null;
         track = -1;
@@ -184,6 +192,7 @@ public sealed class MidiImportDialog : Component
 
         tracks = MidiImport.ReadTracks(bytes);
         track = tracks.Busiest;
+        refusal = tracks.Problem;
         ShowTrack();
         SetStatus(tracks.Problem ?? $"Dipilih: {Path.GetFileName(path)}");
         if (tracks.Problem != null)
@@ -194,6 +203,7 @@ public sealed class MidiImportDialog : Component
 
     private void Refuse(string problem)
     {
+        refusal = problem;
         bytes = null;
         tracks = null;
         track = -1;

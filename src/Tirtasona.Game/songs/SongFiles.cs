@@ -105,6 +105,19 @@ public static class SongFiles
         return candidate;
     }
 
+    /// <summary>The name itself when no song has it, else the first free "Name (2)", "Name (3)", ….</summary>
+    public static string FreeName(string name, IEnumerable<string> taken)
+    {
+        var names = taken.ToHashSet(StringComparer.Ordinal);
+        var candidate = name;
+        for (var n = 2; names.Contains(candidate); n++)
+        {
+            candidate = $"{name} ({n})";
+        }
+
+        return candidate;
+    }
+
     /// <summary>Where a new song goes: its own file, never another song's.</summary>
     public static string NewSongPath(string dataRoot, GamelanType kind, string songName, DateTime when) =>
         FreePath(FilePath(dataRoot, kind, songName, when));

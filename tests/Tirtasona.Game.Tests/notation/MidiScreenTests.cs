@@ -48,7 +48,7 @@ public sealed class MidiScreenTests
         Assert.Contains("Notification: 4 nada diimpor dari trek 2.", s.Game.LogTexts);
         // Newest first: the import heads the user songs.
         var imported = s.Current.Tutorials.First(t => !t.IsDefault);
-        Assert.Equal("Rekaman", imported.Name);
+        Assert.Equal("Rekaman (2)", imported.Name);
         Assert.NotEqual(song.SystemPath, imported.SystemPath);
         Assert.Equal(song.Sounds.Select(n => n.Id), imported.Sounds.Select(n => n.Id));
         Assert.Equal(2, s.Files(GamelanType.Saron).Length);
@@ -68,8 +68,12 @@ public sealed class MidiScreenTests
         Assert.Equal(["lagu/", "dua trek.mid", "rusak.mid"], s.Object("MidiFileContent").Children.Select(r => r.Find("Name")!.GetComponent<Text>()!.Value));
 
         OpenPath(s, Path.Combine(folder, "rusak.mid"));
-        Assert.StartsWith("Berkas MIDI rusak di trek 1:", Status(s));
+        var reason = Status(s);
+        Assert.StartsWith("Berkas MIDI rusak di trek 1:", reason);
         Assert.False(s.Active("MidiTrackChoice"));
+        s.Click("ConfirmImportMidi");
+        Assert.Equal(reason, Status(s));
+        OpenPath(s, folder);
         s.Click("ConfirmImportMidi");
         Assert.Equal("Pilih dulu sebuah berkas MIDI.", Status(s));
 
