@@ -100,8 +100,8 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "primary", "PrimaryAds : Interstitial Closed")]
-    [InlineData("fail", "house", "PrimaryAds : Interstitial Failed To Load With Error: No fill")]
+    [InlineData(null, "Jaringan Utama", "PrimaryAds : Interstitial Closed")]
+    [InlineData("fail", "Tirtasona", "PrimaryAds : Interstitial Failed To Load With Error: No fill")]
     public async Task A_cold_start_on_android_shows_the_loading_panel_for_seven_seconds_then_an_interstitial_and_logs_app_open(
         string? primaryAds, string network, string logged)
     {
@@ -115,6 +115,7 @@ public sealed class AdvertTests : IDisposable
             wait 2
             expect AdvertOverlay active
             expect AdvertNetwork text={network}
+            expect AdvertTestLabel active
             click CloseAdvert
             expect AdvertOverlay inactive
             """, Timeout, ["--headless", "--offline", "--platform", "android", .. fail, "--data-dir", dataDir]);
@@ -122,7 +123,7 @@ public sealed class AdvertTests : IDisposable
         Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
         var events = File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
-        var tag = network == "house" ? "House" : "Primary";
+        var tag = network == "Tirtasona" ? "House" : "Primary";
         Assert.Equal(["app_open", $"Interstitial_{tag}_Show", "Exit_App"], events);
         Assert.Contains(logged, outcome.Output);
     }

@@ -20,7 +20,7 @@ public sealed class SimulatedInterstitial(SimulatedPrimaryNetwork network) : Sim
         }
 
         shown = true;
-        Network.Screen.ShowOverlay(new AdvertView(SimulatedPrimaryNetwork.Name, SimulatedPrimaryNetwork.Advert, false,
+        Network.Screen.ShowOverlay(new AdvertView(SimulatedPrimaryNetwork.Name, SimulatedPrimaryNetwork.Advert, Network.TestMode,
             Network.CountdownSeconds, _ => Closed?.Invoke())
         { Clicked = () => Clicked?.Invoke() });
         Impression?.Invoke();

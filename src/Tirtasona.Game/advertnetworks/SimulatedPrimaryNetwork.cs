@@ -22,6 +22,9 @@ public sealed class SimulatedPrimaryNetwork(IAdvertScreen screen) : IPrimaryAdNe
     /// <summary>Whether the network's server confirms the reward of a video watched to its end.</summary>
     public bool ServerValidates { get; set; } = true;
 
+    /// <summary>Whether its adverts carry the test label, as the house adverts do under automation.</summary>
+    public bool TestMode { get; init; }
+
     /// <summary>How long a shown advert's countdown runs.</summary>
     public float CountdownSeconds { get; init; } = 5;
 

@@ -24,7 +24,7 @@ public sealed class SimulatedRewardedVideo(SimulatedPrimaryNetwork network) : Si
         }
 
         shown = true;
-        Network.Screen.ShowOverlay(new AdvertView(SimulatedPrimaryNetwork.Name, SimulatedPrimaryNetwork.Advert, false,
+        Network.Screen.ShowOverlay(new AdvertView(SimulatedPrimaryNetwork.Name, SimulatedPrimaryNetwork.Advert, Network.TestMode,
             Network.CountdownSeconds, result =>
             {
                 if (result == AdShowResult.Completed)

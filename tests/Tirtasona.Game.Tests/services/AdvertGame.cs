@@ -36,7 +36,8 @@ public sealed class AdvertGame : IDisposable
     public SimulatedPrimaryNetwork PrimaryNetwork => (SimulatedPrimaryNetwork)Primary.Network!;
 
     /// <summary>The adverts on screen now, by the network that served each.</summary>
-    public List<string> Shown() => Live("AdvertOverlay").Select(o => o.Find("AdvertCard/AdvertNetwork")!.GetComponent<Text>()!.Value).ToList();
+    public List<string> Shown() => Live("AdvertOverlay").Select(o => o.Find("AdvertCard/AdvertNetwork")!.GetComponent<Text>()!.Value)
+        .Select(label => new[] { HouseAdvertNetwork.Name, SimulatedPrimaryNetwork.Name }.Single(n => Tirtasona.Scenes.AdvertViews.AdvertScreen.NetworkLabel(n) == label)).ToList();
 
     public List<SceneObject> Live(string name) =>
         Game.Host.Scenes.LoadedScenes.SelectMany(s => s.AllObjects()).Where(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed).ToList();

@@ -27,6 +27,8 @@ public sealed class PrimaryAdsManagerTests
         ads.Primary.ShowInterstitial();
         Assert.Equal(["primary"], ads.Shown());
         Assert.Equal(["Interstitial_Primary_Show"], ads.Events);
+        // Under a script (the test mode), the primary network's adverts are labelled as the house adverts are.
+        Assert.True(Assert.Single(ads.Live("AdvertOverlay")).Find("AdvertCard/AdvertTestLabel")!.ActiveSelf);
 
         var closed = 0;
         ads.Primary.OnInterstitialClosed.AddListener(() => closed++);
@@ -100,6 +102,6 @@ public sealed class PrimaryAdsManagerTests
         ads.Game.Wait(2);
         Assert.Equal(1, ads.LogCount("PrimaryAds : Banner Failed To Load With Error: No fill"));
         var banner = Assert.Single(ads.Live("AdvertBanner"));
-        Assert.Equal("IKLAN · house", banner.Find("BannerLabel")!.GetComponent<Tirtasona.Engine.UI.Text>()!.Value);
+        Assert.Equal("IKLAN · Tirtasona", banner.Find("BannerLabel")!.GetComponent<Tirtasona.Engine.UI.Text>()!.Value);
     }
 }

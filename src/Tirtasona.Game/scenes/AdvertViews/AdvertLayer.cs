@@ -22,7 +22,7 @@ public static class AdvertLayer
         var host = GameHost.Current;
         var adverts = Options.NoAds ? [] : Options.HouseAdverts?.GetAwaiter().GetResult() ?? HouseAdvertCatalogue.LoadShipped(host.Folders, host.Log);
 
-        var primary = new SimulatedPrimaryNetwork(screen) { LoadSeconds = Options.PrimaryLoadSeconds, FailLoads = Options.NoAds || Options.PrimaryFails };
+        var primary = new SimulatedPrimaryNetwork(screen) { LoadSeconds = Options.PrimaryLoadSeconds, FailLoads = Options.NoAds || Options.PrimaryFails, TestMode = Options.TestMode };
         new SceneObject("PrimaryAdsManager", layer).AddComponent(new PrimaryAdsManager { Network = primary });
         var house = new HouseAdvertNetwork(adverts, screen) { ReadySeconds = Options.HouseReadySeconds };
         new SceneObject("FallbackAdsManager", layer).AddComponent(new FallbackAdsManager { Network = house, TestMode = Options.TestMode });

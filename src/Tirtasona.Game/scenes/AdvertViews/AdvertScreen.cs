@@ -24,6 +24,14 @@ public sealed class AdvertScreen : IAdvertScreen
         }
     }
 
+    /// <summary>The network's name as the card and the banner show it: Indonesian, not the network's id.</summary>
+    public static string NetworkLabel(string network) => network switch
+    {
+        HouseAdvertNetwork.Name => "Tirtasona",
+        SimulatedPrimaryNetwork.Name => "Jaringan Utama",
+        _ => "",
+    };
+
     private sealed record OverlayParts(AdvertOverlay Overlay, Text Headline, Text Message, Image Picture, SceneObject TestLabel, SceneObject Link);
 
     public void ShowOverlay(AdvertView view)
@@ -65,7 +73,7 @@ public sealed class AdvertScreen : IAdvertScreen
             .TopLeft(10, 8, 64, 64);
         Ui.Label(banner, "BannerHeadline", advert.Headline, 22, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(88, 8, 480, 30);
         Ui.Label(banner, "BannerText", advert.Text, 16, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(88, 40, 590, 36);
-        Ui.Label(banner, "BannerLabel", "IKLAN · " + network, 13, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(560, 10, 126, 20);
+        Ui.Label(banner, "BannerLabel", "IKLAN · " + NetworkLabel(network), 13, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(560, 10, 126, 20);
     }
 
     public void HideBanner()
@@ -87,10 +95,13 @@ public sealed class AdvertScreen : IAdvertScreen
         var card = new SceneObject("AdvertCard", root);
         card.Rect.Place(0.5f, 0.5f, 0, 12, 840, 440);
         card.AddComponent(new Image { Color = Palette.Panel, GradientBottom = Palette.Maroon, CornerRadius = 24, OutlineColor = Palette.Bronze, OutlineWidth = 2 });
-        Ui.Stretch(card, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 120, Color = Color.White.WithAlpha(0.18f) });
+        // Inside the rounded frame: a fill to the card's edge would show its square corners past the frame's curve.
+        var batik = Ui.Stretch(card, "Batik");
+        batik.Rect.Stretch(12, 12, 12, 12);
+        batik.AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 120, Color = Color.White.WithAlpha(0.18f) });
 
         Ui.Label(card, "AdvertLabel", "IKLAN", 18, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 24, 80, 30);
-        Ui.Label(card, "AdvertNetwork", network, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(112, 24, 160, 30);
+        Ui.Label(card, "AdvertNetwork", NetworkLabel(network), 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(112, 24, 200, 30);
         var badge = Ui.Box(card, "AdvertTestLabel", Palette.Danger, 14).TopCentre(39, 150, 32);
         Ui.Label(badge.SceneObject, "Label", "IKLAN UJI", 17, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
         overlay.AdvertCountdown = Ui.Label(card, "AdvertCountdown", "", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight)
