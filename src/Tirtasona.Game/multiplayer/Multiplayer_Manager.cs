@@ -243,15 +243,27 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
         yield return new WaitForSeconds(UserCountDelay);
         if (Database != null && Service != null)
         {
-            RecordCount(Database, Service.CountOfPlayers);
+            _ = RecordCount(Database, Service.CountOfPlayers);
         }
     }
 
-    /// <summary>Records one sighting of a user count; the transaction makes concurrent increments all count.</summary>
-    internal static void RecordCount(DatabaseReference node, int count) =>
-        _ = UserCounter.RecordAsync(node, count).ContinueWith(
-            t => Debug.LogWarning($"The user count {count} was not recorded: {t.Exception?.GetBaseException().Message}"),
-            TaskContinuationOptions.OnlyOnFaulted);
+    /// <summary>
+    /// Records one sighting of a user count; the transaction makes concurrent increments all count. A write cut short
+    /// by the game quitting (its connection closed under it) is no fault of the counter's and only noted.
+    /// </summary>
+    internal static Task RecordCount(DatabaseReference node, int count) =>
+        UserCounter.RecordAsync(node, count).ContinueWith(t =>
+        {
+            switch (t.Exception?.GetBaseException())
+            {
+                case ObjectDisposedException or OperationCanceledException:
+                    Debug.Log($"The user count {count} was cut short by quitting");
+                    break;
+                case { } e:
+                    Debug.LogWarning($"The user count {count} was not recorded: {e.Message}");
+                    break;
+            }
+        }, TaskScheduler.Default);
 
     private void ShowPrivateSwitch()
     {

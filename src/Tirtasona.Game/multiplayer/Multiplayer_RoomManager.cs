@@ -205,7 +205,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         Database = CloudDatabase.Root?.Child(RoomUserCounter);
         if (Database != null && room != null)
         {
-            Multiplayer_Manager.RecordCount(Database, room.PlayerCount);
+            _ = Multiplayer_Manager.RecordCount(Database, room.PlayerCount);
         }
         PlayerList?.Show(room, GamelanNames);
         NotifPopup.Show("Suara mungkin memerlukan\nbeberapa saat untuk muncul");

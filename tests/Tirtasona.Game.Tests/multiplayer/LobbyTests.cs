@@ -130,6 +130,21 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_count_write_cut_short_by_quitting_is_noted_and_a_refused_one_is_a_warning()
+    {
+        using var game = new TestGame();
+        var closed = new Tirtasona.Online.Database.TreeDatabase(server.Address);
+        closed.Dispose();
+        await Multiplayer_Manager.RecordCount(closed.RootReference.Child("Multiplayer_AllUser_CCU"), 2);
+        Assert.Contains("The user count 2 was cut short by quitting", game.LogTexts);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == Tirtasona.Engine.Platform.LogLevel.Warning);
+
+        using var open = new Tirtasona.Online.Database.TreeDatabase(server.Address);
+        await Multiplayer_Manager.RecordCount(open.RootReference.Child("GameAdministratorData"), 3);
+        Assert.Single(game.Log.Lines, l => l.Level == Tirtasona.Engine.Platform.LogLevel.Warning && l.Text.StartsWith("The user count 3 was not recorded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Leaving_the_lobby_or_losing_the_server_returns_to_the_main_scene()
     {
         using var game = new RoomsGame(server.Address);
