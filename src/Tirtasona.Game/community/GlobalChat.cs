@@ -19,6 +19,23 @@ public sealed class GlobalChat : Component
     public const string ChatDataPath = "ChatData";
     public const string TooLongText = "Chat terlalu panjang!";
     public const string SendFailedText = "Chat gagal terkirim. Periksa koneksimu lalu coba lagi.";
+    public const string TooManyText = "Terlalu banyak chat dalam waktu singkat. Tunggu sebentar lalu kirim lagi.";
+    public const string RefusedTooLongText = "Chat ditolak server karena terlalu panjang.";
+    public const string RefusedText = "Chat ditolak server. Ubah pesan atau namamu lalu coba lagi.";
+    public const string ServerFullText = "Penyimpanan chat di server penuh. Coba lagi nanti.";
+
+    /// <summary>What the user is told of a send that failed: the server's refusal where it gave one, else the connection.</summary>
+    public static string SendFailure(Exception? error) => error?.GetBaseException() is DatabaseException { Status: var status } e
+        ? status switch
+        {
+            429 => TooManyText,
+            507 => ServerFullText,
+            413 => RefusedTooLongText,
+            400 or 403 when e.Message.Contains("longer than", StringComparison.Ordinal) || e.Message.Contains("line breaks", StringComparison.Ordinal) => RefusedTooLongText,
+            400 or 403 => RefusedText,
+            _ => SendFailedText,
+        }
+        : SendFailedText;
 
     /// <summary>How long a send may wait for the server before it is given up.</summary>
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(15);
@@ -108,7 +125,7 @@ public sealed class GlobalChat : Component
         if (!send.IsCompletedSuccessfully)
         {
             Debug.LogWarning("World chat entry not sent: " + (send.Exception?.InnerException?.Message ?? "cancelled"));
-            NotifPopup.Show(SendFailedText);
+            NotifPopup.Show(SendFailure(send.Exception));
             yield break;
         }
         ServicesManager.LogEvent("GlobalChat_Send");

@@ -115,12 +115,14 @@ public sealed class GlobalChatTests
     {
         TooManyEntries,
         StorageFull,
+        Rule,
     }
 
     [Theory]
-    [InlineData(Refusal.TooManyEntries)]
-    [InlineData(Refusal.StorageFull)]
-    public async Task A_send_the_server_refuses_tells_the_user_and_keeps_the_text(Refusal refusal)
+    [InlineData(Refusal.TooManyEntries, GlobalChat.TooManyText)]
+    [InlineData(Refusal.StorageFull, GlobalChat.ServerFullText)]
+    [InlineData(Refusal.Rule, GlobalChat.RefusedText)]
+    public async Task A_send_the_server_refuses_tells_the_user_why_and_keeps_the_text(Refusal refusal, string told)
     {
         await using var server = await TestServer.StartAsync(configure: options => refusal == Refusal.TooManyEntries
             ? options with { Limits = options.Limits with { ChatEntries = new Server.Limits.RateLimit(1, 1, TimeSpan.FromHours(1)) } }
@@ -130,17 +132,22 @@ public sealed class GlobalChatTests
         {
             await server.StoreEntryAsync("000001", "Sari", "pertama", Date(TimeSpan.Zero));
         }
-        else
+        else if (refusal == Refusal.StorageFull)
         {
             await server.FillChatAsync();
         }
-        using var game = new ChatGame(server, userName: "Budi");
+        else
+        {
+            // Only the operator may post under a name that carries the administrator's key.
+            await server.SetAdminKeyAsync("K3yAdm1n9");
+        }
+        using var game = new ChatGame(server, userName: refusal == Refusal.Rule ? "BudiK3yAdm1n9" : "Budi");
         await game.LiveAsync();
 
         var stored = await server.ChatKeysAsync();
         game.Type("Halo");
         game.Chat.SendChat();
-        await game.UntilAsync(() => game.LogTexts.Contains("Notification: " + GlobalChat.SendFailedText), "the failure notice");
+        await game.UntilAsync(() => game.LogTexts.Contains("Notification: " + told), "the failure notice");
         Assert.Equal("Halo", game.Chat.ChatInput!.Text);
         Assert.Equal(stored, await server.ChatKeysAsync());
     }
