@@ -93,6 +93,10 @@ public static class ChatPanel
         input.Padding = 10;
         input.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(-(20 + 20 + 110 + 10), 112), new Vector2(20, 20));
         input.OnSubmit.AddPersistentListener(_ => onSend());
+        // Near the limit, how much is left: the field stops taking characters there.
+        var count = Ui.Label(menu, "ChatCharacterCount", "", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
+        count.SceneObject.Rect.Place(1, 0, -(20 + 110 + 10), 132, 160, 18);
+        menu.AddComponent(new CharacterCounter { Field = input, Label = count, FullColor = Palette.Danger });
 
         var send = Ui.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);
         send.Rect.Place(1, 0, -20, 20, 110, 112);

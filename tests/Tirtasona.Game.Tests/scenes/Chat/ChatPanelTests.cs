@@ -26,6 +26,26 @@ public sealed class ChatPanelTests
         Assert.True(panel.WorldRect.X >= right);
     }
 
+    [Theory]
+    [InlineData(449, null)]
+    [InlineData(450, "450/500")]
+    [InlineData(500, "500/500")]
+    [InlineData(520, "500/500")]
+    public void Near_the_limit_a_count_shows_how_much_is_used_and_it_turns_red_when_full(int typed, string? shown)
+    {
+        using var game = new ChatGame(null);
+        game.Chat.ChatInput!.Text = new string('a', typed);
+        game.Game.Step();
+        var count = game.Chat.ChatMenu!.Find("ChatCharacterCount")!;
+        Assert.Equal(shown != null, count.ActiveSelf);
+        if (shown != null)
+        {
+            var label = count.GetComponent<Text>()!;
+            Assert.Equal(shown, label.Value);
+            Assert.Equal(typed >= ChatPanel.CharacterLimit, label.Color == Tirtasona.Scenes.Art.Palette.Danger);
+        }
+    }
+
     [Fact]
     public void Enter_breaks_the_line_and_ctrl_enter_sends()
     {
