@@ -30,7 +30,7 @@ public sealed class AdvertTests : IDisposable
             {DeleteTheSong}
             wait 4
             expect AdvertOverlay active
-            expect AdvertNetwork text=house
+            expect AdvertNetwork text=Tirtasona
             expect AdvertTestLabel active
             expect AdvertCountdown text=Iklan berakhir dalam 1 detik
             click CloseAdvert
