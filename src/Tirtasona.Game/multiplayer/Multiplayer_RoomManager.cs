@@ -2,6 +2,7 @@ using System.Globalization;
 using Tirtasona.App;
 using Tirtasona.Community;
 using Tirtasona.Instruments;
+using Tirtasona.Notation;
 using Tirtasona.Online.Database;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Scenes;
@@ -41,9 +42,19 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     /// <summary>The other players and what each picked.</summary>
     public RoomPlayerList? PlayerList;
 
+    /// <summary>The clocks of this copy and of the others, which place the others' notes here.</summary>
+    public RoomTiming? Timing;
+
+    /// <summary>The clock notes are struck and played on; the system's own until one is given.</summary>
+    public IRoomClock? Clock;
+
     public int GamelanId;
     public List<RoomChat> Chats = new();
     private DatabaseReference? Database;
+    private FrameRoomClock? frameClock;
+
+    /// <summary>Others' notes placed later on this clock, to be seen when they are heard.</summary>
+    private readonly List<(long At, int Sender, int Gamelan, int Piece)> seenLater = new();
 
     /// <summary>Whether an instrument is on screen: from a pick until the pick menu opens again.</summary>
     public bool IsGamelanShown { get; private set; }
@@ -54,13 +65,13 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 
     public void Play(int SoundId)
     {
-        Service?.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(GamelanId, SoundId), ReceiverGroup.Others);
+        Service?.RaiseEvent(RoomEvents.NotePlayed, Note(SoundId), ReceiverGroup.Others);
         Gamelans[GamelanId].SoundClips[SoundId].Play();
     }
 
     public void Stop(int SoundId)
     {
-        Service?.RaiseEvent(RoomEvents.NoteStopped, RoomEventContent.Of(GamelanId, SoundId), ReceiverGroup.Others);
+        Service?.RaiseEvent(RoomEvents.NoteStopped, Note(SoundId), ReceiverGroup.Others);
         Gamelans[GamelanId].SoundClips[SoundId].Stop();
     }
 
@@ -124,18 +135,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         switch (roomEvent.Code)
         {
             case RoomEvents.NotePlayed or RoomEvents.NoteStopped when numbers is [var i, var s] && IsNote(i, s):
-                if (roomEvent.Code == RoomEvents.NotePlayed)
-                {
-                    Gamelans[i].SoundClips[s].Play();
-                    if (IsGamelanShown && i == GamelanId)
-                    {
-                        Gamelans[i].Pieces[s].GetComponent<PieceLight>()?.Flash();
-                    }
-                }
-                else
-                {
-                    Gamelans[i].SoundClips[s].Stop();
-                }
+                Hear(roomEvent.SenderId, roomEvent.Code == RoomEvents.NotePlayed, i, s, roomEvent.Content.Time);
                 break;
             case RoomEvents.ChatLine when texts is [var sender, var message]:
                 // The name the server knows the sender by, not the one the sender wrote into the line.
@@ -144,8 +144,11 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
             case RoomEvents.GamelanPicked when numbers is [var pick]:
                 if (PlayerList?.SetPick(roomEvent.SenderId, pick, GamelanNames) == true)
                 {
-                    PlayerList.Show(Service?.CurrentRoom, GamelanNames);
+                    ShowPlayers();
                 }
+                break;
+            case RoomEvents.ClockReport:
+                Timing?.OnReport(roomEvent.SenderId, roomEvent.Content);
                 break;
         }
     }
@@ -154,9 +157,10 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     {
         NotifPopup.Show(player.NickName + " Bergabung.");
         ShowPlayerCount();
-        // Events are not kept for later arrivals: the newcomer hears this player's pick now.
+        // Events are not kept for later arrivals: the newcomer hears this player's pick and clock now.
         TellPick();
-        PlayerList?.Show(Service?.CurrentRoom, GamelanNames);
+        Timing?.Tell();
+        ShowPlayers();
     }
 
     public void OnPlayerLeft(RoomPlayer player)
@@ -164,7 +168,8 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         NotifPopup.Show(player.NickName + " Keluar.");
         ShowPlayerCount();
         PlayerList?.Forget(player.Id);
-        PlayerList?.Show(Service?.CurrentRoom, GamelanNames);
+        Timing?.Forget(player.Id);
+        ShowPlayers();
     }
 
     public void OnLeftRoom() => RoomsService.LoadLevel(SceneIndex.Lobby);
@@ -207,7 +212,16 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         {
             _ = Multiplayer_Manager.RecordCount(Database, room.PlayerCount);
         }
-        PlayerList?.Show(room, GamelanNames);
+        if (Clock == null)
+        {
+            Clock = frameClock = new FrameRoomClock(TimeProvider.System);
+        }
+        if (Timing != null)
+        {
+            Timing.Clock = Clock;
+            Timing.Changed += () => PlayerList?.ShowRoundTrips(Timing.RoundTripTo);
+        }
+        ShowPlayers();
         NotifPopup.Show("Suara mungkin memerlukan\nbeberapa saat untuk muncul");
     }
 
@@ -222,6 +236,84 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     }
 
     protected override void OnDisable() => Service?.RemoveCallbackTarget(this);
+
+    protected override void Update()
+    {
+        frameClock?.Update();
+        if (seenLater.Count == 0 || Clock == null)
+        {
+            return;
+        }
+        var now = Clock.Now;
+        for (var n = 0; n < seenLater.Count; n++)
+        {
+            if (seenLater[n].At <= now)
+            {
+                var (_, sender, i, s) = seenLater[n];
+                seenLater.RemoveAt(n--);
+                See(sender, i, s);
+            }
+        }
+    }
+
+    /// <summary>This player's note on the picked instrument, with the time it was struck.</summary>
+    private RoomEventContent Note(int piece) => RoomEventContent.Of(GamelanId, piece) with { Time = Clock?.StrikeTime };
+
+    /// <summary>
+    /// Another player's note or stop: at its strike plus that player's playout delay when it carries its time and
+    /// the clocks are known, else at once. A muted player is seen and not heard.
+    /// </summary>
+    private void Hear(int sender, bool play, int gamelan, int piece, long? strike)
+    {
+        var source = Gamelans[gamelan].SoundClips[piece];
+        var slot = Timing?.Slot(sender, strike, play);
+        if (PlayerList?.IsMuted(sender) != true)
+        {
+            switch (slot, play)
+            {
+                case (null, true):
+                    source.Play();
+                    break;
+                case (null, false):
+                    source.Stop();
+                    break;
+                case ({ } at, true):
+                    Clock!.PlayAt(source, at);
+                    break;
+                case ({ } at, false):
+                    Clock!.StopAt(source, at);
+                    break;
+            }
+        }
+        if (!play)
+        {
+            return;
+        }
+        if (slot is { } later)
+        {
+            seenLater.Add((later, sender, gamelan, piece));
+        }
+        else
+        {
+            See(sender, gamelan, piece);
+        }
+    }
+
+    /// <summary>Shows who played: the player's card pulses, and the piece lights when its instrument is shown here, else a ghost of the note rises from the card.</summary>
+    private void See(int sender, int gamelan, int piece)
+    {
+        var shownHere = IsGamelanShown && gamelan == GamelanId;
+        if (shownHere)
+        {
+            Gamelans[gamelan].Pieces[piece].GetComponent<PieceLight>()?.Flash();
+        }
+        PlayerList?.Pulse(sender, gamelan, shownHere ? null : NotationOf(gamelan, piece));
+    }
+
+    private string NotationOf(int gamelan, int piece) =>
+        NotationScale.Notes(Gamelans[gamelan].Type) is var notes && piece < notes.Length ? NumberNotation.Write(notes[piece]) : (piece + 1).ToString(CultureInfo.InvariantCulture);
+
+    private void ShowPlayers() => PlayerList?.Show(Service?.CurrentRoom, GamelanNames, Timing != null ? Timing.RoundTripTo : null);
 
     private SceneObject? Badge => ChatButton is { ChildCount: > 1 } button ? button.GetChild(1) : null;
 

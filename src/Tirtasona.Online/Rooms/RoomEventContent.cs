@@ -2,10 +2,16 @@ using System.Text.Json.Serialization;
 
 namespace Tirtasona.Online.Rooms;
 
-/// <summary>What a room event carries: numbers or texts, never both.</summary>
+/// <summary>
+/// What a room event carries: numbers or texts, never both, and optionally a time on the sender's clock. Copies
+/// that do not know the time skip it, so it travels beside the numbers rather than among them.
+/// </summary>
 [JsonConverter(typeof(RoomEventJson.ContentConverter))]
 public sealed record RoomEventContent(int[]? Numbers, string[]? Texts)
 {
+    /// <summary>Microseconds on the sender's own clock (a note's strike), or null.</summary>
+    public long? Time { get; init; }
+
     public static RoomEventContent Of(params int[] numbers) => new(numbers, null);
 
     public static RoomEventContent Of(params string[] texts) => new(null, texts);

@@ -10,8 +10,8 @@ namespace Tirtasona.Online.Rooms;
 /// Room events in the hub's JSON, read and written by hand: the server reads every raised event and each player
 /// reads every note of the others, and the serializer's path for constructor-built records costs several times
 /// this. The shape is the one the serializer gives with the web defaults the hub uses:
-/// <c>{"code":1,"senderId":2,"content":{"numbers":[3,4],"texts":null}}</c>, names read in any case, numbers also
-/// from strings, unknown properties skipped.
+/// <c>{"code":1,"senderId":2,"content":{"numbers":[3,4],"texts":null}}</c>, with <c>"time"</c> after the texts
+/// only when the content has one; names read in any case, numbers also from strings, unknown properties skipped.
 /// </summary>
 internal static class RoomEventJson
 {
@@ -64,12 +64,14 @@ internal static class RoomEventJson
         Expect(ref reader, JsonTokenType.StartObject);
         int[]? numbers = null;
         string[]? texts = null;
-        while (NextValue(ref reader, "numbers"u8, "texts"u8) is var property and >= 0)
+        long? time = null;
+        while (NextValue(ref reader, "numbers"u8, "texts"u8, "time"u8) is var property and >= 0)
         {
             numbers = property == 0 ? ReadNumbers(ref reader) : numbers;
             texts = property == 1 ? ReadTexts(ref reader) : texts;
+            time = property == 2 ? ReadTime(ref reader) : time;
         }
-        return new RoomEventContent(numbers, texts);
+        return new RoomEventContent(numbers, texts) { Time = time };
     }
 
     private static void WriteContent(Utf8JsonWriter writer, RoomEventContent? content)
@@ -82,6 +84,10 @@ internal static class RoomEventJson
         writer.WriteStartObject();
         WriteArray(writer, "numbers"u8, content.Numbers, static (w, number) => w.WriteNumberValue(number));
         WriteArray(writer, "texts"u8, content.Texts, static (w, text) => w.WriteStringValue(text));
+        if (content.Time is { } time)
+        {
+            writer.WriteNumber("time"u8, time);
+        }
         writer.WriteEndObject();
     }
 
@@ -163,6 +169,24 @@ internal static class RoomEventJson
             return number;
         }
         throw new JsonException($"a room event number is a 32-bit integer, not {reader.TokenType}");
+    }
+
+    private static long? ReadTime(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var time))
+        {
+            return time;
+        }
+        if (reader.TokenType == JsonTokenType.String && !reader.HasValueSequence && !reader.ValueIsEscaped
+            && Utf8Parser.TryParse(reader.ValueSpan, out time, out var used) && used == reader.ValueSpan.Length)
+        {
+            return time;
+        }
+        throw new JsonException($"a room event time is a 64-bit integer, not {reader.TokenType}");
     }
 
     /// <summary>

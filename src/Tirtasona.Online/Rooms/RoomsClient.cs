@@ -193,6 +193,44 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         return true;
     }
 
+    /// <summary>
+    /// Asks the server for its clock; the exchange is handed to <paramref name="answered"/> where reports are
+    /// dispatched, stamped on the client's clock as the call went out and as its answer came in (not when it was
+    /// dispatched). It does not hold up the calls behind it. False when not connected.
+    /// </summary>
+    public bool Ping(Action<ClockExchange> answered)
+    {
+        if (!IsConnectedAndReady)
+        {
+            return false;
+        }
+        var current = generation;
+        var clock = options.Clock;
+        Send(c =>
+        {
+            var sentAt = clock.GetTimestamp();
+            _ = c.InvokeAsync<long>(RoomsProtocol.Ping).ContinueWith(answer =>
+            {
+                var receivedAt = clock.GetTimestamp();
+                if (!answer.IsCompletedSuccessfully)
+                {
+                    // Cut by a dropped connection, which is reported on its own: this ping is simply lost.
+                    _ = answer.Exception;
+                    return;
+                }
+                Post(() =>
+                {
+                    if (current == generation)
+                    {
+                        answered(new ClockExchange(sentAt, answer.Result, receivedAt));
+                    }
+                });
+            }, TaskContinuationOptions.ExecuteSynchronously);
+            return Task.CompletedTask;
+        });
+        return true;
+    }
+
     /// <summary>Runs the reports that arrived, in order, until the queue is paused.</summary>
     public void DispatchPending()
     {

@@ -13,6 +13,9 @@ public sealed record RoomsClientOptions
     /// <summary>Plain log lines (failed connections, refused events).</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>The clock that stamps when a ping went out and when its answer came (its timestamps).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>A certificate authority trusted for the server beside the system's.</summary>
     public ServerCertificateTrust? ServerTrust { get; init; }
 }

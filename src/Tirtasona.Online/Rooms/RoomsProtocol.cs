@@ -30,6 +30,9 @@ public static class RoomsProtocol
     public const string LeaveRoom = nameof(LeaveRoom);
     public const string RaiseEvent = nameof(RaiseEvent);
 
+    /// <summary>Answers the server's clock, in microseconds since 1970 (servers of one cluster share it).</summary>
+    public const string Ping = nameof(Ping);
+
     // Server to client.
     public const string RoomList = nameof(RoomList);
     public const string PlayerEntered = nameof(PlayerEntered);

@@ -8,7 +8,7 @@ namespace Tirtasona.Server.Rooms;
 /// list, create or join a room, raise room events to the others or to all, and leave. A dropped connection
 /// leaves its room at once.
 /// </summary>
-public sealed class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay, ILogger<RoomsHub> log) : Hub
+public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay, ILogger<RoomsHub> log) : Hub
 {
     private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
 

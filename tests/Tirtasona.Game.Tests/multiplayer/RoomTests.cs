@@ -1,8 +1,11 @@
+using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Scenes.Art;
 
 namespace Tirtasona.Game.Tests.Multiplayer;
 
@@ -52,7 +55,7 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.True(game.Find("PickGamelanBtn").ActiveSelf);
         Assert.Equal([false, false, false, true, false, false], manager.Gamelans.Select(Shown));
         await game.UntilAsync(() => aniLog.Events.Any(e => e.Code == RoomEvents.GamelanPicked), "the pick to reach Ani");
-        Assert.Equal([3], aniLog.Events.Single().Content.Numbers!);
+        Assert.Equal([3], aniLog.Events.Single(e => e.Code == RoomEvents.GamelanPicked).Content.Numbers!);
 
         // Ani's pick shows beside her name.
         Assert.Equal(RoomPlayerList.NotPickedYet, PlayerCard(game, 1));
@@ -103,6 +106,98 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_card_shows_its_round_trip_and_a_timed_note_plays_at_its_strike_here_plus_the_delay()
+    {
+        var (game, ani, aniLog) = await RoomWithAniAsync();
+        using var _ = game;
+        var manager = game.Component<Multiplayer_RoomManager>();
+        var timing = manager.Timing!;
+        var clock = new StillClock(40_000_000);
+        manager.Clock = timing.Clock = clock;
+        var server = (this.server.Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10;
+        var own = server - clock.Now;
+        await game.UntilAsync(() => timing.Server.Offset == own, "a ping on the still clock");
+        game.Click("PickGamelan0");
+
+        // This copy tells the others its offset and round trip.
+        await game.UntilAsync(() => aniLog.Events.Any(e => e.Code == RoomEvents.ClockReport && e.Content.Time == own), "this copy's clock report");
+        Assert.Single(aniLog.Events.First(e => e.Code == RoomEvents.ClockReport).Content.Numbers!);
+
+        // Ani's card: her round trip and this copy's, coloured by the sum.
+        Assert.Equal(RoomPlayerList.RoundTripUnknown, PlayerCard(game, 2));
+        const long aniOffset = 7_000_000;
+        var list = game.Component<RoomPlayerList>();
+        var cases = new[] { (10_000, Palette.Connected), (60_000, list.Yellow), (95_000, list.Red) };
+        foreach (var (aniRoundTrip, color) in cases)
+        {
+            ani.RaiseEvent(RoomEvents.ClockReport, RoomEventContent.Of(aniRoundTrip) with { Time = aniOffset }, ReceiverGroup.Others);
+            var shown = $"{Math.Round((timing.Server.RoundTrip!.Value + aniRoundTrip) / 1000.0)} ms";
+            await game.UntilAsync(() => PlayerCard(game, 2) == shown, "Ani's round trip " + shown);
+            Assert.Equal(color, Card(game).GetChild(2).GetComponent<Text>()!.Color);
+        }
+
+        // A note Ani struck at her time t is struck here at t + her offset − this copy's; it plays 10 ms after that.
+        var struckHere = clock.Now + 300_000;
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 4) with { Time = struckHere - (aniOffset - own) }, ReceiverGroup.Others);
+        await game.UntilAsync(() => clock.Scheduled.Count == 1, "the note placed on the clock");
+        var saron = Instrument(game, 0);
+        Assert.Equal(("play", saron.SoundClips[4], struckHere + PlayoutDelay.Least), clock.Scheduled[0]);
+        game.Game.Step(2);
+        // Seen when heard, not when it came.
+        Assert.Equal(0, saron.Pieces[4].GetComponent<PieceLight>()!.Level);
+        Assert.Equal(0, Card(game).GetComponent<PlayerPulse>()!.Level);
+        clock.Now = struckHere + PlayoutDelay.Least;
+        game.Game.Step();
+        Assert.True(saron.Pieces[4].GetComponent<PieceLight>()!.Level > 0);
+        Assert.Equal(Palette.Instruments[0], Card(game).GetComponent<PlayerPulse>()!.Color);
+        Assert.DoesNotContain(Card(game).Children, c => c.Name == "NoteGhost");
+
+        // A note on an instrument not shown here: a ghost of its number rises from Ani's card instead of a light.
+        var before = Plays(game);
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(1, 8), ReceiverGroup.Others);
+        await game.UntilAsync(() => Plays(game) == before + 1, "the untimed note at once");
+        Assert.Equal("2", Card(game).Children.Single(c => c.Name == "NoteGhost").GetComponent<Text>()!.Value);
+        Assert.Equal(Palette.Instruments[1], Card(game).GetComponent<PlayerPulse>()!.Color);
+        Assert.Equal(0, Instrument(game, 1).Pieces[8].GetComponent<PieceLight>()!.Level);
+        game.Game.Wait(NoteGhost.Seconds + 0.1f);
+        Assert.DoesNotContain(Card(game).Children, c => c.Name == "NoteGhost" && !c.IsDestroyed);
+
+        // Muted from her card: Ani is seen and not heard, until unmuted.
+        game.Click(Card(game).GetChild(3));
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 1), ReceiverGroup.Others);
+        await game.UntilAsync(() => saron.Pieces[1].GetComponent<PieceLight>()!.Level > 0, "the muted note seen");
+        Assert.Equal(before + 1, Plays(game));
+        Assert.Single(clock.Scheduled);
+        game.Click(Card(game).GetChild(3));
+        ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 1), ReceiverGroup.Others);
+        await game.UntilAsync(() => Plays(game) == before + 2, "the note heard again");
+    }
+
+    [Fact]
+    public async Task Nine_other_players_fit_in_the_strip_at_every_window_size()
+    {
+        using var game = new RoomsGame(server.Address);
+        await game.CreateRoomAsync("Penuh");
+        for (var i = 1; i <= 9; i++)
+        {
+            var (peer, _) = await game.PeerAsync($"Pemain dengan nama panjang {i}");
+            peer.JoinRoom(game.Client.CurrentRoom!.Name);
+        }
+        await game.UntilAsync(() => game.TextOf("PlayerCountText") == "10", "a full room");
+        var backend = (HeadlessBackend)game.Game.Backend;
+        foreach (var (width, height) in new[] { (960, 540), (1280, 720), (1920, 1080), (1024, 768), (2560, 1080), (1000, 1000) })
+        {
+            backend.WindowSize = new(width, height);
+            game.Game.Step(2);
+            var cards = game.Find("PlayerList").Children.Where(c => !c.IsDestroyed).Select(c => game.Game.Host.ToWindow(c.Rect.WorldRect)).ToList();
+            var topBar = game.Game.Host.ToWindow(game.Find("ExitRoom").Rect.WorldRect);
+            Assert.Equal(9, cards.Count);
+            Assert.All(cards, c => Assert.True(c.X >= 0 && c.XMax <= width && c.Y >= topBar.YMax && c.Width >= 100 * width / 1280f, $"{c} in {width}x{height}"));
+            Assert.All(cards.Zip(cards.Skip(1)), pair => Assert.True(pair.First.XMax <= pair.Second.X, $"{pair.First} overlaps {pair.Second}"));
+        }
+    }
+
+    [Fact]
     public async Task A_held_angklung_note_is_stopped_for_the_others_when_let_go()
     {
         var (game, _, aniLog) = await RoomWithAniAsync();
@@ -111,7 +206,7 @@ public sealed class RoomTests : IAsyncLifetime
         game.Click(Instrument(game, 3).Pieces[1].SceneObject);
         await game.UntilAsync(() => aniLog.Events.Any(e => e.Code == RoomEvents.NoteStopped), "the stop");
         // The release reaches the piece as both its up and its exit: each stops the note.
-        var notes = aniLog.Events.Where(e => e.Code != RoomEvents.GamelanPicked).Select(e => (e.Code, e.Content.Numbers![0], e.Content.Numbers[1])).ToList();
+        var notes = aniLog.Events.Where(e => e.Code is RoomEvents.NotePlayed or RoomEvents.NoteStopped).Select(e => (e.Code, e.Content.Numbers![0], e.Content.Numbers[1])).ToList();
         Assert.Equal((RoomEvents.NotePlayed, 3, 1), notes[0]);
         Assert.All(notes.Skip(1), n => Assert.Equal((RoomEvents.NoteStopped, 3, 1), n));
     }
@@ -180,8 +275,20 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.True(game.Find("MainMenu").ActiveInHierarchy);
     }
 
-    private static string PlayerCard(RoomsGame game, int child) =>
-        game.Find("PlayerList").Children.First(c => !c.IsDestroyed).GetChild(child).GetComponent<Text>()!.Value;
+    private static string PlayerCard(RoomsGame game, int child) => Card(game).GetChild(child).GetComponent<Text>()!.Value;
+
+    private static SceneObject Card(RoomsGame game) => game.Find("PlayerList").Children.First(c => !c.IsDestroyed);
+
+    /// <summary>A clock that stands where the test puts it and keeps what was scheduled on it.</summary>
+    private sealed class StillClock(long now) : IRoomClock
+    {
+        public long Now { get; set; } = now;
+        public long StrikeTime => Now;
+        public List<(string, GamelanAudioSource, long)> Scheduled { get; } = [];
+        public long FromTimestamp(long timestamp) => Now;
+        public void PlayAt(GamelanAudioSource source, long at) => Scheduled.Add(("play", source, at));
+        public void StopAt(GamelanAudioSource source, long at) => Scheduled.Add(("stop", source, at));
+    }
 
     private static List<string> Chat(RoomsGame game) =>
         game.Find("ChatContent").Children.Select(s => Label(s, 2) + ": " + Label(s, 1)).ToList();

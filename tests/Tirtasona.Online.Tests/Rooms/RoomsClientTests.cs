@@ -75,6 +75,31 @@ public sealed class RoomsClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_ping_answers_the_servers_clock_between_its_stamps_and_a_notes_time_travels_through_the_server()
+    {
+        var (ayu, ayuLog) = await ReadyAsync("Ayu");
+        var (bima, bimaLog) = await ReadyAsync("Bima");
+        var exchanges = new List<ClockExchange>();
+        Assert.True(ayu.Ping(exchanges.Add));
+        await Pump.UntilAsync(() => exchanges.Count == 1, ayu);
+        var (sentAt, serverTime, receivedAt) = exchanges[0];
+        Assert.Equal((server.Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10, serverTime);
+        Assert.InRange(receivedAt, sentAt, long.MaxValue);
+
+        ayu.CreateRoom("R", 10, visible: false);
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+        bima.JoinRoom("R");
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined"), bima);
+        ayu.RaiseEvent(1, RoomEventContent.Of(0, 4) with { Time = 5_000_000_123 }, ReceiverGroup.Others);
+        ayu.RaiseEvent(1, RoomEventContent.Of(0, 5), ReceiverGroup.Others);
+        await Pump.UntilAsync(() => bimaLog.Events.Count == 2, bima);
+        Assert.Equal([5_000_000_123, null], bimaLog.Events.Select(e => e.Content.Time));
+
+        await using var notConnected = new RoomsClient(server.Handle.Address);
+        Assert.False(notConnected.Ping(exchanges.Add));
+    }
+
+    [Fact]
     public async Task Players_who_join_at_the_same_moment_all_see_the_whole_room()
     {
         var (host, hostLog) = await ReadyAsync("Host");

@@ -41,6 +41,12 @@ public static class Palette
     /// <summary>What covers the screen behind an advert.</summary>
     public static readonly Color Veil = Color.Hex("0B0403E8");
 
+    /// <summary>Each instrument's own colour, in carousel order (a room's pulses of who plays what).</summary>
+    public static readonly Color[] Instruments =
+    [
+        Gold, Color.Hex("F08A4B"), Color.Hex("E85D5D"), Color.Hex("9CD66B"), Color.Hex("5EC8D8"), Color.Hex("B58CF0"),
+    ];
+
     /// <summary>The practice track's lanes, one colour each.</summary>
     public static readonly Color[] Lanes =
     [

@@ -52,8 +52,12 @@ public static class RoomScene
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => manager.IsChatOpened, chat.Close));
         escape.WaysBack.Add((() => true, exit));
+        manager.Timing = new RoomTiming();
         // Last, so the instruments are created before the room hides them.
-        new SceneObject("Multiplayer_RoomManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);
+        var room = new SceneObject("Multiplayer_RoomManager", canvas);
+        room.AddComponent(manager);
+        room.AddComponent(escape);
+        room.AddComponent(manager.Timing);
     }
 
     /// <summary>The room's title, code, volume and player count, and its way out, which it returns.</summary>
@@ -89,17 +93,41 @@ public static class RoomScene
     {
         var strip = new SceneObject("PlayerList", game);
         strip.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-56, 46), new(28, -98));
-        return strip.AddComponent(new RoomPlayerList { PlayerSlot = PlayerSlot, Content = strip, SlotWidth = 150, Spacing = 10 });
+        return strip.AddComponent(new RoomPlayerList
+        {
+            PlayerSlot = PlayerSlot,
+            Content = strip,
+            InstrumentColors = Palette.Instruments,
+            Green = Palette.Connected,
+            Muted = Palette.Danger,
+            Hearing = Palette.Face,
+        });
     }
 
-    /// <summary>One other player: the nickname over the instrument picked.</summary>
+    /// <summary>One other player: the nickname and the mute switch over the instrument picked and the round trip.</summary>
     private static readonly Template PlayerSlot = new("PlayerSlot", () =>
     {
         var card = new SceneObject("PlayerSlot");
-        card.Rect.SizeDelta = new(150, 46);
+        card.Rect.SizeDelta = new(170, 46);
         card.AddComponent(new Image { Color = Palette.NightShade(0xB0), CornerRadius = 12, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
-        Ui.Label(card, "NickName", "", 17, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(12, 3, 130, 22);
-        Ui.Label(card, "Gamelan", "", 15, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(12, 23, 130, 20);
+        var name = Ui.Label(card, "NickName", "", 16, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
+        name.Ellipsis = true;
+        name.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-50, 22), new(10, -3));
+        var gamelan = Ui.Label(card, "Gamelan", "", 14, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft);
+        gamelan.Ellipsis = true;
+        gamelan.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-62, 20), new(10, -23));
+        var roundTrip = Ui.Label(card, "RoundTrip", "", 14, Palette.Connected, FontStyle.Bold, TextAnchor.MiddleRight);
+        roundTrip.SceneObject.Rect.Place(1, 1, -8, -23, 54, 20);
+        var mute = new SceneObject("MutePlayer", card);
+        mute.Rect.Place(1, 1, -6, -5, 38, 18);
+        var face = mute.AddComponent(new Image { Color = Palette.Face, CornerRadius = 9, OutlineColor = Palette.PanelEdge, OutlineWidth = 1 });
+        var button = mute.AddComponent(new Button { TargetGraphic = face });
+        button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
+        Ui.Label(mute, "Label", "Bisu", 11, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
+        var glow = Ui.Box(card, "Pulse", Color.Clear, 12);
+        glow.SceneObject.Rect.Stretch();
+        glow.OutlineWidth = 2.5f;
+        card.AddComponent(new PlayerPulse { Glow = glow });
         return card;
     });
 

@@ -1,0 +1,34 @@
+namespace Tirtasona.Multiplayer;
+
+/// <summary>
+/// How long after its strike another player's note is played here, chosen from how late that player's notes
+/// arrived: the smallest delay that would have held 99 % of the last 200 on time, from 10 to 150 ms. Lateness
+/// is a note's arrival minus its strike, both on this copy's clock, in microseconds.
+/// </summary>
+public sealed class PlayoutDelay
+{
+    public const int Kept = 200;
+    public const int OnTimePercent = 99;
+    public const long Least = 10_000;
+    public const long Most = 150_000;
+
+    private readonly long[] lateness = new long[Kept];
+    private readonly long[] sorted = new long[Kept];
+    private int count;
+    private int next;
+
+    /// <summary>The delay for the next note, in microseconds.</summary>
+    public long Delay { get; private set; } = Least;
+
+    public void Add(long late)
+    {
+        lateness[next] = late;
+        next = (next + 1) % Kept;
+        count = Math.Min(count + 1, Kept);
+        var kept = sorted.AsSpan(0, count);
+        lateness.AsSpan(0, count).CopyTo(kept);
+        kept.Sort();
+        var held = (count * OnTimePercent + 99) / 100;
+        Delay = Math.Clamp(kept[held - 1], Least, Most);
+    }
+}

@@ -1,0 +1,89 @@
+using Tirtasona.Engine.Timing;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.Multiplayer;
+
+/// <summary>
+/// The room's clocks: pings the server every second, keeps this copy's offset to the server's clock, tells the
+/// others that offset and its round trip after each ping (and to a newcomer at once), and keeps theirs, so that
+/// each of their notes can be placed on this copy's clock.
+/// </summary>
+public sealed class RoomTiming : Component
+{
+    public const float PingSeconds = 1;
+
+    public IRoomClock? Clock;
+
+    private readonly Dictionary<int, RemotePlayerClock> players = new();
+    private float untilPing;
+
+    /// <summary>This copy's offset to the server's clock.</summary>
+    public ServerClockEstimate Server { get; } = new();
+
+    /// <summary>Raised when an offset or a round trip changed.</summary>
+    public event Action? Changed;
+
+    private static RoomsClient? Service => RoomsService.Current;
+
+    public RemotePlayerClock Player(int playerId)
+    {
+        if (!players.TryGetValue(playerId, out var player))
+        {
+            players[playerId] = player = new RemotePlayerClock();
+        }
+        return player;
+    }
+
+    public void Forget(int playerId) => players.Remove(playerId);
+
+    /// <summary>A note's round trip from here to that player and back through the server, or null while unknown.</summary>
+    public long? RoundTripTo(int playerId) =>
+        Server.RoundTrip is { } own && players.TryGetValue(playerId, out var player) && player.RoundTrip is { } theirs ? own + theirs : null;
+
+    /// <summary>Where a note or stop of that player, struck at its time <paramref name="strike"/>, plays here; null for at once.</summary>
+    public long? Slot(int playerId, long? strike, bool isNote) =>
+        strike is { } time && Clock != null ? Player(playerId).Slot(time, Clock.Now, Server.Offset, isNote) : null;
+
+    /// <summary>A player's report: its round trip among the numbers, its offset as the time.</summary>
+    public void OnReport(int playerId, RoomEventContent content)
+    {
+        if (content is not { Numbers: [var roundTrip], Time: { } offset })
+        {
+            return;
+        }
+        Player(playerId).Report(offset, roundTrip);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Tells the others this copy's offset and round trip, once it knows them.</summary>
+    public void Tell()
+    {
+        if (Server is { Offset: { } offset, RoundTrip: { } roundTrip })
+        {
+            var content = RoomEventContent.Of((int)Math.Min(int.MaxValue, roundTrip)) with { Time = offset };
+            Service?.RaiseEvent(RoomEvents.ClockReport, content, ReceiverGroup.Others);
+        }
+    }
+
+    protected override void Update()
+    {
+        untilPing -= Time.DeltaTime;
+        if (untilPing > 0 || Service is not { InRoom: true } service)
+        {
+            return;
+        }
+        untilPing = PingSeconds;
+        service.Ping(Answered);
+    }
+
+    private void Answered(ClockExchange exchange)
+    {
+        if (Clock == null)
+        {
+            return;
+        }
+        Server.Add(Clock.FromTimestamp(exchange.SentAt), exchange.ServerTime, Clock.FromTimestamp(exchange.ReceivedAt));
+        Tell();
+        Changed?.Invoke();
+    }
+}
