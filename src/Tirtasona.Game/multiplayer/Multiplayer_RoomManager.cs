@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tirtasona.App;
+using Tirtasona.Audio.ByPass;
 using Tirtasona.Community;
 using Tirtasona.Instruments;
 using Tirtasona.Notation;
@@ -45,13 +46,13 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     /// <summary>The clocks of this copy and of the others, which place the others' notes here.</summary>
     public RoomTiming? Timing;
 
-    /// <summary>The clock notes are struck and played on; the system's own until one is given.</summary>
+    /// <summary>The clock notes are struck and played on; the scene's musical clock unless one is given.</summary>
     public IRoomClock? Clock;
 
     public int GamelanId;
     public List<RoomChat> Chats = new();
     private DatabaseReference? Database;
-    private FrameRoomClock? frameClock;
+    private MusicalRoomClock? musicalClock;
 
     /// <summary>Others' notes placed later on this clock, to be seen when they are heard.</summary>
     private readonly List<(long At, int Sender, int Gamelan, int Piece)> seenLater = new();
@@ -212,9 +213,11 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         {
             _ = Multiplayer_Manager.RecordCount(Database, room.PlayerCount);
         }
-        if (Clock == null)
+        if (Clock == null && SceneObject.Scene?.FindComponent<GamelanAudioManager>() is { } sounds)
         {
-            Clock = frameClock = new FrameRoomClock(TimeProvider.System);
+            Clock = musicalClock = new MusicalRoomClock(sounds);
+            musicalClock.Align(Host.FrameTime);
+            Host.FrameStarting += Align;
         }
         if (Timing != null)
         {
@@ -237,9 +240,12 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 
     protected override void OnDisable() => Service?.RemoveCallbackTarget(this);
 
+    protected override void OnDestroy() => Host.FrameStarting -= Align;
+
+    private void Align(float _) => musicalClock?.Align(Host.FrameTime);
+
     protected override void Update()
     {
-        frameClock?.Update();
         if (seenLater.Count == 0 || Clock == null)
         {
             return;
@@ -257,7 +263,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     }
 
     /// <summary>This player's note on the picked instrument, with the time it was struck.</summary>
-    private RoomEventContent Note(int piece) => RoomEventContent.Of(GamelanId, piece) with { Time = Clock?.StrikeTime };
+    private RoomEventContent Note(int piece) => RoomEventContent.Of(GamelanId, piece) with { Time = Clock?.Now };
 
     /// <summary>
     /// Another player's note or stop: at its strike plus that player's playout delay when it carries its time and

@@ -31,9 +31,9 @@ public sealed class RemotePlayerClock
     public void Report(long offset, long roundTrip) => (Offset, RoundTrip) = (offset, Math.Max(0, roundTrip));
 
     /// <summary>
-    /// Where a note struck at <paramref name="strike"/> on that player's clock plays here, handled at
-    /// <paramref name="now"/>: its strike here plus the playout delay, or null to play it at once (its slot has
-    /// passed, or the clocks are not known yet). A played note counts towards the delay; a stop follows the
+    /// Where a note struck at <paramref name="strike"/> on that player's clock plays here, handled when the
+    /// earliest a sound can be heard is <paramref name="now"/>: its strike here plus the playout delay, or null to
+    /// play it at once (its slot has passed, or the clocks are not known yet). A played note counts towards the delay; a stop follows the
     /// notes' timing without counting.
     /// </summary>
     public long? Slot(long strike, long now, long? ownOffset, bool isNote)

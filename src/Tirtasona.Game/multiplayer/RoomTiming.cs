@@ -42,7 +42,7 @@ public sealed class RoomTiming : Component
 
     /// <summary>Where a note or stop of that player, struck at its time <paramref name="strike"/>, plays here; null for at once.</summary>
     public long? Slot(int playerId, long? strike, bool isNote) =>
-        strike is { } time && Clock != null ? Player(playerId).Slot(time, Clock.Now, Server.Offset, isNote) : null;
+        strike is { } time && Clock != null ? Player(playerId).Slot(time, Clock.Earliest, Server.Offset, isNote) : null;
 
     /// <summary>A player's report: its round trip among the numbers, its offset as the time.</summary>
     public void OnReport(int playerId, RoomEventContent content)

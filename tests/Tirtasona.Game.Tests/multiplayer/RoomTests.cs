@@ -283,7 +283,7 @@ public sealed class RoomTests : IAsyncLifetime
     private sealed class StillClock(long now) : IRoomClock
     {
         public long Now { get; set; } = now;
-        public long StrikeTime => Now;
+        public long Earliest => Now;
         public List<(string, GamelanAudioSource, long)> Scheduled { get; } = [];
         public long FromTimestamp(long timestamp) => Now;
         public void PlayAt(GamelanAudioSource source, long at) => Scheduled.Add(("play", source, at));
