@@ -4,7 +4,7 @@ namespace Tirtasona.Practice;
 
 /// <summary>
 /// How each piece was played over the song's time: a point per piece, higher the earlier it was played and lower
-/// the later, coloured by its judgement, over a band that marks the best window. A piece that fell through sits on
+/// the later, coloured by its judgement, over a band that marks the best window around the centre line. A piece that fell through sits on
 /// the bottom edge, since it was never played. Plays further off than <see cref="Range"/> sit on the edges.
 /// </summary>
 public sealed class AccuracyChart : Graphic
@@ -18,8 +18,8 @@ public sealed class AccuracyChart : Graphic
     /// <summary>Seconds early (top edge) and late (bottom edge) the chart shows.</summary>
     public float Range = 0.5f;
 
-    /// <summary>How long the best window stays open after a piece reaches its line.</summary>
-    public float BestWindow;
+    /// <summary>The best window's edges in seconds, before and after the piece's centre crosses the line.</summary>
+    public (float Early, float Late) Window;
 
     private IReadOnlyList<PiecePlay> plays = [];
     private float length;
@@ -46,9 +46,10 @@ public sealed class AccuracyChart : Graphic
     {
         var r = ctx.Renderer;
         Color Faded(Color c) => c.WithAlpha(c.A * ctx.Alpha);
-        var top = YFor(0, screenRect);
-        r.FillRect(new RectF(screenRect.X, top, screenRect.Width, YFor(-BestWindow, screenRect) - top), Faded(WindowColor));
-        r.DrawLine(new(screenRect.X, top), new(screenRect.XMax, top), ctx.Scale, Faded(AxisColor));
+        var top = YFor(Window.Early, screenRect);
+        r.FillRect(new RectF(screenRect.X, top, screenRect.Width, YFor(-Window.Late, screenRect) - top), Faded(WindowColor));
+        var centre = YFor(0, screenRect);
+        r.DrawLine(new(screenRect.X, centre), new(screenRect.XMax, centre), ctx.Scale, Faded(AxisColor));
         r.DrawLine(new(screenRect.X, screenRect.Y), new(screenRect.X, screenRect.YMax), 2 * ctx.Scale, Faded(AxisColor));
 
         var radius = (plays.Count > 200 ? 3 : 5) * ctx.Scale;

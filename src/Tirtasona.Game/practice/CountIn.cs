@@ -1,23 +1,31 @@
 using System.Globalization;
 using Tirtasona.App;
 using Tirtasona.Notation;
+using Tirtasona.Songs;
 
 namespace Tirtasona.Practice;
 
 /// <summary>
-/// "3", "2", "1" over the track until the first piece reaches the hit line, a click on each count, so the
-/// start is never empty and silent; it stands still while the track is paused.
+/// "4", "3", "2", "1" over the track on the song's beat, the last count one beat before the first piece reaches
+/// the hit line, with a click on each count, so the player hears the tempo before the first note. It stands still
+/// while the track is paused.
 /// </summary>
 public sealed class CountIn : Component
 {
-    public const int Counts = 3;
+    public const int Counts = 4;
+
+    /// <summary>The least track time before the first count, so the first click is not lost in the scene's opening.</summary>
+    public const double FirstCountAfter = 0.5;
+
+    /// <summary>The count is the song's beat, halved or doubled until it lies between these (50 to 150 counts a minute).</summary>
+    public const double FastestCount = 0.4;
+    public const double SlowestCount = 1.2;
 
     public TutorialManager? Manager;
-    public PracticeSongClock? Clock;
 
     private Text? text;
     private Color color;
-    private int shown = -1;
+    private int shown;
 
     protected override void Awake()
     {
@@ -25,37 +33,74 @@ public sealed class CountIn : Component
         color = text?.Color ?? Color.White;
     }
 
-    /// <summary>The count to show at a track time: 3, 2 or 1 during the last seconds before the first note (3 before those), 0 after.</summary>
-    public static int CountAt(double trackTime, double firstNoteTime)
+    /// <summary>Track seconds per count for a song practised at a speed (song seconds per track second).</summary>
+    public static double CountSeconds(Tutorial song, float speed)
     {
-        var remaining = firstNoteTime - trackTime;
-        return remaining <= 0 ? 0 : (int)Math.Min(Counts, Math.Ceiling(remaining));
+        // Song times are single-precision: a beat written as 1.200 s reads a hair longer.
+        const double slack = 1e-5;
+        var count = SongNotation.Of(song).Beat / speed;
+        while (count > SlowestCount + slack)
+        {
+            count /= 2;
+        }
+        while (count < FastestCount - slack)
+        {
+            count *= 2;
+        }
+
+        return count;
+    }
+
+    /// <summary>The track times of the counts 4, 3, 2 and 1 before a first note at <paramref name="firstNote"/>.</summary>
+    public static double[] CountTimes(double firstNote, double countSeconds) =>
+        [.. Enumerable.Range(0, Counts).Select(k => firstNote - (Counts - k) * countSeconds)];
+
+    /// <summary>The count shown at a track time: 4 to 1 from each count's time to the next, 0 before the first and from the first note on.</summary>
+    public static int CountAt(double trackTime, double firstNote, double countSeconds)
+    {
+        var remaining = firstNote - trackTime;
+        if (remaining <= 0)
+        {
+            return 0;
+        }
+
+        var count = (int)Math.Ceiling(remaining / countSeconds - 1e-9);
+        return count > Counts ? 0 : count;
     }
 
     protected override void Update()
     {
-        if (text == null || Manager == null || Clock == null)
+        if (text == null || Manager is not { IsRunning: true } m || m.Pieces.Count == 0)
+        {
+            Show(0);
+            return;
+        }
+
+        var seconds = m.CountSeconds;
+        var first = m.LeadIn + m.FirstNoteTime;
+        var count = CountAt(m.TrackTime, first, seconds);
+        if (count != shown && count > 0)
+        {
+            SoundPlayer.Play(SoundType.Click);
+        }
+
+        Show(count);
+        if (count > 0)
+        {
+            // Each count starts bright and dims towards the next one.
+            var within = (first - m.TrackTime) / seconds % 1;
+            text.Color = color.WithAlpha(color.A * (float)(0.5 + 0.5 * within));
+        }
+    }
+
+    private void Show(int count)
+    {
+        if (count == shown || text == null)
         {
             return;
         }
 
-        var count = Manager.IsRunning && Manager.Pieces.Count > 0 ? CountAt(Clock.TrackTime, Manager.FirstNoteTime) : 0;
-        if (count != shown)
-        {
-            if (count > 0 && shown > 0)
-            {
-                SoundPlayer.Play(SoundType.Click);
-            }
-
-            shown = count;
-            text.Value = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "";
-        }
-
-        if (count > 0)
-        {
-            // Each count starts bright and dims towards the next one.
-            var within = (Manager.FirstNoteTime - Clock.TrackTime) % 1;
-            text.Color = color.WithAlpha(color.A * (float)(0.5 + 0.5 * within));
-        }
+        shown = count;
+        text.Value = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "";
     }
 }

@@ -1,8 +1,8 @@
 namespace Tirtasona.Practice;
 
 /// <summary>
-/// The judgement of the last play in one lane ("Tepat!", "Kurang tepat", "Lewat"), shown above the lane's hit
-/// line; it rises a little and fades out, and a new play in the lane shows afresh.
+/// The judgement of the last play ("Tepat!", "Kurang tepat", "Lewat"), shown beside the lanes at the hit line, clear
+/// of the falling pieces; it rises a little and fades out, and a new play shows afresh.
 /// </summary>
 public sealed class JudgementFlash : Component
 {
@@ -10,7 +10,6 @@ public sealed class JudgementFlash : Component
     public const float Rise = 28;
 
     public TutorialManager? Manager;
-    public int Lane;
     public Color BestColor = Color.White;
     public Color OtherColor = Color.White;
     public Color MissedColor = Color.White;
@@ -61,7 +60,7 @@ public sealed class JudgementFlash : Component
 
     private void OnJudged(int lane, PlayJudgement judgement)
     {
-        if (lane != Lane || text == null)
+        if (text == null)
         {
             return;
         }

@@ -34,6 +34,9 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public List<Text> ScoreTexts = new();
     public Text? WinMenuSongNameText;
 
+    /// <summary>Where the pieces' floating points start: beside the lanes, so they never cover a falling piece.</summary>
+    public RectTransform? ScoreSpot;
+
     /// <summary>The song's name at the top of the track.</summary>
     public Text? SongTitleText;
 
@@ -43,6 +46,12 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     /// <summary>Counts and the points curve shown on the win menu; they never change the score.</summary>
     public PracticeStats? Stats;
+
+    /// <summary>The clock the track runs on; the game's time unless the scene gives the musical clock.</summary>
+    public IPracticeClock Clock = new GameTimeClock();
+
+    /// <summary>The song played along on the practised instrument, which gives way to the player's strikes in the window.</summary>
+    public GuideTrack? Guide;
 
     /// <summary>Each judged piece: its lane and how it was played. The judgement texts and the combo listen.</summary>
     public event Action<int, PlayJudgement>? Judged;
@@ -54,6 +63,9 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public int? PreviousBest { get; private set; }
 
     public bool NewBest { get; private set; }
+
+    /// <summary>True once a play has taken a piece off: a run that only watched the pieces fall offers no best score.</summary>
+    public bool AnythingPlayed { get; private set; }
 
     /// <summary>Seconds after the lead-in at which the first and the last note reach the line (0 for an empty track).</summary>
     public float FirstNoteTime { get; private set; }
@@ -72,9 +84,29 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public float StartPos = 500;
     public List<TutorialTrackPiece> Pieces = new();
     private bool generated;
+    private double startedAt;
+    private double pausedAt;
+    private double pausedFor;
+    private double offsetSeconds;
+    private float pieceHeight = TutorialTrackPiece.DefaultPieceHeight;
 
     /// <summary>True while plays are judged: from the end of track generation to the finish.</summary>
     public bool IsRunning => generated;
+
+    /// <summary>
+    /// Seconds of the track on its clock, stopped while paused: 0 when the pieces start, negative before that while
+    /// a slow count-in needs more time than the lead-in gives.
+    /// </summary>
+    public double TrackTime => (Paused ? pausedAt : Clock.Now) - startedAt - pausedFor;
+
+    /// <summary>The track's time at which the play being handled now is judged: as much earlier as plays arrive late.</summary>
+    public double JudgedTrackTime => TrackTime - offsetSeconds;
+
+    /// <summary>Track seconds from the start until the first count of the count-in, when the count-in needs them.</summary>
+    public double PreRoll { get; private set; }
+
+    /// <summary>Track seconds per count of the count-in: the song's beat at the practice speed.</summary>
+    public double CountSeconds { get; private set; } = 1;
 
     public static void RemoveDuplicateSound(ref List<Tutorial.TutorialNode> Sounds)
     {
@@ -140,7 +172,13 @@ public sealed class TutorialManager : Component, IPracticeTrack
             if (!track.Paused)
             {
                 var judgement = track.FellThrough ? PlayJudgement.Missed : track.InBestWindow ? PlayJudgement.Best : PlayJudgement.Other;
+                AnythingPlayed |= judgement != PlayJudgement.Missed;
                 Stats?.Count(new PiecePlay(track.SongTime, track.FellThrough ? null : track.Early, judgement));
+                if (judgement == PlayJudgement.Best)
+                {
+                    Guide?.Yield(track);
+                }
+
                 Judged?.Invoke(piece.Parent?.Parent?.SiblingIndex ?? -1, judgement);
             }
 
@@ -164,6 +202,11 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     public void Pause()
     {
+        if (!Paused)
+        {
+            pausedAt = Clock.Now;
+        }
+
         Paused = true;
         PauseMenu?.SetActive(true);
         foreach (var piece in Pieces)
@@ -174,6 +217,11 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     public void Resume()
     {
+        if (Paused)
+        {
+            pausedFor += Clock.Now - pausedAt;
+        }
+
         Paused = false;
         PauseMenu?.SetActive(false);
         foreach (var piece in Pieces)
@@ -212,6 +260,9 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     public void PlayClickSound() => SoundPlayer.Play(SoundType.Click);
 
+    /// <summary>The best window's edges in seconds before and after a piece's centre crosses the line, for the track's pieces.</summary>
+    public (float Early, float Late) BestWindow => TutorialTrackPiece.WindowSeconds(pieceHeight, OneSecDis);
+
     /// <summary>Seconds from the start of the track until song time 0 reaches the hit line.</summary>
     public float LeadIn => (StartPos - (TrackPushLine?.AnchoredPosition.Y ?? 0)) / OneSecDis;
 
@@ -243,8 +294,10 @@ public sealed class TutorialManager : Component, IPracticeTrack
     {
         FirstNoteTime = float.MaxValue;
         LastNoteTime = 0;
-        // Plays that arrive late (a slow screen or sound) meet a window moved down by as much.
-        var linePos = (TrackPushLine?.AnchoredPosition.Y ?? 0) - TimingOffsetSetting.Milliseconds / 1000f * OneSecDis;
+        // Plays that arrive late (a slow screen or sound) are judged as much earlier; the pieces are drawn where the clock puts them.
+        offsetSeconds = TimingOffsetSetting.Milliseconds / 1000.0;
+        var linePos = TrackPushLine?.AnchoredPosition.Y ?? 0;
+        var leadIn = LeadIn;
         foreach (var node in tutorial.Sounds)
         {
             // A note that cannot be laid out is left off the track rather than drawn at a wrong time or lane.
@@ -268,6 +321,9 @@ public sealed class TutorialManager : Component, IPracticeTrack
             t /= Speed;
             obj.Rect.AnchoredPosition = new(0, StartPos + t * OneSecDis);
             var piece = obj.GetComponent<TutorialTrackPiece>()!;
+            piece.Lane = node.Id;
+            pieceHeight = piece.PieceHeight;
+            piece.LineTime = leadIn + t;
             Pieces.Add(piece);
             var k = ColoredPieceIdx.IndexOf(node.Id);
             if (k >= 0 && k < ColoredPieceNormalSprite.Count && k < ColoredPieceBestSprite.Count)
@@ -281,6 +337,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
                 piece.BestSprite = ColoredPieceBestSprite[k];
             }
             piece.SongTime = songTime;
+            piece.ScoreSpot = ScoreSpot;
             piece.LinePos = linePos;
             piece.OneSecDis = OneSecDis;
             FirstNoteTime = Math.Min(FirstNoteTime, t);
@@ -289,6 +346,15 @@ public sealed class TutorialManager : Component, IPracticeTrack
         if (Pieces.Count == 0)
         {
             FirstNoteTime = 0;
+        }
+
+        // A slow song's four counts may need longer than the lead-in: the track then starts that much before its pieces move.
+        CountSeconds = CountIn.CountSeconds(tutorial, Speed);
+        PreRoll = Math.Max(0, CountIn.Counts * CountSeconds + CountIn.FirstCountAfter - leadIn - FirstNoteTime);
+        startedAt = Clock.Now + PreRoll;
+        foreach (var piece in Pieces)
+        {
+            piece.Rect.AnchoredPosition = new(0, linePos + (float)((piece.LineTime + PreRoll) * OneSecDis));
         }
 
         generated = true;
@@ -321,7 +387,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     private void Finish()
     {
-        if (generated && Scores != null && CurrentTutorial != null)
+        if (generated && AnythingPlayed && Scores != null && CurrentTutorial != null)
         {
             NewBest = Scores.Offer(CurrentTutorial, SpeedPercent, Score);
         }

@@ -35,13 +35,12 @@ public sealed class WinSummary : Component
         Set(OtherText, OtherLabel + Number(stats.OtherCount));
         Set(MissedText, MissedLabel + Number(stats.MissedCount));
         Set(ComboText, ComboLabel + Number(stats.LongestCombo));
-        Set(BestScoreText, Manager.NewBest || Manager.PreviousBest is not { } previous
-            ? NewBestText
-            : BestScoreLabel + Number(previous));
+        // A run in which nothing was played is no score to celebrate: the best stays as it was.
+        Set(BestScoreText, Manager.NewBest ? NewBestText : Manager.PreviousBest is { } previous ? BestScoreLabel + Number(previous) : "");
         if (Chart != null)
         {
             Chart.Plays = [.. stats.Plays];
-            Chart.BestWindow = TutorialTrackPiece.BestWindowSeconds(Manager.OneSecDis);
+            Chart.Window = Manager.BestWindow;
         }
     }
 

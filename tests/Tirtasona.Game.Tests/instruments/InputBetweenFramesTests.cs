@@ -75,7 +75,7 @@ public sealed class InputBetweenFramesTests
     }
 
     [Theory]
-    // A piece 0.4 units above the line at the frame is 0.4 below it at the key 8 ms later: in its best window.
+    // A piece 0.4 units above touching the line at the frame touches it 0.4 units deep at the key 8 ms later: in its best window.
     [InlineData(0.008, 25)]
     // Struck at the frame itself, the same piece is still above the line.
     [InlineData(0.0, 10)]
@@ -84,8 +84,9 @@ public sealed class InputBetweenFramesTests
         var script = new ScriptedInput(() => 0);
         using var p = new PracticeGame(PracticeGame.Song("Satu", (3, "1.000")), backend: script.Backend);
         var host = p.Game.Host;
-        var arrival = p.TrackStart + p.Manager.LeadIn + 1;
-        p.RunUntil(p.Manager.LeadIn + 1 - 0.03);
+        var opens = p.Manager.LeadIn + 1 - p.Manager.BestWindow.Early;
+        p.RunUntil(opens - 0.03);
+        var arrival = p.GameTimeAt(opens);
         p.Game.Step(1, (float)(arrival - 0.004 - host.Time));
         var piece = p.Container(3).GetChild(0).GetComponent<TutorialTrackPiece>()!;
         Assert.False(piece.InBestWindow);

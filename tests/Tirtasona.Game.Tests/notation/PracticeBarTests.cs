@@ -18,7 +18,7 @@ public sealed class PracticeBarTests
         Assert.Equal(["3", "5", "6", "5"], bar.Cells.Select(c => c.Digit.Value));
         Assert.Equal(-1, bar.PlayingCell);
 
-        p.RunUntil(leadIn + 0.6);
+        p.RunUntil(leadIn + 0.58);
         Assert.Equal(1, bar.PlayingCell);
         // The line's piece of lane 4 is the one the bar marks.
         Assert.InRange(p.Container(4).GetChild(0).Rect.AnchoredPosition.Y - p.Manager.TrackPushLine!.AnchoredPosition.Y, -0.1f * p.Manager.OneSecDis, 0);

@@ -42,6 +42,24 @@ public sealed class BestScoresTests
         Assert.Equal("Skor terbaik: 50", p.Text("BestScore"));
     }
 
+    [Fact]
+    public void A_run_in_which_nothing_was_played_is_no_new_best()
+    {
+        var folder = Directory.CreateTempSubdirectory("tirtasona-scores-").FullName;
+        var song = PracticeGame.Song("Gundul Pacul", TwoNotes);
+        using (var p = new PracticeGame(song, dataFolder: folder))
+        {
+            p.Game.Wait(7);
+            Assert.True(p.Active("WinMenu"));
+            Assert.Equal(20, p.Manager.Score);
+            Assert.Equal("", p.Text("BestScore"));
+        }
+
+        Assert.Null(BestScores.Load(folder).Best(song));
+        Assert.Equal(50, PlayThrough(folder, song, playWell: true));
+        Assert.Equal(50, BestScores.Load(folder).Best(song));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

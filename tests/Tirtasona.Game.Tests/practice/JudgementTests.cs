@@ -7,30 +7,29 @@ namespace Tirtasona.Game.Tests.Practice;
 [Collection("GameHost")]
 public sealed class JudgementTests
 {
-    private static string JudgementIn(PracticeGame p, int lane) =>
-        p.Scene.AllObjects().Where(o => o.Name == "Judgement").ElementAt(lane).GetComponent<Text>()!.Value;
+    private static string Judgement(PracticeGame p) => p.Text("Judgement");
 
     [Fact]
-    public void Played_in_the_window_played_outside_it_and_missed_are_three_counts_each_with_its_judgement_above_its_lane()
+    public void Played_in_the_window_played_outside_it_and_missed_are_three_counts_each_with_its_judgement_beside_the_lanes()
     {
         // Lane 0 and 1 in the window, lane 2 late, lane 3 never played, lane 4 in the window again.
         using var p = new PracticeGame(PracticeGame.Song("Tiga Cara", (0, "0.000"), (1, "0.500"), (2, "1.000"), (3, "1.500"), (4, "3.000")));
         var leadIn = p.Manager.LeadIn;
         p.RunUntil(leadIn + 0.05);
         p.Play(0);
-        Assert.Equal("Tepat!", JudgementIn(p, 0));
+        Assert.Equal("Tepat!", Judgement(p));
         p.RunUntil(leadIn + 0.55);
         p.Play(1);
         Assert.Equal("Kombo 2", p.Text("Combo"));
         p.RunUntil(leadIn + 1.3);
         p.Play(2);
-        Assert.Equal("Kurang tepat", JudgementIn(p, 2));
+        Assert.Equal("Kurang tepat", Judgement(p));
         Assert.Equal("", p.Text("Combo"));
         p.RunUntil(leadIn + 2.0);
-        Assert.Equal("Lewat", JudgementIn(p, 3));
+        Assert.Equal("Lewat", Judgement(p));
         // A judgement fades and goes within its life.
         p.RunUntil(leadIn + 3.05);
-        Assert.Equal("", JudgementIn(p, 0));
+        Assert.Equal("", Judgement(p));
         p.Play(4);
         p.Game.Wait(1.1f);
 
@@ -57,7 +56,9 @@ public sealed class JudgementTests
         Assert.Equal([0f, 50f, 100f, 150f, 300f], points.Select(point => point.X));
         Assert.True(points[2].Y > points[0].Y && points[2].Y > points[1].Y, "a late play lies lower");
         Assert.Equal(100, points[3].Y);
-        Assert.True(chart.BestWindow > 0.2f && chart.BestWindow < 0.25f);
+        // The band is the window: from the piece's leading edge on the line to its trailing edge leaving it.
+        Assert.Equal(0.09f, chart.Window.Early, 3);
+        Assert.Equal(0.14f, chart.Window.Late, 3);
     }
 
     [Theory]
@@ -74,26 +75,12 @@ public sealed class JudgementTests
     public void The_grade_follows_the_accuracy(int accuracy, string grade) => Assert.Equal(grade, WinGrade.From(accuracy));
 
     [Fact]
-    public void The_count_in_says_3_2_1_before_the_first_piece_reaches_the_line_and_the_title_and_progress_show()
+    public void The_title_shows_and_the_progress_runs_from_the_start_of_the_track_to_the_last_note_at_the_line()
     {
         using var p = new PracticeGame(PracticeGame.Song("Lir-ilir", (2, "0.500"), (2, "2.500")));
-        var leadIn = p.Manager.LeadIn;
         Assert.Equal("Lir-ilir", p.Text("SongTitle"));
         var fill = p.Scene.AllObjects().First(o => o.Name == "ProgressFill").Rect;
-        // A quarter of the way from the start of the track to the last note at the line.
-        p.RunUntil((leadIn + 2.5) / 4);
+        p.RunUntil((p.Manager.LeadIn + 2.5) / 4);
         Assert.Equal(0.25f, fill.AnchorMax.X, 0.02f);
-
-        var counts = new List<string>();
-        for (var t = (leadIn + 2.5) / 4; t < leadIn + 0.5 + 0.5; t += 0.25)
-        {
-            p.RunUntil(t);
-            if (counts.Count == 0 || counts[^1] != p.Text("CountIn"))
-            {
-                counts.Add(p.Text("CountIn"));
-            }
-        }
-
-        Assert.Equal(["3", "2", "1", ""], counts);
     }
 }

@@ -70,4 +70,19 @@ public sealed class PracticeFlowTests
         Assert.False(stored.AutoOpenGameMenu);
         Assert.Equal(0, stored.LastTutorialId);
     }
+
+    [Fact]
+    public void Escape_on_the_win_panel_leaves_as_its_way_back_does()
+    {
+        using var p = new PracticeGame(PracticeGame.Song("Keluar", (0, "0.000")));
+        p.RunUntil(p.Manager.LeadIn + 0.05);
+        p.Play(0);
+        p.Game.Wait(1.1f);
+        Assert.True(p.Active("WinMenu"));
+        p.Game.Press(Engine.Input.Key.Escape);
+        p.Game.Step(2);
+        // Back on the instrument screen, the instrument open as after the panel's "Kembali".
+        Assert.Equal(SceneIndex.Main, p.Game.Host.Scenes.ActiveScene!.BuildIndex);
+        Assert.True(p.Game.Host.Scenes.ActiveScene.FindComponent<GamelanManager>()!.currentGamelan!.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -2,6 +2,7 @@ using Tirtasona.App;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Storage;
+using Tirtasona.Game.Tests.Sound;
 using Tirtasona.Instruments;
 using Tirtasona.Practice;
 using Tirtasona.Scenes;
@@ -13,10 +14,16 @@ namespace Tirtasona.Game.Tests.Practice;
 /// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
 public sealed class PracticeGame : IDisposable
 {
-    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100, int offsetMs = 0)
+    public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100,
+        int? offsetMs = null, MemoryPreferenceStore? preferences = null, RecordingSoundPool? pool = null)
     {
-        Game = new TestGame(backend: backend, folder: dataFolder);
-        Game.Preferences.SetString(TimingOffsetSetting.PreferenceKey, offsetMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Game = new TestGame(backend: backend, folder: dataFolder, preferences: preferences);
+        Game.Platform.SoundPool = pool;
+        if (offsetMs is { } ms)
+        {
+            Game.Preferences.SetString(TimingOffsetSetting.PreferenceKey, ms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         if (stored != null)
         {
             Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
@@ -62,14 +69,27 @@ public sealed class PracticeGame : IDisposable
     /// <summary>Plays piece i through its relay, as a touch or its key does.</summary>
     public void Play(int piece) => Gamelan.Pieces[piece].OnMouseEnter.Invoke();
 
-    /// <summary>Steps frames of 1/60 s until the given seconds have passed since the track was built.</summary>
-    public void RunUntil(double secondsAfterStart)
+    /// <summary>Steps frames of 1/60 s until the track's time reaches the given seconds (the lead-in and song time after it).</summary>
+    public void RunUntil(double trackTime)
     {
-        while (Game.Host.Time - TrackStart < secondsAfterStart - 1e-6)
+        for (var i = 0; i < 1_000_000 && Manager.TrackTime < trackTime - 1e-6; i++)
         {
             Game.Step();
         }
     }
+
+    /// <summary>Steps frames of 1/60 s and one shorter frame, so that the last frame is exactly at the given track time.</summary>
+    public void StepTo(double trackTime)
+    {
+        RunUntil(trackTime - TestGame.Frame);
+        if (Manager.TrackTime < trackTime)
+        {
+            Game.Step(1, (float)(trackTime - Manager.TrackTime));
+        }
+    }
+
+    /// <summary>The game time at which the running track reaches a track time.</summary>
+    public double GameTimeAt(double trackTime) => Game.Host.Time + trackTime - Manager.TrackTime;
 
     /// <summary>Steps until the first piece of the lane has fallen to the given height.</summary>
     public void FallTo(int lane, float height)

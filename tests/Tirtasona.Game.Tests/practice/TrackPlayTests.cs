@@ -49,24 +49,34 @@ public sealed class TrackPlayTests
     }
 
     [Theory]
-    [InlineData(0.05, 25)]
-    [InlineData(-0.4, 10)]
-    [InlineData(0.3, 10)]
-    public void A_play_scores_by_where_the_piece_is(double afterLine, int points)
+    [InlineData(0.05, 25, 2)]
+    [InlineData(-0.4, 10, 2)]
+    [InlineData(0.3, 10, 2)]
+    [InlineData(0.05, 25, 3)]
+    [InlineData(0.05, 25, 4)]
+    public void A_play_scores_by_where_the_piece_is_and_its_points_and_judgement_show_beside_the_lanes(double afterLine, int points, int scene)
     {
-        using var p = new PracticeGame(PracticeGame.Song("Satu", (3, "1.000")));
+        using var p = new PracticeGame(PracticeGame.Song("Satu", (3, "1.000")), sceneIndex: scene);
         p.RunUntil(p.Manager.LeadIn + 1 + afterLine);
         p.Play(3);
         Assert.Equal(points, p.Manager.Score);
-        var effects = p.Live(p.Container(3)).Select(o => o.Name).ToList();
-        Assert.Contains("DestroyFX", effects);
-        var score = p.Container(3).Children.First(o => o.Name == "ScoreFX");
+        Assert.Contains("DestroyFX", p.Live(p.Container(3)).Select(o => o.Name));
+        var score = p.Scene.AllObjects().Single(o => o.Name == "ScoreFX");
         Assert.Equal("+" + points, score.GetComponent<Text>()!.Value);
-        // The points float clear of the lane's key badge and of its judgement, wherever the piece was taken.
-        foreach (var name in new[] { "LaneKey", "Judgement" })
+        var judgement = p.Scene.AllObjects().Single(o => o.Name == "Judgement");
+        Assert.Equal(points == 25 ? "Tepat!" : "Kurang tepat", judgement.GetComponent<Text>()!.Value);
+        // Neither covers a falling piece, a lane's key or the other, for as long as they show.
+        var lanes = p.Manager.TrackContent!.Children.Select(l => l.Rect.WorldRect).ToList();
+        for (var frame = 0; frame < 40 && !score.IsDestroyed; frame++)
         {
-            var other = p.Scene.AllObjects().Where(o => o.Name == name).ElementAt(3).Rect.WorldRect;
-            Assert.False(score.Rect.WorldRect.Overlaps(other), $"the points overlap the lane's {name}");
+            foreach (var shown in new[] { score.Rect.WorldRect, judgement.Rect.WorldRect })
+            {
+                Assert.DoesNotContain(lanes, lane => lane.Overlaps(shown));
+                Assert.DoesNotContain(p.Scene.AllObjects().Where(o => o.Name == "LaneKey"), key => key.Rect.WorldRect.Overlaps(shown));
+            }
+
+            Assert.False(score.Rect.WorldRect.Overlaps(judgement.Rect.WorldRect), "the points cover the judgement");
+            p.Game.Step();
         }
     }
 
@@ -74,18 +84,20 @@ public sealed class TrackPlayTests
     public void A_frame_long_enough_to_cross_the_whole_window_leaves_only_10_points()
     {
         using var p = new PracticeGame(PracticeGame.Song("Lompat", (0, "0.000")));
-        p.FallTo(0, 62);
+        // Just above touching the line, then a frame of 0.3 s: the piece was never seen in its window.
+        p.FallTo(0, 72);
         var piece = p.Container(0).GetChild(0).GetComponent<TutorialTrackPiece>()!;
+        var before = piece.Rect.AnchoredPosition.Y;
         Assert.False(piece.InBestWindow);
         p.Game.Step(1, 0.3f);
         Assert.False(piece.InBestWindow);
-        Assert.Equal(32, piece.Rect.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(before - 30, piece.Rect.AnchoredPosition.Y, 0.01f);
         p.Play(0);
         Assert.Equal(10, p.Manager.Score);
     }
 
     [Fact]
-    public void A_piece_that_falls_through_scores_10_with_its_error_burst_and_text_and_ends_the_track()
+    public void A_piece_that_falls_through_shows_its_miss_without_a_celebration_keeps_its_10_points_and_ends_the_track()
     {
         using var p = new PracticeGame(PracticeGame.Song("Lewat", (5, "0.000")));
         p.FallTo(5, 30);
@@ -96,28 +108,28 @@ public sealed class TrackPlayTests
         }
 
         Assert.Equal(10, p.Manager.Score);
+        Assert.Equal("Lewat", p.Text("Judgement"));
         var error = p.Live(p.Effects(5)).Single();
         Assert.Equal("ErrorFX", error.Name);
         Assert.Equal(60, error.Rect.AnchoredPosition.Y);
-        Assert.Equal(["DestroyFX", "ScoreFX"], p.Live(p.Container(5)).Select(o => o.Name));
-        Assert.Equal("+10", p.Live(p.Container(5)).Last().GetComponent<Text>()!.Value);
+        Assert.Empty(p.Live(p.Container(5)));
         Assert.Empty(p.Manager.Pieces);
         p.Game.Wait(1.05f);
         Assert.True(p.Active("WinMenu"));
-        // Bursts and error flashes remove themselves when their animation ends.
+        // The error flash removes itself when its animation ends.
         Assert.Empty(p.Live(p.Effects(5)));
-        Assert.Empty(p.Live(p.Container(5)));
     }
 
     [Fact]
     public void A_piece_taken_off_and_falling_through_in_the_same_frame_scores_once()
     {
         using var p = new PracticeGame(PracticeGame.Song("Sekali", (5, "0.000")));
-        p.FallTo(5, 23);
+        // Half a unit above where it falls through.
+        p.StepTo(p.Manager.LeadIn + 0.375);
         p.Manager.PlaySound(5);
         p.Game.Step();
         Assert.Equal(10, p.Manager.Score);
-        Assert.Single(p.Container(5).Children, o => o.Name == "ScoreFX");
+        Assert.Single(p.Scene.AllObjects(), o => o.Name == "ScoreFX");
     }
 
     [Fact]

@@ -40,13 +40,33 @@ public static class PracticePanels
         return pause;
     }
 
-    /// <summary>The "3, 2, 1" over the middle of the track before the first piece reaches the line.</summary>
-    public static void CountIn(SceneObject track, TutorialManager manager, PracticeSongClock clock)
+    /// <summary>The "4, 3, 2, 1" over the middle of the track before the first piece reaches the line.</summary>
+    public static void CountIn(SceneObject track, TutorialManager manager)
     {
         var count = Ui.Label(track, "CountIn", "", 120, Palette.Gold, FontStyle.Bold);
         count.Shadow = Palette.Shadow;
         count.Rect.Place(0.5f, 0.5f, 0, 30, 240, 150);
-        count.SceneObject.AddComponent(new CountIn { Manager = manager, Clock = clock });
+        count.SceneObject.AddComponent(new CountIn { Manager = manager });
+    }
+
+    /// <summary>The "Suara panduan" switch at the top, left of the score: the guide plays while it is on, and the choice is kept.</summary>
+    public static Toggle GuideToggle(SceneObject canvas, GuideTrack guide)
+    {
+        Ui.Label(canvas, "GuideLabel", "Suara panduan", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).Rect.Place(1, 1, -362, -35, 150, 26);
+        var toggle = new SceneObject("GuideToggle", canvas).AddComponent(new Toggle
+        {
+            OffColor = Palette.WoodDark,
+            OnColor = Palette.Bronze,
+            KnobColor = Palette.Cream,
+        });
+        toggle.SetIsOnWithoutNotify(GuideSetting.On);
+        toggle.OnValueChanged.AddPersistentListener(on =>
+        {
+            GuideSetting.On = on;
+            guide.On = on;
+        });
+        toggle.Rect.Place(1, 1, -290, -32, 60, 32);
+        return toggle;
     }
 
     public static void PauseMenu(SceneObject canvas, TutorialManager manager)
@@ -90,6 +110,8 @@ public static class PracticePanels
     public static void WinMenu(SceneObject canvas, TutorialManager manager)
     {
         var panel = Ui.Panel(canvas, "WinMenu", "Lagu Selesai!", 660, 640);
+        // Escape takes a panel's close control: on the win panel that leaves as its "Kembali" does.
+        Ui.CloseButton(panel, "CloseWinMenu", manager.Exit);
         var name = Ui.Label(panel, "WinMenuSongNameText", "", 26, Palette.Cream, FontStyle.Bold).TopLeft(40, 78, 580, 36);
         name.Ellipsis = true;
         manager.WinMenuSongNameText = name;

@@ -28,14 +28,17 @@ public static class PracticeScene
     public const float TrackTop = 642;
     public const float LineHeight = 60;
 
+    /// <summary>The judgement's width beside the lanes: "Kurang tepat" at its size.</summary>
+    private const float JudgementWidth = 170;
+
     public static SceneDefinition Saron => new(SceneIndex.SaronPractice, "Tutorial_Saron", scene => Build(scene, new PracticeInstrument(
-        SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 94, 82, 22, [], TrackArt.Bronze)));
+        SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 94, 82, TutorialTrackPiece.DefaultPieceHeight, [], TrackArt.Bronze)));
 
     public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, "Tutorial_Bonang", scene => Build(scene, new PracticeInstrument(
-        BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 50, 46, 24, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
+        BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 50, 46, TutorialTrackPiece.DefaultPieceHeight, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
 
     public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
-        GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, 24, [3, 4, 5], TrackArt.Lacquer)));
+        GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, TutorialTrackPiece.DefaultPieceHeight, [3, 4, 5], TrackArt.Lacquer)));
 
     public static void Build(Scene scene, PracticeInstrument instrument)
     {
@@ -53,9 +56,11 @@ public static class PracticeScene
 
         var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };
         var clock = new SceneObject("PracticeSongClock", canvas).AddComponent(new PracticeSongClock { Manager = manager, Kind = gamelan.Type });
+        manager.Guide = new SceneObject("GuideTrack", canvas).AddComponent(new GuideTrack { Manager = manager, Gamelan = gamelan });
         var track = Track(canvas, gamelan, instrument, manager);
-        PracticePanels.CountIn(track, manager, clock);
+        PracticePanels.CountIn(track, manager);
         var pause = PracticePanels.TopBar(canvas, manager, clock);
+        PracticePanels.GuideToggle(canvas, manager.Guide);
         NotationPanels.CurrentBar(canvas, clock, 10);
         PracticePanels.PauseMenu(canvas, manager);
         PracticePanels.WinMenu(canvas, manager);
@@ -97,15 +102,16 @@ public static class PracticeScene
         {
             Lane(content, i, centres[i], instrument.LaneWidth);
             gamelanKeys.Labels.Add(LaneKey(keys, gamelanKeys.Keys[i], centres[i]));
-            JudgementText(keys, manager, i, centres[i], instrument.LaneWidth);
         }
+
+        JudgementSpot(keys, manager, centres.Max() + instrument.LaneWidth / 2 + JudgementWidth / 2 + 20);
 
         var line = HitLine(track);
         var normal = new Sprite(TrackArt.Piece(instrument.Shape, instrument.Finish, false, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
         var best = new Sprite(TrackArt.Piece(instrument.Shape, instrument.Finish, true, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
         manager.TrackContent = content;
         manager.TrackPushLine = line.Rect;
-        manager.TrackPiece = TrackEffects.PieceTemplate(normal, best, TrackArt.Outer(instrument.PieceWidth, instrument.PieceHeight));
+        manager.TrackPiece = TrackEffects.PieceTemplate(normal, best, TrackArt.Outer(instrument.PieceWidth, instrument.PieceHeight), instrument.PieceHeight);
         if (instrument.ColoredLanes.Count > 0)
         {
             var colouredNormal = new Sprite(TrackArt.Piece(instrument.Shape, instrument.ColoredFinish, false, (int)instrument.PieceWidth, (int)instrument.PieceHeight));
@@ -121,24 +127,26 @@ public static class PracticeScene
         return track;
     }
 
-    /// <summary>Lane i's judgement, just above the hit line, wide enough for "Kurang tepat" over a narrow lane.</summary>
-    private static void JudgementText(SceneObject layer, TutorialManager manager, int lane, float x, float laneWidth)
+    /// <summary>
+    /// The judgement of the last play and its floating points, right of the lanes at the hit line: beside the
+    /// falling pieces, never over them.
+    /// </summary>
+    private static void JudgementSpot(SceneObject layer, TutorialManager manager, float x)
     {
-        var text = Ui.Label(layer, "Judgement", "", 20, Palette.Cream, FontStyle.Bold);
+        var text = Ui.Label(layer, "Judgement", "", 26, Palette.Cream, FontStyle.Bold);
         text.Shadow = Palette.Shadow;
         text.Wrap = false;
-        text.Rect.AnchorMin = new(0.5f, 0);
-        text.Rect.AnchorMax = new(0.5f, 0);
-        text.Rect.SizeDelta = new(Math.Max(laneWidth, 120), 26);
-        text.Rect.AnchoredPosition = new(x, LineHeight + 44);
+        text.Rect.Place(0.5f, 0, x, LineHeight + 6, JudgementWidth, 34);
         text.SceneObject.AddComponent(new JudgementFlash
         {
             Manager = manager,
-            Lane = lane,
             BestColor = Palette.Gold,
             OtherColor = Palette.CreamDim,
             MissedColor = Palette.LacquerLight,
         });
+        var spot = new SceneObject("ScoreSpot", layer);
+        spot.Rect.Place(0.5f, 0, x, LineHeight + 84, 0, 0);
+        manager.ScoreSpot = spot.Rect;
     }
 
     /// <summary>Lane i: a tinted column with its effect layer (child 0) and its piece container (child 1).</summary>
@@ -169,19 +177,23 @@ public static class PracticeScene
         return badge;
     }
 
-    /// <summary>The hit line: a bright bronze rule with a soft glow above and below it.</summary>
+    /// <summary>
+    /// The hit line: a bright bronze rule with a soft glow above and below it. It hangs from its height down by its
+    /// thickness, which is where a piece touches it: a piece is in its window exactly while it is drawn on the rule.
+    /// </summary>
     private static SceneObject HitLine(SceneObject track)
     {
         var glow = new SceneObject("HitGlow", track);
         glow.Rect.AnchorMin = Vector2.Zero;
         glow.Rect.AnchorMax = new(1, 0);
         glow.Rect.SizeDelta = new(0, 46);
-        glow.Rect.AnchoredPosition = new(0, LineHeight);
+        glow.Rect.AnchoredPosition = new(0, LineHeight - TutorialTrackPiece.LineThickness / 2);
         glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Palette.Gold.WithAlpha(0.35f), RaycastTarget = false });
         var line = new SceneObject("TrackPushLine", track);
         line.Rect.AnchorMin = Vector2.Zero;
         line.Rect.AnchorMax = new(1, 0);
-        line.Rect.SizeDelta = new(0, 5);
+        line.Rect.Pivot = new(0.5f, 1);
+        line.Rect.SizeDelta = new(0, TutorialTrackPiece.LineThickness);
         line.Rect.AnchoredPosition = new(0, LineHeight);
         line.AddComponent(new Image { Color = Palette.Gold, RaycastTarget = false });
         return line;

@@ -8,7 +8,8 @@ public static class TrackEffects
 {
     private static readonly Lazy<Sprite> GlowSprite = new(() => new Sprite(Pictures.Glow()));
 
-    public static Template PieceTemplate(Sprite normal, Sprite best, (float width, float height) size)
+    /// <summary>A piece drawn in a picture of <paramref name="size"/> whose body, the part judged against the line, is <paramref name="bodyHeight"/> high.</summary>
+    public static Template PieceTemplate(Sprite normal, Sprite best, (float width, float height) size, float bodyHeight)
     {
         var burst = Burst();
         var score = ScoreText();
@@ -19,7 +20,7 @@ public static class TrackEffects
             o.Rect.Place(0.5f, 0, 0, 0, size.width, size.height);
             o.Rect.Pivot = new(0.5f, 0.5f);
             o.AddComponent(new Image { Sprite = normal, RaycastTarget = false });
-            o.AddComponent(new TutorialTrackPiece { NormalSprite = normal, BestSprite = best, DestroyFX = burst, ScoreFX = score, ErrorFX = error });
+            o.AddComponent(new TutorialTrackPiece { NormalSprite = normal, BestSprite = best, PieceHeight = bodyHeight, DestroyFX = burst, ScoreFX = score, ErrorFX = error });
             return o;
         });
     }
