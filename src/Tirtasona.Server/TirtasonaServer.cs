@@ -30,7 +30,11 @@ public static class TirtasonaServer
             await SeedData.ApplyAsync(store);
             var builder = WebApplication.CreateSlimBuilder();
             builder.WebHost.UseUrls(options.Url);
-            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = DbEndpoints.MaxBodyBytes + 1);
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.Limits.MaxRequestBodySize = DbEndpoints.MaxBodyBytes + 1;
+                kestrel.ConfigureEndpointDefaults(listen => listen.Use(listen.ApplicationServices.GetRequiredService<ConnectionsPerAddress>().Guard));
+            });
             // A socket's reads and writes continue on the thread that completed them instead of queueing once more: a
             // room note then reaches each player's socket with one hop fewer. Handlers still run on pool threads (the
             // runtime hands socket completions to the pool), so a slow one holds only its own connection.
@@ -42,11 +46,13 @@ public static class TirtasonaServer
             // and a room's WebSocket carries it into every call on that connection; it logs nothing at the levels kept.
             builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             cluster?.AddRooms(builder.Services, options);
-            builder.Services.AddRooms(options.Clock);
+            builder.Services.AddRooms(options.Clock, options.Rooms, options.Limits);
             builder.Services.AddClientRateLimits(options.Limits);
+            builder.Services.AddSingleton(provider => new ConnectionsPerAddress(options.Limits, provider.GetRequiredService<ILogger<ConnectionsPerAddress>>()));
             // Made by the container so that it is disposed with the server.
             builder.Services.AddSingleton(_ => new AdminToken(options.AdminToken, options.Limits.FailedAdminTokens));
             var app = builder.Build();
+            app.UseClientFaults();
             app.UseClientRateLimits(options.Limits);
             var adminToken = app.Services.GetRequiredService<AdminToken>();
             var db = new DbEndpoints(store, adminToken,
@@ -56,6 +62,7 @@ public static class TirtasonaServer
             app.Map("/db/{**path}", db.HandleAsync);
             app.MapRooms();
             PushEndpoints.Map(app, adminToken, options, cluster);
+            app.MapNoEndpoint();
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new ServerHandle(app, store, cluster, new Uri(address));

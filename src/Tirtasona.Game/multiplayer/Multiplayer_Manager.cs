@@ -19,7 +19,7 @@ namespace Tirtasona.Multiplayer;
 public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 {
     public const string AllUserCounter = "Multiplayer_AllUser_CCU";
-    public const string GameVersion = "0.0.0";
+    public const string GameVersion = RoomsProtocol.GameVersion;
     public const int CodeLength = 8;
     public const float UserCountDelay = 5f;
     public const string LostConnectionText = "Koneksi ke server terputus.";

@@ -65,14 +65,22 @@ public static class PushProtocol
 
         var from = root.TryGetProperty("from", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "";
         var pairs = new List<KeyValuePair<string, string>>();
-        foreach (var member in data.EnumerateObject())
+        try
         {
-            if (member.Value.ValueKind != JsonValueKind.String)
+            foreach (var member in data.EnumerateObject())
             {
-                throw new JsonException($"the value of {member.Name} is not text");
-            }
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    throw new JsonException($"the value of {member.Name} is not text");
+                }
 
-            pairs.Add(new(member.Name, member.Value.GetString()!));
+                pairs.Add(new(member.Name, member.Value.GetString()!));
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // A name or a text that holds half a surrogate pair cannot be read as text.
+            throw new JsonException("a name or a value holds half a surrogate pair");
         }
 
         return new PushNotice(from, pairs);

@@ -10,4 +10,5 @@ public enum RoomError
     InvalidName = 4,
     AlreadyInRoom = 5,
     NotReady = 6,
+    TooManyRooms = 7,
 }

@@ -5,6 +5,9 @@ public static class RoomsProtocol
 {
     public const string Path = "/rooms";
 
+    /// <summary>The version the game says hello with: the server always opens its lobby.</summary>
+    public const string GameVersion = "0.0.0";
+
     public const int MaxPlayers = 10;
     public const int MaxNickNameLength = 32;
     public const int MaxRoomNameLength = 200;
@@ -17,6 +20,9 @@ public static class RoomsProtocol
     /// <summary>Room events each connection may raise per second, and the burst it may raise at once.</summary>
     public const int EventsPerSecond = 100;
     public const int EventBurst = 200;
+
+    /// <summary>A sender over its allowance is told at most this often.</summary>
+    public static readonly TimeSpan EventRefusedNoticeInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>Room-list updates go out at most this often.</summary>
     public static readonly TimeSpan LobbyUpdateInterval = TimeSpan.FromMilliseconds(250);

@@ -1,4 +1,5 @@
 using Tirtasona.Server.Limits;
+using Tirtasona.Server.Rooms;
 
 namespace Tirtasona.Server.Hosting;
 
@@ -25,6 +26,9 @@ public sealed record ServerOptions(string Url, string DataDir)
 
     /// <summary>Per-client rate limits.</summary>
     public ClientLimits Limits { get; init; } = new();
+
+    /// <summary>What one rooms connection may cost.</summary>
+    public RoomLimits Rooms { get; init; } = new();
 
     /// <summary>A PostgreSQL connection string for a store shared by several servers; null keeps the tree in SQLite in <see cref="DataDir"/>.</summary>
     public string? Store { get; init; }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Tirtasona.Server.Limits;
+using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Tree.Postgres;
 
 namespace Tirtasona.Server.Hosting;
@@ -15,7 +16,9 @@ public static class ServerSettings
 
     /// <summary>Every name the server understands.</summary>
     public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
-        new[] { "Store", "Redis", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies" }
+        new[] { "Store", "Redis", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
+            "Limits:Connections", "Limits:Rooms", "Rooms:OutgoingMessages", "Rooms:OutgoingBytes", "Rooms:ClientTimeout", "Rooms:ListedRooms",
+            "Rooms:VersionsPerConnection", "Rooms:CurrentVersions" }
             .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
         StringComparer.OrdinalIgnoreCase);
 
@@ -33,6 +36,20 @@ public static class ServerSettings
             TrustedProxies = settings["Limits:TrustedProxies"] is { } proxies
                 ? proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(IPAddress.Parse).ToArray()
                 : limits.TrustedProxies,
+            Connections = Value(settings, "Limits:Connections", limits.Connections, int.Parse),
+            Rooms = Value(settings, "Limits:Rooms", limits.Rooms, int.Parse),
+        };
+        var rooms = options.Rooms;
+        rooms = rooms with
+        {
+            OutgoingMessages = Value(settings, "Rooms:OutgoingMessages", rooms.OutgoingMessages, int.Parse),
+            OutgoingBytes = Value(settings, "Rooms:OutgoingBytes", rooms.OutgoingBytes, long.Parse),
+            ClientTimeout = Value(settings, "Rooms:ClientTimeout", rooms.ClientTimeout, TimeSpan.Parse),
+            ListedRooms = Value(settings, "Rooms:ListedRooms", rooms.ListedRooms, int.Parse),
+            VersionsPerConnection = Value(settings, "Rooms:VersionsPerConnection", rooms.VersionsPerConnection, int.Parse),
+            CurrentVersions = settings["Rooms:CurrentVersions"] is { } versions
+                ? versions.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                : rooms.CurrentVersions,
         };
         var store = settings["Store"] is { } given ? PostgresConnectionString.Parse(given) : options.Store;
         var redis = settings["Redis"] ?? options.Redis;
@@ -50,6 +67,7 @@ public static class ServerSettings
             MaxStreamBacklogBytes = Value(settings, "MaxStreamBacklogBytes", options.MaxStreamBacklogBytes, long.Parse),
             StreamWriteDeadline = Value(settings, "StreamWriteDeadline", options.StreamWriteDeadline, TimeSpan.Parse),
             Limits = limits,
+            Rooms = rooms,
         };
     }
 

@@ -180,6 +180,12 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
         }
         using (document)
         {
+            if (append && document.RootElement.ValueKind == JsonValueKind.Null)
+            {
+                // Nothing would be stored, so no key is handed out.
+                await DbResponses.Error(context, StatusCodes.Status400BadRequest, "a POST appends a value: null is none");
+                return;
+            }
             var problem = TreeJson.Validate(document.RootElement);
             if (problem is not null)
             {

@@ -23,8 +23,14 @@ public sealed record ClientLimits
     /// <summary>Requests with an operator token that is wrong; over the limit even the right token waits.</summary>
     public RateLimit FailedAdminTokens { get; init; } = RateLimit.PerMinute(5, 5);
 
+    /// <summary>Connections open at once; a further one is closed as it arrives. Trusted proxies are not counted.</summary>
+    public int Connections { get; init; } = 300;
+
+    /// <summary>Rooms that the address's connections have made and still sit in; a further room is refused.</summary>
+    public int Rooms { get; init; } = 5;
+
     /// <summary>Limits out of the way, for benchmarks and tests whose many clients all share one loopback address.</summary>
-    public static ClientLimits Unlimited { get; } = Every(RateLimit.PerSecond(1_000_000, 1_000_000));
+    public static ClientLimits Unlimited { get; } = Every(RateLimit.PerSecond(1_000_000, 1_000_000)) with { Connections = 1_000_000, Rooms = 1_000_000 };
 
     /// <summary>The same limit for every kind of request.</summary>
     public static ClientLimits Every(RateLimit limit) => new()

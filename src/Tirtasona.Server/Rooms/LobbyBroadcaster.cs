@@ -4,11 +4,12 @@ using Tirtasona.Online.Rooms;
 namespace Tirtasona.Server.Rooms;
 
 /// <summary>
-/// Sends each lobby the room list when something changed, at most four times a second: every listed room,
-/// and the rooms removed since the last update, marked removed.
+/// Sends each lobby the room list when something changed, at most four times a second: the listed rooms (the oldest
+/// <see cref="RoomLimits.ListedRooms"/>), and the rooms removed since the last update, marked removed. A lobby is open
+/// while a connection is in it.
 /// </summary>
 public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry registry, RoomsClock roomsClock, RoomsNode node,
-    ILogger<LobbyBroadcaster> log) : IDisposable
+    RoomLimits limits, ILogger<LobbyBroadcaster> log) : IDisposable
 {
     private readonly TimeProvider clock = roomsClock.Clock;
     private readonly object gate = new();
@@ -17,31 +18,48 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
     /// <summary>The group of this server's lobby connections: each server sends its own lobbies their updates.</summary>
     public string Group(string version) => "lobby:" + node.Name + "\n" + version;
 
-    /// <summary>Game versions are the clients' own texts: past this many lobbies a new version gets none.</summary>
+    /// <summary>Game versions are the clients' own texts: past this many lobbies only a current version gets one.</summary>
     public const int MaxLobbies = 64;
 
-    /// <summary>Opens the version's lobby if it is not open yet; false when too many are open already.</summary>
-    public bool Open(string version)
+    /// <summary>Counts a connection into the version's lobby, opening it if need be; false when too many are open already.</summary>
+    public bool Enter(string version)
     {
         lock (gate)
         {
-            if (lobbies.ContainsKey(version))
+            if (lobbies.TryGetValue(version, out var lobby))
             {
+                lobby.Members++;
                 return true;
             }
-            if (lobbies.Count >= MaxLobbies)
+            if (lobbies.Count >= MaxLobbies && !limits.CurrentVersions.Contains(version))
             {
                 log.LogWarning("No lobby for game version {Version}: {Count} lobbies are open", version, lobbies.Count);
                 return false;
             }
-            lobbies.Add(version, new Lobby(version));
+            lobbies.Add(version, new Lobby(version) { Members = 1 });
             return true;
+        }
+    }
+
+    /// <summary>Counts a connection out of the version's lobby; the last one out closes it.</summary>
+    public void Leave(string version)
+    {
+        lock (gate)
+        {
+            if (!lobbies.TryGetValue(version, out var lobby) || --lobby.Members > 0)
+            {
+                return;
+            }
+            lobby.Timer?.Dispose();
+            lobbies.Remove(version);
         }
     }
 
     /// <summary>The list one connection gets when it joins a lobby, before any update.</summary>
     public async Task<RoomListUpdate> CurrentAsync(string version) =>
-        new(await registry.ListAsync(version), await registry.CountOnlineAsync());
+        new(Listed(await registry.ListAsync(version)), await registry.CountOnlineAsync());
+
+    private IReadOnlyList<RoomInfo> Listed(IReadOnlyList<RoomInfo> rooms) => rooms.Count > limits.ListedRooms ? [.. rooms.Take(limits.ListedRooms)] : rooms;
 
     /// <summary>Something in this version's list changed: a room was made, filled, emptied or removed.</summary>
     public void Changed(string version, string? removedRoom = null)
@@ -52,7 +70,8 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
             {
                 return;
             }
-            if (removedRoom != null)
+            // Only so many can have been listed since the last update.
+            if (removedRoom != null && lobby.Removed.Count < limits.ListedRooms)
             {
                 lobby.Removed.Add(removedRoom);
             }
@@ -107,7 +126,7 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
         }
         try
         {
-            var rooms = await registry.ListAsync(lobby.Version);
+            var rooms = Listed(await registry.ListAsync(lobby.Version));
             var listed = rooms.Select(r => r.Name).ToHashSet();
             // A name removed and made again since the last update is listed, not removed.
             var gone = removed.Where(n => !listed.Contains(n)).Select(n => new RoomInfo(n, 0, 0, true));
@@ -138,5 +157,6 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
         public HashSet<string> Removed { get; } = [];
         public DateTimeOffset SentAt { get; set; } = DateTimeOffset.MinValue;
         public ITimer? Timer { get; set; }
+        public int Members { get; set; }
     }
 }

@@ -12,4 +12,6 @@ public static class RoomRefusals
     public static RoomReply NotFound { get; } = RoomReply.Failed(RoomError.NotFound, "No room has this name.");
 
     public static RoomReply Full { get; } = RoomReply.Failed(RoomError.Full, "The room is full.");
+
+    public static RoomReply TooManyRooms { get; } = RoomReply.Failed(RoomError.TooManyRooms, "This address holds as many rooms as it may.");
 }

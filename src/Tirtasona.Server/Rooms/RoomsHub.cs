@@ -8,13 +8,15 @@ namespace Tirtasona.Server.Rooms;
 /// list, create or join a room, raise room events to the others or to all, and leave. A dropped connection
 /// leaves its room at once.
 /// </summary>
-public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay, ILogger<RoomsHub> log) : Hub
+public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay, RoomLimits limits,
+    RoomsPerAddress roomsPerAddress, ILogger<RoomsHub> log) : Hub
 {
     private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
 
     public override async Task OnConnectedAsync()
     {
-        Context.Items[typeof(ConnectionState)] = new ConnectionState(new EventBucket(clock.Clock));
+        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "";
+        Context.Items[typeof(ConnectionState)] = new ConnectionState(new EventBucket(clock.Clock), address);
         await registry.ConnectAsync(Context.ConnectionId);
         lobby.OnlineChanged();
     }
@@ -22,15 +24,38 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         await LeaveCurrentRoomAsync();
+        if (Context.Items[typeof(ConnectionState)] is ConnectionState { Lobby: { } watched })
+        {
+            lobby.Leave(watched);
+        }
         await registry.DisconnectAsync(Context.ConnectionId);
         lobby.OnlineChanged();
     }
 
     public async Task<HelloReply> Hello(string gameVersion, string nickName)
     {
-        State.Version = NickNames.Clean(gameVersion);
-        State.NickName = NickNames.Clean(nickName);
-        return new HelloReply(State.NickName, await registry.CountOnlineAsync());
+        var state = State;
+        var version = NickNames.Clean(gameVersion);
+        if (!state.Versions.Contains(version))
+        {
+            if (state.Versions.Count >= limits.VersionsPerConnection)
+            {
+                throw new HubException($"A connection says hello with at most {limits.VersionsPerConnection} game versions.");
+            }
+            state.Versions.Add(version);
+        }
+        state.Version = version;
+        state.NickName = NickNames.Clean(nickName);
+        if (state.Lobby is { } watched && watched != version)
+        {
+            // A lobby watcher that changes its version watches the new version's lobby from now on.
+            await LeaveLobbyAsync();
+            if (await EnterLobbyAsync(version) is { } list)
+            {
+                await Clients.Caller.SendAsync(RoomsProtocol.RoomList, list);
+            }
+        }
+        return new HelloReply(state.NickName, await registry.CountOnlineAsync());
     }
 
     public string SetNickName(string nickName) => State.NickName = NickNames.Clean(nickName);
@@ -41,14 +66,31 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         {
             return null;
         }
-        if (!lobby.Open(version))
+        return State.Lobby == version ? await lobby.CurrentAsync(version) : await EnterLobbyAsync(version);
+    }
+
+    /// <summary>Puts the connection in the version's lobby and gives it the list; null when no lobby can be had.</summary>
+    private async Task<RoomListUpdate?> EnterLobbyAsync(string version)
+    {
+        if (!lobby.Enter(version))
         {
             return null;
         }
+        State.Lobby = version;
         // In the group first, so no change between the list and the first update goes unheard.
         await Groups.AddToGroupAsync(Context.ConnectionId, lobby.Group(version));
-        State.InLobby = true;
         return await lobby.CurrentAsync(version);
+    }
+
+    private async Task LeaveLobbyAsync()
+    {
+        if (State.Lobby is not { } watched)
+        {
+            return;
+        }
+        State.Lobby = null;
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, lobby.Group(watched));
+        lobby.Leave(watched);
     }
 
     public async Task<RoomReply> CreateRoom(string name, int maxPlayers, bool visible)
@@ -57,8 +99,26 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         {
             return refused;
         }
-        var key = new RoomKey(State.Version!, name);
-        return await EnterAsync(key, () => registry.CreateAsync(key, maxPlayers, visible, Context.ConnectionId, State.NickName));
+        var state = State;
+        if (state.Room != null)
+        {
+            return RoomRefusals.AlreadyInRoom;
+        }
+        if (!roomsPerAddress.TryHold(state.Address))
+        {
+            return RoomRefusals.TooManyRooms;
+        }
+        var key = new RoomKey(state.Version!, name);
+        var reply = await EnterAsync(key, () => registry.CreateAsync(key, maxPlayers, visible, Context.ConnectionId, state.NickName));
+        if (reply.Room == null)
+        {
+            roomsPerAddress.Release(state.Address);
+        }
+        else
+        {
+            state.HoldsRoom = true;
+        }
+        return reply;
     }
 
     public async Task<RoomReply> JoinRoom(string name)
@@ -133,11 +193,7 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         var state = State;
         state.Room = new Seat(room.SelfId, key.Group);
         relay.Seated(key.Group, Context.ConnectionId);
-        if (state.InLobby)
-        {
-            state.InLobby = false;
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, lobby.Group(key.Version));
-        }
+        await LeaveLobbyAsync();
         var self = room.Players.First(p => p.Id == room.SelfId);
         await Clients.OthersInGroup(key.Group).SendAsync(RoomsProtocol.PlayerEntered, self);
         lobby.Changed(key.Version);
@@ -152,6 +208,11 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         }
         relay.Unseated(state.Room.Group, Context.ConnectionId);
         state.Room = null;
+        if (state.HoldsRoom)
+        {
+            state.HoldsRoom = false;
+            roomsPerAddress.Release(state.Address);
+        }
         if (await registry.LeaveAsync(Context.ConnectionId) is not { } left)
         {
             return false;
@@ -169,12 +230,19 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
     private sealed record Seat(int PlayerId, string Group);
 
     /// <summary>What the hub keeps per connection between calls; calls of one connection never overlap.</summary>
-    private sealed class ConnectionState(EventBucket bucket)
+    private sealed class ConnectionState(EventBucket bucket, string address)
     {
         public EventBucket Bucket { get; } = bucket;
+        public string Address { get; } = address;
+        public HashSet<string> Versions { get; } = [];
         public string? Version { get; set; }
         public string NickName { get; set; } = "";
-        public bool InLobby { get; set; }
+
+        /// <summary>The version of the lobby the connection watches; null while it watches none.</summary>
+        public string? Lobby { get; set; }
+
+        /// <summary>The connection made the room it sits in, which counts against its address.</summary>
+        public bool HoldsRoom { get; set; }
         public Seat? Room { get; set; }
         public bool ToldMalformed { get; set; }
     }

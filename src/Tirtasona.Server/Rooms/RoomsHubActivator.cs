@@ -7,9 +7,9 @@ namespace Tirtasona.Server.Rooms;
 /// call (every room note) had the container make one in the call's scope and build the hub by reflection.
 /// </summary>
 internal sealed class RoomsHubActivator(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay,
-    ILogger<RoomsHub> log) : IHubActivator<RoomsHub>
+    RoomLimits limits, RoomsPerAddress roomsPerAddress, ILogger<RoomsHub> log) : IHubActivator<RoomsHub>
 {
-    public RoomsHub Create() => new(registry, lobby, clock, relay, log);
+    public RoomsHub Create() => new(registry, lobby, clock, relay, limits, roomsPerAddress, log);
 
     public void Release(RoomsHub hub) => hub.Dispose();
 }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Server.Limits;
 
 namespace Tirtasona.Server.Rooms;
 
@@ -10,7 +11,7 @@ public static class RoomsServiceSetup
     /// <summary>Room events carry up to four texts of 2,000 characters, each possibly escaped in JSON.</summary>
     private const long MaxMessageBytes = 64 * 1024;
 
-    public static IServiceCollection AddRooms(this IServiceCollection services, TimeProvider clock)
+    public static IServiceCollection AddRooms(this IServiceCollection services, TimeProvider clock, RoomLimits limits, ClientLimits clientLimits)
     {
         services.AddSignalR(hub => hub.MaximumReceiveMessageSize = MaxMessageBytes)
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
@@ -18,6 +19,9 @@ public static class RoomsServiceSetup
         services.AddOptions<HubOptions>().Configure<ILogger<RoomsHub>>((hub, log) => hub.AddFilter(new HubCallFailures(log)));
         services.AddLogging(logging => logging.AddFilter(HubCallFailures.DispatcherLog, LogLevel.None));
         services.AddSingleton(new RoomsClock(clock));
+        services.AddSingleton(limits);
+        services.AddSingleton(new RoomsPerAddress(clientLimits));
+        services.AddSingleton<ConnectionGuard>();
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
         services.TryAddSingleton(new RoomsNode(""));
         services.TryAddSingleton<IRoomEventRelay, GroupEventRelay>();
@@ -26,5 +30,10 @@ public static class RoomsServiceSetup
         return services;
     }
 
-    public static void MapRooms(this WebApplication app) => app.MapHub<RoomsHub>(RoomsProtocol.Path);
+    /// <summary>The hub behind the connection guard: every connection passes through the guard before the hub sees it.</summary>
+    public static void MapRooms(this WebApplication app)
+    {
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        app.MapConnections(RoomsProtocol.Path, connections => connections.Use(guard.Guard).UseHub<RoomsHub>());
+    }
 }

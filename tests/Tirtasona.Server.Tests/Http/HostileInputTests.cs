@@ -32,6 +32,62 @@ public class HostileInputTests
     }
 
     [Fact]
+    public async Task A_post_of_null_is_refused_and_hands_out_no_key()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (status, answer, _) = await server.SendAsync(HttpMethod.Post, "db/ChatData.json", "null");
+        AssertJsonError(HttpStatusCode.BadRequest, status, answer);
+        await server.StoreEntryAsync("000001", "a", "b", "c");
+        Assert.Equal(["000001"], await server.ChatKeysAsync());
+    }
+
+    [Theory]
+    [InlineData("/db/../x.json", HttpStatusCode.NotFound)]
+    [InlineData("/lain/x.json", HttpStatusCode.NotFound)]
+    [InlineData("/db/a%2Fb.json", HttpStatusCode.BadRequest)]
+    public async Task Odd_paths_answer_a_json_error(string target, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (status, body) = await RawAsync(server, $"GET {target} HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n");
+        AssertJsonError(expected, status, body);
+    }
+
+    [Fact]
+    public async Task A_body_that_never_arrives_answers_408_with_a_json_error()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (status, body) = await RawAsync(server, "PUT /db/GameAdministratorData/Area.json HTTP/1.1\r\nHost: localhost\r\nContent-Length: 100\r\n\r\n12345");
+        AssertJsonError(HttpStatusCode.RequestTimeout, status, body);
+    }
+
+    /// <summary>Sends the request as given, byte for byte, and reads the answer's status and body.</summary>
+    private static async Task<(HttpStatusCode Status, string Body)> RawAsync(TestServer server, string request)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Address.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var answer = new StringBuilder();
+        var buffer = new byte[4096];
+        int read;
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (!Complete(answer.ToString()) && (read = await stream.ReadAsync(buffer, patience.Token)) > 0)
+        {
+            answer.Append(Encoding.UTF8.GetString(buffer, 0, read));
+        }
+        var text = answer.ToString();
+        var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return ((HttpStatusCode)int.Parse(text[9..12], System.Globalization.CultureInfo.InvariantCulture), text[(split + 4)..]);
+    }
+
+    private static bool Complete(string answer)
+    {
+        var split = answer.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        var length = System.Text.RegularExpressions.Regex.Match(answer, "Content-Length: (\\d+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        return split >= 0 && length.Success && answer.Length - split - 4 >= int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public async Task Bytes_that_are_not_UTF8_inside_a_string_are_refused_with_400()
     {
         await using var server = await TestServer.StartAsync();

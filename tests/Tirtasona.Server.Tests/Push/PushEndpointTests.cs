@@ -46,6 +46,8 @@ public sealed class PushEndpointTests
         { "not JSON", "{\"data\":", true, HttpStatusCode.BadRequest },
         { "data is not an object", """{"data":["a","b"]}""", true, HttpStatusCode.BadRequest },
         { "a value that is not text", """{"data":{"a":1}}""", true, HttpStatusCode.BadRequest },
+        { "half a surrogate pair", """{"data":{"a":"x\ud800"}}""", true, HttpStatusCode.BadRequest },
+        { "a name with half a surrogate pair", """{"data":{"\udc00":"b"}}""", true, HttpStatusCode.BadRequest },
         { "no pairs", """{"data":{}}""", true, HttpStatusCode.BadRequest },
         { "too many pairs", "{\"data\":{" + string.Join(',', Enumerable.Range(0, PushProtocol.MaxPairs + 1).Select(i => $"\"k{i}\":\"v\"")) + "}}", true, HttpStatusCode.BadRequest },
         { "a value too long", "{\"data\":{\"a\":\"" + new string('x', PushProtocol.MaxValueLength + 1) + "\"}}", true, HttpStatusCode.BadRequest },

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Tirtasona.Server.Limits;
 using Tirtasona.Server.Rooms;
 
 namespace Tirtasona.Server.Tests.Rooms;
@@ -36,7 +37,7 @@ public sealed class HubCallFailuresTests
     [Fact]
     public void The_rooms_services_give_every_hub_the_filter_and_silence_the_dispatcher_log_that_would_start_an_activity_per_call()
     {
-        using var services = new ServiceCollection().AddLogging(logging => logging.AddConsole()).AddRooms(TimeProvider.System).BuildServiceProvider();
+        using var services = new ServiceCollection().AddLogging(logging => logging.AddConsole()).AddRooms(TimeProvider.System, new RoomLimits(), new ClientLimits()).BuildServiceProvider();
 
         // A hub without options of its own takes the global ones, as the rooms hub does; SignalR keeps the list to itself.
         var filters = typeof(HubOptions).GetProperty("HubFilters", BindingFlags.Instance | BindingFlags.NonPublic)!

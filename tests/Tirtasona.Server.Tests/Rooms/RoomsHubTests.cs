@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Tirtasona.Online.Rooms;
-using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Tests.Support;
 
 namespace Tirtasona.Server.Tests.Rooms;
@@ -110,7 +109,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_sender_over_100_events_a_second_is_refused_beyond_its_burst_and_told_once()
+    public async Task A_sender_over_100_events_a_second_is_refused_beyond_its_burst_and_told_at_most_once_a_second()
     {
         var (ayu, bima) = (await PeerAsync("Ayu"), await PeerAsync("Bima"));
         await ayu.CreateAsync("R");
@@ -122,22 +121,30 @@ public sealed class RoomsHubTests : IAsyncLifetime
             await ayu.RaiseAsync(1, RoomEventContent.Of(0, i));
         }
         await HubPeer.NextAsync(ayu.Refused);
-        await ayu.RoundTripAsync();
-        server.Clock.Advance(TimeSpan.FromSeconds(0.5));
-        for (var i = 260; i < 320; i++)
+        // Each half second refills 50 and runs dry again; the sender hears of it once a second.
+        var sent = 260;
+        foreach (var told in new[] { false, true, false, true })
         {
-            await ayu.RaiseAsync(1, RoomEventContent.Of(0, i));
+            await ayu.RoundTripAsync();
+            server.Clock.Advance(TimeSpan.FromSeconds(0.5));
+            for (var i = 0; i < 60; i++)
+            {
+                await ayu.RaiseAsync(1, RoomEventContent.Of(0, sent++));
+            }
+            if (told)
+            {
+                await HubPeer.NextAsync(ayu.Refused);
+            }
+            await ayu.ExpectNothingAsync(ayu.Refused);
         }
-        await HubPeer.NextAsync(ayu.Refused);
 
         var delivered = new List<int>();
-        for (var i = 0; i < 250; i++)
+        for (var i = 0; i < 400; i++)
         {
             delivered.Add((await HubPeer.NextAsync(bima.Events)).Content.Numbers![1]);
         }
-        Assert.Equal([.. Enumerable.Range(0, 200), .. Enumerable.Range(260, 50)], delivered);
+        Assert.Equal([.. Enumerable.Range(0, 200), .. new[] { 260, 320, 380, 440 }.SelectMany(start => Enumerable.Range(start, 50))], delivered);
         await bima.ExpectNothingAsync(bima.Events);
-        await ayu.ExpectNothingAsync(ayu.Refused);
     }
 
     [Fact]
@@ -190,14 +197,6 @@ public sealed class RoomsHubTests : IAsyncLifetime
         await bima.CreateAsync("Baru");
         server.Clock.Advance(Tick);
         Assert.Equal([new RoomInfo("Baru", 1, 10, false)], (await HubPeer.NextAsync(watcher.Lists)).Rooms);
-
-        // Versions are the clients' own texts: their lobbies are limited (this one, 1.0, is open already).
-        for (var i = 1; i < LobbyBroadcaster.MaxLobbies; i++)
-        {
-            Assert.NotNull(await (await PeerAsync("V", version: "v" + i)).JoinLobbyAsync());
-        }
-        Assert.Null(await (await PeerAsync("V", version: "satu lagi")).JoinLobbyAsync());
-        Assert.NotNull(await (await PeerAsync("V", version: "v1")).JoinLobbyAsync());
 
         // A player in a room is out of the lobby.
         await watcher.JoinAsync("Baru");

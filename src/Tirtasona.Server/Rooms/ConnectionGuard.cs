@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+using System.IO.Pipelines;
+using Microsoft.AspNetCore.Connections;
+
+namespace Tirtasona.Server.Rooms;
+
+/// <summary>
+/// Stands between every rooms connection and the hub: the connection's outgoing messages wait in a bounded queue of its
+/// own (<see cref="BoundedOutput"/>), so that a member that stops reading holds up nobody and is dropped once its queue
+/// is full; and a connection that sends nothing for <see cref="RoomLimits.ClientTimeout"/>, counted from the moment it
+/// connects, is dropped. A dropped connection leaves its room as on any drop.
+/// </summary>
+public sealed class ConnectionGuard : IDisposable
+{
+    private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
+
+    private readonly RoomLimits limits;
+    private readonly ILogger<ConnectionGuard> log;
+    private readonly TimeProvider clock;
+    private readonly ConcurrentDictionary<ConnectionContext, HeardInput> open = new();
+    private readonly ITimer sweep;
+
+    public ConnectionGuard(RoomLimits limits, RoomsClock roomsClock, ILogger<ConnectionGuard> log)
+    {
+        (this.limits, this.log, clock) = (limits, log, roomsClock.Clock);
+        sweep = clock.CreateTimer(_ => DropSilent(), null, SweepInterval, SweepInterval);
+    }
+
+    public ConnectionDelegate Guard(ConnectionDelegate next) => async connection =>
+    {
+        var transport = connection.Transport;
+        var input = new HeardInput(transport.Input, clock);
+        var output = new BoundedOutput(transport.Output, limits.OutgoingMessages, limits.OutgoingBytes, () =>
+        {
+            log.LogWarning("Rooms connection {Connection} dropped: it reads slower than its room talks", connection.ConnectionId);
+            connection.Abort();
+        });
+        connection.Transport = new Duplex(input, output);
+        open[connection] = input;
+        try
+        {
+            await next(connection);
+        }
+        finally
+        {
+            open.TryRemove(connection, out _);
+        }
+    };
+
+    private void DropSilent()
+    {
+        foreach (var (connection, input) in open)
+        {
+            if (input.Silence >= limits.ClientTimeout && open.TryRemove(connection, out _))
+            {
+                log.LogInformation("Rooms connection {Connection} dropped: silent for {Silence}", connection.ConnectionId, limits.ClientTimeout);
+                connection.Abort();
+            }
+        }
+    }
+
+    public void Dispose() => sweep.Dispose();
+
+    private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
+    {
+        public PipeReader Input { get; } = input;
+        public PipeWriter Output { get; } = output;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tirtasona.Online.Rooms;
+using Tirtasona.Server.Hosting;
+using Tirtasona.Server.Limits;
+using Tirtasona.Server.Rooms;
+using Tirtasona.Server.Tests.Support;
+
+namespace Tirtasona.Server.Tests.Rooms;
+
+/// <summary>What one client, or one address, can cost the rooms hub and the others in it: a real server on loopback, with the manual clock.</summary>
+public sealed class HubBoundsTests : IAsyncDisposable
+{
+    private readonly List<IAsyncDisposable> peers = [];
+    private TestServer server = null!;
+
+    private async Task StartAsync(Func<ServerOptions, ServerOptions>? configure = null) => server = await TestServer.StartAsync(configure: configure);
+
+    private async Task<HubPeer> PeerAsync(string nickName, string version = "1.0")
+    {
+        var peer = await HubPeer.ConnectAsync(server.Address, nickName, version);
+        peers.Add(peer);
+        return peer;
+    }
+
+    private async Task<RawPeer> RawAsync(string nickName)
+    {
+        var peer = await RawPeer.ConnectAsync(server.Address, nickName);
+        peers.Add(peer);
+        return peer;
+    }
+
+    [Fact]
+    public async Task A_member_that_stops_reading_holds_up_nobody_and_is_dropped_once_its_queue_is_full()
+    {
+        await StartAsync(options => options with { Rooms = new RoomLimits { OutgoingBytes = 64 * 1024, OutgoingMessages = 64 } });
+        var (ayu, bima) = (await PeerAsync("Ayu"), await PeerAsync("Bima"));
+        await ayu.CreateAsync("R");
+        await bima.JoinAsync("R");
+        await HubPeer.NextAsync(ayu.Entered);
+        var slow = await RawAsync("Lambat");
+        await slow.InvokeAsync(RoomsProtocol.JoinRoom, "R");
+        Assert.Equal(3, (await HubPeer.NextAsync(ayu.Entered)).Id);
+
+        // 600 events of four 2,000-character texts: several megabytes, far more than the slow member's socket holds.
+        const int events = 600;
+        var filler = new string('x', RoomsProtocol.MaxEventTextLength);
+        for (var i = 0; i < events; i++)
+        {
+            if (i % RoomsProtocol.EventBurst == 0)
+            {
+                await ayu.RoundTripAsync();
+                server.Clock.Advance(TimeSpan.FromSeconds(2));
+            }
+            await ayu.RaiseAsync(3, RoomEventContent.Of(i.ToString(System.Globalization.CultureInfo.InvariantCulture), filler, filler, filler));
+        }
+        for (var i = 0; i < events; i++)
+        {
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), (await HubPeer.NextAsync(bima.Events)).Content.Texts![0]);
+        }
+        Assert.Equal(new RoomPlayer(3, "Lambat"), await HubPeer.NextAsync(ayu.Left));
+        Assert.True(await slow.ClosedAsync());
+        Assert.Equal(RoomError.None, (await (await PeerAsync("Citra")).JoinAsync("R")).Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_connection_that_sends_nothing_for_the_client_timeout_is_dropped_from_the_moment_it_connects(bool seated)
+    {
+        await StartAsync();
+        var timeout = new RoomLimits().ClientTimeout;
+        var ayu = await PeerAsync("Ayu");
+        await ayu.CreateAsync("R");
+        var quiet = await RawAsync("Diam");
+        if (seated)
+        {
+            await quiet.InvokeAsync(RoomsProtocol.JoinRoom, "R");
+            await HubPeer.NextAsync(ayu.Entered);
+        }
+
+        server.Clock.Advance(timeout - TimeSpan.FromSeconds(1));
+        await ayu.UntilOnlineAsync(2);
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.True(await quiet.ClosedAsync());
+        await ayu.UntilOnlineAsync(1);
+        if (seated)
+        {
+            Assert.Equal("Diam", (await HubPeer.NextAsync(ayu.Left)).NickName);
+        }
+    }
+
+    [Fact]
+    public async Task Lobbies_close_with_their_last_watcher_and_the_current_version_always_gets_one()
+    {
+        await StartAsync();
+        var attackers = new List<HubPeer>();
+        for (var i = 0; i < LobbyBroadcaster.MaxLobbies; i++)
+        {
+            var attacker = await HubPeer.ConnectAsync(server.Address, "V", "v" + i);
+            attackers.Add(attacker);
+            Assert.NotNull(await attacker.JoinLobbyAsync());
+        }
+        Assert.Null(await (await PeerAsync("V", "satu lagi")).JoinLobbyAsync());
+        Assert.NotNull(await (await PeerAsync("Pemain", RoomsProtocol.GameVersion)).JoinLobbyAsync());
+
+        foreach (var attacker in attackers)
+        {
+            await attacker.DisposeAsync();
+        }
+        var late = await PeerAsync("V", "yang baru");
+        await late.UntilOnlineAsync(3);
+        Assert.NotNull(await late.JoinLobbyAsync());
+
+        // One connection tries a few versions at most.
+        await late.Connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, "kedua", "V");
+        await late.Connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, "ketiga", "V");
+        await Assert.ThrowsAsync<HubException>(() => late.Connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, "keempat", "V"));
+        await late.Connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, "kedua", "V");
+    }
+
+    [Fact]
+    public async Task A_watcher_that_says_hello_with_another_version_watches_that_versions_lobby()
+    {
+        await StartAsync();
+        var (ayu, bima, citra) = (await PeerAsync("Ayu"), await PeerAsync("Bima"), await PeerAsync("Citra", "2.0"));
+        await ayu.CreateAsync("Satu");
+        await citra.CreateAsync("Dua");
+        var watcher = await PeerAsync("Penonton");
+        Assert.Equal("Satu", (await watcher.JoinLobbyAsync())!.Rooms.Single().Name);
+
+        await watcher.Connection.InvokeAsync<HelloReply>(RoomsProtocol.Hello, "2.0", "Penonton");
+        Assert.Equal("Dua", (await HubPeer.NextAsync(watcher.Lists)).Rooms.Single().Name);
+        await bima.CreateAsync("Satu lagi");
+        server.Clock.Advance(RoomsProtocol.LobbyUpdateInterval);
+        await watcher.ExpectNothingAsync(watcher.Lists);
+    }
+
+    [Fact]
+    public async Task An_address_holds_a_few_rooms_and_the_list_shows_the_oldest_few()
+    {
+        await StartAsync(options => options with
+        {
+            Limits = ClientLimits.Unlimited with { Rooms = 4 },
+            Rooms = new RoomLimits { ListedRooms = 3 },
+        });
+        var hosts = new List<HubPeer>();
+        for (var i = 1; i <= 4; i++)
+        {
+            hosts.Add(await PeerAsync("Host" + i));
+            Assert.Equal(RoomError.None, (await hosts[^1].CreateAsync("R" + i)).Error);
+        }
+        var fifth = await PeerAsync("Host5");
+        Assert.Equal(RoomError.TooManyRooms, (await fifth.CreateAsync("R5")).Error);
+        // Joining a room holds none.
+        Assert.Equal(RoomError.None, (await fifth.JoinAsync("R4")).Error);
+
+        var watcher = await PeerAsync("Penonton");
+        Assert.Equal(["R1", "R2", "R3"], (await watcher.JoinLobbyAsync())!.Rooms.Select(r => r.Name));
+        await hosts[0].LeaveAsync();
+        server.Clock.Advance(RoomsProtocol.LobbyUpdateInterval);
+        Assert.Equal([("R2", false), ("R3", false), ("R4", false), ("R1", true)], (await HubPeer.NextAsync(watcher.Lists)).Rooms.Select(r => (r.Name, r.Removed)));
+        // The room given back may be made again.
+        Assert.Equal(RoomError.None, (await hosts[0].CreateAsync("R6")).Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_address_past_its_connections_is_closed_at_once_unless_it_is_a_trusted_proxy(bool trusted)
+    {
+        const int cap = 3;
+        await StartAsync(options => options with
+        {
+            Limits = ClientLimits.Unlimited with { Connections = cap, TrustedProxies = trusted ? [IPAddress.Loopback] : [] },
+        });
+        var open = new List<TcpClient>();
+        for (var i = 0; i < cap; i++)
+        {
+            open.Add(await ConnectedAsync());
+            Assert.StartsWith("HTTP/1.1 200", await HealthAsync(open[^1]));
+        }
+        using var past = await ConnectedAsync();
+        Assert.Equal(trusted, (await HealthAsync(past)).StartsWith("HTTP/1.1 200", StringComparison.Ordinal));
+
+        open[0].Dispose();
+        var served = false;
+        for (var attempt = 0; attempt < 50 && !served; attempt++)
+        {
+            using var again = await ConnectedAsync();
+            served = (await HealthAsync(again)).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
+        }
+        Assert.True(served);
+        open.ForEach(c => c.Dispose());
+    }
+
+    private async Task<TcpClient> ConnectedAsync()
+    {
+        var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Address.Port);
+        return tcp;
+    }
+
+    /// <summary>Asks for /health on the connection; the start of the answer, or empty when the server closed it.</summary>
+    private static async Task<string> HealthAsync(TcpClient tcp)
+    {
+        var stream = tcp.GetStream();
+        var buffer = new byte[1024];
+        try
+        {
+            await stream.WriteAsync("GET /health HTTP/1.1\r\nHost: localhost\r\n\r\n"u8.ToArray());
+            var read = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            return Encoding.ASCII.GetString(buffer, 0, read);
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var peer in peers)
+        {
+            await peer.DisposeAsync();
+        }
+        await server.DisposeAsync();
+    }
+}
