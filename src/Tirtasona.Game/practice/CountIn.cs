@@ -7,8 +7,8 @@ namespace Tirtasona.Practice;
 
 /// <summary>
 /// "4", "3", "2", "1" over the track on the song's beat, the last count one beat before the first piece reaches
-/// the hit line, with a click on each count, so the player hears the tempo before the first note. It stands still
-/// while the track is paused.
+/// the hit line, each with a click heard on its exact sample, so the player hears the tempo before the first note.
+/// It stands still while the track is paused.
 /// </summary>
 public sealed class CountIn : Component
 {
@@ -21,11 +21,16 @@ public sealed class CountIn : Component
     public const double FastestCount = 0.4;
     public const double SlowestCount = 1.2;
 
+    /// <summary>The click's sound file, the one the interface clicks with.</summary>
+    public const string ClickFile = "ui_click.ogg";
+
     public TutorialManager? Manager;
 
+    private readonly TrackCues clicks = new();
     private Text? text;
     private Color color;
     private int shown;
+    private bool held;
 
     protected override void Awake()
     {
@@ -68,6 +73,20 @@ public sealed class CountIn : Component
         return count > Counts ? 0 : count;
     }
 
+    protected override void Start()
+    {
+        if (Manager is not { Sounds: { } sounds } m || m.Pieces.Count == 0)
+        {
+            return;
+        }
+
+        var click = sounds.RegisterSoundFile(ClickFile);
+        foreach (var at in CountTimes(m.LeadIn + m.FirstNoteTime, m.CountSeconds))
+        {
+            clicks.Add(at, click, GameData.Main.SoundVolume);
+        }
+    }
+
     protected override void Update()
     {
         if (text == null || Manager is not { IsRunning: true } m || m.Pieces.Count == 0)
@@ -76,14 +95,23 @@ public sealed class CountIn : Component
             return;
         }
 
+        if (m.Sounds is { } sounds)
+        {
+            if (!m.Paused)
+            {
+                clicks.Ask(m, sounds, Host.DeltaTime);
+            }
+            else if (!held)
+            {
+                clicks.TakeBack(sounds);
+            }
+
+            held = m.Paused;
+        }
+
         var seconds = m.CountSeconds;
         var first = m.LeadIn + m.FirstNoteTime;
         var count = CountAt(m.TrackTime, first, seconds);
-        if (count != shown && count > 0)
-        {
-            SoundPlayer.Play(SoundType.Click);
-        }
-
         Show(count);
         if (count > 0)
         {

@@ -4,55 +4,44 @@ using Tirtasona.Instruments;
 namespace Tirtasona.Practice;
 
 /// <summary>
-/// The song played along on the practised instrument, softer than the player's strikes: each piece's note sounds
-/// when the piece reaches the line, on the track's time, so a slower speed slows it with the pieces. A strike in a
-/// piece's window takes the note over: the guide's copy is left out, or stopped when it has begun.
+/// The song played along on the practised instrument, softer than the player's strikes: each piece's note is heard
+/// on the sample at which the piece reaches the line, so a slower speed slows it with the pieces. A strike in a
+/// piece's window takes the note over: the guide's copy is left out, or fades at once when it has begun.
 /// </summary>
 public sealed class GuideTrack : Component
 {
     /// <summary>The guide's level against the player's strikes at the same music volume.</summary>
     public const float Level = 0.4f;
 
-    /// <summary>A note further behind than this (after a stalled frame) is left out rather than heard late.</summary>
-    public const double MostLate = 0.1;
-
     public TutorialManager? Manager;
     public Gamelan? Gamelan;
 
-    private readonly List<Note> notes = new();
-    private readonly Dictionary<TutorialTrackPiece, Note> byPiece = new();
-    private int next;
+    private readonly TrackCues cues = new();
+    private readonly Dictionary<TutorialTrackPiece, TrackCues.Cue> byPiece = new();
     private bool on = true;
+    private bool held;
 
-    /// <summary>Whether the guide plays; turning it off stops the notes it is sounding.</summary>
+    /// <summary>Whether the guide plays; turning it off takes back the notes asked for and not heard yet.</summary>
     public bool On
     {
         get => on;
         set
         {
-            if (on == value)
+            if (on != value && !value && Manager?.Sounds is { } sounds)
             {
-                return;
+                cues.TakeBack(sounds);
             }
 
             on = value;
-            if (!on)
-            {
-                foreach (var note in notes)
-                {
-                    Silence(note);
-                }
-            }
         }
     }
 
     /// <summary>The player struck this piece in its window: the guide does not sound its note as well.</summary>
     public void Yield(TutorialTrackPiece piece)
     {
-        if (byPiece.TryGetValue(piece, out var note))
+        if (byPiece.TryGetValue(piece, out var cue) && Manager?.Sounds is { } sounds)
         {
-            note.Yielded = true;
-            Silence(note);
+            cues.Drop(cue, sounds);
         }
     }
 
@@ -60,64 +49,43 @@ public sealed class GuideTrack : Component
 
     protected override void Start()
     {
-        if (Manager == null)
+        if (Manager == null || Gamelan == null)
         {
             return;
         }
 
-        foreach (var piece in Manager.Pieces.OrderBy(p => p.LineTime))
+        var volume = GameData.Main.MusicVolume * Level;
+        foreach (var piece in Manager.Pieces)
         {
-            var note = new Note(piece);
-            notes.Add(note);
-            byPiece[piece] = note;
+            if (piece.Lane >= 0 && piece.Lane < Gamelan.SoundClips.Count)
+            {
+                byPiece[piece] = cues.Add(piece.LineTime, Gamelan.SoundClips[piece.Lane].SoundId, volume);
+            }
         }
     }
 
     protected override void Update()
     {
-        if (Manager is not { IsRunning: true, Paused: false } m)
+        if (Manager is not { IsRunning: true, Sounds: { } sounds } m)
         {
             return;
         }
 
-        var now = m.TrackTime;
-        for (; next < notes.Count && notes[next].Piece.LineTime <= now; next++)
+        if (m.Paused)
         {
-            var note = notes[next];
-            if (on && !note.Yielded && now - note.Piece.LineTime <= MostLate)
+            if (!held)
             {
-                note.Stream = Sound(note.Piece.Lane);
+                cues.TakeBack(sounds);
             }
-        }
-    }
 
-    private int Sound(int lane)
-    {
-        if (Gamelan == null || lane < 0 || lane >= Gamelan.SoundClips.Count)
-        {
-            return -1;
-        }
-
-        var source = Gamelan.SoundClips[lane];
-        var volume = GameData.Main.MusicVolume * Level;
-        return source.m_bypassAudioManager?.PlaySound(source.SoundId, volume, volume, source.m_priority, 0, source.m_rate) ?? -1;
-    }
-
-    private void Silence(Note note)
-    {
-        if (note.Stream < 0 || Gamelan == null || note.Piece.Lane >= Gamelan.SoundClips.Count)
-        {
+            held = true;
             return;
         }
 
-        Gamelan.SoundClips[note.Piece.Lane].m_bypassAudioManager?.StopSound(note.Stream);
-        note.Stream = -1;
-    }
-
-    private sealed class Note(TutorialTrackPiece piece)
-    {
-        public TutorialTrackPiece Piece { get; } = piece;
-        public int Stream { get; set; } = -1;
-        public bool Yielded { get; set; }
+        held = false;
+        if (on)
+        {
+            cues.Ask(m, sounds, Host.DeltaTime);
+        }
     }
 }

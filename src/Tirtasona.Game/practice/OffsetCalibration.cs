@@ -1,10 +1,13 @@
 using Tirtasona.App;
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine.Audio;
 
 namespace Tirtasona.Practice;
 
 /// <summary>
-/// The timing calibration: a steady click of eight beats, the player strikes along (a key or the tap button),
-/// and the mean distance of the strikes from their beats is proposed as the timing offset.
+/// The timing calibration: a steady click of eight beats, each heard on its exact sample of the musical clock, the
+/// player strikes along (a key or the tap button), and the mean distance of the strikes from their beats, as heard,
+/// is proposed as the timing offset: the one the practice track judges plays with.
 /// </summary>
 public sealed class OffsetCalibration : Component
 {
@@ -18,21 +21,40 @@ public sealed class OffsetCalibration : Component
     public Text? Status;
     public Slider? Slider;
 
+    /// <summary>The scene's sounds, whose clock times the beats and the strikes; game time where there are none.</summary>
+    public GamelanAudioManager? Sounds;
+
     private double firstBeat = double.NaN;
-    private int clicked;
     private readonly List<double> taps = new();
+    private readonly List<int> clicks = new();
 
     /// <summary>The offset the strikes suggest, once the beats are over and there were strikes.</summary>
     public int? Proposed { get; private set; }
 
-    public bool Running => !double.IsNaN(firstBeat) && Host.Time < firstBeat + Beats * BeatSeconds;
+    public bool Running => !double.IsNaN(firstBeat) && Now < firstBeat + Beats * BeatSeconds;
+
+    private IMusicalClock Clock => Sounds?.Clock ?? GameTimeClock.Instance;
+
+    /// <summary>Seconds of the musical clock as heard now, or at the strike being handled.</summary>
+    private double Now => Clock.Seconds(Clock.Now());
 
     public void Begin()
     {
-        firstBeat = Host.Time + FirstBeatAfter;
-        clicked = 0;
+        Cancel();
+        Sounds ??= SceneObject.Scene?.FindComponent<GamelanAudioManager>();
+        var first = Math.Max(Clock.NextSample, Clock.Now()) + Clock.Samples(FirstBeatAfter);
+        firstBeat = Clock.Seconds(first);
         taps.Clear();
         Proposed = null;
+        if (Sounds != null)
+        {
+            var click = Sounds.RegisterSoundFile(CountIn.ClickFile);
+            for (var beat = 0; beat < Beats; beat++)
+            {
+                clicks.Add(Sounds.PlaySoundAt(first + Clock.Samples(beat * BeatSeconds), click, GameData.Main.SoundVolume, GameData.Main.SoundVolume, 1, 0, 1));
+            }
+        }
+
         Show(ListenText);
     }
 
@@ -41,7 +63,7 @@ public sealed class OffsetCalibration : Component
     {
         if (Running)
         {
-            taps.Add(Host.Time);
+            taps.Add(Now);
         }
     }
 
@@ -67,7 +89,8 @@ public sealed class OffsetCalibration : Component
         return Math.Clamp((int)Math.Round(mean * 1000), -TimingOffsetSetting.Limit, TimingOffsetSetting.Limit);
     }
 
-    protected override void OnDisable() => firstBeat = double.NaN;
+    /// <summary>Closing the panel takes back the clicks not heard yet.</summary>
+    protected override void OnDisable() => Cancel();
 
     protected override void Update()
     {
@@ -81,18 +104,24 @@ public sealed class OffsetCalibration : Component
             Tap();
         }
 
-        while (clicked < Beats && Host.Time >= firstBeat + clicked * BeatSeconds)
-        {
-            SoundPlayer.Play(SoundType.Click);
-            clicked++;
-        }
-
-        if (clicked == Beats && Host.Time >= firstBeat + (Beats - 0.5) * BeatSeconds)
+        if (Now >= firstBeat + (Beats - 0.5) * BeatSeconds)
         {
             Proposed = MeanOffset(taps, firstBeat, BeatSeconds);
             Show(Proposed is { } ms ? "Usulan: " + TimingOffsetSetting.Text(ms) : NoTapsText);
             firstBeat = double.NaN;
+            clicks.Clear();
         }
+    }
+
+    private void Cancel()
+    {
+        foreach (var click in clicks)
+        {
+            Sounds?.StopSound(click);
+        }
+
+        clicks.Clear();
+        firstBeat = double.NaN;
     }
 
     private void Show(string text)

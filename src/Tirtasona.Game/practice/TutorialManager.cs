@@ -1,5 +1,7 @@
 using System.Globalization;
 using Tirtasona.App;
+using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes;
@@ -47,8 +49,8 @@ public sealed class TutorialManager : Component, IPracticeTrack
     /// <summary>Counts and the points curve shown on the win menu; they never change the score.</summary>
     public PracticeStats? Stats;
 
-    /// <summary>The clock the track runs on; the game's time unless the scene gives the musical clock.</summary>
-    public IPracticeClock Clock = new GameTimeClock();
+    /// <summary>The scene's sounds: the track runs on their musical clock, and the guide and the count-in play through them.</summary>
+    public GamelanAudioManager? Sounds;
 
     /// <summary>The song played along on the practised instrument, which gives way to the player's strikes in the window.</summary>
     public GuideTrack? Guide;
@@ -84,20 +86,26 @@ public sealed class TutorialManager : Component, IPracticeTrack
     public float StartPos = 500;
     public List<TutorialTrackPiece> Pieces = new();
     private bool generated;
-    private double startedAt;
-    private double pausedAt;
-    private double pausedFor;
+    private long startSample;
+    private long pausedAtSample;
+    private long pausedSamples;
     private double offsetSeconds;
     private float pieceHeight = TutorialTrackPiece.DefaultPieceHeight;
 
     /// <summary>True while plays are judged: from the end of track generation to the finish.</summary>
     public bool IsRunning => generated;
 
+    /// <summary>The clock the track runs on: the musical clock of the scene's sounds (game time where there are none).</summary>
+    public IMusicalClock Clock => Sounds?.Clock ?? GameTimeClock.Instance;
+
     /// <summary>
-    /// Seconds of the track on its clock, stopped while paused: 0 when the pieces start, negative before that while
-    /// a slow count-in needs more time than the lead-in gives.
+    /// Seconds of the track as heard now (or at the input being handled), stopped while paused: 0 when the pieces
+    /// start, negative before that while a slow count-in needs more time than the lead-in gives.
     /// </summary>
-    public double TrackTime => (Paused ? pausedAt : Clock.Now) - startedAt - pausedFor;
+    public double TrackTime => Clock.Seconds((Paused ? pausedAtSample : Clock.Now()) - startSample - pausedSamples);
+
+    /// <summary>The sample of the musical clock on which a track time is heard, while the track runs on from now.</summary>
+    public long SampleOf(double trackTime) => startSample + pausedSamples + Clock.Samples(trackTime);
 
     /// <summary>The track's time at which the play being handled now is judged: as much earlier as plays arrive late.</summary>
     public double JudgedTrackTime => TrackTime - offsetSeconds;
@@ -204,7 +212,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
     {
         if (!Paused)
         {
-            pausedAt = Clock.Now;
+            pausedAtSample = Clock.Now();
         }
 
         Paused = true;
@@ -219,7 +227,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
     {
         if (Paused)
         {
-            pausedFor += Clock.Now - pausedAt;
+            pausedSamples += Clock.Now() - pausedAtSample;
         }
 
         Paused = false;
@@ -351,7 +359,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
         // A slow song's four counts may need longer than the lead-in: the track then starts that much before its pieces move.
         CountSeconds = CountIn.CountSeconds(tutorial, Speed);
         PreRoll = Math.Max(0, CountIn.Counts * CountSeconds + CountIn.FirstCountAfter - leadIn - FirstNoteTime);
-        startedAt = Clock.Now + PreRoll;
+        startSample = Clock.Now() + Clock.Samples(PreRoll);
         foreach (var piece in Pieces)
         {
             piece.Rect.AnchoredPosition = new(0, linePos + (float)((piece.LineTime + PreRoll) * OneSecDis));

@@ -1,3 +1,4 @@
+using Tirtasona.Game.Tests.Sound;
 using Tirtasona.Practice;
 
 namespace Tirtasona.Game.Tests.Practice;
@@ -32,7 +33,8 @@ public sealed class CountInTests
     [InlineData(50)]
     public void Four_counts_fall_on_the_beat_the_last_one_beat_before_the_first_note_reaches_the_line(int speed)
     {
-        using var p = new PracticeGame(PracticeGame.Song("Lir-ilir", (2, "0.500"), (3, "1.000"), (2, "1.500"), (4, "2.500")), speed: speed);
+        var pool = new RecordingSoundPool();
+        using var p = new PracticeGame(PracticeGame.Song("Lir-ilir", (2, "0.500"), (3, "1.000"), (2, "1.500"), (4, "2.500")), speed: speed, pool: pool);
         var beat = 0.5 / (speed / 100.0);
         Assert.Equal(beat, p.Manager.CountSeconds, 6);
         var first = p.Manager.LeadIn + p.Manager.FirstNoteTime;
@@ -54,6 +56,11 @@ public sealed class CountInTests
         {
             Assert.InRange(shown[k].At, expected[k] - 1e-6, expected[k] + 0.0101);
         }
+
+        // Each count's click is heard on its own sample of the musical clock.
+        var click = pool.SoundIds[CountIn.ClickFile];
+        Assert.Equal(expected.Take(4).Select(p.Manager.SampleOf),
+            pool.Calls.Where(c => c.StartsWith("playat ", StringComparison.Ordinal) && c.Split(' ')[2] == click.ToString()).Select(c => long.Parse(c.Split(' ')[1])));
     }
 
     [Fact]

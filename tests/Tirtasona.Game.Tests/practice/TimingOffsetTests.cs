@@ -1,5 +1,7 @@
+using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Storage;
+using Tirtasona.Game.Tests.Sound;
 using Tirtasona.Practice;
 using Tirtasona.Songs;
 
@@ -61,13 +63,21 @@ public sealed class TimingOffsetTests
     }
 
     [Fact]
-    public void Calibration_proposes_the_mean_lateness_of_the_strikes_and_applying_it_sets_the_slider()
+    public void Calibration_clicks_on_exact_samples_proposes_the_mean_lateness_of_the_strikes_and_applying_it_sets_the_slider()
     {
         using var game = new TestGame();
+        var pool = new RecordingSoundPool();
+        game.Platform.SoundPool = pool;
         OffsetCalibration calibration = null!;
-        game.Load(1, "Kalibrasi", scene => calibration = scene.Add(new SceneObject("CalibrationMenu")).AddComponent(new OffsetCalibration()));
+        game.Load(1, "Kalibrasi", scene =>
+        {
+            scene.Add(new SceneObject("GamelanAudioManager")).AddComponent(new GamelanAudioManager());
+            calibration = scene.Add(new SceneObject("CalibrationMenu")).AddComponent(new OffsetCalibration());
+        });
         calibration.Begin();
         var first = game.Host.Time + OffsetCalibration.FirstBeatAfter;
+        Assert.Equal(Enumerable.Range(0, OffsetCalibration.Beats).Select(k => (long)Math.Round((first + k * OffsetCalibration.BeatSeconds) * 48000)),
+            pool.Calls.Where(c => c.StartsWith("playat ", StringComparison.Ordinal)).Select(c => long.Parse(c.Split(' ')[1])));
         // Strikes 40 ms late on every beat, one of them 80 ms late.
         for (var beat = 0; beat < OffsetCalibration.Beats; beat++)
         {

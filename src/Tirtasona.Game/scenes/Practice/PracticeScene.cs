@@ -45,7 +45,7 @@ public static class PracticeScene
         var canvas = scene.Add(new SceneObject("Canvas"));
         canvas.Rect.Stretch();
         Background(canvas);
-        new SceneObject("GamelanAudioManager", canvas).AddComponent(new GamelanAudioManager());
+        var sounds = new SceneObject("GamelanAudioManager", canvas).AddComponent(new GamelanAudioManager());
         var camera = new SceneObject("MainCamera", canvas).AddComponent(new ViewportCamera());
 
         var stage = new SceneObject("Stage", canvas);
@@ -54,7 +54,7 @@ public static class PracticeScene
         stage.Rect.LocalScale = new(StageScale, StageScale);
         var gamelan = instrument.Build(stage, GameHost.Current.Folders.Assets);
 
-        var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats() };
+        var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats(), Sounds = sounds };
         var clock = new SceneObject("PracticeSongClock", canvas).AddComponent(new PracticeSongClock { Manager = manager, Kind = gamelan.Type });
         manager.Guide = new SceneObject("GuideTrack", canvas).AddComponent(new GuideTrack { Manager = manager, Gamelan = gamelan });
         var track = Track(canvas, gamelan, instrument, manager);
