@@ -133,6 +133,30 @@ public sealed class Gamelan : Component
         }
     }
 
+    /// <summary>A song's note on piece i, heard from the sample of the musical clock; its stream id. The piece lights by <see cref="ShowStrike"/>.</summary>
+    public int PlayClipAt(int SoundId, long sample) => SoundClips[SoundId].PlayAt(sample);
+
+    /// <summary>On an instrument that sounds while held, a song's stream of piece i ends at the sample.</summary>
+    public void StopClipAt(int SoundId, int streamId, long sample)
+    {
+        if (PlayType == GamelanPlayType.Hold)
+        {
+            SoundClips[SoundId].StopAt(streamId, sample);
+        }
+    }
+
+    /// <summary>Piece i shows its strike, as when it is played.</summary>
+    public void ShowStrike(int SoundId) => Effect(SoundId)?.Strike();
+
+    /// <summary>Piece i shows its release, on an instrument that sounds while held.</summary>
+    public void ShowRelease(int SoundId)
+    {
+        if (PlayType == GamelanPlayType.Hold)
+        {
+            Effect(SoundId)?.Release();
+        }
+    }
+
     /// <summary>Rebuilds the song list from the built-in texts and the instrument's song folder.</summary>
     public void SyncTutorials()
     {

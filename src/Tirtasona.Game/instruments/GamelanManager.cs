@@ -65,7 +65,6 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
     public PlaybackBar? PlaybackBar;
     public Tutorial? CurrentPlayTutorialSound;
     public Routine? TutorialPlayRoutine;
-    public Routine? TutorialPlayStopRoutine;
 
     public void NextGamelan()
     {

@@ -13,8 +13,6 @@ public sealed partial class GamelanManager : IPlayingSong
 
     public GamelanType PlayingKind => currentGamelan?.Type ?? GamelanType.Saron;
 
-    public double PlayingSongTime => Host.Time - PlayStartTime;
-
     /// <summary>Opens the notation editor in place of the song list.</summary>
     public void WriteSong()
     {

@@ -1,3 +1,4 @@
+using Tirtasona.Engine.Audio;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Songs;
@@ -130,16 +131,17 @@ public sealed class PlaybackTests
     }
 
     [Fact]
-    public void Notes_with_the_same_time_sound_on_consecutive_frames()
+    public void Notes_with_the_same_time_are_asked_for_the_same_sample()
     {
         using var s = new SongScreen();
-        s.OpenWithBuiltIn(Saron, Song("A", [(0, "0.000"), (1, "0.000")]));
+        s.OpenWithBuiltIn(Saron, Song("A", [(0, "0.000"), (1, "0.000"), (2, "0.000")]));
         s.PressPlay(0);
-        Assert.Empty(s.Played());
         s.Game.Step();
-        Assert.Equal([0], s.Played());
-        s.Game.Step();
-        Assert.Equal([0, 1], s.Played());
+
+        var samples = s.Pool.Calls.Where(c => c.StartsWith("playat ", StringComparison.Ordinal)).Select(c => c.Split(' ')[1]).ToList();
+        Assert.Equal(3, samples.Count);
+        Assert.Single(samples.Distinct());
+        Assert.Equal([0, 1, 2], s.Played());
     }
 
     [Fact]
@@ -197,5 +199,91 @@ public sealed class PlaybackTests
         s.PressPlay(1);
         AssertPlaying(s, 1, false);
         Assert.Null(s.Manager.CurrentPlayTutorialSound);
+    }
+
+    private static List<(long Sample, int SoundId)> Asked(SongScreen s) =>
+        [.. s.Pool.Calls.Where(c => c.StartsWith("playat ", StringComparison.Ordinal)).Select(c => c.Split(' ')).Select(p => (long.Parse(p[1]), int.Parse(p[2])))];
+
+    [Theory]
+    [InlineData(60, 0)]
+    [InlineData(20, 0)]
+    [InlineData(60, 0.35)]
+    public void Every_note_is_asked_ahead_for_its_own_sample_whatever_the_frames(int fps, double unevenness)
+    {
+        using var s = new SongScreen();
+        string[] times = ["0.000", "0.125", "0.250", "0.250", "0.375", "1.000", "1.013", "2.500"];
+        s.OpenWithBuiltIn(Saron, Song("Rata", [.. times.Select((t, i) => (i % 7, t))]));
+        var clock = s.Pool.ManualClock;
+        var random = new Random(7);
+        s.PressPlay(0);
+        var lateAsks = 0;
+        while (s.Manager.CurrentPlayTutorialSound != null)
+        {
+            var before = Asked(s).Count;
+            var dt = (float)(1.0 / fps * (1 + unevenness * (random.NextDouble() * 2 - 1)));
+            s.Game.Step(dt: dt);
+            // Whatever is asked in a frame is still ahead of what is heard then.
+            lateAsks += Asked(s).Skip(before).Count(a => a.Sample < clock.Now());
+        }
+
+        var asked = Asked(s);
+        var start = asked[0].Sample;
+        Assert.Equal(times.Select(t => start + (long)Math.Round(double.Parse(t, System.Globalization.CultureInfo.InvariantCulture) * 48000)), asked.Select(a => a.Sample));
+        Assert.Equal(0, lateAsks);
+        Assert.Equal(times.Select((_, i) => i % 7), s.Played());
+    }
+
+    [Fact]
+    public void Stopping_takes_back_the_notes_asked_for_and_not_heard_and_a_piece_lights_only_when_its_note_is_heard()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Saron, Song("A", [(1, "0.500"), (2, "1.000"), (3, "1.030")]));
+        var light = s.Current.Pieces[2].GetComponent<Tirtasona.Instruments.StrikeEffect>()!;
+        s.PressPlay(0);
+        s.Game.Wait(0.95f);
+
+        Assert.Equal(3, Asked(s).Count);
+        Assert.Equal(0, light.Level);
+        s.PressPlay(0);
+        s.Game.Wait(1);
+
+        Assert.Equal([1], s.Played());
+        Assert.Equal(2, s.Pool.Calls.Count(c => c.StartsWith("stop ", StringComparison.Ordinal)));
+        Assert.Equal(0, light.Level);
+
+        s.PressPlay(0);
+        s.Game.Wait(0.98f);
+        Assert.Equal(0, light.Level);
+        s.Game.Wait(0.05f);
+        Assert.True(light.Level > 0.9f, $"lit {light.Level}");
+    }
+
+    [Fact]
+    public void On_a_held_instrument_each_stop_event_ends_its_notes_stream_on_its_sample()
+    {
+        using var s = new SongScreen();
+        s.OpenWithBuiltIn(Angklung, Song("Tahan", [(0, "0.100"), (2, "0.200"), (0, "0.500")], (2, "0.400"), (0, "0.450"), (0, "0.900")));
+        s.PressPlay(0);
+        s.Game.Wait(1.1f);
+
+        var start = Asked(s)[0].Sample - 4800;
+        var stops = s.Pool.Calls.Where(c => c.StartsWith("stopat ", StringComparison.Ordinal)).Select(c => c.Split(' ')).Select(p => (int.Parse(p[1]), long.Parse(p[2]) - start));
+        // Streams 100, 101 and 102 are the three notes; each stop event ends its piece's note before it, on its own sample.
+        Assert.Equal([(101, 19200), (100, 21600), (102, 43200)], stops);
+        Assert.Null(s.Manager.CurrentPlayTutorialSound);
+    }
+
+    [Fact]
+    public void The_song_time_shown_is_what_is_heard_behind_the_outputs_delay()
+    {
+        using var s = new SongScreen();
+        s.Pool.ManualClock.LatencySamples = 2400;
+        s.OpenWithBuiltIn(Saron, Song("A", [(1, "0.000"), (2, "1.000")]));
+        s.PressPlay(0);
+        var first = Asked(s)[0].Sample;
+
+        Assert.True(first >= s.Pool.ManualClock.NextSample, "asked no earlier than it can be heard");
+        s.Game.Wait(0.5f);
+        Assert.Equal(s.Pool.ManualClock.TimeOf(first) is var heard ? s.Game.Host.Time - heard : 0, s.Manager.PlayingSongTime, 6);
     }
 }

@@ -1,5 +1,6 @@
 using Tirtasona.App;
 using Tirtasona.Desktop.Audio;
+using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
@@ -93,13 +94,11 @@ public sealed class SongScreen : IDisposable
         return Current.Tutorials.Last(t => t.Name == name);
     }
 
-    /// <summary>The pieces of the current instrument started by the pool so far, in order.</summary>
+    /// <summary>The pieces of the current instrument heard so far, in order: played at once, or asked for at a sample now heard.</summary>
     public List<int> Played()
     {
         var byId = Current.SoundClips.Select((c, i) => (c.SoundId, i)).ToDictionary(p => p.SoundId, p => p.i);
-        return Pool.Calls.Where(c => c.StartsWith("play ", StringComparison.Ordinal))
-            .Select(c => int.Parse(c.Split(' ')[1]))
-            .Where(byId.ContainsKey).Select(id => byId[id]).ToList();
+        return Pool.HeardBy(Pool.Clock.Now()).Where(byId.ContainsKey).Select(id => byId[id]).ToList();
     }
 
     public static string SongText(string name, params (int Id, string T)[] notes) =>
