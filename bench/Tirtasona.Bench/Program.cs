@@ -8,6 +8,7 @@ var modes = new Dictionary<string, (string Help, Func<string[], int> Run)>(Strin
     ["soak"] = ("underruns of the sound server output under a song of 20 notes a second [MINUTES]", SoakBench.Run),
     ["wholepath"] = ("press-to-heard latency of the program in its window, presses through XTest [PRESSES PROGRAM_DLL]", WholePathBench.Run),
     ["mix"] = ("mixing cost per voice and frame, 64 voices at rates other than 1", MixBench.Run),
+    ["playback"] = ("onsets of the built-in songs played from the song list, headless with --record-audio at 60 and 20 fps [PROGRAM_DLL]", PlaybackBench.Run),
     ["render"] = ("offline render time of a five-minute song", RenderBench.Run),
     ["track"] = ("practice track of a long song: track build and one running frame [NOTES]", TrackBench.Run),
     ["songlist"] = ("frame costs of the open song list with 5000 user songs (or the count given)", SongListBench.Run),

@@ -1,3 +1,8 @@
+using System.Globalization;
+using Tirtasona.Desktop.Audio;
+using Tirtasona.Instruments;
+using Tirtasona.Songs;
+
 namespace Tirtasona.EndToEnd.Tests;
 
 public sealed class RecordAudioTests : IDisposable
@@ -58,5 +63,35 @@ public sealed class RecordAudioTests : IDisposable
         // The file ends two seconds after the switch: its last 1.4 s start more than half a second after it.
         var after = samples.Length - (int)(1.4 * Rate);
         Assert.True(samples[after..].Max(Math.Abs) < 1e-3f, "the note still sounds after the switch");
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    [InlineData(47)]
+    public async Task Gundul_Pacul_played_from_the_song_list_lands_on_the_song_files_times_at_any_frame_rate(int fps)
+    {
+        var wav = Path.Combine(dataDir, "gundul.wav");
+        // The interface sounds are silent, so the row's click does not cover the first note.
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\",\"SoundVolume\":0}"}""");
+        var outcome = await GameProcess.RunAsync("""
+            click OpenGameMenu
+            click TutorialButton
+            expect TutorialSlot[0]/Title text=Gundul Pacul
+            click TutorialSlot[0]/PlayIcon
+            wait 32.5
+            """, TimeSpan.FromMinutes(2), "--headless", "--offline", "--data-dir", dataDir, "--record-audio", wav,
+            "--fixed-dt", (1.0 / fps).ToString(CultureInfo.InvariantCulture));
+        Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
+
+        var song = SongFiles.Read(File.ReadAllText(Path.Combine(Assets.SoundsFolder, "..", "songs", "Saron", "01_gundul_pacul.json")), out _)!;
+        // The saron's pieces fade over a quarter of a second when the next note of the same piece comes.
+        var take = SongTake.Measure(AudioTake.ReadLeftChannel(wav), song, GamelanType.Saron, new SongTake.Voicing(Stoppable: true, FadeSeconds: 0.25f, Loop: false, Held: false),
+            new OfflineRenderer(new ClipLibrary(Assets.SoundsFolder, ConsoleAudioLog.Instance)));
+
+        Assert.Equal(0, take.Missing);
+        Assert.Equal(song.Sounds.Count, take.OnsetErrorsMs.Length);
+        Assert.All(take.OnsetErrorsMs, e => Assert.InRange(e, -1, 1));
+        Assert.InRange(take.DurationErrorMs, -1, 1);
     }
 }

@@ -18,7 +18,7 @@ public sealed class Mixer
     public const int BlockFrames = 1024;
 
     /// <summary>A stopped or stolen stream fades over 5 ms, short enough to feel immediate, long enough not to click.</summary>
-    internal const int StopFadeFrames = SampleRate / 200;
+    public const int StopFadeFrames = SampleRate / 200;
 
     /// <summary>Volume changes glide over 5 ms so per-frame fades from the game do not zipper.</summary>
     internal const int VolumeRampFrames = SampleRate / 200;
