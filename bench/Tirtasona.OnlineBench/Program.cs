@@ -20,6 +20,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("rooms", RoomsBench.RunAsync),
     ("rooms-game-client", RoomsBench.RunWithGameClientsAsync),
     ("writes", DurableWritesBench.RunAsync),
+    ("store", StoreBench.RunAsync),
     ("load", LoadBench.RunAsync),
     ("cluster", ClusterBench.RunAsync),
 };

@@ -28,7 +28,9 @@ public static class TirtasonaServer
         {
             store = await OpenStoreAsync(options, cluster, cancellationToken);
             await SeedData.ApplyAsync(store);
-            var builder = WebApplication.CreateSlimBuilder();
+            // The server reads its settings from its command line and environment, never from files: with the host's file
+            // configuration reloading, a watcher on the working folder (where the data folder may lie) woke at every write.
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
             builder.WebHost.UseUrls(options.Url);
             builder.WebHost.ConfigureKestrel(kestrel =>
             {

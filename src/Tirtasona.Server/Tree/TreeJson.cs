@@ -1,18 +1,23 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
 namespace Tirtasona.Server.Tree;
 
-/// <summary>Turns JSON bodies into stored rows and stored rows back into canonical JSON.</summary>
+/// <summary>Checks JSON bodies, and names the stored row they become.</summary>
 internal static class TreeJson
 {
     public const int MaxDepth = 32;
 
     public const string Null = "null";
 
-    /// <summary>One stored row: objects have a null value, leaves their raw JSON.</summary>
-    public readonly record struct Row(string Path, string Parent, string Sort, string? Value);
+    /// <summary>
+    /// An object of at most this many leaves is stored as one row: a chat entry (four texts) costs one row, one key
+    /// and one index entry instead of five. Larger objects keep a row per child, so that writing one child stays cheap.
+    /// </summary>
+    public const int MaxPackedMembers = 8;
+
+    /// <summary>One stored row: see <see cref="TreeSchema"/>.</summary>
+    public readonly record struct Row(string Parent, string Sort, string? Value);
 
     /// <summary>Checks every key and text of a body. Null when fine, else the reason.</summary>
     public static string? Validate(JsonElement value, int depth = 0)
@@ -75,82 +80,5 @@ internal static class TreeJson
         {
             return null;
         }
-    }
-
-    /// <summary>Rows for <paramref name="value"/> at <paramref name="path"/>. Nulls and empty objects add nothing; arrays become index-keyed objects.</summary>
-    public static bool Flatten(JsonElement value, string path, string parent, string key, List<Row> rows)
-    {
-        switch (value.ValueKind)
-        {
-            case JsonValueKind.Null:
-            case JsonValueKind.Undefined:
-                return false;
-            case JsonValueKind.Object:
-            case JsonValueKind.Array:
-                var any = false;
-                foreach (var (childKey, childValue) in Members(value))
-                {
-                    any |= Flatten(childValue, path + "/" + childKey, path, childKey, rows);
-                }
-                if (any)
-                {
-                    rows.Add(new Row(path, parent, SortKey.Of(key), null));
-                }
-                return any;
-            default:
-                rows.Add(new Row(path, parent, SortKey.Of(key), value.GetRawText()));
-                return true;
-        }
-    }
-
-    private static IEnumerable<(string Key, JsonElement Value)> Members(JsonElement value)
-    {
-        if (value.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var member in value.EnumerateObject())
-            {
-                yield return (member.Name, member.Value);
-            }
-            yield break;
-        }
-        var i = 0;
-        foreach (var item in value.EnumerateArray())
-        {
-            yield return (i.ToString(System.Globalization.CultureInfo.InvariantCulture), item);
-            i++;
-        }
-    }
-
-    /// <summary>The canonical JSON of what <see cref="Flatten"/> made of a value at <paramref name="path"/>.</summary>
-    public static string FromRows(string path, IReadOnlyList<Row> rows)
-    {
-        var root = new TreeNode();
-        foreach (var row in rows)
-        {
-            if (row.Value is null)
-            {
-                continue;
-            }
-            var node = root;
-            if (row.Path.Length > path.Length)
-            {
-                foreach (var segment in row.Path[(path.Length + 1)..].Split('/'))
-                {
-                    node = node.GetOrAdd(segment);
-                }
-            }
-            node.Leaf = row.Value;
-        }
-        return Write(root);
-    }
-
-    public static string Write(TreeNode node)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            node.Write(writer);
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -1,28 +1,33 @@
 namespace Tirtasona.Server.Tree;
 
 /// <summary>
-/// One row per node, keyed by its full path ("/a/b"), with an index on (parent, order key) so that a node's children
-/// come out in key order and limited child queries cost O(log n + k). Objects have a null value, leaves their raw JSON.
+/// One row per stored node, keyed by its parent's path and its own order key, so that a node's children come out in key
+/// order and limited child queries cost O(log n + k), with no index beside the table. A row's value is the node's
+/// canonical JSON when it is a leaf or an object of at most <see cref="TreeJson.MaxPackedMembers"/> leaves (a chat entry
+/// is one row); an object stored as rows of its own children has a null value. <c>created</c> is the server time
+/// (ticks) at which the rules asked the node's creation to be noted.
 /// </summary>
 internal static class TreeSchema
 {
-    public const string Create = """
-        CREATE TABLE IF NOT EXISTS nodes(path TEXT PRIMARY KEY, parent TEXT NOT NULL, sort TEXT NOT NULL, value TEXT) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS nodes_children ON nodes(parent, sort);
-        CREATE TABLE IF NOT EXISTS created(path TEXT PRIMARY KEY, at_ticks INTEGER NOT NULL) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS meta(name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
-        INSERT OR IGNORE INTO meta(name, value) VALUES('version', 0);
-        """;
-
     public const string ReadVersion = "SELECT value FROM meta WHERE name = 'version'";
 
-    public const string ExactRow = "SELECT value FROM nodes WHERE path = @p";
+    public const string ExactRow = "SELECT value FROM tree WHERE parent = @a AND sort = @s";
+
+    public const string FirstChildren = "SELECT sort, value FROM tree WHERE parent = @p ORDER BY sort LIMIT @n";
+
+    /// <summary>The last children, in key order: an index walk from the end, turned round.</summary>
+    public const string LastChildren =
+        "SELECT sort, value FROM (SELECT sort, value FROM tree WHERE parent = @p ORDER BY sort DESC LIMIT @n) AS last ORDER BY sort";
 
     /// <summary>A page of children in key order, after the sort key <c>@after</c> ("" for the first page).</summary>
-    public const string ChildrenAfter = "SELECT path, value, sort FROM nodes WHERE parent = @p AND sort > @after ORDER BY sort LIMIT @n";
+    public const string ChildrenAfter = "SELECT sort, value FROM tree WHERE parent = @p AND sort > @after ORDER BY sort LIMIT @n";
 
-    public static string KeyOf(string path) => path[(path.LastIndexOf('/') + 1)..];
+    /// <summary>The key whose order key <see cref="SortKey.Of"/> made.</summary>
+    public static string KeyOfSort(string sort) => sort[0] == '0' ? sort[(sort.IndexOf(' ', StringComparison.Ordinal) + 1)..] : sort[1..];
 
-    /// <summary>Keys cannot hold '/', and '0' is the character after '/', so this range is exactly the descendants.</summary>
+    /// <summary>
+    /// Keys cannot hold '/', and '0' is the character after '/', so parents in this range are exactly the descendants
+    /// of <paramref name="path"/> below its children.
+    /// </summary>
     public static (string Low, string High) DescendantRange(string path) => (path + "/", path + "0");
 }

@@ -5,6 +5,7 @@ using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tests.Support;
 using Tirtasona.Server.Tree;
 using Tirtasona.Server.Tree.Reading;
+using Tirtasona.Server.Tree.Sqlite;
 using Tirtasona.Server.Tree.Writing;
 
 namespace Tirtasona.Server.Tests.Tree;
@@ -27,10 +28,7 @@ public sealed class BatchWriteTests : IDisposable
     {
         connection = new SqliteConnection($"Data Source={Path.Combine(dir, "tree.db")};Pooling=False");
         connection.Open();
-        using (var schema = new Statement(connection, TreeSchema.Create))
-        {
-            schema.Execute();
-        }
+        SqliteMigrations.Apply(connection);
         statements = new WriterStatements(connection, "BEGIN IMMEDIATE");
         // SQLite takes no batches: the buffer runs each statement at once.
         write = new TreeWrite(statements, new WriteBuffer(connection), new TreeReader(connection, null), new ManualClock(DateTimeOffset.UnixEpoch),
@@ -45,7 +43,7 @@ public sealed class BatchWriteTests : IDisposable
         write.Finish(changes);
 
         Assert.Equal(["000003", "000004", "000005"], ChatKeys());
-        Assert.Equal(3L, Count("SELECT count(*) FROM created"));
+        Assert.Equal(3L, Count("SELECT count(created) FROM tree"));
         var removals = changes.Where(c => c.Json == TreeJson.Null).Select(c => c.Path.Key);
         Assert.Equal(["000001", "000002"], removals);
         Assert.Equal(5, changes.FindIndex(c => c.Json == TreeJson.Null));
@@ -102,13 +100,13 @@ public sealed class BatchWriteTests : IDisposable
 
     private List<string> ChatKeys()
     {
-        using var keys = new Statement(connection, "SELECT path FROM nodes WHERE parent = '/ChatData' ORDER BY sort");
+        using var keys = new Statement(connection, "SELECT sort FROM tree WHERE parent = '/ChatData' ORDER BY sort");
         return keys.Read(rows =>
         {
             var found = new List<string>();
             while (rows.Read())
             {
-                found.Add(TreeSchema.KeyOf(rows.GetString(0)));
+                found.Add(TreeSchema.KeyOfSort(rows.GetString(0)));
             }
             return found;
         });

@@ -22,6 +22,13 @@ internal static class PostgresMigrations
         CREATE TABLE meta(name text PRIMARY KEY, value bigint NOT NULL);
         INSERT INTO meta(name, value) VALUES('version', 0);
         """,
+        // Rows keyed by (parent, order key) with the creation time beside the value: no full path, no second index.
+        """
+        CREATE TABLE tree(parent text COLLATE "C" NOT NULL, sort text COLLATE "C" NOT NULL, value text, created bigint, PRIMARY KEY(parent, sort));
+        INSERT INTO tree(parent, sort, value, created) SELECT n.parent, n.sort, n.value, c.at_ticks FROM nodes n LEFT JOIN created c ON c.path = n.path;
+        DROP TABLE created;
+        DROP TABLE nodes;
+        """,
     ];
 
     public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)

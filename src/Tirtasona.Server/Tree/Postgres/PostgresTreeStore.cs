@@ -35,7 +35,7 @@ public sealed class PostgresTreeStore : ITreeStore
     // The version is read after the lock, in a statement of its own, so that it sees the last server's commit; the
     // size of the tree's tables comes with it, so keeping to the store's size costs no round trip of its own.
     private static string Begin => "BEGIN; SELECT pg_advisory_xact_lock(" + PostgresMigrations.WriteLock + "); "
-        + "SELECT value, pg_total_relation_size('nodes') + pg_total_relation_size('created') FROM meta WHERE name = 'version'";
+        + "SELECT value, pg_total_relation_size('tree') FROM meta WHERE name = 'version'";
 
     /// <summary>Connects, brings the schema up to date and opens the writer's connection.</summary>
     /// <param name="maxBytes">The most the tree's tables may take on disk; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>

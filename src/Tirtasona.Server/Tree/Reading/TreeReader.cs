@@ -7,16 +7,16 @@ namespace Tirtasona.Server.Tree.Reading;
 
 /// <summary>
 /// Writes a stored value as canonical JSON while it walks the rows, so a read costs the memory of one flush,
-/// not of the whole subtree. Children come out in key order from the (parent, sort) index, a page at a time, so that
-/// no query is left open while a child is written (a PostgreSQL connection runs one query at a time).
+/// not of the whole subtree. Children come out in key order from the table's key, a page at a time, so that
+/// no query is left open while a child is written (a PostgreSQL connection runs one query at a time). Its statements
+/// are prepared once and serve every read made on the connection.
 /// </summary>
 internal sealed class TreeReader : IDisposable
 {
     private const int FlushBytes = 16 * 1024;
     private const int PageRows = 256;
 
-    private readonly DbConnection connection;
-    private readonly DbTransaction? transaction;
+    private readonly Statement version;
     private readonly Statement exactRow;
     private readonly Statement firstChildren;
     private readonly Statement lastChildren;
@@ -24,121 +24,140 @@ internal sealed class TreeReader : IDisposable
 
     public TreeReader(DbConnection connection, DbTransaction? transaction)
     {
-        this.connection = connection;
-        this.transaction = transaction;
-        exactRow = Prepare(TreeSchema.ExactRow, "@p");
-        firstChildren = Prepare("SELECT path, value FROM nodes WHERE parent = @p ORDER BY sort LIMIT @n", "@p", "@n");
-        lastChildren = Prepare("SELECT path, value FROM nodes WHERE parent = @p ORDER BY sort DESC LIMIT @n", "@p", "@n");
+        Statement Prepare(string sql, params string[] parameters) => new(connection, sql, parameters) { Transaction = transaction };
+        version = Prepare(TreeSchema.ReadVersion);
+        exactRow = Prepare(TreeSchema.ExactRow, "@a", "@s");
+        firstChildren = Prepare(TreeSchema.FirstChildren, "@p", "@n");
+        lastChildren = Prepare(TreeSchema.LastChildren, "@p", "@n");
         childrenAfter = Prepare(TreeSchema.ChildrenAfter, "@p", "@after", "@n");
     }
 
-    /// <summary>Writes the value as <paramref name="snapshot"/> sees it.</summary>
-    /// <returns>The store version the value was read at.</returns>
-    public static async Task<long> ReadAsync(DbConnection connection, DbTransaction snapshot, NodePath path, ChildWindow? window,
-        PipeWriter output, CancellationToken cancellationToken)
-    {
-        using var reader = new TreeReader(connection, snapshot);
-        var version = reader.ReadVersion();
-        await reader.WriteAsync(path, window, output, cancellationToken);
-        return version;
-    }
+    public long ReadVersion() => Convert.ToInt64(version.Scalar()!, System.Globalization.CultureInfo.InvariantCulture);
 
-    public long ReadVersion()
+    /// <summary>The row stored for <paramref name="path"/> itself, if any, and its value (null for an object stored as rows).</summary>
+    public (bool Found, string? Value) Row(NodePath path) =>
+        exactRow.Read(rows => rows.Read() ? (true, rows.IsDBNull(0) ? null : rows.GetString(0)) : (false, null), path.Parent.Text, SortKey.Of(path.Key));
+
+    /// <summary>Where the value at <paramref name="path"/> is: its own row, or inside the nearest ancestor stored as one row.</summary>
+    public StoredValue Find(NodePath path)
     {
-        using var version = Prepare(TreeSchema.ReadVersion);
-        return Convert.ToInt64(version.Scalar()!, System.Globalization.CultureInfo.InvariantCulture);
+        if (path.IsRoot)
+        {
+            return StoredValue.Rows;
+        }
+        var (found, value) = Row(path);
+        if (found)
+        {
+            return new StoredValue(true, value);
+        }
+        for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
+        {
+            (found, value) = Row(ancestor);
+            if (found)
+            {
+                return value is null ? StoredValue.Absent
+                    : PackedJson.Select(value, path.Segments.Skip(ancestor.Segments.Count)) is { } inner ? new StoredValue(true, inner) : StoredValue.Absent;
+            }
+        }
+        return StoredValue.Absent;
     }
 
     /// <summary>The value as one string, for the small values the rules look at.</summary>
     /// <exception cref="ValueTooLargeException">The value is longer than <paramref name="maxBytes"/>.</exception>
     public string ReadJson(NodePath path, int maxBytes)
     {
-        if (!path.IsRoot)
+        var stored = Find(path);
+        if (!stored.IsRows)
         {
-            // Most values the rules look at are leaves, stored as their own JSON.
-            var (found, leaf) = exactRow.Read(rows => rows.Read() ? (true, rows.IsDBNull(0) ? null : rows.GetString(0)) : (false, null), path.Text);
-            if (!found || leaf is not null)
-            {
-                return leaf ?? TreeJson.Null;
-            }
+            return stored.Json ?? TreeJson.Null;
         }
         var buffer = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(buffer))
         {
             // Without a pipe nothing is awaited, so this completes at once.
-            WriteAsync(path, null, new Output(json, null, maxBytes, CancellationToken.None)).AsTask().GetAwaiter().GetResult();
+            WriteObjectAsync(path.Text, new Output(json, null, maxBytes, CancellationToken.None)).AsTask().GetAwaiter().GetResult();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The keys of the children, in key order.</summary>
+    public IReadOnlyList<string> ChildKeys(NodePath path)
+    {
+        var stored = Find(path);
+        if (!stored.IsRows)
+        {
+            return stored.Json is { } json ? PackedJson.Keys(json) : [];
+        }
+        var keys = new List<string>();
+        var after = "";
+        while (true)
+        {
+            var count = keys.Count;
+            childrenAfter.Read(rows =>
+            {
+                while (rows.Read())
+                {
+                    after = rows.GetString(0);
+                    keys.Add(TreeSchema.KeyOfSort(after));
+                }
+                return 0;
+            }, path.Text, after, PageRows);
+            if (keys.Count - count < PageRows)
+            {
+                return keys;
+            }
+        }
     }
 
     /// <summary>Writes the value to <paramref name="pipe"/> while it reads, flushing every few kilobytes.</summary>
     public async ValueTask WriteAsync(NodePath path, ChildWindow? window, PipeWriter pipe, CancellationToken cancellationToken)
     {
         await using var json = new Utf8JsonWriter(pipe);
-        await WriteAsync(path, window, new Output(json, pipe, long.MaxValue, cancellationToken));
-        await json.FlushAsync(cancellationToken);
-    }
-
-    private async ValueTask WriteAsync(NodePath path, ChildWindow? window, Output output)
-    {
-        var json = output.Json;
-        if (!path.IsRoot)
+        var output = new Output(json, pipe, long.MaxValue, cancellationToken);
+        var stored = Find(path);
+        if (!stored.Found)
         {
-            string? value;
-            using (var row = exactRow.Query(path.Text))
+            json.WriteNullValue();
+        }
+        else if (stored.Json is { } text)
+        {
+            if (window is { } limit)
             {
-                if (!row.Read())
-                {
-                    json.WriteNullValue();
-                    return;
-                }
-                value = row.IsDBNull(0) ? null : row.GetString(0);
+                PackedJson.WriteWindow(text, limit, json);
             }
-            if (value is not null)
+            else
             {
-                // A leaf has no children to limit.
-                if (window is null)
-                {
-                    json.WriteRawValue(value, skipInputValidation: true);
-                }
-                else
-                {
-                    json.WriteNullValue();
-                }
-                return;
+                json.WriteRawValue(text, skipInputValidation: true);
             }
         }
-        if (window is not { } w)
+        else if (window is { } w)
+        {
+            await WriteWindowAsync(path.Text, w, output);
+        }
+        else
         {
             await WriteObjectAsync(path.Text, output);
-            return;
         }
-        await WriteWindowAsync(path.Text, w, output);
+        await json.FlushAsync(cancellationToken);
     }
 
     private async ValueTask WriteObjectAsync(string path, Output output)
     {
-        var page = new List<(string Path, string? Value, string Sort)>();
+        var page = new List<(string Sort, string? Value)>();
         var after = "";
         var started = false;
         while (true)
         {
             page.Clear();
-            using (var rows = childrenAfter.Query(path, after, PageRows))
-            {
-                while (rows.Read())
-                {
-                    page.Add((rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetString(1), rows.GetString(2)));
-                }
-            }
+            ReadPage(childrenAfter.Query(path, after, PageRows), page);
             if (page.Count > 0 && !started)
             {
                 output.Json.WriteStartObject();
                 started = true;
             }
-            foreach (var (childPath, value, _) in page)
+            foreach (var (sort, value) in page)
             {
-                await WriteChildAsync(childPath, value, output);
+                await WriteChildAsync(path, sort, value, output);
             }
             if (page.Count < PageRows)
             {
@@ -158,50 +177,48 @@ internal sealed class TreeReader : IDisposable
 
     private async ValueTask WriteWindowAsync(string path, ChildWindow window, Output output)
     {
-        var children = new List<(string Path, string? Value)>();
-        using (var rows = (window.FromEnd ? lastChildren : firstChildren).Query(path, window.Limit))
-        {
-            while (rows.Read())
-            {
-                children.Add((rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetString(1)));
-            }
-        }
+        var children = new List<(string Sort, string? Value)>(Math.Min(window.Limit, PageRows));
+        ReadPage((window.FromEnd ? lastChildren : firstChildren).Query(path, window.Limit), children);
         if (children.Count == 0)
         {
             output.Json.WriteNullValue();
             return;
         }
-        if (window.FromEnd)
-        {
-            children.Reverse();
-        }
         output.Json.WriteStartObject();
-        foreach (var (childPath, value) in children)
+        foreach (var (sort, value) in children)
         {
-            await WriteChildAsync(childPath, value, output);
+            await WriteChildAsync(path, sort, value, output);
         }
         output.Json.WriteEndObject();
     }
 
-    private async ValueTask WriteChildAsync(string path, string? value, Output output)
+    private static void ReadPage(DbDataReader query, List<(string Sort, string? Value)> page)
     {
-        output.Json.WritePropertyName(TreeSchema.KeyOf(path));
+        using var rows = query;
+        while (rows.Read())
+        {
+            page.Add((rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetString(1)));
+        }
+    }
+
+    private async ValueTask WriteChildAsync(string parent, string sort, string? value, Output output)
+    {
+        var key = TreeSchema.KeyOfSort(sort);
+        output.Json.WritePropertyName(key);
         if (value is not null)
         {
             output.Json.WriteRawValue(value, skipInputValidation: true);
         }
         else
         {
-            await WriteObjectAsync(path, output);
+            await WriteObjectAsync(parent + "/" + key, output);
         }
         await output.MaybeFlushAsync();
     }
 
-    private Statement Prepare(string sql, params string[] parameters) =>
-        new(connection, sql, parameters) { Transaction = transaction };
-
     public void Dispose()
     {
+        version.Dispose();
         exactRow.Dispose();
         firstChildren.Dispose();
         lastChildren.Dispose();

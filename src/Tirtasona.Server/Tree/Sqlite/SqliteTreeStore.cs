@@ -1,39 +1,39 @@
 using System.IO.Pipelines;
 using Microsoft.Data.Sqlite;
 using Tirtasona.Server.Changes;
-using Tirtasona.Server.Tree.Reading;
 using Tirtasona.Server.Tree.Writing;
 
 namespace Tirtasona.Server.Tree.Sqlite;
 
 /// <summary>
-/// The embedded store: the JSON tree in one SQLite file in WAL mode. Reads run on pooled connections, each in its own
-/// snapshot; writes go through the one group-committing writer.
+/// The embedded store: the JSON tree in one SQLite file in WAL mode. Reads run each in its own snapshot, on connections
+/// kept open with their statements; writes go through the one group-committing writer.
 /// </summary>
 public sealed class SqliteTreeStore : ITreeStore
 {
     private const int SqliteFull = 13;
 
-    private readonly string connectionString;
     private readonly SqliteConnection connection;
+    private readonly SqliteReaders readers;
     private readonly GroupCommitWriter writer;
 
     /// <param name="maxBytes">The most the database file may grow to; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
     public SqliteTreeStore(string dataDir, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
     {
         Directory.CreateDirectory(dataDir);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "tree.db"), Pooling = true }.ToString();
+        var connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "tree.db"), Pooling = false }.ToString();
         Feed = feed;
         connection = new SqliteConnection(connectionString);
         connection.Open();
         // FULL makes every acknowledged write survive a power cut, not only a crash of the process; a 16 MiB page cache
         // keeps the indexes of a busy chat in memory.
         Run("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA cache_size=-16384;");
-        Run(TreeSchema.Create);
+        SqliteMigrations.Apply(connection);
         using (var pageSize = new Statement(connection, "PRAGMA page_size"))
         {
             Run($"PRAGMA max_page_count = {Math.Max(1, maxBytes / (long)pageSize.Scalar()!)}");
         }
+        readers = new SqliteReaders(connectionString);
         // SQLite keeps to its size itself (max_page_count); the one connection never breaks.
         writer = new GroupCommitWriter(
             new WriterDatabase(() => connection, "BEGIN IMMEDIATE; " + TreeSchema.ReadVersion, e => e is SqliteException { SqliteErrorCode: SqliteFull }),
@@ -42,13 +42,8 @@ public sealed class SqliteTreeStore : ITreeStore
 
     public IChangeFeed Feed { get; }
 
-    public async Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken)
-    {
-        await using var reading = new SqliteConnection(connectionString);
-        await reading.OpenAsync(cancellationToken);
-        await using var snapshot = reading.BeginTransaction(deferred: true);
-        return await TreeReader.ReadAsync(reading, snapshot, path, window, output, cancellationToken);
-    }
+    public Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken) =>
+        readers.ReadAsync(path, window, output, cancellationToken);
 
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>
         writer.WriteAsync(request, cancellationToken);
@@ -65,8 +60,8 @@ public sealed class SqliteTreeStore : ITreeStore
     public async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
-        // Idle pooled readers would otherwise keep the database files open after the server stops.
-        SqliteConnection.ClearPool(connection);
+        // Idle readers would otherwise keep the database files open after the server stops.
+        readers.Dispose();
         connection.Dispose();
     }
 }

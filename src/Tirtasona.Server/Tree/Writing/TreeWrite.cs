@@ -76,7 +76,8 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         }
         var path = request.Path;
         // The rules hand out a key no child has yet.
-        var exists = !request.Append && (path.IsRoot || Query(() => sql.ExactRow.Read(found => found.Read(), path.Text)));
+        var current = request.Append ? StoredValue.Absent : Query(() => reader.Find(path));
+        var exists = current.Found;
         view.Absent = exists ? null : path;
         if (request.IfNoneMatchAny && exists)
         {
@@ -92,21 +93,29 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
             return Refused(path, verdict.Reason);
         }
 
-        if (exists)
+        if (path.IsRoot)
         {
-            RemoveSubtree(path.Text);
+            RemoveBelow(path.Text);
+        }
+        else if (exists || !value.IsEmpty)
+        {
+            // A value inside a row of its ancestor gets a row of its own first.
+            EnsureObjectAncestors(path);
+            if (exists)
+            {
+                buffer.Add(sql.DeleteRow, path.Parent.Text, SortKey.Of(path.Key));
+                if (current.IsRows)
+                {
+                    RemoveBelow(path.Text);
+                }
+            }
         }
         Version++;
         if (!value.IsEmpty)
         {
-            EnsureAncestors(path);
             rows.Clear();
             rows.AddRange(value.At(path));
-            sql.InsertNodes(rows, buffer);
-            if (verdict.RecordCreation)
-            {
-                buffer.Add(sql.InsertCreated, path.Text, clock.GetUtcNow().UtcTicks);
-            }
+            sql.InsertNodes(rows, verdict.RecordCreation && !path.IsRoot ? clock.GetUtcNow().UtcTicks : null, buffer);
         }
         else
         {
@@ -134,40 +143,83 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
     private static WriteResult Refused(NodePath path, string? reason) =>
         new(WriteStatus.Refused, path, TreeJson.Null, ETag.Of(TreeJson.Null), reason);
 
+    /// <summary>The siblings go in one statement, which names them for the change feed.</summary>
     private void RemoveSiblingsBefore(NodePath parent, string keep, List<TreeChange> changes)
     {
-        var doomed = Query(() => sql.ChildrenBelow.Read(found =>
+        var doomed = Query(() => sql.RemoveChildrenBelow.Read(found =>
         {
-            var paths = new List<string>();
+            var removed = new List<(string Sort, bool HadRows)>();
             while (found.Read())
             {
-                paths.Add(found.GetString(0));
+                removed.Add((found.GetString(0), Convert.ToInt64(found.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) != 0));
             }
-            return paths;
+            return removed;
         }, parent.Text, SortKey.Of(keep)));
-        foreach (var sibling in doomed)
+        doomed.Sort((a, b) => string.CompareOrdinal(a.Sort, b.Sort));
+        foreach (var (sort, hadRows) in doomed)
         {
-            RemoveSubtree(sibling);
-            var siblingPath = parent.Child(TreeSchema.KeyOf(sibling));
+            var siblingPath = parent.Child(TreeSchema.KeyOfSort(sort));
+            if (hadRows)
+            {
+                RemoveBelow(siblingPath.Text);
+            }
             view.Memo.Written(siblingPath, removed: true);
             changes.Add(new TreeChange(siblingPath, TreeJson.Null, Version));
         }
     }
 
-    private void RemoveSubtree(string path)
+    /// <summary>Removes every row below <paramref name="path"/>.</summary>
+    private void RemoveBelow(string path)
     {
         knownObjects.Clear();
         var (low, high) = TreeSchema.DescendantRange(path);
-        buffer.Add(sql.DeleteNodes, path, low, high);
-        buffer.Add(sql.DeleteCreated, path, low, high);
+        buffer.Add(sql.DeleteBelow, path, low, high);
     }
 
-    private void EnsureAncestors(NodePath path)
+    /// <summary>
+    /// Makes every ancestor of <paramref name="path"/> an object stored as rows, from the top down: a missing one is
+    /// created, one stored as one row gives each of its members a row, and a leaf becomes an object, as in any JSON tree.
+    /// </summary>
+    private void EnsureObjectAncestors(NodePath path)
     {
-        // Writing below a leaf turns the leaf into an object, as in any JSON tree.
-        for (var ancestor = path.Parent; !ancestor.IsRoot && knownObjects.Add(ancestor.Text); ancestor = ancestor.Parent)
+        var ancestors = new List<NodePath>();
+        for (var ancestor = path.Parent; !ancestor.IsRoot && !knownObjects.Contains(ancestor.Text); ancestor = ancestor.Parent)
         {
-            buffer.Add(sql.UpsertAncestor, ancestor.Text, ancestor.Parent.Text, SortKey.Of(ancestor.Key));
+            ancestors.Add(ancestor);
+        }
+        var missing = false;
+        for (var i = ancestors.Count - 1; i >= 0; i--)
+        {
+            var ancestor = ancestors[i];
+            var (found, value) = missing ? (false, null) : Query(() => reader.Row(ancestor));
+            var (parent, sort) = (ancestor.Parent.Text, SortKey.Of(ancestor.Key));
+            if (!found)
+            {
+                // Nothing below a missing node is there either.
+                missing = true;
+                buffer.Add(sql.InsertObject, parent, sort);
+            }
+            else if (value is not null)
+            {
+                buffer.Add(sql.ClearValue, parent, sort);
+                Unpack(ancestor, value);
+            }
+            knownObjects.Add(ancestor.Text);
+        }
+    }
+
+    private void Unpack(NodePath path, string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            rows.Clear();
+            rows.AddRange(PreparedValue.Of(member.Value).At(path.Child(member.Name)));
+            sql.InsertNodes(rows, null, buffer);
         }
     }
 
@@ -178,7 +230,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         // so the statements need no answer before the next is sent.
         for (var ancestor = path.Parent; !ancestor.IsRoot; ancestor = ancestor.Parent)
         {
-            buffer.Add(sql.PruneAncestor, ancestor.Text);
+            buffer.Add(sql.PruneObject, ancestor.Parent.Text, SortKey.Of(ancestor.Key), ancestor.Text);
         }
     }
 
@@ -218,21 +270,17 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         public IReadOnlyList<string> ChildKeys(NodePath path)
         {
             buffer.Flush();
-            return sql.ChildKeys.Read(rows =>
-            {
-                var keys = new List<string>();
-                while (rows.Read())
-                {
-                    keys.Add(TreeSchema.KeyOf(rows.GetString(0)));
-                }
-                return keys;
-            }, path.Text);
+            return reader.ChildKeys(path);
         }
 
         public DateTimeOffset? CreatedAt(NodePath path)
         {
+            if (path.IsRoot)
+            {
+                return null;
+            }
             buffer.Flush();
-            return sql.CreatedAt.Scalar(path.Text) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
+            return sql.CreatedAt.Scalar(path.Parent.Text, SortKey.Of(path.Key)) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
         }
 
         public string? LastNumericChildKey(NodePath parent, int maxDigits)
@@ -240,7 +288,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
             if (!Memo.TryGetLastNumericKey(parent, maxDigits, out var key))
             {
                 buffer.Flush();
-                key = sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOf(child) : null;
+                key = sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOfSort(child) : null;
                 Memo.RememberLastNumericKey(parent, maxDigits, key);
             }
             return key;

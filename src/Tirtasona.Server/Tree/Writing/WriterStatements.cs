@@ -4,11 +4,12 @@ namespace Tirtasona.Server.Tree.Writing;
 
 /// <summary>
 /// The writer's statements, prepared once: a write then costs a handful of index lookups, not SQL parsing. The SQL is
-/// common to SQLite and PostgreSQL; only the statement that opens a transaction differs.
+/// common to SQLite and PostgreSQL; only the statement that opens a transaction differs. A row is addressed by its
+/// parent's path and its own order key (@a, @s); the rows below a node by their parent (@p, or the range @lo to @hi).
 /// </summary>
 internal sealed class WriterStatements : IDisposable
 {
-    // A chat entry is five rows: one statement stores it. Longer values go in several.
+    // A chat entry is one row; a larger value goes in statements of up to this many rows.
     private const int RowsPerInsert = 8;
 
     private readonly Statement?[] insertNodes = new Statement?[RowsPerInsert + 1];
@@ -20,39 +21,43 @@ internal sealed class WriterStatements : IDisposable
         Begin = new(connection, begin);
         Commit = new(connection, "COMMIT");
         Rollback = new(connection, "ROLLBACK");
-        ExactRow = new(connection, TreeSchema.ExactRow, "@p");
-        ChildKeys = new(connection, "SELECT path FROM nodes WHERE parent = @p ORDER BY sort", "@p");
-        LastChildBelow = new(connection, "SELECT path FROM nodes WHERE parent = @p AND sort < @hi ORDER BY sort DESC LIMIT 1", "@p", "@hi");
-        ChildrenBelow = new(connection, "SELECT path FROM nodes WHERE parent = @p AND sort < @hi ORDER BY sort", "@p", "@hi");
-        CreatedAt = new(connection, "SELECT at_ticks FROM created WHERE path = @p", "@p");
-        DeleteNodes = new(connection, "DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)", "@p", "@lo", "@hi");
-        DeleteCreated = new(connection, "DELETE FROM created WHERE path = @p OR (path > @lo AND path < @hi)", "@p", "@lo", "@hi");
-        UpsertAncestor = new(connection,
-            "INSERT INTO nodes(path, parent, sort, value) VALUES(@p, @parent, @s, NULL) ON CONFLICT(path) DO UPDATE SET value = NULL WHERE nodes.value IS NOT NULL",
-            "@p", "@parent", "@s");
-        PruneAncestor = new(connection,
-            "DELETE FROM nodes WHERE path = @p AND value IS NULL AND NOT EXISTS (SELECT 1 FROM nodes WHERE parent = @p)", "@p");
-        InsertCreated = new(connection, "INSERT INTO created(path, at_ticks) VALUES(@p, @t) ON CONFLICT(path) DO UPDATE SET at_ticks = excluded.at_ticks", "@p", "@t");
+        LastChildBelow = new(connection, "SELECT sort FROM tree WHERE parent = @p AND sort < @hi ORDER BY sort DESC LIMIT 1", "@p", "@hi");
+        RemoveChildrenBelow = new(connection,
+            "DELETE FROM tree WHERE parent = @p AND sort < @hi RETURNING sort, CASE WHEN value IS NULL THEN 1 ELSE 0 END", "@p", "@hi");
+        CreatedAt = new(connection, "SELECT created FROM tree WHERE parent = @a AND sort = @s", "@a", "@s");
+        DeleteRow = new(connection, "DELETE FROM tree WHERE parent = @a AND sort = @s", "@a", "@s");
+        DeleteBelow = new(connection, "DELETE FROM tree WHERE parent = @p OR (parent > @lo AND parent < @hi)", "@p", "@lo", "@hi");
+        InsertObject = new(connection, "INSERT INTO tree(parent, sort, value) VALUES(@a, @s, NULL)", "@a", "@s");
+        ClearValue = new(connection, "UPDATE tree SET value = NULL WHERE parent = @a AND sort = @s", "@a", "@s");
+        PruneObject = new(connection,
+            "DELETE FROM tree WHERE parent = @a AND sort = @s AND value IS NULL AND NOT EXISTS (SELECT 1 FROM tree WHERE parent = @p)", "@a", "@s", "@p");
         SaveVersion = new(connection, "UPDATE meta SET value = @v WHERE name = 'version'", "@v");
     }
 
     public Statement Begin { get; }
     public Statement Commit { get; }
     public Statement Rollback { get; }
-    public Statement ExactRow { get; }
-    public Statement ChildKeys { get; }
     public Statement LastChildBelow { get; }
-    public Statement ChildrenBelow { get; }
+
+    /// <summary>Removes the children that sort before @hi, and names each, with whether it had rows below it.</summary>
+    public Statement RemoveChildrenBelow { get; }
+
     public Statement CreatedAt { get; }
-    public Statement DeleteNodes { get; }
-    public Statement DeleteCreated { get; }
-    public Statement UpsertAncestor { get; }
-    public Statement PruneAncestor { get; }
-    public Statement InsertCreated { get; }
+    public Statement DeleteRow { get; }
+    public Statement DeleteBelow { get; }
+    public Statement InsertObject { get; }
+
+    /// <summary>Turns a row that held a value into an object stored as rows; its creation time stays.</summary>
+    public Statement ClearValue { get; }
+
+    /// <summary>Removes an object stored as rows that has no child rows left.</summary>
+    public Statement PruneObject { get; }
+
     public Statement SaveVersion { get; }
 
     /// <summary>Stores the rows with as few statements as their number allows: each statement costs more than its rows.</summary>
-    public void InsertNodes(IReadOnlyList<TreeJson.Row> rows, WriteBuffer buffer)
+    /// <param name="created">The creation time of the first row, when the rules asked for it to be noted.</param>
+    public void InsertNodes(IReadOnlyList<TreeJson.Row> rows, long? created, WriteBuffer buffer)
     {
         for (var start = 0; start < rows.Count; start += RowsPerInsert)
         {
@@ -61,7 +66,8 @@ internal sealed class WriterStatements : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var row = rows[start + i];
-                (values[4 * i], values[(4 * i) + 1], values[(4 * i) + 2], values[(4 * i) + 3]) = (row.Path, row.Parent, row.Sort, row.Value);
+                (values[4 * i], values[(4 * i) + 1], values[(4 * i) + 2]) = (row.Parent, row.Sort, row.Value);
+                values[(4 * i) + 3] = start + i == 0 ? created : null;
             }
             buffer.Add(insertNodes[count] ??= PrepareInsert(count), values);
         }
@@ -69,17 +75,17 @@ internal sealed class WriterStatements : IDisposable
 
     private Statement PrepareInsert(int rows)
     {
-        var names = Enumerable.Range(0, rows).Select(i => new[] { $"@p{i}", $"@a{i}", $"@s{i}", $"@v{i}" }).ToArray();
+        var names = Enumerable.Range(0, rows).Select(i => new[] { $"@a{i}", $"@s{i}", $"@v{i}", $"@c{i}" }).ToArray();
         var tuples = names.Select(row => "(" + string.Join(", ", row) + ")");
-        return new(connection, "INSERT INTO nodes(path, parent, sort, value) VALUES " + string.Join(", ", tuples), [.. names.SelectMany(row => row)]);
+        return new(connection, "INSERT INTO tree(parent, sort, value, created) VALUES " + string.Join(", ", tuples), [.. names.SelectMany(row => row)]);
     }
 
     public void Dispose()
     {
         Statement[] all =
         [
-            Begin, Commit, Rollback, ExactRow, ChildKeys, LastChildBelow, ChildrenBelow, CreatedAt, DeleteNodes, DeleteCreated,
-            UpsertAncestor, PruneAncestor, InsertCreated, SaveVersion, .. insertNodes.OfType<Statement>(),
+            Begin, Commit, Rollback, LastChildBelow, RemoveChildrenBelow, CreatedAt, DeleteRow, DeleteBelow, InsertObject, ClearValue,
+            PruneObject, SaveVersion, .. insertNodes.OfType<Statement>(),
         ];
         foreach (var statement in all)
         {
