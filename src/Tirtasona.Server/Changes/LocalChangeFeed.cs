@@ -15,7 +15,8 @@ public sealed class LocalChangeFeed(long maxBacklogBytes) : IChangeFeed
 
     public void Publish(TreeChange change)
     {
-        foreach (var subscription in subscriptions.Keys)
+        // Enumerated as it stands, not copied: Keys would take every lock of the dictionary for each change of a batch.
+        foreach (var (subscription, _) in subscriptions)
         {
             if (!subscription.TryQueue(change, maxBacklogBytes))
             {

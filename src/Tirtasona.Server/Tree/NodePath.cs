@@ -7,10 +7,12 @@ public sealed class NodePath
 {
     public static readonly NodePath Root = new([]);
 
-    private NodePath(string[] segments)
+    private NodePath? parent;
+
+    private NodePath(string[] segments, string? text = null)
     {
         Segments = segments;
-        Text = segments.Length == 0 ? "" : "/" + string.Join('/', segments);
+        Text = text ?? (segments.Length == 0 ? "" : "/" + string.Join('/', segments));
     }
 
     public IReadOnlyList<string> Segments { get; }
@@ -21,9 +23,10 @@ public sealed class NodePath
 
     public string Key => Segments.Count == 0 ? "" : Segments[^1];
 
-    public NodePath Parent => new(Segments.Take(Segments.Count - 1).ToArray());
+    // The writer asks for a path's parent several times a write.
+    public NodePath Parent => parent ??= IsRoot ? this : new(Segments.Take(Segments.Count - 1).ToArray(), Text[..Text.LastIndexOf('/')]);
 
-    public NodePath Child(string key) => new([.. Segments, key]);
+    public NodePath Child(string key) => new([.. Segments, key], Text + "/" + key) { parent = this };
 
     /// <summary>Parses already-decoded segments; null when one is empty or holds a forbidden character.</summary>
     public static NodePath? FromSegments(IEnumerable<string> segments)
