@@ -293,7 +293,7 @@ internal static class ClusterKillBench
 
         public void OnCreateRoomFailed(RoomError error, string message) => step.TrySetException(new InvalidOperationException(message));
 
-        public void OnJoinRoomFailed(RoomError error, string message) => step.TrySetException(new InvalidOperationException(message));
+        public void OnJoinRoomFailed(RoomReply refusal) => step.TrySetException(new InvalidOperationException(refusal.Message));
 
         public void OnDisconnected(string cause)
         {

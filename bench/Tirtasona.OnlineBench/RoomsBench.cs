@@ -212,7 +212,7 @@ internal static class RoomsBench
 
         public void OnCreateRoomFailed(RoomError error, string message) => step.TrySetException(new InvalidOperationException(message));
 
-        public void OnJoinRoomFailed(RoomError error, string message) => step.TrySetException(new InvalidOperationException(message));
+        public void OnJoinRoomFailed(RoomReply refusal) => step.TrySetException(new InvalidOperationException(refusal.Message));
 
         public void OnDisconnected(string cause) => step.TrySetException(new InvalidOperationException("disconnected: " + cause));
 

@@ -20,6 +20,7 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
             type Latihan
             click CreateRoom
             wait 2
+            dump made.json
             click PickGamelan0
             wait 16
             key 1
@@ -98,13 +99,17 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
             ["--headless", "--realtime", "--server", Server.Address.ToString(), "--data-dir", dataDir, .. extra]);
     }
 
-    /// <summary>Watches the lobby as a plain client until the private room shows, and reads its code from its name.</summary>
+    /// <summary>
+    /// Watches the lobby as a plain client until the private room shows, which it does without its code; the code is
+    /// what Ayu's room shows her.
+    /// </summary>
     private async Task<string> PrivateRoomCodeAsync()
     {
         await using var watcher = new RoomsClient(Server.Address) { GameVersion = Multiplayer_Manager.GameVersion, NickName = "Pengamat" };
         var lobby = new Lobby();
         watcher.AddCallbackTarget(lobby);
         watcher.ConnectUsingSettings();
+        var made = Path.Combine(Root, "ayu", "made.json");
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         while (DateTime.UtcNow < deadline)
         {
@@ -114,9 +119,15 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
                 watcher.JoinLobby();
                 lobby.Ready = false;
             }
-            if (lobby.Rooms.FirstOrDefault(r => RoomName.IsPrivate(r.Name)) is { } room)
+            if (lobby.Rooms.FirstOrDefault(r => r.IsPrivate) is { } room && File.Exists(made))
             {
-                return RoomName.Piece(room.Name, 2);
+                await Task.Delay(200);
+                using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(made));
+                var shown = dump.RootElement.EnumerateArray().First(o => o.GetProperty("name").GetString() == "RoomCodeText").GetProperty("text").GetString()!;
+                var code = shown["ID : ".Length..];
+                Assert.Matches("^[A-Z]{8}$", code);
+                Assert.DoesNotContain(code, room.Name);
+                return code;
             }
             await Task.Delay(20);
         }

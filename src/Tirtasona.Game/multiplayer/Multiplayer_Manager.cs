@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Tirtasona.App;
+using Tirtasona.Community;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
 using Tirtasona.Online.Counters;
@@ -23,6 +24,8 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
     public const int CodeLength = 8;
     public const float UserCountDelay = 5f;
     public const string LostConnectionText = "Koneksi ke server terputus.";
+    public const string ReconnectingText = "Menyambung kembali…";
+    public const string FullRowText = "Penuh";
 
     public InputField? RoomNameInput;
     public InputField? RoomCodeInput;
@@ -40,6 +43,10 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
     public List<RoomInfo> ActiveRooms = new();
     private DatabaseReference? Database;
     private bool leaving;
+
+    // Why the last join failed, kept on the status line until the next try; and the rows of the last list, none yet.
+    private string? notice;
+    private int rowsMade = -1;
 
     private static RoomsClient? Service => RoomsService.Current;
 
@@ -61,8 +68,10 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
             NotifPopup.Show("Masukkan Nama Ruangan");
             return;
         }
-        var name = RoomName.Build(RoomNameInput.Text, service.NickName, GetUniqueRoomCode(CodeLength), GameData.Main.MultiplayerPrivateRoom);
-        service.CreateRoom(name, RoomsProtocol.MaxPlayers, visible: true);
+        var isPrivate = GameData.Main.MultiplayerPrivateRoom;
+        var code = GetUniqueRoomCode(CodeLength);
+        var name = RoomName.Build(RoomNameInput.Text, service.NickName, code, isPrivate);
+        service.CreateRoom(new RoomRequest(name, ChatManager.GetFilteredChat(RoomNameInput.Text), isPrivate ? code : null, isPrivate));
         ServicesManager.LogEvent("Multiplayer_Room_Create");
     }
 
@@ -84,30 +93,22 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
         }
     }
 
-    public void JoinRoom(string Name) => Service?.JoinRoom(Name);
+    public void JoinRoom(string Name)
+    {
+        ShowNotice(null);
+        Service?.JoinRoom(Name);
+    }
 
+    /// <summary>Asks the server for the room of the code: the list carries no codes, and the server says why a code fails.</summary>
     public void JoinRoomWithCode()
     {
         var code = RoomCodeInput?.Text ?? "";
-        if (code.Length != CodeLength)
+        if (code.Length != CodeLength || Service is not { IsConnectedAndReady: true } service)
         {
             return;
         }
-        code = code.ToUpperInvariant();
-        RoomInfo? chosen = null;
-        foreach (var room in ActiveRooms)
-        {
-            Debug.Log(room.Name);
-            if (room.Name.Contains(code, StringComparison.Ordinal))
-            {
-                chosen = room;
-                break;
-            }
-        }
-        if (chosen != null)
-        {
-            Service?.JoinRoom(chosen.Name);
-        }
+        ShowNotice(null);
+        service.JoinRoomByCode(code.ToUpperInvariant());
     }
 
     public void MainMenu()
@@ -151,21 +152,74 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
                 break;
             }
             var row = RoomSlot.Instantiate(RoomListContent);
-            var pieces = RoomName.Split(room.Name);
-            SetText(row, 0, pieces[0]);
-            SetText(row, 1, pieces.Length > 1 ? pieces[1] : "");
+            // The fields, not the name: a title may hold the name's separators.
+            SetText(row, 0, room.Title);
+            SetText(row, 1, ChatManager.GetFilteredChat(room.Host));
             SetText(row, 2, room.PlayerCount.ToString(CultureInfo.InvariantCulture));
-            var isPrivate = RoomName.IsPrivate(room.Name);
-            row.GetChild(3).SetActive(isPrivate);
+            row.GetChild(3).SetActive(room.IsPrivate);
             var join = row.GetChild(4);
-            join.SetActive(!isPrivate);
-            var name = room.Name;
-            join.GetComponent<Button>()?.OnClick.AddListener(() => JoinRoom(name));
+            join.SetActive(!room.IsPrivate);
+            var full = room.PlayerCount >= room.MaxPlayers;
+            if (join.GetComponent<Button>() is { } button)
+            {
+                button.Interactable = !full;
+                var name = room.Name;
+                button.OnClick.AddListener(() => JoinRoom(name));
+            }
+            if (join.GetComponentInChildren<Text>() is { } caption && full)
+            {
+                caption.Value = FullRowText;
+            }
+            if (row.ChildCount > 6 && row.GetChild(6).GetComponent<Text>() is { } max)
+            {
+                max.Value = "/ " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
+            }
             made++;
         }
+        rowsMade = made;
+        ShowStatus();
+    }
+
+    /// <summary>Why a join failed, in the player's words, as a toast and on the status line.</summary>
+    public static string JoinFailureText(RoomReply refusal) => refusal.Error switch
+    {
+        RoomError.Full => $"Ruangan penuh ({refusal.PlayerCount}/{refusal.MaxPlayers}).",
+        RoomError.NotFound => "Ruangan itu sudah tidak ada.",
+        RoomError.WrongCode => "Tidak ada ruangan dengan kode itu.",
+        RoomError.OtherVersion => "Ruangan itu untuk versi permainan yang lain.",
+        RoomError.TooManyGuesses => $"Terlalu banyak kode salah. Tunggu {refusal.RetryAfterSeconds} detik lalu coba lagi.",
+        _ => "Tidak bisa bergabung ke ruangan.",
+    };
+
+    public void OnJoinRoomFailed(RoomReply refusal)
+    {
+        Debug.Log($"Joining a room failed: {refusal.Error} {refusal.Message}");
+        var text = JoinFailureText(refusal);
+        NotifPopup.Show(text);
+        ShowNotice(text);
+    }
+
+    public void OnReconnecting()
+    {
         if (RoomStatusText != null)
         {
-            RoomStatusText.Value = made == 0 ? "Tidak ada ruangan pada saat ini." : "";
+            RoomStatusText.Value = ReconnectingText;
+        }
+    }
+
+    public void OnReconnected(bool keptSeat) => ShowStatus();
+
+    private void ShowNotice(string? text)
+    {
+        notice = text;
+        ShowStatus();
+    }
+
+    private void ShowStatus()
+    {
+        if (RoomStatusText != null && rowsMade >= 0)
+        {
+            RoomStatusText.Value = notice ?? (rowsMade == 0 ? "Tidak ada ruangan pada saat ini." : "");
         }
     }
 

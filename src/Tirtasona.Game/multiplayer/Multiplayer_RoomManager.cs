@@ -20,9 +20,16 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 {
     public const string RoomUserCounter = "Multiplayer_RoomUser_CCU";
     public const string LostConnectionText = "Koneksi ke ruangan terputus.";
+    public const string ReconnectingText = "Menyambung kembali…";
+    public const string ReconnectedText = "Tersambung kembali.";
+    public const string SeatLostText = "Koneksi terputus terlalu lama: kursimu di ruangan sudah dilepas.";
+    public const string TooLongText = "Chat terlalu panjang!";
 
     /// <summary>A room chat line has at most four lines.</summary>
-    public const int MaxChatLineBreaks = 3;
+    public const int MaxChatLineBreaks = RoomsProtocol.MaxChatLineBreaks;
+
+    /// <summary>The sender shown on a line this player's chat panel says about a line that was not sent.</summary>
+    public const string NoticeSender = "Tidak terkirim";
 
     public Slider? MusicSlider;
 
@@ -99,13 +106,42 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         var text = ChatInput?.Text ?? "";
         if (text.Count(c => c == '\n') > MaxChatLineBreaks)
         {
-            NotifPopup.Show("Chat terlalu panjang!");
+            NotifPopup.Show(TooLongText);
+            AddNotice(ChatRefusalText(ChatReply.TooLong));
             return;
         }
-        Service?.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of(Service.NickName, text), ReceiverGroup.All);
+        if (text.Length > RoomsProtocol.MaxEventTextLength)
+        {
+            AddNotice(ChatRefusalText(ChatReply.TooLong));
+            return;
+        }
+        Service?.SendChat(text);
         if (ChatInput != null)
         {
             ChatInput.Text = "";
+        }
+    }
+
+    /// <summary>Why a chat line was not sent, as the chat panel says it.</summary>
+    public static string ChatRefusalText(ChatReply reason) => reason switch
+    {
+        ChatReply.TooLong => $"{TooLongText} Paling banyak {MaxChatLineBreaks + 1} baris dan {RoomsProtocol.MaxEventTextLength} huruf.",
+        ChatReply.TooFast => "Terlalu cepat: tunggu sebentar sebelum mengirim lagi.",
+        ChatReply.NotInRoom => "Kamu tidak sedang di ruangan.",
+        _ => "Pesan ditolak server.",
+    };
+
+    public void OnChatRefused(ChatReply reason) => AddNotice(ChatRefusalText(reason));
+
+    public void OnReconnecting() => NotifPopup.Show(ReconnectingText);
+
+    public void OnReconnected(bool keptSeat)
+    {
+        NotifPopup.Show(keptSeat ? ReconnectedText : SeatLostText);
+        if (keptSeat)
+        {
+            ShowPlayerCount();
+            ShowPlayers();
         }
     }
 
@@ -140,7 +176,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
                 break;
             case RoomEvents.ChatLine when texts is [var sender, var message]:
                 // The name the server knows the sender by, not the one the sender wrote into the line.
-                AddChat(Service?.CurrentRoom?.Player(roomEvent.SenderId)?.NickName ?? sender, message);
+                AddChat(Service?.CurrentRoom?.Player(roomEvent.SenderId)?.NickName ?? sender, message, Host.Platform.LocalNow);
                 break;
             case RoomEvents.GamelanPicked when numbers is [var pick]:
                 if (PlayerList?.SetPick(roomEvent.SenderId, pick, GamelanNames) == true)
@@ -191,11 +227,11 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         ShowPlayerCount();
         if (RoomTitleText != null && room != null)
         {
-            RoomTitleText.Value = RoomName.Piece(room.Name, 0);
+            RoomTitleText.Value = room.Title;
         }
         if (RoomCodeText != null)
         {
-            RoomCodeText.Value = room != null && RoomName.IsPrivate(room.Name) ? "ID : " + RoomName.Piece(room.Name, 2) : "";
+            RoomCodeText.Value = room?.Code is { } code ? "ID : " + code : "";
         }
         if (MusicSlider != null)
         {
@@ -225,6 +261,10 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
             Timing.Changed += () => PlayerList?.ShowRoundTrips(Timing.RoundTripTo);
         }
         ShowPlayers();
+        foreach (var line in room?.Chat ?? [])
+        {
+            AddChat(line.Sender, line.Message, line.At.ToLocalTime().DateTime);
+        }
         NotifPopup.Show("Suara mungkin memerlukan\nbeberapa saat untuk muncul");
     }
 
@@ -326,26 +366,38 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     private bool IsNote(int gamelan, int piece) =>
         gamelan >= 0 && gamelan < Gamelans.Count && piece >= 0 && piece < Gamelans[gamelan].SoundClips.Count;
 
-    private void AddChat(string sender, string message)
+    /// <param name="at">When the line was said, in local time.</param>
+    private void AddChat(string sender, string message, DateTime at)
     {
         var chat = new RoomChat { Sender = ChatManager.GetFilteredChat(sender), Message = ChatManager.GetFilteredChat(message) };
         Chats.Add(chat);
-        if (ChatSlot != null && ChatContent != null)
-        {
-            var slot = ChatSlot.Instantiate(ChatContent);
-            if (slot.GetComponent<Text>() is { } own)
-            {
-                own.Value = chat.Message;
-            }
-            if (slot.ChildCount > 2)
-            {
-                slot.GetChild(1).GetComponent<Text>()!.Value = chat.Message;
-                slot.GetChild(2).GetComponent<Text>()!.Value = chat.Sender;
-            }
-        }
+        AddRow(chat.Sender, chat.Message, at.ToString("HH:mm", CultureInfo.InvariantCulture));
         if (!IsChatOpened)
         {
             Badge?.SetActive(true);
+        }
+    }
+
+    /// <summary>A line only this player sees, about a line of theirs that was not sent.</summary>
+    private void AddNotice(string reason) => AddRow(NoticeSender, reason, Host.Platform.LocalNow.ToString("HH:mm", CultureInfo.InvariantCulture));
+
+    /// <summary>One row: its own text and child 1 the message, child 2 the sender, child 3 the time.</summary>
+    private void AddRow(string sender, string message, string time)
+    {
+        if (ChatSlot == null || ChatContent == null)
+        {
+            return;
+        }
+        var slot = ChatSlot.Instantiate(ChatContent);
+        if (slot.GetComponent<Text>() is { } own)
+        {
+            own.Value = message;
+        }
+        if (slot.ChildCount > 3)
+        {
+            slot.GetChild(1).GetComponent<Text>()!.Value = message;
+            slot.GetChild(2).GetComponent<Text>()!.Value = sender;
+            slot.GetChild(3).GetComponent<Text>()!.Value = time;
         }
     }
 

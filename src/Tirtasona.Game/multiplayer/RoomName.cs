@@ -1,19 +1,20 @@
 using Tirtasona.Community;
+using Tirtasona.Online.Rooms;
 
 namespace Tirtasona.Multiplayer;
 
 /// <summary>
 /// A room's full name: title, host, code and privacy marker, each of the first three followed by "%20".
-/// Nothing is escaped, so readers split at every "%20" and keep empty pieces.
+/// Nothing is escaped, so readers split at every "%20" and keep empty pieces; the lobby and the room take the
+/// title, host and privacy from the server's fields instead, which no title can confuse.
 /// </summary>
 public static class RoomName
 {
-    public const string Separator = "%20";
-    public const string PrivateMarker = "%210901";
+    public const string Separator = RoomNames.Separator;
+    public const string PrivateMarker = RoomNames.PrivateMarker;
 
     public static string Build(string title, string host, string code, bool isPrivate) =>
-        ChatManager.GetFilteredChat(title) + Separator + ChatManager.GetFilteredChat(host) + Separator + code + Separator +
-        (isPrivate ? PrivateMarker : "");
+        RoomNames.Of(ChatManager.GetFilteredChat(title), ChatManager.GetFilteredChat(host), code, isPrivate);
 
     public static string[] Split(string name) => name.Split(Separator);
 

@@ -19,9 +19,15 @@ public static class RoomsService
     public static string? LanAddress { get; set; }
 
     /// <summary>Makes the run's client for the server and has the host's frame loop dispatch its reports.</summary>
-    public static RoomsClient Connect(Uri server, GameHost host, ServerCertificateTrust? trust = null)
+    /// <param name="reconnectWindow">How long a dropped connection tries to come back; the server's seat grace unless a test is in a hurry.</param>
+    public static RoomsClient Connect(Uri server, GameHost host, ServerCertificateTrust? trust = null, TimeSpan? reconnectWindow = null)
     {
-        var client = new RoomsClient(server, new RoomsClientOptions { Log = host.Log.Warning, ServerTrust = trust });
+        var client = new RoomsClient(server, new RoomsClientOptions
+        {
+            Log = host.Log.Warning,
+            ServerTrust = trust,
+            ReconnectWindow = reconnectWindow ?? RoomsProtocol.SeatGrace,
+        });
         Current = client;
         host.FrameStarting += _ =>
         {

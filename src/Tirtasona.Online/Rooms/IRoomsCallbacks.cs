@@ -8,7 +8,20 @@ public interface IRoomsCallbacks
     {
     }
 
-    /// <summary>The connection ended, for any cause, the client's own disconnect included; it does not come back by itself.</summary>
+    /// <summary>The connection dropped and the client is trying to come back; the room and the lobby stay as they were.</summary>
+    void OnReconnecting()
+    {
+    }
+
+    /// <summary>
+    /// Back on the server: in the same seat of the same room when <paramref name="keptSeat"/>, or, when the seat was
+    /// given up meanwhile, out of the room (<see cref="OnLeftRoom"/> follows).
+    /// </summary>
+    void OnReconnected(bool keptSeat)
+    {
+    }
+
+    /// <summary>The connection ended, for any cause, the client's own disconnect included, and could not come back.</summary>
     void OnDisconnected(string cause)
     {
     }
@@ -26,7 +39,8 @@ public interface IRoomsCallbacks
     {
     }
 
-    void OnJoinRoomFailed(RoomError error, string message)
+    /// <summary>The server's refusal: its error, and for a full room the count, for too many wrong codes the wait.</summary>
+    void OnJoinRoomFailed(RoomReply refusal)
     {
     }
 
@@ -43,6 +57,11 @@ public interface IRoomsCallbacks
     }
 
     void OnEvent(RoomEvent roomEvent)
+    {
+    }
+
+    /// <summary>The server did not pass on this client's chat line, and why.</summary>
+    void OnChatRefused(ChatReply reason)
     {
     }
 

@@ -1,7 +1,11 @@
 namespace Tirtasona.Online.Rooms;
 
-/// <summary>The answer to a create or join: the room entered, or an error code with a message.</summary>
-public sealed record RoomReply(RoomError Error, string Message, RoomSnapshot? Room)
+/// <summary>
+/// The answer to a create, a join or a return: the room entered, or an error code with a message; a full room
+/// gives its count and maximum, a refused guess the seconds to wait.
+/// </summary>
+public sealed record RoomReply(RoomError Error, string Message, RoomSnapshot? Room, int PlayerCount = 0, int MaxPlayers = 0,
+    int RetryAfterSeconds = 0)
 {
     public static RoomReply Entered(RoomSnapshot room) => new(RoomError.None, "", room);
 

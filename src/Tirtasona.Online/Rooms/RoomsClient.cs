@@ -10,8 +10,8 @@ namespace Tirtasona.Online.Rooms;
 /// <summary>
 /// The client of the rooms hub. Its state changes and its reports to the targets happen where the reports are
 /// dispatched (the game's main thread), so the game reads a state that matches what it was told. Calls go out
-/// in the order they were made. A dropped connection is reported once and not renewed behind the game's back:
-/// the next <see cref="ConnectUsingSettings"/> opens a fresh one.
+/// in the order they were made. A dropped connection tries to come back for a while (<see cref="RoomsClientOptions.ReconnectWindow"/>)
+/// and takes its seat back; one that cannot is reported once, and the next <see cref="ConnectUsingSettings"/> opens a fresh one.
 /// </summary>
 public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) : IAsyncDisposable
 {
@@ -25,6 +25,13 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     private int generation;
     private bool entering;
     private string nickName = "";
+
+    // Read where the connection comes back, off the main thread: the seat to take back, or the lobby to rejoin.
+    private volatile string? seatToken;
+    private volatile bool lobbyWanted;
+
+    // Open while the connection is up; calls made while it comes back wait here.
+    private volatile TaskCompletionSource up = Opened();
 
     public Uri Server { get; } = server;
 
@@ -55,9 +62,24 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     /// <summary>The count of players online, every connection counted, as last heard.</summary>
     public int CountOfPlayers { get; private set; }
 
-    public bool InLobby { get; private set; }
+    public bool InLobby
+    {
+        get;
+        private set => lobbyWanted = field = value;
+    }
 
-    public CurrentRoom? CurrentRoom { get; private set; }
+    public CurrentRoom? CurrentRoom
+    {
+        get;
+        private set
+        {
+            field = value;
+            seatToken = value?.SeatToken;
+        }
+    }
+
+    /// <summary>The connection dropped and is trying to come back.</summary>
+    public bool IsReconnecting { get; private set; }
 
     public bool InRoom => CurrentRoom != null;
 
@@ -85,16 +107,111 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         var hub = new HubConnectionBuilder()
             .WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/')), Trust)
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions))
+            .WithAutomaticReconnect(new ReconnectPolicy(options.ReconnectWindow))
             .Build();
         connection = hub;
+        up = Opened();
         outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
         Listen(hub, current);
         hub.Closed += e =>
         {
+            up.TrySetResult();
             Post(() => Drop(current, e?.Message ?? "the connection was closed"));
             return Task.CompletedTask;
         };
+        hub.Reconnecting += e =>
+        {
+            up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            options.Log?.Invoke($"The rooms connection dropped, coming back: {e?.Message}");
+            Post(() =>
+            {
+                if (current == generation)
+                {
+                    IsReconnecting = true;
+                    Report(t => t.OnReconnecting());
+                }
+            });
+            return Task.CompletedTask;
+        };
+        hub.Reconnected += _ => ComeBackAsync(hub, current);
         _ = RunAsync(hub, outbox.Reader, current);
+    }
+
+    /// <summary>Says hello on the new connection and takes the seat back, or rejoins the lobby, before any waiting call goes out.</summary>
+    private async Task ComeBackAsync(HubConnection hub, int current)
+    {
+        try
+        {
+            var hello = await hub.InvokeAsync<HelloReply>(RoomsProtocol.Hello, GameVersion, nickName);
+            var token = seatToken;
+            var resumed = token != null ? await hub.InvokeAsync<RoomReply>(RoomsProtocol.Resume, token) : null;
+            var list = token == null && lobbyWanted ? await hub.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby) : null;
+            Post(() => CameBack(current, hello, resumed, list));
+        }
+        catch (Exception e)
+        {
+            options.Log?.Invoke($"The rooms connection came back but could not resume: {e.Message}");
+            _ = hub.StopAsync();
+        }
+        finally
+        {
+            up.TrySetResult();
+        }
+    }
+
+    private void CameBack(int current, HelloReply hello, RoomReply? resumed, RoomListUpdate? list)
+    {
+        if (current != generation)
+        {
+            return;
+        }
+        IsReconnecting = false;
+        CountOfPlayers = hello.PlayersOnline;
+        if (resumed is { Room: { } room } && CurrentRoom is { } before)
+        {
+            CurrentRoom = new CurrentRoom(room);
+            // Whoever came or went while this player was away.
+            var gone = before.Players.Where(p => CurrentRoom.Player(p.Id) == null).ToList();
+            var came = CurrentRoom.Players.Where(p => before.Player(p.Id) == null).ToList();
+            Report(t => t.OnReconnected(true));
+            foreach (var player in gone)
+            {
+                Report(t => t.OnPlayerLeft(player));
+            }
+            foreach (var player in came)
+            {
+                Report(t => t.OnPlayerEntered(player));
+            }
+            return;
+        }
+        if (resumed != null)
+        {
+            options.Log?.Invoke($"The seat was not kept: {resumed.Message}");
+            CurrentRoom = null;
+            Report(t => t.OnReconnected(false));
+            Report(t => t.OnLeftRoom());
+            Post(() =>
+            {
+                if (current == generation && IsConnectedAndReady)
+                {
+                    Report(t => t.OnReady());
+                }
+            });
+            return;
+        }
+        if (list != null)
+        {
+            InLobby = true;
+            Deliver(list);
+        }
+        Report(t => t.OnReconnected(true));
+    }
+
+    private static TaskCompletionSource Opened()
+    {
+        var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        opened.SetResult();
+        return opened;
     }
 
     /// <summary>Both ways the hub connects, the negotiation over HTTP and the web socket, validate the server alike.</summary>
@@ -148,8 +265,41 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     public bool CreateRoom(string name, int maxPlayers, bool visible) =>
         Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.CreateRoom, name, maxPlayers, visible), (t, r) => t.OnCreateRoomFailed(r.Error, r.Message));
 
+    /// <summary>Creates a room with a title of its own and, for a private room, the code it is joined by.</summary>
+    public bool CreateRoom(RoomRequest request) =>
+        Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.OpenRoom, request), (t, r) => t.OnCreateRoomFailed(r.Error, r.Message));
+
     public bool JoinRoom(string name) =>
-        Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoom, name), (t, r) => t.OnJoinRoomFailed(r.Error, r.Message));
+        Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoom, name), (t, r) => t.OnJoinRoomFailed(r));
+
+    /// <summary>Joins the private room of this code; a refusal is reported with its reply, which tells how long to wait.</summary>
+    public bool JoinRoomByCode(string code) =>
+        Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoomByCode, code), (t, r) => t.OnJoinRoomFailed(r));
+
+    /// <summary>Sends a chat line to the room, the sender included; a line the server does not pass on is reported with the reason.</summary>
+    public bool SendChat(string text)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var current = generation;
+        Send(async c =>
+        {
+            var reply = await c.InvokeAsync<ChatReply>(RoomsProtocol.SendChat, text);
+            if (reply != ChatReply.Sent)
+            {
+                Post(() =>
+                {
+                    if (current == generation)
+                    {
+                        Report(t => t.OnChatRefused(reply));
+                    }
+                });
+            }
+        });
+        return true;
+    }
 
     public bool LeaveRoom()
     {
@@ -365,6 +515,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             });
             await foreach (var call in calls.ReadAllAsync())
             {
+                await up.Task;
                 try
                 {
                     await call(hub);
@@ -373,6 +524,11 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
                 {
                     // The server could not carry out one call; the connection itself is fine.
                     options.Log?.Invoke($"The rooms server failed a call: {e.Message}");
+                }
+                catch (Exception e) when (hub.State is HubConnectionState.Reconnecting or HubConnectionState.Connecting)
+                {
+                    // Cut by the drop; the connection is coming back.
+                    options.Log?.Invoke($"A rooms call was lost as the connection dropped: {e.Message}");
                 }
             }
         }
@@ -412,6 +568,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         generation++;
         IsConnected = false;
         IsConnectedAndReady = false;
+        IsReconnecting = false;
         InLobby = false;
         CurrentRoom = null;
         entering = false;

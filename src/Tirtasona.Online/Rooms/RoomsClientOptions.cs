@@ -15,6 +15,8 @@ public sealed record RoomsClientOptions
 
     /// <summary>The clock that stamps when a ping went out and when its answer came (its timestamps).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>How long a dropped connection keeps trying to come back before it is reported lost: the server's seat grace.</summary>
+    public TimeSpan ReconnectWindow { get; init; } = RoomsProtocol.SeatGrace;
 
     /// <summary>A certificate authority trusted for the server beside the system's.</summary>
     public ServerCertificateTrust? ServerTrust { get; init; }

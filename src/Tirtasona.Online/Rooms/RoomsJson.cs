@@ -25,4 +25,6 @@ public static class RoomsJson
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(int))]
 [JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(RoomRequest))]
+[JsonSerializable(typeof(ChatReply))]
 internal sealed partial class RoomsJsonContext : JsonSerializerContext;

@@ -23,6 +23,27 @@ public static class RoomsProtocol
 
     /// <summary>A sender over its allowance is told at most this often.</summary>
     public static readonly TimeSpan EventRefusedNoticeInterval = TimeSpan.FromSeconds(1);
+    /// <summary>The chat event, which the room keeps for later joiners: the sender's nickname and the text.</summary>
+    public const int ChatEventCode = 3;
+
+    /// <summary>A chat line has at most four lines.</summary>
+    public const int MaxChatLineBreaks = 3;
+
+    /// <summary>A joiner is given this many of the room's last chat lines.</summary>
+    public const int ChatHistory = 50;
+
+    /// <summary>Chat lines each connection may send per second, and the burst it may send at once.</summary>
+    public const double ChatLinesPerSecond = 1;
+    public const int ChatBurst = 5;
+
+    /// <summary>A private room's code: capital letters A to Z.</summary>
+    public const int CodeLength = 8;
+
+    /// <summary>Wrong codes a connection, and an address, may try in a minute.</summary>
+    public const int WrongCodesPerMinute = 10;
+
+    /// <summary>How long a dropped player's seat is kept for the player to come back to.</summary>
+    public static readonly TimeSpan SeatGrace = TimeSpan.FromSeconds(30);
 
     /// <summary>Room-list updates go out at most this often.</summary>
     public static readonly TimeSpan LobbyUpdateInterval = TimeSpan.FromMilliseconds(250);
@@ -35,6 +56,10 @@ public static class RoomsProtocol
     public const string JoinRoom = nameof(JoinRoom);
     public const string LeaveRoom = nameof(LeaveRoom);
     public const string RaiseEvent = nameof(RaiseEvent);
+    public const string OpenRoom = nameof(OpenRoom);
+    public const string JoinRoomByCode = nameof(JoinRoomByCode);
+    public const string SendChat = nameof(SendChat);
+    public const string Resume = nameof(Resume);
 
     /// <summary>Answers the server's clock, in microseconds since 1970 (servers of one cluster share it).</summary>
     public const string Ping = nameof(Ping);

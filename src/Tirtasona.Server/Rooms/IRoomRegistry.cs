@@ -11,20 +11,38 @@ public interface IRoomRegistry
     /// <summary>Counts a new connection; returns the count of players online.</summary>
     ValueTask<int> ConnectAsync(string connectionId);
 
-    /// <summary>Forgets a connection (the hub has already taken it out of its room).</summary>
-    ValueTask DisconnectAsync(string connectionId);
+    /// <summary>
+    /// Forgets a connection (the hub has already taken it out of its room); with <paramref name="seatHeld"/> it only
+    /// stops counting as online, its seat held for its player, and is still taken out of its room should its server die.
+    /// </summary>
+    ValueTask DisconnectAsync(string connectionId, bool seatHeld = false);
 
     ValueTask<int> CountOnlineAsync();
 
-    /// <summary>Creates the room with the connection in it; fails when the name is taken or the connection is in a room.</summary>
-    ValueTask<RoomReply> CreateAsync(RoomKey room, int maxPlayers, bool visible, string connectionId, string nickName);
+    /// <summary>
+    /// Creates the room of the version with the connection in it; fails when the name or the private code is taken
+    /// or the connection is in a room.
+    /// </summary>
+    ValueTask<RoomReply> CreateAsync(string version, RoomRequest request, string connectionId, string nickName);
 
     /// <summary>Puts the connection in the room; fails when the room is missing or full.</summary>
     ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName);
 
+    /// <summary>
+    /// The private room with this code, the codes compared in constant time; or the refusal: no room has it
+    /// (<see cref="RoomError.WrongCode"/>), or its room is of another version.
+    /// </summary>
+    ValueTask<(RoomKey? Room, RoomReply? Refusal)> FindByCodeAsync(string version, string code);
+
+    /// <summary>Gives a seat to another connection, as it is, when a dropped player comes back; fails when the seat is gone.</summary>
+    ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId);
+
+    /// <summary>Keeps a chat line with the room, the last <see cref="RoomsProtocol.ChatHistory"/> of them.</summary>
+    ValueTask AddChatAsync(RoomKey room, RoomChatLine line);
+
     /// <summary>Takes the connection out of its room, removing the room when it empties; null when it was in none.</summary>
     ValueTask<RoomDeparture?> LeaveAsync(string connectionId);
 
-    /// <summary>The visible rooms of one game version.</summary>
+    /// <summary>The visible rooms of one game version, each with its host: the player in it longest.</summary>
     ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version);
 }

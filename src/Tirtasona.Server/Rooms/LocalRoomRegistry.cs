@@ -8,6 +8,7 @@ public sealed class LocalRoomRegistry : IRoomRegistry
     private readonly object gate = new();
     private readonly HashSet<string> online = [];
     private readonly Dictionary<RoomKey, Room> rooms = [];
+    private readonly Dictionary<string, Room> codes = [];
     private readonly Dictionary<string, (Room Room, RoomPlayer Player)> seats = [];
 
     public ValueTask<int> ConnectAsync(string connectionId)
@@ -19,7 +20,7 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         }
     }
 
-    public ValueTask DisconnectAsync(string connectionId)
+    public ValueTask DisconnectAsync(string connectionId, bool seatHeld = false)
     {
         lock (gate)
         {
@@ -36,20 +37,30 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         }
     }
 
-    public ValueTask<RoomReply> CreateAsync(RoomKey room, int maxPlayers, bool visible, string connectionId, string nickName)
+    public ValueTask<RoomReply> CreateAsync(string version, RoomRequest request, string connectionId, string nickName)
     {
+        var key = new RoomKey(version, request.Name);
+        var codeKey = request.Code is { } code ? RoomCodes.Key(code) : null;
         lock (gate)
         {
             if (seats.ContainsKey(connectionId))
             {
                 return ValueTask.FromResult(RoomRefusals.AlreadyInRoom);
             }
-            if (rooms.ContainsKey(room))
+            if (rooms.ContainsKey(key) || (codeKey != null && codes.ContainsKey(codeKey)))
             {
                 return ValueTask.FromResult(RoomRefusals.NameTaken);
             }
-            var created = new Room(room, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible);
-            rooms.Add(room, created);
+            var created = new Room(key, request with
+            {
+                MaxPlayers = Math.Clamp(request.MaxPlayers, 1, RoomsProtocol.MaxPlayers),
+                Code = request.Code?.ToUpperInvariant(),
+            });
+            rooms.Add(key, created);
+            if (codeKey != null)
+            {
+                codes.Add(codeKey, created);
+            }
             return ValueTask.FromResult(Seat(created, connectionId, nickName));
         }
     }
@@ -58,20 +69,56 @@ public sealed class LocalRoomRegistry : IRoomRegistry
     {
         lock (gate)
         {
-            if (seats.ContainsKey(connectionId))
+            return ValueTask.FromResult(rooms.TryGetValue(room, out var found) ? TakeSeat(found, connectionId, nickName) : RoomRefusals.NotFound);
+        }
+    }
+
+    public ValueTask<(RoomKey? Room, RoomReply? Refusal)> FindByCodeAsync(string version, string code)
+    {
+        var codeKey = RoomCodes.Key(code);
+        lock (gate)
+        {
+            if (!codes.TryGetValue(codeKey, out var found) || !RoomCodes.Matches(found.Request.Code!, code))
+            {
+                return ValueTask.FromResult<(RoomKey?, RoomReply?)>((null, RoomRefusals.WrongCode));
+            }
+            return ValueTask.FromResult<(RoomKey?, RoomReply?)>(found.Key.Version != version ? (null, RoomRefusals.OtherVersion) : (found.Key, null));
+        }
+    }
+
+    public ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId)
+    {
+        lock (gate)
+        {
+            if (seats.ContainsKey(toConnectionId))
             {
                 return ValueTask.FromResult(RoomRefusals.AlreadyInRoom);
             }
-            if (!rooms.TryGetValue(room, out var found))
+            if (!seats.Remove(fromConnectionId, out var seat))
             {
-                return ValueTask.FromResult(RoomRefusals.NotFound);
+                return ValueTask.FromResult(RoomRefusals.SeatGone);
             }
-            if (found.Players.Count >= found.MaxPlayers)
-            {
-                return ValueTask.FromResult(RoomRefusals.Full);
-            }
-            return ValueTask.FromResult(Seat(found, connectionId, nickName));
+            seats.Add(toConnectionId, seat);
+            var players = seat.Room.Players;
+            players[players.FindIndex(p => p.ConnectionId == fromConnectionId)] = (toConnectionId, seat.Player);
+            return ValueTask.FromResult(RoomReply.Entered(Snapshot(seat.Room, seat.Player.Id)));
         }
+    }
+
+    public ValueTask AddChatAsync(RoomKey room, RoomChatLine line)
+    {
+        lock (gate)
+        {
+            if (rooms.TryGetValue(room, out var found))
+            {
+                if (found.Chat.Count == RoomsProtocol.ChatHistory)
+                {
+                    found.Chat.Dequeue();
+                }
+                found.Chat.Enqueue(line);
+            }
+        }
+        return ValueTask.CompletedTask;
     }
 
     public ValueTask<RoomDeparture?> LeaveAsync(string connectionId)
@@ -88,8 +135,12 @@ public sealed class LocalRoomRegistry : IRoomRegistry
             if (removed)
             {
                 rooms.Remove(room.Key);
+                if (room.Request.Code is { } code)
+                {
+                    codes.Remove(RoomCodes.Key(code));
+                }
             }
-            return ValueTask.FromResult<RoomDeparture?>(new RoomDeparture(room.Key, seat.Player, removed, room.Visible));
+            return ValueTask.FromResult<RoomDeparture?>(new RoomDeparture(room.Key, seat.Player, removed, room.Request.Visible, room.Request.IsPrivate));
         }
     }
 
@@ -98,12 +149,25 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         lock (gate)
         {
             IReadOnlyList<RoomInfo> list = rooms.Values
-                .Where(r => r.Visible && r.Key.Version == version)
+                .Where(r => r.Request.Visible && r.Key.Version == version)
                 .OrderBy(r => r.Order)
-                .Select(r => new RoomInfo(r.Key.Name, r.Players.Count, r.MaxPlayers, false))
+                .Select(r => RoomListing.Of(r.Key.Name, r.Request, r.Players.Count, r.Players[0].Player.NickName))
                 .ToList();
             return ValueTask.FromResult(list);
         }
+    }
+
+    private RoomReply TakeSeat(Room room, string connectionId, string nickName)
+    {
+        if (seats.ContainsKey(connectionId))
+        {
+            return RoomRefusals.AlreadyInRoom;
+        }
+        if (room.Players.Count >= room.Request.MaxPlayers)
+        {
+            return RoomRefusals.Full(room.Players.Count, room.Request.MaxPlayers);
+        }
+        return Seat(room, connectionId, nickName);
     }
 
     private RoomReply Seat(Room room, string connectionId, string nickName)
@@ -111,22 +175,27 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         var player = new RoomPlayer(++room.LastPlayerId, nickName);
         room.Players.Add((connectionId, player));
         seats.Add(connectionId, (room, player));
-        return RoomReply.Entered(new RoomSnapshot(room.Key.Name, room.MaxPlayers, [.. room.Players.Select(p => p.Player)], player.Id));
+        return RoomReply.Entered(Snapshot(room, player.Id));
     }
 
-    private sealed class Room(RoomKey key, int maxPlayers, bool visible)
+    private static RoomSnapshot Snapshot(Room room, int selfId) =>
+        new(room.Key.Name, room.Request.MaxPlayers, [.. room.Players.Select(p => p.Player)], selfId, room.Request.Title, room.Request.Code,
+            Chat: [.. room.Chat]);
+
+    private sealed class Room(RoomKey key, RoomRequest request)
     {
         private static long created;
 
         public RoomKey Key { get; } = key;
-        public int MaxPlayers { get; } = maxPlayers;
-        public bool Visible { get; } = visible;
+        public RoomRequest Request { get; } = request;
 
         /// <summary>Rooms list in the order they were made.</summary>
         public long Order { get; } = Interlocked.Increment(ref created);
 
-        /// <summary>Players in order of arrival.</summary>
+        /// <summary>Players in order of arrival: the first is the host.</summary>
         public List<(string ConnectionId, RoomPlayer Player)> Players { get; } = [];
+
+        public Queue<RoomChatLine> Chat { get; } = new(RoomsProtocol.ChatHistory);
 
         public int LastPlayerId { get; set; }
     }

@@ -7,11 +7,17 @@ public static class RoomRefusals
 {
     public static RoomReply AlreadyInRoom { get; } = RoomReply.Failed(RoomError.AlreadyInRoom, "Already in a room.");
 
-    public static RoomReply NameTaken { get; } = RoomReply.Failed(RoomError.NameTaken, "A room with this name already exists.");
+    public static RoomReply NameTaken { get; } = RoomReply.Failed(RoomError.NameTaken, "A room with this name or code already exists.");
 
     public static RoomReply NotFound { get; } = RoomReply.Failed(RoomError.NotFound, "No room has this name.");
 
-    public static RoomReply Full { get; } = RoomReply.Failed(RoomError.Full, "The room is full.");
+    public static RoomReply WrongCode { get; } = RoomReply.Failed(RoomError.WrongCode, "No room has this code.");
+
+    public static RoomReply OtherVersion { get; } = RoomReply.Failed(RoomError.OtherVersion, "The room is for another game version.");
+
+    public static RoomReply SeatGone { get; } = RoomReply.Failed(RoomError.SeatGone, "The seat was given up.");
+
+    public static RoomReply Full(int count, int max) => new(RoomError.Full, "The room is full.", null, count, max);
 
     public static RoomReply TooManyRooms { get; } = RoomReply.Failed(RoomError.TooManyRooms, "This address holds as many rooms as it may.");
 }

@@ -5,28 +5,54 @@ namespace Tirtasona.Server.Rooms;
 
 /// <summary>
 /// The rooms service: a connection says hello with its game version and nickname, may watch the lobby's room
-/// list, create or join a room, raise room events to the others or to all, and leave. A dropped connection
-/// leaves its room at once.
+/// list, create a room or join one by name or by its private code, raise room events to the others or to all,
+/// chat, and leave. A dropped connection's seat is held for a while for its player to take back.
 /// </summary>
-public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lobby, RoomsClock clock, IRoomEventRelay relay, RoomLimits limits,
-    RoomsPerAddress roomsPerAddress, ILogger<RoomsHub> log) : Hub
+public sealed partial class RoomsHub(RoomsHubServices services) : Hub
 {
+    private readonly IRoomRegistry registry = services.Registry;
+    private readonly LobbyBroadcaster lobby = services.Lobby;
+    private readonly RoomsClock clock = services.Clock;
+    private readonly IRoomEventRelay relay = services.Relay;
+    private readonly RoomLimits limits = services.Limits;
+    private readonly RoomsPerAddress roomsPerAddress = services.RoomsPerAddress;
+    private readonly ILogger<RoomsHub> log = services.Log;
+
     private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
 
     public override async Task OnConnectedAsync()
     {
         var address = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "";
-        Context.Items[typeof(ConnectionState)] = new ConnectionState(new EventBucket(clock.Clock), address);
+        Context.Items[typeof(ConnectionState)] = new ConnectionState(new EventBucket(clock.Clock), address,
+            new Allowance(clock.Clock, RoomsProtocol.ChatBurst, RoomsProtocol.ChatLinesPerSecond), services.Guesses.ForConnection());
         await registry.ConnectAsync(Context.ConnectionId);
         lobby.OnlineChanged();
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        await LeaveCurrentRoomAsync();
-        if (Context.Items[typeof(ConnectionState)] is ConnectionState { Lobby: { } watched })
+        if (Context.Items[typeof(ConnectionState)] is not ConnectionState state)
+        {
+            return;
+        }
+        if (state.Lobby is { } watched)
         {
             lobby.Leave(watched);
+        }
+        ReleaseRoomHold(state);
+        if (state.Room is { Moved: false } seat)
+        {
+            // Held for the player to come back to: the room hears nothing unless the grace runs out.
+            relay.Unseated(seat.Group, Context.ConnectionId);
+            var connectionId = Context.ConnectionId;
+            services.Seats.Hold(seat, () => GiveUpAsync(services, connectionId));
+            await registry.DisconnectAsync(connectionId, seatHeld: true);
+            lobby.OnlineChanged();
+            return;
+        }
+        if (state.Room is { } moved)
+        {
+            relay.Unseated(moved.Group, Context.ConnectionId);
         }
         await registry.DisconnectAsync(Context.ConnectionId);
         lobby.OnlineChanged();
@@ -62,7 +88,7 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
 
     public async Task<RoomListUpdate?> JoinLobby()
     {
-        if (State.Version is not { } version || State.Room != null)
+        if (State.Version is not { } version || CurrentSeat != null)
         {
             return null;
         }
@@ -93,14 +119,26 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         lobby.Leave(watched);
     }
 
-    public async Task<RoomReply> CreateRoom(string name, int maxPlayers, bool visible)
+    /// <summary>A public room known only by its name: the name is its title too.</summary>
+    public Task<RoomReply> CreateRoom(string name, int maxPlayers, bool visible) =>
+        OpenRoom(new RoomRequest(name, name, null, false, maxPlayers, visible));
+
+    public async Task<RoomReply> OpenRoom(RoomRequest? request)
     {
-        if (Refusal(name) is { } refused)
+        if (Refusal(request?.Name) is { } refused)
         {
             return refused;
         }
+        if (request!.Title is not { } title || title.Length > RoomsProtocol.MaxRoomNameLength || title.Any(char.IsControl))
+        {
+            return RoomReply.Failed(RoomError.InvalidName, $"A room title has at most {RoomsProtocol.MaxRoomNameLength} characters and no control characters.");
+        }
+        if (request.IsPrivate && !RoomCodes.IsWellFormed(request.Code))
+        {
+            return RoomReply.Failed(RoomError.InvalidName, $"A private room's code is {RoomsProtocol.CodeLength} letters A to Z.");
+        }
         var state = State;
-        if (state.Room != null)
+        if (CurrentSeat != null)
         {
             return RoomRefusals.AlreadyInRoom;
         }
@@ -108,8 +146,9 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         {
             return RoomRefusals.TooManyRooms;
         }
-        var key = new RoomKey(state.Version!, name);
-        var reply = await EnterAsync(key, () => registry.CreateAsync(key, maxPlayers, visible, Context.ConnectionId, state.NickName));
+        var version = state.Version!;
+        var asked = request with { Code = request.IsPrivate ? request.Code : null };
+        var reply = await EnterAsync(new RoomKey(version, request.Name), () => registry.CreateAsync(version, asked, Context.ConnectionId, state.NickName));
         if (reply.Room == null)
         {
             roomsPerAddress.Release(state.Address);
@@ -131,7 +170,92 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         return await EnterAsync(key, () => registry.JoinAsync(key, Context.ConnectionId, State.NickName));
     }
 
+    /// <summary>Joins the private room of this code. Every code tried counts against the caller's allowance until it proves right.</summary>
+    public async Task<RoomReply> JoinRoomByCode(string? code)
+    {
+        if (State.Version is not { } version)
+        {
+            return RoomReply.Failed(RoomError.NotReady, "Say hello first.");
+        }
+        var address = State.Address;
+        if (!services.Guesses.TryTake(State.Guesses, address, out var wait))
+        {
+            return new RoomReply(RoomError.TooManyGuesses, "Too many wrong codes: wait before trying again.", null,
+                RetryAfterSeconds: Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
+        }
+        if (!RoomCodes.IsWellFormed(code))
+        {
+            return RoomRefusals.WrongCode;
+        }
+        var (room, refusal) = await registry.FindByCodeAsync(version, code!);
+        if (room is not { } key)
+        {
+            if (refusal!.Error != RoomError.WrongCode)
+            {
+                services.Guesses.GiveBack(State.Guesses, address);
+            }
+            return refusal;
+        }
+        services.Guesses.GiveBack(State.Guesses, address);
+        return await EnterAsync(key, () => registry.JoinAsync(key, Context.ConnectionId, State.NickName));
+    }
+
+    /// <summary>A player whose connection dropped takes the seat back with its secret, on this new connection.</summary>
+    public async Task<RoomReply> Resume(string? token)
+    {
+        if (State.Version == null)
+        {
+            return RoomReply.Failed(RoomError.NotReady, "Say hello first.");
+        }
+        if (CurrentSeat != null)
+        {
+            return RoomRefusals.AlreadyInRoom;
+        }
+        if (token == null || !services.Seats.TryTake(token, out var old, out var oldConnection))
+        {
+            return RoomRefusals.SeatGone;
+        }
+        await Groups.AddToGroupAsync(Context.ConnectionId, old.Group);
+        var reply = await registry.MoveSeatAsync(oldConnection, Context.ConnectionId);
+        if (reply.Room is not { } room)
+        {
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, old.Group);
+            return reply;
+        }
+        var seat = new Seat(room.SelfId, old.Room, old.Token);
+        await TakeAsync(seat);
+        // The old connection is forgotten; this one was counted when it came.
+        await registry.DisconnectAsync(oldConnection);
+        return RoomReply.Entered(room with { SeatToken = seat.Token });
+    }
+
     public async Task<bool> LeaveRoom() => await LeaveCurrentRoomAsync();
+
+    /// <summary>A chat line to everyone in the room, the sender included, kept for later joiners.</summary>
+    public async Task<ChatReply> SendChat(string? text)
+    {
+        var state = State;
+        if (CurrentSeat is not { } seat)
+        {
+            return ChatReply.NotInRoom;
+        }
+        if (text == null || text.Length > RoomsProtocol.MaxEventTextLength || text.Count(c => c == '\n') > RoomsProtocol.MaxChatLineBreaks)
+        {
+            return ChatReply.TooLong;
+        }
+        lock (state.Chat)
+        {
+            if (state.Chat.Wait() > TimeSpan.Zero)
+            {
+                return ChatReply.TooFast;
+            }
+            state.Chat.Take();
+        }
+        await KeepChatAsync(seat, text);
+        await relay.SendAsync(seat.Group, Context.ConnectionId, true, new RoomEvent(RoomsProtocol.ChatEventCode, seat.PlayerId,
+            RoomEventContent.Of(state.NickName, text)));
+        return ChatReply.Sent;
+    }
 
     public async Task RaiseEvent(int code, RoomEventContent? content, ReceiverGroup receivers)
     {
@@ -145,7 +269,8 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
             }
             return;
         }
-        var problem = state.Room == null ? "not in a room" : RoomEventContent.Problem(code, content);
+        var seat = CurrentSeat;
+        var problem = seat == null ? "not in a room" : RoomEventContent.Problem(code, content);
         if (problem != null)
         {
             if (!state.ToldMalformed)
@@ -156,9 +281,18 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
             await Clients.Caller.SendAsync(RoomsProtocol.EventRefused, problem);
             return;
         }
-        var seat = state.Room!;
-        await relay.SendAsync(seat.Group, Context.ConnectionId, receivers == ReceiverGroup.All, new RoomEvent(code, seat.PlayerId, content!));
+        if (code == RoomsProtocol.ChatEventCode && content!.Texts is [_, var said])
+        {
+            await KeepChatAsync(seat!, said);
+        }
+        await relay.SendAsync(seat!.Group, Context.ConnectionId, receivers == ReceiverGroup.All, new RoomEvent(code, seat.PlayerId, content!));
     }
+
+    /// <summary>This connection's seat, unless a returning player's new connection has taken it.</summary>
+    private Seat? CurrentSeat => State.Room is { Moved: false } seat ? seat : null;
+
+    private ValueTask KeepChatAsync(Seat seat, string text) =>
+        registry.AddChatAsync(seat.Room, new RoomChatLine(seat.PlayerId, State.NickName, text, services.Clock.Clock.GetUtcNow()));
 
     private RoomReply? Refusal(string? name)
     {
@@ -177,42 +311,58 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
     /// Takes a seat in the room. The connection joins the room's group first, so that it hears of every player who
     /// arrives or leaves after its seat was taken; the client merges those reports with the room it is given.
     /// </summary>
-    private async Task<RoomReply> EnterAsync(RoomKey key, Func<ValueTask<RoomReply>> seat)
+    private async Task<RoomReply> EnterAsync(RoomKey key, Func<ValueTask<RoomReply>> take)
     {
-        if (State.Room != null)
+        if (CurrentSeat != null)
         {
             return RoomRefusals.AlreadyInRoom;
         }
         await Groups.AddToGroupAsync(Context.ConnectionId, key.Group);
-        var reply = await seat();
+        var reply = await take();
         if (reply.Room is not { } room)
         {
             await Groups.RemoveFromGroupAsync(Context.ConnectionId, key.Group);
             return reply;
         }
-        var state = State;
-        state.Room = new Seat(room.SelfId, key.Group);
-        relay.Seated(key.Group, Context.ConnectionId);
-        await LeaveLobbyAsync();
+        var seat = new Seat(room.SelfId, key, Seats.NewToken());
+        await TakeAsync(seat);
         var self = room.Players.First(p => p.Id == room.SelfId);
         await Clients.OthersInGroup(key.Group).SendAsync(RoomsProtocol.PlayerEntered, self);
         lobby.Changed(key.Version);
-        return reply;
+        return RoomReply.Entered(room with { SeatToken = seat.Token });
     }
 
-    private async Task<bool> LeaveCurrentRoomAsync()
+    /// <summary>Makes the seat this connection's: its events reach the room, and it leaves the lobby.</summary>
+    private async Task TakeAsync(Seat seat)
     {
-        if (Context.Items[typeof(ConnectionState)] is not ConnectionState { Room: not null } state)
-        {
-            return false;
-        }
-        relay.Unseated(state.Room.Group, Context.ConnectionId);
-        state.Room = null;
+        var state = State;
+        state.Room = seat;
+        relay.Seated(seat.Group, Context.ConnectionId);
+        var context = Context;
+        services.Seats.Add(seat, Context.ConnectionId, context.Abort);
+        await LeaveLobbyAsync();
+    }
+
+    /// <summary>A connection that made the room it sits in gives its address's hold back as it leaves or drops.</summary>
+    private void ReleaseRoomHold(ConnectionState state)
+    {
         if (state.HoldsRoom)
         {
             state.HoldsRoom = false;
             roomsPerAddress.Release(state.Address);
         }
+    }
+
+    private async Task<bool> LeaveCurrentRoomAsync()
+    {
+        if (CurrentSeat is not { } seat)
+        {
+            return false;
+        }
+        relay.Unseated(seat.Group, Context.ConnectionId);
+        services.Seats.Remove(seat);
+        State.Room = null;
+        ReleaseRoomHold(State);
         if (await registry.LeaveAsync(Context.ConnectionId) is not { } left)
         {
             return false;
@@ -221,19 +371,39 @@ public sealed partial class RoomsHub(IRoomRegistry registry, LobbyBroadcaster lo
         await Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
         if (left.Visible)
         {
-            lobby.Changed(left.Room.Version, left.RoomRemoved ? left.Room.Name : null);
+            lobby.Changed(left.Room.Version, left.RemovedName);
         }
         return true;
     }
 
-    /// <summary>A connection's place in a room: its player number and the room's group.</summary>
-    private sealed record Seat(int PlayerId, string Group);
+    /// <summary>The grace of a dropped player's seat ran out: the player leaves the room, as a dropped player did at once before.</summary>
+    private static async Task GiveUpAsync(RoomsHubServices services, string connectionId)
+    {
+        try
+        {
+            if (await services.Registry.LeaveAsync(connectionId) is { } left)
+            {
+                await services.Hub.Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
+                if (left.Visible)
+                {
+                    services.Lobby.Changed(left.Room.Version, left.RemovedName);
+                }
+            }
+            await services.Registry.DisconnectAsync(connectionId);
+        }
+        catch (Exception e)
+        {
+            services.Log.LogWarning(e, "The held seat of {Connection} was not given up", connectionId);
+        }
+    }
 
     /// <summary>What the hub keeps per connection between calls; calls of one connection never overlap.</summary>
-    private sealed class ConnectionState(EventBucket bucket, string address)
+    private sealed class ConnectionState(EventBucket bucket, string address, Allowance chat, Allowance guesses)
     {
         public EventBucket Bucket { get; } = bucket;
         public string Address { get; } = address;
+        public Allowance Chat { get; } = chat;
+        public Allowance Guesses { get; } = guesses;
         public HashSet<string> Versions { get; } = [];
         public string? Version { get; set; }
         public string NickName { get; set; } = "";

@@ -26,6 +26,9 @@ public static class RoomsServiceSetup
         services.TryAddSingleton(new RoomsNode(""));
         services.TryAddSingleton<IRoomEventRelay, GroupEventRelay>();
         services.AddSingleton<LobbyBroadcaster>();
+        services.AddSingleton<Seats>();
+        services.AddSingleton<CodeGuesses>();
+        services.AddSingleton<RoomsHubServices>();
         services.AddSingleton<IHubActivator<RoomsHub>, RoomsHubActivator>();
         return services;
     }

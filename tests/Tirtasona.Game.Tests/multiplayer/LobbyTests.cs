@@ -3,6 +3,7 @@ using Tirtasona.App;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.UI;
 using Tirtasona.Multiplayer;
+using Tirtasona.Online.Rooms;
 
 namespace Tirtasona.Game.Tests.Multiplayer;
 
@@ -26,32 +27,37 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_home_button_opens_the_lobby_whose_cards_show_each_room_and_join_only_public_ones()
+    public async Task The_home_button_opens_the_lobby_whose_cards_show_each_room_from_its_fields_and_join_only_open_public_ones()
     {
         using var game = new RoomsGame(server.Address);
         var (ani, _) = await game.PeerAsync("Ani");
         var (citra, _) = await game.PeerAsync("Citra");
         var (dewi, _) = await game.PeerAsync("Dewi");
-        ani.CreateRoom("Gamelan%20Ani%20KQZAXMPR%20", 10, visible: true);
-        citra.CreateRoom("Rahasia%20Citra%20QWERTYUI%20%210901", 10, visible: true);
-        dewi.CreateRoom("Judul%20aneh%20Dewi%20ZZZZZZZZ%20", 10, visible: true);
-        await game.UntilAsync(() => ani.InRoom && citra.InRoom && dewi.InRoom, "the rooms");
+        var (eka, _) = await game.PeerAsync("Eka");
+        ani.CreateRoom(new RoomRequest("Gamelan%20Ani%20KQZAXMPR%20", "Gamelan", null, false));
+        citra.CreateRoom(new RoomRequest("Rahasia%20Citra%20QWERTYUI%20%210901", "Rahasia", "QWERTYUI", true));
+        // Separators in a title confuse nothing: the title, host and privacy travel as fields.
+        dewi.CreateRoom(new RoomRequest("Judul%20aneh%210901%20Dewi%20ZZZZZZZZ%20", "Judul%20aneh%210901", null, false));
+        eka.CreateRoom(new RoomRequest("Penuh%20Eka%20AAAAAAAA%20", "Sendiri", null, false, MaxPlayers: 1));
+        await game.UntilAsync(() => ani.InRoom && citra.InRoom && dewi.InRoom && eka.InRoom, "the rooms");
         GameManager.AdministratorDataLoaded = true;
 
         await game.OpenLobbyAsync();
         Assert.False(GameManager.AdministratorDataLoaded);
-        await game.UntilAsync(() => Rows(game).Count == 3, "three cards");
+        await game.UntilAsync(() => Rows(game).Count == 4, "four cards");
         Assert.Equal("", game.TextOf("RoomStatusText"));
         Assert.Equal(
-            ["Gamelan|Ani|1|public", "Judul|aneh|1|public", "Rahasia|Citra|1|private"],
-            Rows(game).Select(r => string.Join("|", Label(r, 0), Label(r, 1), Label(r, 2), r.GetChild(4).ActiveSelf ? "public" : "private")).Order());
+            ["Gamelan|Ani|1|join", "Judul%20aneh%210901|Dewi|1|join", "Rahasia|Citra|1|private", "Sendiri|Eka|1|full"],
+            Rows(game).Select(r => string.Join("|", Label(r, 0), Label(r, 1), Label(r, 2), Joining(r))).Order());
         Assert.All(Rows(game), r => Assert.NotEqual(r.GetChild(3).ActiveSelf, r.GetChild(4).ActiveSelf));
-        Assert.Equal("4 pemain online", game.TextOf("OnlineCount"));
+        Assert.Equal(Multiplayer_Manager.FullRowText, Rows(game).Single(r => Joining(r) == "full").GetChild(4).GetComponentInChildren<Engine.UI.Text>()!.Value);
+        Assert.Equal("5 pemain online", game.TextOf("OnlineCount"));
 
         // The last one out removes the room: the list says so.
         ani.LeaveRoom();
         citra.LeaveRoom();
         dewi.LeaveRoom();
+        eka.LeaveRoom();
         await game.UntilAsync(() => Rows(game).Count == 0, "the cards to go");
         Assert.Equal("Tidak ada ruangan pada saat ini.", game.TextOf("RoomStatusText"));
     }
@@ -72,11 +78,11 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_code_in_small_letters_joins_the_private_room_that_has_no_join_button()
+    public async Task A_code_in_small_letters_joins_the_private_room_and_a_failed_join_says_why()
     {
         using var game = new RoomsGame(server.Address);
         var (citra, citraLog) = await game.PeerAsync("Citra");
-        citra.CreateRoom("Rahasia%20Citra%20QWERTYUI%20%210901", 10, visible: true);
+        citra.CreateRoom(new RoomRequest("Rahasia%20Citra%20QWERTYUI%20%210901", "Rahasia", "QWERTYUI", true, MaxPlayers: 2));
         await game.OpenLobbyAsync();
         await game.UntilAsync(() => Rows(game).Count == 1, "the private room's card");
 
@@ -88,8 +94,8 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal(("Ruang", "qwertyu"), (game.Find("RoomNameInput").GetComponent<InputField>()!.Text, game.Find("RoomCodeInput").GetComponent<InputField>()!.Text));
         game.Type("RoomCodeInput", "qwertyux");
         game.Click("JoinRoomWithCode");
-        await Task.Delay(300);
-        game.Game.Step(2);
+        await game.UntilAsync(() => game.Toast == "Tidak ada ruangan dengan kode itu.", "the wrong code's refusal");
+        Assert.Equal("Tidak ada ruangan dengan kode itu.", game.TextOf("RoomStatusText"));
         Assert.Equal("Lobby", game.SceneName);
 
         game.Type("RoomCodeInput", "qwertyui");
@@ -97,7 +103,16 @@ public sealed class LobbyTests : IAsyncLifetime
         await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && citraLog.Lines.Contains("entered Budi"), "the room");
         game.Game.Step();
         Assert.Equal("ID : QWERTYUI", game.TextOf("RoomCodeText"));
+        Assert.Equal("Rahasia", game.TextOf("RoomTitle"));
         Assert.Equal("2", game.TextOf("PlayerCountText"));
+
+        // Now the room is full: a third player is told so.
+        using var third = new RoomsGame(server.Address, userName: "Eka");
+        await third.OpenLobbyAsync();
+        third.Type("RoomCodeInput", "QWERTYUI");
+        third.Click("JoinRoomWithCode");
+        await third.UntilAsync(() => third.Toast == "Ruangan penuh (2/2).", "the full room's refusal");
+        Assert.Equal("Ruangan penuh (2/2).", third.TextOf("RoomStatusText"));
     }
 
     [Fact]
@@ -124,8 +139,11 @@ public sealed class LobbyTests : IAsyncLifetime
         game.Type("RoomNameInput", "Lagu jelek");
         game.Click("CreateRoom");
         await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && watcherLog.Rooms.Count == 1, "the room");
-        Assert.Matches(new Regex("^Lagu \\*{5}%20Budi%20[A-Z]{8}%20%210901$"), watcherLog.Rooms[0].Name);
-        Assert.Equal(RoomName.Piece(watcherLog.Rooms[0].Name, 2), game.TextOf("RoomCodeText")[5..]);
+        var listed = watcherLog.Rooms[0];
+        Assert.Equal(("Lagu *****", "Budi", true), (listed.Title, listed.Host, listed.IsPrivate));
+        Assert.Matches(new Regex("^Lagu \\*{5}%20Budi%20[A-Z]{8}%20%210901$"), game.Client.CurrentRoom!.Name);
+        Assert.Matches(new Regex("^ID : [A-Z]{8}$"), game.TextOf("RoomCodeText"));
+        Assert.DoesNotContain(game.TextOf("RoomCodeText")[5..], listed.Name);
         await game.UntilAsync(() => server.ReadJsonAsync("Multiplayer_RoomUser_CCU").Result == "{\"0001\":1}", "the room count");
     }
 
@@ -156,6 +174,7 @@ public sealed class LobbyTests : IAsyncLifetime
 
         await game.OpenLobbyAsync();
         await server.StopAsync();
+        await game.UntilAsync(() => game.TextOf("RoomStatusText") == Multiplayer_Manager.ReconnectingText, "the attempt to come back");
         await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
         Assert.Equal(Multiplayer_Manager.LostConnectionText, game.Toast);
         Assert.False(GameData.Main.FromOtherMenu);
@@ -165,6 +184,9 @@ public sealed class LobbyTests : IAsyncLifetime
 
     private static List<Engine.Core.SceneObject> Rows(RoomsGame game) =>
         game.Find("RoomListContent").Children.Where(c => !c.IsDestroyed).ToList();
+
+    private static string Joining(Engine.Core.SceneObject row) =>
+        !row.GetChild(4).ActiveSelf ? "private" : row.GetChild(4).GetComponent<Engine.UI.Button>()!.Interactable ? "join" : "full";
 
     private static string Label(Engine.Core.SceneObject row, int child) => row.GetChild(child).GetComponent<Engine.UI.Text>()!.Value;
 }

@@ -212,7 +212,7 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_room_chat_sends_to_all_filters_what_it_shows_and_refuses_five_lines()
+    public async Task The_room_chat_sends_to_all_filters_what_it_shows_keeps_lines_for_joiners_and_tells_why_a_line_was_not_sent()
     {
         await server.AddFilterWordsAsync("jelek");
         var (game, ani, aniLog) = await RoomWithAniAsync();
@@ -225,20 +225,24 @@ public sealed class RoomTests : IAsyncLifetime
         game.Click("SendChat");
         Assert.Equal("Chat terlalu panjang!", game.Toast);
         Assert.Equal("satu\ndua\ntiga\nempat\nlima", game.Find("ChatInput").GetComponent<InputField>()!.Text);
+        var tooLong = Multiplayer_RoomManager.NoticeSender + ": " + Multiplayer_RoomManager.ChatRefusalText(ChatReply.TooLong);
+        Assert.Equal([tooLong], Chat(game));
 
         game.Type("ChatInput", "satu\ndua\ntiga\nempat");
         game.Click("SendChat");
         Assert.Equal("", game.Find("ChatInput").GetComponent<InputField>()!.Text);
-        await game.UntilAsync(() => Chat(game).Count == 1, "the line sent here");
+        await game.UntilAsync(() => Chat(game).Count == 2, "the line sent here");
+        Assert.Equal("09:07", Label(game.Find("ChatContent").Children[1], 3));
         var (dewi, _) = await game.PeerAsync("Dewi jelek");
         dewi.JoinRoom(game.Client.CurrentRoom!.Name);
         await game.UntilAsync(() => dewi.InRoom && game.TextOf("PlayerCountText") == "3", "Dewi in the room");
+        Assert.Equal([("Budi", "satu\ndua\ntiga\nempat")], dewi.CurrentRoom!.Chat.Select(l => (l.Sender, l.Message)));
         dewi.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Dewi jelek", "lagu jelek"), ReceiverGroup.All);
-        await game.UntilAsync(() => Chat(game).Count == 2, "Dewi's line");
+        await game.UntilAsync(() => Chat(game).Count == 3, "Dewi's line");
         // A line shows its sender's own name, whatever name the line claims.
         ani.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Admin", ""), ReceiverGroup.All);
-        await game.UntilAsync(() => Chat(game).Count == 3, "three lines");
-        Assert.Equal(["Budi: satu\ndua\ntiga\nempat", "Dewi *****: lagu *****", "Ani: "], Chat(game));
+        await game.UntilAsync(() => Chat(game).Count == 4, "four lines");
+        Assert.Equal([tooLong, "Budi: satu\ndua\ntiga\nempat", "Dewi *****: lagu *****", "Ani: "], Chat(game));
         Assert.Equal(["Dewi *****", "Ani"], game.Component<Multiplayer_RoomManager>().Chats.Skip(1).Select(c => c.Sender));
         Assert.True(badge.ActiveSelf);
         Assert.Contains(aniLog.Events, e => e.Code == RoomEvents.ChatLine && e.Content.Texts![1] == "satu\ndua\ntiga\nempat");
@@ -246,6 +250,15 @@ public sealed class RoomTests : IAsyncLifetime
         game.Click("ChatButton");
         Assert.False(badge.ActiveSelf);
         Assert.True(game.Component<Multiplayer_RoomManager>().IsChatOpened);
+
+        // The server's clock stands still here: past the burst, lines are refused as too fast, and the panel says so.
+        for (var i = 0; i < RoomsProtocol.ChatBurst; i++)
+        {
+            game.Type("ChatInput", "lagi");
+            game.Click("SendChat");
+        }
+        var tooFast = Multiplayer_RoomManager.NoticeSender + ": " + Multiplayer_RoomManager.ChatRefusalText(ChatReply.TooFast);
+        await game.UntilAsync(() => Chat(game).Contains(tooFast), "the refusal");
     }
 
     [Fact]
@@ -265,11 +278,13 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_lost_connection_in_the_room_says_so_and_returns_to_the_main_scene()
+    public async Task A_lost_connection_in_the_room_tries_to_come_back_then_says_so_and_returns_to_the_main_scene()
     {
         using var game = new RoomsGame(server.Address);
         await game.CreateRoomAsync("Sore");
         await server.StopAsync();
+        await game.UntilAsync(() => game.Toast == Multiplayer_RoomManager.ReconnectingText, "the attempt to come back");
+        Assert.Equal("Multiplayer_Game", game.SceneName);
         await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
         Assert.Equal(Multiplayer_RoomManager.LostConnectionText, game.Toast);
         Assert.True(game.Find("MainMenu").ActiveInHierarchy);

@@ -21,6 +21,9 @@ public sealed class RoomsGame : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private readonly List<RoomsClient> peers = [];
 
+    /// <summary>How long this game's dropped connection tries to come back: short, so a lost server is given up soon.</summary>
+    public static readonly TimeSpan ReconnectWindow = TimeSpan.FromSeconds(3);
+
     public RoomsGame(Uri server, string userName = "Budi")
     {
         Server = server;
@@ -28,7 +31,7 @@ public sealed class RoomsGame : IDisposable
         Game.Platform.SoundPool = Pool;
         Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(new GameData { UserName = userName }));
         CloudDatabase.Connect(server, Game.Host);
-        Client = RoomsService.Connect(server, Game.Host);
+        Client = RoomsService.Connect(server, Game.Host, reconnectWindow: ReconnectWindow);
         foreach (var scene in SceneCatalog.All)
         {
             Game.Host.Scenes.Register(scene);

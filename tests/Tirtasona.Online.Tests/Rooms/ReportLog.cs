@@ -25,7 +25,7 @@ public sealed class ReportLog : IRoomsCallbacks
 
     public void OnCreateRoomFailed(RoomError error, string message) => Lines.Add($"create failed {error}");
 
-    public void OnJoinRoomFailed(RoomError error, string message) => Lines.Add($"join failed {error}");
+    public void OnJoinRoomFailed(RoomReply refusal) => Lines.Add($"join failed {refusal.Error}");
 
     public void OnLeftRoom() => Lines.Add("left");
 
@@ -36,4 +36,10 @@ public sealed class ReportLog : IRoomsCallbacks
     public void OnEvent(RoomEvent roomEvent) => Events.Add(roomEvent);
 
     public void OnEventRefused(string reason) => Lines.Add("refused");
+
+    public void OnReconnecting() => Lines.Add("reconnecting");
+
+    public void OnReconnected(bool keptSeat) => Lines.Add(keptSeat ? "back" : "back without seat");
+
+    public void OnChatRefused(ChatReply reason) => Lines.Add($"chat refused {reason}");
 }

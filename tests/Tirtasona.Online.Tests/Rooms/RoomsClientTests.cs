@@ -20,9 +20,10 @@ public sealed class RoomsClientTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private async Task<(RoomsClient Client, ReportLog Log)> ReadyAsync(string nickName)
+    private async Task<(RoomsClient Client, ReportLog Log)> ReadyAsync(string nickName, Uri? through = null, TimeSpan? reconnectWindow = null)
     {
-        var client = new RoomsClient(server.Handle.Address) { GameVersion = "0.0.0", NickName = nickName };
+        var options = new RoomsClientOptions { ReconnectWindow = reconnectWindow ?? RoomsProtocol.SeatGrace };
+        var client = new RoomsClient(through ?? server.Handle.Address, options) { GameVersion = "0.0.0", NickName = nickName };
         clients.Add(client);
         var log = new ReportLog();
         client.AddCallbackTarget(log);
@@ -149,24 +150,46 @@ public sealed class RoomsClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_lost_server_is_reported_once_and_the_next_connect_starts_afresh()
+    public async Task A_cut_connection_comes_back_into_its_seat_and_one_that_cannot_come_back_is_reported_once()
     {
+        await using var network = new CuttableProxy(server.Handle.Address);
         var (ayu, ayuLog) = await ReadyAsync("Ayu");
+        var (bima, bimaLog) = await ReadyAsync("Bima", through: network.Address);
         ayu.CreateRoom("R", 10, visible: true);
         await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+        bima.JoinRoom("R");
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined") && ayuLog.Lines.Contains("entered Bima"), ayu, bima);
 
+        network.Cut();
+        await Pump.UntilAsync(() => bima.IsReconnecting, bima);
+        Assert.True(bima.InRoom);
+        // Sent while away: it goes out once the seat is back.
+        bima.SendChat("saya kembali");
+        await Task.Delay(1000);
+        network.Restore();
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("back") && ayu.CurrentRoom!.PlayerCount == 2 && ayuLog.Events.Count == 1, ayu, bima);
+        Assert.Equal((2, "saya kembali"), (ayuLog.Events[0].SenderId, ayuLog.Events[0].Content.Texts![1]));
+        Assert.False(bima.IsReconnecting);
+        Assert.Equal(2, bima.CurrentRoom!.Self.Id);
+        Assert.DoesNotContain("gone Bima", ayuLog.Lines);
+        Assert.DoesNotContain("disconnected", bimaLog.Lines);
+
+        // A server that restarts has no seat to give back: out of the room, and ready for the lobby.
         await server.RestartAsync();
-        await Pump.UntilAsync(() => ayuLog.Lines.Contains("disconnected"), ayu);
-        await Task.Delay(200);
-        ayu.DispatchPending();
-        Assert.Single(ayuLog.Lines, "disconnected");
-        Assert.False(ayu.IsConnected);
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("back without seat") && ayuLog.Lines[^1] == "ready", ayu);
+        Assert.Equal(["reconnecting", "back without seat", "left", "ready"], ayuLog.Lines.TakeLast(4));
         Assert.Null(ayu.CurrentRoom);
 
-        ayu.ConnectUsingSettings();
-        await Pump.UntilAsync(() => ayuLog.Lines.Count(l => l == "ready") == 2, ayu);
-        ayu.Disconnect();
-        await Pump.UntilAsync(() => ayuLog.Lines.Count(l => l == "disconnected") == 2, ayu);
+        var (citra, citraLog) = await ReadyAsync("Citra", through: network.Address, reconnectWindow: TimeSpan.FromSeconds(1));
+        network.Cut();
+        await Pump.UntilAsync(() => citraLog.Lines.Contains("disconnected"), citra);
+        await Task.Delay(200);
+        citra.DispatchPending();
+        Assert.Single(citraLog.Lines, "disconnected");
+        Assert.False(citra.IsConnected);
+        network.Restore();
+        citra.ConnectUsingSettings();
+        await Pump.UntilAsync(() => citraLog.Lines.Count(l => l == "ready") == 2, citra);
     }
 
     [Fact]

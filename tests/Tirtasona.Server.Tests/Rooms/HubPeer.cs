@@ -59,6 +59,14 @@ public sealed class HubPeer : IAsyncDisposable
 
     public Task<RoomReply> JoinAsync(string name) => Connection.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoom, name);
 
+    public Task<RoomReply> OpenAsync(RoomRequest request) => Connection.InvokeAsync<RoomReply>(RoomsProtocol.OpenRoom, request);
+
+    public Task<RoomReply> JoinByCodeAsync(string code) => Connection.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoomByCode, code);
+
+    public Task<RoomReply> ResumeAsync(string token) => Connection.InvokeAsync<RoomReply>(RoomsProtocol.Resume, token);
+
+    public Task<ChatReply> ChatAsync(string text) => Connection.InvokeAsync<ChatReply>(RoomsProtocol.SendChat, text);
+
     public Task<RoomListUpdate?> JoinLobbyAsync() => Connection.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby);
 
     public Task<bool> LeaveAsync() => Connection.InvokeAsync<bool>(RoomsProtocol.LeaveRoom);

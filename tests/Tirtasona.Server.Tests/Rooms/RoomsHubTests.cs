@@ -148,20 +148,26 @@ public sealed class RoomsHubTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_dropped_connection_leaves_its_room_at_once_and_the_last_one_out_removes_the_room()
+    public async Task A_dropped_seat_is_held_for_its_player_then_given_up_and_the_last_one_out_removes_the_room()
     {
         var (ayu, bima) = (await PeerAsync("Ayu"), await PeerAsync("Bima"));
         await ayu.CreateAsync("R");
-        await bima.JoinAsync("R");
+        var seat = (await bima.JoinAsync("R")).Room!.SeatToken;
         await HubPeer.NextAsync(ayu.Entered);
 
         bima.Drop();
+        await ayu.UntilOnlineAsync(1);
+        server.Clock.Advance(RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1));
+        await ayu.ExpectNothingAsync(ayu.Left);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(new RoomPlayer(2, "Bima"), await HubPeer.NextAsync(ayu.Left));
-        await ayu.RaiseAsync(1, RoomEventContent.Of(0, 1));
-        ayu.Drop();
+        var late = await PeerAsync("Bima");
+        Assert.Equal(RoomError.SeatGone, (await late.ResumeAsync(seat)).Error);
 
+        ayu.Drop();
+        await late.UntilOnlineAsync(1);
+        server.Clock.Advance(RoomsProtocol.SeatGrace);
         var citra = await PeerAsync("Citra");
-        await citra.UntilOnlineAsync(1);
         Assert.Equal(RoomError.NotFound, (await citra.JoinAsync("R")).Error);
         Assert.Equal(RoomError.None, (await citra.CreateAsync("R")).Error);
     }
@@ -185,7 +191,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
         // Changes within a quarter second travel as one update.
         server.Clock.Advance(Tick);
         var listed = await HubPeer.NextAsync(watcher.Lists);
-        Assert.Equal([new RoomInfo("Terbuka", 1, 10, false)], listed.Rooms);
+        Assert.Equal([new RoomInfo("Terbuka", 1, 10, false, "Terbuka", "Ayu")], listed.Rooms);
         Assert.Equal(4, listed.PlayersOnline);
         await watcher.ExpectNothingAsync(watcher.Lists);
 
@@ -196,7 +202,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
 
         await bima.CreateAsync("Baru");
         server.Clock.Advance(Tick);
-        Assert.Equal([new RoomInfo("Baru", 1, 10, false)], (await HubPeer.NextAsync(watcher.Lists)).Rooms);
+        Assert.Equal([new RoomInfo("Baru", 1, 10, false, "Baru", "Bima")], (await HubPeer.NextAsync(watcher.Lists)).Rooms);
 
         // A player in a room is out of the lobby.
         await watcher.JoinAsync("Baru");

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.Json;
 using StackExchange.Redis;
 using Tirtasona.Online.Rooms;
 
@@ -60,29 +61,61 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         return online;
     }
 
-    public async ValueTask DisconnectAsync(string connectionId)
+    public async ValueTask DisconnectAsync(string connectionId, bool seatHeld = false)
     {
         connected.TryRemove(connectionId, out _);
-        await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node)], [Node, connectionId]);
+        await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node), Key("held")], [Node, connectionId, seatHeld ? 1 : 0]);
         Announce("");
     }
 
     public async ValueTask<int> CountOnlineAsync() => (int)await redis.HashLengthAsync(Key("online"));
 
-    public async ValueTask<RoomReply> CreateAsync(RoomKey room, int maxPlayers, bool visible, string connectionId, string nickName)
+    public async ValueTask<RoomReply> CreateAsync(string version, RoomRequest request, string connectionId, string nickName)
     {
+        var room = new RoomKey(version, request.Name);
+        var code = request.Code?.ToUpperInvariant() ?? "";
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.Create,
-            [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version), Key("nodes"), Key("restoring")],
-            [room.Version, room.Name, Math.Clamp(maxPlayers, 1, RoomsProtocol.MaxPlayers), visible ? 1 : 0, connectionId, nickName, Node, prefix]);
+            [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version), Key("nodes"), Key("restoring"),
+                Key("codes"), ChatKeyOf(room)],
+            [room.Version, room.Name, Math.Clamp(request.MaxPlayers, 1, RoomsProtocol.MaxPlayers), request.Visible ? 1 : 0, connectionId, nickName,
+                Node, prefix, request.Title, request.IsPrivate ? 1 : 0, code, code.Length > 0 ? RoomCodes.Key(code) : ""]);
         return Entered(room, connectionId, reply);
     }
 
     public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName)
     {
-        var reply = await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room)],
+        var reply = await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), ChatKeyOf(room)],
             [room.Version, room.Name, connectionId, nickName, Node, prefix]);
         return Entered(room, connectionId, reply);
     }
+
+    public async ValueTask<(RoomKey? Room, RoomReply? Refusal)> FindByCodeAsync(string version, string code)
+    {
+        var reply = await redis.ScriptEvaluateAsync(RoomScripts.FindCode, [Key("codes")], [prefix, RoomCodes.Key(code)]);
+        if (reply.IsNull || (RedisResult[])reply! is not [var found, var kept] || !RoomCodes.Matches((string)kept!, code))
+        {
+            return (null, RoomRefusals.WrongCode);
+        }
+        var room = ((string)found!).Split('\n', 2);
+        return room[0] == version ? (new RoomKey(room[0], room[1]), null) : (null, RoomRefusals.OtherVersion);
+    }
+
+    public async ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId)
+    {
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.MoveSeat, [Key("seats")],
+            [prefix, fromConnectionId, toConnectionId, Node]))!;
+        if (reply.Length < 2)
+        {
+            return (string?)reply[0] == "already" ? RoomRefusals.AlreadyInRoom : RoomRefusals.SeatGone;
+        }
+        seated.TryRemove(fromConnectionId, out _);
+        var room = ((string)reply[0]!).Split('\n', 2);
+        return Entered(new RoomKey(room[0], room[1]), toConnectionId, RedisResult.Create(reply[1..]), announce: false);
+    }
+
+    public async ValueTask AddChatAsync(RoomKey room, RoomChatLine line) =>
+        await redis.ScriptEvaluateAsync(RoomScripts.AddChat, [RoomKeyOf(room), ChatKeyOf(room)],
+            [JsonSerializer.Serialize(line, Json), RoomsProtocol.ChatHistory]);
 
     public async ValueTask<RoomDeparture?> LeaveAsync(string connectionId)
     {
@@ -100,10 +133,13 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     public async ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version)
     {
         var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, [Key("rooms:" + version)], [prefix, version]))!;
-        var rooms = new List<RoomInfo>(reply.Length / 3);
-        for (var i = 0; i + 2 < reply.Length; i += 3)
+        var rooms = new List<RoomInfo>(reply.Length / 6);
+        for (var i = 0; i + 5 < reply.Length; i += 6)
         {
-            rooms.Add(new RoomInfo((string)reply[i]!, (int)reply[i + 1], int.Parse((string)reply[i + 2]!, CultureInfo.InvariantCulture), false));
+            var name = (string)reply[i]!;
+            var max = int.Parse((string)reply[i + 2]!, CultureInfo.InvariantCulture);
+            var request = new RoomRequest(name, (string)reply[i + 3]!, null, (string?)reply[i + 4] == "1", max);
+            rooms.Add(RoomListing.Of(name, request, (int)reply[i + 1], Player((string)reply[i + 5]!).NickName));
         }
         return rooms;
     }
@@ -164,9 +200,10 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         {
             var first = room.First().Value;
             RedisValue[] args = [room.Key.Version, room.Key.Name, first.MaxPlayers, first.Visible ? 1 : 0, Node, prefix,
+                first.Title, first.Code != null ? 1 : 0, first.Code ?? "", first.Code != null ? RoomCodes.Key(first.Code) : "",
                 .. room.SelectMany(s => new RedisValue[] { s.Key, s.Value.Player.Id, s.Value.Player.NickName })];
             var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.RestoreRoom,
-                [Key("seats"), RoomKeyOf(room.Key), PlayersKeyOf(room.Key), Key("order"), Key("rooms:" + room.Key.Version)], args))!;
+                [Key("seats"), RoomKeyOf(room.Key), PlayersKeyOf(room.Key), Key("order"), Key("rooms:" + room.Key.Version), Key("codes")], args))!;
             RoomNodes.Found(room.Key, (string)reply[0]!);
             restored.AddRange(reply.Skip(1).Select(entry => (room.Key, Player((string)entry!))));
             if (first.Visible)
@@ -197,7 +234,11 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     private RedisKey PlayersKeyOf(RoomKey room) => Key("players:" + room.Version + "\n" + room.Name);
 
-    private RoomReply Entered(RoomKey room, string connectionId, RedisResult reply)
+    private RedisKey ChatKeyOf(RoomKey room) => Key("chat:" + room.Version + "\n" + room.Name);
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private RoomReply Entered(RoomKey room, string connectionId, RedisResult reply, bool announce = true)
     {
         var values = (RedisResult[])reply!;
         switch ((string)values[0]!)
@@ -213,28 +254,32 @@ public sealed class RedisRoomRegistry : IRoomRegistry
             case "restoring":
                 return Restoring;
             default:
-                return RoomRefusals.Full;
+                return RoomRefusals.Full((int)values[1], (int)values[2]);
         }
         RoomNodes.Found(room, (string)values[4]!);
-        var players = values.Skip(5).Select(v => Player((string)v!)).OrderBy(p => p.Id).ToArray();
+        var count = (int)values[7];
+        var players = values.Skip(8).Take(count).Select(v => Player((string)v!)).OrderBy(p => p.Id).ToArray();
+        var chat = values.Skip(8 + count).Select(v => JsonSerializer.Deserialize<RoomChatLine>((string)v!, Json)!).ToArray();
         var self = (int)values[1];
         var visible = (string?)values[3] == "1";
-        seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self));
-        if (visible)
+        var title = (string?)values[5] ?? "";
+        var code = (string?)values[6] is { Length: > 0 } kept ? kept : null;
+        seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self), title, code);
+        if (visible && announce)
         {
             Announce(room.Version + "\n");
         }
-        return RoomReply.Entered(new RoomSnapshot(room.Name, (int)values[2], players, self));
+        return RoomReply.Entered(new RoomSnapshot(room.Name, (int)values[2], players, self, title, code, Chat: chat));
     }
 
     private static List<RoomDeparture> Departures(RedisResult[] values)
     {
-        var departures = new List<RoomDeparture>(values.Length / 4);
-        for (var i = 0; i + 3 < values.Length; i += 4)
+        var departures = new List<RoomDeparture>(values.Length / 5);
+        for (var i = 0; i + 4 < values.Length; i += 5)
         {
             var room = ((string)values[i]!).Split('\n', 2);
             departures.Add(new RoomDeparture(new RoomKey(room[0], room[1]), Player((string)values[i + 1]!), (int)values[i + 2] == 1,
-                (string?)values[i + 3] == "1"));
+                (string?)values[i + 3] == "1", (string?)values[i + 4] == "1"));
         }
         return departures;
     }
@@ -249,12 +294,12 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     {
         if (departure.Visible)
         {
-            Announce(departure.Room.Version + "\n" + (departure.RoomRemoved ? departure.Room.Name : ""));
+            Announce(departure.Room.Version + "\n" + (departure.RemovedName ?? ""));
         }
     }
 
     private void Announce(string change) => subscriber.Publish(lobbyChannel, change, CommandFlags.FireAndForget);
 
     /// <summary>One of this server's players in a room, as it would be registered again.</summary>
-    private sealed record Seated(RoomKey Room, int MaxPlayers, bool Visible, RoomPlayer Player);
+    private sealed record Seated(RoomKey Room, int MaxPlayers, bool Visible, RoomPlayer Player, string Title, string? Code);
 }

@@ -7,7 +7,9 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// <remarks>
 /// Keys below the cluster's prefix: <c>online</c> (connection → node), <c>node:ID</c> (the node's connections),
 /// <c>nodes</c> (node → last heartbeat, Redis time in ms), <c>seats</c> (connection → room), <c>room:VERSION\nNAME</c>
-/// (max, visible, last player id, order), <c>players:VERSION\nNAME</c> (connection → "id\tnickname"),
+/// (version, max, visible, last player id, order, title, private, code and its hash), <c>players:VERSION\nNAME</c>
+/// (connection → "id\tnickname"), <c>chat:VERSION\nNAME</c> (the room's last chat lines, JSON), <c>codes</c> (a private
+/// code's hash → VERSION\nNAME), <c>held</c> (a dropped connection whose seat is held → its node),
 /// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>, <c>restoring</c> (present, with an expiry, while
 /// the servers register their rooms again after Redis lost them), <c>where:VERSION\nNAME</c> (node → its players in the
 /// room; a node's first arrival and last departure are announced on <c>room-nodes</c> as "VERSION\nNAME\tNODE\tCOUNT",
@@ -38,73 +40,154 @@ internal static class RoomScripts
           local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
           local entry = redis.call('HGET', players, conn) or ''
           redis.call('HDEL', players, conn)
-          local node = redis.call('HGET', p .. 'online', conn)
+          local node = redis.call('HGET', p .. 'online', conn) or redis.call('HGET', p .. 'held', conn)
+          redis.call('HDEL', p .. 'held', conn)
           if node then placed(p, room, node, -1) end
           local version = redis.call('HGET', roomKey, 'version') or ''
 
           local visible = redis.call('HGET', roomKey, 'visible')
+          local private = redis.call('HGET', roomKey, 'private') or '0'
           local removed = 0
           if redis.call('HLEN', players) == 0 then
             removed = 1
-            redis.call('DEL', roomKey, players)
+            local codeKey = redis.call('HGET', roomKey, 'codekey')
+            if codeKey and codeKey ~= '' then redis.call('HDEL', p .. 'codes', codeKey) end
+            redis.call('DEL', roomKey, players, p .. 'chat:' .. room)
             redis.call('ZREM', p .. 'rooms:' .. version, string.sub(room, string.len(version) + 2))
           end
-          return {room, entry, removed, visible}
+          return {room, entry, removed, visible, private}
         end
         """;
 
     /// <summary>
-    /// KEYS: seats, room, players, order, rooms of the version, nodes, restoring. ARGV: version, name, max, visible
-    /// (1/0), connection, nickname, node, prefix → {"ok", id, max, visible, the room's nodes, players...} or {error}. A name is not given out while the
+    /// What a player who takes a seat is told: {"ok", id, max, visible, the room's nodes, title, code, count of players,
+    /// players..., chat lines...}.
+    /// </summary>
+    private const string Entered = """
+        local function entered(p, roomKey, room, players, chat, id)
+          local reply = {'ok', id, redis.call('HGET', roomKey, 'max'), redis.call('HGET', roomKey, 'visible'), nodes_of(p, room),
+            redis.call('HGET', roomKey, 'title') or '', redis.call('HGET', roomKey, 'code') or ''}
+          local entries = redis.call('HVALS', players)
+          table.insert(reply, #entries)
+          for _, entry in ipairs(entries) do table.insert(reply, entry) end
+          for _, line in ipairs(redis.call('LRANGE', chat, 0, -1)) do table.insert(reply, line) end
+          return reply
+        end
+        """;
+
+    /// <summary>
+    /// KEYS: seats, room, players, order, rooms of the version, nodes, restoring, codes, chat. ARGV: version, name, max, visible
+    /// (1/0), connection, nickname, node, prefix, title, private (1/0), code, the code's hash (both empty for a public
+    /// room) → what <c>entered</c> gives, or {error}. A code is unique as a name is. A name is not given out while the
     /// registry may be missing rooms that a server is about to register again: before this server has beaten since
     /// Redis lost its data, and while any server restores.
     /// </summary>
-    public const string Create = Placed + "\n" + """
+    public const string Create = Placed + "\n" + Entered + "\n" + """
         local seats, roomKey, players, order, list, nodes, restoring = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6], KEYS[7]
+        local codes, chat = KEYS[8], KEYS[9]
         local version, name, max, visible, conn, nick, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8]
+        local title, private, code, codeKey = ARGV[9], ARGV[10], ARGV[11], ARGV[12]
         if redis.call('HEXISTS', nodes, me) == 0 or redis.call('EXISTS', restoring) == 1 then return {'restoring'} end
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 1 then return {'taken'} end
+        if codeKey ~= '' and redis.call('HEXISTS', codes, codeKey) == 1 then return {'taken'} end
         local made = redis.call('INCR', order)
-        redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', made)
+        redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', made,
+          'title', title, 'private', private, 'code', code, 'codekey', codeKey)
+        if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
         redis.call('HSET', players, conn, '1\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
         if visible == '1' then redis.call('ZADD', list, made, name) end
         placed(p, version .. '\n' .. name, me, 1)
-        return {'ok', 1, max, visible, me, '1\t' .. nick}
+        return entered(p, roomKey, version .. '\n' .. name, players, chat, 1)
         """;
 
-    /// <summary>KEYS: seats, room, players. ARGV: version, name, connection, nickname, node, prefix → {"ok", id, max, visible, the room's nodes, players...} or {error}.</summary>
-    public const string Join = Placed + "\n" + """
+    /// <summary>
+    /// KEYS: seats, room, players, chat. ARGV: version, name, connection, nickname, node, prefix → what <c>entered</c>
+    /// gives, or {error}; a full room gives {"full", count, max}.
+    /// </summary>
+    public const string Join = Placed + "\n" + Entered + "\n" + """
         local seats, roomKey, players = KEYS[1], KEYS[2], KEYS[3]
         local version, name, conn, nick, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 0 then return {'missing'} end
         local max = tonumber(redis.call('HGET', roomKey, 'max'))
-        if redis.call('HLEN', players) >= max then return {'full'} end
+        local count = redis.call('HLEN', players)
+        if count >= max then return {'full', count, max} end
         local id = redis.call('HINCRBY', roomKey, 'last', 1)
         redis.call('HSET', players, conn, id .. '\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
         placed(p, version .. '\n' .. name, me, 1)
-        local reply = {'ok', id, max, redis.call('HGET', roomKey, 'visible'), nodes_of(p, version .. '\n' .. name)}
-        for _, entry in ipairs(redis.call('HVALS', players)) do table.insert(reply, entry) end
+        return entered(p, roomKey, version .. '\n' .. name, players, KEYS[4], id)
+        """;
+
+    /// <summary>
+    /// KEYS: seats. ARGV: prefix, from connection, to connection, node of the new one → what <c>entered</c> gives
+    /// (the room's name first), or {error}. The seat, its number and its place in the room go to the new connection.
+    /// </summary>
+    public const string MoveSeat = Placed + "\n" + Entered + "\n" + """
+        local seats, p, from, to, me = KEYS[1], ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+        if redis.call('HEXISTS', seats, to) == 1 then return {'already'} end
+        local room = redis.call('HGET', seats, from)
+        if not room then return {'gone'} end
+        local players = p .. 'players:' .. room
+        local entry = redis.call('HGET', players, from)
+        local node = redis.call('HGET', p .. 'online', from) or redis.call('HGET', p .. 'held', from)
+        redis.call('HDEL', p .. 'held', from)
+        if node then placed(p, room, node, -1) end
+        placed(p, room, me, 1)
+        redis.call('HDEL', seats, from)
+        redis.call('HSET', seats, to, room)
+        redis.call('HDEL', players, from)
+        redis.call('HSET', players, to, entry)
+        local id = tonumber(string.match(entry, '^(%d+)'))
+        local reply = entered(p, p .. 'room:' .. room, room, players, p .. 'chat:' .. room, id)
+        table.insert(reply, 1, room)
         return reply
         """;
 
-    /// <summary>KEYS: seats. ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0)} or nil.</summary>
+    /// <summary>KEYS: codes. ARGV: prefix, the code's hash → {VERSION\nNAME, code} or nil.</summary>
+    public const string FindCode = """
+        local room = redis.call('HGET', KEYS[1], ARGV[2])
+        if not room then return nil end
+        return {room, redis.call('HGET', ARGV[1] .. 'room:' .. room, 'code') or ''}
+        """;
+
+    /// <summary>KEYS: room, chat. ARGV: the line's JSON, the lines kept. Keeps the line when the room is there.</summary>
+    public const string AddChat = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+        redis.call('RPUSH', KEYS[2], ARGV[1])
+        redis.call('LTRIM', KEYS[2], -tonumber(ARGV[2]), -1)
+        return 1
+        """;
+
+    /// <summary>KEYS: seats. ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0), private (1/0)} or nil.</summary>
     public const string LeaveRoom = Leave + "\n" + """
         return leave(ARGV[1], KEYS[1], ARGV[2])
         """;
 
-    /// <summary>KEYS: rooms of the version. ARGV: prefix, version → {name, players, max, ...} of the visible rooms in the order they were made.</summary>
+    /// <summary>
+    /// KEYS: rooms of the version. ARGV: prefix, version → {name, players, max, title, private, host's "id\tnickname", ...}
+    /// of the visible rooms in the order they were made; the host is the player with the lowest number.
+    /// </summary>
     public const string List = """
         local p, version = ARGV[1], ARGV[2]
         local reply = {}
         for _, name in ipairs(redis.call('ZRANGE', KEYS[1], 0, -1)) do
           local room = version .. '\n' .. name
+          local roomKey = p .. 'room:' .. room
+          local entries = redis.call('HVALS', p .. 'players:' .. room)
+          local host, hostId = '', nil
+          for _, entry in ipairs(entries) do
+            local id = tonumber(string.match(entry, '^(%d+)'))
+            if hostId == nil or id < hostId then host, hostId = entry, id end
+          end
           table.insert(reply, name)
-          table.insert(reply, redis.call('HLEN', p .. 'players:' .. room))
-          table.insert(reply, redis.call('HGET', p .. 'room:' .. room, 'max') or '0')
+          table.insert(reply, #entries)
+          table.insert(reply, redis.call('HGET', roomKey, 'max') or '0')
+          table.insert(reply, redis.call('HGET', roomKey, 'title') or name)
+          table.insert(reply, redis.call('HGET', roomKey, 'private') or '0')
+          table.insert(reply, host)
         end
         return reply
         """;
@@ -116,10 +199,17 @@ internal static class RoomScripts
         return redis.call('HLEN', KEYS[1])
         """;
 
-    /// <summary>KEYS: online, the node's connections. ARGV: node, connection.</summary>
+    /// <summary>
+    /// KEYS: online, the node's connections, held. ARGV: node, connection, seat held (1/0). A connection whose seat is
+    /// held is no longer online but stays the node's, so that the node's death still frees the seat.
+    /// </summary>
     public const string Disconnect = """
+        if ARGV[3] == '1' then
+          redis.call('HSET', KEYS[3], ARGV[2], ARGV[1])
+        else
+          redis.call('SREM', KEYS[2], ARGV[2])
+        end
         redis.call('HDEL', KEYS[1], ARGV[2])
-        redis.call('SREM', KEYS[2], ARGV[2])
         return 0
         """;
 
@@ -127,7 +217,7 @@ internal static class RoomScripts
     /// KEYS: nodes, online, seats, restoring. ARGV: prefix, node, expiry in ms, whether this node had registered before
     /// (1/0), how long a restore holds back new names in ms. Marks this node alive, and takes every connection of a
     /// node silent for longer than the expiry out of its room and offline → {1 when this node was not registered
-    /// (new, or forgotten by Redis or by the others), then the departures, four values each as <see cref="LeaveRoom"/>
+    /// (new, or forgotten by Redis or by the others), then the departures, five values each as <see cref="LeaveRoom"/>
     /// gives}. A node that was itself silent that long judges nobody this time: it was cut off, and so may the others have been.
     /// </summary>
     public const string Heartbeat = Leave + "\n" + """
@@ -170,22 +260,25 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: seats, room, players, order, rooms of the version. ARGV: version, name, max, visible (1/0), node, prefix,
-    /// then connection, id, nickname for each of this node's players in the room → {the room's nodes, "id\tnickname"...
+    /// KEYS: seats, room, players, order, rooms of the version, codes. ARGV: version, name, max, visible (1/0), node, prefix,
+    /// title, private (1/0), code, the code's hash, then connection, id, nickname for each of this node's players in the room → {the room's nodes, "id\tnickname"...
     /// of the players seated again}. The room is made again if it is missing, or joined by the players if another node restored it first;
     /// a player Redis still seats anywhere stays where it is, and player ids go on from the highest.
     /// </summary>
     public const string RestoreRoom = Placed + "\n" + """
-        local seats, roomKey, players, order, list = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
+        local seats, roomKey, players, order, list, codes = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6]
         local version, name, max, visible, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+        local title, private, code, codeKey = ARGV[7], ARGV[8], ARGV[9], ARGV[10]
         if redis.call('EXISTS', roomKey) == 0 then
           local made = redis.call('INCR', order)
-          redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made)
+          redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made,
+            'title', title, 'private', private, 'code', code, 'codekey', codeKey)
+          if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
           if visible == '1' then redis.call('ZADD', list, made, name) end
         end
         local last = tonumber(redis.call('HGET', roomKey, 'last'))
         local seated = {}
-        for i = 7, #ARGV, 3 do
+        for i = 11, #ARGV, 3 do
           local conn, id, entry = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 1] .. '\t' .. ARGV[i + 2]
           if redis.call('HEXISTS', seats, conn) == 0 then
             redis.call('HSET', players, conn, entry)

@@ -70,7 +70,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         var watchers = await PeersAsync(2, "W");
         foreach (var watcher in watchers)
         {
-            Assert.Equal([new RoomInfo("Gamelan", 2, RoomsProtocol.MaxPlayers, false)], (await watcher.JoinLobbyAsync())!.Rooms);
+            Assert.Equal([new RoomInfo("Gamelan", 2, RoomsProtocol.MaxPlayers, false, "Gamelan", "P0")], (await watcher.JoinLobbyAsync())!.Rooms);
         }
         await bima.LeaveAsync();
         Assert.Equal(new RoomPlayer(2, "P1"), await HubPeer.NextAsync(ayu.Left));
@@ -225,9 +225,9 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         await stalled.HeartbeatAsync(TimeSpan.FromSeconds(1));
         await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
         await stalled.ConnectAsync("c1");
-        await stalled.CreateAsync(new("1.0", "Sendiri"), 10, true, "c1", "Ayu");
+        await stalled.CreateAsync("1.0", new("Sendiri", "Sendiri", null, false), "c1", "Ayu");
         await alive.ConnectAsync("c2");
-        await alive.CreateAsync(new("1.0", "Berdua"), 10, true, "c2", "Bima");
+        await alive.CreateAsync("1.0", new("Berdua", "Berdua", null, false), "c2", "Bima");
         await stalled.ConnectAsync("c3");
         await stalled.JoinAsync(new("1.0", "Berdua"), "c3", "Citra");
 
@@ -240,7 +240,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
 
         Assert.Equal([("Sendiri", "Ayu", true), ("Berdua", "Citra", false)],
             reaped.Departures.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)).OrderByDescending(d => d.RoomRemoved));
-        Assert.Equal([new RoomInfo("Berdua", 1, 10, false)], await alive.ListAsync("1.0"));
+        Assert.Equal([new RoomInfo("Berdua", 1, 10, false, "Berdua", "Bima")], await alive.ListAsync("1.0"));
         Assert.Equal(1, await alive.CountOnlineAsync());
 
         // The stalled node was alive after all: it finds itself forgotten and registers its players as they were.
@@ -248,14 +248,14 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         Assert.Empty(back.Departures);
         Assert.Equal([("Berdua", new RoomPlayer(2, "Citra")), ("Sendiri", new RoomPlayer(1, "Ayu"))],
             back.Restored.Select(r => (r.Room.Name, r.Player)).OrderBy(r => r.Name));
-        Assert.Equal([new RoomInfo("Berdua", 2, 10, false), new RoomInfo("Sendiri", 1, 10, false)],
+        Assert.Equal([new RoomInfo("Berdua", 2, 10, false, "Berdua", "Bima"), new RoomInfo("Sendiri", 1, 10, false, "Sendiri", "Ayu")],
             (await alive.ListAsync("1.0")).OrderBy(r => r.Name));
         Assert.Equal(3, await alive.CountOnlineAsync());
         // Ids go on from the highest, and the restore held new names back for a moment.
         await alive.ConnectAsync("c4");
         Assert.Equal(3, (await alive.JoinAsync(new("1.0", "Berdua"), "c4", "Dewi")).Room!.SelfId);
         await alive.ConnectAsync("c5");
-        Assert.Equal(RoomError.NotReady, (await alive.CreateAsync(new("1.0", "Baru"), 10, true, "c5", "Eka")).Error);
+        Assert.Equal(RoomError.NotReady, (await alive.CreateAsync("1.0", new("Baru", "Baru", null, false), "c5", "Eka")).Error);
     }
 
     [ClusterFact]
@@ -285,7 +285,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         Assert.Equal([new RoomPlayer(1, "P0"), new RoomPlayer(2, "P1"), new RoomPlayer(3, "L0")], joined.Players);
         Assert.Equal(RoomError.NameTaken, (await players[3].CreateAsync("Rahasia")).Error);
         var lobby = (await players[3].JoinLobbyAsync())!;
-        Assert.Equal([new RoomInfo("Gamelan", 3, RoomsProtocol.MaxPlayers, false)], lobby.Rooms);
+        Assert.Equal([new RoomInfo("Gamelan", 3, RoomsProtocol.MaxPlayers, false, "Gamelan", "P0")], lobby.Rooms);
         Assert.Equal(5, lobby.PlayersOnline);
 
         await players[1].RaiseAsync(4, new RoomEventContent([1], null));
