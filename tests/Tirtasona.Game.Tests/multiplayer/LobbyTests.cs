@@ -98,21 +98,23 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal("Tidak ada ruangan dengan kode itu.", game.TextOf("RoomStatusText"));
         Assert.Equal("Lobby", game.SceneName);
 
+        // Dewi takes the last seat: the right code finds the room full, and says so.
+        var (dewi, _) = await game.PeerAsync("Dewi");
+        dewi.JoinRoomByCode("QWERTYUI");
+        await game.UntilAsync(() => dewi.InRoom, "Dewi in the room");
         game.Type("RoomCodeInput", "qwertyui");
+        game.Click("JoinRoomWithCode");
+        await game.UntilAsync(() => game.Toast == "Ruangan penuh (2/2).", "the full room's refusal");
+        Assert.Equal("Ruangan penuh (2/2).", game.TextOf("RoomStatusText"));
+
+        dewi.LeaveRoom();
+        await game.UntilAsync(() => !dewi.InRoom, "Dewi to leave");
         game.Click("JoinRoomWithCode");
         await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && citraLog.Lines.Contains("entered Budi"), "the room");
         game.Game.Step();
         Assert.Equal("ID : QWERTYUI", game.TextOf("RoomCodeText"));
         Assert.Equal("Rahasia", game.TextOf("RoomTitle"));
         Assert.Equal("2", game.TextOf("PlayerCountText"));
-
-        // Now the room is full: a third player is told so.
-        using var third = new RoomsGame(server.Address, userName: "Eka");
-        await third.OpenLobbyAsync();
-        third.Type("RoomCodeInput", "QWERTYUI");
-        third.Click("JoinRoomWithCode");
-        await third.UntilAsync(() => third.Toast == "Ruangan penuh (2/2).", "the full room's refusal");
-        Assert.Equal("Ruangan penuh (2/2).", third.TextOf("RoomStatusText"));
     }
 
     [Fact]

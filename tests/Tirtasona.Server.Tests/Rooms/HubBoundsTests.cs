@@ -61,8 +61,11 @@ public sealed class HubBoundsTests : IAsyncDisposable
         {
             Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), (await HubPeer.NextAsync(bima.Events)).Content.Texts![0]);
         }
-        Assert.Equal(new RoomPlayer(3, "Lambat"), await HubPeer.NextAsync(ayu.Left));
         Assert.True(await slow.ClosedAsync());
+        // Its seat is held for it as for any dropped player, then given up.
+        await ayu.UntilOnlineAsync(2);
+        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace, ayu, bima);
+        Assert.Equal(new RoomPlayer(3, "Lambat"), await HubPeer.NextAsync(ayu.Left));
         Assert.Equal(RoomError.None, (await (await PeerAsync("Citra")).JoinAsync("R")).Error);
     }
 
@@ -89,6 +92,7 @@ public sealed class HubBoundsTests : IAsyncDisposable
         await ayu.UntilOnlineAsync(1);
         if (seated)
         {
+            await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace, ayu);
             Assert.Equal("Diam", (await HubPeer.NextAsync(ayu.Left)).NickName);
         }
     }

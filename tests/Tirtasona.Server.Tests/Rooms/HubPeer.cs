@@ -98,6 +98,23 @@ public sealed class HubPeer : IAsyncDisposable
         while (reply.PlayersOnline != count);
     }
 
+    /// <summary>
+    /// Moves the server's clock on in steps short of the silent-client timeout, each peer heard from between them, so that
+    /// only the connections not given stay silent long enough to be dropped.
+    /// </summary>
+    public static async Task PassAsync(ManualClock clock, TimeSpan span, params HubPeer[] alive)
+    {
+        var step = TimeSpan.FromSeconds(5);
+        for (var passed = TimeSpan.Zero; passed < span; passed += step)
+        {
+            foreach (var peer in alive)
+            {
+                await peer.RoundTripAsync();
+            }
+            clock.Advance(span - passed < step ? span - passed : step);
+        }
+    }
+
     /// <summary>Returns once the server has handled everything this peer sent before: a connection's calls run in order.</summary>
     public Task RoundTripAsync() => Connection.InvokeAsync<string>(RoomsProtocol.SetNickName, Hello.NickName);
 

@@ -109,7 +109,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         await ayu.UntilOnlineAsync(1);
         await ayu.RaiseAsync(1, RoomEventContent.Of(0, 1));
         await ayu.RoundTripAsync();
-        server.Clock.Advance(RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1));
+        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1), ayu);
         var back = await PeerAsync("Bima");
         Assert.Equal(RoomError.SeatGone, (await back.ResumeAsync("not the secret")).Error);
         var resumed = (await back.ResumeAsync(seat.SeatToken)).Room!;
@@ -119,7 +119,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         Assert.Equal(2, (await HubPeer.NextAsync(ayu.Events)).SenderId);
         await ayu.RaiseAsync(1, RoomEventContent.Of(0, 2));
         Assert.Equal(2, (await HubPeer.NextAsync(back.Events)).Content.Numbers![1]);
-        server.Clock.Advance(RoomsProtocol.SeatGrace);
+        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace, ayu, back);
         await ayu.ExpectNothingAsync(ayu.Left);
         await ayu.ExpectNothingAsync(ayu.Entered);
 

@@ -157,16 +157,16 @@ public sealed class RoomsHubTests : IAsyncLifetime
 
         bima.Drop();
         await ayu.UntilOnlineAsync(1);
-        server.Clock.Advance(RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1));
+        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1), ayu);
         await ayu.ExpectNothingAsync(ayu.Left);
-        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await HubPeer.PassAsync(server.Clock, TimeSpan.FromSeconds(1), ayu);
         Assert.Equal(new RoomPlayer(2, "Bima"), await HubPeer.NextAsync(ayu.Left));
         var late = await PeerAsync("Bima");
         Assert.Equal(RoomError.SeatGone, (await late.ResumeAsync(seat)).Error);
 
         ayu.Drop();
         await late.UntilOnlineAsync(1);
-        server.Clock.Advance(RoomsProtocol.SeatGrace);
+        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace, late);
         var citra = await PeerAsync("Citra");
         Assert.Equal(RoomError.NotFound, (await citra.JoinAsync("R")).Error);
         Assert.Equal(RoomError.None, (await citra.CreateAsync("R")).Error);
