@@ -2,6 +2,7 @@ using System.Globalization;
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Community;
+using Tirtasona.Engine.Timing;
 using Tirtasona.Instruments;
 using Tirtasona.Notation;
 using Tirtasona.Online.Database;
@@ -51,7 +52,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     public RoomPlayerList? PlayerList;
 
     /// <summary>The clocks of this copy and of the others, which place the others' notes here.</summary>
-    public RoomTiming? Timing;
+    public RoomClocks? Timing { get; private set; }
 
     /// <summary>The clock notes are struck and played on; the scene's musical clock unless one is given.</summary>
     public IRoomClock? Clock;
@@ -255,9 +256,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
             musicalClock.Align(Host.FrameTime);
             Host.FrameStarting += Align;
         }
-        if (Timing != null)
+        if (Clock != null)
         {
-            Timing.Clock = Clock;
+            Timing = new RoomClocks(Service, Clock);
             Timing.Changed += () => PlayerList?.ShowRoundTrips(Timing.RoundTripTo);
         }
         ShowPlayers();
@@ -286,6 +287,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 
     protected override void Update()
     {
+        Timing?.Update(Time.Now);
         if (seenLater.Count == 0 || Clock == null)
         {
             return;

@@ -52,12 +52,10 @@ public static class RoomScene
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => manager.IsChatOpened, chat.Close));
         escape.WaysBack.Add((() => true, exit));
-        manager.Timing = new RoomTiming();
         // Last, so the instruments are created before the room hides them.
         var room = new SceneObject("Multiplayer_RoomManager", canvas);
         room.AddComponent(manager);
         room.AddComponent(escape);
-        room.AddComponent(manager.Timing);
     }
 
     /// <summary>The room's title, code, volume and player count, and its way out, which it returns.</summary>

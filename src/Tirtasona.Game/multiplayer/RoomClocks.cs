@@ -1,4 +1,3 @@
-using Tirtasona.Engine.Timing;
 using Tirtasona.Online.Rooms;
 
 namespace Tirtasona.Multiplayer;
@@ -8,22 +7,20 @@ namespace Tirtasona.Multiplayer;
 /// others that offset and its round trip after each ping (and to a newcomer at once), and keeps theirs, so that
 /// each of their notes can be placed on this copy's clock.
 /// </summary>
-public sealed class RoomTiming : Component
+public sealed class RoomClocks(RoomsClient? service, IRoomClock clock)
 {
-    public const float PingSeconds = 1;
-
-    public IRoomClock? Clock;
+    public const double PingSeconds = 1;
 
     private readonly Dictionary<int, RemotePlayerClock> players = new();
-    private float untilPing;
+    private double? pingedAt;
+
+    public IRoomClock Clock { get; set; } = clock;
 
     /// <summary>This copy's offset to the server's clock.</summary>
     public ServerClockEstimate Server { get; } = new();
 
     /// <summary>Raised when an offset or a round trip changed.</summary>
     public event Action? Changed;
-
-    private static RoomsClient? Service => RoomsService.Current;
 
     public RemotePlayerClock Player(int playerId)
     {
@@ -42,7 +39,7 @@ public sealed class RoomTiming : Component
 
     /// <summary>Where a note or stop of that player, struck at its time <paramref name="strike"/>, plays here; null for at once.</summary>
     public long? Slot(int playerId, long? strike, bool isNote) =>
-        strike is { } time && Clock != null ? Player(playerId).Slot(time, Clock.Earliest, Server.Offset, isNote) : null;
+        strike is { } time ? Player(playerId).Slot(time, Clock.Earliest, Server.Offset, isNote) : null;
 
     /// <summary>A player's report: its round trip among the numbers, its offset as the time.</summary>
     public void OnReport(int playerId, RoomEventContent content)
@@ -61,27 +58,23 @@ public sealed class RoomTiming : Component
         if (Server is { Offset: { } offset, RoundTrip: { } roundTrip })
         {
             var content = RoomEventContent.Of((int)Math.Min(int.MaxValue, roundTrip)) with { Time = offset };
-            Service?.RaiseEvent(RoomEvents.ClockReport, content, ReceiverGroup.Others);
+            service?.RaiseEvent(RoomEvents.ClockReport, content, ReceiverGroup.Others);
         }
     }
 
-    protected override void Update()
+    /// <summary>Once a frame, at game time <paramref name="now"/> in seconds: pings when a second has passed.</summary>
+    public void Update(double now)
     {
-        untilPing -= Time.DeltaTime;
-        if (untilPing > 0 || Service is not { InRoom: true } service)
+        if (pingedAt is { } last && now - last < PingSeconds || service is not { InRoom: true })
         {
             return;
         }
-        untilPing = PingSeconds;
+        pingedAt = now;
         service.Ping(Answered);
     }
 
     private void Answered(ClockExchange exchange)
     {
-        if (Clock == null)
-        {
-            return;
-        }
         Server.Add(Clock.FromTimestamp(exchange.SentAt), exchange.ServerTime, Clock.FromTimestamp(exchange.ReceivedAt));
         Tell();
         Changed?.Invoke();
