@@ -19,6 +19,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("lastkey", LastKeyBench.RunAsync),
     ("rooms", RoomsBench.RunAsync),
     ("rooms-game-client", RoomsBench.RunWithGameClientsAsync),
+    ("room-jitter", RoomJitterBench.RunAsync),
     ("writes", DurableWritesBench.RunAsync),
     ("store", StoreBench.RunAsync),
     ("load", LoadBench.RunAsync),

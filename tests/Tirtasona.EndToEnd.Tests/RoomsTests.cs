@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Rooms;
 
@@ -29,6 +30,7 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
             wait 0.6
             key 5
             wait 1.5
+            dump with-bima.json
             click ChatButton
             wait 0.6
             click ChatInput
@@ -76,6 +78,14 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
         {
             Assert.Equal(["Ayu: Halo dari Ayu"], ChatRow.FromDump(Path.Combine(Root, player, "room.json")).Select(r => r.ToString()));
         }
+        // Each sees the other's card with the round trip between them.
+        foreach (var (player, dump, other) in new[] { ("ayu", "with-bima.json", "Bima"), ("bima", "room.json", "Ayu") })
+        {
+            var card = CardTexts(Path.Combine(Root, player, dump));
+            Assert.Equal(other, card["NickName"]);
+            Assert.Equal("Saron", card["Gamelan"]);
+            Assert.Matches(@"^\d+ ms$", card["RoundTrip"]);
+        }
 
         // Bima's own mix holds Ayu's three notes at the pitches the saron's pieces 0, 2 and 4 have here.
         var samples = AudioTake.ReadLeftChannel(bimaAudio);
@@ -89,6 +99,12 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
             at += AudioTake.Rate / 4;
         }
     }
+
+    /// <summary>The texts of the one other player's card in a room's dump, by the name of each.</summary>
+    private static Dictionary<string, string> CardTexts(string dumpFile) =>
+        JsonDocument.Parse(File.ReadAllText(dumpFile)).RootElement.EnumerateArray()
+            .Where(o => o.GetProperty("path").GetString()!.Contains("/PlayerList/PlayerSlot/", StringComparison.Ordinal) && o.GetProperty("text").ValueKind == JsonValueKind.String)
+            .ToDictionary(o => o.GetProperty("name").GetString()!, o => o.GetProperty("text").GetString()!);
 
     private Task<GameProcess.Outcome> RunGameAsync(string folder, string userName, string script, params string[] extra)
     {

@@ -7,7 +7,7 @@ namespace Tirtasona.Multiplayer;
 public sealed class NoteGhost : Component
 {
     public const float Seconds = 0.9f;
-    public const float Rise = 44;
+    public const float Rise = 36;
 
     public Text? Label;
     private Vector2 start;

@@ -171,9 +171,11 @@ public sealed class RoomPlayerList : Component
     private static void Ghost(SceneObject card, string note, Color color)
     {
         var ghost = new SceneObject("NoteGhost", card);
-        ghost.Rect.AnchorMin = ghost.Rect.AnchorMax = ghost.Rect.Pivot = new(0.5f, 1);
-        ghost.Rect.SizeDelta = new(60, 30);
-        var label = ghost.AddComponent(new Text { Value = note, Size = 24, Color = color, Font = FontStyle.Bold, Shadow = Color.Hex("00000080") });
+        // From the card's top edge upwards, so it never covers the card's own texts.
+        ghost.Rect.AnchorMin = ghost.Rect.AnchorMax = new(0.5f, 1);
+        ghost.Rect.Pivot = new(0.5f, 0);
+        ghost.Rect.SizeDelta = new(48, 24);
+        var label = ghost.AddComponent(new Text { Value = note, Size = 21, Color = color, Font = FontStyle.Bold, Shadow = Color.Hex("000000A0") });
         ghost.AddComponent(new NoteGhost { Label = label });
     }
 }

@@ -69,14 +69,43 @@ public sealed class RoomClockTests
 
     [Theory]
     [MemberData(nameof(Arrivals))]
-    public void The_playout_delay_is_the_least_that_held_99_percent_of_the_last_200_notes(long[] lateness, long delay)
+    public void The_playout_delay_aims_at_the_least_that_held_99_percent_of_the_last_200_notes(long[] lateness, long target)
     {
         var playout = new PlayoutDelay();
         foreach (var late in lateness)
         {
             playout.Add(late);
         }
-        Assert.Equal(delay, playout.Delay);
+        Assert.Equal(target, playout.Target);
+    }
+
+    [Fact]
+    public void The_playout_delay_starts_at_the_most_rises_at_once_and_comes_down_gently()
+    {
+        var playout = new PlayoutDelay();
+        Assert.Equal(PlayoutDelay.Most, playout.Delay);
+        playout.Add(20_000);
+        Assert.Equal(PlayoutDelay.Most - 130_000 / PlayoutDelay.FallShare, playout.Delay);
+        var steps = new List<long>();
+        for (var i = 0; i < PlayoutDelay.Kept * 2; i++)
+        {
+            var before = playout.Delay;
+            playout.Add(20_000);
+            if (before > 20_000)
+            {
+                steps.Add(before - playout.Delay);
+            }
+        }
+        Assert.Equal(20_000, playout.Delay);
+        Assert.All(steps, step => Assert.InRange(step, 1, 2_600));
+        Assert.Equal(PlayoutDelay.LeastFall, steps[^2]);
+
+        // Three late notes among the last 200 raise it to the third at once.
+        foreach (var late in new long[] { 70_000, 90_000, 80_000 })
+        {
+            playout.Add(late);
+        }
+        Assert.Equal(70_000, playout.Delay);
     }
 
     [Fact]
@@ -89,14 +118,16 @@ public sealed class RoomClockTests
         Assert.Equal(0, ani.Notes);
         ani.Report(3_000_000, 30_000);
 
-        // Struck at 10 s (14 s here), handled 20 ms later: the first note has the least delay and is late.
-        Assert.Null(ani.Slot(10_000_000, 14_020_000, own, isNote: true));
-        // Each later note keeps the delay chosen from those before it.
-        Assert.Equal(14_500_000 + 20_000, ani.Slot(10_500_000, 14_515_000, own, isNote: true));
-        Assert.Equal(15_000_000 + 20_000, ani.Slot(11_000_000, 15_008_000, own, isNote: true));
-        // A stop follows the same timing and does not count.
-        Assert.Equal(15_200_000 + 20_000, ani.Slot(11_200_000, 15_210_000, own, isNote: false));
-        Assert.Equal((3, 1), (ani.Notes, ani.LateNotes));
+        // Struck at 10 s (14 s here), handled 20 ms later: the first note waits the most.
+        Assert.Equal(14_000_000 + PlayoutDelay.Most, ani.Slot(10_000_000, 14_020_000, own, isNote: true));
+        // One that comes later than its slot plays at once and counts as late.
+        var delay = ani.Delay.Delay;
+        Assert.InRange(delay, 20_000, PlayoutDelay.Most - 1);
+        Assert.Null(ani.Slot(10_500_000, 14_500_000 + delay + 1_000, own, isNote: true));
+        // A stop follows the notes' timing and does not count.
+        delay = ani.Delay.Delay;
+        Assert.Equal(15_200_000 + delay, ani.Slot(11_200_000, 15_210_000, own, isNote: false));
+        Assert.Equal((2, 1), (ani.Notes, ani.LateNotes));
         // Without this copy's own offset there is nothing to place a note by.
         Assert.Null(ani.Slot(12_000_000, 16_010_000, null, isNote: true));
     }
@@ -110,8 +141,7 @@ public sealed class RoomClockTests
         {
             ani.Slot(i * 100_000, i * 100_000 + 5_000, 0, isNote: true);
         }
-        const long delay = PlayoutDelay.Least;
-        Assert.Equal(delay, ani.Delay.Delay);
+        var delay = ani.Delay.Delay;
 
         // A ping held up moves the estimate by 20 ms; two seconds later the placing has moved 2 ms of it.
         ani.Report(20_000, 20_000);
