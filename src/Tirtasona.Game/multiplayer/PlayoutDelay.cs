@@ -3,8 +3,8 @@ namespace Tirtasona.Multiplayer;
 /// <summary>
 /// How long after its strike another player's note is played here, chosen from how late that player's notes
 /// arrived: the target is the smallest delay that would have held 99 % of the last 200 on time, from 10 to 150 ms.
-/// The delay rises to a higher target at once but comes down to a lower one gently (a fiftieth of the way, at
-/// least half a millisecond, a note), and starts at the most: every change of the delay moves the notes after it,
+/// The delay rises to a higher target at once but comes down to a lower one gently (a two-hundredth of the way,
+/// at least a tenth of a millisecond, a note), and starts at the most: every change of the delay moves the notes after it,
 /// so small steps keep the rhythm, and a delay that waits a little longer after a spike holds the next one too.
 /// Lateness is a note's arrival minus its strike, both on this copy's clock, in microseconds.
 /// </summary>
@@ -14,8 +14,8 @@ public sealed class PlayoutDelay
     public const int OnTimePercent = 99;
     public const long Least = 10_000;
     public const long Most = 150_000;
-    public const long LeastFall = 500;
-    public const int FallShare = 50;
+    public const long LeastFall = 100;
+    public const int FallShare = 200;
 
     private readonly long[] lateness = new long[Kept];
     private readonly long[] sorted = new long[Kept];

@@ -87,7 +87,7 @@ public sealed class RoomClockTests
         playout.Add(20_000);
         Assert.Equal(PlayoutDelay.Most - 130_000 / PlayoutDelay.FallShare, playout.Delay);
         var steps = new List<long>();
-        for (var i = 0; i < PlayoutDelay.Kept * 2; i++)
+        for (var i = 0; i < PlayoutDelay.Kept * 10; i++)
         {
             var before = playout.Delay;
             playout.Add(20_000);
@@ -97,7 +97,7 @@ public sealed class RoomClockTests
             }
         }
         Assert.Equal(20_000, playout.Delay);
-        Assert.All(steps, step => Assert.InRange(step, 1, 2_600));
+        Assert.All(steps, step => Assert.InRange(step, 1, 130_000 / PlayoutDelay.FallShare));
         Assert.Equal(PlayoutDelay.LeastFall, steps[^2]);
 
         // Three late notes among the last 200 raise it to the third at once.
