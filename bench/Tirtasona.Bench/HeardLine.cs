@@ -19,6 +19,6 @@ internal static class HeardLine
 
     public static string Underruns(SoundSystem sound) =>
         sound.Underruns is { } n
-            ? $"underruns {n} (sound server buffer now {sound.BufferPeriods} periods of {sound.PeriodFrames} frames)"
+            ? $"underruns {n}, dropouts {sound.Dropouts} (sound server buffer now {sound.BufferPeriods} periods of {sound.PeriodFrames} frames)"
             : $"underruns n/a (the output {sound.OutputName} does not count them)";
 }

@@ -193,7 +193,7 @@ internal static partial class WholePathBench
 
         var report = lines.Select(l => UnderrunLine().Match(l)).LastOrDefault(m => m.Success);
         Console.WriteLine(report != null
-            ? $"underruns {report.Groups[1].Value} (sound server buffer at the end {report.Groups[2].Value} periods)"
+            ? $"underruns {report.Groups[1].Value}, dropouts {report.Groups[2].Value} (sound server buffer at the end {report.Groups[3].Value} periods)"
             : "underruns n/a (the program did not report its sound server output)");
         if (noisy > 0)
         {
@@ -231,6 +231,6 @@ internal static partial class WholePathBench
             .ToList();
     }
 
-    [GeneratedRegex(@"Sound server output: (\d+) underruns, buffer (\d+) periods")]
+    [GeneratedRegex(@"Sound server output: (\d+) underruns, (\d+) dropouts, buffer (\d+) periods")]
     private static partial Regex UnderrunLine();
 }

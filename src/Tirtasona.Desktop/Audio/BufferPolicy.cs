@@ -1,21 +1,22 @@
 namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
-/// How many periods the sound server keeps buffered: as few as hold. Each underrun adds one period, up to a cap;
-/// after a calm spell with no underrun one period is taken back, so a passing stall (another program starting, a
-/// burst of load) does not cost latency for the rest of the session. A step back that brings an underrun soon after
-/// doubles the calm spell needed before the next one, so a machine that needs the longer buffer keeps it.
-/// Underruns while the program starts (the runtime's collector and first-time work hold its threads up then, and
-/// nothing is playing yet) say little about the machine: the periods they add are taken back after a short calm.
+/// How many periods the sound server keeps buffered. A player hears every dropout and no one hears a millisecond of
+/// latency, so what underruns teach is kept for the run: an underrun grows the buffer fast (by half again, at least two
+/// periods, up to a cap), the size it ran dry at is never used again, and one period is taken back only after minutes
+/// of calm, never below the smallest size not yet seen to run dry. A step back that brings an underrun soon after
+/// doubles the calm needed before the next one. Underruns while the program starts (the runtime's collector and
+/// first-time work hold its threads up then, and nothing is playing yet) say little about the machine: they teach
+/// nothing, and the periods they add are taken back after a short calm.
 /// Audio thread only; time in seconds on any steady clock.
 /// </summary>
 internal sealed class BufferPolicy
 {
     /// <summary>Quiet time before the first step back.</summary>
-    public const double CalmSeconds = 30;
+    public const double CalmSeconds = 180;
 
     /// <summary>The longest calm spell asked for after failed steps back.</summary>
-    public const double MaxCalmSeconds = 480;
+    public const double MaxCalmSeconds = 1440;
 
     /// <summary>How long after the output opens an underrun counts as one of start-up.</summary>
     public const double StartUpSeconds = 10;
@@ -23,7 +24,9 @@ internal sealed class BufferPolicy
     /// <summary>Quiet time before each step back from periods added by start-up's underruns.</summary>
     public const double StartUpCalmSeconds = 2;
 
-    private readonly int minPeriods;
+    /// <summary>The least an underrun adds.</summary>
+    public const int MinGrowth = 2;
+
     private readonly int maxPeriods;
     private readonly double startUpEnds;
     private double calm = CalmSeconds;
@@ -33,14 +36,17 @@ internal sealed class BufferPolicy
 
     public BufferPolicy(int minPeriods, int maxPeriods, double now)
     {
-        this.minPeriods = minPeriods;
         this.maxPeriods = maxPeriods;
         Periods = minPeriods;
+        Floor = minPeriods;
         lastChange = now;
         startUpEnds = now + StartUpSeconds;
     }
 
     public int Periods { get; private set; }
+
+    /// <summary>The smallest size not yet seen to run dry since start-up: the buffer never steps back below it.</summary>
+    public int Floor { get; private set; }
 
     /// <summary>The server ran dry; whether the buffer grew.</summary>
     public bool Underrun(double now)
@@ -53,19 +59,24 @@ internal sealed class BufferPolicy
         steppedBack = false;
         lastChange = now;
         startUpSpell = now < startUpEnds;
+        if (!startUpSpell)
+        {
+            Floor = Math.Min(maxPeriods, Math.Max(Floor, Periods + 1));
+        }
+
         if (Periods >= maxPeriods)
         {
             return false;
         }
 
-        Periods++;
+        Periods = Math.Min(maxPeriods, Periods + Math.Max(MinGrowth, Periods / 2));
         return true;
     }
 
     /// <summary>Called as the server asks for audio; whether the buffer shrank.</summary>
     public bool Tick(double now)
     {
-        if (Periods <= minPeriods || now - lastChange < (startUpSpell ? StartUpCalmSeconds : calm))
+        if (Periods <= Floor || now - lastChange < (startUpSpell ? StartUpCalmSeconds : calm))
         {
             return false;
         }

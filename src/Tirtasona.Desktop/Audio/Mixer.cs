@@ -71,6 +71,9 @@ public sealed class Mixer
     /// <summary>Whether any stream has started in a render yet: before that the output is only silence. Render thread only.</summary>
     public bool HasSounded { get; private set; }
 
+    /// <summary>Whether the latest render mixed any stream: a gap in the output then is heard. Render thread only.</summary>
+    public bool Sounding { get; private set; }
+
     /// <summary>Set before the output starts; told when each stream's first buffer has been mixed.</summary>
     public IVoiceStartProbe? Probe { get; set; }
 
@@ -147,6 +150,7 @@ public sealed class Mixer
         ApplyCommands();
         var frames = output.Length / Channels;
         var done = 0;
+        var sounding = false;
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
@@ -155,7 +159,13 @@ public sealed class Mixer
             var start = rendered + done;
             foreach (var voice in voices)
             {
-                if (voice.Active && !Mix(voice, block, start, n))
+                if (!voice.Active)
+                {
+                    continue;
+                }
+
+                sounding = true;
+                if (!Mix(voice, block, start, n))
                 {
                     voice.Active = false;
                     voice.Samples = [];
@@ -165,6 +175,7 @@ public sealed class Mixer
             done += n;
         }
         Volatile.Write(ref rendered, rendered + frames);
+        Sounding = sounding;
         ReportStarts();
     }
 

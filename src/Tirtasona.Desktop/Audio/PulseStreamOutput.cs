@@ -33,6 +33,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private GCHandle self;
     private IntPtr stream;
     private long underruns;
+    private long dropouts;
     private long silentUnderruns;
     private bool disposed;
     private readonly BufferPolicy policy = new(StartPeriods, MaxPeriods, Seconds());
@@ -60,6 +61,9 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
 
     /// <summary>Times the server ran out of what the mixer had given it, once a sound had been played.</summary>
     public long Underruns => Interlocked.Read(ref underruns);
+
+    /// <summary>Underruns while a note sounded: the gaps a player hears.</summary>
+    public long Dropouts => Interlocked.Read(ref dropouts);
 
     /// <summary>The server's buffer now, in periods.</summary>
     public int BufferPeriods => Volatile.Read(ref bufferPeriods);
@@ -136,7 +140,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         PulseNative.MainloopFree(mainloop);
         self.Free();
         started.Dispose();
-        log.Info($"Sound server output: {Underruns} underruns, buffer {BufferPeriods} periods, " +
+        log.Info($"Sound server output: {Underruns} underruns, {Dropouts} dropouts, buffer {BufferPeriods} periods, " +
                  (priorityAsked > 0 ? "real-time audio thread" : "audio thread at normal priority") +
                  (silentUnderruns > 0 ? $", {silentUnderruns} more before the first sound" : ""));
     }
@@ -284,6 +288,11 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
 
         LatencyTrace.Mark(LatencyHop.Underrun);
         Interlocked.Increment(ref output.underruns);
+        if (output.mixer.Sounding)
+        {
+            Interlocked.Increment(ref output.dropouts);
+        }
+
         if (output.policy.Underrun(Seconds()))
         {
             output.Resize(s);

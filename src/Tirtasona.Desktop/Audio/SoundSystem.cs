@@ -18,12 +18,15 @@ public sealed class SoundSystem : IDisposable
     public const int RaylibPeriodFrames = 256;
 
     private readonly IAudioOutput output;
+    private readonly IAudioLog log;
+    private long dropoutsLogged;
 
     private SoundSystem(Mixer mixer, ClipLibrary library, IAudioOutput output, IAudioLog log)
     {
         Mixer = mixer;
         Library = library;
         this.output = output;
+        this.log = log;
         Plugin = new SoundPoolPlugin(mixer, library, log, output.Clock);
         Clips = new ClipPlayer(mixer, library);
     }
@@ -50,6 +53,9 @@ public sealed class SoundSystem : IDisposable
 
     /// <summary>Times the sound server ran dry since the output opened, or null on other outputs.</summary>
     public long? Underruns => output is PulseStreamOutput p ? p.Underruns : null;
+
+    /// <summary>Underruns while a note sounded (gaps a player hears), or null on other outputs.</summary>
+    public long? Dropouts => output is PulseStreamOutput p ? p.Dropouts : null;
 
     /// <summary>The sound server's buffer now, in periods (it grows after underruns), or null on other outputs.</summary>
     public int? BufferPeriods => output is PulseStreamOutput p ? p.BufferPeriods : null;
@@ -129,7 +135,23 @@ public sealed class SoundSystem : IDisposable
     public void AlignGameTime(double gameTime) => output.AlignGameTime(gameTime);
 
     /// <summary>Call once per frame, after the frame's updates, with the frame's game time; a no-op on a device.</summary>
-    public void AdvanceGameTime(double seconds) => output.AdvanceGameTime(seconds);
+    public void AdvanceGameTime(double seconds)
+    {
+        output.AdvanceGameTime(seconds);
+        LogDropouts();
+    }
+
+    /// <summary>Each dropout goes into the log as the frame after it ends, with the buffer it taught.</summary>
+    private void LogDropouts()
+    {
+        if (Dropouts is { } n && n != dropoutsLogged)
+        {
+            dropoutsLogged = n;
+            var periods = BufferPeriods ?? 0;
+            log.Info(FormattableString.Invariant(
+                $"Sound dropout: the sound server ran dry while a note sounded ({n} so far); its buffer is now {periods} periods ({periods * PeriodFrames * 1000.0 / Mixer.SampleRate:0.#} ms)"));
+        }
+    }
 
     /// <summary>Closes the device or finishes the WAV file.</summary>
     public void Dispose() => output.Dispose();

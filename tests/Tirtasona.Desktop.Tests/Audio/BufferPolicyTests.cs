@@ -11,15 +11,19 @@ public sealed class BufferPolicyTests
     private static BufferPolicy Settled(int min, int max) => new(min, max, now: -StartUp);
 
     [Fact]
-    public void Periods_added_by_underruns_at_start_up_are_taken_back_after_a_short_calm_each()
+    public void Periods_added_by_underruns_at_start_up_are_taken_back_after_a_short_calm_each_and_teach_nothing()
     {
         var policy = new BufferPolicy(3, 20, now: 100);
         policy.Underrun(101);
         policy.Underrun(102);
-        Assert.Equal(5, policy.Periods);
+        Assert.Equal(7, policy.Periods);
+        Assert.Equal(3, policy.Floor);
         Assert.False(policy.Tick(102 + BufferPolicy.StartUpCalmSeconds - 0.01));
-        Assert.True(policy.Tick(102 + BufferPolicy.StartUpCalmSeconds));
-        Assert.True(policy.Tick(102 + 2 * BufferPolicy.StartUpCalmSeconds));
+        for (var i = 1; i <= 4; i++)
+        {
+            Assert.True(policy.Tick(102 + i * BufferPolicy.StartUpCalmSeconds));
+        }
+
         Assert.False(policy.Tick(102 + 10 * BufferPolicy.StartUpCalmSeconds));
         Assert.Equal(3, policy.Periods);
 
@@ -29,35 +33,42 @@ public sealed class BufferPolicyTests
         Assert.True(policy.Tick(100 + StartUp + 1 + Calm));
     }
 
-    [Fact]
-    public void Underruns_grow_the_buffer_one_period_each_up_to_the_cap()
+    [Theory]
+    [InlineData(3, 20, new[] { 5, 7, 10, 15, 20, 20 })]
+    [InlineData(2, 4, new[] { 4, 4 })]
+    public void Underruns_grow_the_buffer_by_half_again_and_at_least_two_periods_up_to_the_cap(int min, int max, int[] sizes)
     {
-        var policy = Settled(2, 4);
-        Assert.True(policy.Underrun(1));
-        Assert.True(policy.Underrun(2));
-        Assert.False(policy.Underrun(3));
-        Assert.Equal(4, policy.Periods);
+        var policy = Settled(min, max);
+        var grown = sizes.Select((_, i) => (Grew: policy.Underrun(i), policy.Periods)).ToList();
+
+        Assert.Equal(sizes, grown.Select(g => g.Periods));
+        Assert.Equal(sizes.Select((s, i) => s > (i == 0 ? min : sizes[i - 1])), grown.Select(g => g.Grew));
     }
 
     [Fact]
-    public void A_calm_spell_takes_back_one_period_at_a_time_and_never_below_the_start()
+    public void Calm_takes_back_one_period_every_few_minutes_and_never_the_size_that_ran_dry()
     {
-        var policy = Settled(2, 8);
+        var policy = Settled(3, 20);
         policy.Underrun(10);
-        policy.Underrun(11);
-        Assert.False(policy.Tick(11 + Calm - 0.01));
-        Assert.True(policy.Tick(11 + Calm));
-        Assert.Equal(3, policy.Periods);
-        Assert.False(policy.Tick(11 + Calm + 1));
-        Assert.True(policy.Tick(11 + 2 * Calm));
-        Assert.False(policy.Tick(11 + 10 * Calm));
-        Assert.Equal(2, policy.Periods);
+        Assert.Equal((5, 4), (policy.Periods, policy.Floor));
+        Assert.False(policy.Tick(10 + Calm - 0.01));
+        Assert.True(policy.Tick(10 + Calm));
+        Assert.False(policy.Tick(10 + Calm + 1));
+        Assert.False(policy.Tick(10 + 10 * Calm));
+        Assert.Equal(4, policy.Periods);
+
+        // Four ran dry too: it is never used again, and five holds for the rest of the run.
+        policy.Underrun(20 * Calm);
+        Assert.Equal((6, 5), (policy.Periods, policy.Floor));
+        Assert.True(policy.Tick(21 * Calm));
+        Assert.False(policy.Tick(100 * Calm));
+        Assert.Equal(5, policy.Periods);
     }
 
     [Fact]
     public void A_step_back_that_brings_an_underrun_doubles_the_calm_needed_up_to_the_longest()
     {
-        var policy = Settled(2, 8);
+        var policy = Settled(2, 1000);
         var t = 0.0;
         policy.Underrun(t);
         var calm = Calm;
@@ -77,7 +88,7 @@ public sealed class BufferPolicyTests
     [Fact]
     public void An_underrun_long_after_a_step_back_keeps_the_calm_spell()
     {
-        var policy = Settled(2, 8);
+        var policy = Settled(2, 20);
         policy.Underrun(0);
         Assert.True(policy.Tick(Calm));
         policy.Underrun(3 * Calm);

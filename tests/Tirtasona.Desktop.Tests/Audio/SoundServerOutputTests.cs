@@ -40,7 +40,25 @@ public sealed class SoundServerOutputTests : IDisposable
             Assert.InRange(sound.BufferPeriods!.Value, PulseStreamOutput.StartPeriods, PulseStreamOutput.MaxPeriods);
         }
 
-        Assert.Contains(log.Infos, l => l.StartsWith("Sound server output: ", StringComparison.Ordinal) && l.Contains(" underruns, buffer "));
+        Assert.Contains(log.Infos, l => l.StartsWith("Sound server output: ", StringComparison.Ordinal) && l.Contains(" dropouts, buffer "));
         Assert.Empty(log.Errors);
+    }
+
+    [SoundServerFact]
+    public void The_clock_puts_what_is_heard_now_behind_what_is_mixed_by_the_servers_delay_and_keeps_pace_with_the_wall()
+    {
+        using var sound = SoundSystem.Open(AudioMode.Device, folder.Path, null, log, device: DeviceOutput.SoundServer);
+        var clock = sound.Clock;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        sound.AlignGameTime(0);
+        Thread.Sleep(300);
+        var first = (Heard: clock.SampleAt(watch.Elapsed.TotalSeconds), Wall: watch.Elapsed.TotalSeconds);
+        var behind = clock.NextSample - first.Heard;
+        Thread.Sleep(700);
+        var second = (Heard: clock.SampleAt(watch.Elapsed.TotalSeconds), Wall: watch.Elapsed.TotalSeconds);
+
+        Assert.InRange(behind, Mixer.SampleRate / 1000, Mixer.SampleRate * 40 / 1000);
+        // The heard sample moves with the wall clock, within a few milliseconds over the 0.7 s.
+        Assert.InRange(second.Heard - first.Heard - (second.Wall - first.Wall) * Mixer.SampleRate, -240, 240);
     }
 }
