@@ -100,6 +100,22 @@ public sealed class NotationEditorTests
     }
 
     [Fact]
+    public void The_preview_asks_for_each_beat_on_its_own_sample_at_the_tempo_however_long_the_frames()
+    {
+        using var s = new SongScreen();
+        Write(s, "Latihan", "1 2 3 4 5 6 7 1 2 3 4 5 6 7 1 2 3 4 5 6 7 1", "100");
+        s.Click("PlayNotationPreview");
+        while (s.Manager.CurrentPlayTutorialSound != null)
+        {
+            s.Game.Step(dt: 0.07f);
+        }
+
+        var samples = s.Pool.Calls.Where(c => c.StartsWith("playat ", StringComparison.Ordinal)).Select(c => long.Parse(c.Split(' ')[1])).ToList();
+        // 0.6 s a beat: 22 beats span 12.6 s to the last note, 28,800 samples apart.
+        Assert.Equal(Enumerable.Range(0, 22).Select(k => samples[0] + 28800L * k), samples);
+    }
+
+    [Fact]
     public void Beats_read_before_an_error_stay_in_the_preview_but_do_not_play()
     {
         using var s = new SongScreen();
