@@ -22,6 +22,9 @@ internal sealed class FontFace : IDisposable
     private readonly Dictionary<int, float> advances = new();
     private readonly float fallbackAdvance;
 
+    /// <summary>The face that draws the characters this one lacks (emoji); without one they show as "?".</summary>
+    public FallbackFace? Fallback { get; set; }
+
     public FontFace(string path)
     {
         this.path = path;
@@ -79,7 +82,11 @@ internal sealed class FontFace : IDisposable
                 pen = new Vector2(origin.X, MathF.Round(pen.Y + size * LineHeight));
                 continue;
             }
-            if (rune.Value != ' ')
+            if (!advances.ContainsKey(rune.Value) && Fallback is { } fallback && fallback.Has(rune.Value))
+            {
+                fallback.Draw(rune.Value, pen, size, color);
+            }
+            else if (rune.Value != ' ' && !Invisible(rune.Value))
             {
                 Raylib.DrawTextCodepoint(font, Glyph(rune.Value), pen, size, color);
             }
@@ -116,7 +123,14 @@ internal sealed class FontFace : IDisposable
         }
     }
 
-    private float Advance(int codepoint) => advances.TryGetValue(Glyph(codepoint), out var a) ? a : fallbackAdvance;
+    private float Advance(int codepoint) =>
+        advances.TryGetValue(codepoint, out var own) ? own
+        : Invisible(codepoint) ? 0
+        : Fallback is { } fallback && fallback.Has(codepoint) ? fallback.Advance(codepoint)
+        : advances.GetValueOrDefault('?', fallbackAdvance);
+
+    /// <summary>The joiner and the variation selectors that build an emoji sequence: they take no room of their own.</summary>
+    private static bool Invisible(int codepoint) => codepoint is 0x200D or (>= 0xFE00 and <= 0xFE0F);
 
     private int Glyph(int codepoint) => advances.ContainsKey(codepoint) ? codepoint : '?';
 

@@ -11,9 +11,10 @@ internal static class FontMetrics
     /// <summary>
     /// Each codepoint's advance in whole pixels at the pixel height (the unscaled advance times the height over the
     /// face's ascent less its descent, cut to a whole number, as the rasteriser does). Null when the file is not a
-    /// single face this reader knows, or a codepoint has no glyph or no advance: the caller then rasterises.
+    /// single face this reader knows, or a codepoint has no glyph or no advance: the caller then rasterises. With
+    /// <paramref name="onlyPresent"/>, codepoints without a glyph are left out instead (a fallback face's coverage).
     /// </summary>
-    public static Dictionary<int, int>? Advances(ReadOnlySpan<byte> file, int pixelHeight, IReadOnlyList<int> codepoints)
+    public static Dictionary<int, int>? Advances(ReadOnlySpan<byte> file, int pixelHeight, IReadOnlyList<int> codepoints, bool onlyPresent = false)
     {
         try
         {
@@ -35,15 +36,14 @@ internal static class FontMetrics
             foreach (var codepoint in codepoints)
             {
                 var glyph = Glyph(file, map, codepoint);
-                if (glyph <= 0)
-                {
-                    return null;
-                }
-
-                var unscaled = I16(file, hmtx + 4 * Math.Min(glyph, longMetrics - 1));
-                var advance = (int)(unscaled * scale);
+                var advance = glyph <= 0 ? 0 : (int)(I16(file, hmtx + 4 * Math.Min(glyph, longMetrics - 1)) * scale);
                 if (advance == 0)
                 {
+                    if (onlyPresent)
+                    {
+                        continue;
+                    }
+
                     return null;
                 }
 

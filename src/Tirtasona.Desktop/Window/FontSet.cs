@@ -15,13 +15,18 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     private readonly Dictionary<FontStyle, FontFace> faces = new();
 
-    public FontSet(string folder)
+    private readonly FallbackFace? fallback;
+
+    /// <param name="fallbackPaths">where a font for emoji and symbols is looked for; <see cref="FallbackFace.Paths"/> by default</param>
+    public FontSet(string folder, IEnumerable<string>? fallbackPaths = null)
     {
         try
         {
+            fallback = FallbackFace.TryOpen(fallbackPaths ?? FallbackFace.Paths, out var problem);
+            FallbackProblem = problem;
             foreach (var (style, file) in Files)
             {
-                faces[style] = new FontFace(Path.Combine(folder, file));
+                faces[style] = new FontFace(Path.Combine(folder, file)) { Fallback = fallback };
             }
         }
         catch
@@ -35,6 +40,9 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     public static List<string> Missing(string folder) =>
         Files.Values.Where(f => !File.Exists(Path.Combine(folder, f))).ToList();
 
+    /// <summary>Why emoji and symbols show as "?", or null when a fallback face draws them.</summary>
+    public string? FallbackProblem { get; }
+
     public FontFace this[FontStyle style] => faces.TryGetValue(style, out var face) ? face : faces[FontStyle.Regular];
 
     public Vector2 MeasureText(FontStyle font, string text, float size) => this[font].Measure(text, size);
@@ -45,6 +53,8 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         {
             face.Dispose();
         }
+
+        fallback?.Dispose();
 
         faces.Clear();
     }

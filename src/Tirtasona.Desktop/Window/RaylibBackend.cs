@@ -40,6 +40,10 @@ public sealed class RaylibBackend : IBackend
         this.fence = fence;
         renderer = new RaylibRenderer(fonts, textures);
         input = new RaylibInput(HearButtons(log));
+        if (fonts.FallbackProblem is { } problem)
+        {
+            log.Warning($"Emoji and symbols show as \"?\": {problem} (Debian: apt-get install {FallbackFace.Package})");
+        }
     }
 
     /// <summary>Every press and release of the mouse button, so that a tap within one poll is still a click.</summary>

@@ -50,3 +50,37 @@ public sealed class FontMetricsTests
         Assert.Null(FontMetrics.Advances(file, 144, [0x4E2D]));
     }
 }
+
+/// <summary>Emoji and symbols the program's faces lack come from the system's fallback font, where it is installed.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FallbackFaceTests(WindowFixture window)
+{
+    [Fact]
+    public void Without_the_fallback_font_the_reason_names_the_package_to_install()
+    {
+        Assert.Null(FallbackFace.TryOpen(["/nowhere/Symbola.ttf"], out var problem));
+        Assert.Contains(FallbackFace.Package, problem);
+    }
+
+    [WindowFact]
+    public void An_emoji_in_a_text_is_drawn_from_the_fallback_face_and_not_as_a_question_mark()
+    {
+        using var fallback = FallbackFace.TryOpen(FallbackFace.Paths, out var problem);
+        Assert.True(fallback != null, problem);
+        Assert.True(fallback.Has(0x1F3B5));
+
+        (int, int, int, int, int)? Inked(string text)
+        {
+            var shot = window.Capture(r => r.DrawText(Tirtasona.Engine.Rendering.FontStyle.Regular, text, new(100, 100), 48,
+                Tirtasona.Engine.Rendering.Color.Hex("#FFFFFF")), Tirtasona.Engine.Rendering.Color.Hex("#000000"));
+            return shot.Ink(90, 90, 300, 170, "#000000");
+        }
+
+        var question = Inked("?");
+        var emoji = Inked("\U0001F3B5");
+        var joined = Inked("\U0001F3B5\uFE0F");
+        Assert.NotNull(emoji);
+        Assert.NotEqual(question, emoji);
+        Assert.Equal(emoji, joined);
+    }
+}
