@@ -241,9 +241,10 @@ public sealed class GlobalChat : Component
             timeLabel.Value = TryParseDate(chat.Date, out var sent) ? SentText(sent, Host.Platform.LocalNow) : "";
         }
 
+        // Players' names as they wrote them, as the room chat shows them; the administrator alone in capitals.
         if (GameManager.IsAdministratorSender(sender))
         {
-            sender = GameManager.AdminName;
+            sender = GameManager.AdminName.ToUpperInvariant();
             if (senderLabel != null)
             {
                 senderLabel.Color = AdminNameColor;
@@ -261,7 +262,7 @@ public sealed class GlobalChat : Component
 
         if (senderLabel != null)
         {
-            senderLabel.Value = sender.ToUpperInvariant();
+            senderLabel.Value = sender;
         }
 
         if (slot.GetComponent<Text>() is { } rootText)

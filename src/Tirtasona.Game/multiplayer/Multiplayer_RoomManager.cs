@@ -26,6 +26,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     public const string SeatLostText = "Koneksi terputus terlalu lama: kursimu di ruangan sudah dilepas.";
     public const string TooLongText = "Chat terlalu panjang!";
 
+    /// <summary>Before a private room's code: the lobby asks for it by this word too.</summary>
+    public const string CodeLabel = "Kode: ";
+
     /// <summary>A room chat line has at most four lines.</summary>
     public const int MaxChatLineBreaks = RoomsProtocol.MaxChatLineBreaks;
 
@@ -232,7 +235,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         }
         if (RoomCodeText != null)
         {
-            RoomCodeText.Value = room?.Code is { } code ? "ID : " + code : "";
+            RoomCodeText.Value = room?.Code is { } code ? CodeLabel + code : "";
         }
         if (MusicSlider != null)
         {

@@ -42,7 +42,7 @@ public sealed class NotationEditor : Component, IPlayingSong
 
         shown = melody = read.Song;
         var seconds = SongTime.ParseOrZero(melody.Sounds[^1].T) + 60.0 / read.Bpm;
-        SetStatus($"{read.Notes} nada · {read.Bpm} ketukan per menit · {seconds:0.0} detik", error: false);
+        SetStatus($"{read.Notes} nada · {read.Bpm} ketukan per menit · {IndonesianNumbers.Show(seconds, "0.0")} detik", error: false);
         View?.Reading.Value = "Terbaca: " + read.Text;
     }
 

@@ -47,7 +47,7 @@ public sealed class GlobalChatTests
         // The entry's event and the answer to the write arrive independently: wait for both.
         await game.UntilAsync(() => game.Slots.Count == 1 && game.Chat.ChatInput!.Text == "", "the first entry and the cleared input");
 
-        Assert.Equal(["BUDI: Halo semua"], game.Lines);
+        Assert.Equal(["Budi: Halo semua"], game.Lines);
         var stored = JsonSerializer.Deserialize<Dictionary<string, string>>((await server.ReadJsonAsync("ChatData/000001"))!)!;
         Assert.Equal(new Dictionary<string, string> { ["Sender"] = "Budi", ["Message"] = "Halo semua", ["Date"] = Date(TimeSpan.Zero), ["Key"] = "" }, stored);
 
@@ -56,7 +56,7 @@ public sealed class GlobalChatTests
         game.Chat.SendChat();
         await game.UntilAsync(() => game.Slots.Count == 3, "the entry after 000041");
         Assert.Equal(["000001", "000041", "000042"], await server.ChatKeysAsync());
-        Assert.Equal(["BUDI: Halo semua", "SARI: sudah lama", "BUDI: lagi"], game.Lines);
+        Assert.Equal(["Budi: Halo semua", "Sari: sudah lama", "Budi: lagi"], game.Lines);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class GlobalChatTests
         game.Type("pesan berikutnya");
         await game.UntilAsync(() => game.Slots.Count == 1 && !sending.IsRunning, "the first entry and the end of its sending");
 
-        Assert.Equal(["BUDI: Halo semua"], game.Lines);
+        Assert.Equal(["Budi: Halo semua"], game.Lines);
         Assert.Equal("pesan berikutnya", game.Chat.ChatInput!.Text);
     }
 
@@ -153,7 +153,7 @@ public sealed class GlobalChatTests
     }
 
     [Fact]
-    public async Task Administrator_entries_show_the_administrator_name_in_upper_case_and_colours()
+    public async Task Administrator_entries_show_the_administrator_name_in_upper_case_and_colours_and_players_as_they_wrote_it()
     {
         await using var server = await TestServer.StartAsync();
         await server.SetAdminKeyAsync("K3yAdm1n9");
@@ -166,7 +166,7 @@ public sealed class GlobalChatTests
         await game.UntilAsync(() => game.Slots.Count == 2, "both entries");
 
         var (admin, other) = (game.Slots[0], game.Slots[1]);
-        Assert.Equal(["PENGURUS: Selamat datang", "K3YADM1N9: saya bukan admin"], game.Lines);
+        Assert.Equal(["PENGURUS: Selamat datang", "k3yadm1n9: saya bukan admin"], game.Lines);
         Assert.Equal((game.Chat.AdminNameColor, game.Chat.AdminMessageColor), (ChatGame.Label(admin, 2).Color, ChatGame.Label(admin, 1).Color));
         Assert.NotEqual(game.Chat.AdminNameColor, ChatGame.Label(other, 2).Color);
         Assert.NotEqual(game.Chat.AdminMessageColor, ChatGame.Label(other, 1).Color);
@@ -245,7 +245,7 @@ public sealed class GlobalChatTests
         filter.Release();
         await game.LiveAsync();
 
-        Assert.Equal(["***** BUDI: kata ini ***** sekali", "SARI: bersih"], game.Lines);
+        Assert.Equal(["***** Budi: kata ini ***** sekali", "Sari: bersih"], game.Lines);
         // The two write-backs travel separately: wait for both.
         await game.UntilAsync(() => server.ReadJsonAsync("ChatData/000001").Result!.Split("*****").Length == 3, "the write-backs");
         Assert.Equal("\"***** Budi\"", await server.ReadJsonAsync("ChatData/000001/Sender"));

@@ -112,7 +112,7 @@ public sealed class LobbyTests : IAsyncLifetime
         game.Click("JoinRoomWithCode");
         await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && citraLog.Lines.Contains("entered Budi"), "the room");
         game.Game.Step();
-        Assert.Equal("ID : QWERTYUI", game.TextOf("RoomCodeText"));
+        Assert.Equal("Kode: QWERTYUI", game.TextOf("RoomCodeText"));
         Assert.Equal("Rahasia", game.TextOf("RoomTitle"));
         Assert.Equal("2", game.TextOf("PlayerCountText"));
     }
@@ -144,8 +144,8 @@ public sealed class LobbyTests : IAsyncLifetime
         var listed = watcherLog.Rooms[0];
         Assert.Equal(("Lagu *****", "Budi", true), (listed.Title, listed.Host, listed.IsPrivate));
         Assert.Matches(new Regex("^Lagu \\*{5}%20Budi%20[A-Z]{8}%20%210901$"), game.Client.CurrentRoom!.Name);
-        Assert.Matches(new Regex("^ID : [A-Z]{8}$"), game.TextOf("RoomCodeText"));
-        Assert.DoesNotContain(game.TextOf("RoomCodeText")[5..], listed.Name);
+        Assert.Matches(new Regex("^Kode: [A-Z]{8}$"), game.TextOf("RoomCodeText"));
+        Assert.DoesNotContain(game.TextOf("RoomCodeText")[Multiplayer_RoomManager.CodeLabel.Length..], listed.Name);
         await game.UntilAsync(() => server.ReadJsonAsync("Multiplayer_RoomUser_CCU").Result == "{\"0001\":1}", "the room count");
     }
 

@@ -30,7 +30,7 @@ public sealed class NotationEditorTests
         Write(s, "Latihan", "3 5 6 5 | 3 2 1 2");
         Assert.True(s.Active("NotationMenu"));
         Assert.False(s.Active("TutorialMenu"));
-        Assert.Equal("8 nada · 120 ketukan per menit · 4.0 detik", Status(s).Replace(',', '.'));
+        Assert.Equal("8 nada · 120 ketukan per menit · 4,0 detik", Status(s));
 
         s.Click("SaveNotation");
 
