@@ -116,9 +116,14 @@ public sealed class SongListTests
         s.Click("FinishEditRecord");
         Assert.True(s.Active("ConfirmRenameMenu"));
         Assert.Equal("Dua", second.Name);
+        // One dialog shows at a time: the edit panel and its backdrop stay open beneath, unseen.
+        var edit = s.Object("RecordingEditMenu");
+        float Seen(SceneObject o) => o.GetComponent<CanvasGroup>()?.Alpha ?? 1;
+        Assert.Equal((0f, 0f), (Seen(edit), Seen(edit.GetComponent<Menu>()!.Backdrop!)));
         s.Click("CancelRename");
         Assert.False(s.Active("ConfirmRenameMenu"));
         Assert.True(s.Active("RecordingEditMenu"));
+        Assert.Equal((1f, 1f), (Seen(edit), Seen(edit.GetComponent<Menu>()!.Backdrop!)));
 
         s.Click("FinishEditRecord");
         s.Click("ConfirmRename");

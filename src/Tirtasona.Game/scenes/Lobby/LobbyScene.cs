@@ -80,8 +80,9 @@ public static class LobbyScene
         button.OnClick.AddPersistentListener(manager.PlayClickSound);
         button.OnClick.AddPersistentListener(manager.TogglePrivateRoom);
         Knob(toggle, "Knob", right: true);
+        // The padlock sits at the knob's centre: placed from the same edge, half the difference of their sizes further in.
         var padlock = new SceneObject("KnobLock", toggle);
-        padlock.Rect.Place(1, 0.5f, -19, 0, 18, 18);
+        padlock.Rect.Place(1, 0.5f, -(KnobMargin + (KnobSize - LockSize) / 2), 0, LockSize, LockSize);
         padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });
         var off = Ui.Stretch(toggle, "Off");
         off.AddComponent(new Image { Color = Palette.WoodDark, CornerRadius = 19, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
@@ -89,10 +90,15 @@ public static class LobbyScene
         return button;
     }
 
+    private const float KnobSize = 30;
+    private const float KnobMargin = 4;
+    private const float LockSize = 18;
+
+    /// <summary>The switch's knob, against the track's right or left end (a placement's pivot is its anchor).</summary>
     private static void Knob(SceneObject parent, string name, bool right)
     {
         var knob = new SceneObject(name, parent);
-        knob.Rect.Place(right ? 1 : 0, 0.5f, right ? -19 : 19, 0, 30, 30);
+        knob.Rect.Place(right ? 1 : 0, 0.5f, right ? -KnobMargin : KnobMargin, 0, KnobSize, KnobSize);
         knob.AddComponent(new Image { Color = Palette.Cream, Shape = ImageShape.Ellipse, RaycastTarget = false });
     }
 
