@@ -34,8 +34,9 @@ public static class BootScene
         strip.AddComponent(new Image { Color = Color(0x2A120EF2), CornerRadius = 18, OutlineColor = Palette.Bronze, OutlineWidth = 2, RaycastTarget = false });
         var text = Ui.Label(strip, "Text", "", 24, Palette.Cream, Tirtasona.Engine.Rendering.FontStyle.Bold);
         text.SceneObject.Rect.Stretch(24, 6, 24, 6);
-        // A message naming a song can be long: it keeps to the strip's two lines.
+        // A message naming a song can be long: it keeps to the strip's two lines. A short one gets a box its size.
         text.Ellipsis = true;
+        strip.AddComponent(new FitToText { Target = text, MaxWidth = 720, Padding = new(24, 8) });
 
         var rest = strip.Rect.AnchoredPosition;
         var below = rest - new System.Numerics.Vector2(0, 24);
