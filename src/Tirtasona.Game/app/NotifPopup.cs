@@ -12,6 +12,25 @@ public sealed class NotifPopup : Component
 
     public static NotifPopup? Main { get; private set; }
 
+    /// <summary>How far above the bottom edge the toast shows, unless a screen puts it under its top edge.</summary>
+    public const float BottomOffset = 96;
+
+    /// <summary>The point the toast hangs from, and the toast's box, which slides and fades there.</summary>
+    public SceneObject? Lane { get; set; }
+
+    public SceneObject? Box { get; set; }
+
+    /// <summary>Puts the toast at the bottom centre, <paramref name="offset"/> up, or at the top centre, that far down.</summary>
+    public void PlaceAt(bool top, float offset)
+    {
+        var y = top ? 1f : 0f;
+        Lane?.Rect.Place(0.5f, y, 0, top ? -offset : offset, 0, 0);
+        if (Box?.Rect is { } box)
+        {
+            box.Place(0.5f, y, box.AnchoredPosition.X, box.AnchoredPosition.Y, box.SizeDelta.X, box.SizeDelta.Y);
+        }
+    }
+
     /// <summary>Shows the text; before the popup exists the text only reaches the debug log.</summary>
     public static void Show(string Text)
     {

@@ -28,8 +28,9 @@ public static class BootScene
     {
         var root = new SceneObject("NotifPopup");
         root.Rect.Stretch();
-        var strip = new SceneObject("Toast", root);
-        strip.Rect.Place(0.5f, 0, 0, 96, 720, 72);
+        var lane = new SceneObject("ToastLane", root);
+        var strip = new SceneObject("Toast", lane);
+        strip.Rect.Place(0.5f, 0, 0, 0, 720, 72);
         var group = strip.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
         strip.AddComponent(new Image { Color = Color(0x2A120EF2), CornerRadius = 18, OutlineColor = Palette.Bronze, OutlineWidth = 2, RaycastTarget = false });
         var text = Ui.Label(strip, "Text", "", 24, Palette.Cream, Tirtasona.Engine.Rendering.FontStyle.Bold);
@@ -47,7 +48,7 @@ public static class BootScene
                 Tween.Move(strip.Rect, rest, 0.25f, from: below)),
             Tween.Wait(2.4f),
             Tween.Fade(group, 0, 0.4f)));
-        root.AddComponent<NotifPopup>();
+        root.AddComponent(new NotifPopup { Lane = lane, Box = strip }).PlaceAt(top: false, NotifPopup.BottomOffset);
         root.AddComponent<SettingsNotSavedNotice>();
         return root;
     }

@@ -23,6 +23,8 @@ public static class RoomScene
         var canvas = scene.Add(new SceneObject("Canvas"));
         canvas.Rect.Stretch();
         MainScene.Background(canvas);
+        // The instrument cards fill the lower half: notices show between the header and the cards.
+        canvas.AddComponent(new ToastPlacement { FromTop = 92 });
         var controller = new SceneObject("GamelanAudioManager", canvas);
         controller.AddComponent(new GamelanAudioManager());
 
