@@ -25,7 +25,8 @@ public static class GongBuilder
             InstrumentRig.Centre(InstrumentRig.Picture(root, "Post", InstrumentArt.Wood(42, 500, vertical: true)).Rect, x, -20, 42, 500);
         }
 
-        InstrumentRig.Centre(InstrumentRig.Picture(root, "Beam", InstrumentArt.CarvedFrame(1220, 70, scrollBand: 0.5f)).Rect, 0, 225, 1220, 70);
+        // A slim beam whose lower edge holds the cords: its upper edge stays below the bar a playing song shows.
+        InstrumentRig.Centre(InstrumentRig.Picture(root, "Beam", InstrumentArt.CarvedFrame(1220, 46, scrollBand: 0.5f)).Rect, 0, 213, 1220, 46);
         InstrumentRig.Centre(InstrumentRig.Picture(root, "Base", InstrumentArt.Wood(1220, 36, vertical: false)).Rect, 0, -268, 1220, 36);
 
         var gong = InstrumentArt.Gong(380);

@@ -12,7 +12,7 @@ public static class NotationPanels
 
     public static void Build(SceneObject canvas, SceneObject gameMenu, GamelanManager manager)
     {
-        CurrentBar(gameMenu, manager, 112);
+        CurrentBar(gameMenu, manager, 108);
         manager.NotationMenu = NotationMenu(canvas, manager);
         manager.MidiImportMenu = MidiImportPanel.Build(canvas, manager,
             [SongExport.ExportFolder(Engine.GameHost.Current.Folders.PersistentData), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)]);
