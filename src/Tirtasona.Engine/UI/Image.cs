@@ -38,7 +38,7 @@ public sealed class Image : Graphic
         }
         else if (GradientBottom is { } bottom)
         {
-            r.FillGradient(screenRect, color, bottom.Times(Tint).WithAlpha(bottom.A * Tint.A * ctx.Alpha));
+            FillGradient(r, screenRect, CornerRadius * ctx.Scale, color, bottom.Times(Tint).WithAlpha(bottom.A * Tint.A * ctx.Alpha));
         }
         else if (CornerRadius > 0)
         {
@@ -71,5 +71,28 @@ public sealed class Image : Graphic
         var scale = Math.Min(box.Width / source.Width, box.Height / source.Height);
         float w = source.Width * scale, h = source.Height * scale;
         return new RectF(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
+    }
+
+    /// <summary>
+    /// A gradient with rounded corners: the middle as a gradient, the two caps as rounded rectangles in the colours
+    /// the gradient has there, each clipped to its own band, so no square corner shows past the outline.
+    /// </summary>
+    private static void FillGradient(IRenderer r, RectF rect, float radius, Color top, Color bottom)
+    {
+        radius = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2);
+        if (radius <= 0)
+        {
+            r.FillGradient(rect, top, bottom);
+            return;
+        }
+
+        var cap = radius / rect.Height;
+        r.FillGradient(new RectF(rect.X, rect.Y + radius, rect.Width, rect.Height - 2 * radius), Color.Lerp(top, bottom, cap), Color.Lerp(top, bottom, 1 - cap));
+        r.PushClip(new RectF(rect.X, rect.Y, rect.Width, radius));
+        r.FillRoundedRect(new RectF(rect.X, rect.Y, rect.Width, 2 * radius), radius, Color.Lerp(top, bottom, cap / 2));
+        r.PopClip();
+        r.PushClip(new RectF(rect.X, rect.YMax - radius, rect.Width, radius));
+        r.FillRoundedRect(new RectF(rect.X, rect.YMax - 2 * radius, rect.Width, 2 * radius), radius, Color.Lerp(top, bottom, 1 - cap / 2));
+        r.PopClip();
     }
 }
