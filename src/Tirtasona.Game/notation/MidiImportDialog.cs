@@ -22,6 +22,23 @@ public sealed class MidiImportDialog : Component
     public Text? TrackText;
     public SceneObject? TrackChoice;
 
+    /// <summary>Said in the list's place when the folder has nothing to offer.</summary>
+    public Text? EmptyText;
+
+    /// <summary>The box behind the status line: it takes <see cref="ProblemFace"/> while it gives a reason.</summary>
+    public Image? StatusBox;
+
+    public Color StatusFace;
+    public Color ProblemFace;
+
+    /// <summary>A row's face and edge, and the chosen file's.</summary>
+    public Color RowFace;
+    public Color RowEdge;
+    public Color ChosenFace;
+    public Color ChosenEdge;
+
+    private readonly Dictionary<string, Image> rows = new(StringComparer.Ordinal);
+
     /// <summary>The folders to show when the panel first opens: the first that exists.</summary>
     public List<string> StartFolders = new();
 
@@ -56,7 +73,7 @@ public sealed class MidiImportDialog : Component
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            SetStatus("Folder atau berkas itu tidak ditemukan.");
+            SetStatus("Folder atau berkas itu tidak ditemukan.", problem: true);
             return;
         }
         if (Directory.Exists(path))
@@ -70,7 +87,7 @@ public sealed class MidiImportDialog : Component
         }
         else
         {
-            SetStatus("Folder atau berkas itu tidak ditemukan.");
+            SetStatus("Folder atau berkas itu tidak ditemukan.", problem: true);
         }
     }
 
@@ -90,7 +107,7 @@ public sealed class MidiImportDialog : Component
     {
         if (bytes == null || file == null || Manager?.currentGamelan is not { } gamelan)
         {
-            SetStatus(refusal ?? "Pilih dulu sebuah berkas MIDI.");
+            SetStatus(refusal ?? "Pilih dulu sebuah berkas MIDI.", problem: true);
             return;
         }
 
@@ -98,7 +115,7 @@ public sealed class MidiImportDialog : Component
             Path.GetFileNameWithoutExtension(file), out var notice);
         if (song == null)
         {
-            SetStatus(notice);
+            SetStatus(notice, problem: true);
             return;
         }
 
@@ -141,12 +158,18 @@ public sealed class MidiImportDialog : Component
         }
 
         var entries = List(path, out var problem);
-        SetStatus(problem ?? (entries.Count == 0 ? "Tidak ada berkas MIDI di folder ini." : ""));
+        SetStatus(problem ?? "", problem != null);
+        if (EmptyText != null)
+        {
+            EmptyText.Value = problem == null && entries.Count == 0 ? "Tidak ada berkas MIDI di folder ini." : "";
+        }
+
         if (MidiFileContent == null || MidiFileSlot == null)
         {
             return;
         }
 
+        rows.Clear();
         foreach (var old in MidiFileContent.Children.ToArray())
         {
             old.SetParent(null);
@@ -164,6 +187,11 @@ public sealed class MidiImportDialog : Component
                 kind.Value = isFolder ? "Folder" : "MIDI";
             }
 
+            if (!isFolder && row.GetComponent<Image>() is { } face)
+            {
+                rows[entry] = face;
+            }
+
             var click = row.GetComponent<Button>()!.OnClick;
             click.RemoveAllListeners();
             click.AddListener(isFolder ? () => ShowFolder(entry) : () => Choose(entry));
@@ -174,6 +202,14 @@ public sealed class MidiImportDialog : Component
     {
         file = path;
         MidiPathInput?.SetTextWithoutNotify(path);
+        foreach (var (entry, face) in rows)
+        {
+            var chosen = entry == path;
+            face.Color = chosen ? ChosenFace : RowFace;
+            face.OutlineColor = chosen ? ChosenEdge : RowEdge;
+            face.OutlineWidth = chosen ? 2 : 1;
+        }
+
         try
         {
             bytes = new FileInfo(path).Length > MidiImport.MaxFileBytes ? null : File.ReadAllBytes(path);
@@ -194,7 +230,7 @@ public sealed class MidiImportDialog : Component
         track = tracks.Busiest;
         refusal = tracks.Problem;
         ShowTrack();
-        SetStatus(tracks.Problem ?? $"Dipilih: {Path.GetFileName(path)}");
+        SetStatus(tracks.Problem ?? $"Dipilih: {Path.GetFileName(path)}", tracks.Problem != null);
         if (tracks.Problem != null)
         {
             bytes = null;
@@ -208,7 +244,7 @@ public sealed class MidiImportDialog : Component
         tracks = null;
         track = -1;
         ShowTrack();
-        SetStatus(problem);
+        SetStatus(problem, problem: true);
     }
 
     /// <summary>Moves to the next or previous track that has notes.</summary>
@@ -243,11 +279,18 @@ public sealed class MidiImportDialog : Component
         }
     }
 
-    private void SetStatus(string text)
+    /// <summary>The status line; a reason (a refusal, a missing file) stands out in its own colour.</summary>
+    private void SetStatus(string text, bool problem = false)
     {
         if (Status != null)
         {
             Status.Value = text;
+        }
+
+        if (StatusBox != null)
+        {
+            StatusBox.SceneObject.SetActive(text.Length > 0);
+            StatusBox.Color = problem ? ProblemFace : StatusFace;
         }
     }
 

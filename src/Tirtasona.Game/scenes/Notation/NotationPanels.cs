@@ -1,6 +1,7 @@
 using Tirtasona.Instruments;
 using Tirtasona.Notation;
 using Tirtasona.Scenes.Art;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Scenes.Notation;
@@ -33,27 +34,44 @@ public static class NotationPanels
         var editor = panel.AddComponent(new NotationEditor { Manager = manager });
         Ui.CloseButton(panel, "CloseNotationMenu", editor.CloseNotationMenu);
 
-        Ui.Label(panel, "Hint", "Satu angka satu nada, titik (.) atau strip (-) jeda satu ketukan, | garis birama. Tanda ' di depan angka: oktaf tinggi; di belakang angka: oktaf rendah.",
-            17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(40, 78, 820, 44).Wrap = true;
+        // The grammar as a legend of what to write and what it means, as the song list opens on its own hint.
+        var legend = new SceneObject("NotationLegend", panel);
+        legend.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.45f), CornerRadius = 12, RaycastTarget = false }).TopLeft(40, 78, 820, 48);
+        (string Written, string Means)[] grammar = [("1 – 7", "nada"), (". atau -", "jeda"), ("|", "garis birama"), ("'1", "oktaf tinggi"), ("1'", "oktaf rendah")];
+        // Each entry as wide as its words, the row centred in the strip.
+        var text = Engine.GameHost.Current.Backend.Text;
+        var widths = grammar.Select(g => (text.MeasureText(FontStyle.Bold, g.Written, 20).X, text.MeasureText(FontStyle.Regular, g.Means, 17).X)).ToArray();
+        const float Inner = 8, Between = 30;
+        var x = (820 - widths.Sum(w => w.Item1 + Inner + w.Item2) - Between * (grammar.Length - 1)) / 2;
+        for (var i = 0; i < grammar.Length; i++)
+        {
+            var (written, means) = widths[i];
+            Ui.Label(legend, "Written", grammar[i].Written, 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(x, 0, written + 2, 48);
+            Ui.Label(legend, "Means", grammar[i].Means, 17, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(x + written + Inner, 0, means + 2, 48);
+            x += written + Inner + means + Between;
+        }
 
-        FieldLabel(panel, "Judul", 40, 130);
-        var title = Widgets.Input(panel, "NotationTitleInput", "Judul lagu", SongFiles.MaxNameLength).TopLeft(40, 158, 600, 56);
-        FieldLabel(panel, "Tempo (ketukan per menit)", 660, 130);
-        var tempo = Widgets.Input(panel, "TempoInput", NumberNotation.DefaultTempo.ToString(System.Globalization.CultureInfo.InvariantCulture), 3).TopLeft(660, 158, 200, 56);
+        FieldLabel(panel, "Judul", 40, 138);
+        var title = Widgets.Input(panel, "NotationTitleInput", "Judul lagu", SongFiles.MaxNameLength).TopLeft(40, 166, 600, 52);
+        FieldLabel(panel, "Tempo (ketukan per menit)", 660, 138);
+        var tempo = Widgets.Input(panel, "TempoInput", NumberNotation.DefaultTempo.ToString(System.Globalization.CultureInfo.InvariantCulture), 3).TopLeft(660, 166, 200, 52);
 
-        FieldLabel(panel, "Notasi", 40, 228);
-        var notation = Widgets.Input(panel, "NotationInput", "3 5 6 5 | 3 2 1 2", NotationLimit, multiLine: true).TopLeft(40, 256, 820, 92);
-        var status = Ui.Label(panel, "NotationStatus", "", 19, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 354, 820, 30);
+        FieldLabel(panel, "Notasi", 40, 230);
+        var notation = Widgets.Input(panel, "NotationInput", "3 5 6 5 | 3 2 1 2", NotationLimit, multiLine: true).TopLeft(40, 258, 820, 84);
+        var status = Ui.Label(panel, "NotationStatus", "", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 348, 820, 30);
 
-        var preview = Ui.Box(panel, "NotationPreview", Palette.Night.WithAlpha(0.55f), 14).TopLeft(40, 390, 820, 150);
-        var bars = NotationBars.Create(preview.SceneObject, "NotationBars", editor, bars: 4, rows: 2, cell: 42, hideWhenIdle: false);
-        bars.Rect.Place(0.5f, 1, 0, -14, bars.Rect.SizeDelta.X, bars.Rect.SizeDelta.Y);
-        var reading = Ui.Label(preview.SceneObject, "NotationReading", "", 16, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(16, 122, 788, 24);
+        var preview = Ui.Box(panel, "NotationPreview", Palette.Night.WithAlpha(0.55f), 14).TopLeft(40, 384, 820, 160);
+        var bars = NotationBars.Create(preview.SceneObject, "NotationBars", editor, bars: 4, rows: 2, cell: 40, hideWhenIdle: false);
+        bars.Rect.Place(0.5f, 1, 0, -10, bars.Rect.SizeDelta.X, bars.Rect.SizeDelta.Y);
+        var reading = Ui.Label(preview.SceneObject, "NotationReading", "", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(20, 124, 780, 28);
+        reading.Ellipsis = true;
 
         var play = Ui.Button(panel, "PlayNotationPreview", "Dengarkan", editor.PlayPreview, out var playLabel).TopLeft(40, 558, 260, 60);
-        playLabel.SceneObject.Rect.Stretch(44, 4, 12, 4);
-        // Lit while the melody plays, as a song row's play icon is.
-        var playIcon = Ui.Box(play.SceneObject, "PlayingDot", Palette.CreamDim, 8).TopLeft(28, 22, 16, 16);
+        playLabel.SceneObject.Rect.Stretch(60, 4, 12, 4);
+        // The play and stop marks of the song rows, swapped and lit while the melody plays.
+        var playIcon = new SceneObject("PlayIcon", play.SceneObject)
+            .AddComponent(new Image { Sprite = new Sprite(TutorialSlotTemplate.PlayPicture()), Color = Palette.CreamDim, RaycastTarget = false })
+            .TopLeft(22, 14, 32, 32);
         Ui.Button(panel, "SaveNotation", "Simpan", editor.SaveNotation, ButtonStyle.Primary).TopLeft(320, 558, 540, 60);
 
         editor.View = new NotationView(title, tempo, notation, status, Palette.CreamDim, Palette.LacquerLight, reading, playIcon, playLabel);
