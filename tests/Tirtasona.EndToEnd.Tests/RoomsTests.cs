@@ -52,7 +52,7 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
             type {code.ToLowerInvariant()}
             click JoinRoomWithCode
             wait 3
-            expect RoomCodeText text=ID : {code}
+            expect RoomCodeText text=Kode: {code}
             click PickGamelan0
             wait 20
             dump room.json
@@ -140,7 +140,7 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
                 await Task.Delay(200);
                 using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(made));
                 var shown = dump.RootElement.EnumerateArray().First(o => o.GetProperty("name").GetString() == "RoomCodeText").GetProperty("text").GetString()!;
-                var code = shown["ID : ".Length..];
+                var code = shown["Kode: ".Length..];
                 Assert.Matches("^[A-Z]{8}$", code);
                 Assert.DoesNotContain(code, room.Name);
                 return code;

@@ -1,3 +1,4 @@
+using Tirtasona.App;
 using Tirtasona.Engine.Input;
 using Tirtasona.Game.Tests.Practice;
 using Tirtasona.Game.Tests.Songs;
@@ -50,5 +51,34 @@ public sealed class EscapeKeyTests
         Assert.True(practice.Active("PauseMenu"));
         Escape(practice.Game);
         Assert.False(practice.Active("PauseMenu"));
+    }
+
+    [Fact]
+    public void Escape_leaves_every_panel_of_the_main_scene_the_way_its_own_close_control_does()
+    {
+        using var screen = new SongScreen();
+        GameData.Main.UserName = "Budi";
+        var panels = screen.Game.Host.Scenes.ActiveScene!.AllObjects().Where(o => o.GetComponent<Tirtasona.App.Menu>() != null).ToList();
+        Assert.NotEmpty(panels);
+        var stuck = new List<string>();
+        foreach (var panel in panels)
+        {
+            foreach (var other in panels)
+            {
+                other.SetActive(false);
+            }
+
+            panel.SetActive(true);
+            screen.Game.Step();
+            Escape(screen.Game);
+            // Closed, or handed to the panel that asks first (a pending recording's discard).
+            if (panel.ActiveInHierarchy && !panels.Any(p => p != panel && p.ActiveInHierarchy))
+            {
+                stuck.Add(panel.Name);
+            }
+        }
+
+        // Only the first login cannot be left: a name has to be given.
+        Assert.Equal(["LoginMenu"], stuck);
     }
 }
