@@ -29,7 +29,7 @@ public sealed class WorldChatTests() : ServerForGames("tirtasona-e2e-chat-")
             Assert.Equal(3, rows.Count);
             Assert.Equal("ADMIN: Selamat datang di Tirtasona", rows[0].ToString());
             Assert.Equal([1f, 0.42f, 0.29f], rows[0].SenderColor.Take(3).Select(c => MathF.Round(c, 2)));
-            Assert.Equivalent(new[] { "AYU: Halo dari Ayu", "BIMA: Halo dari Bima" }, rows.Skip(1).Select(r => r.ToString()));
+            Assert.Equivalent(new[] { "Ayu: Halo dari Ayu", "Bima: Halo dari Bima" }, rows.Skip(1).Select(r => r.ToString()));
             Assert.NotEqual(rows[0].SenderColor, rows[1].SenderColor);
         }
         Assert.Equal(ChatRow.FromDump(ayu).Select(r => r.ToString()), ChatRow.FromDump(bima).Select(r => r.ToString()));
@@ -46,7 +46,7 @@ public sealed class WorldChatTests() : ServerForGames("tirtasona-e2e-chat-")
         var outcome = await RunGameAsync("Ayu", $"wait 4\ndump {dump}\n");
         Assert.True(outcome.ExitCode == 0, $"exit code {outcome.ExitCode}: {outcome.Errors}");
 
-        Assert.Equal(["SARI: lagu ini ***** sekali"], ChatRow.FromDump(dump).Select(r => r.ToString()));
+        Assert.Equal(["Sari: lagu ini ***** sekali"], ChatRow.FromDump(dump).Select(r => r.ToString()));
         Assert.Equal("lagu ini ***** sekali", (await chatData.Child("000001/Message").GetValueAsync()).Value);
     }
 
