@@ -26,7 +26,8 @@ internal sealed class Balancer : IAsyncDisposable
         return process.TotalProcessorTime;
     }
 
-    public static async Task<Balancer> StartAsync(Uri node1, Uri node2)
+    /// <param name="cores">The processor cores it runs on; none: every core.</param>
+    public static async Task<Balancer> StartAsync(Uri node1, Uri node2, int[]? cores = null)
     {
         var folder = Directory.CreateTempSubdirectory("tirtasona-balancer-").FullName;
         var pem = Path.Combine(folder, "tls.pem");
@@ -38,6 +39,7 @@ internal sealed class Balancer : IAsyncDisposable
         info.Environment["TIRTASONA_TLS_PEM"] = pem;
         info.Environment["TIRTASONA_NODE1"] = node1.Authority;
         info.Environment["TIRTASONA_NODE2"] = node2.Authority;
+        CorePlan.Pin(info, cores ?? []);
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

@@ -7,11 +7,13 @@ using Tirtasona.Online.Database;
 namespace Tirtasona.OnlineBench;
 
 /// <summary>
-/// One server on PostgreSQL against two behind the balancer on PostgreSQL and Redis, in the same run: chat writes a
-/// second from 100 clients through the entry address, the fan-out of writes to 400 subscribers spread over the
-/// servers, and the room relay of 200 rooms of ten players at 20 notes a second each, the players connecting through
-/// the entry address (the balancer spreads them, so each room has players on both servers). Needs the tests'
-/// PostgreSQL and Redis (.ci/services.sh starts them).
+/// One server on PostgreSQL against two behind the balancer on PostgreSQL and Redis, in the same run and at the same
+/// load per server: chat writes a second from 100 clients through the entry address, the fan-out of writes to 400
+/// subscribers spread over the servers, and the room relay of 100 rooms of ten players (one server) against 200 (two),
+/// at 20 notes a second each. Two servers relay twice: with the players connecting through the balancer (it spreads
+/// them, so each room has players on both servers), and with each room's players on one server, connecting to it
+/// straight. The servers and the balancer run on cores of their own (<see cref="CorePlan"/>), one server and two on
+/// the same cores each. Needs the tests' PostgreSQL and Redis (.ci/services.sh starts them).
 /// </summary>
 internal static class ClusterBench
 {
@@ -20,8 +22,11 @@ internal static class ClusterBench
     private const int Subscribers = 400;
     private const int FanOutWrites = 200;
     private const double TargetFanOutP99Milliseconds = 25;
-    private const int RelayRooms = 200;
+    private const int RelayRoomsPerNode = 100;
     private const double TargetRelayP99Milliseconds = 10;
+    private const double TargetRelayP99Ratio = 1.2;
+    private const double TargetRelayCpuRatio = 1.15;
+    private const double TargetWritesRatio = 1.7;
 
     public static async Task<bool> RunAsync()
     {
@@ -30,26 +35,39 @@ internal static class ClusterBench
             Console.WriteLine($"cluster: skipped, {missing}");
             return true;
         }
+        var cores = CorePlan.ForThisProcess();
         Console.WriteLine($"# cluster: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
-        var one = await MeasureAsync(twoNodes: false);
-        var two = await MeasureAsync(twoNodes: true);
+        Console.WriteLine("# cluster: " + cores.Describe());
+        var one = await MeasureAsync(twoNodes: false, cores);
+        var two = await MeasureAsync(twoNodes: true, cores);
         Console.WriteLine(FormattableString.Invariant(
-            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut.P99 / one.FanOut.P99:0.00}x, room relay p99 {(two.Relay?.P99 ?? double.NaN) / (one.Relay?.P99 ?? double.NaN):0.00}x"));
+            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut.P99 / one.FanOut.P99:0.00}x, room relay p99 {Ratio(two.Relay, one.Relay, r => r.Notes.P99):0.00}x"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"cluster two nodes / one node, processor time of the servers and the balancer per delivered note: {Ratio(two.Relay, one.Relay, r => r.ServersAndBalancerUs):0.00}x; each room's players on one node: relay p99 {Ratio(two.RelayEachRoomOnOneNode, one.Relay, r => r.Notes.P99):0.00}x, processor time {Ratio(two.RelayEachRoomOnOneNode, one.Relay, r => r.ServersAndBalancerUs):0.00}x"));
         Console.WriteLine($"# cluster: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
-        return two.FanOut.P99 <= TargetFanOutP99Milliseconds && two.Relay is { P99: <= TargetRelayP99Milliseconds } && two.Complete && one.Complete;
+        return two.FanOut.P99 <= TargetFanOutP99Milliseconds && two.Complete && one.Complete
+            && two.WritesPerSecond >= TargetWritesRatio * one.WritesPerSecond
+            && two.Relay!.Notes.P99 <= Math.Min(TargetRelayP99Milliseconds, TargetRelayP99Ratio * one.Relay!.Notes.P99)
+            && two.Relay.ServersAndBalancerUs <= TargetRelayCpuRatio * one.Relay.ServersAndBalancerUs;
     }
 
-    private static async Task<(double WritesPerSecond, Figures FanOut, Figures? Relay, bool Complete)> MeasureAsync(bool twoNodes)
+    private static double Ratio(RoomsBench.Relay? two, RoomsBench.Relay? one, Func<RoomsBench.Relay, double> figure) =>
+        two is null || one is null ? double.NaN : figure(two) / figure(one);
+
+    private sealed record Measured(double WritesPerSecond, Figures FanOut, RoomsBench.Relay? Relay, RoomsBench.Relay? RelayEachRoomOnOneNode, bool Complete);
+
+    private static async Task<Measured> MeasureAsync(bool twoNodes, CorePlan cores)
     {
         var label = twoNodes ? "two nodes behind the balancer" : "one node";
         await using var database = await TestDatabase.CreateAsync();
         string[] settings = [.. ServerProgram.RaisedLimits(), "--MaxChatEntries", "1000000", "--Store", database.ConnectionString,
             .. twoNodes ? ["--Redis", TestServices.Require(TestServices.RedisVariable)] : Array.Empty<string>()];
-        await using var node1 = await ServerProgram.StartServerAsync(settings);
-        await using var node2 = twoNodes ? await ServerProgram.StartServerAsync(settings) : null;
-        await using var balancer = twoNodes ? await Balancer.StartAsync(node1.Address, node2!.Address) : null;
+        await using var node1 = await ServerProgram.StartServerAsync(cores.Nodes[0], settings);
+        await using var node2 = twoNodes ? await ServerProgram.StartServerAsync(cores.Nodes[1], settings) : null;
+        await using var balancer = twoNodes ? await Balancer.StartAsync(node1.Address, node2!.Address, cores.Balancer) : null;
         var entry = balancer?.Address ?? node1.Address;
         Uri[] nodes = twoNodes ? [node1.Address, node2!.Address] : [node1.Address];
+        ServerProgram[] servers = node2 is null ? [node1] : [node1, node2];
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024 }) { Timeout = TimeSpan.FromSeconds(30) };
         // The clients share the one pool of connections, which the benchmark disposes.
         TreeDatabase Client() => new(entry, new TreeDatabaseOptions { Http = http });
@@ -58,8 +76,13 @@ internal static class ClusterBench
         var (rate, written) = await WriteBurstAsync(Client);
         Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
         Console.WriteLine(fanOut.Line());
-        var relay = await RoomsBench.RelayAsync(RelayRooms, twoNodes ? "two_nodes_behind_the_balancer" : "one_node", node2 is null ? [node1] : [node1, node2], balancer);
-        return (rate, fanOut, relay, written == Writers * EntriesEach && delivered && relay is not null);
+        var rooms = RelayRoomsPerNode * servers.Length;
+        var relay = await RoomsBench.RelayAsync(rooms, twoNodes ? "two_nodes_behind_the_balancer" : "one_node", servers, balancer);
+        var eachRoomOnOneNode = twoNodes
+            ? await RoomsBench.RelayAsync(rooms, "two_nodes_each_room_on_one_node", servers, balancer: null, room => nodes[room % nodes.Length])
+            : null;
+        return new Measured(rate, fanOut, relay, eachRoomOnOneNode,
+            written == Writers * EntriesEach && delivered && relay is not null && (!twoNodes || eachRoomOnOneNode is not null));
     }
 
     private static async Task<(double Rate, int Written)> WriteBurstAsync(Func<TreeDatabase> client)

@@ -35,5 +35,9 @@ internal sealed class ProcessorTimes
         return FormattableString.Invariant($"{name} server={serverUs:F2} clients={clientsUs:F2}{balancerUs} n={messages}");
     }
 
+    /// <summary>The servers' and the balancer's processor time since the start, in microseconds per message.</summary>
+    public double ServersAndBalancerPerMessage(long messages) =>
+        ((Total(servers) - serverAtStart) + ((balancer?.ProcessorTime() ?? TimeSpan.Zero) - balancerAtStart)).TotalMicroseconds / messages;
+
     private static TimeSpan Total(ServerProgram[] servers) => servers.Aggregate(TimeSpan.Zero, (sum, server) => sum + server.ProcessorTime());
 }

@@ -29,7 +29,7 @@ internal static class RoomsBench
         Console.WriteLine($"# rooms: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
         var lobbyMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => LobbyAsync(server.Address, players));
-        var notesMet = await RelayAsync(Rooms, "wire_peers", [server]) is { P99: < 5 };
+        var notesMet = await RelayAsync(Rooms, "wire_peers", [server]) is { Notes.P99: < 5 };
         Console.WriteLine($"rooms_server_peak_resident_mb {server.PeakResidentBytes() / (1024.0 * 1024):F0}");
         Console.WriteLine($"# rooms: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return lobbyMet && notesMet;
@@ -40,7 +40,7 @@ internal static class RoomsBench
     {
         Console.WriteLine($"# rooms-game-client: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
-        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync(() => new ProcessorTimes(server), "game_clients", players)) is { P99: < 5 };
+        var notesMet = await WithPlayersAsync(Players, i => GamePlayer.ConnectAsync(server.Address, i), players => NotesAsync(() => new ProcessorTimes(server), "game_clients", players)) is { Notes.P99: < 5 };
         Console.WriteLine($"# rooms-game-client: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         return notesMet;
     }
@@ -50,8 +50,12 @@ internal static class RoomsBench
     /// <paramref name="servers"/>, or to a <paramref name="balancer"/> that spreads them over the servers; the
     /// raise-to-delivery figures, or null when a note was lost, out of order or refused.
     /// </summary>
-    public static async Task<Figures?> RelayAsync(int rooms, string kind, ServerProgram[] servers, Balancer? balancer = null) =>
-        await WithPlayersAsync(rooms * PlayersPerRoom, i => WirePeer.ConnectAsync(balancer?.Address ?? servers[0].Address, Version, i, WarmupNotes, NotesHeard),
+    public static Task<Relay?> RelayAsync(int rooms, string kind, ServerProgram[] servers, Balancer? balancer = null) =>
+        RelayAsync(rooms, kind, servers, balancer, _ => balancer?.Address ?? servers[0].Address);
+
+    /// <summary>The same, each player connecting to the address <paramref name="addressOfRoom"/> gives its room (by number from 0).</summary>
+    public static async Task<Relay?> RelayAsync(int rooms, string kind, ServerProgram[] servers, Balancer? balancer, Func<int, Uri> addressOfRoom) =>
+        await WithPlayersAsync(rooms * PlayersPerRoom, i => WirePeer.ConnectAsync(addressOfRoom(i / PlayersPerRoom), Version, i, WarmupNotes, NotesHeard),
             players => NotesAsync(() => new ProcessorTimes(servers, balancer), kind, players));
 
     private static async Task<TResult> WithPlayersAsync<T, TResult>(int count, Func<int, Task<T>> connect, Func<T[], Task<TResult>> run)
@@ -99,7 +103,10 @@ internal static class RoomsBench
         return figures.Max < 1000;
     }
 
-    private static async Task<Figures?> NotesAsync<T>(Func<ProcessorTimes> measure, string kind, T[] players)
+    /// <summary>The raise-to-delivery figures of a run, and the processor time of the servers and the balancer per delivered note.</summary>
+    public sealed record Relay(Figures Notes, double ServersAndBalancerUs);
+
+    private static async Task<Relay?> NotesAsync<T>(Func<ProcessorTimes> measure, string kind, T[] players)
         where T : INotePlayer
     {
         var rooms = players.Chunk(PlayersPerRoom).ToArray();
@@ -126,7 +133,8 @@ internal static class RoomsBench
         var expected = (long)NotesHeard;
         await Until(() => players.All(p => p.Received >= expected), "every note", TimeSpan.FromSeconds(30));
         var delivered = players.Sum(p => p.Received);
-        Console.WriteLine(cpu.PerMessageLine("rooms_cpu_us_per_delivered_message", delivered));
+        Console.WriteLine(cpu.PerMessageLine("rooms_cpu_us_per_delivered_message " + kind, delivered));
+        var serversAndBalancer = cpu.ServersAndBalancerPerMessage(delivered);
         await Task.Delay(500);
 
         var lost = players.Sum(p => expected - p.Received);
@@ -136,7 +144,7 @@ internal static class RoomsBench
         var figures = new Figures($"rooms_{rooms.Length}x{PlayersPerRoom}_at_{NotesPerSecond}_notes_a_second_raise_to_delivery_{kind}", latencies);
         Console.WriteLine(figures.Line());
         Console.WriteLine($"rooms_notes delivered {players.Sum(p => p.Received)} of {expected * players.Length}, lost {lost}, out of order {disorder}, refused {refused}");
-        return lost == 0 && disorder == 0 && refused == 0 ? figures : null;
+        return lost == 0 && disorder == 0 && refused == 0 ? new Relay(figures, serversAndBalancer) : null;
     }
 
     private static async Task Until(Func<bool> done, string what, TimeSpan? patience = null)

@@ -32,8 +32,15 @@ internal sealed class ServerProgram : IAsyncDisposable
     public string DataDir { get; }
 
     /// <summary>The project's server with <paramref name="settings"/> (pairs of --NAME VALUE) on a fresh data folder.</summary>
-    public static Task<ServerProgram> StartServerAsync(params string[] settings) =>
-        StartAsync(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"), port => ["--urls", $"http://127.0.0.1:{port}", .. settings], DeployFiles.UseServerSettings);
+    public static Task<ServerProgram> StartServerAsync(params string[] settings) => StartServerAsync([], settings);
+
+    /// <summary>The same, on the processor <paramref name="cores"/> alone (none: on every core).</summary>
+    public static Task<ServerProgram> StartServerAsync(int[] cores, params string[] settings) =>
+        StartAsync(Path.Combine(AppContext.BaseDirectory, "Tirtasona.Server.dll"), port => ["--urls", $"http://127.0.0.1:{port}", .. settings], info =>
+        {
+            DeployFiles.UseServerSettings(info);
+            CorePlan.Pin(info, cores);
+        });
 
     /// <summary>This benchmark in its baseline mode: a plain minimal API on SQLite.</summary>
     public static Task<ServerProgram> StartBaselineAsync() =>
@@ -52,12 +59,13 @@ internal sealed class ServerProgram : IAsyncDisposable
         var port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         SocketThreads.LeaveOut(info);
-        runtime(info);
         info.ArgumentList.Add(assembly);
         foreach (var argument in arguments(port).Concat(["--data-dir", dataDir]))
         {
             info.ArgumentList.Add(argument);
         }
+        // Last, since pinning wraps the whole command line.
+        runtime(info);
         var address = new Uri($"http://127.0.0.1:{port}/");
         var program = new ServerProgram(info, await LaunchAsync(info, address), address, dataDir);
         return program;

@@ -23,4 +23,7 @@ public enum RoomError
 
     /// <summary>The seat a returning player asked back for was given up.</summary>
     SeatGone = 11,
+
+    /// <summary>The room lives on another server: <see cref="RoomReply.Route"/> says where to join it.</summary>
+    OnAnotherServer = 12,
 }

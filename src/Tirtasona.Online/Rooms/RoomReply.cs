@@ -7,6 +7,12 @@ namespace Tirtasona.Online.Rooms;
 public sealed record RoomReply(RoomError Error, string Message, RoomSnapshot? Room, int PlayerCount = 0, int MaxPlayers = 0,
     int RetryAfterSeconds = 0)
 {
+    /// <summary>
+    /// With <see cref="RoomError.OnAnotherServer"/>: the addresses of the server the room lives on, separated by
+    /// spaces (one for each scheme it is reached by); the client joins there.
+    /// </summary>
+    public string? Route { get; init; }
+
     public static RoomReply Entered(RoomSnapshot room) => new(RoomError.None, "", room);
 
     public static RoomReply Failed(RoomError error, string message) => new(error, message, null);

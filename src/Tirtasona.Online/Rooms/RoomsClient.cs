@@ -103,9 +103,15 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return;
         }
         IsConnected = true;
+        Open(Server, announce: true);
+    }
+
+    /// <summary>A connection to <paramref name="server"/>, which takes the calls from here on; its hello is reported as ready when <paramref name="announce"/>.</summary>
+    private void Open(Uri server, bool announce)
+    {
         var current = ++generation;
         var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(Server, RoomsProtocol.Path.TrimStart('/')), Trust)
+            .WithUrl(new Uri(server, RoomsProtocol.Path.TrimStart('/')), Trust)
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions))
             .WithAutomaticReconnect(new ReconnectPolicy(options.ReconnectWindow))
             .Build();
@@ -134,7 +140,30 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return Task.CompletedTask;
         };
         hub.Reconnected += _ => ComeBackAsync(hub, current);
-        _ = RunAsync(hub, outbox.Reader, current);
+        _ = RunAsync(hub, outbox.Reader, current, announce);
+    }
+
+    /// <summary>
+    /// The room lives on another server: the connection moves there, without a word to the game, and the create or
+    /// join is asked again. A route that would drop the connection's encryption is not followed.
+    /// </summary>
+    private bool Move(string? route, Func<HubConnection, Task<RoomReply>> call, Action<IRoomsCallbacks, RoomReply> failed)
+    {
+        var owner = route?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => Uri.TryCreate(r, UriKind.Absolute, out var uri) ? uri : null)
+            .FirstOrDefault(uri => uri?.Scheme == Server.Scheme);
+        if (owner is null)
+        {
+            options.Log?.Invoke($"The room is on another server, with no {Server.Scheme} address to join it at: \"{route}\"");
+            return false;
+        }
+        var (old, oldOutbox) = (connection, outbox);
+        InLobby = false;
+        Open(owner, announce: false);
+        oldOutbox?.Writer.TryComplete();
+        _ = old?.StopAsync();
+        SendEntry(call, failed, mayMove: false);
+        return true;
     }
 
     /// <summary>Says hello on the new connection and takes the seat back, or rejoins the lobby, before any waiting call goes out.</summary>
@@ -406,6 +435,12 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         {
             return false;
         }
+        SendEntry(call, failed, mayMove: true);
+        return true;
+    }
+
+    private void SendEntry(Func<HubConnection, Task<RoomReply>> call, Action<IRoomsCallbacks, RoomReply> failed, bool mayMove)
+    {
         var current = generation;
         entering = true;
         Send(async c =>
@@ -437,11 +472,14 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
                 else
                 {
                     early.Clear();
+                    if (reply.Error == RoomError.OnAnotherServer && mayMove && Move(reply.Route, call, failed))
+                    {
+                        return;
+                    }
                     Report(t => failed(t, reply));
                 }
             });
         });
-        return true;
     }
 
     private void Listen(HubConnection hub, int current)
@@ -497,7 +535,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }));
     }
 
-    private async Task RunAsync(HubConnection hub, ChannelReader<Func<HubConnection, Task>> calls, int current)
+    private async Task RunAsync(HubConnection hub, ChannelReader<Func<HubConnection, Task>> calls, int current, bool announce)
     {
         try
         {
@@ -511,7 +549,10 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
                 }
                 IsConnectedAndReady = true;
                 CountOfPlayers = hello.PlayersOnline;
-                Report(t => t.OnReady());
+                if (announce)
+                {
+                    Report(t => t.OnReady());
+                }
             });
             await foreach (var call in calls.ReadAllAsync())
             {

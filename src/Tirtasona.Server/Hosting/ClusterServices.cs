@@ -61,7 +61,7 @@ public sealed class ClusterServices : IAsyncDisposable
     public void AddRooms(IServiceCollection services, ServerOptions options)
     {
         var node = new RoomsNode(Guid.NewGuid().ToString("N"));
-        var registry = new RedisRoomRegistry(Redis, Name, node.Name);
+        var registry = new RedisRoomRegistry(Redis, Name, node.Name, options.RoomsRoute);
         services.AddSingleton(node);
         services.AddSingleton(registry);
         services.AddSingleton<IRoomRegistry>(registry);

@@ -46,6 +46,14 @@ public sealed record ServerOptions(string Url, string DataDir)
     /// </summary>
     public TimeSpan PresenceExpiry { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// The addresses at which players reach this server's rooms itself (a port of the balancer that passes its
+    /// connections to this server alone, or the server straight), one for each scheme, separated by spaces. With it, a
+    /// room lives on the server that made it: a player who asks another server to join it is sent here, and the room's
+    /// events need not cross servers. Null: every server seats every player.
+    /// </summary>
+    public string? RoomsRoute { get; init; }
+
     /// <summary>The most the SQLite database, or the PostgreSQL store's tables, may take; beyond it writes answer 507 and nothing is lost.</summary>
     public long MaxStoreBytes { get; init; } = 1L << 30;
 }

@@ -16,7 +16,7 @@ public static class ServerSettings
 
     /// <summary>Every name the server understands.</summary>
     public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
-        new[] { "Store", "Redis", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
+        new[] { "Store", "Redis", "RoomsRoute", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
             "Limits:Connections", "Limits:Rooms", "Rooms:OutgoingMessages", "Rooms:OutgoingBytes", "Rooms:ClientTimeout", "Rooms:ListedRooms",
             "Rooms:VersionsPerConnection", "Rooms:CurrentVersions" }
             .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
@@ -57,10 +57,21 @@ public static class ServerSettings
         {
             throw new FormatException("Redis joins servers that share a PostgreSQL store: give Store as well");
         }
+        var route = settings["RoomsRoute"] ?? options.RoomsRoute;
+        if (route is not null && route.Split(' ', StringSplitOptions.RemoveEmptyEntries) is var routes
+            && (routes.Length == 0 || routes.Any(r => !Uri.TryCreate(r, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))))
+        {
+            throw new FormatException($"RoomsRoute takes http and https addresses separated by spaces, not \"{route}\"");
+        }
+        if (route is not null && redis is null)
+        {
+            throw new FormatException("RoomsRoute sends players between the servers of a cluster: give Redis as well");
+        }
         return options with
         {
             Store = store,
             Redis = redis,
+            RoomsRoute = route,
             MaxStoreBytes = Value(settings, "MaxStoreBytes", options.MaxStoreBytes, long.Parse),
             MaxChatEntries = Value(settings, "MaxChatEntries", options.MaxChatEntries, int.Parse),
             MaxChatHours = Value(settings, "MaxChatHours", options.MaxChatHours, int.Parse),

@@ -20,4 +20,8 @@ public static class RoomRefusals
     public static RoomReply Full(int count, int max) => new(RoomError.Full, "The room is full.", null, count, max);
 
     public static RoomReply TooManyRooms { get; } = RoomReply.Failed(RoomError.TooManyRooms, "This address holds as many rooms as it may.");
+
+    /// <summary>The room lives on the server at <paramref name="route"/>.</summary>
+    public static RoomReply Elsewhere(string route) =>
+        RoomReply.Failed(RoomError.OnAnotherServer, "The room is on another server: join it there.") with { Route = route };
 }

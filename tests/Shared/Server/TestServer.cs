@@ -90,10 +90,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A second server on this one's PostgreSQL database, as a second node of a cluster; dispose it before this one.</summary>
-    public async Task<TestServer> StartNodeBesideAsync()
+    /// <param name="also">Changes this node's settings after this server's own changes (its own address, for example).</param>
+    public async Task<TestServer> StartNodeBesideAsync(Func<ServerOptions, ServerOptions>? also = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("tirtasona-server-").FullName;
-        var handle = await TirtasonaServer.StartAsync(configure(Options(dataDir, Token, clock, "http://127.0.0.1:0")), CancellationToken.None);
+        var options = configure(Options(dataDir, Token, clock, "http://127.0.0.1:0"));
+        var handle = await TirtasonaServer.StartAsync(also?.Invoke(options) ?? options, CancellationToken.None);
         return new TestServer(handle, dataDir, clock, configure, database: null);
     }
 

@@ -32,8 +32,17 @@ public class ServerSettingsTests
     [InlineData("--Store", "Database=tree")]
     [InlineData("--Store", "Host")]
     [InlineData("--Redis", "127.0.0.1:6379")]
+    [InlineData("--RoomsRoute", "http://10.0.0.5:44301/")]
     public void A_value_of_the_wrong_kind_is_refused(string name, string value) =>
         Assert.Throws<FormatException>(() => Apply(name, value));
+
+    [Theory]
+    [InlineData("ftp://10.0.0.5/")]
+    [InlineData("10.0.0.5:44301")]
+    [InlineData(" ")]
+    [InlineData("http://10.0.0.5:44301/ rooms")]
+    public void A_rooms_route_is_http_or_https_addresses(string route) =>
+        Assert.Throws<FormatException>(() => Apply("--Store", Store, "--Redis", "127.0.0.1:6380", "--RoomsRoute", route));
 
     [Theory]
     [InlineData("postgres://sari:rahasia%3B1@db.local:5433/tree")]
@@ -54,12 +63,14 @@ public class ServerSettingsTests
             {
                 "Store" => Store,
                 "Redis" => "127.0.0.1:6380",
+                "RoomsRoute" => "http://10.0.0.5:44301/ https://play.example:44301/",
                 _ when name.EndsWith("Period", StringComparison.Ordinal) || name.EndsWith("Deadline", StringComparison.Ordinal) => "01:02:03",
                 _ => "7",
             };
             // A store beside each, as Redis needs one.
-            var defaults = name == "Store" ? Defaults : Apply("--Store", Store);
-            Assert.NotEqual(defaults, Apply("--Store", Store, "--" + name, value));
+            string[] beside = name == "RoomsRoute" ? ["--Store", Store, "--Redis", "127.0.0.1:6380"] : ["--Store", Store];
+            var defaults = name == "Store" ? Defaults : Apply(beside);
+            Assert.NotEqual(defaults, Apply([.. beside, "--" + name, value]));
         }
     }
 

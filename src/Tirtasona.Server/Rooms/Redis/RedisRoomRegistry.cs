@@ -18,6 +18,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     private readonly ISubscriber subscriber;
     private readonly string prefix;
     private readonly RedisChannel lobbyChannel;
+    private readonly string route;
 
     // This server's side of the registry: what it registers again when Redis has forgotten it.
     private readonly ConcurrentDictionary<string, byte> connected = new();
@@ -32,8 +33,10 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     /// <param name="prefix">The cluster's key prefix (see <see cref="Hosting.ClusterServices.Name"/>).</param>
     /// <param name="node">This server's name among the servers, for presence.</param>
-    public RedisRoomRegistry(IConnectionMultiplexer multiplexer, string prefix, string node, RoomNodes? roomNodes = null)
+    /// <param name="route">Where players reach this server's rooms (see <see cref="Hosting.ServerOptions.RoomsRoute"/>); with it, rooms live on one server.</param>
+    public RedisRoomRegistry(IConnectionMultiplexer multiplexer, string prefix, string node, string? route = null, RoomNodes? roomNodes = null)
     {
+        this.route = route ?? "";
         RoomNodes = roomNodes ?? new RoomNodes(node);
         redis = multiplexer.GetDatabase();
         subscriber = multiplexer.GetSubscriber();
@@ -85,7 +88,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName)
     {
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), ChatKeyOf(room)],
-            [room.Version, room.Name, connectionId, nickName, Node, prefix]);
+            [room.Version, room.Name, connectionId, nickName, Node, prefix, route.Length > 0 ? 1 : 0]);
         return Entered(room, connectionId, reply);
     }
 
@@ -152,8 +155,8 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     /// <returns>The players who left and those seated again, each already announced to the lobbies.</returns>
     public async Task<Beat> HeartbeatAsync(TimeSpan expiry)
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat, [Key("nodes"), Key("online"), Key("seats"), Key("restoring")],
-            [prefix, Node, (long)expiry.TotalMilliseconds, registered ? 1 : 0, (long)RestoreHold.TotalMilliseconds]))!;
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat, [Key("nodes"), Key("online"), Key("seats"), Key("restoring"), Key("routes")],
+            [prefix, Node, (long)expiry.TotalMilliseconds, registered ? 1 : 0, (long)RestoreHold.TotalMilliseconds, route]))!;
         var (restored, left) = (int)reply[0] == 1 && registered ? await RestoreAsync() : ([], []);
         registered = true;
         var departures = Departures(reply[1..]);
@@ -253,6 +256,8 @@ public sealed class RedisRoomRegistry : IRoomRegistry
                 return RoomRefusals.NotFound;
             case "restoring":
                 return Restoring;
+            case "elsewhere":
+                return RoomRefusals.Elsewhere((string)values[1]!);
             default:
                 return RoomRefusals.Full((int)values[1], (int)values[2]);
         }

@@ -13,7 +13,8 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>, <c>restoring</c> (present, with an expiry, while
 /// the servers register their rooms again after Redis lost them), <c>where:VERSION\nNAME</c> (node → its players in the
 /// room; a node's first arrival and last departure are announced on <c>room-nodes</c> as "VERSION\nNAME\tNODE\tCOUNT",
-/// so that each server knows which others to pass a room's events to). Each script is given in KEYS every key it can be
+/// so that each server knows which others to pass a room's events to), <c>routes</c> (node → the addresses at which
+/// players reach it; a room's <c>owner</c> is the node it lives on). Each script is given in KEYS every key it can be
 /// told beforehand; the keys of the rooms and servers it finds as it runs it builds from the prefix (ARGV). The
 /// prefix carries a hash tag, so every key of a cluster lies in one slot, and a Redis Cluster runs the scripts whole.
 /// </remarks>
@@ -54,6 +55,9 @@ internal static class RoomScripts
             if codeKey and codeKey ~= '' then redis.call('HDEL', p .. 'codes', codeKey) end
             redis.call('DEL', roomKey, players, p .. 'chat:' .. room)
             redis.call('ZREM', p .. 'rooms:' .. version, string.sub(room, string.len(version) + 2))
+          elseif node and redis.call('HGET', roomKey, 'owner') == node and redis.call('HEXISTS', p .. 'where:' .. room, node) == 0 then
+            -- The room's last player on its server left (or that server died): it moves to a server that has players in it.
+            redis.call('HSET', roomKey, 'owner', redis.call('HKEYS', p .. 'where:' .. room)[1] or '')
           end
           return {room, entry, removed, visible, private}
         end
@@ -93,7 +97,7 @@ internal static class RoomScripts
         if codeKey ~= '' and redis.call('HEXISTS', codes, codeKey) == 1 then return {'taken'} end
         local made = redis.call('INCR', order)
         redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', made,
-          'title', title, 'private', private, 'code', code, 'codekey', codeKey)
+          'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me)
         if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
         redis.call('HSET', players, conn, '1\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
@@ -103,14 +107,21 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: seats, room, players, chat. ARGV: version, name, connection, nickname, node, prefix → what <c>entered</c>
-    /// gives, or {error}; a full room gives {"full", count, max}.
+    /// KEYS: seats, room, players, chat. ARGV: version, name, connection, nickname, node, prefix, whether rooms live on
+    /// one node (1/0) → what <c>entered</c> gives, {"elsewhere", the owner's route} or {error}; a full room gives
+    /// {"full", count, max}. A player is sent to the room's owner while that node is alive and can be reached.
     /// </summary>
     public const string Join = Placed + "\n" + Entered + "\n" + """
         local seats, roomKey, players = KEYS[1], KEYS[2], KEYS[3]
-        local version, name, conn, nick, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
+        local version, name, conn, nick, me, p, routed = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7]
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 0 then return {'missing'} end
+        local owner = redis.call('HGET', roomKey, 'owner') or ''
+        if routed == '1' and owner ~= '' and owner ~= me and redis.call('HEXISTS', p .. 'nodes', owner) == 1 then
+          local route = redis.call('HGET', p .. 'routes', owner)
+          if route and route ~= '' then return {'elsewhere', route} end
+        end
+        if owner == '' then redis.call('HSET', roomKey, 'owner', me) end
         local max = tonumber(redis.call('HGET', roomKey, 'max'))
         local count = redis.call('HLEN', players)
         if count >= max then return {'full', count, max} end
@@ -214,19 +225,20 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: nodes, online, seats, restoring. ARGV: prefix, node, expiry in ms, whether this node had registered before
-    /// (1/0), how long a restore holds back new names in ms. Marks this node alive, and takes every connection of a
+    /// KEYS: nodes, online, seats, restoring, routes. ARGV: prefix, node, expiry in ms, whether this node had registered
+    /// before (1/0), how long a restore holds back new names in ms, this node's route ("" for none). Marks this node alive, and takes every connection of a
     /// node silent for longer than the expiry out of its room and offline → {1 when this node was not registered
     /// (new, or forgotten by Redis or by the others), then the departures, five values each as <see cref="LeaveRoom"/>
     /// gives}. A node that was itself silent that long judges nobody this time: it was cut off, and so may the others have been.
     /// </summary>
     public const string Heartbeat = Leave + "\n" + """
-        local nodes, online, seats, restoring = KEYS[1], KEYS[2], KEYS[3], KEYS[4]
-        local p, me, expiry, before, hold = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5]
+        local nodes, online, seats, restoring, routes = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
+        local p, me, expiry, before, hold, route = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5], ARGV[6]
         local time = redis.call('TIME')
         local now = tonumber(time[1]) * 1000 + math.floor(tonumber(time[2]) / 1000)
         local last = tonumber(redis.call('HGET', nodes, me) or '0')
         redis.call('HSET', nodes, me, now)
+        if route ~= '' then redis.call('HSET', routes, me, route) end
         local fresh = 0
         if last == 0 then
           fresh = 1
@@ -245,6 +257,7 @@ internal static class RoomScripts
             end
             redis.call('DEL', p .. 'node:' .. node)
             redis.call('HDEL', nodes, node)
+            redis.call('HDEL', routes, node)
           end
         end
         return departures
@@ -272,7 +285,7 @@ internal static class RoomScripts
         if redis.call('EXISTS', roomKey) == 0 then
           local made = redis.call('INCR', order)
           redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made,
-            'title', title, 'private', private, 'code', code, 'codekey', codeKey)
+            'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me)
           if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
           if visible == '1' then redis.call('ZADD', list, made, name) end
         end

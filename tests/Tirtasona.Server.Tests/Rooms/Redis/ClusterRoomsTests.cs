@@ -259,6 +259,45 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task A_join_is_sent_to_the_rooms_node_while_it_lives_and_when_it_dies_the_room_moves_to_a_node_with_players_in_it()
+    {
+        var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        await using var _ = redis;
+        var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
+        var expiry = TimeSpan.FromSeconds(1);
+        var owner = new RedisRoomRegistry(redis, prefix, "owner", "http://owner/ https://owner/");
+        var other = new RedisRoomRegistry(redis, prefix, "other", "http://other/");
+        var third = new RedisRoomRegistry(redis, prefix, "third", "http://third/");
+        var room = new Tirtasona.Server.Rooms.RoomKey("1.0", "Pindah");
+        foreach (var node in new[] { owner, other, third })
+        {
+            await node.HeartbeatAsync(expiry);
+        }
+        await owner.ConnectAsync("c1");
+        Assert.Equal(RoomError.None, (await owner.CreateAsync(room, 10, true, "c1", "Ayu")).Error);
+
+        await other.ConnectAsync("c2");
+        var sent = await other.JoinAsync(room, "c2", "Bima");
+        Assert.Equal((RoomError.OnAnotherServer, "http://owner/ https://owner/"), (sent.Error, sent.Route));
+        // The game connects again where it was sent.
+        await owner.ConnectAsync("c2b");
+        Assert.Equal(RoomError.None, (await owner.JoinAsync(room, "c2b", "Bima")).Error);
+        // Node "other" as a server without a route would see it (an older release): it seats a player itself.
+        await other.ConnectAsync("c3");
+        Assert.Equal(RoomError.None, (await new RedisRoomRegistry(redis, prefix, "other").JoinAsync(room, "c3", "Citra")).Error);
+
+        // The owner dies: its players leave, and the room now lives where Citra is.
+        await Task.Delay(expiry * 1.2);
+        await other.HeartbeatAsync(expiry);
+        await third.HeartbeatAsync(expiry);
+        Assert.Equal(["Ayu", "Bima"], (await other.HeartbeatAsync(expiry)).Departures.Select(d => d.Player.NickName).Order());
+        await third.ConnectAsync("c4");
+        var moved = await third.JoinAsync(room, "c4", "Dewi");
+        Assert.Equal((RoomError.OnAnotherServer, "http://other/"), (moved.Error, moved.Route));
+        Assert.Equal(RoomError.None, (await other.JoinAsync(room, "c4", "Dewi")).Error);
+    }
+
+    [ClusterFact]
     public async Task When_Redis_forgets_every_room_the_nodes_register_theirs_again_and_no_name_is_given_twice()
     {
         var players = await PeersAsync(4);

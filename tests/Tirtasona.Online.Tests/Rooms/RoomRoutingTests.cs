@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using StackExchange.Redis;
+using Tirtasona.Online.Rooms;
+using Tirtasona.Server.Hosting;
+
+namespace Tirtasona.Online.Tests.Rooms;
+
+/// <summary>Two nodes of a cluster, each with its own route: a room lives on the node that made it.</summary>
+public sealed class RoomRoutingTests : IAsyncLifetime
+{
+    private readonly List<RoomsClient> clients = [];
+    private TestServer nodeA = null!;
+    private TestServer nodeB = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (TestServices.SkipReason(TestServices.RedisVariable) is null && TestServices.SkipReason(TestServices.PostgresVariable) is null)
+        {
+            nodeA = await TestServer.StartAsync(store: TestStore.Postgres, cluster: true, timersOnRealTime: true, configure: Routed(TestServer.FreePort()));
+            nodeB = await nodeA.StartNodeBesideAsync(Routed(TestServer.FreePort()));
+        }
+    }
+
+    private static Func<ServerOptions, ServerOptions> Routed(int port) =>
+        options => options with { Url = $"http://127.0.0.1:{port}", RoomsRoute = $"http://127.0.0.1:{port}/" };
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
+        if (nodeA is not null)
+        {
+            await nodeB.DisposeAsync();
+            await nodeA.DisposeAsync();
+        }
+    }
+
+    private async Task<(RoomsClient Client, ReportLog Log)> ReadyAsync(TestServer node, string nickName)
+    {
+        var client = new RoomsClient(node.Address) { GameVersion = "0.0.0", NickName = nickName };
+        clients.Add(client);
+        var log = new ReportLog();
+        client.AddCallbackTarget(log);
+        client.ConnectUsingSettings();
+        await Pump.UntilAsync(() => log.Lines.Contains("ready"), client);
+        return (client, log);
+    }
+
+    [ClusterFact]
+    public async Task A_player_who_joins_on_another_node_is_moved_to_the_rooms_node_unseen_by_the_game_and_the_room_costs_Redis_nothing()
+    {
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var published = new ConcurrentQueue<RedisChannel>();
+        await redis.GetSubscriber().SubscribeAsync(RedisChannel.Pattern(ClusterServices.NameOf(nodeA.StoreConnectionString!) + "room-events:*"),
+            (channel, _) => published.Enqueue(channel));
+        var (ayu, ayuLog) = await ReadyAsync(nodeA, "Ayu");
+        var (bima, bimaLog) = await ReadyAsync(nodeB, "Bima");
+        var (citra, citraLog) = await ReadyAsync(nodeB, "Citra");
+
+        ayu.CreateRoom("Rumah", 10, visible: true);
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+        bima.JoinLobby();
+        bima.JoinRoom("Rumah");
+        citra.JoinRoom("Rumah");
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined") && citraLog.Lines.Contains("joined"), ayu, bima, citra);
+
+        Assert.Equal(["ready", "joined"], bimaLog.Lines.Where(l => !l.StartsWith("list", StringComparison.Ordinal) && !l.StartsWith("entered", StringComparison.Ordinal)));
+        Assert.Equal(["Ayu", "Bima", "Citra"], citra.CurrentRoom!.Players.Select(p => p.NickName).Order());
+        Assert.False(bima.InLobby);
+        for (var i = 0; i < 10; i++)
+        {
+            bima.RaiseEvent(1, RoomEventContent.Of(i), ReceiverGroup.Others);
+        }
+        ayu.RaiseEvent(2, RoomEventContent.Of(0), ReceiverGroup.All);
+        await Pump.UntilAsync(() => ayuLog.Events.Count == 11 && citraLog.Events.Count == 11 && bimaLog.Events.Count == 1, ayu, bima, citra);
+        Assert.Equal(Enumerable.Range(0, 10), citraLog.Events.Where(e => e.Code == 1).Select(e => e.Content.Numbers![0]));
+        Assert.Empty(published);
+    }
+}
