@@ -15,6 +15,7 @@ chmod 755 "$work"
 for limit in ChatEntries Writes Reads NewStreams; do
   export "TIRTASONA_Limits__${limit}__Burst=1000000" "TIRTASONA_Limits__${limit}__Tokens=1000000"
 done
+export TIRTASONA_Limits__Connections=1000000 TIRTASONA_Limits__Rooms=1000000
 export TIRTASONA_MaxChatEntries=1000000
 trap '"$repo/deploy/local-cluster.sh" down >/dev/null; rm -rf "$work"' EXIT
 balancer=$("$repo/deploy/local-cluster.sh" up | awk '$1 == "balancer" { print $2 }')

@@ -5,9 +5,9 @@
 #   deploy/local-cluster.sh kill N      kills server N (1 or 2) at once, as a crash would (SIGKILL)
 #   deploy/local-cluster.sh restart N   stops server N if it runs and starts it again on its own port
 #   deploy/local-cluster.sh down        stops them all
-# TIRTASONA_CLUSTER_PORTS=FIRST-LAST (before up) takes the six ports from that range in the order PostgreSQL, Redis,
-# server 1, server 2, balancer HTTP, balancer HTTPS (a firewall's opening, or ports known in advance); without it
-# each is a free port.
+# TIRTASONA_CLUSTER_PORTS=FIRST-LAST (before up) takes the ten ports from that range in the order PostgreSQL, Redis,
+# server 1, server 2, balancer HTTP, balancer HTTPS, then the balancer's ports for server 1's and server 2's rooms,
+# plain and with TLS (a firewall's opening, or ports known in advance); without it each is a free port.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 dir=${TIRTASONA_CLUSTER_DIR:-$repo/.local-cluster}
@@ -44,14 +44,14 @@ wait_healthy() {
 ports() {
   local range=${TIRTASONA_CLUSTER_PORTS:-}
   if [ -z "$range" ]; then
-    for _ in $(seq 6); do free_port; done
+    for _ in $(seq 10); do free_port; done
     return
   fi
-  if ! [[ $range =~ ^([0-9]+)-([0-9]+)$ ]] || [ $((BASH_REMATCH[2] - BASH_REMATCH[1])) -lt 5 ] || [ "${BASH_REMATCH[2]}" -gt 65535 ]; then
-    echo "TIRTASONA_CLUSTER_PORTS must be FIRST-LAST with at least six ports, not '$range'" >&2
+  if ! [[ $range =~ ^([0-9]+)-([0-9]+)$ ]] || [ $((BASH_REMATCH[2] - BASH_REMATCH[1])) -lt 9 ] || [ "${BASH_REMATCH[2]}" -gt 65535 ]; then
+    echo "TIRTASONA_CLUSTER_PORTS must be FIRST-LAST with at least ten ports, not '$range'" >&2
     return 1
   fi
-  seq "${BASH_REMATCH[1]}" $((BASH_REMATCH[1] + 5))
+  seq "${BASH_REMATCH[1]}" $((BASH_REMATCH[1] + 9))
 }
 
 # start_node N: server N on the port and with the settings recorded by up.
@@ -60,7 +60,8 @@ start_node() {
   port=$(cat "$dir/node$n.port")
   TIRTASONA_ADMIN_TOKEN=$(cat "$dir/token") nohup env $(grep -v '^#' "$repo/deploy/server.env") "$dir/server/Tirtasona.Server" \
     --urls "http://127.0.0.1:$port" --data-dir "$dir/node$n" \
-    --Store "$(cat "$dir/store")" --Redis "$(cat "$dir/redis")" --Limits:TrustedProxies 127.0.0.1 >>"$dir/node$n.log" 2>&1 &
+    --Store "$(cat "$dir/store")" --Redis "$(cat "$dir/redis")" --RoomsRoute "$(cat "$dir/node$n.route")" \
+    --Limits:TrustedProxies 127.0.0.1 >>"$dir/node$n.log" 2>&1 &
   echo $! >"$dir/node$n.pid"
   wait_healthy "http://127.0.0.1:$port"
 }
@@ -78,7 +79,7 @@ up() {
   local pg_port redis_port http https token all
   all=$(ports) || exit 2
   mkdir -p "$dir"
-  read -r pg_port redis_port node1_port node2_port http_port https_port <<<"$(echo $all)"
+  read -r pg_port redis_port node1_port node2_port http_port https_port rooms1 rooms1_tls rooms2 rooms2_tls <<<"$(echo $all)"
   postgres_start "$dir" "$pg_port"
   redis_start "$dir" "$redis_port"
   echo "postgres://tirtasona@127.0.0.1:$pg_port/postgres" >"$dir/store"
@@ -90,6 +91,9 @@ up() {
   chmod 600 "$dir/token"
   echo "$node1_port" >"$dir/node1.port"
   echo "$node2_port" >"$dir/node2.port"
+  # Where players reach each server's rooms: the balancer's own port for that server, plain and with TLS.
+  echo "http://127.0.0.1:$rooms1/ https://127.0.0.1:$rooms1_tls/" >"$dir/node1.route"
+  echo "http://127.0.0.1:$rooms2/ https://127.0.0.1:$rooms2_tls/" >"$dir/node2.route"
   # The first server creates the schema; the second then finds it.
   start_node 1
   start_node 2
@@ -102,14 +106,16 @@ up() {
   https=127.0.0.1:$https_port
   TIRTASONA_BALANCER_HTTP=$http TIRTASONA_BALANCER_HTTPS=$https TIRTASONA_TLS_PEM=$dir/tls.pem \
     TIRTASONA_NODE1=127.0.0.1:$node1_port TIRTASONA_NODE2=127.0.0.1:$node2_port \
+    TIRTASONA_ROOMS1=127.0.0.1:$rooms1 TIRTASONA_ROOMS1_TLS=127.0.0.1:$rooms1_tls \
+    TIRTASONA_ROOMS2=127.0.0.1:$rooms2 TIRTASONA_ROOMS2_TLS=127.0.0.1:$rooms2_tls \
     haproxy -f "$repo/deploy/haproxy.cfg" -D -p "$dir/haproxy.pid" >"$dir/haproxy.log" 2>&1
   wait_healthy "http://$http"
   wait_healthy "https://$https"
 
   echo "balancer http://$http"
   echo "balancer-tls https://$https (certificate $dir/tls.crt)"
-  echo "node1 http://127.0.0.1:$node1_port"
-  echo "node2 http://127.0.0.1:$node2_port"
+  echo "node1 http://127.0.0.1:$node1_port (rooms through the balancer at $(cat "$dir/node1.route"))"
+  echo "node2 http://127.0.0.1:$node2_port (rooms through the balancer at $(cat "$dir/node2.route"))"
   echo "token $token"
 }
 

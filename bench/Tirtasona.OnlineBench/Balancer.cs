@@ -26,19 +26,34 @@ internal sealed class Balancer : IAsyncDisposable
         return process.TotalProcessorTime;
     }
 
+    /// <summary>The balancer's ports, chosen before the servers start, since each server names its rooms' port as its route.</summary>
+    public sealed record Ports(int Http, int Https, int[] Rooms, int[] RoomsTls)
+    {
+        public static Ports Free() => new(TestServer.FreePort(), TestServer.FreePort(), [TestServer.FreePort(), TestServer.FreePort()],
+            [TestServer.FreePort(), TestServer.FreePort()]);
+
+        /// <summary>The RoomsRoute of server <paramref name="node"/> (0 or 1): its rooms' own port on the balancer.</summary>
+        public string Route(int node) => $"http://127.0.0.1:{Rooms[node]}/ https://127.0.0.1:{RoomsTls[node]}/";
+    }
+
     /// <param name="cores">The processor cores it runs on; none: every core.</param>
-    public static async Task<Balancer> StartAsync(Uri node1, Uri node2, int[]? cores = null)
+    public static async Task<Balancer> StartAsync(Uri node1, Uri node2, Ports ports, int[]? cores = null)
     {
         var folder = Directory.CreateTempSubdirectory("tirtasona-balancer-").FullName;
         var pem = Path.Combine(folder, "tls.pem");
         await File.WriteAllTextAsync(pem, SelfSignedPem());
-        var (http, https) = (TestServer.FreePort(), TestServer.FreePort());
+        var (http, https) = (ports.Http, ports.Https);
         var info = new ProcessStartInfo("haproxy", ["-db", "-f", DeployFiles.Path("haproxy.cfg")]) { RedirectStandardOutput = true, RedirectStandardError = true };
         info.Environment["TIRTASONA_BALANCER_HTTP"] = $"127.0.0.1:{http}";
         info.Environment["TIRTASONA_BALANCER_HTTPS"] = $"127.0.0.1:{https}";
         info.Environment["TIRTASONA_TLS_PEM"] = pem;
         info.Environment["TIRTASONA_NODE1"] = node1.Authority;
         info.Environment["TIRTASONA_NODE2"] = node2.Authority;
+        for (var node = 0; node < 2; node++)
+        {
+            info.Environment[$"TIRTASONA_ROOMS{node + 1}"] = $"127.0.0.1:{ports.Rooms[node]}";
+            info.Environment[$"TIRTASONA_ROOMS{node + 1}_TLS"] = $"127.0.0.1:{ports.RoomsTls[node]}";
+        }
         CorePlan.Pin(info, cores ?? []);
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };

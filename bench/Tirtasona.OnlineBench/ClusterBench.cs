@@ -11,8 +11,8 @@ namespace Tirtasona.OnlineBench;
 /// load per server: chat writes a second from 100 clients through the entry address, the fan-out of writes to 400
 /// subscribers spread over the servers, and the room relay of 100 rooms of ten players (one server) against 200 (two),
 /// at 20 notes a second each. Two servers relay twice: with the players connecting through the balancer (it spreads
-/// them, so each room has players on both servers), and with each room's players on one server, connecting to it
-/// straight. The servers and the balancer run on cores of their own (<see cref="CorePlan"/>), one server and two on
+/// them over the servers, and each player is then sent to its room's server, through the balancer's port for that
+/// server), and with each room's players connecting to its server straight, the balancer's share left out. The servers and the balancer run on cores of their own (<see cref="CorePlan"/>), one server and two on
 /// the same cores each. Needs the tests' PostgreSQL and Redis (.ci/services.sh starts them).
 /// </summary>
 internal static class ClusterBench
@@ -62,9 +62,12 @@ internal static class ClusterBench
         await using var database = await TestDatabase.CreateAsync();
         string[] settings = [.. ServerProgram.RaisedLimits(), "--MaxChatEntries", "1000000", "--Store", database.ConnectionString,
             .. twoNodes ? ["--Redis", TestServices.Require(TestServices.RedisVariable)] : Array.Empty<string>()];
-        await using var node1 = await ServerProgram.StartServerAsync(cores.Nodes[0], settings);
-        await using var node2 = twoNodes ? await ServerProgram.StartServerAsync(cores.Nodes[1], settings) : null;
-        await using var balancer = twoNodes ? await Balancer.StartAsync(node1.Address, node2!.Address, cores.Balancer) : null;
+        // Each room lives on the server that made it, which its players reach through the balancer's port for that server.
+        var ports = Balancer.Ports.Free();
+        string[] Routed(int node) => twoNodes ? [.. settings, "--RoomsRoute", ports.Route(node)] : settings;
+        await using var node1 = await ServerProgram.StartServerAsync(cores.Nodes[0], Routed(0));
+        await using var node2 = twoNodes ? await ServerProgram.StartServerAsync(cores.Nodes[1], Routed(1)) : null;
+        await using var balancer = twoNodes ? await Balancer.StartAsync(node1.Address, node2!.Address, ports, cores.Balancer) : null;
         var entry = balancer?.Address ?? node1.Address;
         Uri[] nodes = twoNodes ? [node1.Address, node2!.Address] : [node1.Address];
         ServerProgram[] servers = node2 is null ? [node1] : [node1, node2];

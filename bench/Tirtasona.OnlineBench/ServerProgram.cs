@@ -48,10 +48,13 @@ internal sealed class ServerProgram : IAsyncDisposable
 
     /// <summary>Every per-client limit raised out of the way: all bench clients share loopback addresses.</summary>
     public static string[] RaisedLimits() =>
-        new[] { "ChatEntries", "Writes", "Reads", "NewStreams" }.SelectMany(limit => new[]
-        {
-            $"--Limits:{limit}:Burst", "1000000", $"--Limits:{limit}:Tokens", "1000000",
-        }).ToArray();
+        [
+            .. new[] { "ChatEntries", "Writes", "Reads", "NewStreams" }.SelectMany(limit => new[]
+            {
+                $"--Limits:{limit}:Burst", "1000000", $"--Limits:{limit}:Tokens", "1000000",
+            }),
+            "--Limits:Connections", "1000000", "--Limits:Rooms", "1000000",
+        ];
 
     private static async Task<ServerProgram> StartAsync(string assembly, Func<int, string[]> arguments, Action<ProcessStartInfo> runtime)
     {

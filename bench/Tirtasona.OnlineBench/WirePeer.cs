@@ -12,13 +12,14 @@ namespace Tirtasona.OnlineBench;
 /// A lean player for the rooms benchmark: the hub's JSON protocol spoken over a bare WebSocket, with no client
 /// library between the socket and the figures, so that a thousand of them in one process leave the machine to the
 /// server being measured. It speaks what the game's client speaks (the same method names and message shapes); it
-/// reads only what the benchmark counts: the notes delivered, their order per sender, and refusals.
+/// reads only what the benchmark counts: the notes delivered, their order per sender, and refusals. Sent to the
+/// server a room lives on, it moves there as the game's client does.
 /// </summary>
 internal sealed class WirePeer : INotePlayer, IAsyncDisposable
 {
     private const byte RecordSeparator = 0x1e;
 
-    private readonly ClientWebSocket socket = new();
+    private ClientWebSocket socket = new();
     private readonly SemaphoreSlim sending = new(1, 1);
     private readonly byte[] note = new byte[256];
     // Heard only by the receive loop, which handles one record at a time.
@@ -29,9 +30,12 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     private volatile bool seated;
     private Task receiving = Task.CompletedTask;
 
-    private WirePeer(int number, NoteTally tally)
+    private readonly string version;
+
+    private WirePeer(int number, string version, NoteTally tally)
     {
         Number = number;
+        this.version = version;
         this.tally = tally;
     }
 
@@ -45,15 +49,30 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     /// <summary>Opens the hub's WebSocket, agrees on the JSON protocol and says hello as player <paramref name="number"/>.</summary>
     public static async Task<WirePeer> ConnectAsync(Uri server, string version, int number, int firstTimedSeq, int expectedNotes)
     {
-        var peer = new WirePeer(number, new NoteTally(firstTimedSeq, expectedNotes));
-        var nickName = "P" + number;
-        var address = new UriBuilder(new Uri(server, RoomsProtocol.Path.TrimStart('/'))) { Scheme = "ws" }.Uri;
-        await peer.socket.ConnectAsync(address, CancellationToken.None);
-        await peer.SendAsync(Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e"));
-        await peer.ReadHandshakeAsync();
-        peer.receiving = Task.Run(peer.ReceiveAsync);
-        await peer.InvokeAsync(RoomsProtocol.Hello, version, nickName);
+        var peer = new WirePeer(number, version, new NoteTally(firstTimedSeq, expectedNotes));
+        await peer.OpenAsync(server);
         return peer;
+    }
+
+    private async Task OpenAsync(Uri server)
+    {
+        var address = new UriBuilder(new Uri(server, RoomsProtocol.Path.TrimStart('/'))) { Scheme = "ws" }.Uri;
+        var opened = socket;
+        await opened.ConnectAsync(address, CancellationToken.None);
+        await SendAsync(Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e"));
+        await ReadHandshakeAsync(opened);
+        receiving = Task.Run(() => ReceiveAsync(opened));
+        await InvokeAsync(RoomsProtocol.Hello, version, "P" + Number);
+    }
+
+    /// <summary>Closes this connection and opens one to the server at <paramref name="route"/>'s plain address.</summary>
+    private async Task MoveAsync(string route)
+    {
+        var owner = route.Split(' ').Select(r => new Uri(r)).First(uri => uri.Scheme == "http");
+        await CloseAsync();
+        socket.Dispose();
+        socket = new ClientWebSocket();
+        await OpenAsync(owner);
     }
 
     public Task CreateRoomAsync(string name) => EnterAsync(RoomsProtocol.CreateRoom, name, RoomsProtocol.MaxPlayers, true);
@@ -67,6 +86,11 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     private async Task EnterAsync(string method, params object[] arguments)
     {
         var reply = await InvokeAsync(method, arguments);
+        if (reply.GetProperty("error").GetInt32() == (int)RoomError.OnAnotherServer)
+        {
+            await MoveAsync(reply.GetProperty("route").GetString()!);
+            reply = await InvokeAsync(method, arguments);
+        }
         if (reply.GetProperty("room").ValueKind != JsonValueKind.Object)
         {
             throw new InvalidOperationException($"{method} refused: {reply.GetProperty("message").GetString()}");
@@ -95,6 +119,12 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await CloseAsync();
+        socket.Dispose();
+    }
+
+    private async Task CloseAsync()
+    {
         try
         {
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
@@ -104,7 +134,6 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
         {
             // The server went first; nothing is left to say.
         }
-        socket.Dispose();
     }
 
     private async Task<JsonElement> InvokeAsync(string method, params object[] arguments)
@@ -135,7 +164,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
         }
     }
 
-    private async Task ReadHandshakeAsync()
+    private static async Task ReadHandshakeAsync(ClientWebSocket socket)
     {
         var buffer = new byte[1024];
         var result = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
@@ -147,7 +176,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
         throw new InvalidOperationException("handshake refused: " + Encoding.UTF8.GetString(reply));
     }
 
-    private async Task ReceiveAsync()
+    private async Task ReceiveAsync(ClientWebSocket socket)
     {
         var buffer = new byte[64 * 1024];
         var filled = 0;
