@@ -147,6 +147,10 @@ internal static class RoomScripts
         redis.call('HDEL', p .. 'held', from)
         if node then placed(p, room, node, -1) end
         placed(p, room, me, 1)
+        if node and redis.call('HGET', p .. 'room:' .. room, 'owner') == node and redis.call('HEXISTS', p .. 'where:' .. room, node) == 0 then
+          -- The room's server has no player of it left (it died, and this one came back elsewhere): the room moves here.
+          redis.call('HSET', p .. 'room:' .. room, 'owner', me)
+        end
         redis.call('HDEL', seats, from)
         redis.call('HSET', seats, to, room)
         redis.call('HDEL', players, from)

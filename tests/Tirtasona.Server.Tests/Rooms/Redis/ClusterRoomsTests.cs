@@ -274,7 +274,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
             await node.HeartbeatAsync(expiry);
         }
         await owner.ConnectAsync("c1");
-        Assert.Equal(RoomError.None, (await owner.CreateAsync(room, 10, true, "c1", "Ayu")).Error);
+        Assert.Equal(RoomError.None, (await owner.CreateAsync("1.0", new("Pindah", "Pindah", null, false), "c1", "Ayu")).Error);
 
         await other.ConnectAsync("c2");
         var sent = await other.JoinAsync(room, "c2", "Bima");
