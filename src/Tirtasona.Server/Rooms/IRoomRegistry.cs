@@ -43,6 +43,10 @@ public interface IRoomRegistry
     /// <summary>Takes the connection out of its room, removing the room when it empties; null when it was in none.</summary>
     ValueTask<RoomDeparture?> LeaveAsync(string connectionId);
 
-    /// <summary>The visible rooms of one game version, each with its host: the player in it longest.</summary>
-    ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version);
+    /// <summary>
+    /// The <paramref name="count"/> visible rooms of one game version most worth showing, each with its host (the
+    /// player in it longest): rooms with space before full ones, the newest first. Its cost does not grow with the
+    /// number of rooms past the count.
+    /// </summary>
+    ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count);
 }

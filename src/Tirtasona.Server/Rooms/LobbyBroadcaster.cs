@@ -4,8 +4,9 @@ using Tirtasona.Online.Rooms;
 namespace Tirtasona.Server.Rooms;
 
 /// <summary>
-/// Sends each lobby the room list when something changed, at most four times a second: the listed rooms (the oldest
-/// <see cref="RoomLimits.ListedRooms"/>), and the rooms removed since the last update, marked removed. A lobby is open
+/// Sends each lobby the room list when something changed, at most four times a second: the listed rooms (the
+/// <see cref="RoomLimits.ListedRooms"/> most worth showing: rooms with space first, the newest first, so an update's
+/// size does not grow with the number of rooms), and the rooms removed since the last update, marked removed. A lobby is open
 /// while a connection is in it.
 /// </summary>
 public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry registry, RoomsClock roomsClock, RoomsNode node,
@@ -57,9 +58,7 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
 
     /// <summary>The list one connection gets when it joins a lobby, before any update.</summary>
     public async Task<RoomListUpdate> CurrentAsync(string version) =>
-        new(Listed(await registry.ListAsync(version)), await registry.CountOnlineAsync());
-
-    private IReadOnlyList<RoomInfo> Listed(IReadOnlyList<RoomInfo> rooms) => rooms.Count > limits.ListedRooms ? [.. rooms.Take(limits.ListedRooms)] : rooms;
+        new(await registry.ListAsync(version, limits.ListedRooms), await registry.CountOnlineAsync());
 
     /// <summary>Something in this version's list changed: a room was made, filled, emptied or removed.</summary>
     public void Changed(string version, string? removedRoom = null)
@@ -126,7 +125,7 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
         }
         try
         {
-            var rooms = Listed(await registry.ListAsync(lobby.Version));
+            var rooms = await registry.ListAsync(lobby.Version, limits.ListedRooms);
             var listed = rooms.Select(r => r.Name).ToHashSet();
             // A name removed and made again since the last update is listed, not removed.
             var gone = removed.Where(n => !listed.Contains(n)).Select(n => new RoomInfo(n, 0, 0, true));

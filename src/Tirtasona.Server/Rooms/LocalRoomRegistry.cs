@@ -144,13 +144,15 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         }
     }
 
-    public ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version)
+    public ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count)
     {
         lock (gate)
         {
             IReadOnlyList<RoomInfo> list = rooms.Values
                 .Where(r => r.Request.Visible && r.Key.Version == version)
-                .OrderBy(r => r.Order)
+                .OrderByDescending(r => r.Players.Count < r.Request.MaxPlayers)
+                .ThenByDescending(r => r.Order)
+                .Take(count)
                 .Select(r => RoomListing.Of(r.Key.Name, r.Request, r.Players.Count, r.Players[0].Player.NickName))
                 .ToList();
             return ValueTask.FromResult(list);

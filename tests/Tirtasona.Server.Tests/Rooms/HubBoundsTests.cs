@@ -144,7 +144,7 @@ public sealed class HubBoundsTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task An_address_holds_a_few_rooms_and_the_list_shows_the_oldest_few()
+    public async Task An_address_holds_a_few_rooms_and_the_list_shows_the_newest_few()
     {
         await StartAsync(options => options with
         {
@@ -163,10 +163,10 @@ public sealed class HubBoundsTests : IAsyncDisposable
         Assert.Equal(RoomError.None, (await fifth.JoinAsync("R4")).Error);
 
         var watcher = await PeerAsync("Penonton");
-        Assert.Equal(["R1", "R2", "R3"], (await watcher.JoinLobbyAsync())!.Rooms.Select(r => r.Name));
+        Assert.Equal(["R4", "R3", "R2"], (await watcher.JoinLobbyAsync())!.Rooms.Select(r => r.Name));
         await hosts[0].LeaveAsync();
         server.Clock.Advance(RoomsProtocol.LobbyUpdateInterval);
-        Assert.Equal([("R2", false), ("R3", false), ("R4", false), ("R1", true)], (await HubPeer.NextAsync(watcher.Lists)).Rooms.Select(r => (r.Name, r.Removed)));
+        Assert.Equal([("R4", false), ("R3", false), ("R2", false), ("R1", true)], (await HubPeer.NextAsync(watcher.Lists)).Rooms.Select(r => (r.Name, r.Removed)));
         // The room given back may be made again.
         Assert.Equal(RoomError.None, (await hosts[0].CreateAsync("R6")).Error);
     }

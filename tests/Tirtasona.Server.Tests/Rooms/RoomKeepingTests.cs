@@ -58,13 +58,13 @@ public sealed class RoomKeepingTests : IAsyncLifetime
 
         var rooms = await ListAsync(watcher, r => r.Count == 2);
         Assert.Equal(
-            [("Rahasia%20aneh%210901", "Citra", true), ("Terbuka", "Dewi", false)],
+            [("Terbuka", "Dewi", false), ("Rahasia%20aneh%210901", "Citra", true)],
             rooms.Select(r => (r.Title, r.Host, r.IsPrivate)));
         Assert.DoesNotContain("QWERTYUI", string.Join("|", rooms.Select(r => r.Name)));
-        Assert.Equal(RoomNames.Listed("Rahasia%20aneh%210901", "Citra"), rooms[0].Name);
+        Assert.Equal(RoomNames.Listed("Rahasia%20aneh%210901", "Citra"), rooms.Single(r => r.IsPrivate).Name);
 
         var guest = await PeerAsync("Tamu");
-        Assert.Equal(RoomError.NotFound, (await guest.JoinAsync(rooms[0].Name)).Error);
+        Assert.Equal(RoomError.NotFound, (await guest.JoinAsync(rooms.Single(r => r.IsPrivate).Name)).Error);
         // A public room keeps no code: the one its creator sent is not a way in.
         Assert.Equal(RoomError.WrongCode, (await guest.JoinByCodeAsync("ABCDEFGH")).Error);
         Assert.Equal(RoomError.OtherVersion, (await (await PeerAsync("Lama", version: "0.9")).JoinByCodeAsync("QWERTYUI")).Error);

@@ -133,9 +133,9 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         return departure;
     }
 
-    public async ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version)
+    public async ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count)
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, [Key("rooms:" + version)], [prefix, version]))!;
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, [Key("rooms:" + version)], [prefix, version, count]))!;
         var rooms = new List<RoomInfo>(reply.Length / 6);
         for (var i = 0; i + 5 < reply.Length; i += 6)
         {

@@ -10,7 +10,8 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// (version, max, visible, last player id, order, title, private, code and its hash), <c>players:VERSION\nNAME</c>
 /// (connection → "id\tnickname"), <c>chat:VERSION\nNAME</c> (the room's last chat lines, JSON), <c>codes</c> (a private
 /// code's hash → VERSION\nNAME), <c>held</c> (a dropped connection whose seat is held → its node),
-/// <c>rooms:VERSION</c> (the visible rooms by order), <c>order</c>, <c>restoring</c> (present, with an expiry, while
+/// <c>rooms:VERSION</c> (the visible rooms, scored so that the highest are the most worth showing: rooms with space
+/// first, the newest first), <c>order</c>, <c>restoring</c> (present, with an expiry, while
 /// the servers register their rooms again after Redis lost them), <c>where:VERSION\nNAME</c> (node → its players in the
 /// room; a node's first arrival and last departure are announced on <c>room-nodes</c> as "VERSION\nNAME\tNODE\tCOUNT",
 /// so that each server knows which others to pass a room's events to), <c>routes</c> (node → the addresses at which
@@ -20,7 +21,17 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// </remarks>
 internal static class RoomScripts
 {
-    private const string Placed = """
+    private const string Listed = """
+        local function listed(p, room, version, name)
+          local roomKey = p .. 'room:' .. room
+          if redis.call('HGET', roomKey, 'visible') ~= '1' then return end
+          local space = redis.call('HLEN', p .. 'players:' .. room) < tonumber(redis.call('HGET', roomKey, 'max'))
+          local score = tonumber(redis.call('HGET', roomKey, 'order')) + (space and 1099511627776 or 0)
+          redis.call('ZADD', p .. 'rooms:' .. version, score, name)
+        end
+        """;
+
+    private const string Placed = Listed + "\n" + """
         local function placed(p, room, node, delta)
           local count = redis.call('HINCRBY', p .. 'where:' .. room, node, delta)
           if count <= 0 then redis.call('HDEL', p .. 'where:' .. room, node) end
@@ -59,6 +70,7 @@ internal static class RoomScripts
             -- The room's last player on its server left (or that server died): it moves to a server that has players in it.
             redis.call('HSET', roomKey, 'owner', redis.call('HKEYS', p .. 'where:' .. room)[1] or '')
           end
+          if removed == 0 then listed(p, room, version, string.sub(room, string.len(version) + 2)) end
           return {room, entry, removed, visible, private}
         end
         """;
@@ -101,7 +113,7 @@ internal static class RoomScripts
         if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
         redis.call('HSET', players, conn, '1\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
-        if visible == '1' then redis.call('ZADD', list, made, name) end
+        listed(p, version .. '\n' .. name, version, name)
         placed(p, version .. '\n' .. name, me, 1)
         return entered(p, roomKey, version .. '\n' .. name, players, chat, 1)
         """;
@@ -129,6 +141,7 @@ internal static class RoomScripts
         redis.call('HSET', players, conn, id .. '\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
         placed(p, version .. '\n' .. name, me, 1)
+        listed(p, version .. '\n' .. name, version, name)
         return entered(p, roomKey, version .. '\n' .. name, players, KEYS[4], id)
         """;
 
@@ -182,13 +195,14 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: rooms of the version. ARGV: prefix, version → {name, players, max, title, private, host's "id\tnickname", ...}
-    /// of the visible rooms in the order they were made; the host is the player with the lowest number.
+    /// KEYS: rooms of the version. ARGV: prefix, version, count → {name, players, max, title, private, host's "id\tnickname", ...}
+    /// of the count visible rooms most worth showing, the best first (whatever the number of rooms, it reads only
+    /// these); the host is the player with the lowest number.
     /// </summary>
     public const string List = """
         local p, version = ARGV[1], ARGV[2]
         local reply = {}
-        for _, name in ipairs(redis.call('ZRANGE', KEYS[1], 0, -1)) do
+        for _, name in ipairs(redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[3]) - 1)) do
           local room = version .. '\n' .. name
           local roomKey = p .. 'room:' .. room
           local entries = redis.call('HVALS', p .. 'players:' .. room)
@@ -291,7 +305,6 @@ internal static class RoomScripts
           redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made,
             'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me)
           if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
-          if visible == '1' then redis.call('ZADD', list, made, name) end
         end
         local last = tonumber(redis.call('HGET', roomKey, 'last'))
         local seated = {}
@@ -310,7 +323,10 @@ internal static class RoomScripts
         else
           redis.call('HSET', roomKey, 'last', last)
         end
-        if #seated > 0 then placed(p, version .. '\n' .. name, me, #seated) end
+        if #seated > 0 then
+          placed(p, version .. '\n' .. name, me, #seated)
+          listed(p, version .. '\n' .. name, version, name)
+        end
         table.insert(seated, 1, nodes_of(p, version .. '\n' .. name))
         return seated
         """;
