@@ -60,6 +60,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     /// <summary>The clock notes are struck and played on; the scene's musical clock unless one is given.</summary>
     public IRoomClock? Clock;
 
+    /// <summary>The song the room plays together.</summary>
+    public RoomSong? Song;
+
     public int GamelanId;
     public List<RoomChat> Chats = new();
     private DatabaseReference? Database;
@@ -79,6 +82,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     {
         Service?.RaiseEvent(RoomEvents.NotePlayed, Note(SoundId), ReceiverGroup.Others);
         Gamelans[GamelanId].SoundClips[SoundId].Play();
+        Song?.Struck(SoundId);
     }
 
     public void Stop(int SoundId)
@@ -190,6 +194,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
                 break;
             case RoomEvents.ClockReport:
                 Timing?.OnReport(roomEvent.SenderId, roomEvent.Content);
+                break;
+            case RoomEvents.SongPicked or RoomEvents.SongStarted or RoomEvents.SongResult:
+                Song?.OnEvent(roomEvent);
                 break;
         }
     }

@@ -17,4 +17,13 @@ public static class RoomEvents
 
     /// <summary>The sender's round trip to the server as the number, its offset to the server's clock as the time.</summary>
     public const int ClockReport = 5;
+
+    /// <summary>The host's song for the room: its name, its instrument, its notes (<see cref="RoomSongText"/>).</summary>
+    public const int SongPicked = 6;
+
+    /// <summary>From the server: the room's song starts at the event's time on the server's clock.</summary>
+    public const int SongStarted = Tirtasona.Online.Rooms.RoomsProtocol.SongStartEventCode;
+
+    /// <summary>A player's result of the room's song: instrument number, score, accuracy in percent.</summary>
+    public const int SongResult = 8;
 }

@@ -81,7 +81,7 @@ public sealed class CountIn : Component
         }
 
         var click = sounds.RegisterSoundFile(ClickFile);
-        foreach (var at in CountTimes(m.LeadIn + m.FirstNoteTime, m.CountSeconds))
+        foreach (var at in CountTimes(m.LeadIn + m.CountTo, m.CountSeconds))
         {
             clicks.Add(at, click, GameData.Main.SoundVolume);
         }
@@ -110,7 +110,7 @@ public sealed class CountIn : Component
         }
 
         var seconds = m.CountSeconds;
-        var first = m.LeadIn + m.FirstNoteTime;
+        var first = m.LeadIn + m.CountTo;
         var count = CountAt(m.TrackTime, first, seconds);
         Show(count);
         if (count > 0)

@@ -116,6 +116,9 @@ public sealed class TutorialManager : Component, IPracticeTrack
     /// <summary>Track seconds per count of the count-in: the song's beat at the practice speed.</summary>
     public double CountSeconds { get; private set; } = 1;
 
+    /// <summary>The track time of the note the count-in leads to: the first piece, or the count song's first note.</summary>
+    public float CountTo { get; private set; }
+
     public static void RemoveDuplicateSound(ref List<Tutorial.TutorialNode> Sounds)
     {
         var seen = new HashSet<Tutorial.TutorialNode>(ReferenceEqualityComparer.Instance);
@@ -357,9 +360,11 @@ public sealed class TutorialManager : Component, IPracticeTrack
         }
 
         // A slow song's four counts may need longer than the lead-in: the track then starts that much before its pieces move.
-        CountSeconds = CountIn.CountSeconds(tutorial, Speed);
-        PreRoll = Math.Max(0, CountIn.Counts * CountSeconds + CountIn.FirstCountAfter - leadIn - FirstNoteTime);
-        startSample = Clock.Now() + Clock.Samples(PreRoll);
+        var countSong = TutorialMigrate.Main?.CountSong ?? tutorial;
+        CountSeconds = CountIn.CountSeconds(countSong, Speed);
+        CountTo = countSong == tutorial ? FirstNoteTime : countSong.Sounds.Select(n => SongTime.ParseOrZero(n.T)).DefaultIfEmpty(0).Min() / Speed;
+        PreRoll = Math.Max(0, CountIn.Counts * CountSeconds + CountIn.FirstCountAfter - leadIn - CountTo);
+        startSample = TutorialMigrate.Main?.StartSample ?? Clock.Now() + Clock.Samples(PreRoll);
         foreach (var piece in Pieces)
         {
             piece.Rect.AnchoredPosition = new(0, linePos + (float)((piece.LineTime + PreRoll) * OneSecDis));

@@ -13,6 +13,13 @@ public sealed class TutorialMigrate : Component
     /// <summary>The tempo to practise at, in percent of the recorded one (50, 75 or 100).</summary>
     public int SpeedPercent = 100;
 
+    /// <summary>
+    /// For a song played together in a room: the sample of track time 0, which puts every copy's song on the same samples, and the song whose beat and
+    /// first note every copy counts in to, so that all count in together whatever part each plays. Null for practice alone.
+    /// </summary>
+    public long? StartSample;
+    public Tutorial? CountSong;
+
     static TutorialMigrate() => GameHost.Reset += () => Main = null;
 
     public static TutorialMigrate? Main { get; private set; }

@@ -305,6 +305,17 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     public bool JoinRoomByCode(string code) =>
         Enter(c => c.InvokeAsync<RoomReply>(RoomsProtocol.JoinRoomByCode, code), (t, r) => t.OnJoinRoomFailed(r));
 
+    /// <summary>Asks the server to start the room's song a moment from now: everyone hears when, as a song-start event.</summary>
+    public bool StartSong()
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        Send(c => c.InvokeAsync<bool>(RoomsProtocol.StartSong));
+        return true;
+    }
+
     /// <summary>Sends a chat line to the room, the sender included; a line the server does not pass on is reported with the reason.</summary>
     public bool SendChat(string text)
     {

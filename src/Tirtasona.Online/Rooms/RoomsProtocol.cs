@@ -26,6 +26,12 @@ public static class RoomsProtocol
     /// <summary>The chat event, which the room keeps for later joiners: the sender's nickname and the text.</summary>
     public const int ChatEventCode = 3;
 
+    /// <summary>The event that starts a room's song: its time is when, on the server's clock (microseconds).</summary>
+    public const int SongStartEventCode = 7;
+
+    /// <summary>How far ahead of its call a song starts.</summary>
+    public static readonly TimeSpan SongLeadTime = TimeSpan.FromSeconds(1);
+
     /// <summary>A chat line has at most four lines.</summary>
     public const int MaxChatLineBreaks = 3;
 
@@ -60,6 +66,7 @@ public static class RoomsProtocol
     public const string JoinRoomByCode = nameof(JoinRoomByCode);
     public const string SendChat = nameof(SendChat);
     public const string Resume = nameof(Resume);
+    public const string StartSong = nameof(StartSong);
 
     /// <summary>Answers the server's clock, in microseconds since 1970 (servers of one cluster share it).</summary>
     public const string Ping = nameof(Ping);

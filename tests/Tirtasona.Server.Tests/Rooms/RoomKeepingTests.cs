@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR.Client;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Server.Tests.Support;
 
@@ -191,5 +192,26 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         await (await PeerAsync("Dua")).JoinAsync("R");
         var refused = await (await PeerAsync("Tiga")).JoinAsync("R");
         Assert.Equal((RoomError.Full, 2, 2), (refused.Error, refused.PlayerCount, refused.MaxPlayers));
+    }
+
+    [Fact]
+    public async Task A_song_start_reaches_everyone_in_the_room_with_one_time_a_second_ahead_on_the_servers_clock()
+    {
+        var (ayu, bima, citra) = (await PeerAsync("Ayu"), await PeerAsync("Bima"), await PeerAsync("Citra"));
+        Assert.False(await ayu.Connection.InvokeAsync<bool>(RoomsProtocol.StartSong));
+        await ayu.CreateAsync("R");
+        await bima.JoinAsync("R");
+        var outsider = await PeerAsync("Luar");
+        await outsider.CreateAsync("Lain");
+
+        Assert.True(await ayu.Connection.InvokeAsync<bool>(RoomsProtocol.StartSong));
+        var expected = RoomsClockTime.Microseconds(server.Clock) + (long)RoomsProtocol.SongLeadTime.TotalMicroseconds;
+        foreach (var player in new[] { ayu, bima })
+        {
+            var start = await HubPeer.NextAsync(player.Events);
+            Assert.Equal((RoomsProtocol.SongStartEventCode, 1, expected), (start.Code, start.SenderId, start.Content.Time));
+        }
+        await outsider.ExpectNothingAsync(outsider.Events);
+        await citra.ExpectNothingAsync(citra.Events);
     }
 }

@@ -31,14 +31,25 @@ public static class PracticeScene
     /// <summary>The judgement's width beside the lanes: "Kurang tepat" at its size.</summary>
     private const float JudgementWidth = 170;
 
-    public static SceneDefinition Saron => new(SceneIndex.SaronPractice, "Tutorial_Saron", scene => Build(scene, new PracticeInstrument(
-        SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 94, 82, TutorialTrackPiece.DefaultPieceHeight, [], TrackArt.Bronze)));
+    public static SceneDefinition Saron => new(SceneIndex.SaronPractice, "Tutorial_Saron", scene => Build(scene, Look(GamelanType.Saron)));
 
-    public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, "Tutorial_Bonang", scene => Build(scene, new PracticeInstrument(
-        BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 50, 46, TutorialTrackPiece.DefaultPieceHeight, [.. Enumerable.Range(7, 7)], TrackArt.HighBronze)));
+    public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, "Tutorial_Bonang", scene => Build(scene, Look(GamelanType.Bonang)));
 
-    public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, new PracticeInstrument(
-        GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, TutorialTrackPiece.DefaultPieceHeight, [3, 4, 5], TrackArt.Lacquer)));
+    public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, Look(GamelanType.Gendang)));
+
+    /// <summary>How each instrument's track looks; the three without a practice scene of their own have one for a room's song.</summary>
+    public static PracticeInstrument Look(GamelanType kind) => kind switch
+    {
+        GamelanType.Saron => new(SaronBuilder.Build, TrackArt.Shape.Bar, TrackArt.Bronze, 94, 82, TutorialTrackPiece.DefaultPieceHeight, [], TrackArt.Bronze),
+        GamelanType.Bonang => new(BonangBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 50, 46, TutorialTrackPiece.DefaultPieceHeight,
+            [.. Enumerable.Range(7, 7)], TrackArt.HighBronze),
+        GamelanType.Gendang => new(GendangBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 66, 56, TutorialTrackPiece.DefaultPieceHeight, [3, 4, 5],
+            TrackArt.Lacquer),
+        GamelanType.Angklung => new(AngklungBuilder.Build, TrackArt.Shape.Bar, TrackArt.Skin, 70, 60, TutorialTrackPiece.DefaultPieceHeight, [], TrackArt.Skin),
+        GamelanType.Karinding => new(KarindingBuilder.Build, TrackArt.Shape.Stroke, TrackArt.Skin, 90, 70, TutorialTrackPiece.DefaultPieceHeight, [],
+            TrackArt.Skin),
+        _ => new(GongBuilder.Build, TrackArt.Shape.Kettle, TrackArt.Bronze, 110, 90, TutorialTrackPiece.DefaultPieceHeight, [], TrackArt.Bronze),
+    };
 
     public static void Build(Scene scene, PracticeInstrument instrument)
     {
@@ -82,7 +93,8 @@ public static class PracticeScene
         floor.AddComponent(new Image { Color = Palette.DeepRed.WithAlpha(0.7f), GradientBottom = Palette.Night, RaycastTarget = false });
     }
 
-    private static SceneObject Track(SceneObject canvas, Gamelan gamelan, PracticeInstrument instrument, TutorialManager manager)
+    /// <summary>The falling-piece track over the bottom of <paramref name="canvas"/>, its lanes above the instrument's pieces.</summary>
+    public static SceneObject Track(SceneObject canvas, Gamelan gamelan, PracticeInstrument instrument, TutorialManager manager)
     {
         var track = new SceneObject("Track", canvas);
         track.Rect.AnchorMin = Vector2.Zero;

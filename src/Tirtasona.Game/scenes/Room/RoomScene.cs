@@ -42,6 +42,7 @@ public static class RoomScene
             }
             manager.Gamelans.Add(gamelan);
         }
+        manager.Song = RoomSongPanels.Build(canvas, game, stage, controller.GetComponent<GamelanAudioManager>()!, manager);
         var exit = TopBar(game, manager);
         manager.PlayerList = PlayerStrip(game);
         manager.PickGamelanMenu = PickMenu(canvas, manager);
