@@ -43,8 +43,9 @@ public static class RoomScene
             manager.Gamelans.Add(gamelan);
         }
         manager.Song = RoomSongPanels.Build(canvas, game, stage, controller.GetComponent<GamelanAudioManager>()!, manager);
-        var exit = TopBar(game, manager);
+        // Before the top bar, so the ghosts that rise from the cards pass behind its buttons.
         manager.PlayerList = PlayerStrip(game);
+        var exit = TopBar(game, manager);
         manager.PickGamelanMenu = PickMenu(canvas, manager);
 
         var chat = ChatPanel.View(canvas, "Obrolan Ruangan", manager.SendChat, manager.CloseChatMenu);
