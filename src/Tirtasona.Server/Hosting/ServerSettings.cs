@@ -17,7 +17,7 @@ public static class ServerSettings
     /// <summary>Every name the server understands.</summary>
     public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
         new[] { "Store", "Redis", "RoomsRoute", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
-            "Limits:Connections", "Limits:Rooms", "Rooms:OutgoingMessages", "Rooms:OutgoingBytes", "Rooms:ClientTimeout", "Rooms:ListedRooms",
+            "Limits:Connections", "Limits:Rooms", "Rooms:OutgoingMessages", "Rooms:OutgoingBytes", "Rooms:SocketSendBytes", "Rooms:ClientTimeout", "Rooms:ListedRooms",
             "Rooms:VersionsPerConnection", "Rooms:CurrentVersions" }
             .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
         StringComparer.OrdinalIgnoreCase);
@@ -44,6 +44,7 @@ public static class ServerSettings
         {
             OutgoingMessages = Value(settings, "Rooms:OutgoingMessages", rooms.OutgoingMessages, int.Parse),
             OutgoingBytes = Value(settings, "Rooms:OutgoingBytes", rooms.OutgoingBytes, long.Parse),
+            SocketSendBytes = Value(settings, "Rooms:SocketSendBytes", rooms.SocketSendBytes, int.Parse),
             ClientTimeout = Value(settings, "Rooms:ClientTimeout", rooms.ClientTimeout, TimeSpan.Parse),
             ListedRooms = Value(settings, "Rooms:ListedRooms", rooms.ListedRooms, int.Parse),
             VersionsPerConnection = Value(settings, "Rooms:VersionsPerConnection", rooms.VersionsPerConnection, int.Parse),

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.IO.Pipelines;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http.Connections;
 
 namespace Tirtasona.Server.Rooms;
 
@@ -28,12 +30,16 @@ public sealed class ConnectionGuard : IDisposable
 
     public ConnectionDelegate Guard(ConnectionDelegate next) => async connection =>
     {
+        if (connection.GetHttpContext()?.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            socket.SendBufferSize = limits.SocketSendBytes;
+        }
         var transport = connection.Transport;
         var input = new HeardInput(transport.Input, clock);
         var output = new BoundedOutput(transport.Output, limits.OutgoingMessages, limits.OutgoingBytes, () =>
         {
             log.LogWarning("Rooms connection {Connection} dropped: it reads slower than its room talks", connection.ConnectionId);
-            connection.Abort();
+            Drop(connection, input);
         });
         connection.Transport = new Duplex(input, output);
         open[connection] = input;
@@ -54,9 +60,16 @@ public sealed class ConnectionGuard : IDisposable
             if (input.Silence >= limits.ClientTimeout && open.TryRemove(connection, out _))
             {
                 log.LogInformation("Rooms connection {Connection} dropped: silent for {Silence}", connection.ConnectionId, limits.ClientTimeout);
-                connection.Abort();
+                Drop(connection, input);
             }
         }
+    }
+
+    /// <summary>The hub lets the connection go (it leaves its room) at once; the socket closes behind it.</summary>
+    private static void Drop(ConnectionContext connection, HeardInput input)
+    {
+        input.Cut();
+        connection.Abort();
     }
 
     public void Dispose() => sweep.Dispose();

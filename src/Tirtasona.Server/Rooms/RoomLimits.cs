@@ -14,6 +14,12 @@ public sealed record RoomLimits
     /// <summary>Bytes that may wait for such a connection; one more drops it.</summary>
     public long OutgoingBytes { get; init; } = 512 * 1024;
 
+    /// <summary>
+    /// The socket's own send buffer for a rooms connection (the system may double it), fixed instead of grown by the
+    /// system to several megabytes: a reader that stops then fills its queue, and is dropped, within seconds.
+    /// </summary>
+    public int SocketSendBytes { get; init; } = 128 * 1024;
+
     /// <summary>A connection that sends nothing (not even a ping) for this long, from the moment it connects, is dropped.</summary>
     public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

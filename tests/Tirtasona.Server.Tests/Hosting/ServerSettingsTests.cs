@@ -16,12 +16,16 @@ public class ServerSettingsTests
     {
         var options = Apply(
             "--Limits:ChatEntries:Burst", "30", "--limits:chatentries:period", "00:00:02",
-            "--Limits:TrustedProxies", "10.0.0.1, ::1", "--MaxChatEntries", "500", "--StreamWriteDeadline", "00:00:03");
+            "--Limits:TrustedProxies", "10.0.0.1, ::1", "--MaxChatEntries", "500", "--StreamWriteDeadline", "00:00:03",
+            "--Limits:Connections", "50", "--Rooms:OutgoingBytes", "65536", "--Rooms:CurrentVersions", "0.0.0, 0.0.1");
 
         Assert.Equal(new RateLimit(30, 5, TimeSpan.FromSeconds(2)), options.Limits.ChatEntries);
         Assert.Equal(Defaults.Limits.Writes, options.Limits.Writes);
         Assert.Equal([IPAddress.Parse("10.0.0.1"), IPAddress.IPv6Loopback], options.Limits.TrustedProxies);
         Assert.Equal((500, TimeSpan.FromSeconds(3), Defaults.MaxStoreBytes), (options.MaxChatEntries, options.StreamWriteDeadline, options.MaxStoreBytes));
+        Assert.Equal((50, Defaults.Limits.Rooms), (options.Limits.Connections, options.Limits.Rooms));
+        Assert.Equal((65536L, Defaults.Rooms.OutgoingMessages), (options.Rooms.OutgoingBytes, options.Rooms.OutgoingMessages));
+        Assert.Equal(["0.0.0", "0.0.1"], options.Rooms.CurrentVersions);
     }
 
     [Theory]
