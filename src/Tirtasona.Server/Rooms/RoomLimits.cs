@@ -9,10 +9,10 @@ namespace Tirtasona.Server.Rooms;
 public sealed record RoomLimits
 {
     /// <summary>Messages that may wait for a connection that reads slower than its room talks; one more drops it.</summary>
-    public int OutgoingMessages { get; init; } = 512;
+    public int OutgoingMessages { get; init; } = 1024;
 
-    /// <summary>Bytes that may wait for such a connection; one more drops it.</summary>
-    public long OutgoingBytes { get; init; } = 512 * 1024;
+    /// <summary>Bytes that may wait for such a connection; one more drops it. A reader that keeps up takes a burst of 200 chat-sized events from one sender (1.6 MB) in this, its socket's buffer and the client's.</summary>
+    public long OutgoingBytes { get; init; } = 1024 * 1024;
 
     /// <summary>
     /// The socket's own send buffer for a rooms connection (the system may double it), fixed instead of grown by the

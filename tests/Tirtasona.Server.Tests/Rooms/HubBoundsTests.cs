@@ -36,7 +36,7 @@ public sealed class HubBoundsTests : IAsyncDisposable
     [Fact]
     public async Task A_member_that_stops_reading_holds_up_nobody_and_is_dropped_once_its_queue_is_full()
     {
-        await StartAsync(options => options with { Rooms = new RoomLimits { OutgoingBytes = 64 * 1024, OutgoingMessages = 64 } });
+        await StartAsync();
         var (ayu, bima) = (await PeerAsync("Ayu"), await PeerAsync("Bima"));
         await ayu.CreateAsync("R");
         await bima.JoinAsync("R");
@@ -45,21 +45,23 @@ public sealed class HubBoundsTests : IAsyncDisposable
         await slow.InvokeAsync(RoomsProtocol.JoinRoom, "R");
         Assert.Equal(3, (await HubPeer.NextAsync(ayu.Entered)).Id);
 
-        // 600 events of four 2,000-character texts: several megabytes, far more than the slow member's socket holds.
+        // 600 events of four 2,000-character texts, nearly 5 MB, far more than the slow member's socket and queue hold;
+        // the reader hears each handful before the next is raised.
         const int events = 600;
+        const int handful = 20;
         var filler = new string('x', RoomsProtocol.MaxEventTextLength);
-        for (var i = 0; i < events; i++)
+        for (var i = 0; i < events; i += handful)
         {
-            if (i % RoomsProtocol.EventBurst == 0)
+            // Refills the sender's allowance by as many, and keeps everyone well inside the client timeout.
+            server.Clock.Advance(TimeSpan.FromSeconds((double)handful / RoomsProtocol.EventsPerSecond));
+            for (var j = i; j < i + handful; j++)
             {
-                await ayu.RoundTripAsync();
-                server.Clock.Advance(TimeSpan.FromSeconds(2));
+                await ayu.RaiseAsync(3, RoomEventContent.Of(j.ToString(System.Globalization.CultureInfo.InvariantCulture), filler, filler, filler));
             }
-            await ayu.RaiseAsync(3, RoomEventContent.Of(i.ToString(System.Globalization.CultureInfo.InvariantCulture), filler, filler, filler));
-        }
-        for (var i = 0; i < events; i++)
-        {
-            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), (await HubPeer.NextAsync(bima.Events)).Content.Texts![0]);
+            for (var j = i; j < i + handful; j++)
+            {
+                Assert.Equal(j.ToString(System.Globalization.CultureInfo.InvariantCulture), (await HubPeer.NextAsync(bima.Events)).Content.Texts![0]);
+            }
         }
         Assert.True(await slow.ClosedAsync());
         // Its seat is held for it as for any dropped player, then given up.
