@@ -20,16 +20,18 @@ public sealed class ConnectionGuard : IDisposable
     private readonly ILogger<ConnectionGuard> log;
     private readonly TimeProvider clock;
     private readonly ConcurrentDictionary<ConnectionContext, HeardInput> open = new();
-    private readonly ITimer sweep;
+    private readonly Lazy<ITimer> sweep;
 
     public ConnectionGuard(RoomLimits limits, RoomsClock roomsClock, ILogger<ConnectionGuard> log)
     {
         (this.limits, this.log, clock) = (limits, log, roomsClock.Clock);
-        sweep = clock.CreateTimer(_ => DropSilent(), null, SweepInterval, SweepInterval);
+        // Started by the first rooms connection: a server that never has one runs no timer for it.
+        sweep = new(() => clock.CreateTimer(_ => DropSilent(), null, SweepInterval, SweepInterval));
     }
 
     public ConnectionDelegate Guard(ConnectionDelegate next) => async connection =>
     {
+        _ = sweep.Value;
         if (connection.GetHttpContext()?.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
         {
             socket.SendBufferSize = limits.SocketSendBytes;
@@ -72,7 +74,13 @@ public sealed class ConnectionGuard : IDisposable
         connection.Abort();
     }
 
-    public void Dispose() => sweep.Dispose();
+    public void Dispose()
+    {
+        if (sweep.IsValueCreated)
+        {
+            sweep.Value.Dispose();
+        }
+    }
 
     private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
     {
