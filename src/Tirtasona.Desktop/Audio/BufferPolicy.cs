@@ -2,12 +2,12 @@ namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
 /// How many periods the sound server keeps buffered. A player hears every dropout and no one hears a millisecond of
-/// latency, so what underruns teach is kept for the run: an underrun grows the buffer fast (by half again, at least two
-/// periods, up to a cap), the size it ran dry at is never used again, and one period is taken back only after minutes
-/// of calm, never below the smallest size not yet seen to run dry. A step back that brings an underrun soon after
-/// doubles the calm needed before the next one. Underruns while the program starts (the runtime's collector and
-/// first-time work hold its threads up then, and nothing is playing yet) say little about the machine: they teach
-/// nothing, and the periods they add are taken back after a short calm.
+/// latency, so what underruns teach is kept for the run: an underrun doubles the buffer (up to a cap), the size it ran
+/// dry at is never used again, and one period is taken back only after minutes of calm, never below the smallest size
+/// not yet seen to run dry. A step back that brings an underrun soon after doubles the calm needed before the next
+/// one. Underruns while the program starts with nothing sounding (the runtime's collector and first-time work hold its
+/// threads up then) say little about the machine: they teach nothing, and the periods they add are taken back after a
+/// short calm. One that is heard always teaches.
 /// Audio thread only; time in seconds on any steady clock.
 /// </summary>
 internal sealed class BufferPolicy
@@ -23,9 +23,6 @@ internal sealed class BufferPolicy
 
     /// <summary>Quiet time before each step back from periods added by start-up's underruns.</summary>
     public const double StartUpCalmSeconds = 2;
-
-    /// <summary>The least an underrun adds.</summary>
-    public const int MinGrowth = 2;
 
     private readonly int maxPeriods;
     private readonly double startUpEnds;
@@ -48,8 +45,8 @@ internal sealed class BufferPolicy
     /// <summary>The smallest size not yet seen to run dry since start-up: the buffer never steps back below it.</summary>
     public int Floor { get; private set; }
 
-    /// <summary>The server ran dry; whether the buffer grew.</summary>
-    public bool Underrun(double now)
+    /// <summary>The server ran dry, while a note sounded (<paramref name="heard"/>) or not; whether the buffer grew.</summary>
+    public bool Underrun(double now, bool heard = false)
     {
         if (steppedBack && now - lastChange < calm)
         {
@@ -58,7 +55,7 @@ internal sealed class BufferPolicy
 
         steppedBack = false;
         lastChange = now;
-        startUpSpell = now < startUpEnds;
+        startUpSpell = now < startUpEnds && !heard;
         if (!startUpSpell)
         {
             Floor = Math.Min(maxPeriods, Math.Max(Floor, Periods + 1));
@@ -69,7 +66,7 @@ internal sealed class BufferPolicy
             return false;
         }
 
-        Periods = Math.Min(maxPeriods, Periods + Math.Max(MinGrowth, Periods / 2));
+        Periods = Math.Min(maxPeriods, 2 * Periods);
         return true;
     }
 

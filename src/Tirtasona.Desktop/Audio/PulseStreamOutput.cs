@@ -288,12 +288,13 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
 
         LatencyTrace.Mark(LatencyHop.Underrun);
         Interlocked.Increment(ref output.underruns);
-        if (output.mixer.Sounding)
+        var heard = output.mixer.Sounding;
+        if (heard)
         {
             Interlocked.Increment(ref output.dropouts);
         }
 
-        if (output.policy.Underrun(Seconds()))
+        if (output.policy.Underrun(Seconds(), heard))
         {
             output.Resize(s);
         }

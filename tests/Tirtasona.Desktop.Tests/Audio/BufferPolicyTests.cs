@@ -16,15 +16,15 @@ public sealed class BufferPolicyTests
         var policy = new BufferPolicy(3, 20, now: 100);
         policy.Underrun(101);
         policy.Underrun(102);
-        Assert.Equal(7, policy.Periods);
+        Assert.Equal(12, policy.Periods);
         Assert.Equal(3, policy.Floor);
         Assert.False(policy.Tick(102 + BufferPolicy.StartUpCalmSeconds - 0.01));
-        for (var i = 1; i <= 4; i++)
+        for (var i = 1; i <= 9; i++)
         {
             Assert.True(policy.Tick(102 + i * BufferPolicy.StartUpCalmSeconds));
         }
 
-        Assert.False(policy.Tick(102 + 10 * BufferPolicy.StartUpCalmSeconds));
+        Assert.False(policy.Tick(102 + 20 * BufferPolicy.StartUpCalmSeconds));
         Assert.Equal(3, policy.Periods);
 
         // Start-up over: an underrun now waits the full calm, and the start-up's quick steps back did not double it.
@@ -33,10 +33,21 @@ public sealed class BufferPolicyTests
         Assert.True(policy.Tick(100 + StartUp + 1 + Calm));
     }
 
+    [Fact]
+    public void An_underrun_heard_at_start_up_teaches_as_any_other()
+    {
+        var policy = new BufferPolicy(3, 20, now: 100);
+        policy.Underrun(101, heard: true);
+
+        Assert.Equal((6, 4), (policy.Periods, policy.Floor));
+        Assert.False(policy.Tick(101 + 10 * BufferPolicy.StartUpCalmSeconds));
+        Assert.True(policy.Tick(101 + Calm));
+    }
+
     [Theory]
-    [InlineData(3, 20, new[] { 5, 7, 10, 15, 20, 20 })]
+    [InlineData(3, 20, new[] { 6, 12, 20, 20 })]
     [InlineData(2, 4, new[] { 4, 4 })]
-    public void Underruns_grow_the_buffer_by_half_again_and_at_least_two_periods_up_to_the_cap(int min, int max, int[] sizes)
+    public void Underruns_double_the_buffer_up_to_the_cap(int min, int max, int[] sizes)
     {
         var policy = Settled(min, max);
         var grown = sizes.Select((_, i) => (Grew: policy.Underrun(i), policy.Periods)).ToList();
@@ -50,17 +61,22 @@ public sealed class BufferPolicyTests
     {
         var policy = Settled(3, 20);
         policy.Underrun(10);
-        Assert.Equal((5, 4), (policy.Periods, policy.Floor));
+        Assert.Equal((6, 4), (policy.Periods, policy.Floor));
         Assert.False(policy.Tick(10 + Calm - 0.01));
         Assert.True(policy.Tick(10 + Calm));
         Assert.False(policy.Tick(10 + Calm + 1));
+        Assert.True(policy.Tick(10 + 2 * Calm));
         Assert.False(policy.Tick(10 + 10 * Calm));
         Assert.Equal(4, policy.Periods);
 
         // Four ran dry too: it is never used again, and five holds for the rest of the run.
         policy.Underrun(20 * Calm);
-        Assert.Equal((6, 5), (policy.Periods, policy.Floor));
-        Assert.True(policy.Tick(21 * Calm));
+        Assert.Equal((8, 5), (policy.Periods, policy.Floor));
+        for (var i = 1; i <= 3; i++)
+        {
+            Assert.True(policy.Tick((20 + i) * Calm));
+        }
+
         Assert.False(policy.Tick(100 * Calm));
         Assert.Equal(5, policy.Periods);
     }
