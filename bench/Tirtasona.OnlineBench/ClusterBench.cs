@@ -81,11 +81,27 @@ internal static class ClusterBench
         Console.WriteLine(fanOut.Line());
         var rooms = RelayRoomsPerNode * servers.Length;
         var relay = await RoomsBench.RelayAsync(rooms, twoNodes ? "two_nodes_behind_the_balancer" : "one_node", servers, balancer);
+        if (twoNodes)
+        {
+            Console.WriteLine($"cluster {label}: room events passed between the servers {await CrossServerEventsAsync(http, nodes)}");
+        }
         var eachRoomOnOneNode = twoNodes
             ? await RoomsBench.RelayAsync(rooms, "two_nodes_each_room_on_one_node", servers, balancer: null, room => nodes[room % nodes.Length])
             : null;
         return new Measured(rate, fanOut, relay, eachRoomOnOneNode,
             written == Writers * EntriesEach && delivered && relay is not null && (!twoNodes || eachRoomOnOneNode is not null));
+    }
+
+    /// <summary>What each server's rooms' health counts of the events it passed to another server, so far.</summary>
+    private static async Task<string> CrossServerEventsAsync(HttpClient http, Uri[] nodes)
+    {
+        var counts = new List<string>();
+        foreach (var node in nodes)
+        {
+            using var health = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(new Uri(node, "health/rooms")));
+            counts.Add(health.RootElement.GetProperty("crossServerEvents").GetInt64().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return string.Join(" + ", counts);
     }
 
     private static async Task<(double Rate, int Written)> WriteBurstAsync(Func<TreeDatabase> client)

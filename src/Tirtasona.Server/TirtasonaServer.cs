@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tirtasona.Online.Hosting;
@@ -7,6 +8,7 @@ using Tirtasona.Server.Http;
 using Tirtasona.Server.Limits;
 using Tirtasona.Server.Push;
 using Tirtasona.Server.Rooms;
+using Tirtasona.Server.Rooms.Redis;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree;
 using Tirtasona.Server.Tree.Postgres;
@@ -98,7 +100,10 @@ public static class TirtasonaServer
     /// <summary>The rooms' own health, which does not ask the store: rooms open and join while the store is away.</summary>
     public const string RoomsHealthPath = "/health/rooms";
 
-    /// <summary>Unhealthy only while a cluster's server has lost Redis, which holds the rooms of every server.</summary>
+    /// <summary>
+    /// Unhealthy only while a cluster's server has lost Redis, which holds the rooms of every server. A cluster's
+    /// server also counts the room events it passed to other servers (none while every room's players share a server).
+    /// </summary>
     private static async Task RoomsHealthAsync(HttpContext context, ClusterServices? cluster)
     {
         if (cluster is { Redis.IsConnected: false })
@@ -107,7 +112,11 @@ public static class TirtasonaServer
             return;
         }
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(ServerIdentity.HealthBody, context.RequestAborted);
+        var body = cluster is null
+            ? ServerIdentity.HealthBody
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{ServerIdentity.HealthBody[..^1]},\"crossServerEvents\":{context.RequestServices.GetRequiredService<RedisEventRelay>().CrossServerEvents}}}");
+        await context.Response.WriteAsync(body, context.RequestAborted);
     }
 
     private static async Task<ITreeStore> OpenStoreAsync(ServerOptions options, ClusterServices? cluster, CancellationToken cancellationToken)

@@ -77,5 +77,9 @@ public sealed class RoomRoutingTests : IAsyncLifetime
         await Pump.UntilAsync(() => ayuLog.Events.Count == 11 && citraLog.Events.Count == 11 && bimaLog.Events.Count == 1, ayu, bima, citra);
         Assert.Equal(Enumerable.Range(0, 10), citraLog.Events.Where(e => e.Code == 1).Select(e => e.Content.Numbers![0]));
         Assert.Empty(published);
+        foreach (var node in new[] { nodeA, nodeB })
+        {
+            Assert.EndsWith(",\"crossServerEvents\":0}", (await node.GetAsync("health/rooms")).Body, StringComparison.Ordinal);
+        }
     }
 }

@@ -161,6 +161,9 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         Assert.Equal(prefix + "room-events:" + nodeOfBima, channel);
         using var body = JsonDocument.Parse(message);
         Assert.Equal(2, Assert.Single(body.RootElement.GetProperty("events").EnumerateArray()).GetProperty("event").GetProperty("code").GetInt32());
+        // The rooms' health counts what each node passed on: Ayu's one event to Bima's node.
+        using var health = JsonDocument.Parse((await nodeA.GetAsync("health/rooms")).Body);
+        Assert.Equal(1, health.RootElement.GetProperty("crossServerEvents").GetInt64());
     }
 
     /// <summary>The connection id the registry knows a peer by: the one it is seated under in its room.</summary>
@@ -369,7 +372,9 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
             await nodeA.Database!.AllowConnectionsAsync(false);
             await nodeA.Database.TerminateConnectionsAsync();
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await nodeA.GetAsync("health")).Status);
-            Assert.Equal((HttpStatusCode.OK, ServerIdentity.HealthBody), ((await nodeB.GetAsync("health/rooms")) is var (status, body, _) ? (status, body) : default));
+            var (status, body, _) = await nodeB.GetAsync("health/rooms");
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.StartsWith(ServerIdentity.HealthBody[..^1] + ",", body, StringComparison.Ordinal);
 
             var pair = await PeersAsync(2);
             Assert.Equal(RoomError.None, (await pair[0].CreateAsync("Tanpa")).Error);
