@@ -30,6 +30,12 @@ postgres_start() {
     -o "-c listen_addresses=127.0.0.1 -p $2 -k $1 -c max_connections=300" start >/dev/null
 }
 
+# postgres_resume DIR PORT: starts again the cluster that postgres_start made in DIR.
+postgres_resume() {
+  as_pg "$pg_bin/pg_ctl" -D "$1/pg" -l "$1/pg.log" -w \
+    -o "-c listen_addresses=127.0.0.1 -p $2 -k $1 -c max_connections=300" start >/dev/null
+}
+
 postgres_stop() {
   if [ -d "$1/pg" ]; then as_pg "$pg_bin/pg_ctl" -D "$1/pg" -m fast stop >/dev/null 2>&1 || true; fi
 }

@@ -6,6 +6,10 @@ if (args is [PlainSqliteServer.Mode, var port, "--data-dir", var dataDir])
     return await PlainSqliteServer.ServeAsync(port, dataDir);
 }
 SocketThreads.UseForThisProcess();
+if (args is [ClusterOutageBench.Mode, var entry, var service, var stop, var start])
+{
+    return await ClusterOutageBench.RunAsync(new Uri(entry), service, stop, start);
+}
 if (args is [ClusterKillBench.Mode, var balancer, var victim])
 {
     return await ClusterKillBench.RunAsync(new Uri(balancer), int.Parse(victim, System.Globalization.CultureInfo.InvariantCulture));

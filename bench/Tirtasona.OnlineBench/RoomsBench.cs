@@ -110,8 +110,9 @@ internal static class RoomsBench
         where T : INotePlayer
     {
         var rooms = players.Chunk(PlayersPerRoom).ToArray();
-        await Task.WhenAll(rooms.Select(r => r[0].CreateRoomAsync($"Bench {r[0].Number}")));
-        await Task.WhenAll(rooms.SelectMany(r => r.Skip(1).Select(p => p.JoinRoomAsync($"Bench {r[0].Number}"))));
+        // Each run's own names: the rooms of a run before may still hold their players' seats for a while.
+        await Task.WhenAll(rooms.Select(r => r[0].CreateRoomAsync($"Bench {kind} {r[0].Number}")));
+        await Task.WhenAll(rooms.SelectMany(r => r.Skip(1).Select(p => p.JoinRoomAsync($"Bench {kind} {r[0].Number}"))));
         await Until(() => players.All(p => p.Seated), "full rooms");
 
         var cpu = measure();

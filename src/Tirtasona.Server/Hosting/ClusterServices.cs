@@ -24,6 +24,12 @@ public sealed class ClusterServices : IAsyncDisposable
     public IConnectionMultiplexer Redis { get; }
 
     /// <summary>
+    /// A Redis that went away is tried again every quarter second however long it was gone: the client's default
+    /// backs off to several seconds, and the rooms are registered again only once it is back.
+    /// </summary>
+    private static readonly IReconnectRetryPolicy ReconnectRetry = new LinearRetry(250);
+
+    /// <summary>
     /// The prefix of every channel and key of this cluster, "tirtasona:{HOST:PORT/DATABASE}:": the braces are a hash tag,
     /// so that on a Redis Cluster all of the cluster's keys lie in one slot and each room script can run whole.
     /// </summary>
@@ -36,7 +42,9 @@ public sealed class ClusterServices : IAsyncDisposable
         {
             return null;
         }
-        var redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+        var settings = ConfigurationOptions.Parse(configuration);
+        settings.ReconnectRetryPolicy = ReconnectRetry;
+        var redis = await ConnectionMultiplexer.ConnectAsync(settings);
         return new ClusterServices(redis, NameOf(store));
     }
 
@@ -65,7 +73,11 @@ public sealed class ClusterServices : IAsyncDisposable
         services.AddSingleton(node);
         services.AddSingleton(registry);
         services.AddSingleton<IRoomRegistry>(registry);
-        services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis => redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:"));
+        services.AddSignalR().AddStackExchangeRedis(options.Redis!, redis =>
+        {
+            redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:");
+            redis.Configuration.ReconnectRetryPolicy = ReconnectRetry;
+        });
         services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name,
             registry.RoomNodes, node.Name, options.Clock, provider.GetRequiredService<ILogger<RedisEventRelay>>()));
         services.AddSingleton<IRoomEventRelay>(provider => provider.GetRequiredService<RedisEventRelay>());
