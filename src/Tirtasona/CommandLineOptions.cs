@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Timing;
 using Tirtasona.Online.Hosting;
 
 namespace Tirtasona;
@@ -8,7 +9,7 @@ namespace Tirtasona;
 /// <summary>The program's command-line options.</summary>
 public sealed record CommandLineOptions
 {
-    public const float DefaultFixedDt = 1 / 60f;
+    public const float DefaultFixedDt = (float)FrameRate.DefaultSeconds;
 
     public const string Usage = """
         Usage: Tirtasona [--data-dir DIR] [--server URL [--server-ca FILE] | --offline | --lan] [--platform desktop|android]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Desktop.Audio;
@@ -41,8 +42,6 @@ public sealed class Mixer
     /// </summary>
     public const float MasterGain = Limiter.Ceiling / (HeadroomNotes * SamplePeak);
 
-    public const float MinRate = 0.5f;
-    public const float MaxRate = 2f;
 
     private readonly Voice[] voices;
     private readonly int maxVoices;
@@ -98,7 +97,7 @@ public sealed class Mixer
             Left = Volume(left),
             Right = Volume(right),
             Loop = loop < 0 ? -1 : loop,
-            Rate = float.IsFinite(rate) ? Math.Clamp(rate, MinRate, MaxRate) : 1f,
+            Rate = float.IsFinite(rate) ? Math.Clamp(rate, PlaybackRate.Min, PlaybackRate.Max) : 1f,
             At = at,
         };
         return queue.TryEnqueue(command) ? id : -1;

@@ -42,7 +42,7 @@ public sealed class OfflineRenderer : IOfflineRenderer
             }
             var start = ToFrame(e.Time);
             actions.Add((start, i, false));
-            var rate = Math.Clamp(e.Rate, Mixer.MinRate, Mixer.MaxRate);
+            var rate = Math.Clamp(e.Rate, PlaybackRate.Min, PlaybackRate.Max);
             var natural = e.Loop ? long.MaxValue : start + (long)Math.Ceiling(clip.Length / rate) + Mixer.StartRampFrames;
             var last = natural;
             if (e.StopTime is { } stop)

@@ -9,8 +9,8 @@ public sealed class SoundSystem : IDisposable
 {
     /// <summary>
     /// 1 ms at 48 kHz: the period asked of the sound server. The server keeps two periods and its sink's block
-    /// in front of the one being written, so each millisecond here is about three heard; 2 ms periods cost a
-    /// played note 2 ms more and left the idle program 0.7 % of a core cheaper.
+    /// in front of the one being written, so each millisecond here is about three heard: a longer period is heard
+    /// in every note's latency, a shorter one costs the idle program more wake-ups.
     /// </summary>
     public const int LowLatencyPeriodFrames = 48;
 

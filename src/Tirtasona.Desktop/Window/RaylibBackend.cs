@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.Timing;
 using Color = Tirtasona.Engine.Rendering.Color;
 
 namespace Tirtasona.Desktop.Window;
@@ -161,7 +162,7 @@ public sealed class RaylibBackend : IBackend
         get
         {
             var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            return hz is >= 30 and <= 360 ? 1.0 / hz : 1.0 / 60;
+            return hz is >= 30 and <= 360 ? 1.0 / hz : FrameRate.DefaultSeconds;
         }
     }
 

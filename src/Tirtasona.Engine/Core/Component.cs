@@ -73,8 +73,6 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Host.Routines.StopAll(this);
-
     /// <summary>Runs the action once after the given seconds of game time, unless this component is destroyed first.</summary>
     public TimerHandle Invoke(Action action, float seconds) => Host.Timers.After(seconds, action, this);
 

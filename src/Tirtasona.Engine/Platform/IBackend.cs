@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Rendering;
+using Tirtasona.Engine.Timing;
 
 namespace Tirtasona.Engine.Platform;
 
@@ -15,7 +16,7 @@ public interface IBackend : IDisposable
     bool CloseRequested { get; }
 
     /// <summary>Seconds between frames on this display.</summary>
-    double FrameSeconds => 1.0 / 60;
+    double FrameSeconds => FrameRate.DefaultSeconds;
 
     /// <summary>
     /// Gives the processor away for about the time asked, between input polls. The standard sleep counts whole

@@ -79,7 +79,7 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// The lines and their widths, worked out again only when the text, its font, size or box changed: a frame
-    /// redraws every text on screen, and wrapping and measuring them each time cost an idle chat most of its frame.
+    /// redraws every text on screen, and wrapping and measuring a long chat's texts each frame would fill it.
     /// </summary>
     private List<(string Line, float Width)> Lines(IRenderer r, float size, RectF box, float lineHeight)
     {

@@ -14,7 +14,7 @@ public static partial class HouseAdvertCatalogue
 
     private sealed record AdvertFile(string? Headline, string? Text, string? Card, string? Url, List<string>? Placements);
 
-    // Read by generated code: the reflection-based reader's first use cost the boot scene 60-70 ms.
+    // Read by generated code, which has nothing to build on first use, unlike the reflection-based reader.
     [JsonSerializable(typeof(AdvertFile))]
     private sealed partial class AdvertJson : JsonSerializerContext;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Online.Database;
+using Tirtasona.Online.Tree;
 using Tirtasona.Services;
 
 namespace Tirtasona.App;
@@ -11,7 +12,6 @@ namespace Tirtasona.App;
 /// </summary>
 public sealed partial class GameManager
 {
-    public const string AdministratorDataPath = "GameAdministratorData";
 
     static GameManager() => Tirtasona.Engine.GameHost.Reset += () =>
     {
@@ -81,7 +81,7 @@ public sealed partial class GameManager
             return;
         }
 
-        Host.Background.Track(Database.Child(AdministratorDataPath).GetValueAsync().ContinueWith(read =>
+        Host.Background.Track(Database.Child(TreeNames.AdminData).GetValueAsync().ContinueWith(read =>
         {
             if (!read.IsCompletedSuccessfully)
             {
@@ -93,9 +93,9 @@ public sealed partial class GameManager
                 var text = ValueText(child);
                 switch (child.Key)
                 {
-                    case "AdminKey": AdminChatKey = text; break;
-                    case "AppVersion": LatestAppVersion = text; break;
-                    case "AdminName": AdminName = text; break;
+                    case TreeNames.AdminKey: AdminChatKey = text; break;
+                    case TreeNames.AppVersion: LatestAppVersion = text; break;
+                    case TreeNames.AdminName: AdminName = text; break;
                 }
             }
         }, TaskScheduler.Default));

@@ -2,6 +2,7 @@ using Tirtasona.Engine;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
+using Tirtasona.Online.Tree;
 using Tirtasona.Services;
 
 namespace Tirtasona.Community;
@@ -12,7 +13,6 @@ namespace Tirtasona.Community;
 /// </summary>
 public sealed class ChatManager : Component
 {
-    public const string FilterPath = "ChatFilter";
 
     static ChatManager() => GameHost.Reset += () => Main = null;
 
@@ -62,7 +62,7 @@ public sealed class ChatManager : Component
 
     protected override void Awake()
     {
-        Database = CloudDatabase.Root?.Child(FilterPath);
+        Database = CloudDatabase.Root?.Child(TreeNames.ChatFilter);
         if (Main != null)
         {
             SceneObject.Destroy(SceneObject);

@@ -5,6 +5,7 @@ using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
+using Tirtasona.Online.Tree;
 using Tirtasona.Services;
 
 namespace Tirtasona.Community;
@@ -16,7 +17,6 @@ namespace Tirtasona.Community;
 /// </summary>
 public sealed class GlobalChat : Component
 {
-    public const string ChatDataPath = "ChatData";
     public const string TooLongText = "Chat terlalu panjang!";
     public const string SendFailedText = "Chat gagal terkirim. Periksa koneksimu lalu coba lagi.";
     public const string TooManyText = "Terlalu banyak chat dalam waktu singkat. Tunggu sebentar lalu kirim lagi.";
@@ -65,7 +65,7 @@ public sealed class GlobalChat : Component
     public Routine? ChatLoading { get; private set; }
     public List<Chat> QueuedChats { get; } = new();
 
-    public bool IsOpened => ChatMenu?.GetComponent<Animator>()?.GetBool("Opened") ?? false;
+    public bool IsOpened => ChatMenu?.GetComponent<Animator>()?.GetBool(AnimatorParameters.Opened) ?? false;
 
     public void OpenChatMenu()
     {
@@ -74,12 +74,12 @@ public sealed class GlobalChat : Component
             NoConnectionMenu?.SetActive(true);
             return;
         }
-        ChatMenu?.GetComponent<Animator>()?.SetBool("Opened", true);
+        ChatMenu?.GetComponent<Animator>()?.SetBool(AnimatorParameters.Opened, true);
         SetMarkers(false);
         TriggerDeleteCache();
     }
 
-    public void CloseChatMenu() => ChatMenu?.GetComponent<Animator>()?.SetBool("Opened", false);
+    public void CloseChatMenu() => ChatMenu?.GetComponent<Animator>()?.SetBool(AnimatorParameters.Opened, false);
 
     public void SendChat()
     {
@@ -158,7 +158,7 @@ public sealed class GlobalChat : Component
 
     protected override void Awake()
     {
-        Database = CloudDatabase.Root?.Child(ChatDataPath);
+        Database = CloudDatabase.Root?.Child(TreeNames.ChatData);
         subscription = Database?.SubscribeChildAdded(OnChatAdded);
         var loading = StartRoutine(ReceiveChat());
         ChatLoading = loading.IsRunning ? loading : null;

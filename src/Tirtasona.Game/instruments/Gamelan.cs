@@ -13,6 +13,9 @@ public sealed class Gamelan : Component
 {
     public const string RoomSceneName = "Multiplayer_Game";
 
+    /// <summary>Every practice scene's name holds this word.</summary>
+    public const string PracticeSceneMarker = "Tutorial";
+
     public enum GamelanPlayType
     {
         Click = 0,
@@ -170,7 +173,7 @@ public sealed class Gamelan : Component
         TManager = scene?.FindComponent<IPracticeTrack>();
         MManager = scene?.FindComponent<IRoomRelay>();
         var sceneName = scene?.Name ?? "";
-        isTutorial = sceneName.Contains("Tutorial", StringComparison.Ordinal);
+        isTutorial = sceneName.Contains(PracticeSceneMarker, StringComparison.Ordinal);
         isMultiplayer = sceneName == RoomSceneName;
         if (!isMultiplayer)
         {

@@ -8,6 +8,7 @@ using Tirtasona.Engine.Timing;
 using Tirtasona.Online.Counters;
 using Tirtasona.Online.Database;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Online.Tree;
 using Tirtasona.Scenes;
 using Tirtasona.Services;
 
@@ -19,7 +20,6 @@ namespace Tirtasona.Multiplayer;
 /// </summary>
 public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 {
-    public const string AllUserCounter = "Multiplayer_AllUser_CCU";
     public const string GameVersion = RoomsProtocol.GameVersion;
     public const int CodeLength = 8;
     public const float UserCountDelay = 5f;
@@ -254,7 +254,6 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
         }
         else
         {
-            service.OfflineMode = false;
             service.GameVersion = GameVersion;
             service.ConnectUsingSettings();
         }
@@ -264,7 +263,7 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
             LanAddressText.Value = RoomsService.LanAddress is { } lan ? "Main bersama di jaringan: " + lan : "";
             LanAddressText.SceneObject.SetActive(RoomsService.LanAddress != null);
         }
-        Database = CloudDatabase.Root?.Child(AllUserCounter);
+        Database = CloudDatabase.Root?.Child(TreeNames.AllUserCounter);
         if (RoomStatusText != null)
         {
             RoomStatusText.Value = "Memuat ruangan . . .";

@@ -7,6 +7,7 @@ using Tirtasona.Instruments;
 using Tirtasona.Notation;
 using Tirtasona.Online.Database;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Online.Tree;
 using Tirtasona.Scenes;
 using Tirtasona.Services;
 using Tirtasona.Songs;
@@ -19,7 +20,6 @@ namespace Tirtasona.Multiplayer;
 /// </summary>
 public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallbacks
 {
-    public const string RoomUserCounter = "Multiplayer_RoomUser_CCU";
     public const string LostConnectionText = "Koneksi ke ruangan terputus.";
     public const string ReconnectingText = "Menyambung kembali…";
     public const string ReconnectedText = "Tersambung kembali.";
@@ -153,15 +153,15 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         }
     }
 
-    public bool IsChatOpened => ChatMenu?.GetBool("Opened") ?? false;
+    public bool IsChatOpened => ChatMenu?.GetBool(AnimatorParameters.Opened) ?? false;
 
     public void OpenChatMenu()
     {
-        ChatMenu?.SetBool("Opened", true);
+        ChatMenu?.SetBool(AnimatorParameters.Opened, true);
         Badge?.SetActive(false);
     }
 
-    public void CloseChatMenu() => ChatMenu?.SetBool("Opened", false);
+    public void CloseChatMenu() => ChatMenu?.SetBool(AnimatorParameters.Opened, false);
 
     public void SetMusicVolume(float Volume)
     {
@@ -255,7 +255,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         HideAll();
         PickGamelanMenu?.SetActive(true);
         PickGamelanBtn?.SetActive(false);
-        Database = CloudDatabase.Root?.Child(RoomUserCounter);
+        Database = CloudDatabase.Root?.Child(TreeNames.RoomUserCounter);
         if (Database != null && room != null)
         {
             _ = Multiplayer_Manager.RecordCount(Database, room.PlayerCount);

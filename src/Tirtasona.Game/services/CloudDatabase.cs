@@ -7,6 +7,13 @@ namespace Tirtasona.Services;
 /// <summary>The cloud database of this run: the server the program resolved at start-up, or none when offline.</summary>
 public static class CloudDatabase
 {
+    // A new game host starts without the last one's connection, as RoomsService does.
+    static CloudDatabase() => GameHost.Reset += () =>
+    {
+        Current?.Dispose();
+        Current = null;
+    };
+
     public static TreeDatabase? Current { get; set; }
 
     /// <summary>The root reference at the configured endpoint, or null when the run has no server.</summary>

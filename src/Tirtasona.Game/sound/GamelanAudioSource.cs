@@ -1,4 +1,5 @@
 using Tirtasona.App;
+using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
 
@@ -137,13 +138,13 @@ public sealed class GamelanAudioSource : Component
 
     private int StartStream(float playVolume, float recordedVolume, long? at = null)
     {
-        if (m_rate < 0.5f)
+        if (m_rate < PlaybackRate.Min)
         {
-            m_rate = 0.5f;
+            m_rate = PlaybackRate.Min;
         }
-        else if (m_rate > 2.0f)
+        else if (m_rate > PlaybackRate.Max)
         {
-            m_rate = 2.0f;
+            m_rate = PlaybackRate.Max;
         }
 
         if (m_stopable)

@@ -37,19 +37,6 @@ public sealed class DatabaseReference : DataQuery
         }
     }
 
-    /// <summary>Writes only when nothing is stored here yet. False when the location was already taken.</summary>
-    public async Task<bool> SetRawJsonValueIfAbsentAsync(string json, CancellationToken cancellationToken = default)
-    {
-        var (status, body, _) = await SendPutAsync(json, request => request.Headers.IfNoneMatch.Add(EntityTagHeaderValue.Any), cancellationToken)
-            .ConfigureAwait(false);
-        return status switch
-        {
-            200 => true,
-            412 => false,
-            _ => throw TreeDatabase.Failure(status, body),
-        };
-    }
-
     /// <summary>Writes a new child under the next key the server gives out here, and returns that key.</summary>
     public async Task<string> AppendRawJsonValueAsync(string json, CancellationToken cancellationToken = default)
     {

@@ -40,9 +40,6 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
 
     public bool IsConnectedAndReady { get; private set; }
 
-    /// <summary>Kept for callers that switch it off before connecting; the client always talks to its server.</summary>
-    public bool OfflineMode { get; set; }
-
     /// <summary>Players see only rooms made by players of the same game version.</summary>
     public string GameVersion { get; set; } = "";
 

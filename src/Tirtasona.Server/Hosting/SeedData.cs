@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tirtasona.Online.Tree;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tree;
 

@@ -1,4 +1,5 @@
 using Tirtasona.Online.Push;
+using Tirtasona.Online.Tree;
 using Tirtasona.Server.Rules;
 
 namespace Tirtasona.Server.Limits;

@@ -6,5 +6,5 @@ public static class ReadAccess
 {
     /// <summary>Clients read the game's subtrees only; the operator reads everything.</summary>
     public static bool CanRead(NodePath path, bool isAdmin) =>
-        isAdmin || (!path.IsRoot && TreeNames.ClientReadable.Contains(path.Segments[0]));
+        isAdmin || (!path.IsRoot && ClientReadableTrees.Names.Contains(path.Segments[0]));
 }

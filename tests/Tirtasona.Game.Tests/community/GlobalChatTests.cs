@@ -4,6 +4,7 @@ using Tirtasona.App;
 using Tirtasona.Community;
 using Tirtasona.Engine.UI;
 using Tirtasona.Online.Database;
+using Tirtasona.Online.Tree;
 
 namespace Tirtasona.Game.Tests.Community;
 
@@ -235,7 +236,7 @@ public sealed class GlobalChatTests
         await server.StoreEntryAsync("000002", "Sari", "bersih", Date(TimeSpan.Zero));
         await server.AddFilterWordsAsync("JELEK");
         // The word list answers only once the stored entries are queued, however fast the server is.
-        var filter = new HeldAnswers(ChatManager.FilterPath);
+        var filter = new HeldAnswers(TreeNames.ChatFilter);
         using var http = new HttpClient(filter);
         using var game = new ChatGame(server, database: g =>
             new TreeDatabase(server.Address, new TreeDatabaseOptions { Dispatcher = g.Host.Post, Http = http }));

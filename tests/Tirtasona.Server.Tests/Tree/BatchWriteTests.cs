@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Tirtasona.Online.Tree;
 using Tirtasona.Server.Changes;
 using Tirtasona.Server.Rules;
 using Tirtasona.Server.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tirtasona.App;
 using Tirtasona.Community;
 using Tirtasona.Scenes.Art;
 
@@ -72,7 +73,7 @@ public static class ChatPanel
         menu.Rect.Anchor(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(Width, 0), Vector2.Zero);
         // Opaque: the home menu's account and chat buttons lie beneath the open panel.
         menu.AddComponent(new Image { Color = Palette.Panel.WithAlpha(1), OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
-        menu.AddComponent(new Animator()).OnBool("Opened",
+        menu.AddComponent(new Animator()).OnBool(AnimatorParameters.Opened,
             Tween.Move(menu.Rect, new Vector2(-Width, 0), SlideSeconds, Ease.OutCubic),
             Tween.Move(menu.Rect, Vector2.Zero, SlideSeconds, Ease.InOutQuad));
 

@@ -31,11 +31,11 @@ public static class PracticeScene
     /// <summary>The judgement's width beside the lanes: "Kurang tepat" at its size.</summary>
     private const float JudgementWidth = 170;
 
-    public static SceneDefinition Saron => new(SceneIndex.SaronPractice, "Tutorial_Saron", scene => Build(scene, Look(GamelanType.Saron)));
+    public static SceneDefinition Saron => new(SceneIndex.SaronPractice, Gamelan.PracticeSceneMarker + "_Saron", scene => Build(scene, Look(GamelanType.Saron)));
 
-    public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, "Tutorial_Bonang", scene => Build(scene, Look(GamelanType.Bonang)));
+    public static SceneDefinition Bonang => new(SceneIndex.BonangPractice, Gamelan.PracticeSceneMarker + "_Bonang", scene => Build(scene, Look(GamelanType.Bonang)));
 
-    public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, "Tutorial_Gendang", scene => Build(scene, Look(GamelanType.Gendang)));
+    public static SceneDefinition Gendang => new(SceneIndex.GendangPractice, Gamelan.PracticeSceneMarker + "_Gendang", scene => Build(scene, Look(GamelanType.Gendang)));
 
     /// <summary>How each instrument's track looks; the three without a practice scene of their own have one for a room's song.</summary>
     public static PracticeInstrument Look(GamelanType kind) => kind switch

@@ -3,6 +3,7 @@ using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine;
 using Tirtasona.Instruments;
 using Tirtasona.Multiplayer;
+using Tirtasona.Online.Rooms;
 using Tirtasona.Scenes.Art;
 using Tirtasona.Scenes.Chat;
 using Tirtasona.Scenes.Instruments;
@@ -82,7 +83,7 @@ public static class RoomScene
         players.Rect.Place(1, 1, -214, -28, 166, 56);
         players.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
         manager.PlayerCountText = Ui.Label(players, "PlayerCountText", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(10, 0, 44, 56);
-        Ui.Label(players, "PlayerCountCaption", "/ 10 pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
+        Ui.Label(players, "PlayerCountCaption", $"/ {RoomsProtocol.MaxPlayers} pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
 
         var chat = Ui.Button(game, "ChatButton", "Obrolan", manager.OpenChatMenu, ButtonStyle.Secondary, 20);
         chat.Rect.Place(1, 1, -28, -28, 170, 56);

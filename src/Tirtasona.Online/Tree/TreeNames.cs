@@ -1,6 +1,6 @@
-namespace Tirtasona.Server.Rules;
+namespace Tirtasona.Online.Tree;
 
-/// <summary>The subtrees the game uses.</summary>
+/// <summary>The database's subtrees and the administrator data's fields, as the game reads them and the server guards them.</summary>
 public static class TreeNames
 {
     public const string AdminData = "GameAdministratorData";
@@ -11,9 +11,4 @@ public static class TreeNames
     public const string ChatData = "ChatData";
     public const string AllUserCounter = "Multiplayer_AllUser_CCU";
     public const string RoomUserCounter = "Multiplayer_RoomUser_CCU";
-
-    public static readonly IReadOnlySet<string> ClientReadable = new HashSet<string>(StringComparer.Ordinal)
-    {
-        AdminData, ChatFilter, ChatData, AllUserCounter, RoomUserCounter,
-    };
 }
