@@ -330,7 +330,6 @@ public sealed class TutorialManager : Component, IPracticeTrack
             var obj = TrackPiece.Instantiate(lane.GetChild(1));
             var songTime = t;
             t /= Speed;
-            obj.Rect.AnchoredPosition = new(0, StartPos + t * OneSecDis);
             var piece = obj.GetComponent<TutorialTrackPiece>()!;
             piece.Lane = node.Id;
             pieceHeight = piece.PieceHeight;
@@ -359,7 +358,8 @@ public sealed class TutorialManager : Component, IPracticeTrack
             FirstNoteTime = 0;
         }
 
-        // A slow song's four counts may need longer than the lead-in: the track then starts that much before its pieces move.
+        // A slow song's four counts may need longer than the lead-in: the track then starts that much before its pieces
+        // move. Each piece starts StartPos + t × OneSecDis high, higher by as much.
         var countSong = TutorialMigrate.Main?.CountSong ?? tutorial;
         CountSeconds = CountIn.CountSeconds(countSong, Speed);
         CountTo = countSong == tutorial ? FirstNoteTime : countSong.Sounds.Select(n => SongTime.ParseOrZero(n.T)).DefaultIfEmpty(0).Min() / Speed;
