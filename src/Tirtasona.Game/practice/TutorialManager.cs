@@ -331,6 +331,7 @@ public sealed class TutorialManager : Component, IPracticeTrack
             var songTime = t;
             t /= Speed;
             var piece = obj.GetComponent<TutorialTrackPiece>()!;
+            piece.Track = this;
             piece.Lane = node.Id;
             pieceHeight = piece.PieceHeight;
             piece.LineTime = leadIn + t;

@@ -42,6 +42,9 @@ public sealed class TutorialTrackPiece : Component
     private RectTransform rect = null!;
     private Image? image;
     private TutorialManager? manager;
+
+    /// <summary>The track the piece belongs to; set by the controller that lays it out, so no piece searches the scene for it.</summary>
+    internal TutorialManager? Track { set => manager = value; }
     private bool passed;
     private double judgedAt = double.NegativeInfinity;
 
