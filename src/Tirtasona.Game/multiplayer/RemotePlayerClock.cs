@@ -33,14 +33,19 @@ public sealed class RemotePlayerClock
     /// <summary>
     /// Where a note struck at <paramref name="strike"/> on that player's clock plays here, handled when the
     /// earliest a sound can be heard is <paramref name="now"/>: its strike here plus the playout delay, or null to
-    /// play it at once (its slot has passed, or the clocks are not known yet). A played note counts towards the delay; a stop follows the
-    /// notes' timing without counting.
+    /// play it at once (its slot has passed, or the clocks are not known yet). The delay starts at twice the round
+    /// trip between the two (<paramref name="ownRoundTrip"/> and that player's). A played note counts towards the delay;
+    /// a stop follows the notes' timing without counting.
     /// </summary>
-    public long? Slot(long strike, long now, long? ownOffset, bool isNote)
+    public long? Slot(long strike, long now, long? ownOffset, long? ownRoundTrip, bool isNote)
     {
         if (Offset is not { } offset || ownOffset is not { } own)
         {
             return null;
+        }
+        if (ownRoundTrip is { } roundTrip && RoundTrip is { } theirs)
+        {
+            Delay.StartAt(2 * (roundTrip + theirs));
         }
         var struckHere = strike + Follow(offset - own, now);
         var slot = struckHere + Delay.Delay;

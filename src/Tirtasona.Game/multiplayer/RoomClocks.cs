@@ -39,7 +39,7 @@ public sealed class RoomClocks(RoomsClient? service, IRoomClock clock)
 
     /// <summary>Where a note or stop of that player, struck at its time <paramref name="strike"/>, plays here; null for at once.</summary>
     public long? Slot(int playerId, long? strike, bool isNote) =>
-        strike is { } time ? Player(playerId).Slot(time, Clock.Earliest, Server.Offset, isNote) : null;
+        strike is { } time ? Player(playerId).Slot(time, Clock.Earliest, Server.Offset, Server.RoundTrip, isNote) : null;
 
     /// <summary>A player's report: its round trip among the numbers, its offset as the time.</summary>
     public void OnReport(int playerId, RoomEventContent content)

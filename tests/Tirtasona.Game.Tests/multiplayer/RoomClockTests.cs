@@ -97,6 +97,9 @@ public sealed class RoomClockTests
             }
         }
         Assert.Equal(20_000, playout.Delay);
+        // Once notes are heard, a start is history.
+        playout.StartAt(PlayoutDelay.Most);
+        Assert.Equal(20_000, playout.Delay);
         Assert.All(steps, step => Assert.InRange(step, 1, 130_000 / PlayoutDelay.FallShare));
         Assert.Equal(PlayoutDelay.LeastFall, steps[^2]);
 
@@ -108,28 +111,39 @@ public sealed class RoomClockTests
         Assert.Equal(70_000, playout.Delay);
     }
 
+    [Theory]
+    [InlineData(50_000, 50_000)]
+    [InlineData(1_000, PlayoutDelay.Least)]
+    [InlineData(900_000, PlayoutDelay.Most)]
+    public void Before_the_first_note_the_playout_delay_starts_where_it_is_told(long start, long delay)
+    {
+        var playout = new PlayoutDelay();
+        playout.StartAt(start);
+        Assert.Equal(delay, playout.Delay);
+    }
+
     [Fact]
     public void A_remote_note_plays_at_its_strike_here_plus_the_delay_and_a_late_one_at_once()
     {
         // Ani's clock is 3 s behind the server, this copy's 1 s ahead of it: Ani's time t is t + 4 s here.
         var ani = new RemotePlayerClock();
         const long own = -1_000_000;
-        Assert.Null(ani.Slot(10_000_000, 14_020_000, own, isNote: true));
+        Assert.Null(ani.Slot(10_000_000, 14_020_000, own, 20_000, isNote: true));
         Assert.Equal(0, ani.Notes);
         ani.Report(3_000_000, 30_000);
 
-        // Struck at 10 s (14 s here), handled 20 ms later: the first note waits the most.
-        Assert.Equal(14_000_000 + PlayoutDelay.Most, ani.Slot(10_000_000, 14_020_000, own, isNote: true));
+        // Struck at 10 s (14 s here), handled 20 ms later: the first note waits twice the round trip, this copy's 20 ms and Ani's 30.
+        Assert.Equal(14_000_000 + 100_000, ani.Slot(10_000_000, 14_020_000, own, 20_000, isNote: true));
         // One that comes later than its slot plays at once and counts as late.
         var delay = ani.Delay.Delay;
-        Assert.InRange(delay, 20_000, PlayoutDelay.Most - 1);
-        Assert.Null(ani.Slot(10_500_000, 14_500_000 + delay + 1_000, own, isNote: true));
+        Assert.InRange(delay, 20_000, 99_999);
+        Assert.Null(ani.Slot(10_500_000, 14_500_000 + delay + 1_000, own, 20_000, isNote: true));
         // A stop follows the notes' timing and does not count.
         delay = ani.Delay.Delay;
-        Assert.Equal(15_200_000 + delay, ani.Slot(11_200_000, 15_210_000, own, isNote: false));
+        Assert.Equal(15_200_000 + delay, ani.Slot(11_200_000, 15_210_000, own, 20_000, isNote: false));
         Assert.Equal((2, 1), (ani.Notes, ani.LateNotes));
         // Without this copy's own offset there is nothing to place a note by.
-        Assert.Null(ani.Slot(12_000_000, 16_010_000, null, isNote: true));
+        Assert.Null(ani.Slot(12_000_000, 16_010_000, null, 20_000, isNote: true));
     }
 
     [Fact]
@@ -139,15 +153,15 @@ public sealed class RoomClockTests
         ani.Report(0, 20_000);
         for (var i = 1; i <= 10; i++)
         {
-            ani.Slot(i * 100_000, i * 100_000 + 5_000, 0, isNote: true);
+            ani.Slot(i * 100_000, i * 100_000 + 5_000, 0, null, isNote: true);
         }
         var delay = ani.Delay.Delay;
 
         // A ping held up moves the estimate by 20 ms; two seconds later the placing has moved 2 ms of it.
         ani.Report(20_000, 20_000);
-        Assert.Equal(3_000_000 + 2_000 + delay, ani.Slot(3_000_000, 3_005_000, 0, isNote: false));
+        Assert.Equal(3_000_000 + 2_000 + delay, ani.Slot(3_000_000, 3_005_000, 0, null, isNote: false));
         // A clock set anew (200 ms off) is followed at once.
         ani.Report(200_000, 20_000);
-        Assert.Equal(3_000_000 + 200_000 + delay, ani.Slot(3_000_000, 3_006_000, 0, isNote: false));
+        Assert.Equal(3_000_000 + 200_000 + delay, ani.Slot(3_000_000, 3_006_000, 0, null, isNote: false));
     }
 }

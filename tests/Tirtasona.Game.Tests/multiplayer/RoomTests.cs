@@ -136,17 +136,19 @@ public sealed class RoomTests : IAsyncLifetime
             Assert.Equal(color, Card(game).GetChild(2).GetComponent<Text>()!.Color);
         }
 
-        // A note Ani struck at her time t is struck here at t + her offset − this copy's; the first plays the most after that.
+        // A note Ani struck at her time t is struck here at t + her offset − this copy's; the first plays twice the round
+        // trip between the two after that (at most 150 ms).
         var struckHere = clock.Now + 300_000;
+        var wait = Math.Min(PlayoutDelay.Most, 2 * (timing.Server.RoundTrip!.Value + 95_000));
         ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 4) with { Time = struckHere - (aniOffset - own) }, ReceiverGroup.Others);
         await game.UntilAsync(() => clock.Scheduled.Count == 1, "the note placed on the clock");
         var saron = Instrument(game, 0);
-        Assert.Equal(("play", saron.SoundClips[4], struckHere + PlayoutDelay.Most), clock.Scheduled[0]);
+        Assert.Equal(("play", saron.SoundClips[4], struckHere + wait), clock.Scheduled[0]);
         game.Game.Step(2);
         // Seen when heard, not when it came.
         Assert.Equal(0, saron.Pieces[4].GetComponent<PieceLight>()!.Level);
         Assert.Equal(0, Card(game).GetComponent<PlayerPulse>()!.Level);
-        clock.Now = struckHere + PlayoutDelay.Most;
+        clock.Now = struckHere + wait;
         game.Game.Step();
         Assert.True(saron.Pieces[4].GetComponent<PieceLight>()!.Level > 0);
         Assert.Equal(Palette.Instruments[0], Card(game).GetComponent<PlayerPulse>()!.Color);
