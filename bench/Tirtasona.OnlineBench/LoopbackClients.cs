@@ -7,10 +7,13 @@ namespace Tirtasona.OnlineBench;
 internal static class LoopbackClients
 {
     /// <summary>A client whose connections come from 127.<paramref name="group"/>.<paramref name="index"/> / 250 . index % 250 + 1.</summary>
-    public static HttpClient From(int group, int index)
+    public static HttpClient From(int group, int index) => new(Handler(group, index)) { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The connections of <see cref="From"/>, for a WebSocket.</summary>
+    public static SocketsHttpHandler Handler(int group, int index)
     {
         var local = new IPAddress([127, (byte)group, (byte)(index / 250), (byte)(index % 250 + 1)]);
-        return new HttpClient(new SocketsHttpHandler
+        return new SocketsHttpHandler
         {
             ConnectCallback = async (context, cancellationToken) =>
             {
@@ -19,7 +22,6 @@ internal static class LoopbackClients
                 await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
                 return new NetworkStream(socket, ownsSocket: true);
             },
-        })
-        { Timeout = TimeSpan.FromSeconds(30) };
+        };
     }
 }

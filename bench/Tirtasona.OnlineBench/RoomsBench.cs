@@ -46,6 +46,35 @@ internal static class RoomsBench
     }
 
     /// <summary>
+    /// The notes of the full house, each player from an address of its own, with the server's own bounds, while fifty
+    /// connections attack the hub (<see cref="RoomAttacks"/>): the relay's figures must hold and the server stay under 400 MB.
+    /// </summary>
+    public static async Task<bool> RunUnderAttackAsync()
+    {
+        Console.WriteLine($"# rooms-attack: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
+        await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedRateLimits());
+        // The same notes first without the attack, once to warm the server up and once for the machine's figure of the moment.
+        Task<Relay?> RunNotes(string kind) => WithPlayersAsync(Players,
+            i => WirePeer.ConnectAsync(server.Address, Version, i, WarmupNotes, NotesHeard, LoopbackClients.Handler(1, i)),
+            players => NotesAsync(() => new ProcessorTimes(server), kind, players));
+        await RunNotes("warm_up");
+        await RunNotes("wire_peers_own_addresses");
+        Console.WriteLine($"rooms_attack_server_resident_mb before the attack {server.ResidentBytes() / (1024.0 * 1024):F0}, peak so far {server.PeakResidentBytes() / (1024.0 * 1024):F0}");
+        Relay? figures;
+        string tally;
+        await using (var attacks = await RoomAttacks.StartAsync(server.Address, Version))
+        {
+            figures = await RunNotes("wire_peers_under_attack");
+            tally = attacks.Tally();
+        }
+        Console.WriteLine(tally);
+        var peak = server.PeakResidentBytes();
+        Console.WriteLine($"rooms_attack_server_peak_resident_mb {peak / (1024.0 * 1024):F0}, resident at end {server.ResidentBytes() / (1024.0 * 1024):F0}");
+        Console.WriteLine($"# rooms-attack: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        return figures is { Notes.P99: < 5 } && peak <= 400L << 20;
+    }
+
+    /// <summary>
     /// The notes in <paramref name="rooms"/> full rooms of lean players that connect to the first of
     /// <paramref name="servers"/>, or to a <paramref name="balancer"/> that spreads them over the servers; the
     /// raise-to-delivery figures, or null when a note was lost, out of order or refused.

@@ -47,14 +47,14 @@ internal sealed class ServerProgram : IAsyncDisposable
         StartAsync(typeof(ServerProgram).Assembly.Location, port => [PlainSqliteServer.Mode, port.ToString(CultureInfo.InvariantCulture)], _ => { });
 
     /// <summary>Every per-client limit raised out of the way: all bench clients share loopback addresses.</summary>
-    public static string[] RaisedLimits() =>
-        [
-            .. new[] { "ChatEntries", "Writes", "Reads", "NewStreams" }.SelectMany(limit => new[]
-            {
-                $"--Limits:{limit}:Burst", "1000000", $"--Limits:{limit}:Tokens", "1000000",
-            }),
-            "--Limits:Connections", "1000000", "--Limits:Rooms", "1000000",
-        ];
+    public static string[] RaisedLimits() => [.. RaisedRateLimits(), "--Limits:Connections", "1000000", "--Limits:Rooms", "1000000"];
+
+    /// <summary>The per-client rate limits raised out of the way, the bounds on connections and rooms of each address kept.</summary>
+    public static string[] RaisedRateLimits() =>
+        new[] { "ChatEntries", "Writes", "Reads", "NewStreams" }.SelectMany(limit => new[]
+        {
+            $"--Limits:{limit}:Burst", "1000000", $"--Limits:{limit}:Tokens", "1000000",
+        }).ToArray();
 
     private static async Task<ServerProgram> StartAsync(string assembly, Func<int, string[]> arguments, Action<ProcessStartInfo> runtime)
     {
@@ -102,6 +102,13 @@ internal sealed class ServerProgram : IAsyncDisposable
     public long PeakResidentBytes()
     {
         var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    }
+
+    /// <summary>The memory the process holds in RAM now (Linux).</summary>
+    public long ResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 

@@ -12,7 +12,8 @@ namespace Tirtasona.OnlineBench;
 /// A lean player for the rooms benchmark: the hub's JSON protocol spoken over a bare WebSocket, with no client
 /// library between the socket and the figures, so that a thousand of them in one process leave the machine to the
 /// server being measured. It speaks what the game's client speaks (the same method names and message shapes); it
-/// reads only what the benchmark counts: the notes delivered, their order per sender, and refusals. Sent to the
+/// reads only what the benchmark counts: the notes delivered (events of numbers, or of texts whose first text starts
+/// with the stamp), their order per sender, refusals, and when it first heard of a player leaving. Sent to the
 /// server a room lives on, it moves there as the game's client does.
 /// </summary>
 internal sealed class WirePeer : INotePlayer, IAsyncDisposable
@@ -20,6 +21,9 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     private const byte RecordSeparator = 0x1e;
 
     private ClientWebSocket socket = new();
+    private HttpMessageInvoker? invoker;
+    private volatile bool reading = true;
+    private long leftAt;
     private readonly SemaphoreSlim sending = new(1, 1);
     private readonly byte[] note = new byte[256];
     // Heard only by the receive loop, which handles one record at a time.
@@ -46,10 +50,16 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     public int Refused => Volatile.Read(ref refused);
     public List<double> Latencies => tally.Latencies;
 
+    /// <summary>When this peer first heard that a player left its room (a <see cref="Stopwatch"/> timestamp); 0 before.</summary>
+    public long LeftAt => Interlocked.Read(ref leftAt);
+
     /// <summary>Opens the hub's WebSocket, agrees on the JSON protocol and says hello as player <paramref name="number"/>.</summary>
-    public static async Task<WirePeer> ConnectAsync(Uri server, string version, int number, int firstTimedSeq, int expectedNotes)
+    /// <param name="from">Connections of its own (from an address of its own); null for the runtime's.</param>
+    public static async Task<WirePeer> ConnectAsync(Uri server, string version, int number, int firstTimedSeq, int expectedNotes,
+        SocketsHttpHandler? from = null)
     {
         var peer = new WirePeer(number, version, new NoteTally(firstTimedSeq, expectedNotes));
+        peer.invoker = from == null ? null : new HttpMessageInvoker(from);
         await peer.OpenAsync(server);
         return peer;
     }
@@ -58,7 +68,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     {
         var address = new UriBuilder(new Uri(server, RoomsProtocol.Path.TrimStart('/'))) { Scheme = "ws" }.Uri;
         var opened = socket;
-        await opened.ConnectAsync(address, CancellationToken.None);
+        await (invoker == null ? opened.ConnectAsync(address, CancellationToken.None) : opened.ConnectAsync(address, invoker, CancellationToken.None));
         await SendAsync(Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e"));
         await ReadHandshakeAsync(opened);
         receiving = Task.Run(() => ReceiveAsync(opened));
@@ -81,6 +91,61 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
 
     /// <summary>A failed send loses the note, which the count of notes heard shows.</summary>
     public void Raise(int seq) => _ = RaiseAsync(seq);
+
+    /// <summary>Raises a chat-sized event to the others: four texts of the most characters a text may have, the first stamped.</summary>
+    public void RaiseTexts(int seq)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var stamp = FormattableString.Invariant($"{seq}:{(int)(now >> 32)}:{(int)now}:");
+        var filler = new string('x', RoomsProtocol.MaxEventTextLength);
+        var message = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object?>
+        {
+            ["type"] = 1,
+            ["target"] = RoomsProtocol.RaiseEvent,
+            ["arguments"] = new object?[]
+            {
+                3, new Dictionary<string, object?> { ["numbers"] = null, ["texts"] = new[] { stamp + filler[stamp.Length..], filler, filler, filler } },
+                (int)ReceiverGroup.Others,
+            },
+        });
+        _ = SendAsync(message.Append(RecordSeparator).ToArray());
+    }
+
+    /// <summary>Says hello again with another game version; false when the server refused it.</summary>
+    public async Task<bool> HelloAsync(string otherVersion)
+    {
+        try
+        {
+            await InvokeAsync(RoomsProtocol.Hello, otherVersion, "P" + Number);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Watches the lobby: the first list, or null when no lobby was had.</summary>
+    public async Task<JsonElement> JoinLobbyAsync() => await InvokeAsync(RoomsProtocol.JoinLobby);
+
+    public async Task<JsonElement> LeaveRoomAsync() => await InvokeAsync(RoomsProtocol.LeaveRoom);
+
+    /// <summary>Creates a room; false when the server refused it.</summary>
+    public async Task<bool> TryCreateRoomAsync(string name)
+    {
+        try
+        {
+            await CreateRoomAsync(name);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads nothing more from now on, as a client that stopped reading its socket; what arrives stays in the socket.</summary>
+    public void StopReading() => reading = false;
 
     /// <summary>Creates or joins the room; throws with the server's message when it refuses.</summary>
     private async Task EnterAsync(string method, params object[] arguments)
@@ -121,6 +186,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     {
         await CloseAsync();
         socket.Dispose();
+        invoker?.Dispose();
     }
 
     private async Task CloseAsync()
@@ -180,7 +246,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     {
         var buffer = new byte[64 * 1024];
         var filled = 0;
-        while (socket.State == WebSocketState.Open)
+        while (socket.State == WebSocketState.Open && reading)
         {
             ValueWebSocketReceiveResult result;
             try
@@ -206,7 +272,10 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
             buffer.AsSpan(start, filled - start).CopyTo(buffer);
             filled -= start;
         }
-        answer?.TrySetException(new InvalidOperationException("the server closed the connection"));
+        if (reading)
+        {
+            answer?.TrySetException(new InvalidOperationException("the server closed the connection"));
+        }
     }
 
     /// <summary>One record: a note is read on the spot, anything else (answers, refusals, room news) as a document.</summary>
@@ -229,6 +298,9 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
                 break;
             case 1 when root.GetProperty("target").GetString() == RoomsProtocol.EventRefused:
                 Interlocked.Increment(ref refused);
+                break;
+            case 1 when root.GetProperty("target").GetString() == RoomsProtocol.PlayerLeft:
+                Interlocked.CompareExchange(ref leftAt, arrived, 0);
                 break;
             case 7:
                 answer?.TrySetException(new InvalidOperationException("closed by the server: " + root));
@@ -267,12 +339,21 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     var isNumbers = reader.ValueTextEquals("numbers"u8);
+                    var isTexts = reader.ValueTextEquals("texts"u8);
                     reader.Read();
                     if (isNumbers && reader.TokenType == JsonTokenType.StartArray)
                     {
                         while (reader.Read() && reader.TokenType == JsonTokenType.Number && count < numbers.Length)
                         {
                             numbers[count++] = reader.GetInt32();
+                        }
+                    }
+                    else if (isTexts && reader.TokenType == JsonTokenType.StartArray && reader.Read() && reader.TokenType == JsonTokenType.String
+                        && TryReadStamp(reader.ValueSpan, numbers))
+                    {
+                        count = 5;
+                        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        {
                         }
                     }
                     else
@@ -293,6 +374,22 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
         }
         seq = numbers[2];
         raised = ((long)numbers[3] << 32) | (uint)numbers[4];
+        return true;
+    }
+
+    /// <summary>Reads "seq:high:low:" at the start of a text into the places of a note's numbers.</summary>
+    private static bool TryReadStamp(ReadOnlySpan<byte> text, Span<int> numbers)
+    {
+        for (var i = 2; i < 5; i++)
+        {
+            var end = text.IndexOf((byte)':');
+            if (end < 0 || !System.Buffers.Text.Utf8Parser.TryParse(text[..end], out int value, out _))
+            {
+                return false;
+            }
+            numbers[i] = value;
+            text = text[(end + 1)..];
+        }
         return true;
     }
 

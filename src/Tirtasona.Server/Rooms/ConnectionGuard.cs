@@ -16,11 +16,19 @@ public sealed class ConnectionGuard : IDisposable
 {
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
 
+    /// <summary>Past this many connections at once, their going is worth a collection that gives their memory back.</summary>
+    private const int ManyConnections = 1000;
+
+    private static readonly TimeSpan GiveBackInterval = TimeSpan.FromMinutes(1);
+
     private readonly RoomLimits limits;
     private readonly ILogger<ConnectionGuard> log;
     private readonly TimeProvider clock;
     private readonly ConcurrentDictionary<ConnectionContext, HeardInput> open = new();
     private readonly Lazy<ITimer> sweep;
+    private readonly object peakGate = new();
+    private int peak;
+    private long gaveBackAt = long.MinValue / 2;
 
     public ConnectionGuard(RoomLimits limits, RoomsClock roomsClock, ILogger<ConnectionGuard> log)
     {
@@ -45,6 +53,10 @@ public sealed class ConnectionGuard : IDisposable
         });
         connection.Transport = new Duplex(input, output);
         open[connection] = input;
+        lock (peakGate)
+        {
+            peak = Math.Max(peak, open.Count);
+        }
         try
         {
             await next(connection);
@@ -52,8 +64,29 @@ public sealed class ConnectionGuard : IDisposable
         finally
         {
             open.TryRemove(connection, out _);
+            GiveBackWhenMostHaveGone();
         }
     };
+
+    /// <summary>
+    /// Once most of many connections have gone (a crowd left, or a flood was shut), what they held is garbage that sits
+    /// in the heap until the next collection, which a quiet server may not run for hours (33 KB a connection: 5,000 of
+    /// them kept 0.2 GB). One compacting collection gives it back to the system; it pauses the server once, at most
+    /// once a minute, at a moment when few are left to notice.
+    /// </summary>
+    private void GiveBackWhenMostHaveGone()
+    {
+        lock (peakGate)
+        {
+            var now = Environment.TickCount64;
+            if (peak < ManyConnections || open.Count > peak / 2 || now - gaveBackAt < (long)GiveBackInterval.TotalMilliseconds)
+            {
+                return;
+            }
+            (peak, gaveBackAt) = (open.Count, now);
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
+    }
 
     private void DropSilent()
     {
