@@ -8,7 +8,8 @@ namespace Tirtasona.Server.Tree.Writing;
 /// <summary>
 /// The store's only writer: one thread takes whatever writes are waiting, applies them in order inside one
 /// transaction, commits them with one sync to disk, and only then answers each of them and publishes its changes.
-/// Durability costs one sync per batch, not one per write. Where several servers share the database, the statement
+/// Durability costs one sync per batch, not one per write; where the database's commit leaves the sync to the writer,
+/// the sync runs beside the next batch (<see cref="SyncedAnswers"/>). Where several servers share the database, the statement
 /// that opens the transaction also takes the database's write lock, so their batches follow one another. A connection
 /// that breaks is opened again; a write is answered as written only once its commit was confirmed.
 /// </summary>
@@ -23,12 +24,14 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private readonly IChangeFeed feed;
     private readonly IWriteRules rules;
     private readonly Thread thread;
+    private readonly SyncedAnswers? synced;
     private WriterSession? session;
 
     public GroupCommitWriter(WriterDatabase database, TimeProvider clock, IChangeFeed feed, IWriteRules rules)
     {
         (this.database, this.clock, this.feed, this.rules) = (database, clock, feed, rules);
         session = Connect();
+        synced = database.Sync is { } sync ? new SyncedAnswers(sync, feed) : null;
         thread = new Thread(Run) { IsBackground = true, Name = "tree writer" };
         thread.Start();
     }
@@ -139,6 +142,11 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                     return;
                 }
             }
+            if (failed < 0 && synced is not null)
+            {
+                synced.Add(changes, batch.Select((pending, i) => (pending.Completion, results[i])).ToArray());
+                return;
+            }
             if (failed < 0)
             {
                 changes.ForEach(feed.Publish);
@@ -203,6 +211,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await Task.Run(thread.Join);
+        synced?.Dispose();
         session?.Dispose();
     }
 

@@ -10,4 +10,8 @@ namespace Tirtasona.Server.Tree.Writing;
 /// </param>
 /// <param name="IsStorageFull">Whether a failed write failed because the database has no room left.</param>
 /// <param name="MaxBytes">The size past which writes answer <see cref="WriteStatus.StorageFull"/>, when <paramref name="Begin"/> reports the size.</param>
-internal sealed record WriterDatabase(Func<DbConnection> Connect, string Begin, Func<Exception, bool> IsStorageFull, long MaxBytes = long.MaxValue);
+/// <param name="Sync">
+/// Makes every commit so far durable, for a database whose commit does not wait for the disk itself; null where it does.
+/// </param>
+internal sealed record WriterDatabase(Func<DbConnection> Connect, string Begin, Func<Exception, bool> IsStorageFull, long MaxBytes = long.MaxValue,
+    Action? Sync = null);
