@@ -209,6 +209,8 @@ public sealed class RoomSong : Component
         {
             StartSongButton.SetActive(IsHost && Picked != null && !Playing);
         }
+        // The track names nothing, but the shrunk stage reaches the title's place.
+        SongTitle?.SceneObject.SetActive(!Playing);
         if (track is { } t && !t.IsRunning)
         {
             Service?.RaiseEvent(RoomEvents.SongResult, RoomEventContent.Of(trackInstrument, t.Score, t.Stats?.Accuracy ?? 0), ReceiverGroup.All);
