@@ -57,6 +57,11 @@ public sealed class CodeGuesses(RoomsClock roomsClock)
 
     private Allowance Address(string address)
     {
+        if (addresses.TryGetValue(address, out var known))
+        {
+            return known;
+        }
+        // Counting a concurrent dictionary locks all of it: only a new address pays for that.
         if (addresses.Count > MaxAddresses)
         {
             foreach (var (key, allowance) in addresses)

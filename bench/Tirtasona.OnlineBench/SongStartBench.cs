@@ -1,0 +1,86 @@
+using Tirtasona.Benchmarks;
+using Tirtasona.Multiplayer;
+using Tirtasona.Online.Rooms;
+
+namespace Tirtasona.OnlineBench;
+
+/// <summary>
+/// Ten players in a room of the server program, each behind a proxy that holds what passes 0 to 40 ms at random each
+/// way, each on a clock of its own, running the game's rooms client and room clocks on a frame loop of its own. The
+/// host starts the song again and again; each player maps the start the server gives onto its own clock through its
+/// offset to the server, as the room does, and the benchmark puts every player's start back on the one monotonic
+/// clock: how far apart the copies start their count-in.
+/// </summary>
+internal static class SongStartBench
+{
+    private const int Players = RoomsProtocol.MaxPlayers;
+    private const int Starts = 20;
+    private const double MostJitterMs = 40;
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
+
+    public static async Task<bool> RunAsync()
+    {
+        Console.WriteLine($"# songstart: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
+        await using var server = await ServerProgram.StartServerAsync();
+        var proxies = new List<JitterProxy>();
+        var players = new List<TimedPlayer>();
+        var starts = new List<(int Round, int Player, long Common)>();
+        try
+        {
+            for (var i = 0; i < Players; i++)
+            {
+                var proxy = new JitterProxy(server.Address, MostJitterMs, seed: 10 + i);
+                proxies.Add(proxy);
+                var player = await TimedPlayer.ConnectAsync(proxy.Address, "P" + i, clockOffset: (i - 5) * 97_531_246L);
+                var index = i;
+                player.Other += e =>
+                {
+                    if (e.Code == RoomEvents.SongStarted && e.Content.Time is { } at && player.Clocks.Server.ToLocal(at) is { } local)
+                    {
+                        lock (starts)
+                        {
+                            starts.Add((starts.Count(s => s.Player == index), index, local - player.ClockOffset));
+                        }
+                    }
+                };
+                players.Add(player);
+            }
+            var host = players[0];
+            host.Post(() => host.Client.CreateRoom("song", RoomsProtocol.MaxPlayers, visible: false));
+            await TimedPlayer.UntilAsync(() => host.Client.InRoom, "the room");
+            foreach (var player in players.Skip(1))
+            {
+                player.Post(() => player.Client.JoinRoom("song"));
+            }
+            await TimedPlayer.UntilAsync(() => players.All(p => p.Client.InRoom) && host.Client.CurrentRoom!.PlayerCount == Players, "everyone in the room");
+            await Task.Delay(Warmup);
+
+            for (var round = 0; round < Starts; round++)
+            {
+                host.Post(() => host.Client.StartSong());
+                await TimedPlayer.UntilAsync(() => { lock (starts) { return starts.Count == (round + 1) * Players; } }, "the start " + round);
+                await Task.Delay(1500);
+            }
+        }
+        finally
+        {
+            foreach (var player in players)
+            {
+                await player.DisposeAsync();
+            }
+            foreach (var proxy in proxies)
+            {
+                await proxy.DisposeAsync();
+            }
+        }
+
+        var spreads = starts.GroupBy(s => s.Round).Select(g => (g.Max(s => s.Common) - g.Min(s => s.Common)) / 1000.0).ToArray();
+        var figures = new Figures("songstart", spreads);
+        Console.WriteLine(FormattableString.Invariant(
+            $"songstart_spread_ms p50={figures.Median:0.00} p99={figures.P99:0.00} max={figures.Max:0.00} n={figures.Count} (the latest copy's count-in after the earliest's, {Players} players)"));
+        Console.WriteLine($"# songstart: 0-{MostJitterMs} ms held each way on every player's connection; load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        var met = figures.Max <= 5;
+        Console.WriteLine(met ? "# songstart: target met (every start within 5 ms)" : "# songstart: TARGET MISSED (every start within 5 ms)");
+        return met;
+    }
+}
