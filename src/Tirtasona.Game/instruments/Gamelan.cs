@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
+using Tirtasona.Engine.Timing;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Instruments;
@@ -161,10 +162,61 @@ public sealed class Gamelan : Component
     }
 
     /// <summary>Rebuilds the song list from the built-in texts and the instrument's song folder.</summary>
+    /// <summary>A folder of more songs than this is read off the frame: listing and reading it takes longer than a frame.</summary>
+    public const int LargeFolder = 300;
+
+    /// <summary>Called when a large folder's songs, read off the frame, differ from those shown meanwhile; <see cref="Tutorials"/> then holds them.</summary>
+    public Action? SongsRead;
+
+    private Routine? reading;
+
+    /// <summary>A large folder's read off the frame is under way.</summary>
+    public bool ReadingSongs => reading is { IsRunning: true };
+
+    /// <summary>
+    /// The instrument's songs, built-in first. A large folder is shown at once as it was last read, and read again
+    /// on a thread of its own; when that read differs, the songs are replaced and <see cref="SongsRead"/> is called.
+    /// </summary>
     public void SyncTutorials()
     {
+        StopRoutine(reading);
+        reading = null;
+        var folder = SongFiles.InstrumentFolder(Host.Folders.PersistentData, Type);
+        var cache = SongCache.Shared;
         Tutorials.Clear();
-        Tutorials.AddRange(SongFiles.LoadAll(DefaultTutorials, SongFiles.InstrumentFolder(Host.Folders.PersistentData, Type)));
+        if (cache.CountOf(folder) <= LargeFolder)
+        {
+            Tutorials.AddRange(SongFiles.LoadAll(DefaultTutorials, folder, cache));
+            return;
+        }
+
+        var builtIn = SongFiles.ReadBuiltIn(DefaultTutorials);
+        Tutorials.AddRange(builtIn);
+        Tutorials.AddRange(cache.LastRead(folder));
+        var read = Task.Run(() => cache.Load(folder));
+        Host.Background.Track(read);
+        reading = StartRoutine(ShowWhenRead(read, builtIn.Count));
+    }
+
+    private System.Collections.IEnumerator ShowWhenRead(Task<List<(string Path, Tutorial? Song, string? Problem)>> read, int builtIn)
+    {
+        yield return new WaitUntil(() => read.IsCompleted);
+        reading = null;
+        if (!read.IsCompletedSuccessfully)
+        {
+            Tirtasona.Engine.Platform.Debug.LogWarning($"The songs of {Type} could not be read: {read.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+
+        var songs = SongFiles.UserSongs(read.Result);
+        if (Tutorials.Skip(builtIn).SequenceEqual(songs))
+        {
+            yield break;
+        }
+
+        Tutorials.RemoveRange(builtIn, Tutorials.Count - builtIn);
+        Tutorials.AddRange(songs);
+        SongsRead?.Invoke();
     }
 
     protected override void Awake()

@@ -172,11 +172,22 @@ public sealed partial class GamelanManager : Component, IInstrumentScreen
             GamelanInfoThumbnail.Sprite = gamelan.Thumbnail;
         }
 
+        gamelan.SongsRead = () => SongsRead(gamelan);
         gamelan.SyncTutorials();
         ShowSongListButton();
         RecordButton?.SetActive(p <= 2);
         UpdateTutorialList();
         StopTutorialSound();
+    }
+
+    /// <summary>A large song folder, read off the frame, differed from what was shown meanwhile: the list follows it.</summary>
+    private void SongsRead(Gamelan gamelan)
+    {
+        if (gamelan == currentGamelan)
+        {
+            ShowSongListButton();
+            UpdateTutorialList();
+        }
     }
 
     /// <summary>The song-list button shows when the instrument on screen has songs, and never on the Angklung.</summary>

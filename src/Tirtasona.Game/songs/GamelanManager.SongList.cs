@@ -1,5 +1,7 @@
+using System.Collections;
 using Tirtasona.App;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Timing;
 using Tirtasona.Practice;
 using Tirtasona.Scenes;
 using Tirtasona.Services;
@@ -34,6 +36,12 @@ public sealed partial class GamelanManager
     public Action<string> DeleteFile = File.Delete;
 
     private bool renameConfirmed;
+    private Routine? rowBuilder;
+    private Routine? retirer;
+    private readonly Stack<SceneObject> retiredRows = new();
+
+    // The content's first children are the rows and captions of the list shown; any after them are being given back.
+    private int freshRows;
     private TemplatePool? rowPool;
 
     /// <summary>The tempo chosen on the song list for the next practice, in percent; the rows show the best score at it.</summary>
@@ -60,39 +68,126 @@ public sealed partial class GamelanManager
 
         if (GamelanTutorialContent != null)
         {
-            // Detached at once, last first so the list has nothing below to move, and the new rows are the content's
-            // only children from this frame on. The rows go back to the pool: the next list is built from them.
-            var pool = RowPool();
-            for (var i = GamelanTutorialContent.ChildCount - 1; i >= 0; i--)
-            {
-                var old = GamelanTutorialContent.GetChild(i);
-                if (pool != null && old.Name == pool.Template.Name)
-                {
-                    pool.Give(old);
-                }
-                else
-                {
-                    old.SetParent(null);
-                    SceneObject.Destroy(old);
-                }
-            }
+            RetireRows();
+            StopRoutine(rowBuilder);
+            rowBuilder = null;
             if (TutorialSlot != null && currentGamelan != null)
             {
                 var songs = currentGamelan.Tutorials;
                 var scores = BestScores.Load(Host.Folders.PersistentData);
-                for (var o = 0; o < songs.Count; o++)
+                AddRows(songs, 0, Math.Min(songs.Count, RowsAtOnce), scores);
+                if (songs.Count > RowsAtOnce)
                 {
-                    // Built-in songs come first: a caption opens each group.
-                    if (o == 0 || songs[o].IsDefault != songs[o - 1].IsDefault)
-                    {
-                        AddGroupHeading(songs[o].IsDefault ? BuiltInGroup : UserGroup);
-                    }
-
-                    AddRow(songs, o, scores);
+                    rowBuilder = StartRoutine(AddRowsLater(songs, scores));
                 }
             }
         }
         StopTutorialSound();
+    }
+
+    /// <summary>
+    /// Takes the list's rows away for the new ones. A few are detached at once, last first so the list has nothing
+    /// below to move, and go back to the pool; many (detaching thousands of rows takes tens of milliseconds) are
+    /// hidden at once, left below the new rows, and given back <see cref="RowsPerFrame"/> a frame.
+    /// </summary>
+    private void RetireRows()
+    {
+        var content = GamelanTutorialContent!;
+        var pool = RowPool();
+        var many = freshRows > RowsAtOnce && pool != null;
+        for (var i = Math.Min(freshRows, content.ChildCount) - 1; i >= 0; i--)
+        {
+            var old = content.GetChild(i);
+            if (pool == null || old.Name != pool.Template.Name)
+            {
+                old.SetParent(null);
+                SceneObject.Destroy(old);
+            }
+            else if (!many)
+            {
+                pool.Give(old);
+            }
+            else
+            {
+                Show(old, false);
+                retiredRows.Push(old);
+            }
+        }
+
+        freshRows = 0;
+        if (retiredRows.Count > 0 && retirer is not { IsRunning: true })
+        {
+            retirer = StartRoutine(GiveBackRetired(pool!));
+        }
+    }
+
+    private IEnumerator GiveBackRetired(TemplatePool pool)
+    {
+        while (retiredRows.Count > 0)
+        {
+            yield return null;
+            for (var n = 0; n < RowsPerFrame && retiredRows.TryPop(out var row); n++)
+            {
+                if (row.Parent == GamelanTutorialContent && !row.IsDestroyed)
+                {
+                    pool.Give(row);
+                }
+            }
+        }
+    }
+
+    /// <summary>A row drawn and answering pointers, or neither.</summary>
+    private static void Show(SceneObject row, bool shown)
+    {
+        if (row.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = shown ? 1 : 0;
+            group.BlocksRaycasts = shown;
+        }
+    }
+
+    /// <summary>Puts a new row or caption after the new ones before it, above the rows still being given back.</summary>
+    private void PlaceFresh(SceneObject row)
+    {
+        if (retiredRows.Count > 0)
+        {
+            row.SiblingIndex = freshRows;
+        }
+
+        freshRows++;
+    }
+
+    /// <summary>Rows built at once; the rest follow, <see cref="RowsPerFrame"/> a frame, so a switch stays within a frame.</summary>
+    public const int RowsAtOnce = 30;
+
+    public const int RowsPerFrame = 150;
+
+    /// <summary>The rows of a list longer than <see cref="RowsAtOnce"/> are still being built.</summary>
+    public bool BuildingRows => rowBuilder is { IsRunning: true };
+
+    private IEnumerator AddRowsLater(List<Tutorial> songs, BestScores scores)
+    {
+        for (var from = RowsAtOnce; from < songs.Count; from += RowsPerFrame)
+        {
+            yield return null;
+            AddRows(songs, from, Math.Min(songs.Count, from + RowsPerFrame), scores);
+        }
+
+        rowBuilder = null;
+    }
+
+    private void AddRows(List<Tutorial> songs, int from, int to, BestScores scores)
+    {
+        for (var o = from; o < to; o++)
+        {
+            // Built-in songs come first: a caption opens each group.
+            if (o == 0 || songs[o].IsDefault != songs[o - 1].IsDefault)
+            {
+                AddGroupHeading(songs[o].IsDefault ? BuiltInGroup : UserGroup);
+            }
+
+            AddRow(songs, o, scores);
+        }
     }
 
     public void EditRecord(Tutorial t)
@@ -262,8 +357,13 @@ public sealed partial class GamelanManager
 
     private void AddGroupHeading(string caption)
     {
-        if (TutorialGroupHeading?.Instantiate(GamelanTutorialContent!) is { ChildCount: > 0 } heading
-            && heading.GetChild(0).GetComponent<Text>() is { } text)
+        if (TutorialGroupHeading?.Instantiate(GamelanTutorialContent!) is not { } heading)
+        {
+            return;
+        }
+
+        PlaceFresh(heading);
+        if (heading.ChildCount > 0 && heading.GetChild(0).GetComponent<Text>() is { } text)
         {
             text.Value = caption;
         }
@@ -273,6 +373,8 @@ public sealed partial class GamelanManager
     {
         var song = songs[o];
         var row = RowPool()!.Take(GamelanTutorialContent!);
+        PlaceFresh(row);
+        Show(row, true);
         var title = row.GetChild(1).GetComponent<Text>();
         if (title != null)
         {

@@ -8,7 +8,8 @@ namespace Tirtasona.Songs;
 /// The songs last read from each song folder, so that an instrument switch reads only the files that changed.
 /// The folder is listed on every load, so added, removed and renamed files always show; a file is read again
 /// when its length or its time of writing differs from when it was read, and a file that could not be read
-/// is not kept, so it is tried (and reported) afresh each time. A song handed out is the list's own and may be
+/// is not kept, so it is tried (and reported) afresh each time. It may be read from a thread of its own while the
+/// main thread uses what it gave before. A song handed out is the list's own and may be
 /// renamed in place; one whose name or path no longer matches its file is read again.
 /// </summary>
 public sealed class SongCache
@@ -32,7 +33,38 @@ public sealed class SongCache
     private sealed class Folder
     {
         public Dictionary<string, Entry> Files = new(StringComparer.Ordinal);
+        public List<Tutorial> Songs = [];
         public long LastUse;
+    }
+
+    /// <summary>How many song files the folder held when it was last read, or, never read, how many it holds now.</summary>
+    public int CountOf(string folder)
+    {
+        lock (gate)
+        {
+            if (folders.TryGetValue(folder, out var f))
+            {
+                return f.Files.Count;
+            }
+        }
+
+        try
+        {
+            return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.txt").Count() : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The songs the folder's last read gave, in their order; none before it is first read.</summary>
+    public List<Tutorial> LastRead(string folder)
+    {
+        lock (gate)
+        {
+            return folders.TryGetValue(folder, out var f) ? [.. f.Songs] : [];
+        }
     }
 
     /// <summary>
@@ -86,13 +118,13 @@ public sealed class SongCache
             }
         }
 
-        Keep(folder, fresh);
         Array.Sort(order, static (a, b) =>
         {
             var c = b.RecordedAt.CompareTo(a.RecordedAt);
             c = c != 0 ? c : b.File.WrittenUtc.CompareTo(a.File.WrittenUtc);
             return c != 0 ? c : string.CompareOrdinal(a.File.Path, b.File.Path);
         });
+        Keep(folder, fresh, [.. order.Where(o => o.Entry != null).Select(o => o.Entry!.Song)]);
         return [.. order.Select(o => (o.File.Path, o.Entry?.Song, o.Entry == null ? problems[o.File.Path] : null))];
     }
 
@@ -116,7 +148,7 @@ public sealed class SongCache
         }
     }
 
-    private void Keep(string folder, Dictionary<string, Entry> files)
+    private void Keep(string folder, Dictionary<string, Entry> files, List<Tutorial> songs)
     {
         lock (gate)
         {
@@ -131,6 +163,7 @@ public sealed class SongCache
             }
 
             f.Files = files;
+            f.Songs = songs;
             f.LastUse = ++uses;
         }
     }

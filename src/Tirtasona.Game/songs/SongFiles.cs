@@ -143,7 +143,11 @@ public static class SongFiles
     /// (the list opens on what was just recorded). A text or file that cannot be read as a song is left out with a
     /// warning naming it. Files unchanged since the cache last read them are not read again.
     /// </summary>
-    public static List<Tutorial> LoadAll(IEnumerable<TextAsset> builtIn, string folder, SongCache? cache = null)
+    public static List<Tutorial> LoadAll(IEnumerable<TextAsset> builtIn, string folder, SongCache? cache = null) =>
+        [.. ReadBuiltIn(builtIn), .. UserSongs((cache ?? SongCache.Shared).Load(folder))];
+
+    /// <summary>The built-in texts read as songs, in order; one that cannot be read is left out with a warning.</summary>
+    public static List<Tutorial> ReadBuiltIn(IEnumerable<TextAsset> builtIn)
     {
         var songs = new List<Tutorial>();
         var reader = new SongReader();
@@ -159,7 +163,14 @@ public static class SongFiles
             }
         }
 
-        foreach (var (path, song, problem) in (cache ?? SongCache.Shared).Load(folder))
+        return songs;
+    }
+
+    /// <summary>The songs of a folder's read, with a warning for each file that could not be read.</summary>
+    public static List<Tutorial> UserSongs(List<(string Path, Tutorial? Song, string? Problem)> read)
+    {
+        var songs = new List<Tutorial>(read.Count);
+        foreach (var (path, song, problem) in read)
         {
             if (song == null)
             {

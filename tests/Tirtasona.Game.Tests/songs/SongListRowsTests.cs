@@ -98,4 +98,61 @@ public sealed class SongListRowsTests
     [InlineData("Lagu_ku_2021_3_5_9_7_3 (2).txt", 2021, 3, 5, 9, 7, 3)]
     public void The_recording_date_is_read_from_the_file_name(string file, int y, int mo, int d, int h, int mi, int sec) =>
         Assert.Equal(new DateTime(y, mo, d, h, mi, sec), SongFiles.RecordedAt(Path.Combine("/nowhere", file)));
+
+    [Fact]
+    public void A_long_list_shows_its_first_rows_at_once_reads_its_folder_off_the_frame_and_gives_its_rows_back_a_few_a_frame()
+    {
+        using var s = new SongScreen();
+        var count = Gamelan.LargeFolder + 20;
+        for (var i = 0; i < count; i++)
+        {
+            WriteSong(s, "Lagu " + i, new DateTime(2025, 1, 1).AddMinutes(i), "0.100");
+        }
+
+        var frames = 0;
+        void Settle()
+        {
+            // The folder's read runs on a thread of its own; frames go on meanwhile, as they do for a player.
+            for (; s.Current.ReadingSongs || s.Manager.BuildingRows; frames++)
+            {
+                s.Game.Host.Background.WhenIdle().Wait(TimeSpan.FromSeconds(10));
+                s.Game.Step();
+            }
+        }
+
+        // The folder was small when last read, so it is read at once; its rows are built the first few at once and
+        // the rest a few a frame.
+        s.Manager.OpenGamelan(0);
+        Assert.False(s.Current.ReadingSongs);
+        Assert.Equal(GamelanManager.RowsAtOnce, s.Rows.Count);
+        Settle();
+        Assert.Equal(count, s.Rows.Count);
+        Assert.Equal("Lagu " + (count - 1), s.RowTitle(0));
+
+        // Now large, it shows at once as last read and is read again off the frame; a song added meanwhile joins
+        // the list when that read is done.
+        WriteSong(s, "Baru", new DateTime(2026, 1, 1), "0.100");
+        s.Manager.OpenGamelan(1);
+        s.Manager.OpenGamelan(0);
+        Assert.True(s.Current.ReadingSongs);
+        Assert.Equal(GamelanManager.RowsAtOnce, s.Rows.Count(r => r.GetComponent<CanvasGroup>()!.Alpha > 0));
+        Assert.Equal("Lagu " + (count - 1), s.RowTitle(0));
+        frames = 0;
+        Settle();
+        Assert.InRange(frames, 2, 2 + count / GamelanManager.RowsPerFrame * 2);
+        Assert.Equal(count + 1, s.Rows.Count);
+        Assert.Equal("Baru", s.RowTitle(0));
+        s.PressPlay(count);
+        Assert.Same(s.Current.Tutorials[count], s.Manager.CurrentPlayTutorialSound);
+
+        // Away to an instrument with few songs: the long list's rows are hidden at once and leave a few a frame.
+        s.Manager.OpenGamelan(1);
+        Assert.All(s.Rows, r => Assert.Equal(0, r.GetComponent<CanvasGroup>()!.Alpha));
+        for (var i = 0; i <= count / GamelanManager.RowsPerFrame + 1; i++)
+        {
+            s.Game.Step();
+        }
+
+        Assert.Empty(s.Rows);
+    }
 }

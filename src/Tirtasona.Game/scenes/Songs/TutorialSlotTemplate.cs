@@ -21,6 +21,8 @@ public static class TutorialSlotTemplate
             var row = new SceneObject("TutorialSlot");
             row.Rect.SizeDelta = new(0, RowHeight);
             row.AddComponent(new Image { Color = Palette.WoodDark.WithAlpha(0.75f), CornerRadius = 14, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
+            // A long list's old rows are hidden through it while they are given back a few a frame.
+            row.AddComponent(new CanvasGroup());
 
             var practice = new SceneObject("Practice", row);
             practice.Rect.Stretch(0, 0, 300, 0);
