@@ -269,7 +269,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         if (Clock != null)
         {
             Timing = new RoomClocks(Service, Clock);
-            Timing.Changed += () => PlayerList?.ShowRoundTrips(Timing.RoundTripTo);
+            Timing.Changed += ShowRoundTrips;
         }
         ShowPlayers();
         foreach (var line in room?.Chat ?? [])
@@ -291,7 +291,23 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 
     protected override void OnDisable() => Service?.RemoveCallbackTarget(this);
 
-    protected override void OnDestroy() => Host.FrameStarting -= Align;
+    protected override void OnDestroy()
+    {
+        Host.FrameStarting -= Align;
+        // A ping sent from the room may be answered after the room is gone; its cards go with the room.
+        if (Timing != null)
+        {
+            Timing.Changed -= ShowRoundTrips;
+        }
+    }
+
+    private void ShowRoundTrips()
+    {
+        if (Timing != null)
+        {
+            PlayerList?.ShowRoundTrips(Timing.RoundTripTo);
+        }
+    }
 
     private void Align(float _) => musicalClock?.Align(Host.FrameTime);
 

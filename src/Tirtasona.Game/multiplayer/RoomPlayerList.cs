@@ -98,7 +98,10 @@ public sealed class RoomPlayerList : Component
     {
         foreach (var (id, card) in cards)
         {
-            var text = card.GetChild(2).GetComponent<Text>()!;
+            if (card.GetChild(2).GetComponent<Text>() is not { } text)
+            {
+                continue;
+            }
             if (roundTrip(id) is { } micros)
             {
                 text.Value = (micros / 1000.0).ToString("0", CultureInfo.InvariantCulture) + " ms";

@@ -264,6 +264,21 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_clock_report_after_the_room_has_gone_touches_none_of_its_cards()
+    {
+        var (game, ani, _) = await RoomWithAniAsync();
+        using var _ = game;
+        var timing = game.Component<Multiplayer_RoomManager>().Timing!;
+        game.Click("ExitRoom");
+        await game.UntilAsync(() => game.SceneName == "Lobby", "the lobby");
+        game.Game.Step();
+
+        timing.OnReport(ani.CurrentRoom?.Self.Id ?? 2, RoomEventContent.Of(20_000) with { Time = 0 });
+        game.Game.Step();
+        Assert.Equal("Lobby", game.SceneName);
+    }
+
+    [Fact]
     public async Task Players_coming_and_going_are_announced_and_leaving_returns_to_the_lobby()
     {
         var (game, ani, _) = await RoomWithAniAsync();
