@@ -55,7 +55,8 @@ internal static class RoomsBench
         await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedRateLimits());
         // The same notes first without the attack, once to warm the server up and once for the machine's figure of the moment.
         Task<Relay?> RunNotes(string kind) => WithPlayersAsync(Players,
-            i => WirePeer.ConnectAsync(server.Address, Version, i, WarmupNotes, NotesHeard, LoopbackClients.Handler(1, i)),
+            // A version of each run's own: the rooms of the run before may not all be gone yet.
+            i => WirePeer.ConnectAsync(server.Address, Version + kind, i, WarmupNotes, NotesHeard, LoopbackClients.Handler(1, i)),
             players => NotesAsync(() => new ProcessorTimes(server), kind, players));
         await RunNotes("warm_up");
         await RunNotes("wire_peers_own_addresses");

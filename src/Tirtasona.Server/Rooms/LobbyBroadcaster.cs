@@ -15,6 +15,7 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
     private readonly TimeProvider clock = roomsClock.Clock;
     private readonly object gate = new();
     private readonly Dictionary<string, Lobby> lobbies = [];
+    private bool toldFull;
 
     /// <summary>The group of this server's lobby connections: each server sends its own lobbies their updates.</summary>
     public string Group(string version) => "lobby:" + node.Name + "\n" + version;
@@ -34,7 +35,12 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
             }
             if (lobbies.Count >= MaxLobbies && !limits.CurrentVersions.Contains(version))
             {
-                log.LogWarning("No lobby for game version {Version}: {Count} lobbies are open", version, lobbies.Count);
+                if (!toldFull)
+                {
+                    // Once until a lobby closes: a connection trying version after version is one line, not one a try.
+                    toldFull = true;
+                    log.LogWarning("No lobby for game version {Version} and others: {Count} lobbies are open", version, lobbies.Count);
+                }
                 return false;
             }
             lobbies.Add(version, new Lobby(version) { Members = 1 });
@@ -53,6 +59,7 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
             }
             lobby.Timer?.Dispose();
             lobbies.Remove(version);
+            toldFull = false;
         }
     }
 

@@ -14,7 +14,7 @@ namespace Tirtasona.Server.Tests.Rooms;
 public sealed class HubCallFailuresTests
 {
     [Fact]
-    public async Task A_failed_call_is_logged_with_its_method_and_connection_and_still_fails_and_a_good_one_passes_untouched()
+    public async Task A_failed_call_is_logged_with_its_method_and_connection_and_still_fails_and_a_good_one_or_a_refusal_passes_untouched()
     {
         var log = new LinesLog();
         var filter = new HubCallFailures(log);
@@ -22,6 +22,7 @@ public sealed class HubCallFailuresTests
             new Bare(), typeof(RoomsHub).GetMethod(nameof(RoomsHub.LeaveRoom))!, []);
 
         Assert.Equal(42, await filter.InvokeMethodAsync(call, _ => ValueTask.FromResult<object?>(42)));
+        await Assert.ThrowsAsync<HubException>(() => filter.InvokeMethodAsync(call, _ => ValueTask.FromException<object?>(new HubException("refused"))).AsTask());
         Assert.Empty(log.Lines);
 
         var failure = new InvalidOperationException("registry down");
