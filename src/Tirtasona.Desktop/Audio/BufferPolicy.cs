@@ -2,8 +2,8 @@ namespace Tirtasona.Desktop.Audio;
 
 /// <summary>
 /// How many periods the sound server keeps buffered. A player hears every dropout and no one hears a millisecond of
-/// latency, so what underruns teach is kept for the run: an underrun doubles the buffer (up to a cap), the size it ran
-/// dry at is never used again, and one period is taken back only after minutes of calm, never below the smallest size
+/// latency, so what underruns teach is kept for the run: an underrun doubles the buffer, and a second one within a
+/// minute of it takes the buffer to its cap; the size it ran dry at is never used again, and one period is taken back only after minutes of calm, never below the smallest size
 /// not yet seen to run dry. A step back that brings an underrun soon after doubles the calm needed before the next
 /// one. Underruns while the program starts with nothing sounding (the runtime's collector and first-time work hold its
 /// threads up then) say little about the machine: they teach nothing, and the periods they add are taken back after a
@@ -18,6 +18,9 @@ internal sealed class BufferPolicy
     /// <summary>The longest calm spell asked for after failed steps back.</summary>
     public const double MaxCalmSeconds = 1440;
 
+    /// <summary>An underrun this soon after the one before takes the buffer straight to its cap.</summary>
+    public const double RepeatSeconds = 60;
+
     /// <summary>How long after the output opens an underrun counts as one of start-up.</summary>
     public const double StartUpSeconds = 10;
 
@@ -30,6 +33,7 @@ internal sealed class BufferPolicy
     private double lastChange;
     private bool steppedBack;
     private bool startUpSpell;
+    private double lastTaught = double.NegativeInfinity;
 
     public BufferPolicy(int minPeriods, int maxPeriods, double now)
     {
@@ -56,9 +60,12 @@ internal sealed class BufferPolicy
         steppedBack = false;
         lastChange = now;
         startUpSpell = now < startUpEnds && !heard;
+        var repeated = false;
         if (!startUpSpell)
         {
             Floor = Math.Min(maxPeriods, Math.Max(Floor, Periods + 1));
+            repeated = now - lastTaught < RepeatSeconds;
+            lastTaught = now;
         }
 
         if (Periods >= maxPeriods)
@@ -66,7 +73,7 @@ internal sealed class BufferPolicy
             return false;
         }
 
-        Periods = Math.Min(maxPeriods, 2 * Periods);
+        Periods = repeated ? maxPeriods : Math.Min(maxPeriods, 2 * Periods);
         return true;
     }
 

@@ -47,13 +47,22 @@ public sealed class BufferPolicyTests
     [Theory]
     [InlineData(3, 20, new[] { 6, 12, 20, 20 })]
     [InlineData(2, 4, new[] { 4, 4 })]
-    public void Underruns_double_the_buffer_up_to_the_cap(int min, int max, int[] sizes)
+    public void Underruns_minutes_apart_double_the_buffer_up_to_the_cap(int min, int max, int[] sizes)
     {
         var policy = Settled(min, max);
-        var grown = sizes.Select((_, i) => (Grew: policy.Underrun(i), policy.Periods)).ToList();
+        var grown = sizes.Select((_, i) => (Grew: policy.Underrun(i * BufferPolicy.RepeatSeconds), policy.Periods)).ToList();
 
         Assert.Equal(sizes, grown.Select(g => g.Periods));
         Assert.Equal(sizes.Select((s, i) => s > (i == 0 ? min : sizes[i - 1])), grown.Select(g => g.Grew));
+    }
+
+    [Fact]
+    public void A_second_underrun_within_a_minute_takes_the_buffer_to_its_cap()
+    {
+        var policy = Settled(3, 20);
+        policy.Underrun(100);
+        Assert.True(policy.Underrun(100 + BufferPolicy.RepeatSeconds - 1));
+        Assert.Equal((20, 7), (policy.Periods, policy.Floor));
     }
 
     [Fact]
