@@ -42,8 +42,11 @@ internal static class ClusterKillBench
         using var streamClient = Client();
         var streams = Enumerable.Range(0, Streams).Select(_ => new ChatStream(streamClient)).ToArray();
         var players = Enumerable.Range(0, Rooms * PlayersPerRoom).Select(i => new KillPlayer(balancer, i)).ToArray();
-        await Task.WhenAll(players.Select(p => p.ConnectAsync()));
         var rooms = players.Chunk(PlayersPerRoom).ToArray();
+        // The hosts first, so that the balancer spreads them and with them their rooms: a room lives on its host's
+        // server, where its other players are sent, so the kill empties some rooms and leaves the others whole.
+        await Task.WhenAll(rooms.Select(r => r[0].ConnectAsync()));
+        await Task.WhenAll(rooms.SelectMany(r => r.Skip(1)).Select(p => p.ConnectAsync()));
         await Task.WhenAll(rooms.Select((r, i) => r[0].EnterAsync(() => r[0].Client.CreateRoom(RoomName(i), PlayersPerRoom, visible: true))));
         await Task.WhenAll(rooms.SelectMany((r, i) => r.Skip(1).Select(p => p.EnterAsync(() => p.Client.JoinRoom(RoomName(i))))));
 

@@ -101,21 +101,19 @@ public static class TirtasonaServer
     public const string RoomsHealthPath = "/health/rooms";
 
     /// <summary>
-    /// Unhealthy only while a cluster's server has lost Redis, which holds the rooms of every server. A cluster's
-    /// server also counts the room events it passed to other servers (none while every room's players share a server).
+    /// Healthy while the server serves: the rooms' players keep playing while the store or Redis is away, and a Redis
+    /// that every server lost takes none of them out of the balancer, so the rooms are back the moment Redis is (a
+    /// check that failed with it kept the balancer's doors shut for a check or two after). A cluster's server says
+    /// whether it has Redis, and counts the room events it passed to other servers (none while every room's players
+    /// share a server).
     /// </summary>
     private static async Task RoomsHealthAsync(HttpContext context, ClusterServices? cluster)
     {
-        if (cluster is { Redis.IsConnected: false })
-        {
-            await DbResponses.Error(context, StatusCodes.Status503ServiceUnavailable, "the rooms' Redis cannot be reached");
-            return;
-        }
         context.Response.ContentType = "application/json";
         var body = cluster is null
             ? ServerIdentity.HealthBody
             : string.Create(CultureInfo.InvariantCulture,
-                $"{ServerIdentity.HealthBody[..^1]},\"crossServerEvents\":{context.RequestServices.GetRequiredService<RedisEventRelay>().CrossServerEvents}}}");
+                $"{ServerIdentity.HealthBody[..^1]},\"redis\":{(cluster.Redis.IsConnected ? "true" : "false")},\"crossServerEvents\":{context.RequestServices.GetRequiredService<RedisEventRelay>().CrossServerEvents}}}");
         await context.Response.WriteAsync(body, context.RequestAborted);
     }
 

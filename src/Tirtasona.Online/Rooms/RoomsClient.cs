@@ -23,6 +23,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     private Channel<Func<HubConnection, Task>>? outbox;
     private readonly List<(bool Entered, RoomPlayer Player)> early = [];
     private int generation;
+    private bool stopping;
     private bool entering;
     private string nickName = "";
 
@@ -100,6 +101,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return;
         }
         IsConnected = true;
+        stopping = false;
         Open(Server, announce: true);
     }
 
@@ -107,11 +109,12 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     private void Open(Uri server, bool announce)
     {
         var current = ++generation;
-        var hub = new HubConnectionBuilder()
+        // A connection moved to its room's server comes back through the entry address instead (see ComeBackThroughEntry).
+        var moved = server != Server;
+        var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, RoomsProtocol.Path.TrimStart('/')), Trust)
-            .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions))
-            .WithAutomaticReconnect(new ReconnectPolicy(options.ReconnectWindow))
-            .Build();
+            .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
+        var hub = (moved ? builder : builder.WithAutomaticReconnect(new ReconnectPolicy(options.ReconnectWindow))).Build();
         connection = hub;
         up = Opened();
         outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
@@ -119,7 +122,18 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         hub.Closed += e =>
         {
             up.TrySetResult();
-            Post(() => Drop(current, e?.Message ?? "the connection was closed"));
+            var cause = e?.Message ?? "the connection was closed";
+            Post(() =>
+            {
+                if (moved)
+                {
+                    ComeBackThroughEntry(current, cause);
+                }
+                else
+                {
+                    Drop(current, cause);
+                }
+            });
             return Task.CompletedTask;
         };
         hub.Reconnecting += e =>
@@ -138,6 +152,30 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         };
         hub.Reconnected += _ => ComeBackAsync(hub, current);
         _ = RunAsync(hub, outbox.Reader, current, announce);
+    }
+
+    /// <summary>
+    /// A connection moved to its room's server dropped. It comes back through the entry address rather than to that
+    /// server, which may be the one that died, and asks for its seat back as after any drop: the room moves to the
+    /// server it comes back to when its own has none of its players left.
+    /// </summary>
+    private void ComeBackThroughEntry(int current, string cause)
+    {
+        if (current != generation)
+        {
+            return;
+        }
+        if (stopping || seatToken == null)
+        {
+            Drop(current, cause);
+            return;
+        }
+        options.Log?.Invoke($"The rooms connection to the room's server dropped, coming back through {Server}: {cause}");
+        IsReconnecting = true;
+        Report(t => t.OnReconnecting());
+        Open(Server, announce: false);
+        var reopened = generation;
+        Send(c => ComeBackAsync(c, reopened));
     }
 
     /// <summary>
@@ -260,6 +298,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
 
     public void Disconnect()
     {
+        stopping = true;
         if (connection is { } hub)
         {
             outbox?.Writer.TryComplete();

@@ -82,4 +82,22 @@ public sealed class RoomRoutingTests : IAsyncLifetime
             Assert.EndsWith(",\"crossServerEvents\":0}", (await node.GetAsync("health/rooms")).Body, StringComparison.Ordinal);
         }
     }
+
+    [ClusterFact]
+    public async Task When_the_rooms_node_goes_the_players_sent_there_come_back_through_their_own_entry_not_to_the_dead_node()
+    {
+        var (ayu, ayuLog) = await ReadyAsync(nodeA, "Ayu");
+        var (bima, bimaLog) = await ReadyAsync(nodeB, "Bima");
+        ayu.CreateRoom("Rumah", 10, visible: true);
+        await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
+        bima.JoinRoom("Rumah");
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined"), ayu, bima);
+
+        await nodeA.StopAsync();
+        // Held seats live with the server that held them, so the seat is gone with it; the connection is not.
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("back without seat") && bima.IsConnectedAndReady && !bima.InRoom, bima);
+        Assert.DoesNotContain("disconnected", bimaLog.Lines);
+        bima.CreateRoom("Baru", 10, visible: true);
+        await Pump.UntilAsync(() => bimaLog.Lines.Count(l => l == "joined") == 2, bima);
+    }
 }
