@@ -55,6 +55,13 @@ internal static class SongStartBench
             await TimedPlayer.UntilAsync(() => players.All(p => p.Client.InRoom) && host.Client.CurrentRoom!.PlayerCount == Players, "everyone in the room");
             await Task.Delay(Warmup);
 
+            // Each player's estimate of the server's clock put back on the monotonic clock: how far the estimates disagree.
+            var estimates = players.Select(p => p.Clocks.Server.Offset is { } offset ? offset + p.ClockOffset : (long?)null).ToList();
+            if (estimates.All(e => e != null))
+            {
+                Console.WriteLine(FormattableString.Invariant(
+                    $"songstart_offset_spread_ms {(estimates.Max()!.Value - estimates.Min()!.Value) / 1000.0:0.00} (the players' offsets to the server, after {Warmup.TotalSeconds:0} s of pings)"));
+            }
             for (var round = 0; round < Starts; round++)
             {
                 host.Post(() => host.Client.StartSong());
