@@ -205,8 +205,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     {
         NotifPopup.Show(player.NickName + " Bergabung.");
         ShowPlayerCount();
-        // Events are not kept for later arrivals: the newcomer hears this player's pick and clock now.
+        // Events are not kept for later arrivals: the newcomer hears this player's pick and clock now, and the room's song.
         TellPick();
+        Song?.TellNewcomer();
         Timing?.Tell();
         ShowPlayers();
     }

@@ -105,6 +105,18 @@ public sealed class RoomSong : Component
 
     public void CloseSongResults() => SongResults?.SetActive(false);
 
+    /// <summary>A newcomer hears of nothing that happened before: the host tells it the room's song.</summary>
+    public void TellNewcomer()
+    {
+        if (IsHost && Picked != null && RoomSongText.Of(Picked) is { } content)
+        {
+            Service?.RaiseEvent(RoomEvents.SongPicked, content, ReceiverGroup.Others);
+        }
+    }
+
+    private bool IsPicked(Tutorial song) =>
+        Picked != null && Picked.Name == song.Name && Picked.Instrument == song.Instrument && Picked.Sounds.Count == song.Sounds.Count;
+
     /// <summary>The part this copy plays on an instrument: the song itself, or a Saron melody's ensemble part.</summary>
     public Tutorial? PartFor(GamelanType instrument) =>
         Picked == null ? null : Picked.Instrument == instrument ? Picked : EnsembleParts.Part(Picked, instrument);
@@ -118,7 +130,8 @@ public sealed class RoomSong : Component
         switch (roomEvent.Code)
         {
             case RoomEvents.SongPicked when roomEvent.SenderId == host && roomEvent.Content.Texts is { } texts && !Playing:
-                if (RoomSongText.Read(texts) is { } song)
+                // The same song told again (to a newcomer) keeps the results of the last time it was played.
+                if (RoomSongText.Read(texts) is { } song && !IsPicked(song))
                 {
                     Picked = song;
                     results.Clear();
@@ -167,12 +180,11 @@ public sealed class RoomSong : Component
             NotifPopup.Show(NoPartText);
             return;
         }
-        StageForSong?.Invoke(true);
-        var migrate = TutorialMigrate.Main;
-        if (migrate == null)
+        if (TutorialMigrate.Main is not { } migrate)
         {
             return;
         }
+        StageForSong?.Invoke(true);
         var manager = MakeTrack(Room.Gamelans[mine]);
         (migrate.SelectedTutorial, migrate.SpeedPercent, migrate.CountSong) = (part, 100, Picked);
         migrate.StartSample = songZero - Sounds.Clock.Samples(manager.LeadIn);

@@ -88,6 +88,12 @@ public sealed class RoomSongTests : IAsyncLifetime
         Assert.Equal(["Citra|Gendang|520|95%", "Ani|Bonang|300|80%", "Dewi|Gong|100|20%"], table.Where(r => !r.StartsWith("Budi", StringComparison.Ordinal)));
         Assert.Contains(table, r => r.StartsWith("Budi|Saron|", StringComparison.Ordinal));
         await game.UntilAsync(() => peers.All(p => p.Log.Events.Count(e => e.Code == RoomEvents.SongResult) == 4), "everyone's results");
+
+        // A newcomer is told the room's song; the table stays until the next song.
+        var (eka, ekaLog) = await game.PeerAsync("Eka");
+        eka.JoinRoom(game.Client.CurrentRoom!.Name);
+        await game.UntilAsync(() => ekaLog.Events.Any(e => e.Code == RoomEvents.SongPicked), "the song told to the newcomer");
+        Assert.Equal(4, Rows(game).Count);
         Assert.DoesNotContain(game.Objects, o => o.Name == "TrackContent" && !o.IsDestroyed);
     }
 
