@@ -8,14 +8,31 @@ internal static class Pitch
     /// <summary>The strongest peak within <paramref name="rangeCents"/> of <paramref name="nearHz"/> in the stretch of the signal.</summary>
     public static double Peak(ReadOnlySpan<float> signal, int rate, double nearHz, double rangeCents = 100)
     {
+        var window = Hann(signal);
+        // Coarse over the whole range, then fine around the coarse maximum.
+        var coarse = Search(window, rate, nearHz, rangeCents, 2);
+        return Search(window, rate, coarse, 3, 0.05);
+    }
+
+    /// <summary>
+    /// The amplitude of the strongest sine within <paramref name="rangeCents"/> of <paramref name="nearHz"/>: the
+    /// peak's height divided by the Hann window's gain, so a steady sine of amplitude a reads a.
+    /// </summary>
+    public static double Amplitude(ReadOnlySpan<float> signal, int rate, double nearHz, double rangeCents = 30)
+    {
+        var window = Hann(signal);
+        var hz = Search(window, rate, nearHz, rangeCents, 1);
+        return 2 * Magnitude(window, rate, hz) / (0.5 * (window.Length - 1));
+    }
+
+    private static double[] Hann(ReadOnlySpan<float> signal)
+    {
         var window = new double[signal.Length];
         for (var i = 0; i < window.Length; i++)
         {
             window[i] = signal[i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (window.Length - 1)));
         }
-        // Coarse over the whole range, then fine around the coarse maximum.
-        var coarse = Search(window, rate, nearHz, rangeCents, 2);
-        return Search(window, rate, coarse, 3, 0.05);
+        return window;
     }
 
     private static double Search(double[] x, int rate, double centreHz, double rangeCents, double stepCents)

@@ -14,30 +14,33 @@ internal static class Gong
 
     private static readonly Kind[] Kinds =
     [
-        new("gong ageng", new(3, -4), 8.5, 0.8, 0.55, 9.0, 0.06),
-        new("gong suwukan", new(2, -3), 6.0, 1.2, 0.45, 6.5, 0.04),
-        new("kempul", new(5, -2), 3.0, 1.8, 0.35, 3.4, 0.02),
-        new("kempul", new(6, -2), 2.8, 2.1, 0.35, 3.2, 0.02),
+        new("gong ageng", new(3, -4), 22, 0.8, 0.55, 25, 0.06),
+        new("gong suwukan", new(2, -3), 12, 1.2, 0.45, 13.5, 0.04),
+        new("kempul", new(5, -2), 6.0, 1.8, 0.35, 7.0, 0.02),
+        new("kempul", new(6, -2), 5.6, 2.1, 0.35, 6.5, 0.02),
     ];
 
     /// <summary>The set's note of gong 1 (ageng), 2 (suwukan), 3 and 4 (kempul).</summary>
     public static SetNote Note(int gong) => Kinds[gong - 1].Note;
 
-    private static readonly (double Ratio, double Amp, double RingShare)[] Modes =
+    private static readonly (double Ratio, double Amp)[] Modes =
     [
-        (1.00, 1.00, 1.00),
-        (2.00, 0.70, 0.76),
-        (2.98, 0.35, 0.53),
-        (4.07, 0.22, 0.38),
-        (4.90, 0.12, 0.29),
-        (5.93, 0.15, 0.26),
-        (6.80, 0.08, 0.21),
-        (8.10, 0.06, 0.16),
-        (9.30, 0.05, 0.13),
-        (10.6, 0.04, 0.11),
-        (12.2, 0.03, 0.08),
-        (14.1, 0.02, 0.06),
+        (1.00, 1.00),
+        (2.00, 0.70),
+        (2.98, 0.35),
+        (4.07, 0.22),
+        (4.90, 0.12),
+        (5.93, 0.15),
+        (6.80, 0.08),
+        (8.10, 0.06),
+        (9.30, 0.05),
+        (10.6, 0.04),
+        (12.2, 0.03),
+        (14.1, 0.02),
     ];
+
+    /// <summary>A partial's T60 as a share of the fundamental's: falling gently with its ratio, so the upper partials ring for seconds too.</summary>
+    private static double RingShare(double ratio) => Math.Pow(ratio, -0.6);
 
     public static IEnumerable<SampleRecipe> Samples() =>
         Kinds.Select((k, i) => new SampleRecipe(
@@ -51,7 +54,7 @@ internal static class Gong
         var rng = Forge.Seeded(seed);
         var buf = Forge.Buffer(k.Seconds);
         var partials = Modes.Select((m, j) => new Partial(
-            m.Ratio, m.Amp, k.Ring * m.RingShare,
+            m.Ratio, m.Amp, k.Ring * RingShare(m.Ratio),
             BeatHz: j < 2 ? k.Beat : 0, BeatDepth: j < 2 ? k.Depth : 0));
         Forge.AddModes(buf, k.F, partials, new Glide(0.01, 0.3), swell: k.Swell);
         Forge.AddNoise(buf, rng, 3 * k.F, 0.7, 0.015, 0.25);

@@ -34,11 +34,12 @@ public sealed class Mixer
     public const float SamplePeak = 0.82f;
 
     /// <summary>Notes at full volume that may sound together, their peaks aligned, before the limiter has to act.</summary>
-    public const int HeadroomNotes = 6;
+    public const int HeadroomNotes = 2;
 
     /// <summary>
-    /// The mix's headroom (about −14.8 dB): six full-volume notes stay below the limiter's ceiling, so it
-    /// acts only on rare pile-ups.
+    /// The mix's headroom (about −5.3 dB): a single full-volume strike peaks near −7 dBFS and two with their
+    /// peaks aligned stay below the limiter's ceiling. Notes of a chord rarely peak together, and the limiter
+    /// holds the rare pile-up under the ceiling without steps.
     /// </summary>
     public const float MasterGain = Limiter.Ceiling / (HeadroomNotes * SamplePeak);
 

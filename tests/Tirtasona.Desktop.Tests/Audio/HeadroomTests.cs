@@ -3,7 +3,7 @@ using Tirtasona.Engine.Audio;
 
 namespace Tirtasona.Desktop.Tests.Audio;
 
-/// <summary>The committed samples through the real mixer: headroom for ordinary play, the limiter only for pile-ups.</summary>
+/// <summary>The committed samples through the real mixer: a strike at a full level, the limiter only for pile-ups.</summary>
 public sealed class HeadroomTests
 {
     private readonly ListLog log = new();
@@ -19,17 +19,22 @@ public sealed class HeadroomTests
     [InlineData("bonang_7.ogg")]
     [InlineData("gendang_thung.ogg")]
     [InlineData("gong_1.ogg")]
-    public void Six_strikes_of_one_sample_on_the_same_frame_leave_the_limiter_at_rest(string file)
+    public void A_single_strike_peaks_near_minus_6_dBFS_and_two_on_the_same_frame_leave_the_limiter_at_rest(string file)
     {
-        // The same sample six times at once: every peak lines up, the worst six notes can do.
-        var mix = renderer.Render(Enumerable.Repeat(new RenderEvent(0.1, file), 6).ToArray(), out var limiting);
+        var single = renderer.Render([new RenderEvent(0.1, file)], out var alone);
+        var peakDb = 20 * Math.Log10(Signals.Peak(single));
+        Assert.InRange(peakDb, -8.5, -5.5);
+        Assert.Equal(0, alone.Engagements);
+
+        // The same sample twice at once: their peaks line up, the worst two notes can do.
+        var pair = renderer.Render([new RenderEvent(0.1, file), new RenderEvent(0.1, file)], out var limiting);
         Assert.Equal(0, limiting.Engagements);
-        Assert.InRange(Signals.Peak(mix), 0.5f * Limiter.Ceiling, Limiter.Ceiling);
+        Assert.InRange(Signals.Peak(pair), 0.5f * Limiter.Ceiling, Limiter.Ceiling);
         Assert.Empty(log.Errors);
     }
 
     [Fact]
-    public void A_twenty_note_chord_peaks_below_the_ceiling_with_the_gain_above_one_half()
+    public void A_twenty_note_chord_peaks_below_the_ceiling_with_the_gain_held_smoothly()
     {
         var chord = Enumerable.Range(1, 7).Select(n => $"saron_{n}.ogg")
             .Concat(Enumerable.Range(1, 13).Select(n => $"bonang_{n}.ogg"))
@@ -39,7 +44,8 @@ public sealed class HeadroomTests
 
         Assert.Equal(20, chord.Length);
         Assert.True(Signals.Peak(mix) <= Limiter.Ceiling, $"peak {Signals.Peak(mix)}");
-        Assert.InRange(limiting.LowestGain, 0.5f, 1f);
+        Assert.True(limiting.Engagements > 0, "a twenty-note pile-up needs the limiter");
+        Assert.InRange(limiting.LowestGain, 0.15f, 1f);
         Assert.Empty(log.Errors);
     }
 }

@@ -11,13 +11,13 @@ public sealed class SampleFileTests
     /// </summary>
     private static readonly (string[] Files, double MinSeconds, double MaxSeconds, double RingsUntil, bool Loop)[] Families =
     [
-        (Numbered("saron_", 7), 2.5, 4.0, 1.5, false),
-        (Numbered("bonang_", 14), 1.2, 2.0, 0.75, false),
+        (Numbered("saron_", 7), 4.0, 5.0, 2.0, false),
+        (Numbered("bonang_", 14), 2.0, 3.0, 1.2, false),
         (Numbered("angklung_", 8), 0.9, 1.1, 0, true),
         (Numbered("karinding_", 3), 0.6, 1.1, 0.4, false),
-        (["gong_1.ogg"], 7.0, 10.0, 4.0, false),
-        (["gong_2.ogg"], 5.0, 8.0, 3.0, false),
-        (["gong_3.ogg", "gong_4.ogg"], 2.5, 4.0, 1.5, false),
+        (["gong_1.ogg"], 20.0, 30.0, 15.0, false),
+        (["gong_2.ogg"], 10.0, 16.0, 6.5, false),
+        (["gong_3.ogg", "gong_4.ogg"], 5.0, 8.0, 3.0, false),
         (["gendang_dlong.ogg", "gendang_dhah.ogg", "gendang_thung.ogg", "gendang_pang.ogg"], 0.5, 1.1, 0.2, false),
         (["gendang_tak.ogg", "gendang_ket.ogg"], 0.25, 0.5, 0.05, false),
         (["ui_click.ogg"], 0.02, 0.1, 0, false),
