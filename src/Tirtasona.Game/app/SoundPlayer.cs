@@ -7,6 +7,9 @@ public sealed class SoundPlayer : Component
 {
     public const int PlayerCount = 25;
 
+    /// <summary>A player moves to the end when used: the first is the one used longest ago.</summary>
+    private const int LeastRecentlyUsed = 0;
+
     static SoundPlayer() => Tirtasona.Engine.GameHost.Reset += () => Main = null;
 
     public static SoundPlayer? Main { get; private set; }
@@ -22,7 +25,7 @@ public sealed class SoundPlayer : Component
             return;
         }
 
-        var first = SceneObject.GetChild(0);
+        var first = SceneObject.GetChild(LeastRecentlyUsed);
         var player = first.GetComponent<AudioSource>();
         if (player == null)
         {

@@ -6,6 +6,7 @@ using Tirtasona.Engine.Timing;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Database;
 using Tirtasona.Online.Tree;
+using Tirtasona.Scenes.Chat;
 using Tirtasona.Services;
 
 namespace Tirtasona.Community;
@@ -228,15 +229,15 @@ public sealed class GlobalChat : Component
         }
 
         var slot = ChatSlot.Instantiate(ChatContent);
-        var messageLabel = slot.ChildCount > 1 ? slot.GetChild(1).GetComponent<Text>() : null;
-        var senderLabel = slot.ChildCount > 2 ? slot.GetChild(2).GetComponent<Text>() : null;
+        var messageLabel = slot.ChildCount > ChatPanel.Slot.Message ? slot.GetChild(ChatPanel.Slot.Message).GetComponent<Text>() : null;
+        var senderLabel = slot.ChildCount > ChatPanel.Slot.Sender ? slot.GetChild(ChatPanel.Slot.Sender).GetComponent<Text>() : null;
         var sender = chat.Sender;
-        if (IsOwn(chat) && slot.GetChild(0).GetComponent<Image>() is { } bubble)
+        if (IsOwn(chat) && slot.GetChild(ChatPanel.Slot.Bubble).GetComponent<Image>() is { } bubble)
         {
             bubble.Color = OwnBubbleColor;
         }
 
-        if (slot.ChildCount > 3 && slot.GetChild(3).GetComponent<Text>() is { } timeLabel)
+        if (slot.ChildCount > ChatPanel.Slot.SentAt && slot.GetChild(ChatPanel.Slot.SentAt).GetComponent<Text>() is { } timeLabel)
         {
             timeLabel.Value = TryParseDate(chat.Date, out var sent) ? SentText(sent, Host.Platform.LocalNow) : "";
         }
@@ -290,9 +291,9 @@ public sealed class GlobalChat : Component
     {
         foreach (var button in ChatButtons)
         {
-            if (button?.SceneObject is { ChildCount: > 1 } o)
+            if (button?.SceneObject is { ChildCount: > ChatPanel.MarkerChild } o)
             {
-                o.GetChild(1).SetActive(active);
+                o.GetChild(ChatPanel.MarkerChild).SetActive(active);
             }
         }
     }

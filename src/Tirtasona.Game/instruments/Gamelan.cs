@@ -17,6 +17,9 @@ public sealed class Gamelan : Component
     /// <summary>Every practice scene's name holds this word.</summary>
     public const string PracticeSceneMarker = "Tutorial";
 
+    /// <summary>A piece's picture is its first child; a touch zone without one shares its parent's.</summary>
+    public const int PictureChild = 0;
+
     public enum GamelanPlayType
     {
         Click = 0,
@@ -67,7 +70,7 @@ public sealed class Gamelan : Component
             {
                 if (owner is { ChildCount: > 0 })
                 {
-                    owner.GetChild(0).Rect.LocalScale = scale;
+                    owner.GetChild(PictureChild).Rect.LocalScale = scale;
                 }
             }
             piece.OnMouseExit.AddListener(() => Scale(Vector2.One));

@@ -10,6 +10,7 @@ using Tirtasona.Online.Database;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Online.Tree;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Lobby;
 using Tirtasona.Services;
 
 namespace Tirtasona.Multiplayer;
@@ -153,11 +154,11 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
             }
             var row = RoomSlot.Instantiate(RoomListContent);
             // The fields, not the name: a title may hold the name's separators.
-            SetText(row, 0, room.Title);
-            SetText(row, 1, ChatManager.GetFilteredChat(room.Host));
-            SetText(row, 2, room.PlayerCount.ToString(CultureInfo.InvariantCulture));
-            row.GetChild(3).SetActive(room.IsPrivate);
-            var join = row.GetChild(4);
+            SetText(row, RoomSlotTemplate.Title, room.Title);
+            SetText(row, RoomSlotTemplate.Host, ChatManager.GetFilteredChat(room.Host));
+            SetText(row, RoomSlotTemplate.PlayerCount, room.PlayerCount.ToString(CultureInfo.InvariantCulture));
+            row.GetChild(RoomSlotTemplate.PrivateMarker).SetActive(room.IsPrivate);
+            var join = row.GetChild(RoomSlotTemplate.JoinButton);
             join.SetActive(!room.IsPrivate);
             var full = room.PlayerCount >= room.MaxPlayers;
             if (join.GetComponent<Button>() is { } button)
@@ -170,7 +171,7 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
             {
                 caption.Value = FullRowText;
             }
-            if (row.ChildCount > 6 && row.GetChild(6).GetComponent<Text>() is { } max)
+            if (row.ChildCount > RoomSlotTemplate.PlayerMax && row.GetChild(RoomSlotTemplate.PlayerMax).GetComponent<Text>() is { } max)
             {
                 max.Value = "/ " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
             }
@@ -320,9 +321,9 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 
     private void ShowPrivateSwitch()
     {
-        if (PrivateRoomToggle is { ChildCount: > 2 })
+        if (PrivateRoomToggle is { ChildCount: > LobbyScene.PrivateSwitchOff })
         {
-            PrivateRoomToggle.GetChild(2).SetActive(!GameData.Main.MultiplayerPrivateRoom);
+            PrivateRoomToggle.GetChild(LobbyScene.PrivateSwitchOff).SetActive(!GameData.Main.MultiplayerPrivateRoom);
         }
     }
 

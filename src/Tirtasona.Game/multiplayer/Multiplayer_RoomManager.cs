@@ -9,6 +9,7 @@ using Tirtasona.Online.Database;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Online.Tree;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Chat;
 using Tirtasona.Services;
 using Tirtasona.Songs;
 
@@ -390,7 +391,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 
     private void ShowPlayers() => PlayerList?.Show(Service?.CurrentRoom, GamelanNames, Timing != null ? Timing.RoundTripTo : null);
 
-    private SceneObject? Badge => ChatButton is { ChildCount: > 1 } button ? button.GetChild(1) : null;
+    private SceneObject? Badge => ChatButton is { ChildCount: > ChatPanel.MarkerChild } button ? button.GetChild(ChatPanel.MarkerChild) : null;
 
     private bool IsNote(int gamelan, int piece) =>
         gamelan >= 0 && gamelan < Gamelans.Count && piece >= 0 && piece < Gamelans[gamelan].SoundClips.Count;
@@ -422,11 +423,11 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
         {
             own.Value = message;
         }
-        if (slot.ChildCount > 3)
+        if (slot.ChildCount > ChatPanel.Slot.SentAt)
         {
-            slot.GetChild(1).GetComponent<Text>()!.Value = message;
-            slot.GetChild(2).GetComponent<Text>()!.Value = sender;
-            slot.GetChild(3).GetComponent<Text>()!.Value = time;
+            slot.GetChild(ChatPanel.Slot.Message).GetComponent<Text>()!.Value = message;
+            slot.GetChild(ChatPanel.Slot.Sender).GetComponent<Text>()!.Value = sender;
+            slot.GetChild(ChatPanel.Slot.SentAt).GetComponent<Text>()!.Value = time;
         }
     }
 

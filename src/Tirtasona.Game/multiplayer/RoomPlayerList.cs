@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Scenes.Room;
 
 namespace Tirtasona.Multiplayer;
 
@@ -83,9 +84,9 @@ public sealed class RoomPlayerList : Component
         {
             var id = player.Id;
             var card = PlayerSlot.Instantiate(Content);
-            card.GetChild(0).GetComponent<Text>()!.Value = player.NickName;
-            card.GetChild(1).GetComponent<Text>()!.Value = picks.TryGetValue(id, out var pick) ? names[pick] : NotPickedYet;
-            card.GetChild(3).GetComponent<Button>()!.OnClick.AddListener(() => ToggleMute(id));
+            card.GetChild(RoomScene.PlayerCard.NickName).GetComponent<Text>()!.Value = player.NickName;
+            card.GetChild(RoomScene.PlayerCard.Gamelan).GetComponent<Text>()!.Value = picks.TryGetValue(id, out var pick) ? names[pick] : NotPickedYet;
+            card.GetChild(RoomScene.PlayerCard.Mute).GetComponent<Button>()!.OnClick.AddListener(() => ToggleMute(id));
             cards.Add((id, card));
             ShowMute(card, id);
         }
@@ -98,7 +99,7 @@ public sealed class RoomPlayerList : Component
     {
         foreach (var (id, card) in cards)
         {
-            if (card.GetChild(2).GetComponent<Text>() is not { } text)
+            if (card.GetChild(RoomScene.PlayerCard.RoundTrip).GetComponent<Text>() is not { } text)
             {
                 continue;
             }
@@ -162,12 +163,12 @@ public sealed class RoomPlayerList : Component
     private void ShowMute(SceneObject card, int playerId)
     {
         var isMuted = muted.Contains(playerId);
-        var face = card.GetChild(3).GetComponent<Image>();
+        var face = card.GetChild(RoomScene.PlayerCard.Mute).GetComponent<Image>();
         if (face != null)
         {
             face.Color = isMuted ? Muted : Hearing;
         }
-        var name = card.GetChild(0).GetComponent<Text>()!;
+        var name = card.GetChild(RoomScene.PlayerCard.NickName).GetComponent<Text>()!;
         name.Color = name.Color.WithAlpha(isMuted ? 0.5f : 1);
     }
 

@@ -5,6 +5,7 @@ using Tirtasona.Engine.Audio;
 using Tirtasona.Instruments;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Practice;
+using Tirtasona.Scenes.Room;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Multiplayer;
@@ -74,8 +75,8 @@ public sealed class RoomSong : Component
         foreach (var song in Choices())
         {
             var row = SongChoice.Instantiate(SongList);
-            row.GetChild(0).GetComponent<Text>()!.Value = song.Name;
-            row.GetChild(1).GetComponent<Text>()!.Value = song.Instrument + (song.IsDefault ? "" : " · lagumu");
+            row.GetChild(RoomSongPanels.Choice.Title).GetComponent<Text>()!.Value = song.Name;
+            row.GetChild(RoomSongPanels.Choice.Instrument).GetComponent<Text>()!.Value = song.Instrument + (song.IsDefault ? "" : " · lagumu");
             var chosen = song;
             row.GetComponent<Button>()?.OnClick.AddListener(() => Choose(chosen));
         }
@@ -259,10 +260,10 @@ public sealed class RoomSong : Component
         foreach (var line in results)
         {
             var row = ResultRow.Instantiate(ResultsContent);
-            row.GetChild(0).GetComponent<Text>()!.Value = line.Name;
-            row.GetChild(1).GetComponent<Text>()!.Value = line.Instrument;
-            row.GetChild(2).GetComponent<Text>()!.Value = line.Score.ToString(CultureInfo.InvariantCulture);
-            row.GetChild(3).GetComponent<Text>()!.Value = line.Accuracy.ToString(CultureInfo.InvariantCulture) + "%";
+            row.GetChild(RoomSongPanels.Result.Name).GetComponent<Text>()!.Value = line.Name;
+            row.GetChild(RoomSongPanels.Result.Instrument).GetComponent<Text>()!.Value = line.Instrument;
+            row.GetChild(RoomSongPanels.Result.Score).GetComponent<Text>()!.Value = line.Score.ToString(CultureInfo.InvariantCulture);
+            row.GetChild(RoomSongPanels.Result.Accuracy).GetComponent<Text>()!.Value = line.Accuracy.ToString(CultureInfo.InvariantCulture) + "%";
         }
         SongResults.SetActive(results.Count > 0 && !Playing);
     }

@@ -5,6 +5,7 @@ using Tirtasona.Engine.Audio;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Practice;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Practice;
@@ -15,6 +16,9 @@ namespace Tirtasona.Practice;
 /// </summary>
 public sealed class TutorialManager : Component, IPracticeTrack
 {
+    /// <summary>A lane's pieces are made in the order they fall: the first is the next to judge.</summary>
+    private const int NextToJudge = 0;
+
     public const float FinishDelay = 1;
     public const float PlayableViewportHeight = 0.85f;
 
@@ -136,18 +140,18 @@ public sealed class TutorialManager : Component, IPracticeTrack
 
     public void PlaySound(int Id)
     {
-        if (!generated || Lane(Id) is not { } lane || lane.ChildCount < 2)
+        if (!generated || Lane(Id) is not { } lane || lane.ChildCount <= PracticeScene.LanePieces)
         {
             return;
         }
 
-        var container = lane.GetChild(1);
+        var container = lane.GetChild(PracticeScene.LanePieces);
         if (container.ChildCount == 0)
         {
             return;
         }
 
-        var judged = container.GetChild(0);
+        var judged = container.GetChild(NextToJudge);
         var track = judged.GetComponent<TutorialTrackPiece>();
         track?.CatchUp();
         if (track is { TakenOff: true })
@@ -322,12 +326,12 @@ public sealed class TutorialManager : Component, IPracticeTrack
                 Debug.LogWarning($"Practice track: note time \"{node.T}\" is too late to be played; the note is left out");
                 continue;
             }
-            if (TrackPiece == null || Lane(node.Id) is not { ChildCount: >= 2 } lane)
+            if (TrackPiece == null || Lane(node.Id) is not { ChildCount: > PracticeScene.LanePieces } lane)
             {
                 Debug.LogWarning($"Practice track: no lane for piece {node.Id}; the note is left out");
                 continue;
             }
-            var obj = TrackPiece.Instantiate(lane.GetChild(1));
+            var obj = TrackPiece.Instantiate(lane.GetChild(PracticeScene.LanePieces));
             var songTime = t;
             t /= Speed;
             var piece = obj.GetComponent<TutorialTrackPiece>()!;

@@ -1,3 +1,5 @@
+using Tirtasona.Scenes.Practice;
+
 namespace Tirtasona.Practice;
 
 /// <summary>
@@ -186,7 +188,7 @@ public sealed class TutorialTrackPiece : Component
         FellThrough = true;
         if (ErrorFX != null && SceneObject.Parent?.Parent is { ChildCount: > 0 } lane)
         {
-            var error = ErrorFX.Instantiate(lane.GetChild(0), 0);
+            var error = ErrorFX.Instantiate(lane.GetChild(PracticeScene.LaneEffects), 0);
             error.Rect.AnchoredPosition = new(0, LinePos);
         }
         Manager()?.RemovePiece(SceneObject);

@@ -6,6 +6,10 @@ namespace Tirtasona.Scenes;
 /// <summary>Builders for the program's recurring interface pieces, so every screen shares one look.</summary>
 public static class Ui
 {
+    /// <summary>A panel's title and a button's label are their first child.</summary>
+    public const int PanelTitle = 0;
+    public const int ButtonLabel = 0;
+
     /// <summary>The dark backdrop that panels bring with them; it also catches pointers meant for what lies behind.</summary>
     public static readonly Template DarkBG = new("DarkBG", () =>
     {

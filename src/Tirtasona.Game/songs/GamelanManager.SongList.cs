@@ -4,6 +4,7 @@ using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.Timing;
 using Tirtasona.Practice;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Services;
 using Tirtasona.Songs;
 
@@ -363,7 +364,7 @@ public sealed partial class GamelanManager
         }
 
         PlaceFresh(heading);
-        if (heading.ChildCount > 0 && heading.GetChild(0).GetComponent<Text>() is { } text)
+        if (heading.ChildCount > 0 && heading.GetChild(TutorialSlotTemplate.HeadingCaption).GetComponent<Text>() is { } text)
         {
             text.Value = caption;
         }
@@ -375,18 +376,18 @@ public sealed partial class GamelanManager
         var row = RowPool()!.Take(GamelanTutorialContent!);
         PlaceFresh(row);
         Show(row, true);
-        var title = row.GetChild(1).GetComponent<Text>();
+        var title = row.GetChild(TutorialSlotTemplate.Row.Title).GetComponent<Text>();
         if (title != null)
         {
             title.Value = song.Name.Length == 0 ? UntitledName : song.Name;
         }
 
-        if (row.GetChild(2).GetComponent<Text>() is { } info)
+        if (row.GetChild(TutorialSlotTemplate.Row.Info).GetComponent<Text>() is { } info)
         {
             info.Value = SongRowInfo.Describe(song, scores.Best(song, PracticeSpeed));
         }
 
-        var practice = row.GetChild(0).GetComponent<UIButton>();
+        var practice = row.GetChild(TutorialSlotTemplate.Row.Practice).GetComponent<UIButton>();
         practice?.OnMouseUp.RemoveAllListeners();
         // A press that moved was a scroll of the list, not a tap on the row.
         practice?.OnMouseUp.AddListener(() =>
@@ -397,14 +398,14 @@ public sealed partial class GamelanManager
             }
         });
 
-        var edit = row.GetChild(4);
+        var edit = row.GetChild(TutorialSlotTemplate.Row.EditButton);
         edit.SetActive(!song.IsDefault);
         var editButton = edit.GetComponent<Button>();
         editButton?.OnClick.RemoveAllListeners();
         editButton?.OnClick.AddListener(() => EditRecord(songs[o]));
 
-        var icon = row.GetChild(3).GetComponent<Image>();
-        var play = row.GetChild(3).GetComponent<Button>();
+        var icon = row.GetChild(TutorialSlotTemplate.Row.PlayIcon).GetComponent<Image>();
+        var play = row.GetChild(TutorialSlotTemplate.Row.PlayIcon).GetComponent<Button>();
         if (icon != null)
         {
             ShowPlaying(icon, false);

@@ -19,6 +19,18 @@ public static class ChatPanel
     private const float RowMargin = 12;
     private const float TimeWidth = 110;
 
+    /// <summary>A chat entry's children, in the order <see cref="ChatSlot"/> makes them.</summary>
+    public static class Slot
+    {
+        public const int Bubble = 0;
+        public const int Message = 1;
+        public const int Sender = 2;
+        public const int SentAt = 3;
+    }
+
+    /// <summary>A chat button's new-entry marker, after the button's label.</summary>
+    public const int MarkerChild = 1;
+
     /// <summary>One entry: the invisible root text carries the message, then the bubble, the message, the sender and the time it was sent.</summary>
     public static readonly Template ChatSlot = new("ChatSlot", () =>
     {
@@ -105,7 +117,7 @@ public static class ChatPanel
         return new ChatView(menu, content, input, close);
     }
 
-    /// <summary>A button that opens the chat, with its new-entry marker as the second child.</summary>
+    /// <summary>A button that opens the chat, with its new-entry marker as child <see cref="MarkerChild"/>.</summary>
     public static Button OpenButton(SceneObject parent, GlobalChat chat)
     {
         var button = Ui.Button(parent, "OpenChatMenu", "Obrolan Dunia", chat.OpenChatMenu, ButtonStyle.Secondary, 20);

@@ -43,7 +43,7 @@ public static class GendangBuilder
             var (drum, x, y, w, h) = zones[i];
             var zone = rig.Zone(drum);
             InstrumentRig.Centre(zone.Rect, x, y, w, h);
-            var picture = drum.GetChild(0);
+            var picture = drum.GetChild(Gamelan.PictureChild);
             var mark = new SceneObject("Stroke" + i, picture);
             InstrumentRig.Centre(mark.Rect, x, y, 86, 70);
             mark.AddComponent(new Image { Color = Palette.NightShade(0x66), CornerRadius = 12, RaycastTarget = false });

@@ -71,7 +71,7 @@ public sealed class InstrumentRig
     private static void StrikeEffect(SceneObject piece, StrikeStyle style)
     {
         var ownPicture = piece.ChildCount > 0;
-        var picture = ownPicture ? piece.GetChild(0) : piece.Parent!.GetChild(0);
+        var picture = ownPicture ? piece.GetChild(Gamelan.PictureChild) : piece.Parent!.GetChild(Gamelan.PictureChild);
         var round = style is StrikeStyle.Kettle or StrikeStyle.Skin or StrikeStyle.Swing;
         var glow = EffectLayer(picture, "StrikeGlow", piece, ownPicture, 0);
         glow.Rect.SizeDelta += new System.Numerics.Vector2(70, 70);

@@ -94,8 +94,8 @@ public static class InstrumentScreen
     {
         var menu = Ui.Panel(panel, "GamelanInfoMenu", "", 820, 440);
         // The panel's own title, its first child, is the instrument name.
-        menu.GetChild(0).Name = "GamelanInfoTitle";
-        manager.GamelanInfoTitle = menu.GetChild(0).GetComponent<Text>();
+        menu.GetChild(Ui.PanelTitle).Name = "GamelanInfoTitle";
+        manager.GamelanInfoTitle = menu.GetChild(Ui.PanelTitle).GetComponent<Text>();
         Ui.CloseButton(menu, "CloseInfoMenu");
         Ui.Box(menu, "ThumbnailFrame", Palette.BronzeDark.WithAlpha(0.6f), 18).GetComponent<Image>()!.TopLeft(36, 92, 276, 276);
         var thumb = new SceneObject("GamelanInfoThumbnail", menu);

@@ -67,9 +67,12 @@ public static class LobbyScene
         Ui.Button(card, "CreateRoom", "Buat Ruangan", manager.CreateRoom, ButtonStyle.Primary, 24).TopLeft(28, 226, 344, 64);
     }
 
+    /// <summary>The private-room switch's cover with the "off" look, shown while rooms are made public.</summary>
+    public const int PrivateSwitchOff = 2;
+
     /// <summary>
-    /// The private-room switch: the bronze track with its knob on the right is the "on" look; child 2 covers it
-    /// with the dark "off" look and is shown while rooms are made public.
+    /// The private-room switch: the bronze track with its knob on the right is the "on" look; the child
+    /// <see cref="PrivateSwitchOff"/> covers it with the dark "off" look.
     /// </summary>
     private static Button PrivateSwitch(SceneObject card, Multiplayer_Manager manager)
     {

@@ -2,13 +2,17 @@ using Tirtasona.Scenes.Art;
 
 namespace Tirtasona.Scenes.Lobby;
 
-/// <summary>
-/// One room card: title, host, player count, the lock of a private room and the join button are children 0 to 4,
-/// as the lobby fills them; the captions after them never change.
-/// </summary>
+/// <summary>One room card: the lobby fills the children named here; the other captions never change.</summary>
 public static class RoomSlotTemplate
 {
     public const float Height = 92;
+
+    public const int Title = 0;
+    public const int Host = 1;
+    public const int PlayerCount = 2;
+    public const int PrivateMarker = 3;
+    public const int JoinButton = 4;
+    public const int PlayerMax = 6;
 
     public static readonly Template RoomSlot = new("RoomSlot", () =>
     {

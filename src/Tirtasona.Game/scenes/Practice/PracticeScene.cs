@@ -161,7 +161,11 @@ public static class PracticeScene
         manager.ScoreSpot = spot.Rect;
     }
 
-    /// <summary>Lane i: a tinted column with its effect layer (child 0) and its piece container (child 1).</summary>
+    /// <summary>A lane's effect layer and its piece container, the falling pieces oldest first.</summary>
+    public const int LaneEffects = 0;
+    public const int LanePieces = 1;
+
+    /// <summary>Lane i: a tinted column with its effect layer and its piece container.</summary>
     private static void Lane(SceneObject content, int index, float x, float width)
     {
         var lane = new SceneObject("Lane" + index, content);

@@ -107,6 +107,15 @@ public static class RoomScene
         });
     }
 
+    /// <summary>A player card's children, in the order <see cref="PlayerSlot"/> makes them.</summary>
+    public static class PlayerCard
+    {
+        public const int NickName = 0;
+        public const int Gamelan = 1;
+        public const int RoundTrip = 2;
+        public const int Mute = 3;
+    }
+
     /// <summary>One other player: the nickname and the mute switch over the instrument picked and the round trip.</summary>
     private static readonly Template PlayerSlot = new("PlayerSlot", () =>
     {
@@ -149,7 +158,7 @@ public static class RoomScene
             var card = Ui.Button(menu, "PickGamelan" + i, gamelan.Name, () => manager.PickGamelan(id), ButtonStyle.Secondary, 22);
             card.TopLeft(30 + i % 3 * 280, 88 + i / 3 * 200, 260, 186);
             // The name sits at the foot of the card, the picture above it.
-            card.SceneObject.GetChild(0).Rect.Stretch(12, 10, 12, 146);
+            card.SceneObject.GetChild(Ui.ButtonLabel).Rect.Stretch(12, 10, 12, 146);
             var thumb = new SceneObject("Thumbnail", card.SceneObject);
             thumb.AddComponent(new Image { Sprite = gamelan.Thumbnail, PreserveAspect = true, RaycastTarget = false }).TopLeft(65, 12, 130, 130);
         }
@@ -160,7 +169,7 @@ public static class RoomScene
     private static void Light(SceneObject piece)
     {
         var owner = piece.ChildCount > 0 ? piece : piece.Parent!;
-        var glow = new SceneObject("Light", owner.GetChild(0));
+        var glow = new SceneObject("Light", owner.GetChild(Gamelan.PictureChild));
         glow.Rect.Stretch(-40, -40, -40, -40);
         var image = glow.AddComponent(new Image { Sprite = new Sprite(Pictures.Glow()), Color = Color.Clear, RaycastTarget = false });
         piece.AddComponent(new PieceLight { Glow = image, Color = Color.Hex("FFE7A0") });

@@ -13,6 +13,22 @@ namespace Tirtasona.Scenes.Room;
 /// </summary>
 public static class RoomSongPanels
 {
+    /// <summary>A song choice's children, as the picker makes them.</summary>
+    public static class Choice
+    {
+        public const int Title = 0;
+        public const int Instrument = 1;
+    }
+
+    /// <summary>A result row's columns, as the results panel makes them.</summary>
+    public static class Result
+    {
+        public const int Name = 0;
+        public const int Instrument = 1;
+        public const int Score = 2;
+        public const int Accuracy = 3;
+    }
+
     private const float ResultWidth = 620;
 
     public static RoomSong Build(SceneObject canvas, SceneObject game, SceneObject stage, GamelanAudioManager sounds, Multiplayer_RoomManager room)

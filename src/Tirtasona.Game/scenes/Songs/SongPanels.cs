@@ -131,7 +131,7 @@ public static class SongPanels
         panel.AddComponent(new ConfirmDeleteWording
         {
             Manager = manager,
-            Title = panel.GetChild(0).GetComponent<Text>(),
+            Title = panel.GetChild(Ui.PanelTitle).GetComponent<Text>(),
             Message = message,
             Action = delete.SceneObject.GetComponentInChildren<Text>(includeInactive: true),
         });

@@ -5,13 +5,24 @@ using Canvas = Tirtasona.Scenes.Art.Canvas;
 
 namespace Tirtasona.Scenes.Songs;
 
-/// <summary>
-/// One row of the song list. The list addresses the first five children by position: the practice area,
-/// the title, the hint, the play icon and the edit button; the export button follows them.
-/// </summary>
+/// <summary>One row of the song list, and the caption over a group of rows.</summary>
 public static class TutorialSlotTemplate
 {
     public const float RowHeight = 76;
+
+    /// <summary>The row's children in the order the row makes them, as the list addresses them.</summary>
+    public static class Row
+    {
+        public const int Practice = 0;
+        public const int Title = 1;
+        public const int Info = 2;
+        public const int PlayIcon = 3;
+        public const int EditButton = 4;
+        public const int ExportButton = 5;
+    }
+
+    /// <summary>The group caption's text.</summary>
+    public const int HeadingCaption = 0;
 
     /// <param name="playPicture">The play icon at rest (<see cref="PlayPicture"/>).</param>
     public static Template Create(Sprite playPicture)
@@ -44,7 +55,7 @@ public static class TutorialSlotTemplate
         });
     }
 
-    /// <summary>The caption over a group of rows, its text as child 0.</summary>
+    /// <summary>The caption over a group of rows, its text as child <see cref="HeadingCaption"/>.</summary>
     public static Template GroupHeading() => new("TutorialGroupHeading", () =>
     {
         var heading = new SceneObject("TutorialGroupHeading");
