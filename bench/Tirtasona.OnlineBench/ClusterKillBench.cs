@@ -298,6 +298,23 @@ internal static class ClusterKillBench
 
         public void OnJoinRoomFailed(RoomReply refusal) => step.TrySetException(new InvalidOperationException(refusal.Message));
 
+        /// <summary>A connection that drops may come back by itself (through the balancer) before the game hears of a disconnection.</summary>
+        public void OnReconnecting()
+        {
+            if (killedAt != 0 && !Dropped)
+            {
+                Interlocked.Exchange(ref droppedAt, Stopwatch.GetTimestamp());
+            }
+        }
+
+        public void OnReconnected(bool keptSeat)
+        {
+            if (killedAt != 0 && Dropped && Interlocked.Read(ref backAt) == 0)
+            {
+                Interlocked.Exchange(ref backAt, Stopwatch.GetTimestamp());
+            }
+        }
+
         public void OnDisconnected(string cause)
         {
             if (killedAt == 0)
