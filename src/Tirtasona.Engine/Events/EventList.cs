@@ -10,7 +10,6 @@ public class EventList
     private readonly List<Action> added = new();
 
     public int PersistentCount => persistent.Count;
-    public int AddedCount => added.Count;
 
     /// <summary>A handler configured in the scene: it stays when code clears the list.</summary>
     public void AddPersistentListener(Action handler) => persistent.Add(handler);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
+using Tirtasona.Engine.Events;
 using Tirtasona.Engine.Input;
 using Tirtasona.Instruments;
 using Tirtasona.Songs;
@@ -66,9 +67,29 @@ public sealed class GamelanTests
         Assert.Equal((0, 1), (hooked, scene));
         Assert.Single(f.Plays);
         Assert.Equal(5, f.Gamelan.SoundClips.Count);
+    }
+
+    [Fact]
+    public void Init_twice_in_the_room_leaves_each_pointer_event_of_a_piece_one_answer()
+    {
+        Room room = null!;
+        using var f = new InstrumentFixture(PlayType.Hold, Gamelan.RoomSceneName,
+            addToScene: scene => room = scene.Add(new SceneObject("Room")).AddComponent(new Room()));
+        f.Gamelan.Init();
+        f.Gamelan.Init();
         var piece = f.Gamelan.Pieces[0];
-        Assert.Equal((2, 2, 2, 0, 0), (piece.OnMouseEnter.AddedCount, piece.OnMouseExit.AddedCount, piece.OnMouseUp.AddedCount,
-            piece.OnMouseDown.AddedCount, piece.OnMouseHold.AddedCount));
+
+        (EventList List, string[] Notes)[] cases =
+        [
+            (piece.OnMouseEnter, ["play 0"]), (piece.OnMouseExit, ["stop 0"]), (piece.OnMouseUp, ["stop 0"]),
+            (piece.OnMouseDown, []), (piece.OnMouseHold, []),
+        ];
+        Assert.All(cases, c =>
+        {
+            room.Notes.Clear();
+            c.List.Invoke();
+            Assert.Equal(c.Notes, room.Notes);
+        });
     }
 
     [Fact]

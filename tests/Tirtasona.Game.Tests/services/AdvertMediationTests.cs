@@ -41,19 +41,26 @@ public sealed class AdvertMediationTests
         Assert.DoesNotContain(ads.Game.LogTexts, l => l.StartsWith("PrimaryAds", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Two_requests_in_a_row_on_android_leave_one_handler_on_each_list()
+    /// <summary>
+    /// A request replaces the handlers the one before it left, so each outcome is answered once. Two rewarded
+    /// requests show no primary video: the second load replaces the first's video, which the first's load then
+    /// finds not ready, and says so once.
+    /// </summary>
+    [Theory]
+    [InlineData("interstitial", false, "Interstitial_Primary_Show", 0)]
+    [InlineData("interstitial", true, "Interstitial_House_Show", 0)]
+    [InlineData("rewarded", false, "", 1)]
+    [InlineData("rewarded", true, "Rewarded_House_Show", 0)]
+    public void Two_requests_in_a_row_on_android_are_answered_once(string request, bool primaryFails, string shown, int notLoaded)
     {
-        using var ads = new AdvertGame(PlatformKind.Android);
-        ads.Mediation.ShowInterstitial();
-        ads.Mediation.ShowInterstitial();
-        ads.Mediation.ShowRewardedVideo();
-        ads.Mediation.ShowRewardedVideo();
+        using var ads = new AdvertGame(PlatformKind.Android, new AdvertOptions { PrimaryFails = primaryFails, TestMode = true });
+        ads.Game.Wait(2);
+        Ask(ads.Mediation, request);
+        Ask(ads.Mediation, request);
+        ads.Game.Wait(6);
 
-        Assert.Equal(1, ads.Primary.OnInterstitialFailed.AddedCount);
-        Assert.Equal(1, ads.Primary.OnInterstitialLoaded.AddedCount);
-        Assert.Equal(1, ads.Primary.OnRewardedVideoFailedToLoad.AddedCount);
-        Assert.Equal(1, ads.Primary.OnRewardedVideoLoaded.AddedCount);
+        Assert.Equal(shown.Length == 0 ? [] : [shown], ads.Events);
+        Assert.Equal(notLoaded, ads.Game.LogTexts.Count(l => l.Contains("not loaded", StringComparison.OrdinalIgnoreCase)));
     }
 
     [Fact]

@@ -14,9 +14,9 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// here; only when other servers have players in the room (<see cref="RoomNodes"/>) does this server publish the event,
 /// on each of those servers' own Redis channel, as many events to a message as have gathered while the previous
 /// message was being written, and each hands it to its players of that room. A server reads only its own channel, so
-/// what it reads is meant for it, and a room whose players are all on one server costs Redis nothing. Through the hub's backplane every event was a Redis message of its own, wrapped and
-/// unwrapped on each server, even for the players on the sender's own server; at a few thousand events a second the
-/// servers fell seconds behind. One sender's events stay in order: they leave here in the order raised and each server reads the channel in order.
+/// what it reads is meant for it, and a room whose players are all on one server costs Redis nothing; the hub's
+/// backplane would make every event a Redis message of its own, even for the players on the sender's own server.
+/// One sender's events stay in order: they leave here in the order raised and each server reads the channel in order.
 /// Each message carries the time it was written; one older than <see cref="MaxAge"/> when it arrives (held back while
 /// Redis was away) is dropped, since a note heard seconds late is worse than one not heard.
 /// </summary>
@@ -225,8 +225,8 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
     }
 
     /// <summary>
-    /// Subscribes as the server starts, before it takes connections: subscribing when the first connection needed the
-    /// relay held up a thread while thousands connected, and the subscription timed out.
+    /// Subscribes as the server starts, before it takes connections: subscribing when the first connection needs the
+    /// relay would hold up a thread while many connect at once.
     /// </summary>
     public async Task StartAsync(CancellationToken cancellationToken)
     {
