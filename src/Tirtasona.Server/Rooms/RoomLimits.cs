@@ -23,7 +23,7 @@ public sealed record RoomLimits
     /// <summary>A connection that sends nothing (not even a ping) for this long, from the moment it connects, is dropped.</summary>
     public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>The most rooms one lobby update lists, the oldest first.</summary>
+    /// <summary>The most rooms one lobby update lists: those most worth showing, rooms with space first, the newest first.</summary>
     public int ListedRooms { get; init; } = 100;
 
     /// <summary>The game versions one connection may say hello with; a further one is refused.</summary>
