@@ -8,15 +8,15 @@ namespace Tirtasona.OnlineBench;
 /// Ten players in a room of the server program, each behind a proxy that holds what passes 0 to 40 ms at random each
 /// way, each on a clock of its own, running the game's rooms client and room clocks on a frame loop of its own. The
 /// host starts the song again and again; each player maps the start the server gives onto its own clock through its
-/// offset to the server, as the room does, and the benchmark puts every player's start back on the one monotonic
-/// clock: how far apart the copies start their count-in.
+/// offset to the server, taken as the room takes it (a run of a ping a frame, the quickest of them), and the benchmark
+/// puts every player's start back on the one monotonic clock: how far apart the copies start their count-in.
 /// </summary>
 internal static class SongStartBench
 {
     private const int Players = RoomsProtocol.MaxPlayers;
     private const int Starts = 20;
     private const double MostJitterMs = 40;
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(60);
 
     public static async Task<bool> RunAsync()
     {
@@ -25,6 +25,9 @@ internal static class SongStartBench
         var proxies = new List<JitterProxy>();
         var players = new List<TimedPlayer>();
         var starts = new List<(int Round, int Player, long Common)>();
+        var mappings = new List<(TimedPlayer Player, StartMapping Mapping)>();
+        var frames = new CancellationTokenSource();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             for (var i = 0; i < Players; i++)
@@ -33,15 +36,34 @@ internal static class SongStartBench
                 proxies.Add(proxy);
                 var player = await TimedPlayer.ConnectAsync(proxy.Address, "P" + i, clockOffset: (i - 5) * 97_531_246L);
                 var index = i;
+                // As the room does: a ping a second, a quick run of a ping a frame as a start is announced, and the
+                // start mapped through the quickest ping of the last minutes.
+                var mapping = new StartMapping(player.Client, player);
+                mappings.Add((player, mapping));
                 player.Other += e =>
                 {
-                    if (e.Code == RoomEvents.SongStarted && e.Content.Time is { } at && player.Clocks.Server.ToLocal(at) is { } local)
+                    if (e.Code != RoomEvents.SongStarted || e.Content.Time is not { } at)
                     {
-                        lock (starts)
+                        return;
+                    }
+                    mapping.StartRun();
+                    var asked = System.Diagnostics.Stopwatch.StartNew();
+                    void Check()
+                    {
+                        if (!mapping.RunDone && asked.Elapsed.TotalSeconds < RoomSong.MappingSeconds)
                         {
-                            starts.Add((starts.Count(s => s.Player == index), index, local - player.ClockOffset));
+                            Task.Delay(16).ContinueWith(_ => player.Post(Check));
+                            return;
+                        }
+                        if ((mapping.Offset ?? player.Clocks.Server.Offset) is { } offset)
+                        {
+                            lock (starts)
+                            {
+                                starts.Add((starts.Count(s => s.Player == index), index, at - offset - player.ClockOffset));
+                            }
                         }
                     }
+                    Check();
                 };
                 players.Add(player);
             }
@@ -53,10 +75,21 @@ internal static class SongStartBench
                 player.Post(() => player.Client.JoinRoom("song"));
             }
             await TimedPlayer.UntilAsync(() => players.All(p => p.Client.InRoom) && host.Client.CurrentRoom!.PlayerCount == Players, "everyone in the room");
+            _ = Task.Run(async () =>
+            {
+                while (!frames.IsCancellationRequested)
+                {
+                    foreach (var (player, mapping) in mappings)
+                    {
+                        player.Post(() => mapping.Update(clock.Elapsed.TotalSeconds));
+                    }
+                    await Task.Delay(16);
+                }
+            });
             await Task.Delay(Warmup);
 
             // Each player's estimate of the server's clock put back on the monotonic clock: how far the estimates disagree.
-            var estimates = players.Select(p => p.Clocks.Server.Offset is { } offset ? offset + p.ClockOffset : (long?)null).ToList();
+            var estimates = mappings.Select(m => m.Mapping.Offset is { } offset ? offset + m.Player.ClockOffset : (long?)null).ToList();
             if (estimates.All(e => e != null))
             {
                 Console.WriteLine(FormattableString.Invariant(
@@ -71,6 +104,7 @@ internal static class SongStartBench
         }
         finally
         {
+            frames.Cancel();
             foreach (var player in players)
             {
                 await player.DisposeAsync();

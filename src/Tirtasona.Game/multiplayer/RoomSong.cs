@@ -2,6 +2,7 @@ using System.Globalization;
 using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Audio;
+using Tirtasona.Engine.Timing;
 using Tirtasona.Instruments;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Practice;
@@ -44,8 +45,13 @@ public sealed class RoomSong : Component
     /// <summary>Shows the stage as the song needs it (true) and as the room has it (false).</summary>
     public Action<bool>? StageForSong;
 
+    /// <summary>How long a start waits for its pings before it maps through what it has.</summary>
+    public const float MappingSeconds = 0.6f;
+
     private readonly List<ResultLine> results = [];
     private TutorialManager? track;
+    private StartMapping? mapping;
+    private (long ServerTime, float Since)? starting;
     private int trackInstrument;
     private long songZero;
 
@@ -141,7 +147,15 @@ public sealed class RoomSong : Component
                 }
                 break;
             case RoomEvents.SongStarted when roomEvent.SenderId == host && roomEvent.Content.Time is { } at && Picked != null && !Playing:
-                Begin(at);
+                if (mapping != null)
+                {
+                    mapping.StartRun();
+                    starting = (at, 0);
+                }
+                else
+                {
+                    Begin(at, null);
+                }
                 break;
             case RoomEvents.SongResult when roomEvent.Content.Numbers is [var instrument, var score, var accuracy]:
                 AddResult(roomEvent.SenderId, instrument, score, accuracy);
@@ -149,19 +163,22 @@ public sealed class RoomSong : Component
         }
     }
 
-    /// <summary>The sample of song time 0 for a start at <paramref name="serverTime"/>: the count-in lies between them.</summary>
-    public long SongZero(long serverTime)
+    /// <summary>
+    /// The sample of song time 0 for a start at <paramref name="serverTime"/> on the server's clock, mapped through
+    /// <paramref name="offset"/> (server minus local microseconds): the count-in lies between them.
+    /// </summary>
+    public long SongZero(long serverTime, long? offset)
     {
         var clock = Sounds!.Clock;
         var count = CountIn.CountSeconds(Picked!, 1);
         var first = Picked!.Sounds.Select(n => (double)SongTime.ParseOrZero(n.T)).DefaultIfEmpty(0).Min();
-        var start = Room?.Timing?.Server.ToLocal(serverTime) is { } local
-            ? (long)Math.Round(local * (double)clock.SampleRate / 1_000_000)
+        var start = (offset ?? Room?.Timing?.Server.Offset) is { } known
+            ? (long)Math.Round((serverTime - known) * (double)clock.SampleRate / 1_000_000)
             : clock.Now() + clock.Samples(RoomsProtocol.SongLeadTime.TotalSeconds);
         return start + clock.Samples(Math.Max(0, CountIn.Counts * count - first) + Margin);
     }
 
-    private void Begin(long serverTime)
+    private void Begin(long serverTime, long? offset)
     {
         if (Room == null || Sounds == null || Picked == null)
         {
@@ -169,7 +186,7 @@ public sealed class RoomSong : Component
         }
         results.Clear();
         ShowResults();
-        songZero = SongZero(serverTime);
+        songZero = SongZero(serverTime, offset);
         var mine = Room.IsGamelanShown ? Room.GamelanId : -1;
         var played = new HashSet<int>(Room.PlayerList?.Picks.Values ?? []) { mine };
         foreach (var instrument in Parts().Where(i => !played.Contains((int)i)))
@@ -214,6 +231,21 @@ public sealed class RoomSong : Component
 
     protected override void Update()
     {
+        if (mapping == null && Room?.Clock is { } clock)
+        {
+            mapping = new StartMapping(Service, clock);
+        }
+        mapping?.Update(Time.Now);
+        if (starting is var (at, since))
+        {
+            since += Time.DeltaTime;
+            starting = (at, since);
+            if (mapping!.RunDone || since >= MappingSeconds)
+            {
+                starting = null;
+                Begin(at, mapping.Offset);
+            }
+        }
         if (PickSongButton != null)
         {
             PickSongButton.SetActive(IsHost && !Playing);
