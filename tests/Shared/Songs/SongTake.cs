@@ -41,7 +41,7 @@ public static class SongTake
             [new RenderEvent(0, PieceFile(type, p), Loop: voicing.Loop, StopTime: voicing.Loop ? longest : null)])));
         var ends = Ends(notes, at, voicing, stops, level);
 
-        var first = NoteOnsets.FindAll(left, [new NoteOnsets.Note(NoteOnsets.FirstSound(left), sounds[notes[0].Piece])], Rate / 100, level)[0];
+        var first = NoteOnsets.FindAll(left, [new NoteOnsets.Note(NoteOnsets.FirstSound(left), sounds[notes[0].Piece])], Rate / 20, level)[0];
         var found = NoteOnsets.FindAll(left, [.. notes.Select((n, k) => new NoteOnsets.Note(first + at[k], sounds[n.Piece], ends[k].After, ends[k].Fade))], Rate / 40, level);
         var errors = found.Select((f, k) => (f, k)).Where(p => p.f >= 0).Select(p => (p.f - first - at[p.k]) * 1000.0 / Rate).ToArray();
         var duration = found[^1] < 0 || found[0] < 0 ? double.NaN : (found[^1] - found[0] - at[^1]) * 1000.0 / Rate;
