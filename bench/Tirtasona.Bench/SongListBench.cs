@@ -32,6 +32,13 @@ internal static class SongListBench
             var manager = host.Scenes.ActiveScene!.AllObjects().Select(o => o.GetComponent<GamelanManager>()).First(m => m != null)!;
             manager.OpenGamelan(0);
             manager.TutorialMenu!.SetActive(true);
+            // A large folder is read off the frame and its rows built a few a frame: the list is measured complete.
+            for (var frame = 0; frame < 100_000 && (manager.currentGamelan!.ReadingSongs || manager.BuildingRows); frame++)
+            {
+                host.Step(1 / 60f);
+                Thread.Sleep(1);
+            }
+
             host.Step(1 / 60f);
             host.Step(1 / 60f);
             Console.WriteLine($"# song list with {manager.GamelanTutorialContent!.ChildCount} rows");
