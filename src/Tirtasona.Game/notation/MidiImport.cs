@@ -106,7 +106,7 @@ public static class MidiImport
         }
 
         var title = midi.Events[0].OfType<TextEvent>().FirstOrDefault(t => t.MetaEventType == MetaEventType.SequenceTrackName)?.Text.Trim() ?? "";
-        title = title.Length == 0 ? name : title[..Math.Min(title.Length, SongFiles.MaxNameLength)];
+        title = SongFiles.ShortName(title.Length == 0 ? name : title);
         var song = new Tutorial { Name = title, Instrument = kind, IsDefault = false };
         foreach (var (piece, start, _, _, _) in notes)
         {

@@ -105,6 +105,28 @@ public static class SongFiles
         return candidate;
     }
 
+    /// <summary>A name cut to <see cref="MaxNameLength"/> characters, the name field's limit, between whole characters.</summary>
+    public static string ShortName(string name)
+    {
+        if (name.Length <= MaxNameLength)
+        {
+            return name;
+        }
+
+        var cut = 0;
+        foreach (var start in StringInfo.ParseCombiningCharacters(name).Append(name.Length))
+        {
+            if (start > MaxNameLength)
+            {
+                break;
+            }
+
+            cut = start;
+        }
+
+        return name[..cut];
+    }
+
     /// <summary>The name itself when no song has it, else the first free "Name (2)", "Name (3)", ….</summary>
     public static string FreeName(string name, IEnumerable<string> taken)
     {

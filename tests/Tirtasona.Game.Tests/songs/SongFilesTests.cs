@@ -77,6 +77,18 @@ public sealed class SongFilesTests
         Assert.Equal([file], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData(100, "x", 100)]
+    [InlineData(60, "🎵", 100)]
+    [InlineData(40, "👨‍👩‍👧", 96)]
+    [InlineData(3, "🎵", 6)]
+    public void A_name_given_from_outside_is_cut_to_the_name_fields_limit_between_whole_characters(int repeat, string unit, int length)
+    {
+        var cut = SongFiles.ShortName(string.Concat(Enumerable.Repeat(unit, repeat)));
+        Assert.Equal(length, cut.Length);
+        Assert.True(System.Globalization.StringInfo.ParseCombiningCharacters(cut).All(i => i % unit.Length == 0));
+    }
+
     [Fact]
     public void The_folder_set_up_makes_all_six_on_a_fresh_install_and_nothing_once_the_songs_folder_exists()
     {
