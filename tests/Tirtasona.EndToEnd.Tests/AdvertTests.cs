@@ -15,8 +15,7 @@ public sealed class AdvertTests : IDisposable
 
     private void SignedInWithOneSong()
     {
-        var record = JsonSerializer.Serialize(new { Name = "UnnamedData", UserName = "Budi" });
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["UnnamedData"] = record }));
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile(SceneDriver.SignedIn("Budi")));
         var folder = Directory.CreateDirectory(Path.Combine(dataDir, "Saves", "Saron")).FullName;
         File.WriteAllText(Path.Combine(folder, "Lagu Budi 05-03-2021 09-07-03.txt"),
             """{"Name":"Lagu Budi","Instrument":0,"SystemPath":"","Speed":1,"Sounds":[{"Id":0,"T":"0.500"}],"StopSounds":[]}""");

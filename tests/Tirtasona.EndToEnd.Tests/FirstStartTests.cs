@@ -61,7 +61,7 @@ public sealed class FirstStartTests : IDisposable
         Assert.True(first.ExitCode == 0, first.Errors);
 
         var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
-        var record = JsonDocument.Parse(prefs.RootElement.GetProperty("UnnamedData").GetString()!).RootElement;
+        var record = JsonDocument.Parse(prefs.RootElement.GetProperty(SceneDriver.SettingsKey).GetString()!).RootElement;
         Assert.Equal(
             ["Name", "UserName", "MusicVolume", "SoundVolume", "FromOtherMenu", "AutoOpenGameMenu", "MultiplayerPrivateRoom", "LastTutorialId"],
             record.EnumerateObject().Select(p => p.Name));

@@ -14,7 +14,7 @@ public sealed class HomeScreenWindowTests : IDisposable
     {
         var shot = Path.Combine(dataDir, "home.png");
         var dump = Path.Combine(dataDir, "dump.json");
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile("""{"UserName":"Budi"}"""));
 
         var outcome = await GameProcess.RunAsync($"wait 0.3\nscreenshot {shot}\ndump {dump}\n", TimeSpan.FromMinutes(2),
             "--offline", "--data-dir", dataDir);

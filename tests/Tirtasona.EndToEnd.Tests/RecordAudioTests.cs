@@ -17,7 +17,7 @@ public sealed class RecordAudioTests : IDisposable
     public async Task A_played_piece_sounds_in_the_recording_at_the_frame_it_was_played()
     {
         var wav = Path.Combine(dataDir, "take.wav");
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile("""{"UserName":"Budi"}"""));
         // The two strokes are 62 frames apart: a key holds for two frames, then 60 more pass.
         var outcome = await GameProcess.RunAsync("""
             click OpenGameMenu
@@ -42,7 +42,7 @@ public sealed class RecordAudioTests : IDisposable
     public async Task An_angklung_note_held_through_a_switch_is_silent_half_a_second_after_it()
     {
         var wav = Path.Combine(dataDir, "switch.wav");
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile("""{"UserName":"Budi"}"""));
         var outcome = await GameProcess.RunAsync("""
             click OpenGameMenu
             click NextGamelan
@@ -73,7 +73,7 @@ public sealed class RecordAudioTests : IDisposable
     {
         var wav = Path.Combine(dataDir, "gundul.wav");
         // The interface sounds are silent, so the row's click does not cover the first note.
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\",\"SoundVolume\":0}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile("""{"UserName":"Budi","SoundVolume":0}"""));
         var outcome = await GameProcess.RunAsync("""
             click OpenGameMenu
             click TutorialButton

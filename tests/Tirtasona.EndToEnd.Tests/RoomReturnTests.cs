@@ -123,7 +123,7 @@ public sealed class RoomReturnTests : ServerForGames, IDisposable
     {
         var dataDir = Path.Combine(Root, folder);
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile($$"""{"UserName":"{{userName}}"}"""));
         return GameProcess.RunInAsync(dataDir, script, Timeout,
             ["--headless", "--realtime", "--server", (server ?? Server.Address).ToString(), "--data-dir", dataDir]);
     }

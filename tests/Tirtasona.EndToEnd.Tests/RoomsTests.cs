@@ -110,7 +110,7 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
     {
         var dataDir = Path.Combine(Root, folder);
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile($$"""{"UserName":"{{userName}}"}"""));
         return GameProcess.RunInAsync(dataDir, script, Timeout,
             ["--headless", "--realtime", "--server", Server.Address.ToString(), "--data-dir", dataDir, .. extra]);
     }
@@ -155,7 +155,7 @@ public sealed class RoomsTests() : ServerForGames("tirtasona-e2e-rooms-", withAd
     {
         var dataDir = Path.Combine(Root, "reference");
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"UnnamedData":"{\"UserName\":\"Budi\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile("""{"UserName":"Budi"}"""));
         var wav = Path.Combine(dataDir, "take.wav");
         var outcome = await GameProcess.RunInAsync(dataDir, """
             click OpenGameMenu

@@ -91,7 +91,7 @@ public sealed class WorldChatTests() : ServerForGames("tirtasona-e2e-chat-")
     {
         var dataDir = Path.Combine(Root, userName);
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $$"""{"UnnamedData":"{\"UserName\":\"{{userName}}\"}"}""");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SceneDriver.PreferencesFile($$"""{"UserName":"{{userName}}"}"""));
         string[] mode = headless ? ["--headless", "--realtime"] : [];
         return GameProcess.RunAsync(script, Timeout, [.. mode, "--server", Server.Address.ToString(), "--data-dir", dataDir]);
     }

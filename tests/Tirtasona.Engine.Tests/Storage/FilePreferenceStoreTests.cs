@@ -15,14 +15,14 @@ public sealed class FilePreferenceStoreTests : IDisposable
     public void Every_change_is_on_disk_at_once_and_survives_a_restart()
     {
         var store = new FilePreferenceStore(PrefsPath);
-        store.SetString("UnnamedData", """{"UserName":"Budi"}""");
+        store.SetString(SceneDriver.SettingsKey, """{"UserName":"Budi"}""");
 
         var reopened = new FilePreferenceStore(PrefsPath);
-        Assert.Equal("""{"UserName":"Budi"}""", reopened.GetString("UnnamedData"));
+        Assert.Equal("""{"UserName":"Budi"}""", reopened.GetString(SceneDriver.SettingsKey));
         Assert.Single(Directory.GetFiles(dir));
 
-        reopened.DeleteKey("UnnamedData");
-        Assert.False(new FilePreferenceStore(PrefsPath).HasKey("UnnamedData"));
+        reopened.DeleteKey(SceneDriver.SettingsKey);
+        Assert.False(new FilePreferenceStore(PrefsPath).HasKey(SceneDriver.SettingsKey));
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         {
             File.WriteAllText(PrefsPath, damaged);
             var store = new FilePreferenceStore(PrefsPath, log);
-            Assert.False(store.HasKey("UnnamedData"));
+            Assert.False(store.HasKey(SceneDriver.SettingsKey));
         }
 
         Assert.Equal("{ half a file", File.ReadAllText(PrefsPath + ".damaged"));
@@ -67,15 +67,15 @@ public sealed class FilePreferenceStoreTests : IDisposable
 
         var store = new FilePreferenceStore(PrefsPath, log);
         Assert.Contains("is a folder", store.SaveProblem);
-        store.SetString("UnnamedData", "a");
-        store.SetString("UnnamedData", "b");
-        Assert.Equal("b", store.GetString("UnnamedData"));
+        store.SetString(SceneDriver.SettingsKey, "a");
+        store.SetString(SceneDriver.SettingsKey, "b");
+        Assert.Equal("b", store.GetString(SceneDriver.SettingsKey));
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("kept for this run only"));
 
         Directory.Delete(PrefsPath);
-        store.SetString("UnnamedData", "c");
+        store.SetString(SceneDriver.SettingsKey, "c");
         Assert.Null(store.SaveProblem);
-        Assert.Equal("c", new FilePreferenceStore(PrefsPath).GetString("UnnamedData"));
+        Assert.Equal("c", new FilePreferenceStore(PrefsPath).GetString(SceneDriver.SettingsKey));
     }
 
     [Fact]

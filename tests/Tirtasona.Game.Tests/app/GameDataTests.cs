@@ -26,8 +26,8 @@ public sealed class GameDataTests
         GameData.SaveData();
 
         Assert.Equal(
-            """{"Name":"UnnamedData","UserName":"Budi","MusicVolume":0.35,"SoundVolume":1,"FromOtherMenu":false,"AutoOpenGameMenu":false,"MultiplayerPrivateRoom":false,"LastTutorialId":2}""",
-            game.Preferences.GetString("UnnamedData"));
+            $$"""{"Name":"{{SceneDriver.SettingsKey}}","UserName":"Budi","MusicVolume":0.35,"SoundVolume":1,"FromOtherMenu":false,"AutoOpenGameMenu":false,"MultiplayerPrivateRoom":false,"LastTutorialId":2}""",
+            game.Preferences.GetString(SceneDriver.SettingsKey));
     }
 
     [Fact]
@@ -57,22 +57,22 @@ public sealed class GameDataTests
     public void A_stored_name_that_differs_does_not_move_the_record_to_another_key()
     {
         using var game = new TestGame();
-        game.Preferences.SetString("UnnamedData", """{"Name":"Other","UserName":"Sari"}""");
+        game.Preferences.SetString(SceneDriver.SettingsKey, """{"Name":"Other","UserName":"Sari"}""");
         var record = new GameData();
         record.Load();
         record.Save();
 
-        Assert.Equal("UnnamedData", record.Name);
+        Assert.Equal(SceneDriver.SettingsKey, record.Name);
         Assert.Equal("Sari", record.UserName);
         Assert.False(game.Preferences.HasKey("Other"));
-        Assert.Contains("\"Name\":\"UnnamedData\"", game.Preferences.GetString("UnnamedData"));
+        Assert.Contains($"\"Name\":\"{SceneDriver.SettingsKey}\"", game.Preferences.GetString(SceneDriver.SettingsKey));
     }
 
     [Fact]
     public void A_damaged_stored_text_is_logged_and_leaves_the_record_as_it_was()
     {
         using var game = new TestGame();
-        game.Preferences.SetString("UnnamedData", "{broken");
+        game.Preferences.SetString(SceneDriver.SettingsKey, "{broken");
         var record = new GameData { UserName = "Tetap" };
         record.Load();
 

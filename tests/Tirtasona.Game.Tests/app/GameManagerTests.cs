@@ -23,14 +23,13 @@ public sealed class GameManagerTests
         public void Share(string filePath, string subject, string text) => Calls.Add($"share {Path.GetFileName(filePath)} {subject}|{text}");
     }
 
-    private sealed class Session : IDisposable
+    private sealed class Session : SceneDriver, IDisposable
     {
-        public Session(PlatformKind platform, GameData? stored = null, bool reachable = true)
+        public Session(PlatformKind platform, GameData? stored = null, bool reachable = true) : base(new TestGame(platform, reachable))
         {
-            Game = new TestGame(platform, reachable);
             if (stored != null)
             {
-                Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
+                Game.Preferences.SetString(SettingsKey, JsonUtility.ToJson(stored));
             }
 
             Adverts.Mediation = Recorder;
@@ -46,12 +45,9 @@ public sealed class GameManagerTests
             });
         }
 
-        public TestGame Game { get; }
         public Recorder Recorder { get; } = new();
         public GameManager Manager { get; private set; } = null!;
-        public GameData Stored => JsonUtility.FromJson<GameData>(Game.Preferences.GetString("UnnamedData")!);
-
-        public bool Active(string name) => Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == name).ActiveInHierarchy;
+        public GameData Stored => JsonUtility.FromJson<GameData>(Game.Preferences.GetString(SettingsKey)!);
 
         public void Dispose() => Game.Dispose();
     }

@@ -14,14 +14,14 @@ namespace Tirtasona.Game.Tests.Community;
 /// A headless game with the word filter in its boot scene and the real main scene, talking to a server
 /// (or to a given database, or to none).
 /// </summary>
-public sealed class ChatGame : IDisposable
+public sealed class ChatGame : SceneDriver, IDisposable
 {
     public static readonly TimeSpan RoundTrip = TimeSpan.FromSeconds(20);
 
     public ChatGame(TestServer? server, string userName = "Budi", bool reachable = true, Func<TestGame, TreeDatabase?>? database = null)
+        : base(new TestGame(reachable: reachable))
     {
-        Game = new TestGame(reachable: reachable);
-        Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(new GameData { UserName = userName }));
+        Game.Preferences.SetString(SettingsKey, JsonUtility.ToJson(new GameData { UserName = userName }));
         CloudDatabase.Current = database != null ? database(Game)
             : server != null ? CloudDatabase.Connect(server.Address, Game.Host) : null;
         Game.Load(0, "Boot", scene => scene.Add(new SceneObject("ChatManager")).AddComponent<ChatManager>());
@@ -32,7 +32,6 @@ public sealed class ChatGame : IDisposable
     public static TreeDatabase Unreachable(TestGame game) =>
         new(new Uri("http://127.0.0.1:1/"), new TreeDatabaseOptions { Dispatcher = game.Host.Post, ReconnectDelay = _ => TimeSpan.FromSeconds(5) });
 
-    public TestGame Game { get; }
     public GlobalChat Chat { get; private set; } = null!;
     public GameManager Manager { get; private set; } = null!;
 

@@ -25,7 +25,7 @@ public sealed class GlobalChatTests
         await server.AddFilterWordsAsync(letters);
         using var game = new ChatGame(server, userName: worst);
         await game.LiveAsync();
-        var login = game.Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == "LoginUsernameInput").GetComponent<InputField>()!;
+        var login = game.Find("LoginUsernameInput").GetComponent<InputField>()!;
         Assert.Equal(worst.Length, login.CharacterLimit);
 
         game.Type("Halo");

@@ -8,11 +8,10 @@ using Tirtasona.Scenes;
 namespace Tirtasona.Game.Tests.Instruments;
 
 /// <summary>The real main scene on a test game with a recording sound pool, driven by clicks on named objects.</summary>
-public sealed class MainSceneDriver : IDisposable
+public sealed class MainSceneDriver : SceneDriver, IDisposable
 {
-    public MainSceneDriver(Action<TestGame>? before = null)
+    public MainSceneDriver(Action<TestGame>? before = null) : base(new TestGame())
     {
-        Game = new TestGame();
         Game.Platform.SoundPool = Pool;
         GameData.Main = new GameData { UserName = "Budi" };
         GameData.SaveData();
@@ -22,21 +21,9 @@ public sealed class MainSceneDriver : IDisposable
         Game.Step(2);
     }
 
-    public TestGame Game { get; }
     public RecordingSoundPool Pool { get; } = new();
 
     public GamelanManager Manager => Game.Host.Scenes.ActiveScene!.AllObjects().Select(o => o.GetComponent<GamelanManager>()).First(m => m != null)!;
-
-    public SceneObject Find(string name) => Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == name);
-
-    public void Click(string name)
-    {
-        var target = Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
-        var centre = Game.Host.ToWindow(target.Rect.WorldRect).Center;
-        Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, Position: centre));
-        Game.Host.Inject(new InputEvent(InputEventKind.PointerUp, Position: centre));
-        Game.Step(2);
-    }
 
     public void Key(Key key, bool down)
     {

@@ -45,13 +45,13 @@ public sealed class LobbyTests : IAsyncLifetime
         await game.OpenLobbyAsync();
         Assert.False(GameManager.AdministratorDataLoaded);
         await game.UntilAsync(() => Rows(game).Count == 4, "four cards");
-        Assert.Equal("", game.TextOf("RoomStatusText"));
+        Assert.Equal("", game.Text("RoomStatusText"));
         Assert.Equal(
             ["Gamelan|Ani|1|join", "Judul%20aneh%210901|Dewi|1|join", "Rahasia|Citra|1|private", "Sendiri|Eka|1|full"],
             Rows(game).Select(r => string.Join("|", Label(r, 0), Label(r, 1), Label(r, 2), Joining(r))).Order());
         Assert.All(Rows(game), r => Assert.NotEqual(r.GetChild(3).ActiveSelf, r.GetChild(4).ActiveSelf));
         Assert.Equal(Multiplayer_Manager.FullRowText, Rows(game).Single(r => Joining(r) == "full").GetChild(4).GetComponentInChildren<Engine.UI.Text>()!.Value);
-        Assert.Equal("5 pemain online", game.TextOf("OnlineCount"));
+        Assert.Equal("5 pemain online", game.Text("OnlineCount"));
 
         // The last one out removes the room: the list says so.
         ani.LeaveRoom();
@@ -59,7 +59,7 @@ public sealed class LobbyTests : IAsyncLifetime
         dewi.LeaveRoom();
         eka.LeaveRoom();
         await game.UntilAsync(() => Rows(game).Count == 0, "the cards to go");
-        Assert.Equal("Tidak ada ruangan pada saat ini.", game.TextOf("RoomStatusText"));
+        Assert.Equal("Tidak ada ruangan pada saat ini.", game.Text("RoomStatusText"));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class LobbyTests : IAsyncLifetime
         RoomsService.LanAddress = "http://192.0.2.7:47800";
         await game.OpenLobbyAsync();
         Assert.True(game.Find("LanAddress").ActiveSelf);
-        Assert.Equal("Main bersama di jaringan: http://192.0.2.7:47800", game.TextOf("LanAddress"));
+        Assert.Equal("Main bersama di jaringan: http://192.0.2.7:47800", game.Text("LanAddress"));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class LobbyTests : IAsyncLifetime
         game.Type("RoomCodeInput", "qwertyux");
         game.Click("JoinRoomWithCode");
         await game.UntilAsync(() => game.Toast == "Tidak ada ruangan dengan kode itu.", "the wrong code's refusal");
-        Assert.Equal("Tidak ada ruangan dengan kode itu.", game.TextOf("RoomStatusText"));
+        Assert.Equal("Tidak ada ruangan dengan kode itu.", game.Text("RoomStatusText"));
         Assert.Equal("Lobby", game.SceneName);
 
         // Dewi takes the last seat: the right code finds the room full, and says so.
@@ -105,16 +105,16 @@ public sealed class LobbyTests : IAsyncLifetime
         game.Type("RoomCodeInput", "qwertyui");
         game.Click("JoinRoomWithCode");
         await game.UntilAsync(() => game.Toast == "Ruangan penuh (2/2).", "the full room's refusal");
-        Assert.Equal("Ruangan penuh (2/2).", game.TextOf("RoomStatusText"));
+        Assert.Equal("Ruangan penuh (2/2).", game.Text("RoomStatusText"));
 
         dewi.LeaveRoom();
         await game.UntilAsync(() => !dewi.InRoom, "Dewi to leave");
         game.Click("JoinRoomWithCode");
         await game.UntilAsync(() => game.SceneName == "Multiplayer_Game" && citraLog.Lines.Contains("entered Budi"), "the room");
         game.Game.Step();
-        Assert.Equal("Kode: QWERTYUI", game.TextOf("RoomCodeText"));
-        Assert.Equal("Rahasia", game.TextOf("RoomTitle"));
-        Assert.Equal("2", game.TextOf("PlayerCountText"));
+        Assert.Equal("Kode: QWERTYUI", game.Text("RoomCodeText"));
+        Assert.Equal("Rahasia", game.Text("RoomTitle"));
+        Assert.Equal("2", game.Text("PlayerCountText"));
     }
 
     [Fact]
@@ -144,8 +144,8 @@ public sealed class LobbyTests : IAsyncLifetime
         var listed = watcherLog.Rooms[0];
         Assert.Equal(("Lagu *****", "Budi", true), (listed.Title, listed.Host, listed.IsPrivate));
         Assert.Matches(new Regex("^Lagu \\*{5}%20Budi%20[A-Z]{8}%20%210901$"), game.Client.CurrentRoom!.Name);
-        Assert.Matches(new Regex("^Kode: [A-Z]{8}$"), game.TextOf("RoomCodeText"));
-        Assert.DoesNotContain(game.TextOf("RoomCodeText")[Multiplayer_RoomManager.CodeLabel.Length..], listed.Name);
+        Assert.Matches(new Regex("^Kode: [A-Z]{8}$"), game.Text("RoomCodeText"));
+        Assert.DoesNotContain(game.Text("RoomCodeText")[Multiplayer_RoomManager.CodeLabel.Length..], listed.Name);
         await game.UntilAsync(() => server.ReadJsonAsync("Multiplayer_RoomUser_CCU").Result == "{\"0001\":1}", "the room count");
     }
 
@@ -176,7 +176,7 @@ public sealed class LobbyTests : IAsyncLifetime
 
         await game.OpenLobbyAsync();
         await server.StopAsync();
-        await game.UntilAsync(() => game.TextOf("RoomStatusText") == Multiplayer_Manager.ReconnectingText, "the attempt to come back");
+        await game.UntilAsync(() => game.Text("RoomStatusText") == Multiplayer_Manager.ReconnectingText, "the attempt to come back");
         await game.UntilAsync(() => game.SceneName == "Main", "the main scene");
         Assert.Equal(Multiplayer_Manager.LostConnectionText, game.Toast);
         Assert.False(GameData.Main.FromOtherMenu);

@@ -63,7 +63,7 @@ public sealed class RoomSongTests : IAsyncLifetime
         await game.UntilAsync(() => peers.All(p => p.Log.Events.Any(e => e.Code == RoomEvents.SongPicked)), "the song to reach everyone");
         var picked = RoomSongText.Read(peers[0].Log.Events.First(e => e.Code == RoomEvents.SongPicked).Content.Texts!)!;
         Assert.Equal("Gundul Pacul", picked.Name);
-        Assert.Equal("Lagu: Gundul Pacul", game.TextOf("SongTitle"));
+        Assert.Equal("Lagu: Gundul Pacul", game.Text("SongTitle"));
         var song = game.Component<RoomSong>();
         Assert.Equal("Gundul Pacul (Ansambel)", song.PartFor(GamelanType.Bonang)!.Name);
         Assert.Null(song.PartFor(GamelanType.Angklung));

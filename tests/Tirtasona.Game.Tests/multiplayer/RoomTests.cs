@@ -25,7 +25,7 @@ public sealed class RoomTests : IAsyncLifetime
         await game.CreateRoomAsync("Sore");
         var (ani, aniLog) = await game.PeerAsync("Ani");
         ani.JoinRoom(game.Client.CurrentRoom!.Name);
-        await game.UntilAsync(() => ani.InRoom && game.TextOf("PlayerCountText") == "2", "Ani in the room");
+        await game.UntilAsync(() => ani.InRoom && game.Text("PlayerCountText") == "2", "Ani in the room");
         return (game, ani, aniLog);
     }
 
@@ -45,8 +45,8 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal(["Saron", "Bonang", "Gendang", "Angklung", "Karinding", "Gong"], manager.Gamelans.Select(g => g.SceneObject.Name));
         Assert.True(game.Find("PickGamelanMenu").ActiveSelf);
         Assert.False(game.Find("PickGamelanBtn").ActiveSelf);
-        Assert.Equal("", game.TextOf("RoomCodeText"));
-        Assert.Equal("Sore", game.TextOf("RoomTitle"));
+        Assert.Equal("", game.Text("RoomCodeText"));
+        Assert.Equal("Sore", game.Text("RoomTitle"));
         Assert.All(manager.Gamelans, g => Assert.DoesNotContain(g.SceneObject.Children.SelectMany(c => c.GetComponentsInChildren<Image>(true)), i => i.Enabled));
 
         game.Click("PickGamelan3");
@@ -185,7 +185,7 @@ public sealed class RoomTests : IAsyncLifetime
             var (peer, _) = await game.PeerAsync($"Pemain dengan nama panjang {i}");
             peer.JoinRoom(game.Client.CurrentRoom!.Name);
         }
-        await game.UntilAsync(() => game.TextOf("PlayerCountText") == "10", "a full room");
+        await game.UntilAsync(() => game.Text("PlayerCountText") == "10", "a full room");
         var backend = (HeadlessBackend)game.Game.Backend;
         foreach (var (width, height) in new[] { (960, 540), (1280, 720), (1920, 1080), (1024, 768), (2560, 1080), (1000, 1000) })
         {
@@ -237,7 +237,7 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal("09:07", Label(game.Find("ChatContent").Children[1], 3));
         var (dewi, _) = await game.PeerAsync("Dewi jelek");
         dewi.JoinRoom(game.Client.CurrentRoom!.Name);
-        await game.UntilAsync(() => dewi.InRoom && game.TextOf("PlayerCountText") == "3", "Dewi in the room");
+        await game.UntilAsync(() => dewi.InRoom && game.Text("PlayerCountText") == "3", "Dewi in the room");
         Assert.Equal([("Budi", "satu\ndua\ntiga\nempat")], dewi.CurrentRoom!.Chat.Select(l => (l.Sender, l.Message)));
         dewi.RaiseEvent(RoomEvents.ChatLine, RoomEventContent.Of("Dewi jelek", "lagu jelek"), ReceiverGroup.All);
         await game.UntilAsync(() => Chat(game).Count == 3, "Dewi's line");
@@ -285,13 +285,13 @@ public sealed class RoomTests : IAsyncLifetime
         using var _ = game;
         Assert.Equal("Ani Bergabung.", game.Toast);
         ani.LeaveRoom();
-        await game.UntilAsync(() => game.TextOf("PlayerCountText") == "1", "Ani to leave");
+        await game.UntilAsync(() => game.Text("PlayerCountText") == "1", "Ani to leave");
         Assert.Equal("Ani Keluar.", game.Toast);
         Assert.DoesNotContain(game.Find("PlayerList").Children, c => !c.IsDestroyed);
 
         game.Click("ExitRoom");
         await game.UntilAsync(() => game.SceneName == "Lobby" && game.Client.InLobby, "the lobby");
-        await game.UntilAsync(() => game.TextOf("RoomStatusText") == "Tidak ada ruangan pada saat ini.", "the room list");
+        await game.UntilAsync(() => game.Text("RoomStatusText") == "Tidak ada ruangan pada saat ini.", "the room list");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Tirtasona.Game.Tests.Multiplayer;
 /// The whole program's scenes on a headless game, from the boot scene on, with a recording sound pool and the
 /// database and rooms clients of a real server. Other players are plain rooms clients pumped between frames.
 /// </summary>
-public sealed class RoomsGame : IDisposable
+public sealed class RoomsGame : SceneDriver, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private readonly List<RoomsClient> peers = [];
@@ -24,12 +24,11 @@ public sealed class RoomsGame : IDisposable
     /// <summary>How long this game's dropped connection tries to come back: short, so a lost server is given up soon.</summary>
     public static readonly TimeSpan ReconnectWindow = TimeSpan.FromSeconds(3);
 
-    public RoomsGame(Uri server, string userName = "Budi")
+    public RoomsGame(Uri server, string userName = "Budi") : base(new TestGame())
     {
         Server = server;
-        Game = new TestGame();
         Game.Platform.SoundPool = Pool;
-        Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(new GameData { UserName = userName }));
+        Game.Preferences.SetString(SettingsKey, JsonUtility.ToJson(new GameData { UserName = userName }));
         CloudDatabase.Connect(server, Game.Host);
         Client = RoomsService.Connect(server, Game.Host, reconnectWindow: ReconnectWindow);
         foreach (var scene in SceneCatalog.All)
@@ -41,7 +40,6 @@ public sealed class RoomsGame : IDisposable
     }
 
     public Uri Server { get; }
-    public TestGame Game { get; }
     public RecordingSoundPool Pool { get; } = new();
     public RoomsClient Client { get; }
 
@@ -51,23 +49,8 @@ public sealed class RoomsGame : IDisposable
 
     public T Component<T>() where T : class => Game.Host.Scenes.ActiveScene!.FindComponent<T>()!;
 
-    public SceneObject Find(string name) => Objects.First(o => o.Name == name);
-
-    public string TextOf(string name) => Find(name).GetComponent<Text>()!.Value;
-
     /// <summary>The text of the notification strip.</summary>
     public string Toast => Game.Host.Scenes.Persistent.AllObjects().First(o => o.Name == "Toast").GetComponentInChildren<Text>()!.Value;
-
-    public void Click(SceneObject target)
-    {
-        Assert.True(target.ActiveInHierarchy, $"{target.Name} is not shown");
-        var centre = Game.Host.ToWindow(target.Rect.WorldRect).Center;
-        Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, Position: centre));
-        Game.Host.Inject(new InputEvent(InputEventKind.PointerUp, Position: centre));
-        Game.Step(2);
-    }
-
-    public void Click(string name) => Click(Objects.First(o => o.Name == name && o.ActiveInHierarchy));
 
     public void Type(string field, string text) => Find(field).GetComponent<InputField>()!.Text = text;
 
@@ -106,7 +89,7 @@ public sealed class RoomsGame : IDisposable
     public async Task OpenLobbyAsync()
     {
         Click("OpenMultiplayer");
-        await UntilAsync(() => SceneName == "Lobby" && Client.InLobby && TextOf("RoomStatusText") != "Memuat ruangan . . .", "the lobby");
+        await UntilAsync(() => SceneName == "Lobby" && Client.InLobby && Text("RoomStatusText") != "Memuat ruangan . . .", "the lobby");
     }
 
     /// <summary>From the home menu through the lobby into a new room of this title.</summary>

@@ -49,7 +49,7 @@ public sealed class JudgementTests
             stats.Plays.Select(play => play.Judgement));
         Assert.Equal(-0.3f, stats.Plays[2].Early!.Value, 0.02f);
         Assert.Null(stats.Plays[3].Early);
-        var chart = p.Scene.AllObjects().First(o => o.Name == "AccuracyChart").GetComponent<AccuracyChart>()!;
+        var chart = p.Find("AccuracyChart").GetComponent<AccuracyChart>()!;
         Assert.Equal(stats.Plays, chart.Plays);
         var area = new Engine.Rendering.RectF(0, 0, 300, 100);
         var points = chart.Plays.Select(play => chart.PointFor(play, area)).ToList();
@@ -79,7 +79,7 @@ public sealed class JudgementTests
     {
         using var p = new PracticeGame(PracticeGame.Song("Lir-ilir", (2, "0.500"), (2, "2.500")));
         Assert.Equal("Lir-ilir", p.Text("SongTitle"));
-        var fill = p.Scene.AllObjects().First(o => o.Name == "ProgressFill").Rect;
+        var fill = p.Find("ProgressFill").Rect;
         p.RunUntil((p.Manager.LeadIn + 2.5) / 4);
         Assert.Equal(0.25f, fill.AnchorMax.X, 0.02f);
     }

@@ -17,7 +17,7 @@ public sealed class PracticeFlowTests
     public void A_built_in_song_goes_from_the_song_list_through_practice_to_a_win_and_back_to_its_instrument(int position, string sceneName, string instrument)
     {
         using var game = new TestGame();
-        game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         foreach (var scene in SceneCatalog.All)
         {
             game.Host.Scenes.Register(scene);
@@ -32,7 +32,7 @@ public sealed class PracticeFlowTests
         game.Step();
 
         Assert.Equal(sceneName, game.Host.Scenes.ActiveScene!.Name);
-        Assert.Equal(position, JsonUtility.FromJson<GameData>(game.Preferences.GetString("UnnamedData")!).LastTutorialId);
+        Assert.Equal(position, JsonUtility.FromJson<GameData>(game.Preferences.GetString(SceneDriver.SettingsKey)!).LastTutorialId);
         var practice = game.Host.Scenes.ActiveScene.FindComponent<TutorialManager>()!;
         var gamelan = game.Host.Scenes.ActiveScene.FindComponent<Gamelan>()!;
         Assert.Same(song, practice.CurrentTutorial);
@@ -65,7 +65,7 @@ public sealed class PracticeFlowTests
         var main = game.Host.Scenes.ActiveScene.FindComponent<GamelanManager>()!;
         Assert.True(main.currentGamelan!.SceneObject.ActiveInHierarchy);
         Assert.Equal(instrument, main.GamelanTitle!.Value);
-        var stored = JsonUtility.FromJson<GameData>(game.Preferences.GetString("UnnamedData")!);
+        var stored = JsonUtility.FromJson<GameData>(game.Preferences.GetString(SceneDriver.SettingsKey)!);
         Assert.False(stored.FromOtherMenu);
         Assert.False(stored.AutoOpenGameMenu);
         Assert.Equal(0, stored.LastTutorialId);

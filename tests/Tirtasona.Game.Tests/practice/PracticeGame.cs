@@ -6,18 +6,19 @@ using Tirtasona.Game.Tests.Sound;
 using Tirtasona.Instruments;
 using Tirtasona.Practice;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Practice;
 using Tirtasona.Services;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Practice;
 
 /// <summary>A real practice scene on the manual clock, with the song handed over as the song list does it.</summary>
-public sealed class PracticeGame : IDisposable
+public sealed class PracticeGame : SceneDriver, IDisposable
 {
     public PracticeGame(Tutorial song, int sceneIndex = 2, GameData? stored = null, IBackend? backend = null, string? dataFolder = null, int speed = 100,
         int? offsetMs = null, MemoryPreferenceStore? preferences = null, RecordingSoundPool? pool = null)
+        : base(new TestGame(backend: backend, folder: dataFolder, preferences: preferences))
     {
-        Game = new TestGame(backend: backend, folder: dataFolder, preferences: preferences);
         Game.Platform.SoundPool = pool;
         if (offsetMs is { } ms)
         {
@@ -26,7 +27,7 @@ public sealed class PracticeGame : IDisposable
 
         if (stored != null)
         {
-            Game.Preferences.SetString("UnnamedData", JsonUtility.ToJson(stored));
+            Game.Preferences.SetString(SettingsKey, JsonUtility.ToJson(stored));
         }
 
         foreach (var scene in SceneCatalog.All.Where(d => d.BuildIndex != SceneIndex.Boot))
@@ -46,7 +47,6 @@ public sealed class PracticeGame : IDisposable
         TrackStart = Game.Host.Time;
     }
 
-    public TestGame Game { get; }
     public TutorialMigrate Migrate { get; private set; } = null!;
     public TutorialManager Manager { get; }
     public Gamelan Gamelan { get; }
@@ -56,15 +56,11 @@ public sealed class PracticeGame : IDisposable
 
     public Scene Scene => Game.Host.Scenes.ActiveScene!;
 
-    public SceneObject Container(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(1);
+    public SceneObject Container(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(PracticeScene.LanePieces);
 
-    public SceneObject Effects(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(0);
+    public SceneObject Effects(int lane) => Manager.TrackContent!.GetChild(lane).GetChild(PracticeScene.LaneEffects);
 
     public IEnumerable<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsDestroyed);
-
-    public string Text(string name) => Scene.AllObjects().First(o => o.Name == name).GetComponent<Tirtasona.Engine.UI.Text>()!.Value;
-
-    public bool Active(string name) => Scene.AllObjects().First(o => o.Name == name).ActiveInHierarchy;
 
     /// <summary>Plays piece i through its relay, as a touch or its key does.</summary>
     public void Play(int piece) => Gamelan.Pieces[piece].OnMouseEnter.Invoke();

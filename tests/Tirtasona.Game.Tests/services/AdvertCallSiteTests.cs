@@ -12,7 +12,7 @@ public sealed class AdvertCallSiteTests
     public void On_android_a_due_advert_shows_when_the_instrument_screen_is_entered_and_not_before_it_is_due()
     {
         using var ads = new AdvertGame(PlatformKind.Android);
-        ads.Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        ads.Game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         ads.Game.Load(1, "Main", MainScene.Build);
         var scene = ads.Game.Host.Scenes.ActiveScene!;
         var manager = scene.FindComponent<GameManager>()!;
@@ -41,7 +41,7 @@ public sealed class AdvertCallSiteTests
     public void Off_android_entering_and_leaving_the_instrument_screen_never_shows_an_advert()
     {
         using var ads = new AdvertGame(PlatformKind.Desktop);
-        ads.Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        ads.Game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         ads.Game.Load(1, "Main", MainScene.Build);
         var scene = ads.Game.Host.Scenes.ActiveScene!;
         scene.FindComponent<GameManager>()!.AdsRate = 1;

@@ -14,7 +14,7 @@ public sealed class ShareDialogTests
     public void On_android_sharing_shows_the_text_with_the_written_thumbnail_and_copies_the_text_to_the_clipboard()
     {
         using var game = new TestGame(PlatformKind.Android);
-        game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         game.Load(0, "Boot", scene => scene.Add(new SceneObject("Services")).AddComponent<ServicesManager>());
         game.Load(1, "Main", MainScene.Build);
         var scene = game.Host.Scenes.ActiveScene!;

@@ -344,5 +344,5 @@ public sealed class SongListTests
     }
 
     private static GameData JsonUtilityStored(SongScreen s) =>
-        Tirtasona.Engine.Storage.JsonUtility.FromJson<GameData>(s.Game.Preferences.GetString("UnnamedData")!);
+        Tirtasona.Engine.Storage.JsonUtility.FromJson<GameData>(s.Game.Preferences.GetString(SceneDriver.SettingsKey)!);
 }

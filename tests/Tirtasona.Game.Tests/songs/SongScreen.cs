@@ -33,7 +33,7 @@ public sealed class SongScreen : IDisposable
         Game.Platform.SoundPool = Pool;
         // The desktop's own renderer, so that export writes real sound.
         Game.Platform.OfflineRenderer = new OfflineRenderer(new ClipLibrary(Path.Combine(Folders.DefaultAssets, "sounds"), ConsoleAudioLog.Instance));
-        Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        Game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         Adverts.Mediation = Recorded;
         ServicesManager.Analytics = Recorded;
         Game.Load(0, "Boot", scene => scene.Add(new SceneObject("Services")).AddComponent<ServicesManager>());

@@ -18,7 +18,7 @@ public sealed class AdvertScreenTests
         using var ads = new AdvertGame(PlatformKind.Desktop);
         var pool = new RecordingSoundPool();
         ads.Game.Platform.SoundPool = pool;
-        ads.Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        ads.Game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         ads.Game.Load(1, "Main", MainScene.Build);
         var gameMenu = ads.Game.Host.Scenes.ActiveScene!.AllObjects().First(o => o.Name == "GameMenu");
         gameMenu.SetActive(true);
@@ -65,7 +65,7 @@ public sealed class AdvertScreenTests
     public void The_overlay_catches_pointers_until_it_is_closed()
     {
         using var ads = new AdvertGame(PlatformKind.Desktop);
-        ads.Game.Preferences.SetString("UnnamedData", "{\"Name\":\"UnnamedData\",\"UserName\":\"Budi\"}");
+        ads.Game.Preferences.SetString(SceneDriver.SettingsKey, SceneDriver.SignedIn("Budi"));
         ads.Game.Load(1, "Main", MainScene.Build);
         var centre = new System.Numerics.Vector2(640, 360);
         var below = ads.Game.Host.Events.HitTest(centre);
