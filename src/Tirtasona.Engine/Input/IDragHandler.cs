@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

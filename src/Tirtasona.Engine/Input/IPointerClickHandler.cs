@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

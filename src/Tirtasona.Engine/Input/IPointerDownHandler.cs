@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

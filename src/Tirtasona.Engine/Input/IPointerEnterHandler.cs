@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Tirtasona.Engine.Input;
+
+public interface IScrollHandler { void OnScroll(float delta); }
