@@ -75,7 +75,7 @@ public sealed partial class GameManager : Component
 
         LoginMenu.SetActive(true);
         LoginCloseButton?.SetActive(true);
-        if (LoginMenu.ChildCount > Ui.PanelTitle && LoginMenu.GetChild(Ui.PanelTitle).GetComponent<Text>() is { } title)
+        if (LoginMenu.ChildCount > Controls.PanelTitle && LoginMenu.GetChild(Controls.PanelTitle).GetComponent<Text>() is { } title)
         {
             title.Value = "EDIT AKUN";
         }

@@ -33,7 +33,7 @@ public static class BootScene
         strip.Rect.Place(0.5f, 0, 0, 0, 720, 72);
         var group = strip.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
         strip.AddComponent(new Image { Color = Color(0x2A120EF2), CornerRadius = 18, OutlineColor = Palette.Bronze, OutlineWidth = 2, RaycastTarget = false });
-        var text = Ui.Label(strip, "Text", "", 24, Palette.Cream, Tirtasona.Engine.Rendering.FontStyle.Bold);
+        var text = Controls.Label(strip, "Text", "", 24, Palette.Cream, Tirtasona.Engine.Rendering.FontStyle.Bold);
         text.SceneObject.Rect.Stretch(24, 6, 24, 6);
         // A message naming a song can be long: it keeps to the strip's two lines. A short one gets a box its size.
         text.Ellipsis = true;

@@ -43,7 +43,7 @@ public static class MainScene
         gm.SettingsMenu = SettingsMenu(canvas, gm);
         gm.LoginMenu = LoginMenu(canvas, gm);
         gm.UpdateGameMenu = UpdateGameMenu(canvas, gm);
-        gm.NoConnectionMenu = Ui.Notice(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
+        gm.NoConnectionMenu = Controls.Notice(canvas, "NoConnectionMenu", "Tidak Ada Koneksi",
             "Perangkatmu tidak terhubung ke internet. Periksa koneksimu lalu coba lagi.");
         chat.NoConnectionMenu = gm.NoConnectionMenu;
         gm.ShareSheet = ShareDialog(canvas, gm.ShareThumbnail);
@@ -65,9 +65,9 @@ public static class MainScene
     /// <summary>The program's backdrop: deep red into night, the kawung batik, a warm glow and the wooden floor.</summary>
     internal static void Background(SceneObject canvas)
     {
-        var bg = Ui.Stretch(canvas, "Background");
+        var bg = Controls.Stretch(canvas, "Background");
         bg.AddComponent(new Image { Color = Palette.DeepRed, GradientBottom = Palette.Night, RaycastTarget = false });
-        Ui.Stretch(bg, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
+        Controls.Stretch(bg, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
         var glow = new SceneObject("Glow", bg);
         glow.Rect.Place(1, 0.5f, -300, 0, 760, 760);
         glow.Rect.Pivot = new(0.5f, 0.5f);
@@ -79,13 +79,13 @@ public static class MainScene
 
     private static SceneObject HomeMenu(SceneObject canvas, GameManager gm)
     {
-        var menu = Ui.Stretch(canvas, "MainMenu");
+        var menu = Controls.Stretch(canvas, "MainMenu");
 
-        var title = Ui.Label(menu, "Title", "Tirtasona", 104, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(110, 92, 640, 130);
+        var title = Controls.Label(menu, "Title", "Tirtasona", 104, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(110, 92, 640, 130);
         title.Shadow = Palette.Black(0x99);
-        var sub = Ui.Label(menu, "SubTitle", Subtitles[0], 26, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(116, 222, 620, 40);
+        var sub = Controls.Label(menu, "SubTitle", Subtitles[0], 26, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(116, 222, 620, 40);
         sub.SceneObject.AddComponent(new SubTitle { Titles = [.. Subtitles] });
-        Ui.Box(menu, "Rule", Palette.Bronze.WithAlpha(0.7f), 2).TopLeft(116, 272, 120, 4);
+        Controls.Box(menu, "Rule", Palette.Bronze.WithAlpha(0.7f), 2).TopLeft(116, 272, 120, 4);
 
         var y = 300f;
         foreach (var row in new (string Name, string Label, Action Action, ButtonStyle Style)[][]
@@ -104,18 +104,18 @@ public static class MainScene
             for (var i = 0; i < row.Length; i++)
             {
                 var (name, label, action, style) = row[i];
-                Ui.Button(menu, name, label, action, style, primary ? 28 : 22).TopLeft(116 + i * (width + 12), y, width, height);
+                Controls.Button(menu, name, label, action, style, primary ? 28 : 22).TopLeft(116 + i * (width + 12), y, width, height);
             }
             y += height + 12;
         }
 
         GongStand(menu);
 
-        var account = Ui.Button(menu, "OpenAccountMenu", "Akun", gm.OpenAccountMenu, out var accountLabel, ButtonStyle.Secondary, 20);
+        var account = Controls.Button(menu, "OpenAccountMenu", "Akun", gm.OpenAccountMenu, out var accountLabel, ButtonStyle.Secondary, 20);
         account.Rect.Place(1, 1, -32, -28, 220, 50);
         account.SceneObject.AddComponent(new AccountBadge { Label = accountLabel });
 
-        Ui.Label(menu, "Footer", "Saron  ·  Bonang  ·  Gendang  ·  Angklung  ·  Karinding  ·  Gong", 20, Palette.CreamDim, FontStyle.Regular)
+        Controls.Label(menu, "Footer", "Saron  ·  Bonang  ·  Gendang  ·  Angklung  ·  Karinding  ·  Gong", 20, Palette.CreamDim, FontStyle.Regular)
             .Rect.Place(0.5f, 0, 0, 34, 900, 30);
         return menu;
     }
@@ -131,8 +131,8 @@ public static class MainScene
         InstrumentRig.Picture(stand, "PostRight", InstrumentArt.Wood(34, 440, vertical: true)).Rect.Place(1, 0, -74, 30, 34, 440);
         InstrumentRig.Picture(stand, "Beam", InstrumentArt.CarvedFrame(480, 56, scrollBand: 0.5f)).Rect.Place(0.5f, 1, 0, -50, 480, 56);
         InstrumentRig.Picture(stand, "Base", InstrumentArt.Wood(500, 28, vertical: false)).Rect.Place(0.5f, 0, 0, 18, 500, 28);
-        Ui.Box(stand, "RopeLeft", Palette.CreamDim, 2).Rect.Place(0.5f, 1, -60, -108, 5, 70);
-        Ui.Box(stand, "RopeRight", Palette.CreamDim, 2).Rect.Place(0.5f, 1, 60, -108, 5, 70);
+        Controls.Box(stand, "RopeLeft", Palette.CreamDim, 2).Rect.Place(0.5f, 1, -60, -108, 5, 70);
+        Controls.Box(stand, "RopeRight", Palette.CreamDim, 2).Rect.Place(0.5f, 1, 60, -108, 5, 70);
         var gong = new SceneObject("Gong", stand);
         gong.Rect.Place(0.5f, 0.5f, 0, -24, 340, 340);
         gong.AddComponent(new Image { Sprite = new Sprite(Pictures.Gong()), RaycastTarget = false });
@@ -141,8 +141,8 @@ public static class MainScene
     /// <summary>The instrument screen's panel, its way back, and the controller of its instruments.</summary>
     private static (SceneObject Panel, Button Back, GamelanManager Instruments) GameMenuPanel(SceneObject canvas, GameManager gm)
     {
-        var panel = Ui.Stretch(canvas, "GameMenu");
-        var back = Ui.Button(panel, "CloseGameMenu", "‹  Menu", gm.CloseGameMenu, ButtonStyle.Secondary, 20);
+        var panel = Controls.Stretch(canvas, "GameMenu");
+        var back = Controls.Button(panel, "CloseGameMenu", "‹  Menu", gm.CloseGameMenu, ButtonStyle.Secondary, 20);
         back.Rect.Place(0, 1, 28, -28, 104, 56);
         panel.SetActive(false);
         return (panel, back, InstrumentScreen.Build(canvas, panel, gm));
@@ -150,8 +150,8 @@ public static class MainScene
 
     private static SceneObject SettingsMenu(SceneObject canvas, GameManager gm)
     {
-        var panel = Ui.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 560);
-        Ui.CloseButton(panel, "CloseSettings");
+        var panel = Controls.Panel(canvas, "SettingsMenu", "Pengaturan", 560, 560);
+        Controls.CloseButton(panel, "CloseSettings");
         VolumeRow(panel, "Volume Musik", "Suara alat musik", 110, gm.MusicVolumeSlider, "MusicVolumeSlider", gm.SetMusicVolume);
         VolumeRow(panel, "Volume Suara", "Bunyi tombol", 210, gm.SoundVolumeSlider, "SoundVolumeSlider", gm.SetSoundVolume);
         KeyLabelToggle.Build(panel, 316);
@@ -161,21 +161,21 @@ public static class MainScene
 
     private static void VolumeRow(SceneObject panel, string title, string hint, float y, List<Slider> list, string name, Action<float> setter)
     {
-        Ui.Label(panel, name + "Label", title, 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, y, 300, 32);
-        Ui.Label(panel, name + "Hint", hint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(48, y + 30, 300, 26);
-        Widgets.VolumeSlider(panel, name, list, setter).TopLeft(48, y + 62, 464, 32);
+        Controls.Label(panel, name + "Label", title, 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, y, 300, 32);
+        Controls.Label(panel, name + "Hint", hint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(48, y + 30, 300, 26);
+        Inputs.VolumeSlider(panel, name, list, setter).TopLeft(48, y + 62, 464, 32);
     }
 
     private static SceneObject LoginMenu(SceneObject canvas, GameManager gm)
     {
-        var panel = Ui.Panel(canvas, "LoginMenu", "SELAMAT DATANG", 560, 340);
-        Ui.Label(panel, "Prompt", "Siapa namamu? Nama ini tampil di obrolan dan di ruang bermain.", 20, Palette.CreamDim)
+        var panel = Controls.Panel(canvas, "LoginMenu", "SELAMAT DATANG", 560, 340);
+        Controls.Label(panel, "Prompt", "Siapa namamu? Nama ini tampil di obrolan dan di ruang bermain.", 20, Palette.CreamDim)
             .TopLeft(48, 86, 464, 56);
-        gm.LoginUsernameInput = Widgets.Input(panel, "LoginUsernameInput", "Tulis namamu", Tirtasona.Online.Chat.ChatLimits.MaxNameLength).TopLeft(48, 156, 464, 56);
+        gm.LoginUsernameInput = Inputs.Input(panel, "LoginUsernameInput", "Tulis namamu", Tirtasona.Online.Chat.ChatLimits.MaxNameLength).TopLeft(48, 156, 464, 56);
         gm.LoginUsernameInput.OnSubmit.AddPersistentListener(_ => gm.SetUserName());
-        Ui.Button(panel, "SetUserName", "Simpan", gm.SetUserName, ButtonStyle.Primary).TopLeft(48, 244, 464, 60);
+        Controls.Button(panel, "SetUserName", "Simpan", gm.SetUserName, ButtonStyle.Primary).TopLeft(48, 244, 464, 60);
         // Only a change of name can be left: the first login has to give one.
-        gm.LoginCloseButton = Ui.CloseButton(panel, "CloseLoginMenu").SceneObject;
+        gm.LoginCloseButton = Controls.CloseButton(panel, "CloseLoginMenu").SceneObject;
         gm.LoginCloseButton.SetActive(false);
         return panel;
     }
@@ -184,44 +184,44 @@ public static class MainScene
     {
         var panel = NoticePanel(canvas, "UpdateGameMenu", "Versi Baru Tersedia",
             "Tirtasona versi terbaru sudah tersedia. Perbarui untuk mendapatkan fitur dan perbaikan terbaru.");
-        Ui.Button(panel, "OpenRateUrl", "Perbarui Sekarang", gm.Rate, ButtonStyle.Primary).TopLeft(48, 220, 464, 56);
+        Controls.Button(panel, "OpenRateUrl", "Perbarui Sekarang", gm.Rate, ButtonStyle.Primary).TopLeft(48, 220, 464, 56);
         return panel;
     }
 
     private static SceneObject NoticePanel(SceneObject canvas, string name, string title, string message)
     {
-        var panel = Ui.Panel(canvas, name, title, 560, 310);
-        Ui.CloseButton(panel, "Close" + name);
-        Ui.Label(panel, "Message", message, 22, Palette.Cream).TopLeft(48, 92, 464, 110);
+        var panel = Controls.Panel(canvas, name, title, 560, 310);
+        Controls.CloseButton(panel, "Close" + name);
+        Controls.Label(panel, "Message", message, 22, Palette.Cream).TopLeft(48, 92, 464, 110);
         return panel;
     }
 
     private static ShareDialog ShareDialog(SceneObject canvas, Texture? thumbnail)
     {
-        var panel = Ui.Panel(canvas, "ShareDialog", "Bagikan", 640, 460);
-        Ui.CloseButton(panel, "CloseShareDialog");
+        var panel = Controls.Panel(canvas, "ShareDialog", "Bagikan", 640, 460);
+        Controls.CloseButton(panel, "CloseShareDialog");
         var picture = new SceneObject("Thumbnail", panel);
         picture.AddComponent(new Image { Sprite = thumbnail == null ? null : new Sprite(thumbnail), PreserveAspect = true, RaycastTarget = false })
             .TopLeft(40, 96, 140, 140);
-        var subject = Ui.Label(panel, "Subject", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.UpperLeft).TopLeft(204, 96, 396, 34);
-        var body = Ui.Label(panel, "Body", "", 18, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(204, 136, 396, 290);
+        var subject = Controls.Label(panel, "Subject", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.UpperLeft).TopLeft(204, 96, 396, 34);
+        var body = Controls.Label(panel, "Body", "", 18, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(204, 136, 396, 290);
         var dialog = panel.AddComponent(new ShareDialog { SubjectText = subject, BodyText = body });
-        Ui.Button(panel, "CopyShareText", "Salin Teks", dialog.CopyShareText, ButtonStyle.Primary, 20).TopLeft(40, 256, 140, 50);
+        Controls.Button(panel, "CopyShareText", "Salin Teks", dialog.CopyShareText, ButtonStyle.Primary, 20).TopLeft(40, 256, 140, 50);
         return dialog;
     }
 
     private static SceneObject LoadingMenu(SceneObject canvas)
     {
-        var panel = Ui.Stretch(canvas, "LoadingMenu");
+        var panel = Controls.Stretch(canvas, "LoadingMenu");
         panel.AddComponent(new Image { Color = Palette.Maroon, GradientBottom = Palette.Night });
-        Ui.Stretch(panel, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
+        Controls.Stretch(panel, "Batik").AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 96 });
         var gong = new SceneObject("Gong", panel);
         gong.Rect.Place(0.5f, 0.5f, 0, 120, 170, 170);
         gong.AddComponent(new Image { Sprite = new Sprite(Pictures.Gong()), RaycastTarget = false });
-        var title = Ui.Label(panel, "Title", "Tirtasona", 96, Palette.Gold, FontStyle.Title);
+        var title = Controls.Label(panel, "Title", "Tirtasona", 96, Palette.Gold, FontStyle.Title);
         title.Shadow = Palette.Shadow;
         title.Rect.Place(0.5f, 0.5f, 0, -40, 800, 130);
-        Ui.Label(panel, "Status", "Memuat...", 26, Palette.CreamDim).Rect.Place(0.5f, 0.5f, 0, -120, 600, 40);
+        Controls.Label(panel, "Status", "Memuat...", 26, Palette.CreamDim).Rect.Place(0.5f, 0.5f, 0, -120, 600, 40);
         panel.SetActive(false);
         return panel;
     }

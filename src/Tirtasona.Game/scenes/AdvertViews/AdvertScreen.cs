@@ -71,9 +71,9 @@ public sealed class AdvertScreen : IAdvertScreen
         new SceneObject("BannerPicture", banner)
             .AddComponent(new Image { Sprite = new Sprite(AdvertArt.Card(advert.Card)), PreserveAspect = true, RaycastTarget = false })
             .TopLeft(10, 8, 64, 64);
-        Ui.Label(banner, "BannerHeadline", advert.Headline, 22, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(88, 8, 480, 30);
-        Ui.Label(banner, "BannerText", advert.Text, 16, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(88, 40, 590, 36);
-        Ui.Label(banner, "BannerLabel", "IKLAN · " + NetworkLabel(network), 13, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(560, 10, 126, 20);
+        Controls.Label(banner, "BannerHeadline", advert.Headline, 22, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(88, 8, 480, 30);
+        Controls.Label(banner, "BannerText", advert.Text, 16, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(88, 40, 590, 36);
+        Controls.Label(banner, "BannerLabel", "IKLAN · " + NetworkLabel(network), 13, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(560, 10, 126, 20);
     }
 
     public void HideBanner()
@@ -96,29 +96,29 @@ public sealed class AdvertScreen : IAdvertScreen
         card.Rect.Place(0.5f, 0.5f, 0, 12, 840, 440);
         card.AddComponent(new Image { Color = Palette.Panel, GradientBottom = Palette.Maroon, CornerRadius = 24, OutlineColor = Palette.Bronze, OutlineWidth = 2 });
         // Inside the rounded frame: a fill to the card's edge would show its square corners past the frame's curve.
-        var batik = Ui.Stretch(card, "Batik");
+        var batik = Controls.Stretch(card, "Batik");
         batik.Rect.Stretch(12, 12, 12, 12);
         batik.AddComponent(new PatternFill { Tile = Pictures.Kawung(), TileSize = 120, Color = Color.White.WithAlpha(0.18f) });
 
-        Ui.Label(card, "AdvertLabel", "IKLAN", 18, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 24, 80, 30);
-        Ui.Label(card, "AdvertNetwork", NetworkLabel(network), 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(112, 24, 200, 30);
-        var badge = Ui.Box(card, "AdvertTestLabel", Palette.Danger, 14).TopCentre(39, 150, 32);
-        Ui.Label(badge.SceneObject, "Label", "IKLAN UJI", 17, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
-        overlay.AdvertCountdown = Ui.Label(card, "AdvertCountdown", "", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight)
+        Controls.Label(card, "AdvertLabel", "IKLAN", 18, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 24, 80, 30);
+        Controls.Label(card, "AdvertNetwork", NetworkLabel(network), 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(112, 24, 200, 30);
+        var badge = Controls.Box(card, "AdvertTestLabel", Palette.Danger, 14).TopCentre(39, 150, 32);
+        Controls.Label(badge.SceneObject, "Label", "IKLAN UJI", 17, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
+        overlay.AdvertCountdown = Controls.Label(card, "AdvertCountdown", "", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight)
             .TopLeft(500, 24, 300, 30);
 
-        var frame = Ui.Box(card, "AdvertPictureFrame", Palette.Night, 20).TopLeft(40, 78, 320, 320);
+        var frame = Controls.Box(card, "AdvertPictureFrame", Palette.Night, 20).TopLeft(40, 78, 320, 320);
         frame.OutlineColor = Palette.BronzeDark;
         frame.OutlineWidth = 2;
         var picture = new SceneObject("AdvertPicture", frame.SceneObject).AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
         picture.SceneObject.Rect.Stretch(10, 10, 10, 10);
 
-        var headline = Ui.Label(card, "AdvertHeadline", "", 40, Palette.Gold, FontStyle.Title, TextAnchor.UpperLeft).TopLeft(392, 86, 408, 100);
+        var headline = Controls.Label(card, "AdvertHeadline", "", 40, Palette.Gold, FontStyle.Title, TextAnchor.UpperLeft).TopLeft(392, 86, 408, 100);
         headline.Shadow = Palette.Shadow;
-        var message = Ui.Label(card, "AdvertText", "", 24, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(392, 196, 408, 130);
-        var link = Ui.Button(card, "OpenAdvertLink", "Kunjungi", overlay.OpenAdvertLink, ButtonStyle.Primary).TopLeft(392, 342, 200, 56);
+        var message = Controls.Label(card, "AdvertText", "", 24, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft).TopLeft(392, 196, 408, 130);
+        var link = Controls.Button(card, "OpenAdvertLink", "Kunjungi", overlay.OpenAdvertLink, ButtonStyle.Primary).TopLeft(392, 342, 200, 56);
 
-        var close = Ui.Button(root, "CloseAdvert", "Lewati", overlay.CloseAdvert, out var closeLabel);
+        var close = Controls.Button(root, "CloseAdvert", "Lewati", overlay.CloseAdvert, out var closeLabel);
         // Level with the link button, at the card's lower right corner.
         close.Rect.Place(0.5f, 0.5f, 290, -138, 180, 56);
         overlay.CloseLabel = closeLabel;

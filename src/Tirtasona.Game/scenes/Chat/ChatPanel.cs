@@ -39,13 +39,13 @@ public static class ChatPanel
         var bubble = new SceneObject("Bubble", row);
         bubble.Rect.Stretch();
         bubble.AddComponent(new Image { Color = Palette.Bubble, CornerRadius = 12, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
-        var message = Ui.Label(row, "Message", "", 20, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft);
+        var message = Controls.Label(row, "Message", "", 20, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft);
         message.SceneObject.Rect.Stretch(RowMargin + 2, RowMargin - 2, RowMargin + 2, RowMargin + SenderHeight);
-        var sender = Ui.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var sender = Controls.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
         sender.Ellipsis = true;
         sender.SceneObject.Rect.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1),
             new Vector2(-2 * (RowMargin + 2) - TimeWidth, SenderHeight), new Vector2(RowMargin + 2, -RowMargin + 4));
-        var time = Ui.Label(row, "SentAt", "", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight);
+        var time = Controls.Label(row, "SentAt", "", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight);
         time.SceneObject.Rect.Anchor(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1),
             new Vector2(TimeWidth, SenderHeight), new Vector2(-(RowMargin + 2), -RowMargin + 4));
         row.AddComponent(new TextHeightFitter { Target = message, ExtraHeight = 2 * RowMargin + SenderHeight - 4, MinHeight = 64 });
@@ -89,9 +89,9 @@ public static class ChatPanel
             Tween.Move(menu.Rect, new Vector2(-Width, 0), SlideSeconds, Ease.OutCubic),
             Tween.Move(menu.Rect, Vector2.Zero, SlideSeconds, Ease.InOutQuad));
 
-        var heading = Ui.Label(menu, "Title", title, 32, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 22, 340, 48);
+        var heading = Controls.Label(menu, "Title", title, 32, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 22, 340, 48);
         heading.Shadow = Palette.Shadow;
-        var close = Ui.IconButton(menu, "CloseChatMenu", "›", onClose, 44);
+        var close = Controls.IconButton(menu, "CloseChatMenu", "›", onClose, 44);
         close.Rect.Place(1, 1, -20, -24, 44, 44);
 
         var view = new SceneObject("ChatScroll", menu);
@@ -101,17 +101,17 @@ public static class ChatPanel
         content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 16, PaddingTop = 10, PaddingBottom = 10 });
         view.AddComponent(new ScrollRect { Content = content, StickToBottom = true, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
 
-        var input = Widgets.Input(menu, "ChatInput", "Tulis pesan... (Ctrl+Enter untuk kirim)", CharacterLimit, multiLine: true);
+        var input = Inputs.Input(menu, "ChatInput", "Tulis pesan... (Ctrl+Enter untuk kirim)", CharacterLimit, multiLine: true);
         input.FontSize = 20;
         input.Padding = 10;
         input.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(-(20 + 20 + 110 + 10), 112), new Vector2(20, 20));
         input.OnSubmit.AddPersistentListener(_ => onSend());
         // Near the limit, how much is left: the field stops taking characters there.
-        var count = Ui.Label(menu, "ChatCharacterCount", "", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
+        var count = Controls.Label(menu, "ChatCharacterCount", "", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
         count.SceneObject.Rect.Place(1, 0, -(20 + 110 + 10), 132, 160, 18);
         menu.AddComponent(new CharacterCounter { Field = input, Label = count, FullColor = Palette.Danger });
 
-        var send = Ui.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);
+        var send = Controls.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);
         send.Rect.Place(1, 0, -20, 20, 110, 112);
 
         return new ChatView(menu, content, input, close);
@@ -120,7 +120,7 @@ public static class ChatPanel
     /// <summary>A button that opens the chat, with its new-entry marker as child <see cref="MarkerChild"/>.</summary>
     public static Button OpenButton(SceneObject parent, GlobalChat chat)
     {
-        var button = Ui.Button(parent, "OpenChatMenu", "Obrolan Dunia", chat.OpenChatMenu, ButtonStyle.Secondary, 20);
+        var button = Controls.Button(parent, "OpenChatMenu", "Obrolan Dunia", chat.OpenChatMenu, ButtonStyle.Secondary, 20);
         NewLineMarker(button.SceneObject, "NewChatMarker");
         chat.ChatButtons.Add(button);
         return button;

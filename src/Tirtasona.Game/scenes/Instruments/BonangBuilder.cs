@@ -26,7 +26,7 @@ public static class BonangBuilder
         {
             foreach (var cord in new[] { -0.3f, 0.3f })
             {
-                InstrumentRig.Centre(Ui.Box(root, "Cord", Palette.NightShade(0xD0), 2).Rect, 0, y + cord * size, 1040, 5);
+                InstrumentRig.Centre(Controls.Box(root, "Cord", Palette.NightShade(0xD0), 2).Rect, 0, y + cord * size, 1040, 5);
             }
 
             for (var i = 0; i < 7; i++)

@@ -57,7 +57,7 @@ public static class GendangBuilder
     {
         var drum = new SceneObject(name, root);
         InstrumentRig.Centre(drum.Rect, x, y, w, h);
-        Ui.Stretch(drum, "Picture").AddComponent(new Image { Sprite = new Sprite(picture), RaycastTarget = false });
+        Controls.Stretch(drum, "Picture").AddComponent(new Image { Sprite = new Sprite(picture), RaycastTarget = false });
         return drum;
     }
 }

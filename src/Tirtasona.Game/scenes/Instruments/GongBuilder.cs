@@ -39,7 +39,7 @@ public static class GongBuilder
             var y = 168 - size / 2;
             foreach (var dx in new[] { -size * 0.18f, size * 0.18f })
             {
-                InstrumentRig.Centre(Ui.Box(root, "Cord", Palette.CreamDim.WithAlpha(0.85f), 1).Rect, x + dx, 190 - 20, 4, 50);
+                InstrumentRig.Centre(Controls.Box(root, "Cord", Palette.CreamDim.WithAlpha(0.85f), 1).Rect, x + dx, 190 - 20, 4, 50);
             }
 
             var piece = rig.Piece(root, picture, r => r.Place(0.5f, 0.5f, 0, 0, 40, 36));

@@ -32,7 +32,7 @@ public sealed class InstrumentRig
             Sounds = [.. sounds],
             PlayType = playType,
         };
-        Root = Ui.Stretch(stage, type.ToString());
+        Root = Controls.Stretch(stage, type.ToString());
         Root.AddComponent(Gamelan);
         Keys = Root.AddComponent(new GamelanKeys());
         Gamelan.DefaultTutorials = TextAsset.FromFolder(Path.Combine(assets, "songs", type.ToString()));
@@ -130,7 +130,7 @@ public sealed class InstrumentRig
     {
         var note = Gamelan.Pieces.Count;
         var piece = Zone(parent);
-        var image = Ui.Stretch(piece, "Picture");
+        var image = Controls.Stretch(piece, "Picture");
         image.AddComponent(new Image { Sprite = new Sprite(picture), RaycastTarget = false });
         Label(image, note, labelPlace);
         return piece;
@@ -156,14 +156,14 @@ public sealed class InstrumentRig
         var badge = new SceneObject("KeyLabel", parent);
         place(badge.Rect);
         badge.AddComponent(new Image { Color = Palette.NightShade(0xC8), CornerRadius = 10, OutlineColor = Palette.Gold.WithAlpha(0.7f), OutlineWidth = 1.5f, RaycastTarget = false });
-        Ui.Label(badge, "Key", KeyNames.Display(key), 20, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
+        Controls.Label(badge, "Key", KeyNames.Display(key), 20, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
         Keys.Labels.Add(badge);
         return badge;
     }
 
     /// <summary>A caption that always shows (a note name or a stroke), not a key.</summary>
     public static Text Caption(SceneObject parent, string text, float size = 20) =>
-        Ui.Label(parent, "Caption", text, size, Palette.Cream, FontStyle.Bold);
+        Controls.Label(parent, "Caption", text, size, Palette.Cream, FontStyle.Bold);
 
     public static SceneObject Picture(SceneObject parent, string name, Texture texture)
     {

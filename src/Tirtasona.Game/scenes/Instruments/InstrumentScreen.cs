@@ -31,7 +31,7 @@ public static class InstrumentScreen
             Recording_On_Sprite = new Sprite(RecordPicture(recording: true)),
         };
 
-        var stage = Ui.Stretch(panel, "Stage");
+        var stage = Controls.Stretch(panel, "Stage");
         stage.Rect.Stretch(40, 24, 40, 126);
         foreach (var build in Builders)
         {
@@ -49,30 +49,30 @@ public static class InstrumentScreen
 
     private static void TopBar(SceneObject panel, GamelanManager manager, GameManager gm, Action openInfo)
     {
-        var title = Ui.Label(panel, "GamelanTitle", "", 54, Palette.Gold, FontStyle.Title);
+        var title = Controls.Label(panel, "GamelanTitle", "", 54, Palette.Gold, FontStyle.Title);
         title.Shadow = Palette.Shadow;
         // Every control has a slot of its own, so an instrument without one of them leaves a gap and moves
         // nothing else; the arrows hug the title so the volume keeps clear of them.
         TopCentre(title.Rect, 0, 58, 240, 70);
         manager.GamelanTitle = title;
-        TopCentre(Ui.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect, -170, 58, 60, 60);
-        TopCentre(Ui.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect, 170, 58, 60, 60);
-        TopCentre(Ui.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect, 0, 100, 150, 3);
+        TopCentre(Controls.IconButton(panel, "PreviousGamelan", "‹", manager.PreviousGamelan, 60).Rect, -170, 58, 60, 60);
+        TopCentre(Controls.IconButton(panel, "NextGamelan", "›", manager.NextGamelan, 60).Rect, 170, 58, 60, 60);
+        TopCentre(Controls.Box(panel, "TitleRule", Palette.Bronze.WithAlpha(0.6f), 2).Rect, 0, 100, 150, 3);
 
-        var info = Ui.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
+        var info = Controls.IconButton(panel, "OpenInfoMenu", "i", openInfo, 56);
         info.Rect.Place(0, 1, 144, -28, 56, 56);
 
-        Ui.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 70, 56);
-        Widgets.VolumeSlider(panel, "MusicVolumeSlider", gm.MusicVolumeSlider, gm.SetMusicVolume).TopLeft(298, 40, 100, 32);
+        Controls.Label(panel, "MusicVolumeLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(216, 28, 70, 56);
+        Inputs.VolumeSlider(panel, "MusicVolumeSlider", gm.MusicVolumeSlider, gm.SetMusicVolume).TopLeft(298, 40, 100, 32);
 
-        var songs = Ui.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
+        var songs = Controls.Button(panel, "TutorialButton", "Daftar Lagu", () => manager.TutorialMenu?.SetActive(true), ButtonStyle.Secondary, 22);
         songs.Rect.Place(1, 1, -100, -28, 190, 56);
         manager.TutorialButton = songs.SceneObject;
 
         var record = new SceneObject("RecordButton", panel);
         record.Rect.Place(1, 1, -28, -28, 56, 56);
         // The clickable face carries the operation's name, as every button bound to an operation does.
-        var toggle = Ui.Stretch(record, "ToggleRecord");
+        var toggle = Controls.Stretch(record, "ToggleRecord");
         var face = toggle.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         var recordClick = toggle.AddComponent(new Button { TargetGraphic = face }).OnClick;
         recordClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
@@ -92,15 +92,15 @@ public static class InstrumentScreen
 
     private static SceneObject InfoMenu(SceneObject panel, GamelanManager manager)
     {
-        var menu = Ui.Panel(panel, "GamelanInfoMenu", "", 820, 440);
+        var menu = Controls.Panel(panel, "GamelanInfoMenu", "", 820, 440);
         // The panel's own title, its first child, is the instrument name.
-        menu.GetChild(Ui.PanelTitle).Name = "GamelanInfoTitle";
-        manager.GamelanInfoTitle = menu.GetChild(Ui.PanelTitle).GetComponent<Text>();
-        Ui.CloseButton(menu, "CloseInfoMenu");
-        Ui.Box(menu, "ThumbnailFrame", Palette.BronzeDark.WithAlpha(0.6f), 18).GetComponent<Image>()!.TopLeft(36, 92, 276, 276);
+        menu.GetChild(Controls.PanelTitle).Name = "GamelanInfoTitle";
+        manager.GamelanInfoTitle = menu.GetChild(Controls.PanelTitle).GetComponent<Text>();
+        Controls.CloseButton(menu, "CloseInfoMenu");
+        Controls.Box(menu, "ThumbnailFrame", Palette.BronzeDark.WithAlpha(0.6f), 18).GetComponent<Image>()!.TopLeft(36, 92, 276, 276);
         var thumb = new SceneObject("GamelanInfoThumbnail", menu);
         manager.GamelanInfoThumbnail = thumb.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false }).TopLeft(44, 100, 260, 260);
-        manager.GamelanInfoText = Ui.Label(menu, "GamelanInfoText", "", 22, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft)
+        manager.GamelanInfoText = Controls.Label(menu, "GamelanInfoText", "", 22, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft)
             .TopLeft(340, 100, 440, 300);
         return menu;
     }

@@ -8,8 +8,8 @@ public static class KeyLabelToggle
 {
     public static Toggle Build(SceneObject panel, float y)
     {
-        Ui.Label(panel, "ShowKeyLabelsLabel", "Huruf Tombol", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, y, 340, 32);
-        Ui.Label(panel, "ShowKeyLabelsHint", "Tampilkan tombol papan ketik di alat musik", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
+        Controls.Label(panel, "ShowKeyLabelsLabel", "Huruf Tombol", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(48, y, 340, 32);
+        Controls.Label(panel, "ShowKeyLabelsHint", "Tampilkan tombol papan ketik di alat musik", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
             .TopLeft(48, y + 30, 380, 26);
         var toggle = new SceneObject("ShowKeyLabels", panel).AddComponent(new Toggle
         {

@@ -15,12 +15,12 @@ public static class LobbyScene
         canvas.Rect.Stretch();
         MainScene.Background(canvas);
 
-        var back = Ui.Button(canvas, "LeaveLobby", "‹  Menu", manager.MainMenu, ButtonStyle.Secondary, 20);
+        var back = Controls.Button(canvas, "LeaveLobby", "‹  Menu", manager.MainMenu, ButtonStyle.Secondary, 20);
         back.Rect.Place(0, 1, 28, -28, 104, 56);
-        var title = Ui.Label(canvas, "LobbyTitle", "Main Bersama", 52, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(160, 22, 520, 68);
+        var title = Controls.Label(canvas, "LobbyTitle", "Main Bersama", 52, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(160, 22, 520, 68);
         title.Shadow = Palette.Shadow;
         manager.OnlineCount = OnlineBadge(canvas);
-        manager.LanAddressText = Ui.Label(canvas, "LanAddress", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight);
+        manager.LanAddressText = Controls.Label(canvas, "LanAddress", "", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleRight);
         manager.LanAddressText.Rect.Place(1, 1, -300, -56, 560, 30);
         manager.LanAddressText.Rect.Pivot = new(1, 0.5f);
 
@@ -43,14 +43,14 @@ public static class LobbyScene
         var dot = new SceneObject("Dot", badge);
         dot.Rect.Place(0, 0.5f, 30, 0, 14, 14);
         dot.AddComponent(new Image { Color = Palette.Connected, Shape = ImageShape.Ellipse, RaycastTarget = false });
-        return Ui.Label(badge, "OnlineCount", "", 21, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(50, 0, 190, 56);
+        return Controls.Label(badge, "OnlineCount", "", 21, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(50, 0, 190, 56);
     }
 
     private static SceneObject Card(SceneObject canvas, string name, string heading, float y, float height)
     {
         var card = new SceneObject(name, canvas);
         card.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 }).TopLeft(40, y, 400, height);
-        var label = Ui.Label(card, "Heading", heading, 28, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 18, 344, 40);
+        var label = Controls.Label(card, "Heading", heading, 28, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 18, 344, 40);
         label.Shadow = Palette.Shadow;
         return card;
     }
@@ -58,13 +58,13 @@ public static class LobbyScene
     private static void CreatePanel(SceneObject canvas, Multiplayer_Manager manager)
     {
         var card = Card(canvas, "CreateRoomPanel", "Buat Ruangan", 116, 318);
-        manager.RoomNameInput = Widgets.Input(card, "RoomNameInput", "Nama ruangan", 24).TopLeft(28, 72, 344, 56);
+        manager.RoomNameInput = Inputs.Input(card, "RoomNameInput", "Nama ruangan", 24).TopLeft(28, 72, 344, 56);
         manager.RoomNameInput.OnSubmit.AddPersistentListener(_ => manager.CreateRoom());
         manager.PrivateRoomToggle = PrivateSwitch(card, manager).SceneObject;
-        Ui.Label(card, "PrivateRoomLabel", "Ruangan privat", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(28, 146, 250, 30);
-        Ui.Label(card, "PrivateRoomHint", "Hanya bisa dimasuki dengan kode", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
+        Controls.Label(card, "PrivateRoomLabel", "Ruangan privat", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(28, 146, 250, 30);
+        Controls.Label(card, "PrivateRoomHint", "Hanya bisa dimasuki dengan kode", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
             .TopLeft(28, 174, 260, 24);
-        Ui.Button(card, "CreateRoom", "Buat Ruangan", manager.CreateRoom, ButtonStyle.Primary, 24).TopLeft(28, 226, 344, 64);
+        Controls.Button(card, "CreateRoom", "Buat Ruangan", manager.CreateRoom, ButtonStyle.Primary, 24).TopLeft(28, 226, 344, 64);
     }
 
     /// <summary>The private-room switch's cover with the "off" look, shown while rooms are made public.</summary>
@@ -87,7 +87,7 @@ public static class LobbyScene
         var padlock = new SceneObject("KnobLock", toggle);
         padlock.Rect.Place(1, 0.5f, -(KnobMargin + (KnobSize - LockSize) / 2), 0, LockSize, LockSize);
         padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });
-        var off = Ui.Stretch(toggle, "Off");
+        var off = Controls.Stretch(toggle, "Off");
         off.AddComponent(new Image { Color = Palette.WoodDark, CornerRadius = 19, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
         Knob(off, "Knob", right: false);
         return button;
@@ -108,9 +108,9 @@ public static class LobbyScene
     private static void CodePanel(SceneObject canvas, Multiplayer_Manager manager)
     {
         var card = Card(canvas, "JoinWithCodePanel", "Gabung dengan Kode", 454, 226);
-        manager.RoomCodeInput = Widgets.Input(card, "RoomCodeInput", "Kode 8 huruf", Multiplayer_Manager.CodeLength).TopLeft(28, 72, 344, 56);
+        manager.RoomCodeInput = Inputs.Input(card, "RoomCodeInput", "Kode 8 huruf", Multiplayer_Manager.CodeLength).TopLeft(28, 72, 344, 56);
         manager.RoomCodeInput.OnSubmit.AddPersistentListener(_ => manager.JoinRoomWithCode());
-        Ui.Button(card, "JoinRoomWithCode", "Gabung", manager.JoinRoomWithCode, ButtonStyle.Secondary, 24).TopLeft(28, 144, 344, 58);
+        Controls.Button(card, "JoinRoomWithCode", "Gabung", manager.JoinRoomWithCode, ButtonStyle.Secondary, 24).TopLeft(28, 144, 344, 58);
     }
 
     private static void RoomList(SceneObject canvas, Multiplayer_Manager manager)
@@ -118,9 +118,9 @@ public static class LobbyScene
         var area = new SceneObject("RoomListArea", canvas);
         area.Rect.Stretch(470, 40, 40, 116);
         area.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
-        var heading = Ui.Label(area, "Heading", "Ruangan Terbuka", 28, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 18, 400, 40);
+        var heading = Controls.Label(area, "Heading", "Ruangan Terbuka", 28, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 18, 400, 40);
         heading.Shadow = Palette.Shadow;
-        var status = Ui.Label(area, "RoomStatusText", "", 22, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
+        var status = Controls.Label(area, "RoomStatusText", "", 22, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
         status.Rect.Stretch(28, 28, 28, 76);
         manager.RoomStatusText = status;
 

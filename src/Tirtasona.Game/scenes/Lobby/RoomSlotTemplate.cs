@@ -20,10 +20,10 @@ public static class RoomSlotTemplate
         row.Rect.SizeDelta = new(0, Height);
         row.AddComponent(new Image { Color = Palette.Face, GradientBottom = Palette.FacePressed, CornerRadius = 16, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f, RaycastTarget = false });
 
-        Ui.Label(row, "Title", "", 26, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(24, 12, 420, 38);
-        Ui.Label(row, "Host", "", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(62, 52, 382, 28);
+        Controls.Label(row, "Title", "", 26, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(24, 12, 420, 38);
+        Controls.Label(row, "Host", "", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(62, 52, 382, 28);
 
-        var count = Ui.Label(row, "PlayerCount", "", 30, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
+        var count = Controls.Label(row, "PlayerCount", "", 30, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
         count.Rect.Place(1, 0.5f, -262, 4, 60, 40);
 
         var marker = new SceneObject("PrivateMarker", row);
@@ -32,15 +32,15 @@ public static class RoomSlotTemplate
         var padlock = new SceneObject("Lock", marker);
         padlock.Rect.Place(0, 0.5f, 32, 0, 26, 26);
         padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });
-        Ui.Label(marker, "Caption", "Privat", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(56, 0, 80, 52);
+        Controls.Label(marker, "Caption", "Privat", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(56, 0, 80, 52);
 
-        var join = Ui.Button(row, "JoinButton", "Gabung", () => { }, ButtonStyle.Primary, 22);
+        var join = Controls.Button(row, "JoinButton", "Gabung", () => { }, ButtonStyle.Primary, 22);
         join.Rect.Place(1, 0.5f, -24, 0, 140, 52);
 
-        Ui.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 38, 28);
-        var max = Ui.Label(row, "PlayerMax", "/ 10", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft);
+        Controls.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 38, 28);
+        var max = Controls.Label(row, "PlayerMax", "/ 10", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft);
         max.Rect.Place(1, 0.5f, -196, 2, 60, 36);
-        var caption = Ui.Label(row, "PlayersCaption", "pemain", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
+        var caption = Controls.Label(row, "PlayersCaption", "pemain", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
         caption.Rect.Place(1, 0.5f, -200, -24, 120, 20);
         return row;
     });

@@ -19,7 +19,7 @@ public static class NotationBars
         var root = new SceneObject(name, parent);
         var size = Size(bars, rows, cell);
         root.Rect.SizeDelta = size;
-        var content = Ui.Stretch(root, "Content");
+        var content = Controls.Stretch(root, "Content");
         var view = root.AddComponent(new NotationBarsView { Source = source, HideWhenIdle = hideWhenIdle, Content = content, BarsPerRow = bars });
         var rowHeight = cell * 1.4f;
         for (var r = 0; r < rows; r++)
@@ -29,7 +29,7 @@ public static class NotationBars
             {
                 if (b > 0)
                 {
-                    view.BarLines.Add(Ui.Box(content, "BarLine", Palette.Bronze.WithAlpha(0.7f), 1)
+                    view.BarLines.Add(Controls.Box(content, "BarLine", Palette.Bronze.WithAlpha(0.7f), 1)
                         .TopLeft(x + BarGap / 2 - 1, r * rowHeight + rowHeight * 0.15f, 2, rowHeight * 0.7f));
                     x += BarGap;
                 }
@@ -50,11 +50,11 @@ public static class NotationBars
         cell.Rect.Pivot = new(0, 1);
         cell.Rect.AnchoredPosition = new(x, -y);
         cell.Rect.SizeDelta = new(width, height);
-        var mark = Ui.Box(cell, "Playing", Palette.Gold, 10).TopLeft(3, height * 0.1f, width - 6, height * 0.8f);
-        var digit = Ui.Label(cell, "Digit", "", width * 0.62f, Palette.Cream, FontStyle.Bold).TopLeft(0, height * 0.2f, width, height * 0.6f);
+        var mark = Controls.Box(cell, "Playing", Palette.Gold, 10).TopLeft(3, height * 0.1f, width - 6, height * 0.8f);
+        var digit = Controls.Label(cell, "Digit", "", width * 0.62f, Palette.Cream, FontStyle.Bold).TopLeft(0, height * 0.2f, width, height * 0.6f);
         var dot = width * 0.14f;
-        var high = Ui.Box(cell, "High", Palette.Cream, dot / 2).TopLeft((width - dot) / 2, height * 0.16f - dot / 2, dot, dot);
-        var low = Ui.Box(cell, "Low", Palette.Cream, dot / 2).TopLeft((width - dot) / 2, height * 0.84f - dot / 2, dot, dot);
+        var high = Controls.Box(cell, "High", Palette.Cream, dot / 2).TopLeft((width - dot) / 2, height * 0.16f - dot / 2, dot, dot);
+        var low = Controls.Box(cell, "Low", Palette.Cream, dot / 2).TopLeft((width - dot) / 2, height * 0.84f - dot / 2, dot, dot);
         return new(mark, digit, high, low);
     }
 }

@@ -30,9 +30,9 @@ public static class NotationPanels
 
     private static SceneObject NotationMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "NotationMenu", "Tulis Lagu", 900, 640);
+        var panel = Controls.Panel(canvas, "NotationMenu", "Tulis Lagu", 900, 640);
         var editor = panel.AddComponent(new NotationEditor { Manager = manager });
-        Ui.CloseButton(panel, "CloseNotationMenu", editor.CloseNotationMenu);
+        Controls.CloseButton(panel, "CloseNotationMenu", editor.CloseNotationMenu);
 
         // The grammar as a legend of what to write and what it means, as the song list opens on its own hint.
         var legend = new SceneObject("NotationLegend", panel);
@@ -46,33 +46,33 @@ public static class NotationPanels
         for (var i = 0; i < grammar.Length; i++)
         {
             var (written, means) = widths[i];
-            Ui.Label(legend, "Written", grammar[i].Written, 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(x, 0, written + 2, 48);
-            Ui.Label(legend, "Means", grammar[i].Means, 17, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(x + written + Inner, 0, means + 2, 48);
+            Controls.Label(legend, "Written", grammar[i].Written, 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(x, 0, written + 2, 48);
+            Controls.Label(legend, "Means", grammar[i].Means, 17, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(x + written + Inner, 0, means + 2, 48);
             x += written + Inner + means + Between;
         }
 
         FieldLabel(panel, "Judul", 40, 138);
-        var title = Widgets.Input(panel, "NotationTitleInput", "Judul lagu", SongFiles.MaxNameLength).TopLeft(40, 166, 600, 52);
+        var title = Inputs.Input(panel, "NotationTitleInput", "Judul lagu", SongFiles.MaxNameLength).TopLeft(40, 166, 600, 52);
         FieldLabel(panel, "Tempo (ketukan per menit)", 660, 138);
-        var tempo = Widgets.Input(panel, "TempoInput", NumberNotation.DefaultTempo.ToString(System.Globalization.CultureInfo.InvariantCulture), 3).TopLeft(660, 166, 200, 52);
+        var tempo = Inputs.Input(panel, "TempoInput", NumberNotation.DefaultTempo.ToString(System.Globalization.CultureInfo.InvariantCulture), 3).TopLeft(660, 166, 200, 52);
 
         FieldLabel(panel, "Notasi", 40, 230);
-        var notation = Widgets.Input(panel, "NotationInput", "3 5 6 5 | 3 2 1 2", NotationLimit, multiLine: true).TopLeft(40, 258, 820, 84);
-        var status = Ui.Label(panel, "NotationStatus", "", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 348, 820, 30);
+        var notation = Inputs.Input(panel, "NotationInput", "3 5 6 5 | 3 2 1 2", NotationLimit, multiLine: true).TopLeft(40, 258, 820, 84);
+        var status = Controls.Label(panel, "NotationStatus", "", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 348, 820, 30);
 
-        var preview = Ui.Box(panel, "NotationPreview", Palette.Night.WithAlpha(0.55f), 14).TopLeft(40, 384, 820, 160);
+        var preview = Controls.Box(panel, "NotationPreview", Palette.Night.WithAlpha(0.55f), 14).TopLeft(40, 384, 820, 160);
         var bars = NotationBars.Create(preview.SceneObject, "NotationBars", editor, bars: 4, rows: 2, cell: 40, hideWhenIdle: false);
         bars.Rect.Place(0.5f, 1, 0, -10, bars.Rect.SizeDelta.X, bars.Rect.SizeDelta.Y);
-        var reading = Ui.Label(preview.SceneObject, "NotationReading", "", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(20, 124, 780, 28);
+        var reading = Controls.Label(preview.SceneObject, "NotationReading", "", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(20, 124, 780, 28);
         reading.Ellipsis = true;
 
-        var play = Ui.Button(panel, "PlayNotationPreview", "Dengarkan", editor.PlayPreview, out var playLabel).TopLeft(40, 558, 260, 60);
+        var play = Controls.Button(panel, "PlayNotationPreview", "Dengarkan", editor.PlayPreview, out var playLabel).TopLeft(40, 558, 260, 60);
         playLabel.SceneObject.Rect.Stretch(60, 4, 12, 4);
         // The play and stop marks of the song rows, swapped and lit while the melody plays.
         var playIcon = new SceneObject("PlayIcon", play.SceneObject)
             .AddComponent(new Image { Sprite = new Sprite(TutorialSlotTemplate.PlayPicture()), Color = Palette.CreamDim, RaycastTarget = false })
             .TopLeft(22, 14, 32, 32);
-        Ui.Button(panel, "SaveNotation", "Simpan", editor.SaveNotation, ButtonStyle.Primary).TopLeft(320, 558, 540, 60);
+        Controls.Button(panel, "SaveNotation", "Simpan", editor.SaveNotation, ButtonStyle.Primary).TopLeft(320, 558, 540, 60);
 
         editor.View = new NotationView(title, tempo, notation, status, Palette.CreamDim, Palette.LacquerLight, reading, playIcon, playLabel);
         // Enter saves from the title and the tempo, Ctrl+Enter from the melody (where Enter breaks the line).
@@ -85,5 +85,5 @@ public static class NotationPanels
     }
 
     private static void FieldLabel(SceneObject panel, string text, float x, float y) =>
-        Ui.Label(panel, "Label", text, 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(x, y, 400, 26);
+        Controls.Label(panel, "Label", text, 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(x, y, 400, 26);
 }

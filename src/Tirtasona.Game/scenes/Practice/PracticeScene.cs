@@ -83,7 +83,7 @@ public static class PracticeScene
 
     private static void Background(SceneObject canvas)
     {
-        var bg = Ui.Stretch(canvas, "Background");
+        var bg = Controls.Stretch(canvas, "Background");
         bg.AddComponent(new Image { Color = Palette.Night, GradientBottom = Palette.Maroon, RaycastTarget = false });
         var floor = new SceneObject("Floor", bg);
         floor.Rect.AnchorMin = Vector2.Zero;
@@ -105,8 +105,8 @@ public static class PracticeScene
         track.AddComponent(new Image { Color = Palette.BackdropShade(0x99), GradientBottom = Palette.NightShade(0xE0), RaycastTarget = false });
         track.AddComponent(new Clip());
 
-        var keys = Ui.Stretch(track, "LaneKeys");
-        var content = Ui.Stretch(track, "TrackContent");
+        var keys = Controls.Stretch(track, "LaneKeys");
+        var content = Controls.Stretch(track, "TrackContent");
         var middle = GameHost.Current.CanvasRect.Width / 2;
         var centres = TrackLayout.LaneCentres([.. gamelan.Pieces.Select(p => p.Rect.WorldRect.Center.X - middle)], instrument.LaneWidth);
         var gamelanKeys = gamelan.GetComponent<GamelanKeys>()!;
@@ -145,7 +145,7 @@ public static class PracticeScene
     /// </summary>
     private static void JudgementSpot(SceneObject layer, TutorialManager manager, float x)
     {
-        var text = Ui.Label(layer, "Judgement", "", 26, Palette.Cream, FontStyle.Bold);
+        var text = Controls.Label(layer, "Judgement", "", 26, Palette.Cream, FontStyle.Bold);
         text.Shadow = Palette.Shadow;
         text.Wrap = false;
         text.Rect.Place(0.5f, 0, x, LineHeight + 6, JudgementWidth, 34);
@@ -176,8 +176,8 @@ public static class PracticeScene
         lane.Rect.AnchoredPosition = new(x, 0);
         var tint = Palette.Lanes[index % Palette.Lanes.Length];
         lane.AddComponent(new Image { Color = tint.WithAlpha(0.05f), GradientBottom = tint.WithAlpha(0.22f), CornerRadius = 6, RaycastTarget = false });
-        Ui.Stretch(lane, "Effects");
-        Ui.Stretch(lane, "Pieces");
+        Controls.Stretch(lane, "Effects");
+        Controls.Stretch(lane, "Pieces");
     }
 
     /// <summary>The key of a lane, on the hit line under the falling pieces; it hides with the instrument's key labels.</summary>
@@ -189,7 +189,7 @@ public static class PracticeScene
         badge.Rect.SizeDelta = new(34, 28);
         badge.Rect.AnchoredPosition = new(x, LineHeight - 22);
         badge.AddComponent(new Image { Color = Palette.NightShade(0xC8), CornerRadius = 8, OutlineColor = Palette.Gold.WithAlpha(0.5f), OutlineWidth = 1, RaycastTarget = false });
-        Ui.Label(badge, "Key", KeyNames.Display(key), 16, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
+        Controls.Label(badge, "Key", KeyNames.Display(key), 16, Palette.Gold, FontStyle.Bold).SceneObject.Rect.Stretch();
         return badge;
     }
 

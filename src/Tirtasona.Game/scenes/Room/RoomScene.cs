@@ -29,9 +29,9 @@ public static class RoomScene
         var controller = new SceneObject("GamelanAudioManager", canvas);
         controller.AddComponent(new GamelanAudioManager());
 
-        var game = Ui.Stretch(canvas, "GameMenu");
+        var game = Controls.Stretch(canvas, "GameMenu");
         manager.GameMenu = game;
-        var stage = Ui.Stretch(game, "Stage");
+        var stage = Controls.Stretch(game, "Stage");
         stage.Rect.Stretch(40, 20, 40, 150);
         var assets = GameHost.Current.Folders.Assets;
         foreach (var build in InstrumentScreen.Builders)
@@ -66,26 +66,26 @@ public static class RoomScene
     /// <summary>The room's title, code, volume and player count, and its way out, which it returns.</summary>
     private static Button TopBar(SceneObject game, Multiplayer_RoomManager manager)
     {
-        var exit = Ui.Button(game, "ExitRoom", "‹  Keluar", manager.ExitRoom, ButtonStyle.Secondary, 20);
+        var exit = Controls.Button(game, "ExitRoom", "‹  Keluar", manager.ExitRoom, ButtonStyle.Secondary, 20);
         exit.Rect.Place(0, 1, 28, -28, 124, 56);
-        manager.RoomTitleText = Ui.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, 22, 330, 44);
+        manager.RoomTitleText = Controls.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, 22, 330, 44);
         manager.RoomTitleText.Shadow = Palette.Shadow;
-        manager.RoomCodeText = Ui.Label(game, "RoomCodeText", "", 19, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(174, 64, 330, 26);
+        manager.RoomCodeText = Controls.Label(game, "RoomCodeText", "", 19, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(174, 64, 330, 26);
 
-        Ui.Label(game, "MusicSliderLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(512, 28, 76, 56);
-        manager.MusicSlider = Widgets.Slider(game, "MusicSlider", manager.SetMusicVolume).TopLeft(588, 40, 120, 32);
+        Controls.Label(game, "MusicSliderLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(512, 28, 76, 56);
+        manager.MusicSlider = Inputs.Slider(game, "MusicSlider", manager.SetMusicVolume).TopLeft(588, 40, 120, 32);
 
-        var pick = Ui.Button(game, "PickGamelanBtn", "Ganti Alat", manager.RePickGamelan, ButtonStyle.Secondary, 20);
+        var pick = Controls.Button(game, "PickGamelanBtn", "Ganti Alat", manager.RePickGamelan, ButtonStyle.Secondary, 20);
         pick.Rect.Place(1, 1, -396, -28, 170, 56);
         manager.PickGamelanBtn = pick.SceneObject;
 
         var players = new SceneObject("PlayerCount", game);
         players.Rect.Place(1, 1, -214, -28, 166, 56);
         players.AddComponent(new Image { Color = Palette.Face, CornerRadius = 28, OutlineColor = Palette.PanelEdge, OutlineWidth = 2, RaycastTarget = false });
-        manager.PlayerCountText = Ui.Label(players, "PlayerCountText", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(10, 0, 44, 56);
-        Ui.Label(players, "PlayerCountCaption", $"/ {RoomsProtocol.MaxPlayers} pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
+        manager.PlayerCountText = Controls.Label(players, "PlayerCountText", "", 24, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(10, 0, 44, 56);
+        Controls.Label(players, "PlayerCountCaption", $"/ {RoomsProtocol.MaxPlayers} pemain", 19, Palette.Cream, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(60, 0, 100, 56);
 
-        var chat = Ui.Button(game, "ChatButton", "Obrolan", manager.OpenChatMenu, ButtonStyle.Secondary, 20);
+        var chat = Controls.Button(game, "ChatButton", "Obrolan", manager.OpenChatMenu, ButtonStyle.Secondary, 20);
         chat.Rect.Place(1, 1, -28, -28, 170, 56);
         ChatPanel.NewLineMarker(chat.SceneObject, "ChatBadge");
         manager.ChatButton = chat.SceneObject;
@@ -122,21 +122,21 @@ public static class RoomScene
         var card = new SceneObject("PlayerSlot");
         card.Rect.SizeDelta = new(170, 46);
         card.AddComponent(new Image { Color = Palette.NightShade(0xB0), CornerRadius = 12, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
-        var name = Ui.Label(card, "NickName", "", 16, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var name = Controls.Label(card, "NickName", "", 16, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.Ellipsis = true;
         name.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-50, 22), new(10, -3));
-        var gamelan = Ui.Label(card, "Gamelan", "", 14, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft);
+        var gamelan = Controls.Label(card, "Gamelan", "", 14, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft);
         gamelan.Ellipsis = true;
         gamelan.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-62, 20), new(10, -23));
-        var roundTrip = Ui.Label(card, "RoundTrip", "", 14, Palette.Connected, FontStyle.Bold, TextAnchor.MiddleRight);
+        var roundTrip = Controls.Label(card, "RoundTrip", "", 14, Palette.Connected, FontStyle.Bold, TextAnchor.MiddleRight);
         roundTrip.SceneObject.Rect.Place(1, 1, -8, -23, 54, 20);
         var mute = new SceneObject("MutePlayer", card);
         mute.Rect.Place(1, 1, -6, -5, 38, 18);
         var face = mute.AddComponent(new Image { Color = Palette.Face, CornerRadius = 9, OutlineColor = Palette.PanelEdge, OutlineWidth = 1 });
         var button = mute.AddComponent(new Button { TargetGraphic = face });
         button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
-        Ui.Label(mute, "Label", "Bisu", 11, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
-        var glow = Ui.Box(card, "Pulse", Color.Clear, 12);
+        Controls.Label(mute, "Label", "Bisu", 11, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
+        var glow = Controls.Box(card, "Pulse", Color.Clear, 12);
         glow.SceneObject.Rect.Stretch();
         glow.OutlineWidth = 2.5f;
         card.AddComponent(new PlayerPulse { Glow = glow });
@@ -149,16 +149,16 @@ public static class RoomScene
         var menu = new SceneObject("PickGamelanMenu", canvas);
         menu.Rect.Place(0.5f, 0.5f, 0, -60, 880, 500);
         menu.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
-        var title = Ui.Label(menu, "Title", "Pilih Alat Musikmu", 34, Palette.Gold, FontStyle.Title).TopLeft(24, 18, 832, 52);
+        var title = Controls.Label(menu, "Title", "Pilih Alat Musikmu", 34, Palette.Gold, FontStyle.Title).TopLeft(24, 18, 832, 52);
         title.Shadow = Palette.Shadow;
         for (var i = 0; i < manager.Gamelans.Count; i++)
         {
             var id = i;
             var gamelan = manager.Gamelans[i];
-            var card = Ui.Button(menu, "PickGamelan" + i, gamelan.Name, () => manager.PickGamelan(id), ButtonStyle.Secondary, 22);
+            var card = Controls.Button(menu, "PickGamelan" + i, gamelan.Name, () => manager.PickGamelan(id), ButtonStyle.Secondary, 22);
             card.TopLeft(30 + i % 3 * 280, 88 + i / 3 * 200, 260, 186);
             // The name sits at the foot of the card, the picture above it.
-            card.SceneObject.GetChild(Ui.ButtonLabel).Rect.Stretch(12, 10, 12, 146);
+            card.SceneObject.GetChild(Controls.ButtonLabel).Rect.Stretch(12, 10, 12, 146);
             var thumb = new SceneObject("Thumbnail", card.SceneObject);
             thumb.AddComponent(new Image { Sprite = gamelan.Thumbnail, PreserveAspect = true, RaycastTarget = false }).TopLeft(65, 12, 130, 130);
         }

@@ -35,7 +35,7 @@ public static class RoomSongPanels
     {
         var song = new RoomSong { Room = room, Sounds = sounds };
         // Built right after the stage, so the track is drawn over the instrument and under the room's bars.
-        var area = Ui.Stretch(game, "SongArea");
+        var area = Controls.Stretch(game, "SongArea");
         song.MakeTrack = gamelan =>
         {
             var manager = new TutorialManager { Sounds = sounds, Stats = new PracticeStats() };
@@ -69,25 +69,25 @@ public static class RoomSongPanels
         var bar = new SceneObject("SongBar", game);
         bar.Rect.Place(1, 0, -28, 20, 560, 56);
         bar.Rect.Pivot = new(1, 0);
-        var title = Ui.Label(bar, "SongTitle", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
+        var title = Controls.Label(bar, "SongTitle", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight);
         title.Ellipsis = true;
         title.TopLeft(0, 0, 180, 56);
         song.SongTitle = title;
-        var pick = Ui.Button(bar, "PickSong", "Pilih Lagu", song.PickSong, ButtonStyle.Secondary, 20);
+        var pick = Controls.Button(bar, "PickSong", "Pilih Lagu", song.PickSong, ButtonStyle.Secondary, 20);
         pick.TopLeft(192, 0, 170, 56);
         song.PickSongButton = pick.SceneObject;
-        var start = Ui.Button(bar, "StartSong", "Mulai Lagu", song.StartSong, ButtonStyle.Primary, 20);
+        var start = Controls.Button(bar, "StartSong", "Mulai Lagu", song.StartSong, ButtonStyle.Primary, 20);
         start.TopLeft(374, 0, 186, 56);
         song.StartSongButton = start.SceneObject;
     }
 
     private static void Picker(SceneObject canvas, RoomSong song)
     {
-        var panel = Ui.Panel(canvas, "SongPicker", "Pilih Lagu", 640, 520);
-        Ui.CloseButton(panel, "CloseSongPicker", song.CloseSongPicker);
-        Ui.Label(panel, "SongPickerHint", "Lagu Saron punya bagian Bonang, Gendang dan Gong untuk yang lain.", 18, Palette.CreamDim)
+        var panel = Controls.Panel(canvas, "SongPicker", "Pilih Lagu", 640, 520);
+        Controls.CloseButton(panel, "CloseSongPicker", song.CloseSongPicker);
+        Controls.Label(panel, "SongPickerHint", "Lagu Saron punya bagian Bonang, Gendang dan Gong untuk yang lain.", 18, Palette.CreamDim)
             .TopLeft(40, 84, 560, 26);
-        var (well, content) = Widgets.ScrollList(panel, "SongScroll", "SongList", 10, 10);
+        var (well, content) = Controls.ScrollList(panel, "SongScroll", "SongList", 10, 10);
         well.TopLeft(32, 120, 576, 370);
         song.SongList = content;
         song.SongChoice = new Template("SongChoice", () =>
@@ -96,8 +96,8 @@ public static class RoomSongPanels
             row.Rect.SizeDelta = new(0, 64);
             var face = row.AddComponent(new Image { Color = Palette.Face, GradientBottom = Palette.FacePressed, CornerRadius = 14, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f });
             row.AddComponent(new Button { TargetGraphic = face });
-            Ui.Label(row, "Title", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(20, 0, 340, 64);
-            Ui.Label(row, "Instrument", "", 18, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleRight).TopLeft(360, 0, 170, 64);
+            Controls.Label(row, "Title", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(20, 0, 340, 64);
+            Controls.Label(row, "Instrument", "", 18, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleRight).TopLeft(360, 0, 170, 64);
             return row;
         });
         song.SongPicker = panel;
@@ -106,8 +106,8 @@ public static class RoomSongPanels
     /// <summary>The room's scores side by side: name, instrument, score and accuracy, highest score first.</summary>
     private static void Results(SceneObject canvas, RoomSong song)
     {
-        var panel = Ui.Panel(canvas, "SongResults", "Hasil Lagu", ResultWidth + 80, 560);
-        Ui.CloseButton(panel, "CloseSongResults", song.CloseSongResults);
+        var panel = Controls.Panel(canvas, "SongResults", "Hasil Lagu", ResultWidth + 80, 560);
+        Controls.CloseButton(panel, "CloseSongResults", song.CloseSongResults);
         var heads = new SceneObject("ResultHeadings", panel);
         Place(heads, 40, 84, ResultWidth, 30);
         Columns(heads, ["Pemain", "Alat", "Skor", "Akurasi"], 17, Palette.BronzeLight, FontStyle.Bold);
@@ -141,7 +141,7 @@ public static class RoomSongPanels
         for (var i = 0; i < texts.Length; i++)
         {
             var width = (i + 1 < ColumnX.Length ? ColumnX[i + 1] : ResultWidth) - ColumnX[i] - 10;
-            var label = Ui.Label(row, names?[i] ?? "Heading" + i, texts[i], size, color, style, i >= 2 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            var label = Controls.Label(row, names?[i] ?? "Heading" + i, texts[i], size, color, style, i >= 2 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
             label.Ellipsis = true;
             label.SceneObject.Rect.Anchor(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(width, 0), new Vector2(ColumnX[i], 0));
         }

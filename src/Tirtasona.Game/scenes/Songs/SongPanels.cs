@@ -28,9 +28,9 @@ public static class SongPanels
         manager.RecordingSaveMenu = RecordingSaveMenu(canvas, manager);
         manager.RecordingEditMenu = RecordingEditMenu(canvas, manager, manager.Exporter);
         manager.ConfirmRenameMenu = ConfirmRenameMenu(canvas, manager);
-        manager.RecordEmptyMenu = Ui.Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
+        manager.RecordEmptyMenu = Controls.Notice(canvas, "RecordEmptyMenu", "Rekaman Kosong",
             "Belum ada nada yang terekam. Tekan tombol rekam, mainkan alat musiknya, lalu tekan lagi untuk berhenti.");
-        manager.RecordNoConnectionMenu = Ui.Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
+        manager.RecordNoConnectionMenu = Controls.Notice(canvas, "RecordNoConnectionMenu", "Tidak Ada Koneksi",
             "Merekam lagu membutuhkan koneksi internet. Periksa koneksimu lalu coba lagi.");
         manager.Exporter.Notice = ExportNoticePanel(canvas);
         // Drawn above the panels that open them.
@@ -45,9 +45,9 @@ public static class SongPanels
         var content = new SceneObject("Content", root);
         content.Rect.Stretch();
         content.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.8f), CornerRadius = 20, OutlineColor = Palette.Danger, OutlineWidth = 2, RaycastTarget = false });
-        var dot = Ui.Box(content, "RecordingDot", Palette.Record, 8).TopLeft(16, 12, 16, 16);
-        Ui.Label(content, "RecordingLabel", "REC", 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 0, 44, 40);
-        manager.RecordingTimer = Ui.Label(content, "RecordingTimer", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(84, 0, 52, 40);
+        var dot = Controls.Box(content, "RecordingDot", Palette.Record, 8).TopLeft(16, 12, 16, 16);
+        Controls.Label(content, "RecordingLabel", "REC", 18, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 0, 44, 40);
+        manager.RecordingTimer = Controls.Label(content, "RecordingTimer", "", 20, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleRight).TopLeft(84, 0, 52, 40);
         root.AddComponent(new RecordingIndicator { Manager = manager, Content = content, Dot = dot.SceneObject });
     }
 
@@ -56,30 +56,30 @@ public static class SongPanels
         var bar = new SceneObject("PlaybackBar", gameMenu);
         bar.Rect.Place(0.5f, 0, 0, 12, 660, 64);
         bar.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.92f), CornerRadius = 32, OutlineColor = Palette.Bronze, OutlineWidth = 2 });
-        Ui.Label(bar, "PlaybackLabel", "Memutar", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(30, 0, 90, 64);
-        var title = Ui.Label(bar, "PlaybackTitle", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(122, 0, 338, 64);
+        Controls.Label(bar, "PlaybackLabel", "Memutar", 18, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(30, 0, 90, 64);
+        var title = Controls.Label(bar, "PlaybackTitle", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(122, 0, 338, 64);
         title.Ellipsis = true;
         var player = manager.SceneObject.AddComponent(new PlaybackBar { Manager = manager, Bar = bar, Title = title });
-        player.Stop = Ui.Button(bar, "StopPlayback", "Berhenti", player.StopPlayback, ButtonStyle.Primary, 20).TopLeft(478, 10, 168, 44);
+        player.Stop = Controls.Button(bar, "StopPlayback", "Berhenti", player.StopPlayback, ButtonStyle.Primary, 20).TopLeft(478, 10, 168, 44);
         // The stop square, as on the row's icon while its song plays.
-        Ui.Box(player.Stop.SceneObject, "StopIcon", Palette.Night, 2).TopLeft(24, 15, 14, 14).RaycastTarget = false;
+        Controls.Box(player.Stop.SceneObject, "StopIcon", Palette.Night, 2).TopLeft(24, 15, 14, 14).RaycastTarget = false;
         bar.SetActive(false);
         return player;
     }
 
     private static SceneObject TutorialMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 636);
-        Ui.CloseButton(panel, "CloseTutorialMenu");
-        manager.SongListHint = Ui.Label(panel, "Hint", GamelanManager.PracticeHint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
+        var panel = Controls.Panel(canvas, "TutorialMenu", "Daftar Lagu", 820, 636);
+        Controls.CloseButton(panel, "CloseTutorialMenu");
+        manager.SongListHint = Controls.Label(panel, "Hint", GamelanManager.PracticeHint, 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
             .TopLeft(40, 76, 420, 36);
         manager.SongListHint.Wrap = true;
-        Ui.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(472, 72, 150, 42);
-        Ui.Button(panel, "ImportMidi", "Impor MIDI", manager.ImportMidi, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
-        var (viewport, content) = Widgets.ScrollList(panel, "TutorialList", "GamelanTutorialContent", 10, 10);
+        Controls.Button(panel, "WriteSong", "Tulis Lagu", manager.WriteSong, ButtonStyle.Secondary, 19).TopLeft(472, 72, 150, 42);
+        Controls.Button(panel, "ImportMidi", "Impor MIDI", manager.ImportMidi, ButtonStyle.Secondary, 19).TopLeft(634, 72, 154, 42);
+        var (viewport, content) = Controls.ScrollList(panel, "TutorialList", "GamelanTutorialContent", 10, 10);
         viewport.TopLeft(32, 116, 756, 436);
         manager.GamelanTutorialContent = content;
-        var speedLabel = Ui.Label(panel, "SpeedLabel", "Tempo latihan", 19, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 566, 200, 52);
+        var speedLabel = Controls.Label(panel, "SpeedLabel", "Tempo latihan", 19, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(40, 566, 200, 52);
         var speeds = PracticePanels.SpeedChoice(panel, 428, 566, () => manager.PracticeSpeed, manager.ChoosePracticeSpeed);
         manager.PracticeOnly.AddRange([speedLabel.SceneObject, speeds.SceneObject]);
         return panel;
@@ -91,8 +91,8 @@ public static class SongPanels
         var (panel, input) = NamePanel(canvas, "RecordingSaveMenu", "Simpan Rekaman", 580, 360, manager.AskDeleteRecord,
             "Beri nama lagumu agar mudah ditemukan di daftar lagu.", "RecordNameInput", "Nama lagu", manager.SaveRecord);
         manager.RecordNameInput = input;
-        Ui.Button(panel, "DiscardRecord", "Buang", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 256, 200, 60);
-        Ui.Button(panel, "SaveRecord", "Simpan", manager.SaveRecord, ButtonStyle.Primary).TopLeft(264, 256, 268, 60);
+        Controls.Button(panel, "DiscardRecord", "Buang", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 256, 200, 60);
+        Controls.Button(panel, "SaveRecord", "Simpan", manager.SaveRecord, ButtonStyle.Primary).TopLeft(264, 256, 268, 60);
         return panel;
     }
 
@@ -101,11 +101,11 @@ public static class SongPanels
         var (panel, input) = NamePanel(canvas, "RecordingEditMenu", "Ubah Lagu", 700, 400, manager.CancelEditRecord,
             "Ganti nama lagu, ekspor ke berkas WAV atau MIDI, atau hapus lagu ini.", "RecordEditNameInput", "Nama baru", manager.FinishEditRecord);
         manager.RecordEditNameInput = input;
-        Ui.Button(panel, "AskDeleteRecord", "Hapus", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 230, 130, 56);
-        Ui.Button(panel, "ExportRecord", "Ekspor WAV", exporter.ExportRecord, ButtonStyle.Secondary, 21).TopLeft(190, 230, 150, 56);
-        Ui.Button(panel, "ExportMidi", "Ekspor MIDI", exporter.ExportMidi, ButtonStyle.Secondary, 21).TopLeft(352, 230, 150, 56);
-        Ui.Button(panel, "CancelEditRecord", "Batal", manager.CancelEditRecord).TopLeft(514, 230, 138, 56);
-        Ui.Button(panel, "FinishEditRecord", "Simpan Nama", manager.FinishEditRecord, ButtonStyle.Primary).TopLeft(48, 304, 604, 60);
+        Controls.Button(panel, "AskDeleteRecord", "Hapus", manager.AskDeleteRecord, ButtonStyle.Danger).TopLeft(48, 230, 130, 56);
+        Controls.Button(panel, "ExportRecord", "Ekspor WAV", exporter.ExportRecord, ButtonStyle.Secondary, 21).TopLeft(190, 230, 150, 56);
+        Controls.Button(panel, "ExportMidi", "Ekspor MIDI", exporter.ExportMidi, ButtonStyle.Secondary, 21).TopLeft(352, 230, 150, 56);
+        Controls.Button(panel, "CancelEditRecord", "Batal", manager.CancelEditRecord).TopLeft(514, 230, 138, 56);
+        Controls.Button(panel, "FinishEditRecord", "Simpan Nama", manager.FinishEditRecord, ButtonStyle.Primary).TopLeft(48, 304, 604, 60);
         return panel;
     }
 
@@ -113,25 +113,25 @@ public static class SongPanels
     private static (SceneObject Panel, InputField Input) NamePanel(SceneObject canvas, string name, string title, float width, float height,
         Action close, string prompt, string inputName, string placeholder, Action submit)
     {
-        var panel = Ui.Panel(canvas, name, title, width, height);
+        var panel = Controls.Panel(canvas, name, title, width, height);
         CornerClose(panel, "Close" + name, close);
-        Ui.Label(panel, "Prompt", prompt, 20, Palette.CreamDim).TopLeft(48, 86, width - 96, 56);
-        var input = Widgets.Input(panel, inputName, placeholder, SongFiles.MaxNameLength).TopLeft(48, 150, width - 96, 56);
+        Controls.Label(panel, "Prompt", prompt, 20, Palette.CreamDim).TopLeft(48, 86, width - 96, 56);
+        var input = Inputs.Input(panel, inputName, placeholder, SongFiles.MaxNameLength).TopLeft(48, 150, width - 96, 56);
         input.OnSubmit.AddPersistentListener(_ => submit());
         return (panel, input);
     }
 
     private static SceneObject ConfirmDeleteMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "ConfirmDeleteMenu", ConfirmDeleteWording.DeleteTitle, 560, 320);
+        var panel = Controls.Panel(canvas, "ConfirmDeleteMenu", ConfirmDeleteWording.DeleteTitle, 560, 320);
         CornerClose(panel, "CloseConfirmDeleteMenu", manager.OnCancelRemoveRecord);
-        var message = Ui.Label(panel, "Message", ConfirmDeleteWording.DeleteText, 22, Palette.Cream).TopLeft(48, 92, 464, 90);
-        Ui.Button(panel, "OnCancelRemoveRecord", "Batal", manager.OnCancelRemoveRecord).TopLeft(48, 216, 220, 60);
-        var delete = Ui.Button(panel, "DeleteRecord", "Hapus", manager.DeleteRecord, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
+        var message = Controls.Label(panel, "Message", ConfirmDeleteWording.DeleteText, 22, Palette.Cream).TopLeft(48, 92, 464, 90);
+        Controls.Button(panel, "OnCancelRemoveRecord", "Batal", manager.OnCancelRemoveRecord).TopLeft(48, 216, 220, 60);
+        var delete = Controls.Button(panel, "DeleteRecord", "Hapus", manager.DeleteRecord, ButtonStyle.Danger).TopLeft(292, 216, 220, 60);
         panel.AddComponent(new ConfirmDeleteWording
         {
             Manager = manager,
-            Title = panel.GetChild(Ui.PanelTitle).GetComponent<Text>(),
+            Title = panel.GetChild(Controls.PanelTitle).GetComponent<Text>(),
             Message = message,
             Action = delete.SceneObject.GetComponentInChildren<Text>(includeInactive: true),
         });
@@ -140,30 +140,30 @@ public static class SongPanels
 
     private static SceneObject ConfirmRenameMenu(SceneObject canvas, GamelanManager manager)
     {
-        var panel = Ui.Panel(canvas, "ConfirmRenameMenu", "Nama Sudah Dipakai", 560, 320);
-        Ui.CloseButton(panel, "CloseConfirmRenameMenu");
-        Ui.Label(panel, "Message", "Sudah ada lagu lain dengan nama ini. Tetap pakai nama yang sama?", 22, Palette.Cream).TopLeft(48, 92, 464, 90);
-        Ui.Button(panel, "CancelRename", "Batal", () => panel.SetActive(false)).TopLeft(48, 216, 220, 60);
-        Ui.Button(panel, "ConfirmRename", "Tetap Pakai", manager.ConfirmRename, ButtonStyle.Primary).TopLeft(292, 216, 220, 60);
+        var panel = Controls.Panel(canvas, "ConfirmRenameMenu", "Nama Sudah Dipakai", 560, 320);
+        Controls.CloseButton(panel, "CloseConfirmRenameMenu");
+        Controls.Label(panel, "Message", "Sudah ada lagu lain dengan nama ini. Tetap pakai nama yang sama?", 22, Palette.Cream).TopLeft(48, 92, 464, 90);
+        Controls.Button(panel, "CancelRename", "Batal", () => panel.SetActive(false)).TopLeft(48, 216, 220, 60);
+        Controls.Button(panel, "ConfirmRename", "Tetap Pakai", manager.ConfirmRename, ButtonStyle.Primary).TopLeft(292, 216, 220, 60);
         return panel;
     }
 
     private static ExportNotice ExportNoticePanel(SceneObject canvas)
     {
-        var panel = Ui.Panel(canvas, "ExportNotice", "Lagu Diekspor", 600, 300);
-        Ui.CloseButton(panel, "CloseExportNotice");
+        var panel = Controls.Panel(canvas, "ExportNotice", "Lagu Diekspor", 600, 300);
+        Controls.CloseButton(panel, "CloseExportNotice");
         var notice = panel.AddComponent(new ExportNotice { ShortHeight = 300, TallHeight = 410 });
-        notice.SongName = Ui.Label(panel, "ExportSongName", "", 26, Palette.Cream, FontStyle.Bold).TopLeft(48, 90, 504, 38);
+        notice.SongName = Controls.Label(panel, "ExportSongName", "", 26, Palette.Cream, FontStyle.Bold).TopLeft(48, 90, 504, 38);
         notice.SongName.Ellipsis = true;
-        notice.Saved = Ui.Label(panel, "ExportSaved", "", 20, Palette.CreamDim).TopLeft(48, 130, 504, 30);
-        notice.CannotOpen = Ui.Label(panel, "ExportCannotOpen", ExportNotice.CannotOpenText, 18, Palette.CreamDim).TopLeft(48, 180, 504, 26);
+        notice.Saved = Controls.Label(panel, "ExportSaved", "", 20, Palette.CreamDim).TopLeft(48, 130, 504, 30);
+        notice.CannotOpen = Controls.Label(panel, "ExportCannotOpen", ExportNotice.CannotOpenText, 18, Palette.CreamDim).TopLeft(48, 180, 504, 26);
         // The whole address, wrapped, so that it can be read off and typed elsewhere as well as copied.
-        notice.FolderPath = Ui.Label(panel, "ExportFolderPath", "", 18, Palette.Gold, FontStyle.Bold).TopLeft(48, 208, 504, 80);
+        notice.FolderPath = Controls.Label(panel, "ExportFolderPath", "", 18, Palette.Gold, FontStyle.Bold).TopLeft(48, 208, 504, 80);
         notice.FolderPath.Wrap = true;
         // The buttons keep to the bottom edge as the panel grows to show the address.
-        notice.OpenButton = Bottom(Ui.Button(panel, "OpenExportFolder", "Buka Folder", notice.OpenExportFolder, ButtonStyle.Primary), 48, 300).SceneObject;
-        notice.CopyButton = Bottom(Ui.Button(panel, "CopyExportFolder", "Salin Alamat", notice.CopyExportFolder, ButtonStyle.Primary), 48, 300).SceneObject;
-        Bottom(Ui.Button(panel, "OkExportNotice", "Mengerti", () => panel.SetActive(false)), 364, 188);
+        notice.OpenButton = Bottom(Controls.Button(panel, "OpenExportFolder", "Buka Folder", notice.OpenExportFolder, ButtonStyle.Primary), 48, 300).SceneObject;
+        notice.CopyButton = Bottom(Controls.Button(panel, "CopyExportFolder", "Salin Alamat", notice.CopyExportFolder, ButtonStyle.Primary), 48, 300).SceneObject;
+        Bottom(Controls.Button(panel, "OkExportNotice", "Mengerti", () => panel.SetActive(false)), 364, 188);
         return notice;
     }
 
@@ -177,7 +177,7 @@ public static class SongPanels
     /// <summary>A close control in the panel's corner that does more than hide the panel.</summary>
     private static void CornerClose(SceneObject panel, string name, Action action)
     {
-        var close = Ui.IconButton(panel, name, "×", action, 44);
+        var close = Controls.IconButton(panel, name, "×", action, 44);
         close.Rect.Place(1, 1, -16, -16, 44, 44);
     }
 }

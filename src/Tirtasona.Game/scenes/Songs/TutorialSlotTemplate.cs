@@ -40,8 +40,8 @@ public static class TutorialSlotTemplate
             practice.AddComponent(new Image { Color = Palette.Bronze.WithAlpha(0.08f), CornerRadius = 14 });
             practice.AddComponent<UIButton>();
 
-            Ui.Label(row, "Title", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(22, 8, 380, 34).Ellipsis = true;
-            Ui.Label(row, "Info", "", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(22, 42, 380, 26).Ellipsis = true;
+            Controls.Label(row, "Title", "", 24, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(22, 8, 380, 34).Ellipsis = true;
+            Controls.Label(row, "Info", "", 17, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(22, 42, 380, 26).Ellipsis = true;
 
             var play = new SceneObject("PlayIcon", row);
             play.Rect.Place(1, 0.5f, -258, 0, 52, 52);
@@ -60,13 +60,13 @@ public static class TutorialSlotTemplate
     {
         var heading = new SceneObject("TutorialGroupHeading");
         heading.Rect.SizeDelta = new(0, 34);
-        Ui.Label(heading, "Caption", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.LowerLeft).SceneObject.Rect.Stretch(10, 4, 10, 0);
+        Controls.Label(heading, "Caption", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.LowerLeft).SceneObject.Rect.Stretch(10, 4, 10, 0);
         return heading;
     });
 
     private static void RowButton(SceneObject row, string name, string label, float x)
     {
-        var button = Ui.Button(row, name, label, static () => { }, ButtonStyle.Secondary, 18);
+        var button = Controls.Button(row, name, label, static () => { }, ButtonStyle.Secondary, 18);
         button.Rect.Place(1, 0.5f, x, 0, 100, 46);
     }
 

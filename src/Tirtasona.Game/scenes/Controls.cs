@@ -3,8 +3,11 @@ using Tirtasona.Scenes.Art;
 
 namespace Tirtasona.Scenes;
 
-/// <summary>Builders for the program's recurring interface pieces, so every screen shares one look.</summary>
-public static class Ui
+/// <summary>
+/// The program's labels, buttons, panels, notices, boxes and scrolled lists, and their placement, so every screen
+/// shares one look.
+/// </summary>
+public static class Controls
 {
     /// <summary>A panel's title and a button's label are their first child.</summary>
     public const int PanelTitle = 0;
@@ -133,5 +136,16 @@ public static class Ui
         c.Rect.AnchoredPosition = new(0, -y);
         c.Rect.SizeDelta = new(width, height);
         return c;
+    }
+
+    /// <summary>A scrolled list on a dark well: returns the viewport's image (to place) and the content that holds the rows.</summary>
+    public static (Image Viewport, SceneObject Content) ScrollList(SceneObject parent, string name, string contentName, float spacing, float padding)
+    {
+        var viewport = new SceneObject(name, parent);
+        var well = viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 });
+        var content = new SceneObject(contentName, viewport);
+        content.AddComponent(new VerticalLayout { Spacing = spacing, PaddingLeft = padding, PaddingRight = padding + 8, PaddingTop = padding, PaddingBottom = padding });
+        viewport.AddComponent(new ScrollRect { Content = content, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
+        return (well, content);
     }
 }

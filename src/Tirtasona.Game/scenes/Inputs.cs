@@ -4,7 +4,7 @@ using Tirtasona.Scenes.Art;
 namespace Tirtasona.Scenes;
 
 /// <summary>The program's sliders and text fields, in its colours.</summary>
-public static class Widgets
+public static class Inputs
 {
     /// <summary>A slider of a volume setting, one of <paramref name="settingSliders"/>, showing the stored value whenever it appears.</summary>
     public static Slider VolumeSlider(SceneObject parent, string name, List<Slider> settingSliders, Action<float> setter)
@@ -45,16 +45,5 @@ public static class Widgets
             FontSize = 24,
             Padding = 14,
         });
-    }
-
-    /// <summary>A scrolled list on a dark well: returns the viewport's image (to place) and the content that holds the rows.</summary>
-    public static (Image Viewport, SceneObject Content) ScrollList(SceneObject parent, string name, string contentName, float spacing, float padding)
-    {
-        var viewport = new SceneObject(name, parent);
-        var well = viewport.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.5f), CornerRadius = 14 });
-        var content = new SceneObject(contentName, viewport);
-        content.AddComponent(new VerticalLayout { Spacing = spacing, PaddingLeft = padding, PaddingRight = padding + 8, PaddingTop = padding, PaddingBottom = padding });
-        viewport.AddComponent(new ScrollRect { Content = content, ScrollBarColor = Palette.Bronze.WithAlpha(0.6f) });
-        return (well, content);
     }
 }
