@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
+using Tirtasona.Engine.UI;
 
 namespace Tirtasona.Engine.Automation;
 
@@ -340,8 +341,25 @@ public sealed class AutomationRunner : IDisposable
             Fail(c, $"{obj.Path} is inactive, so a pointer cannot reach it");
             return null;
         }
+
+        // A row scrolled out of its list is brought into view first, as a person would scroll to it; a drag
+        // aims where its target is now, so that it can move a list itself.
+        if (c.Kind != AutomationCommandKind.Drag)
+        {
+            ScrollIntoView(obj);
+        }
+
         var rect = host.ToWindow(obj.Rect.WorldRect);
         return c.At is { } at ? new Vector2(rect.X + at * rect.Width, rect.Center.Y) : rect.Center;
+    }
+
+    /// <summary>Scrolls every list around the object, the innermost first, so that the object shows.</summary>
+    private static void ScrollIntoView(SceneObject obj)
+    {
+        for (var outer = obj.Parent; outer != null; outer = outer.Parent)
+        {
+            outer.GetComponent<ScrollRect>()?.ScrollIntoView(obj);
+        }
     }
 
     private SceneObject? Resolve(AutomationCommand c)

@@ -86,6 +86,30 @@ public sealed class ScrollRect : Component, IScrollHandler, IPointerDownHandler,
         ScrollTo(0);
     }
 
+    /// <summary>Scrolls as little as shows the whole of <paramref name="row"/>, or its top when it is taller than the view.</summary>
+    public void ScrollIntoView(SceneObject row)
+    {
+        Refresh();
+        if (content == null || !row.IsDescendantOf(content))
+        {
+            return;
+        }
+
+        var scale = Rect.WorldRect.Height / Math.Max(1e-3f, Rect.Size.Y);
+        var contentTop = content.Rect.WorldRect.YMax;
+        var rowRect = row.Rect.WorldRect;
+        var top = (contentTop - rowRect.YMax) / scale;
+        var bottom = (contentTop - rowRect.Y) / scale;
+        if (top < Offset)
+        {
+            ScrollTo(top);
+        }
+        else if (bottom > Offset + Rect.Size.Y)
+        {
+            ScrollTo(Math.Min(top, bottom - Rect.Size.Y));
+        }
+    }
+
     public void OnScroll(float delta)
     {
         Refresh();

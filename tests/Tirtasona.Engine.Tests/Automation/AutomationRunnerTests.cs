@@ -147,6 +147,34 @@ public sealed class AutomationRunnerTests
         Assert.Equal(["enter Piece0", "down Piece0", "exit Piece0", "enter Piece1", "up Piece0", "exit Piece1"], events);
     }
 
+    [Fact]
+    public void A_click_on_a_row_scrolled_out_of_its_list_scrolls_it_into_view_first()
+    {
+        var clicked = new List<int>();
+        ScrollRect list = null!;
+        using var game = new ScriptedGame(scene =>
+        {
+            var view = Box("SongList", Canvas(scene), 100, 100, 400, 300);
+            var content = new SceneObject("Content", view);
+            content.AddComponent(new VerticalLayout { Spacing = 10 });
+            list = view.AddComponent(new ScrollRect { Content = content });
+            for (var i = 0; i < 10; i++)
+            {
+                var row = new SceneObject("Row", content);
+                row.Rect.SizeDelta = new(0, 80);
+                row.AddComponent<Image>();
+                var index = i;
+                row.AddComponent<Button>().OnClick.AddPersistentListener(() => clicked.Add(index));
+            }
+        });
+
+        // Each row is reached however far it lies from the view: down past the foot, then back up past the top.
+        Assert.Empty(game.Run("click Row[8]\nclick Row[9]\nclick Row[1]").Errors);
+        Assert.Equal([8, 9, 1], clicked);
+        // Scrolled no further than row 1's top.
+        Assert.Equal(90, list.Offset, 3);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
