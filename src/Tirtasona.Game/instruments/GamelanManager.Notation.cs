@@ -39,7 +39,7 @@ public sealed partial class GamelanManager : IPlayingSong
 
         song.Instrument = currentGamelan.Type;
         song.IsDefault = false;
-        if (!TryWriteSong(song, SongFiles.NewSongPath(Host.Folders.PersistentData, song.Instrument, song.Name, Host.Platform.LocalNow)))
+        if (!SongFiles.TryWrite(song, SongFiles.NewSongPath(Host.Folders.PersistentData, song.Instrument, song.Name, Host.Platform.LocalNow)))
         {
             return false;
         }

@@ -78,7 +78,7 @@ public sealed partial class GamelanManager
             var oldName = song.Name;
             song.Name = name;
             var path = SongFiles.NewSongPath(Host.Folders.PersistentData, song.Instrument, name, now);
-            if (!TryWriteSong(song, path))
+            if (!SongFiles.TryWrite(song, path))
             {
                 // The recording stays pending with the panel open, so the user can try again or discard it.
                 song.Name = oldName;
@@ -161,23 +161,5 @@ public sealed partial class GamelanManager
         }
 
         StopTutorialSound();
-    }
-
-    /// <summary>Writes a song file; a failure is logged and told to the user, and nothing is lost.</summary>
-    private static bool TryWriteSong(Tutorial song, string path)
-    {
-        var oldPath = song.SystemPath;
-        try
-        {
-            SongFiles.Write(song, path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            song.SystemPath = oldPath;
-            Debug.LogError($"Song file {path} could not be written: {e.Message}");
-            App.NotifPopup.Show("Lagu gagal disimpan. Periksa ruang penyimpanan lalu coba lagi.");
-            return false;
-        }
     }
 }

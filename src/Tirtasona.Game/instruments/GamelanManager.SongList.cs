@@ -222,7 +222,7 @@ public sealed partial class GamelanManager
             var now = Host.Platform.LocalNow;
             var oldPath = song.SystemPath;
             var newPath = SongFiles.FreePath(SongFiles.FilePath(Host.Folders.PersistentData, currentGamelan.Type, name, now), oldPath);
-            if (!TryWriteSong(song, newPath))
+            if (!SongFiles.TryWrite(song, newPath))
             {
                 // The old file is untouched and the panel stays open with the typed name.
                 song.Name = oldName;

@@ -157,6 +157,24 @@ public static class SongFiles
         AtomicFile.WriteAllText(path, ToText(song));
     }
 
+    /// <summary>Writes a song file; a failure is logged and told to the user, and the song keeps its old path.</summary>
+    public static bool TryWrite(Tutorial song, string path)
+    {
+        var oldPath = song.SystemPath;
+        try
+        {
+            Write(song, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            song.SystemPath = oldPath;
+            Debug.LogError($"Song file {path} could not be written: {e.Message}");
+            App.NotifPopup.Show("Lagu gagal disimpan. Periksa ruang penyimpanan lalu coba lagi.");
+            return false;
+        }
+    }
+
     /// <summary>Reads a song text; null with the reason when it is not JSON or not shaped as a song.</summary>
     public static Tutorial? Read(string text, out string? problem) => new SongReader().Read(text, out problem);
 
