@@ -16,8 +16,10 @@ internal static class LatencyBench
 
     public static int Run(string[] args)
     {
-        // latency [NOTES] [--output automatic|soundserver|raylib]
+        // latency [NOTES] [--rests N] [--output automatic|soundserver|raylib]
         var notes = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        var restsFlag = Array.IndexOf(args, "--rests");
+        var rests = restsFlag >= 0 && restsFlag + 1 < args.Length && int.TryParse(args[restsFlag + 1], out var r) ? r : 5;
         var flag = Array.IndexOf(args, "--output");
         var output = flag >= 0 && flag + 1 < args.Length && Enum.TryParse<DeviceOutput>(args[flag + 1], ignoreCase: true, out var o)
             ? o
@@ -91,6 +93,27 @@ internal static class LatencyBench
             Thread.Sleep(150);
         }
 
+        // Notes after the output has rested: nothing sounding or asked for since a little over its rest time.
+        var afterRestMs = new List<double>();
+        var awakeMs = new List<double>();
+        var rested = 0;
+        for (var i = 0; i < rests; i++)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(PulseStreamOutput.RestAfterSeconds + 1 + rng.NextDouble() * 0.1));
+            rested += sound.OutputResting ? 1 : 0;
+            var t0 = Stopwatch.GetTimestamp();
+            capture.Arm(t0);
+            pool.Play(soundId, 1, 1, 1, 0, 1);
+            Record(afterRestMs, t0, capture.Heard());
+            // A note soon after, through the same buffer, for comparison.
+            Thread.Sleep(150 + rng.Next(20, 90));
+            t0 = Stopwatch.GetTimestamp();
+            capture.Arm(t0);
+            pool.Play(soundId, 1, 1, 1, 0, 1);
+            Record(awakeMs, t0, capture.Heard());
+            Thread.Sleep(150);
+        }
+
         var raylibPeriod = RaylibOnset.Period;
         var serverLatency = sound.OutputLatencyMs;
         RaylibOnset.Detach();
@@ -107,6 +130,11 @@ internal static class LatencyBench
         Console.WriteLine(HeardLine.Of("play_to_mixed", mixedMs));
         Console.WriteLine(HeardLine.Of("play_to_heard", heardMs));
         Console.WriteLine(HeardLine.Of("raylib_play_to_heard", raylibMs));
+        if (rests > 0)
+        {
+            Console.WriteLine(HeardLine.Of("play_to_heard_after_rest", afterRestMs) + $" ({rested} of {rests} notes found the output resting)");
+            Console.WriteLine(HeardLine.Of("play_to_heard_after_rest_next", awakeMs) + " (the note 0.2 s after each of those)");
+        }
         Console.WriteLine(HeardLine.Underruns(sound));
         if (noisy > 0)
         {

@@ -64,5 +64,12 @@ internal sealed class DeviceClock : IMusicalClock
         Volatile.Write(ref heardZeroBits, BitConverter.DoubleToInt64Bits(next));
     }
 
+    /// <summary>
+    /// The output resumes after a rest in which nothing was mixed: the frames mixed so far are all heard within this
+    /// many seconds from now. Called while the output's thread is held, before anything is timed on the clock again.
+    /// </summary>
+    public void Resume(double secondsUntilHeard) =>
+        Volatile.Write(ref heardZeroBits, BitConverter.DoubleToInt64Bits(wallNow() + secondsUntilHeard - mixer.Rendered / (double)Mixer.SampleRate));
+
     private static double StopwatchSeconds() => Stopwatch.GetTimestamp() * TickSeconds;
 }

@@ -52,6 +52,7 @@ public sealed class Mixer
     private int nextStreamId;
     private long nextOrder;
     private long rendered;
+    private long posts;
 
     /// <param name="maxVoices">Streams sounding at once; one more steals the oldest.</param>
     public Mixer(int maxVoices = 64)
@@ -77,6 +78,12 @@ public sealed class Mixer
     /// <summary>Set before the output starts; told when each stream's first buffer has been mixed.</summary>
     public IVoiceStartProbe? Probe { get; set; }
 
+    /// <summary>Told on the posting thread after each request is queued, so an output resting while all is silent wakes for it.</summary>
+    public Action? Posted { get; set; }
+
+    /// <summary>Requests queued since the mixer was made; any thread may read it.</summary>
+    public long Posts => Interlocked.Read(ref posts);
+
     /// <summary>Queues a new stream and returns its id (never reused), or −1 when the queue is full.</summary>
     public int Play(SoundClip clip, float left, float right, int loop, float rate, int owner = 0) =>
         PlayAt(0, clip, left, right, loop, rate, owner);
@@ -101,14 +108,14 @@ public sealed class Mixer
             Rate = float.IsFinite(rate) ? Math.Clamp(rate, PlaybackRate.Min, PlaybackRate.Max) : 1f,
             At = at,
         };
-        return queue.TryEnqueue(command) ? id : -1;
+        return Post(command) ? id : -1;
     }
 
     public void Stop(int streamId)
     {
         if (streamId > 0)
         {
-            queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.Stop, StreamId = streamId });
+            Post(new MixerCommand { Kind = MixerCommandKind.Stop, StreamId = streamId });
         }
     }
 
@@ -120,7 +127,7 @@ public sealed class Mixer
     {
         if (streamId > 0)
         {
-            queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.StopAt, StreamId = streamId, At = at, FadeFrames = Math.Max(StopFadeFrames, fadeFrames) });
+            Post(new MixerCommand { Kind = MixerCommandKind.StopAt, StreamId = streamId, At = at, FadeFrames = Math.Max(StopFadeFrames, fadeFrames) });
         }
     }
 
@@ -129,13 +136,21 @@ public sealed class Mixer
         if (streamId > 0)
         {
             var v = Volume(volume);
-            queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.SetVolume, StreamId = streamId, Left = v, Right = v });
+            Post(new MixerCommand { Kind = MixerCommandKind.SetVolume, StreamId = streamId, Left = v, Right = v });
         }
     }
 
     /// <summary>Fades out every stream started with this owner tag.</summary>
     public void StopOwner(int owner) =>
-        queue.TryEnqueue(new MixerCommand { Kind = MixerCommandKind.StopOwner, Owner = owner });
+        Post(new MixerCommand { Kind = MixerCommandKind.StopOwner, Owner = owner });
+
+    private bool Post(in MixerCommand command)
+    {
+        var queued = queue.TryEnqueue(command);
+        Interlocked.Increment(ref posts);
+        Posted?.Invoke();
+        return queued;
+    }
 
     /// <summary>
     /// Output frames mixed since the mixer was made: the output's sample clock. The frame mixed next is heard as

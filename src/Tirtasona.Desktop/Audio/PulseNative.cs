@@ -99,6 +99,9 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Library, EntryPoint = "pa_stream_set_buffer_attr")]
     public static partial IntPtr SetBufferAttr(IntPtr s, in BufferAttr attr, IntPtr callback, IntPtr user);
 
+    [LibraryImport(Library, EntryPoint = "pa_stream_cork")]
+    public static partial IntPtr Cork(IntPtr s, int pause, IntPtr callback, IntPtr user);
+
     [LibraryImport(Library, EntryPoint = "pa_operation_unref")]
     public static partial void OperationUnref(IntPtr operation);
 

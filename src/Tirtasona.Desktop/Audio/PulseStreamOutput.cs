@@ -10,7 +10,9 @@ namespace Tirtasona.Desktop.Audio;
 /// each period when it has room for it, and the mixer renders it then, on the server's own thread, straight into
 /// the server's memory: a play command waits at most one period, then one more period of buffer plays before it.
 /// The stream is started and run at open, so the first note does not wait for the server to wake. That thread asks
-/// for real-time scheduling, and the buffer follows <see cref="BufferPolicy"/>.
+/// for real-time scheduling, and the buffer follows <see cref="BufferPolicy"/>. After <see cref="RestAfterSeconds"/>
+/// with nothing sounding and nothing asked of the mixer, the stream is paused, so an idle program is not woken every
+/// period; the next request to the mixer, or the next look at the clock, resumes it at once, behind the buffer it held.
 /// </summary>
 internal sealed unsafe class PulseStreamOutput : IAudioOutput
 {
@@ -22,6 +24,9 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
 
     /// <summary>The most the buffer grows to on a machine too busy for the shorter one (20 ms at 1 ms periods).</summary>
     public const int MaxPeriods = 20;
+
+    /// <summary>Quiet time, nothing sounding and nothing asked, before the stream rests.</summary>
+    public const double RestAfterSeconds = 5;
 
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(3);
 
@@ -41,15 +46,20 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private int priorityAsked;
     private TimeSpan collectorPaused;
     private readonly DeviceClock clock;
+    private readonly WakingClock wakingClock;
+    private int resting;
+    private readonly QuietSpell quiet;
 
-    private PulseStreamOutput(Mixer mixer, IntPtr mainloop, IntPtr context, int periodFrames, IAudioLog log)
+    private PulseStreamOutput(Mixer mixer, IntPtr mainloop, IntPtr context, int periodFrames, IAudioLog log, double restAfterSeconds)
     {
+        quiet = new QuietSpell(restAfterSeconds);
         this.mixer = mixer;
         this.mainloop = mainloop;
         this.context = context;
         this.log = log;
         PeriodFrames = periodFrames;
         clock = new DeviceClock(mixer, periodFrames, StartPeriods * periodFrames / (double)Mixer.SampleRate);
+        wakingClock = new WakingClock(clock, Wake);
         self = GCHandle.Alloc(this);
     }
 
@@ -69,7 +79,8 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     public int BufferPeriods => Volatile.Read(ref bufferPeriods);
 
     /// <summary>Null (with a line in the log) when the library or a sound server is not there.</summary>
-    public static PulseStreamOutput? TryOpen(Mixer mixer, int periodFrames, IAudioLog log)
+    /// <param name="restAfterSeconds">The quiet spell before the stream rests.</param>
+    public static PulseStreamOutput? TryOpen(Mixer mixer, int periodFrames, IAudioLog log, double restAfterSeconds = RestAfterSeconds)
     {
         IntPtr mainloop;
         try
@@ -83,7 +94,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         }
 
         var context = PulseNative.ContextNew(PulseNative.MainloopApi(mainloop), "Tirtasona");
-        var output = new PulseStreamOutput(mixer, mainloop, context, periodFrames, log);
+        var output = new PulseStreamOutput(mixer, mainloop, context, periodFrames, log, restAfterSeconds);
         if (output.Connect() is { } problem)
         {
             log.Info("No sound server for the low-latency output: " + problem);
@@ -111,7 +122,10 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         }
     }
 
-    public IMusicalClock Clock => clock;
+    public IMusicalClock Clock => wakingClock;
+
+    /// <summary>Whether the stream is resting now (see <see cref="RestAfterSeconds"/>).</summary>
+    public bool Resting => Volatile.Read(ref resting) == 1;
 
     public void AlignGameTime(double gameTime) => clock.AlignGameTime(gameTime);
 
@@ -127,6 +141,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         }
 
         disposed = true;
+        mixer.Posted = null;
         // Stopping the loop first means no callback runs while the stream and context go away.
         PulseNative.MainloopStop(mainloop);
         if (stream != IntPtr.Zero)
@@ -188,6 +203,8 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
             return "the stream failed";
         }
 
+        mixer.Posted = Wake;
+
         // Primed: the server has what it needs to start and has started, so the first note is timed like the others.
         if (!started.Wait(OpenTimeout))
         {
@@ -240,6 +257,7 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
     private static void OnWritable(IntPtr s, nuint bytes, IntPtr user)
     {
         var output = Of(user);
+        var posts = output.mixer.Posts;
         output.TraceRequest();
         if (output.priorityAsked == 0)
         {
@@ -272,6 +290,60 @@ internal sealed unsafe class PulseStreamOutput : IAudioOutput
         {
             output.clock.Report(negative == 0 ? usec / 1e6 : 0);
         }
+
+        output.RestIfQuiet(s, posts);
+    }
+
+    /// <summary>Audio thread, after a buffer: pauses the stream once it has been quiet long enough.</summary>
+    private void RestIfQuiet(IntPtr s, long posts)
+    {
+        if (!quiet.Tick(Seconds(), mixer.Sounding, posts))
+        {
+            return;
+        }
+
+        PulseNative.OperationUnref(PulseNative.Cork(s, 1, IntPtr.Zero, IntPtr.Zero));
+        Interlocked.Exchange(ref resting, 1);
+        // A request queued since this buffer began found the stream awake and left it so: resume for it here.
+        if (mixer.Posts != posts)
+        {
+            Resume(s);
+        }
+    }
+
+    /// <summary>Any thread but the audio one: resumes a resting stream before a request or a timing reaches it.</summary>
+    private void Wake()
+    {
+        if (disposed || Volatile.Read(ref resting) == 0)
+        {
+            return;
+        }
+
+        PulseNative.Lock(mainloop);
+        try
+        {
+            Resume(stream);
+        }
+        finally
+        {
+            PulseNative.Unlock(mainloop);
+        }
+    }
+
+    /// <summary>With the loop's lock held: the clock picks up from the buffer the stream held, and the stream plays on.</summary>
+    private void Resume(IntPtr s)
+    {
+        if (Interlocked.CompareExchange(ref resting, 0, 1) != 1)
+        {
+            return;
+        }
+
+        var held = PulseNative.Latency(s, out var usec, out var negative) == 0 && negative == 0
+            ? usec / 1e6
+            : bufferPeriods * PeriodFrames / (double)Mixer.SampleRate;
+        clock.Resume(held);
+        PulseNative.OperationUnref(PulseNative.Cork(s, 0, IntPtr.Zero, IntPtr.Zero));
+        quiet.Woke(Seconds());
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

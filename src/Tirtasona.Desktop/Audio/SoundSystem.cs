@@ -57,6 +57,9 @@ public sealed class SoundSystem : IDisposable
     /// <summary>Underruns while a note sounded (gaps a player hears), or null on other outputs.</summary>
     public long? Dropouts => output is PulseStreamOutput p ? p.Dropouts : null;
 
+    /// <summary>Whether the output is resting, paused after a quiet spell (only the sound server's output rests).</summary>
+    public bool OutputResting => output is PulseStreamOutput { Resting: true };
+
     /// <summary>The sound server's buffer now, in periods (it grows after underruns), or null on other outputs.</summary>
     public int? BufferPeriods => output is PulseStreamOutput p ? p.BufferPeriods : null;
 

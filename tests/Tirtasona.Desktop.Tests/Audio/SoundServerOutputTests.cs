@@ -45,6 +45,43 @@ public sealed class SoundServerOutputTests : IDisposable
     }
 
     [SoundServerFact]
+    public void After_a_quiet_spell_the_stream_rests_and_a_look_at_the_clock_or_a_note_resumes_it_with_the_clock_in_step()
+    {
+        var mixer = new Mixer();
+        var starts = new Starts();
+        mixer.Probe = starts;
+        using var output = PulseStreamOutput.TryOpen(mixer, SoundSystem.LowLatencyPeriodFrames, log, restAfterSeconds: 0.2)!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        Assert.True(Within(2000, () => output.Resting), "the stream never rested");
+        var rendered = mixer.Rendered;
+        Thread.Sleep(300);
+        Assert.Equal(rendered, mixer.Rendered);
+
+        // The clock, asked, wakes the stream and takes up the time it rested: what is heard now is a little behind what is mixed next.
+        output.AlignGameTime(watch.Elapsed.TotalSeconds);
+        var heard = output.Clock.SampleAt(watch.Elapsed.TotalSeconds);
+        Assert.False(output.Resting);
+        Assert.InRange(output.Clock.NextSample - heard, Mixer.SampleRate / 1000, Mixer.SampleRate * 40 / 1000);
+
+        Assert.True(Within(2000, () => output.Resting), "the stream never rested again");
+        var stream = mixer.Play(new SoundClip(Enumerable.Repeat(0.1f, 480).ToArray()), 1, 1, 0, 1);
+        Assert.True(Within(100, () => starts.Stream == stream), "the note was not mixed within 100 ms of the rest");
+        Assert.Empty(log.Errors);
+    }
+
+    private static bool Within(int milliseconds, Func<bool> condition)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && waited.ElapsedMilliseconds < milliseconds)
+        {
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    [SoundServerFact]
     public void The_clock_puts_what_is_heard_now_behind_what_is_mixed_by_the_servers_delay_and_keeps_pace_with_the_wall()
     {
         using var sound = SoundSystem.Open(AudioMode.Device, folder.Path, null, log, device: DeviceOutput.SoundServer);
