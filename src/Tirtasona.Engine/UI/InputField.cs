@@ -67,8 +67,21 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, Autom
     /// <summary>Seconds the caret stays shown, then hidden.</summary>
     public float BlinkInterval { get; set; } = 0.5f;
 
-    /// <summary>Whether the caret is drawn now: only while focused, on for one interval after every edit, then blinking.</summary>
-    public bool CaretVisible => IsFocused && Interactable && (Host.Time - blinkFrom) % (2 * BlinkInterval) < BlinkInterval;
+    /// <summary>
+    /// Seconds after the last edit or focus that the caret blinks; then it stays shown, so a field left alone does not
+    /// redraw the screen twice a second.
+    /// </summary>
+    public float BlinkSeconds { get; set; } = 10f;
+
+    /// <summary>Whether the caret is drawn now: only while focused, on for one interval after every edit, then blinking, then on.</summary>
+    public bool CaretVisible
+    {
+        get
+        {
+            var since = Host.Time - blinkFrom;
+            return IsFocused && Interactable && (since >= BlinkSeconds || since % (2 * BlinkInterval) < BlinkInterval);
+        }
+    }
 
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => editor.SetText(value);

@@ -145,7 +145,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void The_caret_blinks_on_game_time_and_shows_after_each_edit()
+    public void The_caret_blinks_on_game_time_shows_after_each_edit_and_stays_shown_once_left_alone()
     {
         using var f = new Fixture();
         Assert.True(f.Field.CaretVisible);
@@ -158,6 +158,18 @@ public sealed class InputFieldTests
         Assert.False(f.Field.CaretVisible);
         f.Ui.Type("a");
         Assert.True(f.Field.CaretVisible);
+
+        // Left alone past the blinking spell, the caret stays shown, so the field no longer changes the screen.
+        f.Ui.Step(f.Field.BlinkSeconds + 0.7f);
+        var shown = Enumerable.Range(0, 40).Select(_ =>
+        {
+            f.Ui.Step(0.05f);
+            return f.Field.CaretVisible;
+        }).ToArray();
+        Assert.All(shown, Assert.True);
+        f.Ui.Type("b");
+        f.Ui.Step(0.6f);
+        Assert.False(f.Field.CaretVisible);
     }
 
     [Fact]
