@@ -69,7 +69,8 @@ public sealed class Text : Graphic
             var top = y + (lineHeight - size) / 2;
             if (Shadow is { } shadow)
             {
-                r.DrawText(Font, line, new Vector2(x + size * 0.05f, top + size * 0.06f), size, shadow.WithAlpha(shadow.A * ctx.Alpha));
+                // The shadow fades with the text: a word fading out leaves no dark ghost of itself.
+                r.DrawText(Font, line, new Vector2(x + size * 0.05f, top + size * 0.06f), size, shadow.WithAlpha(shadow.A * color.A));
             }
 
             r.DrawText(Font, line, new Vector2(x, top), size, color);

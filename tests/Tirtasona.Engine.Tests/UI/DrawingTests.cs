@@ -41,6 +41,31 @@ public sealed class DrawingTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 0.6f)]
+    [InlineData(0.25f, 1f, 0.15f)]
+    [InlineData(1f, 0.5f, 0.3f)]
+    [InlineData(0f, 1f, 0f)]
+    public void A_text_shadow_fades_with_the_text_and_its_group(float textAlpha, float groupAlpha, float shadowAlpha)
+    {
+        var backend = new RecordingBackend(1280, 720);
+        using var ui = new UiHarness(root =>
+        {
+            var box = UiHarness.Place(root, "Judgement", 0, 0, 300, 40);
+            box.AddComponent(new CanvasGroup { Alpha = groupAlpha });
+            box.AddComponent(new Text
+            {
+                Value = "Kurang tepat",
+                Color = Tirtasona.Engine.Rendering.Color.White.WithAlpha(textAlpha),
+                Shadow = new Tirtasona.Engine.Rendering.Color(0, 0, 0, 0.6f),
+            });
+        }, backend: backend);
+        var drawn = backend.LastFrame.Where(d => d.Kind == "text").ToList();
+        Assert.Equal(2, drawn.Count);
+        Assert.Equal(shadowAlpha, drawn[0].Color.A, 3);
+        Assert.Equal(textAlpha * groupAlpha, drawn[1].Color.A, 3);
+    }
+
+    [Theory]
     [InlineData("value")]
     [InlineData("size")]
     [InlineData("font")]

@@ -38,8 +38,8 @@ internal sealed class RecordingBackend(int width, int height) : IBackend
     public void SetClipboard(string text) => clipboard = text;
     public void Dispose() { }
 
-    /// <summary>One drawing call: what it was, where (window pixels), for text what it said, and a corner's radius or a line's thickness.</summary>
-    public sealed record Drawn(string Kind, RectF Rect, string? Text = null, float Measure = 0);
+    /// <summary>One drawing call: what it was, where (window pixels), for text what it said and its colour, and a corner's radius or a line's thickness.</summary>
+    public sealed record Drawn(string Kind, RectF Rect, string? Text = null, float Measure = 0, Color Color = default);
 
     private sealed class RecordingRenderer : IRenderer
     {
@@ -57,7 +57,7 @@ internal sealed class RecordingBackend(int width, int height) : IBackend
         public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) => Calls.Add(new("line", new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y)));
         public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => Calls.Add(new("texture", dest));
         public void DrawText(FontStyle font, string text, Vector2 topLeft, float size, Color c) =>
-            Calls.Add(new("text", new RectF(topLeft.X, topLeft.Y, measurer.MeasureText(font, text, size).X, size), text));
+            Calls.Add(new("text", new RectF(topLeft.X, topLeft.Y, measurer.MeasureText(font, text, size).X, size), text, Color: c));
         public Vector2 MeasureText(FontStyle font, string text, float size) => measurer.MeasureText(font, text, size);
 
         public void PushClip(RectF r)
