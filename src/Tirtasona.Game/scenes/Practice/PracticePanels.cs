@@ -144,7 +144,7 @@ public static class PracticePanels
         chart.Rect.Stretch(84, 16, 22, 16);
         // Which way is early and which late, beside the chart's edges; the band between them is the best window.
         Controls.Label(frame.SceneObject, "ChartEarly", "awal", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.UpperLeft).TopLeft(16, 12, 64, 24);
-        Controls.Label(frame.SceneObject, "ChartOnTime", "tepat", 16, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(16, 107, 64, 24);
+        Controls.Label(frame.SceneObject, "ChartOnTime", "tepat", 16, Palette.Gold, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(16, 88, 64, 24);
         Controls.Label(frame.SceneObject, "ChartLate", "telat", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.LowerLeft).TopLeft(16, 164, 64, 24);
 
         Controls.Button(panel, "PlayAgain", "Main Lagi", manager.PlayAgain, ButtonStyle.Primary).TopLeft(40, 548, 280, 64);
