@@ -44,7 +44,7 @@ internal sealed class RoomAttacks : IAsyncDisposable
 
     /// <summary>What the attackers met, as one line.</summary>
     public string Tally() => FormattableString.Invariant(
-        $"rooms_attack lobbies refused {lobbiesRefused}, versions refused {versionsRefused}, slow members dropped {peers.Count(p => p.Number is >= 30_000 and < 31_000 && p.LeftAt != 0)} of {PerKind / 2}, spam rooms made {roomsMade} refused {roomsRefused}, flood connections served {floodAccepted} closed at once {floodClosed}");
+        $"rooms_attack lobbies refused {lobbiesRefused}, versions refused {versionsRefused}, spam rooms made {roomsMade} refused {roomsRefused}, flood connections served {floodAccepted} closed at once {floodClosed}");
 
     private async Task<WirePeer> PeerAsync(Uri server, string version, int number, int group, int index)
     {

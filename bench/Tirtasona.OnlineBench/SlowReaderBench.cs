@@ -36,6 +36,15 @@ internal static class SlowReaderBench
             var before = server.ResidentBytes();
             var peak = before;
             var started = Stopwatch.GetTimestamp();
+            // A dropped player's seat is held for it a while, so the room hears nothing: the count online tells.
+            var dropped = Task.Run(async () =>
+            {
+                while (await readers[0].OnlineAsync() == Members)
+                {
+                    await Task.Delay(20);
+                }
+                return Stopwatch.GetTimestamp();
+            });
             for (var seq = 0; seq < Events; seq++)
             {
                 var due = started + seq * Stopwatch.Frequency / EventsPerSecond;
@@ -60,8 +69,7 @@ internal static class SlowReaderBench
             Console.WriteLine(figures.Line());
             var lost = readers.Sum(r => Events - r.Received);
             var disorder = readers.Sum(r => r.OutOfOrder);
-            var leftAt = readers.Select(r => r.LeftAt).Where(t => t != 0).DefaultIfEmpty(0).Min();
-            var droppedMs = leftAt == 0 ? double.NaN : Stopwatch.GetElapsedTime(started, leftAt).TotalMilliseconds;
+            var droppedMs = dropped.IsCompletedSuccessfully ? Stopwatch.GetElapsedTime(started, dropped.Result).TotalMilliseconds : double.NaN;
             Console.WriteLine(FormattableString.Invariant($"slowreader_non_reader_dropped_after_ms {droppedMs:F0}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"slowreader_server_resident_mb before {before / 1048576.0:F0} peak {peak / 1048576.0:F0} after {after / 1048576.0:F0}"));

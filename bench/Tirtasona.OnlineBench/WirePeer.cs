@@ -13,7 +13,7 @@ namespace Tirtasona.OnlineBench;
 /// library between the socket and the figures, so that a thousand of them in one process leave the machine to the
 /// server being measured. It speaks what the game's client speaks (the same method names and message shapes); it
 /// reads only what the benchmark counts: the notes delivered (events of numbers, or of texts whose first text starts
-/// with the stamp), their order per sender, refusals, and when it first heard of a player leaving. Sent to the
+/// with the stamp), their order per sender, and refusals. Sent to the
 /// server a room lives on, it moves there as the game's client does.
 /// </summary>
 internal sealed class WirePeer : INotePlayer, IAsyncDisposable
@@ -23,7 +23,6 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     private ClientWebSocket socket = new();
     private HttpMessageInvoker? invoker;
     private volatile bool reading = true;
-    private long leftAt;
     private readonly SemaphoreSlim sending = new(1, 1);
     private readonly byte[] note = new byte[256];
     // Heard only by the receive loop, which handles one record at a time.
@@ -49,9 +48,6 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
     public int OutOfOrder => tally.OutOfOrder;
     public int Refused => Volatile.Read(ref refused);
     public List<double> Latencies => tally.Latencies;
-
-    /// <summary>When this peer first heard that a player left its room (a <see cref="Stopwatch"/> timestamp); 0 before.</summary>
-    public long LeftAt => Interlocked.Read(ref leftAt);
 
     /// <summary>Opens the hub's WebSocket, agrees on the JSON protocol and says hello as player <paramref name="number"/>.</summary>
     /// <param name="from">Connections of its own (from an address of its own); null for the runtime's.</param>
@@ -124,6 +120,9 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
             return false;
         }
     }
+
+    /// <summary>Says hello again as it is: the count of players online that the server answers.</summary>
+    public async Task<int> OnlineAsync() => (await InvokeAsync(RoomsProtocol.Hello, version, "P" + Number)).GetProperty("playersOnline").GetInt32();
 
     /// <summary>Watches the lobby: the first list, or null when no lobby was had.</summary>
     public async Task<JsonElement> JoinLobbyAsync() => await InvokeAsync(RoomsProtocol.JoinLobby);
@@ -298,9 +297,6 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
                 break;
             case 1 when root.GetProperty("target").GetString() == RoomsProtocol.EventRefused:
                 Interlocked.Increment(ref refused);
-                break;
-            case 1 when root.GetProperty("target").GetString() == RoomsProtocol.PlayerLeft:
-                Interlocked.CompareExchange(ref leftAt, arrived, 0);
                 break;
             case 7:
                 answer?.TrySetException(new InvalidOperationException("closed by the server: " + root));
