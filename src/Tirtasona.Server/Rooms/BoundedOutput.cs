@@ -196,6 +196,10 @@ internal sealed class BoundedOutput(PipeWriter socket, int maxMessages, long max
         queuedBytes = 0;
     }
 
+    public override bool CanGetUnflushedBytes => socket.CanGetUnflushedBytes;
+
+    public override long UnflushedBytes => direct ? socket.UnflushedBytes : staged;
+
     public override void CancelPendingFlush() => socket.CancelPendingFlush();
 
     public override void Complete(Exception? exception = null)
