@@ -30,6 +30,7 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 
     public InputField? RoomNameInput;
     public InputField? RoomCodeInput;
+    public InputField? RoomSearchInput;
     public SceneObject? PrivateRoomToggle;
     public Template? RoomSlot;
     public SceneObject? RoomListContent;
@@ -127,10 +128,13 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 
     public void PlayClickSound() => SoundPlayer.Play(SoundType.Click);
 
+    /// <summary>The lobby lists the rooms whose titles start with the search field's text.</summary>
+    public void SearchRooms() => Service?.SearchLobby(RoomSearchInput?.Text ?? "");
+
     public void OnReady()
     {
         var service = Service!;
-        service.JoinLobby();
+        service.SearchLobby(RoomSearchInput?.Text ?? "");
         service.NickName = GameData.Main.UserName;
         StartRoutine(ISyncUserCount());
     }

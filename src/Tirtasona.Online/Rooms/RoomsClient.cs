@@ -30,6 +30,8 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     // Read where the connection comes back, off the main thread: the seat to take back, or the lobby to rejoin.
     private volatile string? seatToken;
     private volatile bool lobbyWanted;
+    private volatile string lobbySearch = "";
+    private readonly LobbyPage lobbyPage = new();
 
     // Open while the connection is up; calls made while it comes back wait here.
     private volatile TaskCompletionSource up = Opened();
@@ -209,7 +211,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             var hello = await hub.InvokeAsync<HelloReply>(RoomsProtocol.Hello, GameVersion, nickName);
             var token = seatToken;
             var resumed = token != null ? await hub.InvokeAsync<RoomReply>(RoomsProtocol.Resume, token) : null;
-            var list = token == null && lobbyWanted ? await hub.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby) : null;
+            var list = token == null && lobbyWanted ? await hub.InvokeAsync<RoomListUpdate?>(RoomsProtocol.SearchLobby, lobbySearch) : null;
             Post(() => CameBack(current, hello, resumed, list));
         }
         catch (Exception e)
@@ -306,16 +308,22 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }
     }
 
-    public void JoinLobby()
+    /// <summary>Watches the lobby's page of the rooms searched for last ("" for all of them).</summary>
+    public void JoinLobby() => SearchLobby(lobbySearch);
+
+    /// <summary>Watches the lobby's page of the rooms whose titles start with <paramref name="search"/>, any case ("" for all).</summary>
+    public void SearchLobby(string search)
     {
+        lobbySearch = search;
         if (!IsConnectedAndReady || InRoom)
         {
             return;
         }
+        lobbyPage.Expect();
         var current = generation;
         Send(async c =>
         {
-            var list = await c.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby);
+            var list = await c.InvokeAsync<RoomListUpdate?>(RoomsProtocol.SearchLobby, search);
             Post(() =>
             {
                 if (current == generation && list != null && !InRoom)
@@ -644,7 +652,20 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     private void Deliver(RoomListUpdate update)
     {
         CountOfPlayers = update.PlayersOnline;
-        Report(t => t.OnRoomListUpdate(update.Rooms));
+        if (update.Search != null && update.Search != RoomSearch.Key(lobbySearch))
+        {
+            // The page of a search given up.
+            return;
+        }
+        if (!lobbyPage.Take(update))
+        {
+            JoinLobby();
+            return;
+        }
+        if (!update.IsDelta || update.Rooms.Count > 0)
+        {
+            Report(t => t.OnRoomListUpdate(lobbyPage.Rooms));
+        }
     }
 
     private void Drop(int current, string cause)

@@ -58,6 +58,7 @@ public static class RoomsProtocol
     public const string Hello = nameof(Hello);
     public const string SetNickName = nameof(SetNickName);
     public const string JoinLobby = nameof(JoinLobby);
+    public const string SearchLobby = nameof(SearchLobby);
     public const string CreateRoom = nameof(CreateRoom);
     public const string JoinRoom = nameof(JoinRoom);
     public const string LeaveRoom = nameof(LeaveRoom);

@@ -45,8 +45,9 @@ public interface IRoomRegistry
 
     /// <summary>
     /// The <paramref name="count"/> visible rooms of one game version most worth showing, each with its host (the
-    /// player in it longest): rooms with space before full ones, the newest first. Its cost does not grow with the
-    /// number of rooms past the count.
+    /// player in it longest) and its rank: rooms with space before full ones, the newest first. With a search (see
+    /// <see cref="RoomSearch.Key"/>), only the rooms whose titles start with it. Its cost does not grow with the
+    /// number of rooms past the count, nor, searched, past the rooms whose titles match.
     /// </summary>
-    ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count);
+    ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count, string search = "");
 }

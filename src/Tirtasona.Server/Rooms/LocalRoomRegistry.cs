@@ -144,16 +144,16 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         }
     }
 
-    public ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count)
+    public ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count, string search = "")
     {
         lock (gate)
         {
             IReadOnlyList<RoomInfo> list = rooms.Values
-                .Where(r => r.Request.Visible && r.Key.Version == version)
-                .OrderByDescending(r => r.Players.Count < r.Request.MaxPlayers)
-                .ThenByDescending(r => r.Order)
+                .Where(r => r.Request.Visible && r.Key.Version == version && (search.Length == 0 || r.SearchKey.StartsWith(search, StringComparison.Ordinal)))
+                .Select(r => (Room: r, Rank: RoomListing.Rank(r.Players.Count < r.Request.MaxPlayers, r.Order)))
+                .OrderByDescending(r => r.Rank)
                 .Take(count)
-                .Select(r => RoomListing.Of(r.Key.Name, r.Request, r.Players.Count, r.Players[0].Player.NickName))
+                .Select(r => RoomListing.Of(r.Room.Key.Name, r.Room.Request, r.Room.Players.Count, r.Room.Players[0].Player.NickName, r.Rank))
                 .ToList();
             return ValueTask.FromResult(list);
         }
@@ -190,6 +190,7 @@ public sealed class LocalRoomRegistry : IRoomRegistry
 
         public RoomKey Key { get; } = key;
         public RoomRequest Request { get; } = request;
+        public string SearchKey { get; } = RoomSearch.Key(request.Title);
 
         /// <summary>Rooms list in the order they were made.</summary>
         public long Order { get; } = Interlocked.Increment(ref created);

@@ -72,11 +72,11 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
         }
         state.Version = version;
         state.NickName = NickNames.Clean(nickName);
-        if (state.Lobby is { } watched && watched != version)
+        if (state.Lobby is { } watched && watched.Version != version)
         {
             // A lobby watcher that changes its version watches the new version's lobby from now on.
             await LeaveLobbyAsync();
-            if (await EnterLobbyAsync(version) is { } list)
+            if (await EnterLobbyAsync(watched with { Version = version }) is { } list)
             {
                 await Clients.Caller.SendAsync(RoomsProtocol.RoomList, list);
             }
@@ -86,26 +86,20 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
 
     public string SetNickName(string nickName) => State.NickName = NickNames.Clean(nickName);
 
-    public async Task<RoomListUpdate?> JoinLobby()
-    {
-        if (State.Version is not { } version || CurrentSeat != null)
-        {
-            return null;
-        }
-        return State.Lobby == version ? await lobby.CurrentAsync(version) : await EnterLobbyAsync(version);
-    }
+    /// <summary>Watches the lobby's whole lists, as a game that knows no search does.</summary>
+    public Task<RoomListUpdate?> JoinLobby() => WatchLobbyAsync(null);
 
     /// <summary>Puts the connection in the version's lobby and gives it the list; null when no lobby can be had.</summary>
-    private async Task<RoomListUpdate?> EnterLobbyAsync(string version)
+    private async Task<RoomListUpdate?> EnterLobbyAsync(LobbyBroadcaster.Watch watch)
     {
-        if (!lobby.Enter(version))
+        if (!lobby.Enter(watch))
         {
             return null;
         }
-        State.Lobby = version;
+        State.Lobby = watch;
         // In the group first, so no change between the list and the first update goes unheard.
-        await Groups.AddToGroupAsync(Context.ConnectionId, lobby.Group(version));
-        return await lobby.CurrentAsync(version);
+        await Groups.AddToGroupAsync(Context.ConnectionId, lobby.GroupOf(watch));
+        return await lobby.CurrentAsync(watch);
     }
 
     private async Task LeaveLobbyAsync()
@@ -115,7 +109,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
             return;
         }
         State.Lobby = null;
-        await Groups.RemoveFromGroupAsync(Context.ConnectionId, lobby.Group(watched));
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, lobby.GroupOf(watched));
         lobby.Leave(watched);
     }
 
@@ -371,7 +365,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
         await Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
         if (left.Visible)
         {
-            lobby.Changed(left.Room.Version, left.RemovedName);
+            lobby.Changed(left.Room.Version);
         }
         return true;
     }
@@ -386,7 +380,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
                 await services.Hub.Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
                 if (left.Visible)
                 {
-                    services.Lobby.Changed(left.Room.Version, left.RemovedName);
+                    services.Lobby.Changed(left.Room.Version);
                 }
             }
             await services.Registry.DisconnectAsync(connectionId);
@@ -408,8 +402,8 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
         public string? Version { get; set; }
         public string NickName { get; set; } = "";
 
-        /// <summary>The version of the lobby the connection watches; null while it watches none.</summary>
-        public string? Lobby { get; set; }
+        /// <summary>What of the lobby the connection watches; null while it watches none.</summary>
+        public LobbyBroadcaster.Watch? Lobby { get; set; }
 
         /// <summary>The connection made the room it sits in, which counts against its address.</summary>
         public bool HoldsRoom { get; set; }

@@ -166,11 +166,12 @@ public sealed class HubBoundsTests : IAsyncDisposable
 
         var watcher = await PeerAsync("Penonton");
         Assert.Equal(["R4", "R3", "R2"], (await watcher.JoinLobbyAsync())!.Rooms.Select(r => r.Name));
-        await hosts[0].LeaveAsync();
+        await hosts[1].LeaveAsync();
         server.Clock.Advance(RoomsProtocol.LobbyUpdateInterval);
-        Assert.Equal([("R4", false), ("R3", false), ("R2", false), ("R1", true)], (await HubPeer.NextAsync(watcher.Lists)).Rooms.Select(r => (r.Name, r.Removed)));
+        // The next oldest takes the place of the room gone, which is marked removed.
+        Assert.Equal([("R4", false), ("R3", false), ("R1", false), ("R2", true)], (await HubPeer.NextAsync(watcher.Lists)).Rooms.Select(r => (r.Name, r.Removed)));
         // The room given back may be made again.
-        Assert.Equal(RoomError.None, (await hosts[0].CreateAsync("R6")).Error);
+        Assert.Equal(RoomError.None, (await hosts[1].CreateAsync("R6")).Error);
     }
 
     [Theory]

@@ -69,6 +69,8 @@ public sealed class HubPeer : IAsyncDisposable
 
     public Task<RoomListUpdate?> JoinLobbyAsync() => Connection.InvokeAsync<RoomListUpdate?>(RoomsProtocol.JoinLobby);
 
+    public Task<RoomListUpdate?> SearchLobbyAsync(string? search) => Connection.InvokeAsync<RoomListUpdate?>(RoomsProtocol.SearchLobby, search);
+
     public Task<bool> LeaveAsync() => Connection.InvokeAsync<bool>(RoomsProtocol.LeaveRoom);
 
     public Task RaiseAsync(int code, RoomEventContent? content, ReceiverGroup receivers = ReceiverGroup.Others) =>

@@ -9,7 +9,11 @@ namespace Tirtasona.Server.Tests.Rooms;
 public sealed class RoomListPageTests
 {
     [Fact]
-    public Task The_local_registry_lists_the_rooms_most_worth_showing() => ListsThePageAsync(new LocalRoomRegistry());
+    public async Task The_local_registry_lists_the_rooms_most_worth_showing_and_searches_them_by_title()
+    {
+        await ListsThePageAsync(new LocalRoomRegistry());
+        await SearchesByTitleAsync(new LocalRoomRegistry());
+    }
 
     [ClusterFact]
     public async Task The_Redis_registry_lists_the_rooms_most_worth_showing_reading_only_those()
@@ -18,6 +22,60 @@ public sealed class RoomListPageTests
         var registry = new RedisRoomRegistry(redis, $"tirtasona-test:{Guid.NewGuid():N}:", "node");
         await registry.HeartbeatAsync(TimeSpan.FromSeconds(5));
         await ListsThePageAsync(registry);
+    }
+
+    [ClusterFact]
+    public async Task The_Redis_registry_searches_by_title()
+    {
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var registry = new RedisRoomRegistry(redis, $"tirtasona-test:{Guid.NewGuid():N}:", "node");
+        await registry.HeartbeatAsync(TimeSpan.FromSeconds(5));
+        await SearchesByTitleAsync(registry);
+    }
+
+    private static async Task SearchesByTitleAsync(IRoomRegistry registry)
+    {
+        var connection = 0;
+        async Task<string> OpenAsync(string title, bool isPrivate = false, bool visible = true, int max = 10)
+        {
+            var id = "c" + ++connection;
+            await registry.ConnectAsync(id);
+            var request = new RoomRequest(isPrivate ? title + "-" + id : title, title, isPrivate ? "ABCDEFGH" : null,
+                isPrivate, max, visible);
+            Assert.Equal(RoomError.None, (await registry.CreateAsync("1.0", request, id, "Tuan" + id)).Error);
+            return id;
+        }
+        await OpenAsync("Gamelan Jawa", max: 1);
+        await OpenAsync("gamelan Bali");
+        var gambang = await OpenAsync("Gambang");
+        await OpenAsync("Éndah Sekali");
+        await OpenAsync("Gamelan tersembunyi", visible: false);
+        await OpenAsync("Gamelan Rahasia", isPrivate: true);
+
+        async Task<string[]> Titles(string search, int count = 10) =>
+            [.. (await registry.ListAsync("1.0", count, RoomSearch.Key(search))).Select(r => r.Title)];
+        (string Search, string[] Titles)[] cases =
+        [
+            // Rooms with space first, the newest first; the full one last; hidden rooms never.
+            ("gamel", ["Gamelan Rahasia", "gamelan Bali", "Gamelan Jawa"]),
+            ("GAMELAN ", ["Gamelan Rahasia", "gamelan Bali", "Gamelan Jawa"]),
+            ("gamb", ["Gambang"]),
+            ("éN", ["Éndah Sekali"]),
+            ("endah", []),
+            ("amelan", []),
+            ("", ["Gamelan Rahasia", "Éndah Sekali", "Gambang", "gamelan Bali", "Gamelan Jawa"]),
+        ];
+        foreach (var (search, titles) in cases)
+        {
+            Assert.Equal(titles, await Titles(search));
+        }
+        Assert.Equal(["Gamelan Rahasia", "Gambang"], await Titles("ga", 2));
+        var listed = (await registry.ListAsync("1.0", 1, RoomSearch.Key("Gamelan R"))).Single();
+        Assert.Equal(RoomNames.Listed("Gamelan Rahasia", listed.Host), listed.Name);
+
+        // A room gone is found no more.
+        await registry.LeaveAsync(gambang);
+        Assert.Empty(await Titles("gamb"));
     }
 
     private static async Task ListsThePageAsync(IRoomRegistry registry)

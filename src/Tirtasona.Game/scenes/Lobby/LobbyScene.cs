@@ -120,6 +120,11 @@ public static class LobbyScene
         area.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
         var heading = Controls.Label(area, "Heading", "Ruangan Terbuka", 28, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(28, 18, 400, 40);
         heading.Shadow = Palette.Shadow;
+        // Each change of the search watches the page of the rooms whose titles start with it.
+        var search = Inputs.Input(area, "RoomSearchInput", "Cari judul ruangan", 40);
+        search.Rect.Place(1, 1, -28, -16, 320, 46);
+        search.OnValueChanged.AddPersistentListener(_ => manager.SearchRooms());
+        manager.RoomSearchInput = search;
         var status = Controls.Label(area, "RoomStatusText", "", 22, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
         status.Rect.Stretch(28, 28, 28, 76);
         manager.RoomStatusText = status;

@@ -81,7 +81,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
             [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), Key("order"), Key("rooms:" + room.Version), Key("nodes"), Key("restoring"),
                 Key("codes"), ChatKeyOf(room)],
             [room.Version, room.Name, Math.Clamp(request.MaxPlayers, 1, RoomsProtocol.MaxPlayers), request.Visible ? 1 : 0, connectionId, nickName,
-                Node, prefix, request.Title, request.IsPrivate ? 1 : 0, code, code.Length > 0 ? RoomCodes.Key(code) : ""]);
+                Node, prefix, request.Title, request.IsPrivate ? 1 : 0, code, code.Length > 0 ? RoomCodes.Key(code) : "", RoomSearch.Key(request.Title)]);
         return Entered(room, connectionId, reply);
     }
 
@@ -133,16 +133,21 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         return departure;
     }
 
-    public async ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count)
+    /// <summary>A search reads at most this many matching titles for each room it lists, and lists the best of them.</summary>
+    public const int SearchReadsPerListed = 10;
+
+    public async ValueTask<IReadOnlyList<RoomInfo>> ListAsync(string version, int count, string search = "")
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, [Key("rooms:" + version)], [prefix, version, count]))!;
-        var rooms = new List<RoomInfo>(reply.Length / 6);
-        for (var i = 0; i + 5 < reply.Length; i += 6)
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.List, [Key("rooms:" + version)],
+            [prefix, version, count, search, count * SearchReadsPerListed]))!;
+        var rooms = new List<RoomInfo>(reply.Length / 7);
+        for (var i = 0; i + 6 < reply.Length; i += 7)
         {
             var name = (string)reply[i]!;
             var max = int.Parse((string)reply[i + 2]!, CultureInfo.InvariantCulture);
             var request = new RoomRequest(name, (string)reply[i + 3]!, null, (string?)reply[i + 4] == "1", max);
-            rooms.Add(RoomListing.Of(name, request, (int)reply[i + 1], Player((string)reply[i + 5]!).NickName));
+            var rank = (long)double.Parse((string)reply[i + 6]!, CultureInfo.InvariantCulture);
+            rooms.Add(RoomListing.Of(name, request, (int)reply[i + 1], Player((string)reply[i + 5]!).NickName, rank));
         }
         return rooms;
     }
@@ -203,7 +208,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         {
             var first = room.First().Value;
             RedisValue[] args = [room.Key.Version, room.Key.Name, first.MaxPlayers, first.Visible ? 1 : 0, Node, prefix,
-                first.Title, first.Code != null ? 1 : 0, first.Code ?? "", first.Code != null ? RoomCodes.Key(first.Code) : "",
+                first.Title, first.Code != null ? 1 : 0, first.Code ?? "", first.Code != null ? RoomCodes.Key(first.Code) : "", RoomSearch.Key(first.Title),
                 .. room.SelectMany(s => new RedisValue[] { s.Key, s.Value.Player.Id, s.Value.Player.NickName })];
             var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.RestoreRoom,
                 [Key("seats"), RoomKeyOf(room.Key), PlayersKeyOf(room.Key), Key("order"), Key("rooms:" + room.Key.Version), Key("codes")], args))!;

@@ -34,8 +34,7 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
             lobby.OnlineChanged();
             return;
         }
-        var parts = change.Split('\n', 2);
-        lobby.Changed(parts[0], parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null);
+        lobby.Changed(change.Split('\n', 2)[0]);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

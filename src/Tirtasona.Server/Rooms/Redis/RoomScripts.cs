@@ -11,7 +11,8 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// (connection → "id\tnickname"), <c>chat:VERSION\nNAME</c> (the room's last chat lines, JSON), <c>codes</c> (a private
 /// code's hash → VERSION\nNAME), <c>held</c> (a dropped connection whose seat is held → its node),
 /// <c>rooms:VERSION</c> (the visible rooms, scored so that the highest are the most worth showing: rooms with space
-/// first, the newest first), <c>order</c>, <c>restoring</c> (present, with an expiry, while
+/// first, the newest first), <c>titles:VERSION</c> (the visible rooms as "SEARCH KEY\nNAME", all scored 0, so that a
+/// search by title prefix reads a range of them), <c>order</c>, <c>restoring</c> (present, with an expiry, while
 /// the servers register their rooms again after Redis lost them), <c>where:VERSION\nNAME</c> (node → its players in the
 /// room; a node's first arrival and last departure are announced on <c>room-nodes</c> as "VERSION\nNAME\tNODE\tCOUNT",
 /// so that each server knows which others to pass a room's events to), <c>routes</c> (node → the addresses at which
@@ -64,8 +65,10 @@ internal static class RoomScripts
             removed = 1
             local codeKey = redis.call('HGET', roomKey, 'codekey')
             if codeKey and codeKey ~= '' then redis.call('HDEL', p .. 'codes', codeKey) end
+            local name = string.sub(room, string.len(version) + 2)
+            redis.call('ZREM', p .. 'titles:' .. version, (redis.call('HGET', roomKey, 'titlekey') or '') .. '\n' .. name)
             redis.call('DEL', roomKey, players, p .. 'chat:' .. room)
-            redis.call('ZREM', p .. 'rooms:' .. version, string.sub(room, string.len(version) + 2))
+            redis.call('ZREM', p .. 'rooms:' .. version, name)
           elseif node and redis.call('HGET', roomKey, 'owner') == node and redis.call('HEXISTS', p .. 'where:' .. room, node) == 0 then
             -- The room's last player on its server left (or that server died): it moves to a server that has players in it.
             redis.call('HSET', roomKey, 'owner', redis.call('HKEYS', p .. 'where:' .. room)[1] or '')
@@ -94,7 +97,7 @@ internal static class RoomScripts
     /// <summary>
     /// KEYS: seats, room, players, order, rooms of the version, nodes, restoring, codes, chat. ARGV: version, name, max, visible
     /// (1/0), connection, nickname, node, prefix, title, private (1/0), code, the code's hash (both empty for a public
-    /// room) → what <c>entered</c> gives, or {error}. A code is unique as a name is. A name is not given out while the
+    /// room), the title's search key → what <c>entered</c> gives, or {error}. A code is unique as a name is. A name is not given out while the
     /// registry may be missing rooms that a server is about to register again: before this server has beaten since
     /// Redis lost its data, and while any server restores.
     /// </summary>
@@ -102,15 +105,16 @@ internal static class RoomScripts
         local seats, roomKey, players, order, list, nodes, restoring = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6], KEYS[7]
         local codes, chat = KEYS[8], KEYS[9]
         local version, name, max, visible, conn, nick, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], ARGV[7], ARGV[8]
-        local title, private, code, codeKey = ARGV[9], ARGV[10], ARGV[11], ARGV[12]
+        local title, private, code, codeKey, titleKey = ARGV[9], ARGV[10], ARGV[11], ARGV[12], ARGV[13]
         if redis.call('HEXISTS', nodes, me) == 0 or redis.call('EXISTS', restoring) == 1 then return {'restoring'} end
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 1 then return {'taken'} end
         if codeKey ~= '' and redis.call('HEXISTS', codes, codeKey) == 1 then return {'taken'} end
         local made = redis.call('INCR', order)
         redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 1, 'order', made,
-          'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me)
+          'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me, 'titlekey', titleKey)
         if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
+        if visible == '1' then redis.call('ZADD', p .. 'titles:' .. version, 0, titleKey .. '\n' .. name) end
         redis.call('HSET', players, conn, '1\t' .. nick)
         redis.call('HSET', seats, conn, version .. '\n' .. name)
         listed(p, version .. '\n' .. name, version, name)
@@ -195,14 +199,30 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: rooms of the version. ARGV: prefix, version, count → {name, players, max, title, private, host's "id\tnickname", ...}
-    /// of the count visible rooms most worth showing, the best first (whatever the number of rooms, it reads only
-    /// these); the host is the player with the lowest number.
+    /// KEYS: rooms of the version. ARGV: prefix, version, count, search key ("" for all), the most matching titles read →
+    /// {name, players, max, title, private, host's "id\tnickname", score, ...} of the count visible rooms most worth
+    /// showing, the best first (whatever the number of rooms, it reads only these, or searched, the matching titles up
+    /// to the most read: the best of those); the host is the player with the lowest number.
     /// </summary>
     public const string List = """
-        local p, version = ARGV[1], ARGV[2]
+        local p, version, count, search = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]
+        local page = {}
+        if search == '' then
+          local scored = redis.call('ZREVRANGE', KEYS[1], 0, count - 1, 'WITHSCORES')
+          for i = 1, #scored, 2 do table.insert(page, {scored[i], scored[i + 1]}) end
+        else
+          local found = redis.call('ZRANGEBYLEX', p .. 'titles:' .. version, '[' .. search, '[' .. search .. '\255', 'LIMIT', 0, tonumber(ARGV[5]))
+          for _, entry in ipairs(found) do
+            local name = string.sub(entry, string.find(entry, '\n', 1, true) + 1)
+            local score = redis.call('ZSCORE', KEYS[1], name)
+            if score then table.insert(page, {name, score}) end
+          end
+          table.sort(page, function(a, b) return tonumber(a[2]) > tonumber(b[2]) end)
+          while #page > count do table.remove(page) end
+        end
         local reply = {}
-        for _, name in ipairs(redis.call('ZREVRANGE', KEYS[1], 0, tonumber(ARGV[3]) - 1)) do
+        for _, scored in ipairs(page) do
+          local name = scored[1]
           local room = version .. '\n' .. name
           local roomKey = p .. 'room:' .. room
           local entries = redis.call('HVALS', p .. 'players:' .. room)
@@ -217,6 +237,7 @@ internal static class RoomScripts
           table.insert(reply, redis.call('HGET', roomKey, 'title') or name)
           table.insert(reply, redis.call('HGET', roomKey, 'private') or '0')
           table.insert(reply, host)
+          table.insert(reply, scored[2])
         end
         return reply
         """;
@@ -292,23 +313,24 @@ internal static class RoomScripts
 
     /// <summary>
     /// KEYS: seats, room, players, order, rooms of the version, codes. ARGV: version, name, max, visible (1/0), node, prefix,
-    /// title, private (1/0), code, the code's hash, then connection, id, nickname for each of this node's players in the room → {the room's nodes, "id\tnickname"...
+    /// title, private (1/0), code, the code's hash, the title's search key, then connection, id, nickname for each of this node's players in the room → {the room's nodes, "id\tnickname"...
     /// of the players seated again}. The room is made again if it is missing, or joined by the players if another node restored it first;
     /// a player Redis still seats anywhere stays where it is, and player ids go on from the highest.
     /// </summary>
     public const string RestoreRoom = Placed + "\n" + """
         local seats, roomKey, players, order, list, codes = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6]
         local version, name, max, visible, me, p = ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
-        local title, private, code, codeKey = ARGV[7], ARGV[8], ARGV[9], ARGV[10]
+        local title, private, code, codeKey, titleKey = ARGV[7], ARGV[8], ARGV[9], ARGV[10], ARGV[11]
         if redis.call('EXISTS', roomKey) == 0 then
           local made = redis.call('INCR', order)
           redis.call('HSET', roomKey, 'version', version, 'max', max, 'visible', visible, 'last', 0, 'order', made,
-            'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me)
+            'title', title, 'private', private, 'code', code, 'codekey', codeKey, 'owner', me, 'titlekey', titleKey)
           if codeKey ~= '' then redis.call('HSET', codes, codeKey, version .. '\n' .. name) end
+          if visible == '1' then redis.call('ZADD', p .. 'titles:' .. version, 0, titleKey .. '\n' .. name) end
         end
         local last = tonumber(redis.call('HGET', roomKey, 'last'))
         local seated = {}
-        for i = 11, #ARGV, 3 do
+        for i = 12, #ARGV, 3 do
           local conn, id, entry = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 1] .. '\t' .. ARGV[i + 2]
           if redis.call('HEXISTS', seats, conn) == 0 then
             redis.call('HSET', players, conn, entry)
@@ -318,6 +340,7 @@ internal static class RoomScripts
           end
         end
         if redis.call('HLEN', players) == 0 then
+          redis.call('ZREM', p .. 'titles:' .. version, (redis.call('HGET', roomKey, 'titlekey') or '') .. '\n' .. name)
           redis.call('DEL', roomKey)
           redis.call('ZREM', list, name)
         else

@@ -243,7 +243,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
 
         Assert.Equal([("Sendiri", "Ayu", true), ("Berdua", "Citra", false)],
             reaped.Departures.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)).OrderByDescending(d => d.RoomRemoved));
-        Assert.Equal([new RoomInfo("Berdua", 1, 10, false, "Berdua", "Bima")], await alive.ListAsync("1.0", 10));
+        Assert.Equal([new RoomInfo("Berdua", 1, 10, false, "Berdua", "Bima")], (await alive.ListAsync("1.0", 10)).Select(r => r with { Rank = 0 }));
         Assert.Equal(1, await alive.CountOnlineAsync());
 
         // The stalled node was alive after all: it finds itself forgotten and registers its players as they were.
@@ -252,7 +252,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         Assert.Equal([("Berdua", new RoomPlayer(2, "Citra")), ("Sendiri", new RoomPlayer(1, "Ayu"))],
             back.Restored.Select(r => (r.Room.Name, r.Player)).OrderBy(r => r.Name));
         Assert.Equal([new RoomInfo("Berdua", 2, 10, false, "Berdua", "Bima"), new RoomInfo("Sendiri", 1, 10, false, "Sendiri", "Ayu")],
-            (await alive.ListAsync("1.0", 10)).OrderBy(r => r.Name));
+            (await alive.ListAsync("1.0", 10)).Select(r => r with { Rank = 0 }).OrderBy(r => r.Name));
         Assert.Equal(3, await alive.CountOnlineAsync());
         // Ids go on from the highest, and the restore held new names back for a moment.
         await alive.ConnectAsync("c4");
