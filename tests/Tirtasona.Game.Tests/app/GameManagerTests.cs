@@ -156,7 +156,7 @@ public sealed class GameManagerTests
         s.Manager.LoginUsernameInput.Text = "";
         s.Manager.OpenAccountMenu();
         Assert.True(s.Active("LoginMenu"));
-        Assert.Equal("EDIT AKUN", s.Manager.LoginMenu!.GetChild(0).GetComponent<Tirtasona.Engine.UI.Text>()!.Value);
+        Assert.Equal("EDIT AKUN", s.Manager.LoginMenu!.GetChild(Controls.PanelTitle).GetComponent<Tirtasona.Engine.UI.Text>()!.Value);
         Assert.Equal(" Budi ", s.Manager.LoginUsernameInput.Text);
         Assert.True(s.Active("CloseLoginMenu"));
         s.Game.Host.Inject(new Tirtasona.Engine.Input.InputEvent(Tirtasona.Engine.Input.InputEventKind.KeyDown, Key: Tirtasona.Engine.Input.Key.Escape));

@@ -6,6 +6,7 @@ using Tirtasona.Engine.Storage;
 using Tirtasona.Engine.UI;
 using Tirtasona.Online.Database;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Chat;
 using Tirtasona.Services;
 
 namespace Tirtasona.Game.Tests.Community;
@@ -40,7 +41,7 @@ public sealed class ChatGame : SceneDriver, IDisposable
     public List<SceneObject> Slots => Chat.ChatContent!.Children.Where(c => c.Name == "ChatSlot" && !c.IsDestroyed).ToList();
 
     /// <summary>Each shown entry as "SENDER: message".</summary>
-    public List<string> Lines => Slots.Select(s => Label(s, 2).Value + ": " + Label(s, 1).Value).ToList();
+    public List<string> Lines => Slots.Select(s => Label(s, ChatPanel.Slot.Sender).Value + ": " + Label(s, ChatPanel.Slot.Message).Value).ToList();
 
     public static Text Label(SceneObject slot, int child) => slot.GetChild(child).GetComponent<Text>()!;
 

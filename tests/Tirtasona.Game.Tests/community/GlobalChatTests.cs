@@ -5,6 +5,7 @@ using Tirtasona.Community;
 using Tirtasona.Engine.UI;
 using Tirtasona.Online.Database;
 using Tirtasona.Online.Tree;
+using Tirtasona.Scenes.Chat;
 
 namespace Tirtasona.Game.Tests.Community;
 
@@ -95,7 +96,7 @@ public sealed class GlobalChatTests
         await game.UntilAsync(() => game.Slots.Count == 1, "the five-line entry");
 
         Assert.Equal(["000001"], await server.ChatKeysAsync());
-        Assert.Equal("a\nb\nc\nd\ne", ChatGame.Label(game.Slots[0], 1).Value);
+        Assert.Equal("a\nb\nc\nd\ne", ChatGame.Label(game.Slots[0], ChatPanel.Slot.Message).Value);
         Assert.Single(game.LogTexts, t => t.StartsWith("Notification:", StringComparison.Ordinal));
     }
 
@@ -168,9 +169,9 @@ public sealed class GlobalChatTests
 
         var (admin, other) = (game.Slots[0], game.Slots[1]);
         Assert.Equal(["PENGURUS: Selamat datang", "k3yadm1n9: saya bukan admin"], game.Lines);
-        Assert.Equal((game.Chat.AdminNameColor, game.Chat.AdminMessageColor), (ChatGame.Label(admin, 2).Color, ChatGame.Label(admin, 1).Color));
-        Assert.NotEqual(game.Chat.AdminNameColor, ChatGame.Label(other, 2).Color);
-        Assert.NotEqual(game.Chat.AdminMessageColor, ChatGame.Label(other, 1).Color);
+        Assert.Equal((game.Chat.AdminNameColor, game.Chat.AdminMessageColor), (ChatGame.Label(admin, ChatPanel.Slot.Sender).Color, ChatGame.Label(admin, ChatPanel.Slot.Message).Color));
+        Assert.NotEqual(game.Chat.AdminNameColor, ChatGame.Label(other, ChatPanel.Slot.Sender).Color);
+        Assert.NotEqual(game.Chat.AdminMessageColor, ChatGame.Label(other, ChatPanel.Slot.Message).Color);
     }
 
     [Fact]
@@ -185,10 +186,10 @@ public sealed class GlobalChatTests
         await game.UntilAsync(() => game.Slots.Count == 2, "both entries");
 
         var (own, other) = (game.Slots[0], game.Slots[1]);
-        Assert.Equal(game.Chat.OwnBubbleColor, own.GetChild(0).GetComponent<Image>()!.Color);
-        Assert.NotEqual(game.Chat.OwnBubbleColor, other.GetChild(0).GetComponent<Image>()!.Color);
-        Assert.Equal(GlobalChat.SentText(Now, game.Game.Platform.LocalNow), ChatGame.Label(own, 3).Value);
-        Assert.Equal("3/3 09:07", ChatGame.Label(other, 3).Value);
+        Assert.Equal(game.Chat.OwnBubbleColor, own.GetChild(ChatPanel.Slot.Bubble).GetComponent<Image>()!.Color);
+        Assert.NotEqual(game.Chat.OwnBubbleColor, other.GetChild(ChatPanel.Slot.Bubble).GetComponent<Image>()!.Color);
+        Assert.Equal(GlobalChat.SentText(Now, game.Game.Platform.LocalNow), ChatGame.Label(own, ChatPanel.Slot.SentAt).Value);
+        Assert.Equal("3/3 09:07", ChatGame.Label(other, ChatPanel.Slot.SentAt).Value);
     }
 
     [Theory]
@@ -203,7 +204,7 @@ public sealed class GlobalChatTests
         await using var server = await TestServer.StartAsync();
         using var game = new ChatGame(server);
         await game.LiveAsync();
-        var marker = game.Chat.ChatButtons.Single()!.SceneObject.GetChild(1);
+        var marker = game.Chat.ChatButtons.Single()!.SceneObject.GetChild(ChatPanel.MarkerChild);
         Assert.False(marker.ActiveSelf);
 
         await server.StoreEntryAsync("000001", "Sari", "halo", Date(TimeSpan.Zero));

@@ -168,7 +168,7 @@ public sealed class GamelanTests
     public void Key_labels_follow_the_setting_in_the_preference_store()
     {
         using var f = new InstrumentFixture();
-        var label = new SceneObject("KeyLabel", f.Gamelan.Pieces[0].SceneObject.GetChild(0));
+        var label = new SceneObject("KeyLabel", f.Gamelan.Pieces[0].SceneObject.GetChild(Gamelan.PictureChild));
         f.Keys.Labels.Add(label);
         KeyLabelSetting.Shown = false;
         f.Game.Step();

@@ -55,7 +55,7 @@ public sealed class InstrumentFixture : IDisposable
 
     public Vector2 Centre(int piece) => Game.Host.ToWindow(Gamelan.Pieces[piece].Rect.WorldRect).Center;
 
-    public Vector2 Scale(int piece) => Gamelan.Pieces[piece].SceneObject.GetChild(0).Rect.LocalScale;
+    public Vector2 Scale(int piece) => Gamelan.Pieces[piece].SceneObject.GetChild(Gamelan.PictureChild).Rect.LocalScale;
 
     public void Down(int piece, int pointer = 0) => Send(InputEventKind.PointerDown, piece, pointer);
 

@@ -4,6 +4,7 @@ using Tirtasona.Engine.Input;
 using Tirtasona.Engine.UI;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Rooms;
+using Tirtasona.Scenes.Lobby;
 
 namespace Tirtasona.Game.Tests.Multiplayer;
 
@@ -48,9 +49,9 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal("", game.Text("RoomStatusText"));
         Assert.Equal(
             ["Gamelan|Ani|1|join", "Judul%20aneh%210901|Dewi|1|join", "Rahasia|Citra|1|private", "Sendiri|Eka|1|full"],
-            Rows(game).Select(r => string.Join("|", Label(r, 0), Label(r, 1), Label(r, 2), Joining(r))).Order());
-        Assert.All(Rows(game), r => Assert.NotEqual(r.GetChild(3).ActiveSelf, r.GetChild(4).ActiveSelf));
-        Assert.Equal(Multiplayer_Manager.FullRowText, Rows(game).Single(r => Joining(r) == "full").GetChild(4).GetComponentInChildren<Engine.UI.Text>()!.Value);
+            Rows(game).Select(r => string.Join("|", Label(r, RoomSlotTemplate.Title), Label(r, RoomSlotTemplate.Host), Label(r, RoomSlotTemplate.PlayerCount), Joining(r))).Order());
+        Assert.All(Rows(game), r => Assert.NotEqual(r.GetChild(RoomSlotTemplate.PrivateMarker).ActiveSelf, r.GetChild(RoomSlotTemplate.JoinButton).ActiveSelf));
+        Assert.Equal(Multiplayer_Manager.FullRowText, Rows(game).Single(r => Joining(r) == "full").GetChild(RoomSlotTemplate.JoinButton).GetComponentInChildren<Engine.UI.Text>()!.Value);
         Assert.Equal("5 pemain online", game.Text("OnlineCount"));
 
         // The last one out removes the room: the list says so.
@@ -129,9 +130,9 @@ public sealed class LobbyTests : IAsyncLifetime
 
         game.Click("CreateRoom");
         Assert.Equal("Masukkan Nama Ruangan", game.Toast);
-        Assert.True(game.Find("PrivateRoomToggle").GetChild(2).ActiveSelf);
+        Assert.True(game.Find("PrivateRoomToggle").GetChild(LobbyScene.PrivateSwitchOff).ActiveSelf);
         game.Click("PrivateRoomToggle");
-        Assert.False(game.Find("PrivateRoomToggle").GetChild(2).ActiveSelf);
+        Assert.False(game.Find("PrivateRoomToggle").GetChild(LobbyScene.PrivateSwitchOff).ActiveSelf);
         Assert.True(GameData.Main.MultiplayerPrivateRoom);
 
         // Five seconds in the lobby: the count of players online is recorded once.
@@ -188,7 +189,7 @@ public sealed class LobbyTests : IAsyncLifetime
         game.Find("RoomListContent").Children.Where(c => !c.IsDestroyed).ToList();
 
     private static string Joining(Engine.Core.SceneObject row) =>
-        !row.GetChild(4).ActiveSelf ? "private" : row.GetChild(4).GetComponent<Engine.UI.Button>()!.Interactable ? "join" : "full";
+        !row.GetChild(RoomSlotTemplate.JoinButton).ActiveSelf ? "private" : row.GetChild(RoomSlotTemplate.JoinButton).GetComponent<Engine.UI.Button>()!.Interactable ? "join" : "full";
 
     private static string Label(Engine.Core.SceneObject row, int child) => row.GetChild(child).GetComponent<Engine.UI.Text>()!.Value;
 }

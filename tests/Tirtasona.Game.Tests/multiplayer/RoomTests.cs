@@ -6,6 +6,8 @@ using Tirtasona.Instruments;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Scenes.Art;
+using Tirtasona.Scenes.Chat;
+using Tirtasona.Scenes.Room;
 
 namespace Tirtasona.Game.Tests.Multiplayer;
 
@@ -58,10 +60,10 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal([3], aniLog.Events.Single(e => e.Code == RoomEvents.GamelanPicked).Content.Numbers!);
 
         // Ani's pick shows beside her name.
-        Assert.Equal(RoomPlayerList.NotPickedYet, PlayerCard(game, 1));
+        Assert.Equal(RoomPlayerList.NotPickedYet, PlayerCard(game, RoomScene.PlayerCard.Gamelan));
         ani.RaiseEvent(RoomEvents.GamelanPicked, RoomEventContent.Of(2), ReceiverGroup.Others);
-        await game.UntilAsync(() => PlayerCard(game, 1) == "Gendang", "Ani's pick");
-        Assert.Equal("Ani", PlayerCard(game, 0));
+        await game.UntilAsync(() => PlayerCard(game, RoomScene.PlayerCard.Gamelan) == "Gendang", "Ani's pick");
+        Assert.Equal("Ani", PlayerCard(game, RoomScene.PlayerCard.NickName));
 
         game.Click("PickGamelanBtn");
         Assert.True(game.Find("PickGamelanMenu").ActiveSelf);
@@ -124,7 +126,7 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Single(aniLog.Events.First(e => e.Code == RoomEvents.ClockReport).Content.Numbers!);
 
         // Ani's card: her round trip and this copy's, coloured by the sum.
-        Assert.Equal(RoomPlayerList.RoundTripUnknown, PlayerCard(game, 2));
+        Assert.Equal(RoomPlayerList.RoundTripUnknown, PlayerCard(game, RoomScene.PlayerCard.RoundTrip));
         const long aniOffset = 7_000_000;
         var list = game.Component<RoomPlayerList>();
         var cases = new[] { (10_000, Palette.Connected), (60_000, list.Yellow), (95_000, list.Red) };
@@ -132,8 +134,8 @@ public sealed class RoomTests : IAsyncLifetime
         {
             ani.RaiseEvent(RoomEvents.ClockReport, RoomEventContent.Of(aniRoundTrip) with { Time = aniOffset }, ReceiverGroup.Others);
             var shown = $"{Math.Round((timing.Server.RoundTrip!.Value + aniRoundTrip) / 1000.0)} ms";
-            await game.UntilAsync(() => PlayerCard(game, 2) == shown, "Ani's round trip " + shown);
-            Assert.Equal(color, Card(game).GetChild(2).GetComponent<Text>()!.Color);
+            await game.UntilAsync(() => PlayerCard(game, RoomScene.PlayerCard.RoundTrip) == shown, "Ani's round trip " + shown);
+            Assert.Equal(color, Card(game).GetChild(RoomScene.PlayerCard.RoundTrip).GetComponent<Text>()!.Color);
         }
 
         // A note Ani struck at her time t is struck here at t + her offset − this copy's; the first plays twice the round
@@ -165,12 +167,12 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.DoesNotContain(Card(game).Children, c => c.Name == "NoteGhost" && !c.IsDestroyed);
 
         // Muted from her card: Ani is seen and not heard, until unmuted.
-        game.Click(Card(game).GetChild(3));
+        game.Click(Card(game).GetChild(RoomScene.PlayerCard.Mute));
         ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 1), ReceiverGroup.Others);
         await game.UntilAsync(() => saron.Pieces[1].GetComponent<PieceLight>()!.Level > 0, "the muted note seen");
         Assert.Equal(before + 1, Plays(game));
         Assert.Single(clock.Scheduled);
-        game.Click(Card(game).GetChild(3));
+        game.Click(Card(game).GetChild(RoomScene.PlayerCard.Mute));
         ani.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(0, 1), ReceiverGroup.Others);
         await game.UntilAsync(() => Plays(game) == before + 2, "the note heard again");
     }
@@ -220,7 +222,7 @@ public sealed class RoomTests : IAsyncLifetime
         var (game, ani, aniLog) = await RoomWithAniAsync();
         using var _ = game;
         await game.UntilAsync(() => Tirtasona.Community.ChatManager.Main?.Loaded == true, "the word list");
-        var badge = game.Find("ChatButton").GetChild(1);
+        var badge = game.Find("ChatButton").GetChild(ChatPanel.MarkerChild);
         Assert.False(badge.ActiveSelf);
 
         game.Type("ChatInput", "satu\ndua\ntiga\nempat\nlima");
@@ -234,7 +236,7 @@ public sealed class RoomTests : IAsyncLifetime
         game.Click("SendChat");
         Assert.Equal("", game.Find("ChatInput").GetComponent<InputField>()!.Text);
         await game.UntilAsync(() => Chat(game).Count == 2, "the line sent here");
-        Assert.Equal("09:07", Label(game.Find("ChatContent").Children[1], 3));
+        Assert.Equal("09:07", Label(game.Find("ChatContent").Children[1], ChatPanel.Slot.SentAt));
         var (dewi, _) = await game.PeerAsync("Dewi jelek");
         dewi.JoinRoom(game.Client.CurrentRoom!.Name);
         await game.UntilAsync(() => dewi.InRoom && game.Text("PlayerCountText") == "3", "Dewi in the room");
@@ -323,7 +325,7 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     private static List<string> Chat(RoomsGame game) =>
-        game.Find("ChatContent").Children.Select(s => Label(s, 2) + ": " + Label(s, 1)).ToList();
+        game.Find("ChatContent").Children.Select(s => Label(s, ChatPanel.Slot.Sender) + ": " + Label(s, ChatPanel.Slot.Message)).ToList();
 
     private static string Label(SceneObject slot, int child) => slot.GetChild(child).GetComponent<Text>()!.Value;
 }

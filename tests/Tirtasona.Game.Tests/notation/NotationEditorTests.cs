@@ -3,6 +3,7 @@ using Tirtasona.Game.Tests.Songs;
 using Tirtasona.Instruments;
 using Tirtasona.Notation;
 using Tirtasona.Scenes.Notation;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Notation;
@@ -43,9 +44,9 @@ public sealed class NotationEditorTests
         Assert.False(s.Active("NotationMenu"));
         Assert.True(s.Active("TutorialMenu"));
         Assert.Equal("Latihan", s.RowTitle(0));
-        Assert.True(s.Rows[0].GetChild(4).ActiveSelf);
+        Assert.True(s.Rows[0].GetChild(TutorialSlotTemplate.Row.EditButton).ActiveSelf);
 
-        s.Rows[0].GetChild(0).GetComponent<Tirtasona.App.UIButton>()!.OnMouseUp.Invoke();
+        s.Rows[0].GetChild(TutorialSlotTemplate.Row.Practice).GetComponent<Tirtasona.App.UIButton>()!.OnMouseUp.Invoke();
         Assert.Equal([2, 4, 5, 4, 2, 1, 0, 1], TutorialMigrate.Main!.SelectedTutorial!.Sounds.Select(n => n.Id));
     }
 

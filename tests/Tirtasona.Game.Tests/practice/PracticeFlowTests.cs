@@ -4,6 +4,8 @@ using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Practice;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Practice;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Practice;
@@ -28,7 +30,7 @@ public sealed class PracticeFlowTests
         var screen = game.Host.Scenes.ActiveScene!.FindComponent<GamelanManager>()!;
         screen.OpenGamelan(position);
         var song = screen.currentGamelan!.Tutorials.First(t => t.IsDefault);
-        screen.GamelanTutorialContent!.Children.First(c => c.Name == "TutorialSlot").GetChild(0).GetComponent<UIButton>()!.OnMouseUp.Invoke();
+        screen.GamelanTutorialContent!.Children.First(c => c.Name == "TutorialSlot").GetChild(TutorialSlotTemplate.Row.Practice).GetComponent<UIButton>()!.OnMouseUp.Invoke();
         game.Step();
 
         Assert.Equal(sceneName, game.Host.Scenes.ActiveScene!.Name);
@@ -39,7 +41,7 @@ public sealed class PracticeFlowTests
         Assert.Equal(song.Sounds.Count, practice.Pieces.Count);
         for (var lane = 0; lane < gamelan.Pieces.Count; lane++)
         {
-            Assert.Equal(song.Sounds.Count(n => n.Id == lane), practice.TrackContent!.GetChild(lane).GetChild(1).ChildCount);
+            Assert.Equal(song.Sounds.Count(n => n.Id == lane), practice.TrackContent!.GetChild(lane).GetChild(PracticeScene.LanePieces).ChildCount);
         }
 
         var start = game.Host.Time;

@@ -1,6 +1,7 @@
 using Tirtasona.Engine.UI;
 using Tirtasona.Notation;
 using Tirtasona.Practice;
+using Tirtasona.Scenes.Practice;
 
 namespace Tirtasona.Game.Tests.Practice;
 
@@ -52,8 +53,8 @@ public sealed class PracticeSpeedTests
         Assert.Equal(75, restarted.SpeedPercent);
         Assert.False(restarted.Paused);
         // The second note, a song second after the first, reaches the line 1/0.75 s after it.
-        var first = restarted.TrackContent!.GetChild(0).GetChild(1).GetChild(0).Rect.AnchoredPosition.Y;
-        var second = restarted.TrackContent!.GetChild(1).GetChild(1).GetChild(0).Rect.AnchoredPosition.Y;
+        var first = restarted.TrackContent!.GetChild(0).GetChild(PracticeScene.LanePieces).GetChild(0).Rect.AnchoredPosition.Y;
+        var second = restarted.TrackContent!.GetChild(1).GetChild(PracticeScene.LanePieces).GetChild(0).Rect.AnchoredPosition.Y;
         Assert.Equal(100 / 0.75f, second - first, 1f);
     }
 }

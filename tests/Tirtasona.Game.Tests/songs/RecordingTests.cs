@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Instruments;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Songs;
@@ -57,8 +58,8 @@ public sealed class RecordingTests
         Assert.Null(s.Manager.RecordedTutorial);
         Assert.Equal("", s.Manager.RecordNameInput.Text);
         Assert.Equal(["Lancaran", "Lagu Pagi"], Enumerable.Range(0, s.Rows.Count).Select(s.RowTitle));
-        Assert.False(s.Rows[0].GetChild(4).ActiveSelf);
-        Assert.True(s.Rows[1].GetChild(4).ActiveSelf);
+        Assert.False(s.Rows[0].GetChild(TutorialSlotTemplate.Row.EditButton).ActiveSelf);
+        Assert.True(s.Rows[1].GetChild(TutorialSlotTemplate.Row.EditButton).ActiveSelf);
         Assert.True(s.Manager.TutorialButton!.ActiveSelf);
     }
 

@@ -1,6 +1,7 @@
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Practice;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Songs;
@@ -39,14 +40,14 @@ public sealed class SongListRowsTests
         var content = s.Manager.GamelanTutorialContent!.Children;
         Assert.Equal(["TutorialGroupHeading", "TutorialSlot", "TutorialGroupHeading", "TutorialSlot", "TutorialSlot", "TutorialSlot"], content.Select(c => c.Name));
         Assert.Equal([GamelanManager.BuiltInGroup, GamelanManager.UserGroup],
-            content.Where(c => c.Name == "TutorialGroupHeading").Select(c => c.GetChild(0).GetComponent<Text>()!.Value));
-        string Info(int row) => s.Rows[row].GetChild(2).GetComponent<Text>()!.Value;
+            content.Where(c => c.Name == "TutorialGroupHeading").Select(c => c.GetChild(TutorialSlotTemplate.HeadingCaption).GetComponent<Text>()!.Value));
+        string Info(int row) => s.Rows[row].GetChild(TutorialSlotTemplate.Row.Info).GetComponent<Text>()!.Value;
         Assert.Equal("1:06  ·  2 nada  ·  Terbaik 175", Info(0));
         Assert.Equal("0:03  ·  3 nada  ·  24 Des 2026", Info(1));
         Assert.Equal("0:00  ·  1 nada  ·  2 Jan 2026", Info(2));
 
         // The rows act on the song they show: the edit button of the newest opens the newest.
-        s.Rows[1].GetChild(4).GetComponent<Button>()!.OnClick.Invoke();
+        s.Rows[1].GetChild(TutorialSlotTemplate.Row.EditButton).GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("Baru", s.Manager.CurrentEditTutorial!.Name);
     }
 
@@ -58,7 +59,7 @@ public sealed class SongListRowsTests
         WriteSong(s, name, new DateTime(2026, 12, 24, 8, 0, 0), "0.000");
         s.Manager.OpenGamelan(0);
         s.Game.Step();
-        var title = s.Rows[0].GetChild(1).GetComponent<Text>()!;
+        var title = s.Rows[0].GetChild(TutorialSlotTemplate.Row.Title).GetComponent<Text>()!;
         Assert.Equal(name, title.Value);
         Assert.True(title.Ellipsis);
     }
@@ -71,11 +72,11 @@ public sealed class SongListRowsTests
         BestScores.Load(s.Game.Host.Folders.PersistentData).Offer(new Tutorial { Name = "Gundul Pacul" }, 50, 120);
         s.Manager.OpenGamelan(0);
         s.Game.Step();
-        Assert.DoesNotContain("Terbaik", s.Rows[0].GetChild(2).GetComponent<Text>()!.Value);
+        Assert.DoesNotContain("Terbaik", s.Rows[0].GetChild(TutorialSlotTemplate.Row.Info).GetComponent<Text>()!.Value);
 
         s.Click("Speed50");
         Assert.Equal(50, s.Manager.PracticeSpeed);
-        Assert.EndsWith("Terbaik 120", s.Rows[0].GetChild(2).GetComponent<Text>()!.Value);
+        Assert.EndsWith("Terbaik 120", s.Rows[0].GetChild(TutorialSlotTemplate.Row.Info).GetComponent<Text>()!.Value);
         s.Manager.StartTutorial(s.Current.Tutorials[0]);
         Assert.Equal(50, TutorialMigrate.Main!.SpeedPercent);
     }

@@ -4,6 +4,7 @@ using Tirtasona.Engine.Input;
 using Tirtasona.Engine.Platform;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Songs;
 
 namespace Tirtasona.Game.Tests.Songs;
@@ -18,7 +19,7 @@ public sealed class SongListTests
         s.OpenWithBuiltIn(0, SongScreen.SongText("", (0, "0.100")), SongScreen.SongText("Gangsaran", (1, "0.100")));
         s.RecordAndSave("Milikku", 2);
         Assert.Equal(["TIDAK BERJUDUL", "Gangsaran", "Milikku"], Enumerable.Range(0, 3).Select(s.RowTitle));
-        Assert.Equal([false, false, true], s.Rows.Select(r => r.GetChild(4).ActiveSelf));
+        Assert.Equal([false, false, true], s.Rows.Select(r => r.GetChild(TutorialSlotTemplate.Row.EditButton).ActiveSelf));
         Assert.Equal([false, false, true], s.Rows.Select(r => r.Find(GamelanManager.RowExportButton)!.ActiveSelf));
         Assert.Equal(["Practice", "Title", "Info", "PlayIcon", "EditButton"], s.Rows[0].Children.Take(5).Select(c => c.Name));
     }
@@ -34,7 +35,7 @@ public sealed class SongListTests
         s.OpenWithBuiltIn(1, SongScreen.SongText("Bawaan", (4, "0.100")));
         Assert.Contains(s.Rows.Single(), earlier);
         Assert.Equal("Bawaan", s.RowTitle(0));
-        Assert.False(s.Rows[0].GetChild(4).ActiveSelf);
+        Assert.False(s.Rows[0].GetChild(TutorialSlotTemplate.Row.EditButton).ActiveSelf);
         Assert.False(s.Rows[0].Find(GamelanManager.RowExportButton)!.ActiveSelf);
         s.PressPlay(0);
         s.Game.Wait(0.3f);
@@ -42,9 +43,9 @@ public sealed class SongListTests
 
         s.Manager.OpenGamelan(0);
         Assert.Equal(["Keduaku", "Milikku"], Enumerable.Range(0, 2).Select(s.RowTitle));
-        Assert.All(s.Rows, r => Assert.True(r.GetChild(4).ActiveSelf));
+        Assert.All(s.Rows, r => Assert.True(r.GetChild(TutorialSlotTemplate.Row.EditButton).ActiveSelf));
         Assert.Equal(s.Manager.TutorialPlayingSoundOff, s.RowIcon(0).Color);
-        s.Rows[1].GetChild(4).GetComponent<Button>()!.OnClick.Invoke();
+        s.Rows[1].GetChild(TutorialSlotTemplate.Row.EditButton).GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("Milikku", s.Manager.CurrentEditTutorial?.Name);
     }
 
@@ -72,8 +73,8 @@ public sealed class SongListTests
         s.Manager.TutorialMenu!.SetActive(true);
         s.Game.Step(2);
         var list = s.Object("TutorialList").GetComponent<Tirtasona.Engine.UI.ScrollRect>()!;
-        var from = s.Game.Host.ToWindow(s.Rows[2].GetChild(0).Rect.WorldRect).Center;
-        var to = s.Game.Host.ToWindow(s.Rows[0].GetChild(0).Rect.WorldRect).Center;
+        var from = s.Game.Host.ToWindow(s.Rows[2].GetChild(TutorialSlotTemplate.Row.Practice).Rect.WorldRect).Center;
+        var to = s.Game.Host.ToWindow(s.Rows[0].GetChild(TutorialSlotTemplate.Row.Practice).Rect.WorldRect).Center;
 
         s.Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, Position: from));
         s.Game.Step();
@@ -144,7 +145,7 @@ public sealed class SongListTests
         // Newest first: "Dua" above "Satu".
         var notes = first.Sounds.Select(n => (n.Id, n.T)).ToList();
 
-        s.Rows[2].GetChild(4).GetComponent<Tirtasona.Engine.UI.Button>()!.OnClick.Invoke();
+        s.Rows[2].GetChild(TutorialSlotTemplate.Row.EditButton).GetComponent<Tirtasona.Engine.UI.Button>()!.OnClick.Invoke();
         Assert.True(s.Active("RecordingEditMenu"));
         Assert.False(s.Active("TutorialMenu"));
         Assert.Equal("Satu", s.Manager.RecordEditNameInput!.Text);

@@ -7,6 +7,7 @@ using Tirtasona.Engine.UI;
 using Tirtasona.Game.Tests.Sound;
 using Tirtasona.Instruments;
 using Tirtasona.Scenes;
+using Tirtasona.Scenes.Songs;
 using Tirtasona.Services;
 using Tirtasona.Songs;
 
@@ -70,11 +71,11 @@ public sealed class SongScreen : IDisposable
     /// <summary>The song rows, without the group captions between them.</summary>
     public IReadOnlyList<SceneObject> Rows => [.. Manager.GamelanTutorialContent!.Children.Where(c => c.Name == "TutorialSlot")];
 
-    public string RowTitle(int row) => Rows[row].GetChild(1).GetComponent<Text>()!.Value;
+    public string RowTitle(int row) => Rows[row].GetChild(TutorialSlotTemplate.Row.Title).GetComponent<Text>()!.Value;
 
-    public Image RowIcon(int row) => Rows[row].GetChild(3).GetComponent<Image>()!;
+    public Image RowIcon(int row) => Rows[row].GetChild(TutorialSlotTemplate.Row.PlayIcon).GetComponent<Image>()!;
 
-    public void PressPlay(int row) => Rows[row].GetChild(3).GetComponent<Button>()!.OnClick.Invoke();
+    public void PressPlay(int row) => Rows[row].GetChild(TutorialSlotTemplate.Row.PlayIcon).GetComponent<Button>()!.OnClick.Invoke();
 
     /// <summary>A touch arriving on piece i, as the event system raises it.</summary>
     public void Touch(int piece) => Current.Pieces[piece].OnMouseEnter.Invoke();
