@@ -40,12 +40,7 @@ internal static class PlaybackBench
             var missing = 0;
             foreach (var s in songs)
             {
-                if (Take(program, s, fps, renderer) is not { } take)
-                {
-                    Console.WriteLine($"# fps={fps} {s.Kind} \"{s.Song.Name}\": its row is below the list's visible part; not played");
-                    continue;
-                }
-
+                var take = Take(program, s, fps, renderer);
                 errors.AddRange(take.OnsetErrorsMs.Select(Math.Abs));
                 durations.Add(Math.Abs(take.DurationErrorMs));
                 missing += take.Missing;
@@ -101,8 +96,8 @@ internal static class PlaybackBench
         }
     }
 
-    /// <summary>The song's take, or null when its row's play icon cannot be reached in the list as it opens.</summary>
-    private static SongTake.Result? Take(string program, BuiltIn s, int fps, OfflineRenderer renderer)
+    /// <summary>The song's take, played from its row (the script's click scrolls the list to a row below its foot).</summary>
+    private static SongTake.Result Take(string program, BuiltIn s, int fps, OfflineRenderer renderer)
     {
         var folder = Directory.CreateTempSubdirectory("tirtasona-playback-").FullName;
         try
@@ -133,12 +128,6 @@ internal static class PlaybackBench
             game.StandardInput.Close();
             game.StandardOutput.ReadToEnd();
             game.WaitForExit();
-            if (game.ExitCode != 0 && errors.Result.Contains("PlaybackBar is inactive", StringComparison.Ordinal))
-            {
-                // A row below the list's visible part: the pointer cannot reach its icon without scrolling.
-                return null;
-            }
-
             if (game.ExitCode != 0)
             {
                 throw new InvalidOperationException($"the program ended with {game.ExitCode} playing \"{s.Song.Name}\": {errors.Result}");
