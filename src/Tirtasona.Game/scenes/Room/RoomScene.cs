@@ -70,6 +70,8 @@ public static class RoomScene
         exit.Rect.Place(0, 1, 28, -28, 124, 56);
         manager.RoomTitleText = Controls.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, 22, 330, 44);
         manager.RoomTitleText.Shadow = Palette.Shadow;
+        // A long room name ends in "…" instead of a second line over the player cards.
+        manager.RoomTitleText.Ellipsis = true;
         manager.RoomCodeText = Controls.Label(game, "RoomCodeText", "", 19, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(174, 64, 330, 26);
 
         Controls.Label(game, "MusicSliderLabel", "Volume", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(512, 28, 76, 56);
