@@ -34,6 +34,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("store", StoreBench.RunAsync),
     ("load", LoadBench.RunAsync),
     ("cluster", ClusterBench.RunAsync),
+    ("lobby", LobbyBench.RunAsync),
 };
 var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
 var failed = new List<string>();
