@@ -72,10 +72,10 @@ public static class RoomsProtocol
     /// <summary>Answers the server's clock, in microseconds since 1970 (servers of one cluster share it).</summary>
     public const string Ping = nameof(Ping);
 
-    // Server to client.
-    public const string RoomList = nameof(RoomList);
-    public const string PlayerEntered = nameof(PlayerEntered);
-    public const string PlayerLeft = nameof(PlayerLeft);
-    public const string Event = nameof(Event);
-    public const string EventRefused = nameof(EventRefused);
+    // Server to client: the names the client listens under.
+    public const string RoomList = nameof(IRoomsClient.RoomList);
+    public const string PlayerEntered = nameof(IRoomsClient.PlayerEntered);
+    public const string PlayerLeft = nameof(IRoomsClient.PlayerLeft);
+    public const string Event = nameof(IRoomsClient.Event);
+    public const string EventRefused = nameof(IRoomsClient.EventRefused);
 }

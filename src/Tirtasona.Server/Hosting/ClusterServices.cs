@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Npgsql;
 using StackExchange.Redis;
+using Tirtasona.Online.Rooms;
 using Tirtasona.Server.Changes;
 using Tirtasona.Server.Rooms;
 using Tirtasona.Server.Rooms.Redis;
@@ -78,12 +79,12 @@ public sealed class ClusterServices : IAsyncDisposable
             redis.Configuration.ChannelPrefix = RedisChannel.Literal(Name + "hub:");
             redis.Configuration.ReconnectRetryPolicy = ReconnectRetry;
         });
-        services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub>>(), Redis, Name,
+        services.AddSingleton(provider => new RedisEventRelay(provider.GetRequiredService<IHubContext<RoomsHub, IRoomsClient>>(), Redis, Name,
             registry.RoomNodes, node.Name, options.Clock, provider.GetRequiredService<ILogger<RedisEventRelay>>()));
         services.AddSingleton<IRoomEventRelay>(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => provider.GetRequiredService<RedisEventRelay>());
         services.AddHostedService(provider => new RoomPresence(registry, Redis, Name, provider.GetRequiredService<LobbyBroadcaster>(),
-            provider.GetRequiredService<IHubContext<RoomsHub>>(), options.PresenceExpiry, provider.GetRequiredService<ILogger<RoomPresence>>()));
+            provider.GetRequiredService<IHubContext<RoomsHub, IRoomsClient>>(), options.PresenceExpiry, provider.GetRequiredService<ILogger<RoomPresence>>()));
     }
 
     public async ValueTask DisposeAsync()

@@ -8,9 +8,9 @@ namespace Tirtasona.Server.Rooms;
 /// The relay of a server of its own: the room's group. Each seat's two audiences are made once, when it is taken,
 /// so an event builds no group or proxy.
 /// </summary>
-public sealed class GroupEventRelay(IHubContext<RoomsHub> hub) : IRoomEventRelay
+public sealed class GroupEventRelay(IHubContext<RoomsHub, IRoomsClient> hub) : IRoomEventRelay
 {
-    private readonly ConcurrentDictionary<string, (IClientProxy All, IClientProxy Others)> audiences = new();
+    private readonly ConcurrentDictionary<string, (IRoomsClient All, IRoomsClient Others)> audiences = new();
 
     public void Seated(string group, string connectionId) =>
         audiences[connectionId] = (hub.Clients.Group(group), hub.Clients.GroupExcept(group, connectionId));
@@ -19,6 +19,6 @@ public sealed class GroupEventRelay(IHubContext<RoomsHub> hub) : IRoomEventRelay
 
     public Task SendAsync(string group, string sender, bool toAll, RoomEvent roomEvent) =>
         audiences.TryGetValue(sender, out var audience)
-            ? (toAll ? audience.All : audience.Others).SendAsync(RoomsProtocol.Event, roomEvent)
+            ? (toAll ? audience.All : audience.Others).Event(roomEvent)
             : Task.CompletedTask;
 }

@@ -11,7 +11,7 @@ namespace Tirtasona.Server.Rooms;
 /// older game) is sent the whole page, with the rooms that left it marked removed. Watchers of one page share its reads
 /// and its updates; a lobby is open while a connection is in it.
 /// </summary>
-public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry registry, RoomsClock roomsClock, RoomsNode node,
+public sealed class LobbyBroadcaster(IHubContext<RoomsHub, IRoomsClient> hub, IRoomRegistry registry, RoomsClock roomsClock, RoomsNode node,
     RoomLimits limits, ILogger<LobbyBroadcaster> log) : IDisposable
 {
     private readonly TimeProvider clock = roomsClock.Clock;
@@ -268,11 +268,11 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub> hub, IRoomRegistry re
         {
             page.Revision++;
             await hub.Clients.Group(PageGroup(version, page.Search))
-                .SendAsync(RoomsProtocol.RoomList, new RoomListUpdate([.. changed, .. gone], online, page.Revision, IsDelta: true, page.Search));
+                .RoomList(new RoomListUpdate([.. changed, .. gone], online, page.Revision, IsDelta: true, page.Search));
         }
         if (page.WholeWatchers > 0)
         {
-            await hub.Clients.Group(Group(version)).SendAsync(RoomsProtocol.RoomList, new RoomListUpdate([.. after.Select(Whole), .. gone], online));
+            await hub.Clients.Group(Group(version)).RoomList(new RoomListUpdate([.. after.Select(Whole), .. gone], online));
         }
     }
 

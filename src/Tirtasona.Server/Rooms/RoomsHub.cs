@@ -8,7 +8,7 @@ namespace Tirtasona.Server.Rooms;
 /// list, create a room or join one by name or by its private code, raise room events to the others or to all,
 /// chat, and leave. A dropped connection's seat is held for a while for its player to take back.
 /// </summary>
-public sealed partial class RoomsHub(RoomsHubServices services) : Hub
+public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClient>
 {
     private readonly IRoomRegistry registry = services.Registry;
     private readonly LobbyBroadcaster lobby = services.Lobby;
@@ -78,7 +78,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
             await LeaveLobbyAsync();
             if (await EnterLobbyAsync(watched with { Version = version }) is { } list)
             {
-                await Clients.Caller.SendAsync(RoomsProtocol.RoomList, list);
+                await Clients.Caller.RoomList(list);
             }
         }
         return new HelloReply(state.NickName, await registry.CountOnlineAsync());
@@ -258,7 +258,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
         {
             if (tell)
             {
-                await Clients.Caller.SendAsync(RoomsProtocol.EventRefused,
+                await Clients.Caller.EventRefused(
                     $"More than {RoomsProtocol.EventsPerSecond} events a second: events are refused for now.");
             }
             return;
@@ -272,7 +272,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
                 state.ToldMalformed = true;
                 log.LogWarning("Room event from {Connection} refused: {Problem}", Context.ConnectionId, problem);
             }
-            await Clients.Caller.SendAsync(RoomsProtocol.EventRefused, problem);
+            await Clients.Caller.EventRefused(problem);
             return;
         }
         if (code == RoomsProtocol.ChatEventCode && content!.Texts is [_, var said])
@@ -321,7 +321,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
         var seat = new Seat(room.SelfId, key, Seats.NewToken());
         await TakeAsync(seat);
         var self = room.Players.First(p => p.Id == room.SelfId);
-        await Clients.OthersInGroup(key.Group).SendAsync(RoomsProtocol.PlayerEntered, self);
+        await Clients.OthersInGroup(key.Group).PlayerEntered(self);
         lobby.Changed(key.Version);
         return RoomReply.Entered(room with { SeatToken = seat.Token });
     }
@@ -362,7 +362,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
             return false;
         }
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, left.Room.Group);
-        await Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
+        await Clients.Group(left.Room.Group).PlayerLeft(left.Player);
         if (left.Visible)
         {
             lobby.Changed(left.Room.Version);
@@ -377,7 +377,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub
         {
             if (await services.Registry.LeaveAsync(connectionId) is { } left)
             {
-                await services.Hub.Clients.Group(left.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, left.Player);
+                await services.Hub.Clients.Group(left.Room.Group).PlayerLeft(left.Player);
                 if (left.Visible)
                 {
                     services.Lobby.Changed(left.Room.Version);

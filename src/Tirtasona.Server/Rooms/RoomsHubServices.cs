@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.SignalR;
+using Tirtasona.Online.Rooms;
 
 namespace Tirtasona.Server.Rooms;
 
 /// <summary>What every rooms call works with, made once: the hub is made anew for each call.</summary>
 public sealed record RoomsHubServices(IRoomRegistry Registry, LobbyBroadcaster Lobby, RoomsClock Clock, IRoomEventRelay Relay,
-    RoomLimits Limits, RoomsPerAddress RoomsPerAddress, Seats Seats, CodeGuesses Guesses, IHubContext<RoomsHub> Hub, ILogger<RoomsHub> Log);
+    RoomLimits Limits, RoomsPerAddress RoomsPerAddress, Seats Seats, CodeGuesses Guesses, IHubContext<RoomsHub, IRoomsClient> Hub, ILogger<RoomsHub> Log);

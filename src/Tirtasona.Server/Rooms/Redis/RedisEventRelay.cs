@@ -28,7 +28,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
 
     private static readonly JsonSerializerOptions Json = RoomsJsonOptions();
 
-    private readonly IHubContext<RoomsHub> hub;
+    private readonly IHubContext<RoomsHub, IRoomsClient> hub;
     private readonly ISubscriber subscriber;
     private readonly string channelPrefix;
     private readonly RedisChannel channel;
@@ -50,7 +50,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
     // This server's connections in each room.
     private readonly ConcurrentDictionary<string, ImmutableArray<string>> members = new();
 
-    public RedisEventRelay(IHubContext<RoomsHub> hub, IConnectionMultiplexer redis, string prefix, RoomNodes roomNodes, string node,
+    public RedisEventRelay(IHubContext<RoomsHub, IRoomsClient> hub, IConnectionMultiplexer redis, string prefix, RoomNodes roomNodes, string node,
         TimeProvider clock, ILogger<RedisEventRelay> log)
     {
         this.hub = hub;
@@ -108,7 +108,7 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
         {
             if (connectionId != except)
             {
-                sends.Add(hub.Clients.Client(connectionId).SendAsync(RoomsProtocol.Event, roomEvent));
+                sends.Add(hub.Clients.Client(connectionId).Event(roomEvent));
             }
         }
         return Task.WhenAll(sends);

@@ -10,7 +10,7 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// rooms they were in, and it registers its own again when Redis forgot them.
 /// </summary>
 public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiplexer redis, string prefix, LobbyBroadcaster lobby,
-    IHubContext<RoomsHub> hub, TimeSpan expiry, ILogger<RoomPresence> log) : BackgroundService
+    IHubContext<RoomsHub, IRoomsClient> hub, TimeSpan expiry, ILogger<RoomPresence> log) : BackgroundService
 {
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -63,12 +63,12 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
                     var beat = await registry.HeartbeatAsync(expiry);
                     foreach (var departure in beat.Departures)
                     {
-                        await hub.Clients.Group(departure.Room.Group).SendAsync(RoomsProtocol.PlayerLeft, departure.Player, stoppingToken);
+                        await hub.Clients.Group(departure.Room.Group).PlayerLeft(departure.Player);
                     }
                     foreach (var (room, player) in beat.Restored)
                     {
                         // Players who heard this one leave (taken for a player of a dead server) take it back; the others know it already.
-                        await hub.Clients.Group(room.Group).SendAsync(RoomsProtocol.PlayerEntered, player, stoppingToken);
+                        await hub.Clients.Group(room.Group).PlayerEntered(player);
                     }
                 }
                 catch (RedisException e)
