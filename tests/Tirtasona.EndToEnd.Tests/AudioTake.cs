@@ -5,20 +5,24 @@ public static class AudioTake
 {
     public const int Rate = 48000;
 
-    /// <summary>The start of the first 5 ms block after a sample whose level jumps well above the block before it (a strike).</summary>
+    /// <summary>
+    /// The start of the first 5 ms block after a sample whose level jumps well above one of the two blocks before it (a
+    /// strike). Two, because a note that starts inside a block (notes are placed on their own sample, not on a block's)
+    /// splits its rise over two blocks, neither of which need be far above the one before.
+    /// </summary>
     public static int Onset(float[] samples, int from)
     {
         const int block = 240;
-        var previous = Level(samples, from - block, block);
+        var (before, previous) = (Level(samples, from - 2 * block, block), Level(samples, from - block, block));
         for (var at = from; at + block <= samples.Length; at += block)
         {
             var level = Level(samples, at, block);
-            if (level > 0.02f && level > 2.5f * previous)
+            if (level > 0.02f && level > 2.5f * Math.Min(before, previous))
             {
                 return at;
             }
 
-            previous = level;
+            (before, previous) = (previous, level);
         }
         throw new Xunit.Sdk.XunitException($"no stroke after sample {from}");
     }
