@@ -5,30 +5,9 @@ using Tirtasona.Server.Tests.Support;
 namespace Tirtasona.Server.Tests.Rooms;
 
 /// <summary>What a room keeps to itself and for its players: its code, its host, its chat, a dropped player's seat.</summary>
-public sealed class RoomKeepingTests : IAsyncLifetime
+public sealed class RoomKeepingTests : HubFixture
 {
     private static readonly TimeSpan Tick = RoomsProtocol.LobbyUpdateInterval;
-    private readonly List<HubPeer> peers = [];
-    private TestServer server = null!;
-
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var peer in peers)
-        {
-            await peer.DisposeAsync();
-        }
-        await server.DisposeAsync();
-    }
-
-    private async Task<HubPeer> PeerAsync(string nickName, string version = "1.0")
-    {
-        var peer = await HubPeer.ConnectAsync(server.Address, nickName, version);
-        peers.Add(peer);
-        return peer;
-    }
-
     /// <summary>The next list that passes the test: players connecting and leaving send lists of their own.</summary>
     private static async Task<IReadOnlyList<RoomInfo>> ListAsync(HubPeer watcher, Func<IReadOnlyList<RoomInfo>, bool> wanted)
     {
@@ -55,7 +34,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         Assert.Equal(("Rahasia%20aneh%210901", "QWERTYUI"), (made.Title, made.Code));
         var dewi = await PeerAsync("Dewi");
         await dewi.OpenAsync(new RoomRequest("Terbuka%20Dewi%20ZZZZZZZZ%20", "Terbuka", "ABCDEFGH", false));
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
 
         var rooms = await ListAsync(watcher, r => r.Count == 2);
         Assert.Equal(
@@ -91,10 +70,10 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         // Another connection from the same address shares the address's allowance.
         Assert.Equal(RoomError.TooManyGuesses, (await (await PeerAsync("Teman")).JoinByCodeAsync("QWERTYUI")).Error);
 
-        server.Clock.Advance(TimeSpan.FromSeconds(6));
+        Server.Clock.Advance(TimeSpan.FromSeconds(6));
         Assert.Equal(RoomError.WrongCode, (await guesser.JoinByCodeAsync("BBBBBBBB")).Error);
         Assert.Equal(RoomError.TooManyGuesses, (await guesser.JoinByCodeAsync("QWERTYUI")).Error);
-        server.Clock.Advance(TimeSpan.FromSeconds(6));
+        Server.Clock.Advance(TimeSpan.FromSeconds(6));
         Assert.Equal(RoomError.None, (await guesser.JoinByCodeAsync("QWERTYUI")).Error);
     }
 
@@ -110,7 +89,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         await ayu.UntilOnlineAsync(1);
         await ayu.RaiseAsync(1, RoomEventContent.Of(0, 1));
         await ayu.RoundTripAsync();
-        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1), ayu);
+        await HubPeer.PassAsync(Server.Clock, RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1), ayu);
         var back = await PeerAsync("Bima");
         Assert.Equal(RoomError.SeatGone, (await back.ResumeAsync("not the secret")).Error);
         var resumed = (await back.ResumeAsync(seat.SeatToken)).Room!;
@@ -120,7 +99,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         Assert.Equal(2, (await HubPeer.NextAsync(ayu.Events)).SenderId);
         await ayu.RaiseAsync(1, RoomEventContent.Of(0, 2));
         Assert.Equal(2, (await HubPeer.NextAsync(back.Events)).Content.Numbers![1]);
-        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace, ayu, back);
+        await HubPeer.PassAsync(Server.Clock, RoomsProtocol.SeatGrace, ayu, back);
         await ayu.ExpectNothingAsync(ayu.Left);
         await ayu.ExpectNothingAsync(ayu.Entered);
 
@@ -141,11 +120,11 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         await ayu.CreateAsync("R");
         await bima.JoinAsync("R");
         await citra.JoinAsync("R");
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
         Assert.Equal("Ayu", (await ListAsync(watcher, r => r is [{ PlayerCount: 3 }])).Single().Host);
 
         await ayu.LeaveAsync();
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
         Assert.Equal("Bima", (await ListAsync(watcher, r => r is [{ PlayerCount: 2 }])).Single().Host);
         var full = await PeerAsync("Dewi");
         Assert.Equal([2, 3, 4], (await full.JoinAsync("R")).Room!.Players.Select(p => p.Id));
@@ -162,7 +141,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         {
             var speaker = i % 2 == 0 ? ayu : bima;
             Assert.Equal(ChatReply.Sent, await speaker.ChatAsync($"baris {i}"));
-            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            Server.Clock.Advance(TimeSpan.FromSeconds(1));
         }
         var said = await HubPeer.NextAsync(bima.Events);
         Assert.Equal((RoomsProtocol.ChatEventCode, 1, "baris 0"), (said.Code, said.SenderId, said.Content.Texts![1]));
@@ -205,7 +184,7 @@ public sealed class RoomKeepingTests : IAsyncLifetime
         await outsider.CreateAsync("Lain");
 
         Assert.True(await ayu.Connection.InvokeAsync<bool>(RoomsProtocol.StartSong));
-        var expected = RoomsClockTime.Microseconds(server.Clock) + (long)RoomsProtocol.SongLeadTime.TotalMicroseconds;
+        var expected = RoomsClockTime.Microseconds(Server.Clock) + (long)RoomsProtocol.SongLeadTime.TotalMicroseconds;
         foreach (var player in new[] { ayu, bima })
         {
             var start = await HubPeer.NextAsync(player.Events);

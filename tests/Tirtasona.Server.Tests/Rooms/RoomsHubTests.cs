@@ -5,37 +5,16 @@ using Tirtasona.Server.Tests.Support;
 namespace Tirtasona.Server.Tests.Rooms;
 
 /// <summary>The rooms hub on a real server on loopback, with raw connections and the server's manual clock.</summary>
-public sealed class RoomsHubTests : IAsyncLifetime
+public sealed class RoomsHubTests : HubFixture
 {
     private static readonly TimeSpan Tick = RoomsProtocol.LobbyUpdateInterval;
-    private readonly List<HubPeer> peers = [];
-    private TestServer server = null!;
-
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var peer in peers)
-        {
-            await peer.DisposeAsync();
-        }
-        await server.DisposeAsync();
-    }
-
-    private async Task<HubPeer> PeerAsync(string nickName, string version = "1.0")
-    {
-        var peer = await HubPeer.ConnectAsync(server.Address, nickName, version);
-        peers.Add(peer);
-        return peer;
-    }
-
     [Fact]
     public async Task Room_names_are_unique_within_a_game_version_and_every_connection_counts_as_online()
     {
         var ayu = await PeerAsync("Ayu");
         var bima = await PeerAsync("Bima");
         var other = await PeerAsync("Citra", version: "2.0");
-        Assert.Equal([1, 2, 3], peers.Select(p => p.Hello.PlayersOnline));
+        Assert.Equal([1, 2, 3], Peers.Select(p => p.Hello.PlayersOnline));
 
         Assert.Equal(RoomError.None, (await ayu.CreateAsync("Gamelan")).Error);
         var taken = await bima.CreateAsync("Gamelan");
@@ -126,7 +105,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
         foreach (var told in new[] { false, true, false, true })
         {
             await ayu.RoundTripAsync();
-            server.Clock.Advance(TimeSpan.FromSeconds(0.5));
+            Server.Clock.Advance(TimeSpan.FromSeconds(0.5));
             for (var i = 0; i < 60; i++)
             {
                 await ayu.RaiseAsync(1, RoomEventContent.Of(0, sent++));
@@ -157,16 +136,16 @@ public sealed class RoomsHubTests : IAsyncLifetime
 
         bima.Drop();
         await ayu.UntilOnlineAsync(1);
-        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1), ayu);
+        await HubPeer.PassAsync(Server.Clock, RoomsProtocol.SeatGrace - TimeSpan.FromSeconds(1), ayu);
         await ayu.ExpectNothingAsync(ayu.Left);
-        await HubPeer.PassAsync(server.Clock, TimeSpan.FromSeconds(1), ayu);
+        await HubPeer.PassAsync(Server.Clock, TimeSpan.FromSeconds(1), ayu);
         Assert.Equal(new RoomPlayer(2, "Bima"), await HubPeer.NextAsync(ayu.Left));
         var late = await PeerAsync("Bima");
         Assert.Equal(RoomError.SeatGone, (await late.ResumeAsync(seat)).Error);
 
         ayu.Drop();
         await late.UntilOnlineAsync(1);
-        await HubPeer.PassAsync(server.Clock, RoomsProtocol.SeatGrace, late);
+        await HubPeer.PassAsync(Server.Clock, RoomsProtocol.SeatGrace, late);
         var citra = await PeerAsync("Citra");
         Assert.Equal(RoomError.NotFound, (await citra.JoinAsync("R")).Error);
         Assert.Equal(RoomError.None, (await citra.CreateAsync("R")).Error);
@@ -189,7 +168,7 @@ public sealed class RoomsHubTests : IAsyncLifetime
         await citra.CreateAsync("Versi lain");
 
         // Changes within a quarter second travel as one update.
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
         var listed = await HubPeer.NextAsync(watcher.Lists);
         Assert.Equal([new RoomInfo("Terbuka", 1, 10, false, "Terbuka", "Ayu")], listed.Rooms);
         Assert.Equal(4, listed.PlayersOnline);
@@ -197,17 +176,17 @@ public sealed class RoomsHubTests : IAsyncLifetime
 
         await ayu.LeaveAsync();
         await bima.LeaveAsync();
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
         Assert.Equal([new RoomInfo("Terbuka", 0, 0, true)], (await HubPeer.NextAsync(watcher.Lists)).Rooms);
 
         await bima.CreateAsync("Baru");
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
         Assert.Equal([new RoomInfo("Baru", 1, 10, false, "Baru", "Bima")], (await HubPeer.NextAsync(watcher.Lists)).Rooms);
 
         // A player in a room is out of the lobby.
         await watcher.JoinAsync("Baru");
         await ayu.CreateAsync("Lagi");
-        server.Clock.Advance(Tick);
+        Server.Clock.Advance(Tick);
         await watcher.ExpectNothingAsync(watcher.Lists);
     }
 
