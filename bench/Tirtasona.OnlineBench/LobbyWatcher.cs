@@ -13,7 +13,6 @@ namespace Tirtasona.OnlineBench;
 /// </summary>
 internal sealed class LobbyWatcher : IAsyncDisposable
 {
-    private const byte RecordSeparator = 0x1e;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly ClientWebSocket socket = new();
@@ -118,7 +117,7 @@ internal sealed class LobbyWatcher : IAsyncDisposable
             ["target"] = method,
             ["arguments"] = arguments,
         });
-        await SendAsync([.. message, RecordSeparator]);
+        await SendAsync([.. message, HubRecords.Separator]);
         return await answer.Task.WaitAsync(TimeSpan.FromSeconds(120));
     }
 
@@ -140,35 +139,7 @@ internal sealed class LobbyWatcher : IAsyncDisposable
 
     private async Task ReceiveAsync()
     {
-        var buffer = new byte[256 * 1024];
-        var filled = 0;
-        while (socket.State == WebSocketState.Open)
-        {
-            ValueWebSocketReceiveResult result;
-            try
-            {
-                result = await socket.ReceiveAsync(buffer.AsMemory(filled), CancellationToken.None);
-            }
-            catch (WebSocketException)
-            {
-                break;
-            }
-            if (result.MessageType == WebSocketMessageType.Close)
-            {
-                break;
-            }
-            var arrived = Stopwatch.GetTimestamp();
-            Interlocked.Add(ref bytes, result.Count);
-            filled += result.Count;
-            var start = 0;
-            while (buffer.AsSpan(start, filled - start).IndexOf(RecordSeparator) is var length and >= 0)
-            {
-                Handle(buffer.AsSpan(start, length), arrived);
-                start += length + 1;
-            }
-            buffer.AsSpan(start, filled - start).CopyTo(buffer);
-            filled -= start;
-        }
+        await HubRecords.ReadAsync(socket, 256 * 1024, () => true, Handle, count => Interlocked.Add(ref bytes, count));
         answer?.TrySetException(new InvalidOperationException("the server closed the connection"));
     }
 

@@ -18,7 +18,6 @@ namespace Tirtasona.OnlineBench;
 /// </summary>
 internal sealed class WirePeer : INotePlayer, IAsyncDisposable
 {
-    private const byte RecordSeparator = 0x1e;
 
     private ClientWebSocket socket = new();
     private HttpMessageInvoker? invoker;
@@ -104,7 +103,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
                 (int)ReceiverGroup.Others,
             },
         });
-        _ = SendAsync(message.Append(RecordSeparator).ToArray());
+        _ = SendAsync(message.Append(HubRecords.Separator).ToArray());
     }
 
     /// <summary>Says hello again with another game version; false when the server refused it.</summary>
@@ -212,7 +211,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
             ["target"] = method,
             ["arguments"] = arguments,
         });
-        await SendAsync(message.Append(RecordSeparator).ToArray());
+        await SendAsync(message.Append(HubRecords.Separator).ToArray());
         return await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
     }
 
@@ -234,7 +233,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
         var buffer = new byte[1024];
         var result = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
         var reply = buffer.AsSpan(0, result.Count);
-        if (reply.IndexOf(RecordSeparator) is var end and > 0 && reply[..end].SequenceEqual("{}"u8))
+        if (reply.IndexOf(HubRecords.Separator) is var end and > 0 && reply[..end].SequenceEqual("{}"u8))
         {
             return;
         }
@@ -243,34 +242,7 @@ internal sealed class WirePeer : INotePlayer, IAsyncDisposable
 
     private async Task ReceiveAsync(ClientWebSocket socket)
     {
-        var buffer = new byte[64 * 1024];
-        var filled = 0;
-        while (socket.State == WebSocketState.Open && reading)
-        {
-            ValueWebSocketReceiveResult result;
-            try
-            {
-                result = await socket.ReceiveAsync(buffer.AsMemory(filled), CancellationToken.None);
-            }
-            catch (WebSocketException)
-            {
-                break;
-            }
-            if (result.MessageType == WebSocketMessageType.Close)
-            {
-                break;
-            }
-            var arrived = Stopwatch.GetTimestamp();
-            filled += result.Count;
-            var start = 0;
-            while (buffer.AsSpan(start, filled - start).IndexOf(RecordSeparator) is var length and >= 0)
-            {
-                Handle(buffer.AsSpan(start, length), arrived);
-                start += length + 1;
-            }
-            buffer.AsSpan(start, filled - start).CopyTo(buffer);
-            filled -= start;
-        }
+        await HubRecords.ReadAsync(socket, 64 * 1024, () => reading, Handle);
         if (reading)
         {
             answer?.TrySetException(new InvalidOperationException("the server closed the connection"));
