@@ -24,7 +24,7 @@ public sealed record RoomLimits
     public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The most rooms one lobby update lists: those most worth showing, rooms with space first, the newest first.</summary>
-    public int ListedRooms { get; init; } = 100;
+    public int ListedRooms { get; init; } = 50;
 
     /// <summary>The game versions one connection may say hello with; a further one is refused.</summary>
     public int VersionsPerConnection { get; init; } = 3;

@@ -11,46 +11,8 @@ using Tirtasona.Server.Tests.Support;
 namespace Tirtasona.Server.Tests.Rooms.Redis;
 
 /// <summary>Rooms on two servers that share one Redis: one registry, and messages between their connections.</summary>
-public sealed class ClusterRoomsTests : IAsyncLifetime
+public sealed class ClusterRoomsTests : ClusterFixture
 {
-    private readonly List<HubPeer> peers = [];
-    private TestServer nodeA = null!;
-    private TestServer nodeB = null!;
-
-    public async Task InitializeAsync()
-    {
-        if (TestServices.SkipReason(TestServices.RedisVariable) is null && TestServices.SkipReason(TestServices.PostgresVariable) is null)
-        {
-            nodeA = await TestServer.StartAsync(store: TestStore.Postgres, cluster: true);
-            nodeB = await nodeA.StartNodeBesideAsync();
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var peer in peers)
-        {
-            await peer.DisposeAsync();
-        }
-        if (nodeA is not null)
-        {
-            await nodeB.DisposeAsync();
-            await nodeA.DisposeAsync();
-        }
-    }
-
-    /// <summary>Even-numbered peers on node A, odd ones on node B.</summary>
-    private async Task<HubPeer[]> PeersAsync(int count, string nickName = "P") =>
-        await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
-        {
-            var peer = await HubPeer.ConnectAsync((i % 2 == 0 ? nodeA : nodeB).Address, $"{nickName}{i}");
-            lock (peers)
-            {
-                peers.Add(peer);
-            }
-            return peer;
-        }));
-
     [ClusterFact]
     public async Task Players_on_two_nodes_share_a_room_hear_each_other_and_the_lobby_of_either_node_lists_it()
     {
@@ -133,7 +95,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
     public async Task A_room_whose_players_are_all_on_one_node_publishes_nothing_and_one_with_a_player_elsewhere_publishes_to_that_node_only()
     {
         await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
-        var prefix = ClusterServices.NameOf(nodeA.StoreConnectionString!);
+        var prefix = ClusterServices.NameOf(NodeA.StoreConnectionString!);
         var published = new System.Collections.Concurrent.ConcurrentQueue<(string Channel, string Message)>();
         await redis.GetSubscriber().SubscribeAsync(RedisChannel.Pattern(prefix + "room-events:*"),
             (channel, message) => published.Enqueue(((string)channel!, (string)message!)));
@@ -162,7 +124,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         using var body = JsonDocument.Parse(message);
         Assert.Equal(2, Assert.Single(body.RootElement.GetProperty("events").EnumerateArray()).GetProperty("event").GetProperty("code").GetInt32());
         // The rooms' health counts what each node passed on: Ayu's one event to Bima's node.
-        using var health = JsonDocument.Parse((await nodeA.GetAsync("health/rooms")).Body);
+        using var health = JsonDocument.Parse((await NodeA.GetAsync("health/rooms")).Body);
         Assert.Equal(1, health.RootElement.GetProperty("crossServerEvents").GetInt64());
     }
 
@@ -187,7 +149,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         Assert.NotNull((await pair[1].JoinAsync("Slot")).Room);
 
         await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
-        var prefix = ClusterServices.NameOf(nodeA.StoreConnectionString!);
+        var prefix = ClusterServices.NameOf(NodeA.StoreConnectionString!);
         var server = redis.GetServer(redis.GetEndPoints()[0]);
         var keys = server.Keys(pattern: prefix + "*").ToList();
         // The seats, the room, its players, the order, the lobby's list, who is online, each node's connections, the beats.
@@ -311,7 +273,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         await using (var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable)))
         {
             var server = redis.GetServer(redis.GetEndPoints()[0]);
-            var keys = server.Keys(pattern: ClusterServices.NameOf(nodeA.StoreConnectionString!) + "*").ToArray();
+            var keys = server.Keys(pattern: ClusterServices.NameOf(NodeA.StoreConnectionString!) + "*").ToArray();
             Assert.NotEmpty(keys);
             await redis.GetDatabase().KeyDeleteAsync(keys);
         }
@@ -344,14 +306,14 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         RoomsJson.Use(json);
 
         await using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
-        var prefix = ClusterServices.NameOf(nodeA.StoreConnectionString!);
+        var prefix = ClusterServices.NameOf(NodeA.StoreConnectionString!);
         var nodes = await redis.GetDatabase().HashKeysAsync(prefix + "rooms:nodes");
         Assert.Equal(2, nodes.Length);
         foreach (var (code, age) in new[] { (1, TimeSpan.FromSeconds(1.5)), (2, TimeSpan.FromSeconds(0.5)) })
         {
             var message = JsonSerializer.Serialize(new
             {
-                at = (nodeA.Clock.GetUtcNow() - age).ToUnixTimeMilliseconds(),
+                at = (NodeA.Clock.GetUtcNow() - age).ToUnixTimeMilliseconds(),
                 events = new[] { new { group = new Tirtasona.Server.Rooms.RoomKey("1.0", "Lama").Group, @event = new RoomEvent(code, 9, new RoomEventContent([code], null)) } },
             }, json);
             foreach (var node in nodes)
@@ -369,10 +331,10 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
     {
         try
         {
-            await nodeA.Database!.AllowConnectionsAsync(false);
-            await nodeA.Database.TerminateConnectionsAsync();
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await nodeA.GetAsync("health")).Status);
-            var (status, body, _) = await nodeB.GetAsync("health/rooms");
+            await NodeA.Database!.AllowConnectionsAsync(false);
+            await NodeA.Database.TerminateConnectionsAsync();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await NodeA.GetAsync("health")).Status);
+            var (status, body, _) = await NodeB.GetAsync("health/rooms");
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.StartsWith(ServerIdentity.HealthBody[..^1] + ",", body, StringComparison.Ordinal);
 
@@ -382,7 +344,7 @@ public sealed class ClusterRoomsTests : IAsyncLifetime
         }
         finally
         {
-            await nodeA.Database!.AllowConnectionsAsync(true);
+            await NodeA.Database!.AllowConnectionsAsync(true);
         }
     }
 }
