@@ -123,6 +123,6 @@ public static class TirtasonaServer
         var rules = new TreeRules(options.MaxChatHours, options.MaxChatEntries);
         return options.Store is { } postgres
             ? await PostgresTreeStore.OpenAsync(postgres, options.Clock, feed, rules, options.MaxStoreBytes, cancellationToken)
-            : new SqliteTreeStore(options.DataDir, options.Clock, feed, rules, options.MaxStoreBytes);
+            : new SqliteTreeStore(options.DataDir, options.Clock, feed, rules, options.MaxStoreBytes, options.StoreReserveBytes);
     }
 }

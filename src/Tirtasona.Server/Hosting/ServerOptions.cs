@@ -56,4 +56,10 @@ public sealed record ServerOptions(string Url, string DataDir)
 
     /// <summary>The most the SQLite database, or the PostgreSQL store's tables, may take; beyond it writes answer 507 and nothing is lost.</summary>
     public long MaxStoreBytes { get; init; } = 1L << 30;
+
+    /// <summary>
+    /// The room the SQLite store keeps on its disk for removals: when the disk fills up it is given back, so that deletes
+    /// still go through while other writes answer 507; it is taken back once the disk has room again. 0 keeps none.
+    /// </summary>
+    public long StoreReserveBytes { get; init; } = 8L << 20;
 }

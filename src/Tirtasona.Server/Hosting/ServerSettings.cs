@@ -16,7 +16,7 @@ public static class ServerSettings
 
     /// <summary>Every name the server understands.</summary>
     public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
-        new[] { "Store", "Redis", "RoomsRoute", "MaxStoreBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
+        new[] { "Store", "Redis", "RoomsRoute", "MaxStoreBytes", "StoreReserveBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
             "Limits:Connections", "Limits:Rooms", "Rooms:OutgoingMessages", "Rooms:OutgoingBytes", "Rooms:SocketSendBytes", "Rooms:ClientTimeout", "Rooms:ListedRooms",
             "Rooms:VersionsPerConnection", "Rooms:CurrentVersions" }
             .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
@@ -74,6 +74,7 @@ public static class ServerSettings
             Redis = redis,
             RoomsRoute = route,
             MaxStoreBytes = Value(settings, "MaxStoreBytes", options.MaxStoreBytes, long.Parse),
+            StoreReserveBytes = Value(settings, "StoreReserveBytes", options.StoreReserveBytes, long.Parse),
             MaxChatEntries = Value(settings, "MaxChatEntries", options.MaxChatEntries, int.Parse),
             MaxChatHours = Value(settings, "MaxChatHours", options.MaxChatHours, int.Parse),
             MaxStreamBacklogBytes = Value(settings, "MaxStreamBacklogBytes", options.MaxStreamBacklogBytes, long.Parse),

@@ -20,10 +20,12 @@ public sealed class SqliteTreeStore : ITreeStore
     private FileStream? wal;
 
     /// <param name="maxBytes">The most the database file may grow to; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
-    public SqliteTreeStore(string dataDir, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
+    /// <param name="reserveBytes">The room kept beside the database for removals on a full disk (<see cref="DiskReserve"/>); 0 keeps none.</param>
+    public SqliteTreeStore(string dataDir, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes, long reserveBytes)
     {
         Directory.CreateDirectory(dataDir);
-        var connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "tree.db"), Pooling = false }.ToString();
+        var databasePath = Path.Combine(dataDir, "tree.db");
+        var connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString();
         Feed = feed;
         connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -42,7 +44,7 @@ public sealed class SqliteTreeStore : ITreeStore
         // SQLite keeps to its size itself (max_page_count); the one connection never breaks.
         writer = new GroupCommitWriter(
             new WriterDatabase(() => connection, "BEGIN IMMEDIATE; " + TreeSchema.ReadVersion, e => e is SqliteException { SqliteErrorCode: SqliteFull },
-                Sync: SyncLog),
+                Sync: SyncLog, Reserve: reserveBytes > 0 ? DiskReserve.Beside(databasePath, reserveBytes) : null),
             clock, feed, rules);
     }
 

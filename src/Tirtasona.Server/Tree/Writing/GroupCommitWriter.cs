@@ -95,7 +95,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 return;
             }
             var startVersion = current.Write.Version;
-            var full = bytes >= database.MaxBytes;
+            // On a disk that filled up, only removals are written until the reserve is back.
+            var full = bytes >= database.MaxBytes || database.Reserve?.TryRestore() == false;
             var results = new List<WriteResult>(batch.Count);
             var changes = new List<TreeChange>();
             var failed = -1;
@@ -194,6 +195,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         if (database.IsStorageFull(e))
         {
+            database.Reserve?.SpendIfDiskFull();
             pending.Completion.TrySetResult(StorageFull(pending.Request));
         }
         else if (unavailable || e is DbException)

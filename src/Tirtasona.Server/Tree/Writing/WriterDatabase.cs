@@ -13,5 +13,6 @@ namespace Tirtasona.Server.Tree.Writing;
 /// <param name="Sync">
 /// Makes every commit so far durable, for a database whose commit does not wait for the disk itself; null where it does.
 /// </param>
+/// <param name="Reserve">Room kept on the database's disk for removals once it fills up; null where the disk is not this server's.</param>
 internal sealed record WriterDatabase(Func<DbConnection> Connect, string Begin, Func<Exception, bool> IsStorageFull, long MaxBytes = long.MaxValue,
-    Action? Sync = null);
+    Action? Sync = null, DiskReserve? Reserve = null);
