@@ -168,6 +168,7 @@ internal static class StoreBench
             checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             checkpoint.ExecuteNonQuery();
         }
-        return Directory.GetFiles(dataDir).Sum(file => new FileInfo(file).Length);
+        // The room kept for deletes on a full disk is not the entries' bytes.
+        return Directory.GetFiles(dataDir).Where(file => !file.EndsWith("-reserve", StringComparison.Ordinal)).Sum(file => new FileInfo(file).Length);
     }
 }
