@@ -8,8 +8,9 @@ namespace Tirtasona.OnlineBench;
 /// Ten players in a room of the server program, each behind a proxy that holds what passes 0 to 40 ms at random each
 /// way, each on a clock of its own, running the game's rooms client and room clocks on a frame loop of its own. The
 /// host starts the song again and again; each player maps the start the server gives onto its own clock through its
-/// offset to the server, taken as the room takes it (a run of a ping a frame, the quickest of them), and the benchmark
-/// puts every player's start back on the one monotonic clock: how far apart the copies start their count-in.
+/// offset to the server, taken as the room takes it (a run of a ping a frame as the start is announced, where the bounds
+/// of its pings meet), and the benchmark puts the start each player's room would count in from back on the one
+/// monotonic clock: how far apart the copies start their count-in.
 /// </summary>
 internal static class SongStartBench
 {
@@ -25,7 +26,8 @@ internal static class SongStartBench
         var proxies = new List<JitterProxy>();
         var players = new List<TimedPlayer>();
         var starts = new List<(int Round, int Player, long Common)>();
-        var mappings = new List<(TimedPlayer Player, StartMapping Mapping)>();
+        var mappings = new List<(TimedPlayer Player, StartMapping Mapping, int Index)>();
+        var widths = new List<double>();
         var frames = new CancellationTokenSource();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -37,33 +39,15 @@ internal static class SongStartBench
                 var player = await TimedPlayer.ConnectAsync(proxy.Address, "P" + i, clockOffset: (i - 5) * 97_531_246L);
                 var index = i;
                 // As the room does: a ping a second, a quick run of a ping a frame as a start is announced, and the
-                // start mapped through the quickest ping of the last minutes.
+                // start mapped through where the pings' bounds meet, read as the room reads it.
                 var mapping = new StartMapping(player.Client, player);
-                mappings.Add((player, mapping));
+                mappings.Add((player, mapping, index));
                 player.Other += e =>
                 {
-                    if (e.Code != RoomEvents.SongStarted || e.Content.Time is not { } at)
+                    if (e.Code == RoomEvents.SongStarted && e.Content.Time is { } at)
                     {
-                        return;
+                        mapping.Announce(at, clock.Elapsed.TotalSeconds);
                     }
-                    mapping.StartRun();
-                    var asked = System.Diagnostics.Stopwatch.StartNew();
-                    void Check()
-                    {
-                        if (!mapping.RunDone && asked.Elapsed.TotalSeconds < RoomSong.MappingSeconds)
-                        {
-                            Task.Delay(16).ContinueWith(_ => player.Post(Check));
-                            return;
-                        }
-                        if ((mapping.Offset ?? player.Clocks.Server.Offset) is { } offset)
-                        {
-                            lock (starts)
-                            {
-                                starts.Add((starts.Count(s => s.Player == index), index, at - offset - player.ClockOffset));
-                            }
-                        }
-                    }
-                    Check();
                 };
                 players.Add(player);
             }
@@ -79,9 +63,22 @@ internal static class SongStartBench
             {
                 while (!frames.IsCancellationRequested)
                 {
-                    foreach (var (player, mapping) in mappings)
+                    foreach (var (player, mapping, index) in mappings)
                     {
-                        player.Post(() => mapping.Update(clock.Elapsed.TotalSeconds));
+                        player.Post(() =>
+                        {
+                            var now = clock.Elapsed.TotalSeconds;
+                            mapping.Update(now);
+                            // The count-in's start on this copy's clock, as the room begins it, put back on the monotonic clock.
+                            if (mapping.TakeStart(now) is (_, { } local) && mapping.Bounds is var (low, high))
+                            {
+                                lock (starts)
+                                {
+                                    starts.Add((starts.Count(s => s.Player == index), index, local - player.ClockOffset));
+                                    widths.Add((high - low) / 1000.0);
+                                }
+                            }
+                        });
                     }
                     await Task.Delay(16);
                 }
@@ -119,6 +116,9 @@ internal static class SongStartBench
         var figures = new Figures("songstart", spreads);
         Console.WriteLine(FormattableString.Invariant(
             $"songstart_spread_ms p50={figures.Median:0.00} p99={figures.P99:0.00} max={figures.Max:0.00} n={figures.Count} (the latest copy's count-in after the earliest's, {Players} players)"));
+        var known = new Figures("songstart_bounds", [.. widths]);
+        Console.WriteLine(FormattableString.Invariant(
+            $"songstart_bounds_ms p50={known.Median:0.00} p99={known.P99:0.00} max={known.Max:0.00} n={known.Count} (how wide each copy's bounds on its offset were as it mapped a start)"));
         Console.WriteLine($"# songstart: 0-{MostJitterMs} ms held each way on every player's connection; load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
         var met = figures.Max <= 5;
         Console.WriteLine(met ? "# songstart: target met (every start within 5 ms)" : "# songstart: TARGET MISSED (every start within 5 ms)");

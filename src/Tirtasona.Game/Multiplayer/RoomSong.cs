@@ -45,13 +45,9 @@ public sealed class RoomSong : Component
     /// <summary>Shows the stage as the song needs it (true) and as the room has it (false).</summary>
     public Action<bool>? StageForSong;
 
-    /// <summary>How long a start waits for its pings before it maps through what it has.</summary>
-    public const float MappingSeconds = 0.6f;
-
     private readonly List<ResultLine> results = [];
     private TutorialManager? track;
     private StartMapping? mapping;
-    private (long ServerTime, float Since)? starting;
     private int trackInstrument;
     private long songZero;
 
@@ -140,6 +136,8 @@ public sealed class RoomSong : Component
                 // The same song told again (to a newcomer) keeps the results of the last time it was played.
                 if (RoomSongText.Read(texts) is { } song && !IsPicked(song))
                 {
+                    // A start is likely soon: a run of pings now gives its mapping more to go on.
+                    mapping?.StartRun();
                     Picked = song;
                     results.Clear();
                     ShowResults();
@@ -149,8 +147,7 @@ public sealed class RoomSong : Component
             case RoomEvents.SongStarted when roomEvent.SenderId == host && roomEvent.Content.Time is { } at && Picked != null && !Playing:
                 if (mapping != null)
                 {
-                    mapping.StartRun();
-                    starting = (at, 0);
+                    mapping.Announce(at, Time.Now);
                 }
                 else
                 {
@@ -164,21 +161,22 @@ public sealed class RoomSong : Component
     }
 
     /// <summary>
-    /// The sample of song time 0 for a start at <paramref name="serverTime"/> on the server's clock, mapped through
-    /// <paramref name="offset"/> (server minus local microseconds): the count-in lies between them.
+    /// The sample of song time 0 for a start at <paramref name="serverTime"/> on the server's clock, which is
+    /// <paramref name="localStart"/> on this copy's clock (microseconds) when its offset is known: the count-in lies
+    /// between them.
     /// </summary>
-    public long SongZero(long serverTime, long? offset)
+    public long SongZero(long serverTime, long? localStart)
     {
         var clock = Sounds!.Clock;
         var count = CountIn.CountSeconds(Picked!, 1);
         var first = Picked!.Sounds.Select(n => (double)SongTime.ParseOrZero(n.T)).DefaultIfEmpty(0).Min();
-        var start = (offset ?? Room?.Timing?.Server.Offset) is { } known
-            ? (long)Math.Round((serverTime - known) * (double)clock.SampleRate / 1_000_000)
+        var start = (localStart ?? Room?.Timing?.Server.ToLocal(serverTime)) is { } known
+            ? (long)Math.Round(known * (double)clock.SampleRate / 1_000_000)
             : clock.Now() + clock.Samples(RoomsProtocol.SongLeadTime.TotalSeconds);
         return start + clock.Samples(Math.Max(0, CountIn.Counts * count - first) + Margin);
     }
 
-    private void Begin(long serverTime, long? offset)
+    private void Begin(long serverTime, long? localStart)
     {
         if (Room == null || Sounds == null || Picked == null)
         {
@@ -186,7 +184,7 @@ public sealed class RoomSong : Component
         }
         results.Clear();
         ShowResults();
-        songZero = SongZero(serverTime, offset);
+        songZero = SongZero(serverTime, localStart);
         var mine = Room.IsGamelanShown ? Room.GamelanId : -1;
         var played = new HashSet<int>(Room.PlayerList?.Picks.Values ?? []) { mine };
         foreach (var instrument in Parts().Where(i => !played.Contains((int)i)))
@@ -236,15 +234,9 @@ public sealed class RoomSong : Component
             mapping = new StartMapping(Service, clock);
         }
         mapping?.Update(Time.Now);
-        if (starting is var (at, since))
+        if (mapping?.TakeStart(Time.Now) is var (at, local))
         {
-            since += Time.DeltaTime;
-            starting = (at, since);
-            if (mapping!.RunDone || since >= MappingSeconds)
-            {
-                starting = null;
-                Begin(at, mapping.Offset);
-            }
+            Begin(at, local);
         }
         if (PickSongButton != null)
         {
