@@ -37,6 +37,7 @@ public static class TirtasonaServer
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.Limits.MaxRequestBodySize = DbEndpoints.MaxBodyBytes + 1;
+                kestrel.Limits.MaxRequestLineSize = ClientFaults.MaxRequestLineBytes;
                 kestrel.ConfigureEndpointDefaults(listen => listen.Use(listen.ApplicationServices.GetRequiredService<ConnectionsPerAddress>().Guard));
             });
             // A socket's reads and writes continue on the thread that completed them instead of queueing once more: a

@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Http.Features;
+
 namespace Tirtasona.Server.Http;
 
 /// <summary>
@@ -6,11 +8,27 @@ namespace Tirtasona.Server.Http;
 /// </summary>
 internal static class ClientFaults
 {
+    /// <summary>The longest request target (path and query) the server answers for.</summary>
+    public const int MaxTargetBytes = 8 * 1024;
+
+    /// <summary>
+    /// The longest request line the web server reads: past <see cref="MaxTargetBytes"/>, so that a longer target still
+    /// reaches <see cref="UseClientFaults"/> and is answered with a JSON error (beyond this, the web server answers an empty 414).
+    /// </summary>
+    public const int MaxRequestLineBytes = 32 * 1024;
+
     public static void UseClientFaults(this WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ClientFaults));
         app.Use(async (context, next) =>
         {
+            if (context.Features.Get<IHttpRequestFeature>()?.RawTarget is { Length: > MaxTargetBytes } target)
+            {
+                log.LogWarning("{Method} {Path} from {Address} answered 414: a target of {Length} characters", context.Request.Method,
+                    Shortened(target), context.Connection.RemoteIpAddress, target.Length);
+                await DbResponses.Error(context, StatusCodes.Status414UriTooLong, $"the path and query of a request have at most {MaxTargetBytes} characters");
+                return;
+            }
             try
             {
                 await next(context);

@@ -41,10 +41,19 @@ public class HostileInputTests
         Assert.Equal(["000001"], await server.ChatKeysAsync());
     }
 
+    public static TheoryData<string, HttpStatusCode> OddPaths => new()
+    {
+        { "/db/../x.json", HttpStatusCode.NotFound },
+        { "/lain/x.json", HttpStatusCode.NotFound },
+        { "/db/a%2Fb.json", HttpStatusCode.BadRequest },
+        // Past what the web server itself takes by default, and near the longest path the server answers for.
+        { "/db/" + new string('a', 10 * 1024) + ".json", HttpStatusCode.RequestUriTooLong },
+        { "/db/" + new string('a', 30 * 1024) + ".json", HttpStatusCode.RequestUriTooLong },
+        { "/lain/" + new string('a', 8 * 1024 - 6) , HttpStatusCode.NotFound },
+    };
+
     [Theory]
-    [InlineData("/db/../x.json", HttpStatusCode.NotFound)]
-    [InlineData("/lain/x.json", HttpStatusCode.NotFound)]
-    [InlineData("/db/a%2Fb.json", HttpStatusCode.BadRequest)]
+    [MemberData(nameof(OddPaths))]
     public async Task Odd_paths_answer_a_json_error(string target, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync();
