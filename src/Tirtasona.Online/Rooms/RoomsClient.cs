@@ -36,6 +36,15 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     // Open while the connection is up; calls made while it comes back wait here.
     private volatile TaskCompletionSource up = Opened();
 
+    // The connection goes to a room's server rather than to the entry address.
+    private bool moved;
+
+    // While a seat is being taken back through the entry address: since when, how many tries, and the connection
+    // whose come-back is scheduled (a drop is seen both by its close and by its calls).
+    private DateTimeOffset? comingBackSince;
+    private int comeBackTries;
+    private int comeBackFor = -1;
+
     public Uri Server { get; } = server;
 
     /// <summary>A connection is open or being opened.</summary>
@@ -112,7 +121,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     {
         var current = ++generation;
         // A connection moved to its room's server comes back through the entry address instead (see ComeBackThroughEntry).
-        var moved = server != Server;
+        var moved = this.moved = server != Server;
         var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, RoomsProtocol.Path.TrimStart('/')), Trust)
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
@@ -153,17 +162,19 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return Task.CompletedTask;
         };
         hub.Reconnected += _ => ComeBackAsync(hub, current);
-        _ = RunAsync(hub, outbox.Reader, current, announce);
+        _ = RunAsync(hub, outbox.Reader, current, announce, onRoomServer: moved);
     }
 
     /// <summary>
-    /// A connection moved to its room's server dropped. It comes back through the entry address rather than to that
-    /// server, which may be the one that died, and asks for its seat back as after any drop: the room moves to the
-    /// server it comes back to when its own has none of its players left.
+    /// A connection moved to its room's server dropped, or could not be opened. It comes back through the entry address
+    /// rather than to that server, which may be the one that died, and asks for its seat back as after any drop: the
+    /// room moves to the server it comes back to when its own is gone. While the others have not yet seen that server
+    /// die, the entry sends the seat back to it; each try waits as a dropped connection's reconnection does, until the
+    /// window has passed.
     /// </summary>
     private void ComeBackThroughEntry(int current, string cause)
     {
-        if (current != generation)
+        if (current != generation || comeBackFor == current)
         {
             return;
         }
@@ -172,12 +183,47 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             Drop(current, cause);
             return;
         }
-        options.Log?.Invoke($"The rooms connection to the room's server dropped, coming back through {Server}: {cause}");
-        IsReconnecting = true;
-        Report(t => t.OnReconnecting());
-        Open(Server, announce: false);
-        var reopened = generation;
-        Send(c => ComeBackAsync(c, reopened));
+        var now = options.Clock.GetUtcNow();
+        comingBackSince ??= now;
+        var wait = new ReconnectPolicy(options.ReconnectWindow).NextRetryDelay(new RetryContext
+        {
+            PreviousRetryCount = comeBackTries++,
+            ElapsedTime = now - comingBackSince.Value,
+        });
+        if (wait is not { } delay)
+        {
+            Drop(current, cause);
+            return;
+        }
+        comeBackFor = current;
+        options.Log?.Invoke($"The rooms connection to the room's server dropped, coming back through {Server} in {delay.TotalSeconds:0.##} s: {cause}");
+        if (!IsReconnecting)
+        {
+            IsReconnecting = true;
+            Report(t => t.OnReconnecting());
+        }
+        _ = Task.Delay(delay, options.Clock).ContinueWith(_ => Post(() =>
+        {
+            if (current == generation && !stopping)
+            {
+                Open(Server, announce: false);
+                var reopened = generation;
+                Send(c => ComeBackAsync(c, reopened));
+            }
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>The address of the route's that keeps the entry address's scheme; null when it has none.</summary>
+    private Uri? OwnerOf(string? route)
+    {
+        var owner = route?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => Uri.TryCreate(r, UriKind.Absolute, out var uri) ? uri : null)
+            .FirstOrDefault(uri => uri?.Scheme == Server.Scheme);
+        if (owner is null)
+        {
+            options.Log?.Invoke($"The room is on another server, with no {Server.Scheme} address to join it at: \"{route}\"");
+        }
+        return owner;
     }
 
     /// <summary>
@@ -186,21 +232,23 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     /// </summary>
     private bool Move(string? route, Func<HubConnection, Task<RoomReply>> call, Action<IRoomsCallbacks, RoomReply> failed)
     {
-        var owner = route?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(r => Uri.TryCreate(r, UriKind.Absolute, out var uri) ? uri : null)
-            .FirstOrDefault(uri => uri?.Scheme == Server.Scheme);
-        if (owner is null)
+        if (OwnerOf(route) is not { } owner)
         {
-            options.Log?.Invoke($"The room is on another server, with no {Server.Scheme} address to join it at: \"{route}\"");
             return false;
         }
-        var (old, oldOutbox) = (connection, outbox);
         InLobby = false;
+        MoveTo(owner);
+        SendEntry(call, failed, mayMove: false);
+        return true;
+    }
+
+    /// <summary>Opens the connection to <paramref name="owner"/>, which takes the calls from here on, and closes the one before.</summary>
+    private void MoveTo(Uri owner)
+    {
+        var (old, oldOutbox) = (connection, outbox);
         Open(owner, announce: false);
         oldOutbox?.Writer.TryComplete();
         _ = old?.StopAsync();
-        SendEntry(call, failed, mayMove: false);
-        return true;
     }
 
     /// <summary>Says hello on the new connection and takes the seat back, or rejoins the lobby, before any waiting call goes out.</summary>
@@ -231,7 +279,17 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         {
             return;
         }
+        if (resumed is { Error: RoomError.OnAnotherServer } && !moved && OwnerOf(resumed.Route) is { } owner)
+        {
+            // The seat's room lives on another server: the seat is taken back there.
+            MoveTo(owner);
+            var reopened = generation;
+            Send(c => ComeBackAsync(c, reopened));
+            return;
+        }
         IsReconnecting = false;
+        comingBackSince = null;
+        comeBackTries = 0;
         CountOfPlayers = hello.PlayersOnline;
         if (resumed is { Room: { } room } && CurrentRoom is { } before)
         {
@@ -590,7 +648,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }));
     }
 
-    private async Task RunAsync(HubConnection hub, ChannelReader<Func<HubConnection, Task>> calls, int current, bool announce)
+    private async Task RunAsync(HubConnection hub, ChannelReader<Func<HubConnection, Task>> calls, int current, bool announce, bool onRoomServer)
     {
         try
         {
@@ -630,8 +688,19 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }
         catch (Exception e)
         {
-            // A failed start, a call cut by a dropped connection, or our own stop: reported once as a disconnection.
-            Post(() => Drop(current, e.Message));
+            // A failed start, a call cut by a dropped connection, or our own stop: reported once as a disconnection, or,
+            // on a room's server, a try to come back through the entry address.
+            Post(() =>
+            {
+                if (onRoomServer)
+                {
+                    ComeBackThroughEntry(current, e.Message);
+                }
+                else
+                {
+                    Drop(current, e.Message);
+                }
+            });
             _ = hub.StopAsync();
         }
     }
@@ -678,6 +747,8 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         IsConnected = false;
         IsConnectedAndReady = false;
         IsReconnecting = false;
+        comingBackSince = null;
+        comeBackTries = 0;
         InLobby = false;
         CurrentRoom = null;
         entering = false;

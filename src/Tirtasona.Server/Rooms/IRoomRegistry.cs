@@ -34,8 +34,22 @@ public interface IRoomRegistry
     /// </summary>
     ValueTask<(RoomKey? Room, RoomReply? Refusal)> FindByCodeAsync(string version, string code);
 
-    /// <summary>Gives a seat to another connection, as it is, when a dropped player comes back; fails when the seat is gone.</summary>
-    ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId);
+    /// <summary>
+    /// Gives a seat to another connection, as it is, when a dropped player comes back; fails when the seat is gone. With
+    /// <paramref name="heldElsewhere"/> the seat was held by another server, or by one that died: the room moves to this
+    /// server when its own is gone, and the move is refused with the owner's route while the room lives on another server.
+    /// </summary>
+    ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId, bool heldElsewhere = false);
+
+    /// <summary>
+    /// Keeps the hash of a seat's secret with the seat, so that another server can give the seat back to its player
+    /// should the player's server die (see <see cref="FindSeatAsync"/>). A server of its own holds its seats itself
+    /// (<see cref="Seats"/>) and keeps nothing here.
+    /// </summary>
+    ValueTask KeepSecretAsync(string connectionId, string secret);
+
+    /// <summary>The room and the connection of the seat this secret takes back, as another server left it; null when no seat has it.</summary>
+    ValueTask<(RoomKey Room, string ConnectionId)?> FindSeatAsync(string secret);
 
     /// <summary>Keeps a chat line with the room, the last <see cref="RoomsProtocol.ChatHistory"/> of them.</summary>
     ValueTask AddChatAsync(RoomKey room, RoomChatLine line);

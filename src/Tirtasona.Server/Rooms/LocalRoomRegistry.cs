@@ -86,7 +86,7 @@ public sealed class LocalRoomRegistry : IRoomRegistry
         }
     }
 
-    public ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId)
+    public ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId, bool heldElsewhere = false)
     {
         lock (gate)
         {
@@ -104,6 +104,12 @@ public sealed class LocalRoomRegistry : IRoomRegistry
             return ValueTask.FromResult(RoomReply.Entered(Snapshot(seat.Room, seat.Player.Id)));
         }
     }
+
+    /// <summary>The one server holds its seats' secrets itself.</summary>
+    public ValueTask KeepSecretAsync(string connectionId, string secret) => ValueTask.CompletedTask;
+
+    /// <summary>No other server holds a seat.</summary>
+    public ValueTask<(RoomKey Room, string ConnectionId)?> FindSeatAsync(string secret) => ValueTask.FromResult<(RoomKey, string)?>(null);
 
     public ValueTask AddChatAsync(RoomKey room, RoomChatLine line)
     {

@@ -194,7 +194,11 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         return await EnterAsync(key, () => registry.JoinAsync(key, Context.ConnectionId, State.NickName));
     }
 
-    /// <summary>A player whose connection dropped takes the seat back with its secret, on this new connection.</summary>
+    /// <summary>
+    /// A player whose connection dropped takes the seat back with its secret, on this new connection: a seat this server
+    /// held, or one that the registry kept for its player when the server that held it died (or the player came back
+    /// through another server).
+    /// </summary>
     public async Task<RoomReply> Resume(string? token)
     {
         if (State.Version == null)
@@ -205,18 +209,32 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         {
             return RoomRefusals.AlreadyInRoom;
         }
-        if (token == null || !services.Seats.TryTake(token, out var old, out var oldConnection))
+        if (token == null)
         {
             return RoomRefusals.SeatGone;
         }
-        await Groups.AddToGroupAsync(Context.ConnectionId, old.Group);
-        var reply = await registry.MoveSeatAsync(oldConnection, Context.ConnectionId);
+        if (services.Seats.TryTake(token, out var old, out var oldConnection))
+        {
+            return await TakeBackAsync(old.Room, oldConnection, token, heldElsewhere: false);
+        }
+        if (await registry.FindSeatAsync(token) is not { } held || held.Room.Version != State.Version)
+        {
+            return RoomRefusals.SeatGone;
+        }
+        return await TakeBackAsync(held.Room, held.ConnectionId, token, heldElsewhere: true);
+    }
+
+    /// <summary>Moves the seat to this connection; the room hears nothing, as the player never left it.</summary>
+    private async Task<RoomReply> TakeBackAsync(RoomKey key, string oldConnection, string token, bool heldElsewhere)
+    {
+        await Groups.AddToGroupAsync(Context.ConnectionId, key.Group);
+        var reply = await registry.MoveSeatAsync(oldConnection, Context.ConnectionId, heldElsewhere);
         if (reply.Room is not { } room)
         {
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, old.Group);
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, key.Group);
             return reply;
         }
-        var seat = new Seat(room.SelfId, old.Room, old.Token);
+        var seat = new Seat(room.SelfId, key, token);
         await TakeAsync(seat);
         // The old connection is forgotten; this one was counted when it came.
         await registry.DisconnectAsync(oldConnection);
@@ -320,6 +338,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         }
         var seat = new Seat(room.SelfId, key, Seats.NewToken());
         await TakeAsync(seat);
+        await registry.KeepSecretAsync(Context.ConnectionId, seat.Token);
         var self = room.Players.First(p => p.Id == room.SelfId);
         await Clients.OthersInGroup(key.Group).PlayerEntered(self);
         lobby.Changed(key.Version);

@@ -84,7 +84,7 @@ public sealed class RoomRoutingTests : IAsyncLifetime
     }
 
     [ClusterFact]
-    public async Task When_the_rooms_node_goes_the_players_sent_there_come_back_through_their_own_entry_not_to_the_dead_node()
+    public async Task When_the_rooms_node_goes_a_player_sent_there_takes_the_same_seat_back_through_its_own_entry_and_the_room_moves_there()
     {
         var (ayu, ayuLog) = await ReadyAsync(nodeA, "Ayu");
         var (bima, bimaLog) = await ReadyAsync(nodeB, "Bima");
@@ -92,12 +92,22 @@ public sealed class RoomRoutingTests : IAsyncLifetime
         await Pump.UntilAsync(() => ayuLog.Lines.Contains("joined"), ayu);
         bima.JoinRoom("Rumah");
         await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined"), ayu, bima);
+        var seat = bima.CurrentRoom!.Self.Id;
 
         await nodeA.StopAsync();
-        // Held seats live with the server that held them, so the seat is gone with it; the connection is not.
-        await Pump.UntilAsync(() => bimaLog.Lines.Contains("back without seat") && bima.IsConnectedAndReady && !bima.InRoom, bima);
-        Assert.DoesNotContain("disconnected", bimaLog.Lines);
-        bima.CreateRoom("Baru", 10, visible: true);
-        await Pump.UntilAsync(() => bimaLog.Lines.Count(l => l == "joined") == 2, bima);
+        // Node B sends the seat back to node A until it sees node A die; then the seat is taken back on node B.
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("back") && bima.IsConnectedAndReady, bima);
+        Assert.Equal(["reconnecting", "back"], bimaLog.Lines.SkipWhile(l => l != "reconnecting"));
+        Assert.Equal(seat, bima.CurrentRoom!.Self.Id);
+        // Ayu's seat is held for her as Bima's was: nobody left.
+        Assert.Equal(["Ayu", "Bima"], bima.CurrentRoom.Players.Select(p => p.NickName).Order());
+
+        // The room lives on node B now: a player joining there is seated there and heard by Bima.
+        var (citra, citraLog) = await ReadyAsync(nodeB, "Citra");
+        citra.JoinRoom("Rumah");
+        await Pump.UntilAsync(() => citraLog.Lines.Contains("joined") && bimaLog.Lines.Contains("entered Citra"), bima, citra);
+        citra.RaiseEvent(1, RoomEventContent.Of(5), ReceiverGroup.Others);
+        await Pump.UntilAsync(() => bimaLog.Events.Count == 1, bima, citra);
+        Assert.Equal(citra.CurrentRoom!.Self.Id, bimaLog.Events[0].SenderId);
     }
 }

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using StackExchange.Redis;
 using Tirtasona.Online.Rooms;
@@ -19,6 +21,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     private readonly string prefix;
     private readonly RedisChannel lobbyChannel;
     private readonly string route;
+    private readonly TimeSpan seatGrace;
 
     // This server's side of the registry: what it registers again when Redis has forgotten it.
     private readonly ConcurrentDictionary<string, byte> connected = new();
@@ -34,9 +37,12 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     /// <param name="prefix">The cluster's key prefix (see <see cref="Hosting.ClusterServices.Name"/>).</param>
     /// <param name="node">This server's name among the servers, for presence.</param>
     /// <param name="route">Where players reach this server's rooms (see <see cref="Hosting.ServerOptions.RoomsRoute"/>); with it, rooms live on one server.</param>
-    public RedisRoomRegistry(IConnectionMultiplexer multiplexer, string prefix, string node, string? route = null, RoomNodes? roomNodes = null)
+    /// <param name="seatGrace">How long the seats of a server that died are held for their players; <see cref="RoomsProtocol.SeatGrace"/> unless a test shortens it.</param>
+    public RedisRoomRegistry(IConnectionMultiplexer multiplexer, string prefix, string node, string? route = null, RoomNodes? roomNodes = null,
+        TimeSpan? seatGrace = null)
     {
         this.route = route ?? "";
+        this.seatGrace = seatGrace ?? RoomsProtocol.SeatGrace;
         RoomNodes = roomNodes ?? new RoomNodes(node);
         redis = multiplexer.GetDatabase();
         subscriber = multiplexer.GetSubscriber();
@@ -103,18 +109,47 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         return room[0] == version ? (new RoomKey(room[0], room[1]), null) : (null, RoomRefusals.OtherVersion);
     }
 
-    public async ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId)
+    public async ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId, bool heldElsewhere = false)
     {
         var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.MoveSeat, [Key("seats")],
-            [prefix, fromConnectionId, toConnectionId, Node]))!;
-        if (reply.Length < 2)
+            [prefix, fromConnectionId, toConnectionId, Node, heldElsewhere ? 1 : 0]))!;
+        switch ((string?)reply[0])
         {
-            return (string?)reply[0] == "already" ? RoomRefusals.AlreadyInRoom : RoomRefusals.SeatGone;
+            case "already":
+                return RoomRefusals.AlreadyInRoom;
+            case "gone":
+                return RoomRefusals.SeatGone;
+            case "elsewhere":
+                return RoomRefusals.Elsewhere((string)reply[1]!);
         }
-        seated.TryRemove(fromConnectionId, out _);
+        seated.TryRemove(fromConnectionId, out var before);
         var room = ((string)reply[0]!).Split('\n', 2);
-        return Entered(new RoomKey(room[0], room[1]), toConnectionId, RedisResult.Create(reply[1..]), announce: false);
+        return Entered(new RoomKey(room[0], room[1]), toConnectionId, RedisResult.Create(reply[1..]), announce: false, before?.Secret);
     }
+
+    public async ValueTask KeepSecretAsync(string connectionId, string secret)
+    {
+        var hash = SecretKey(secret);
+        if ((int)await redis.ScriptEvaluateAsync(RoomScripts.KeepSecret, [Key("seats"), Key("secrets"), Key("secret-of")], [connectionId, hash]) == 1
+            && seated.TryGetValue(connectionId, out var seat))
+        {
+            seated.TryUpdate(connectionId, seat with { Secret = hash }, seat);
+        }
+    }
+
+    public async ValueTask<(RoomKey Room, string ConnectionId)?> FindSeatAsync(string secret)
+    {
+        var reply = await redis.ScriptEvaluateAsync(RoomScripts.FindSeat, [Key("secrets"), Key("seats")], [SecretKey(secret)]);
+        if (reply.IsNull || (RedisResult[])reply! is not [var found, var connection])
+        {
+            return null;
+        }
+        var room = ((string)found!).Split('\n', 2);
+        return (new RoomKey(room[0], room[1]), (string)connection!);
+    }
+
+    /// <summary>What a seat's secret is kept under in Redis: its hash, so that what Redis holds takes no seat back.</summary>
+    private static string SecretKey(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     public async ValueTask AddChatAsync(RoomKey room, RoomChatLine line) =>
         await redis.ScriptEvaluateAsync(RoomScripts.AddChat, [RoomKeyOf(room), ChatKeyOf(room)],
@@ -153,15 +188,17 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     }
 
     /// <summary>
-    /// Marks this server alive and takes the players of servers silent past <paramref name="expiry"/> out of their
-    /// rooms. When Redis did not know this server (it lost its data, or the others took this server for dead), this
-    /// server's connections and seats are registered again first.
+    /// Marks this server alive, takes the players of servers silent past <paramref name="expiry"/> offline with their
+    /// seats held for them for the seat grace (any server gives such a seat back to its player, see
+    /// <see cref="FindSeatAsync"/>), and frees the held seats whose grace ran out. When Redis did not know this server
+    /// (it lost its data, or the others took this server for dead), this server's connections and seats are registered again first.
     /// </summary>
-    /// <returns>The players who left and those seated again, each already announced to the lobbies.</returns>
+    /// <returns>The players who left (their seats' grace over) and those seated again, each already announced to the lobbies.</returns>
     public async Task<Beat> HeartbeatAsync(TimeSpan expiry)
     {
-        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat, [Key("nodes"), Key("online"), Key("seats"), Key("restoring"), Key("routes")],
-            [prefix, Node, (long)expiry.TotalMilliseconds, registered ? 1 : 0, (long)RestoreHold.TotalMilliseconds, route]))!;
+        var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat,
+            [Key("nodes"), Key("online"), Key("seats"), Key("restoring"), Key("routes"), Key("orphans")],
+            [prefix, Node, (long)expiry.TotalMilliseconds, registered ? 1 : 0, (long)RestoreHold.TotalMilliseconds, route, (long)seatGrace.TotalMilliseconds]))!;
         var (restored, left) = (int)reply[0] == 1 && registered ? await RestoreAsync() : ([], []);
         registered = true;
         var departures = Departures(reply[1..]);
@@ -209,11 +246,16 @@ public sealed class RedisRoomRegistry : IRoomRegistry
             var first = room.First().Value;
             RedisValue[] args = [room.Key.Version, room.Key.Name, first.MaxPlayers, first.Visible ? 1 : 0, Node, prefix,
                 first.Title, first.Code != null ? 1 : 0, first.Code ?? "", first.Code != null ? RoomCodes.Key(first.Code) : "", RoomSearch.Key(first.Title),
-                .. room.SelectMany(s => new RedisValue[] { s.Key, s.Value.Player.Id, s.Value.Player.NickName })];
+                .. room.SelectMany(s => new RedisValue[] { s.Key, s.Value.Player.Id, s.Value.Player.NickName, s.Value.Secret ?? "" })];
             var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.RestoreRoom,
                 [Key("seats"), RoomKeyOf(room.Key), PlayersKeyOf(room.Key), Key("order"), Key("rooms:" + room.Key.Version), Key("codes")], args))!;
             RoomNodes.Found(room.Key, (string)reply[0]!);
-            restored.AddRange(reply.Skip(1).Select(entry => (room.Key, Player((string)entry!))));
+            var count = (int)reply[1];
+            restored.AddRange(reply.Skip(2).Take(count).Select(entry => (room.Key, Player((string)entry!))));
+            foreach (var moved in reply.Skip(2 + count))
+            {
+                seated.TryRemove((string)moved!, out _);
+            }
             if (first.Visible)
             {
                 Announce(room.Key.Version + "\n");
@@ -246,7 +288,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    private RoomReply Entered(RoomKey room, string connectionId, RedisResult reply, bool announce = true)
+    private RoomReply Entered(RoomKey room, string connectionId, RedisResult reply, bool announce = true, string? secret = null)
     {
         var values = (RedisResult[])reply!;
         switch ((string)values[0]!)
@@ -274,7 +316,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         var visible = (string?)values[3] == "1";
         var title = (string?)values[5] ?? "";
         var code = (string?)values[6] is { Length: > 0 } kept ? kept : null;
-        seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self), title, code);
+        seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self), title, code, secret);
         if (visible && announce)
         {
             Announce(room.Version + "\n");
@@ -310,6 +352,6 @@ public sealed class RedisRoomRegistry : IRoomRegistry
 
     private void Announce(string change) => subscriber.Publish(lobbyChannel, change, CommandFlags.FireAndForget);
 
-    /// <summary>One of this server's players in a room, as it would be registered again.</summary>
-    private sealed record Seated(RoomKey Room, int MaxPlayers, bool Visible, RoomPlayer Player, string Title, string? Code);
+    /// <summary>One of this server's players in a room, as it would be registered again, with the hash of the seat's secret once kept.</summary>
+    private sealed record Seated(RoomKey Room, int MaxPlayers, bool Visible, RoomPlayer Player, string Title, string? Code, string? Secret);
 }

@@ -16,7 +16,10 @@ namespace Tirtasona.Server.Rooms.Redis;
 /// the servers register their rooms again after Redis lost them), <c>where:VERSION\nNAME</c> (node → its players in the
 /// room; a node's first arrival and last departure are announced on <c>room-nodes</c> as "VERSION\nNAME\tNODE\tCOUNT",
 /// so that each server knows which others to pass a room's events to), <c>routes</c> (node → the addresses at which
-/// players reach it; a room's <c>owner</c> is the node it lives on). Each script is given in KEYS every key it can be
+/// players reach it; a room's <c>owner</c> is the node it lives on), <c>secrets</c> (the hash of a seat's secret → its
+/// connection) and <c>secret-of</c> (connection → the hash), so that any node can give a seat back to its player,
+/// <c>orphans</c> (the seats of a dead node's connections, scored by when their grace ends, Redis time in ms: held for
+/// their players, freed by the first heartbeat after it). Each script is given in KEYS every key it can be
 /// told beforehand; the keys of the rooms and servers it finds as it runs it builds from the prefix (ARGV). The
 /// prefix carries a hash tag, so every key of a cluster lies in one slot, and a Redis Cluster runs the scripts whole.
 /// </remarks>
@@ -50,6 +53,12 @@ internal static class RoomScripts
           local room = redis.call('HGET', seats, conn)
           if not room then return nil end
           redis.call('HDEL', seats, conn)
+          redis.call('ZREM', p .. 'orphans', conn)
+          local secret = redis.call('HGET', p .. 'secret-of', conn)
+          if secret then
+            redis.call('HDEL', p .. 'secrets', secret)
+            redis.call('HDEL', p .. 'secret-of', conn)
+          end
           local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
           local entry = redis.call('HGET', players, conn) or ''
           redis.call('HDEL', players, conn)
@@ -75,6 +84,18 @@ internal static class RoomScripts
           end
           if removed == 0 then listed(p, room, version, string.sub(room, string.len(version) + 2)) end
           return {room, entry, removed, visible, private}
+        end
+        -- The seat of a dead node's connection: out of the node's count in the room and held until the deadline for
+        -- its player to take back elsewhere; the room moves to a node that has players in it, or to none until then.
+        local function orphan(p, seats, conn, node, deadline)
+          local room = redis.call('HGET', seats, conn)
+          if not room then return end
+          placed(p, room, node, -1)
+          redis.call('ZADD', p .. 'orphans', deadline, conn)
+          local roomKey = p .. 'room:' .. room
+          if redis.call('HGET', roomKey, 'owner') == node and redis.call('HEXISTS', p .. 'where:' .. room, node) == 0 then
+            redis.call('HSET', roomKey, 'owner', redis.call('HKEYS', p .. 'where:' .. room)[1] or '')
+          end
         end
         """;
 
@@ -150,32 +171,71 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: seats. ARGV: prefix, from connection, to connection, node of the new one → what <c>entered</c> gives
-    /// (the room's name first), or {error}. The seat, its number and its place in the room go to the new connection.
+    /// KEYS: seats. ARGV: prefix, from connection, to connection, node of the new one, held elsewhere (1/0) → what
+    /// <c>entered</c> gives (the room's name first), {"elsewhere", the owner's route} or {error}. The seat, its number,
+    /// its place in the room and its secret go to the new connection. A seat held elsewhere (by another node, or by one
+    /// that died) is sent to the room's owner while that node lives and can be reached; the room moves here when its
+    /// owner is gone, or has no player of it left.
     /// </summary>
     public const string MoveSeat = Placed + "\n" + Entered + "\n" + """
-        local seats, p, from, to, me = KEYS[1], ARGV[1], ARGV[2], ARGV[3], ARGV[4]
+        local seats, p, from, to, me, elsewhere = KEYS[1], ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5]
         if redis.call('HEXISTS', seats, to) == 1 then return {'already'} end
         local room = redis.call('HGET', seats, from)
         if not room then return {'gone'} end
-        local players = p .. 'players:' .. room
+        local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
+        local owner = redis.call('HGET', roomKey, 'owner') or ''
+        local ownerAlive = owner ~= '' and redis.call('HEXISTS', p .. 'nodes', owner) == 1
+        if elsewhere == '1' and ownerAlive and owner ~= me then
+          local route = redis.call('HGET', p .. 'routes', owner)
+          if route and route ~= '' then return {'elsewhere', route} end
+        end
         local entry = redis.call('HGET', players, from)
         local node = redis.call('HGET', p .. 'online', from) or redis.call('HGET', p .. 'held', from)
         redis.call('HDEL', p .. 'held', from)
+        redis.call('ZREM', p .. 'orphans', from)
         if node then placed(p, room, node, -1) end
         placed(p, room, me, 1)
-        if node and redis.call('HGET', p .. 'room:' .. room, 'owner') == node and redis.call('HEXISTS', p .. 'where:' .. room, node) == 0 then
-          -- The room's server has no player of it left (it died, and this one came back elsewhere): the room moves here.
-          redis.call('HSET', p .. 'room:' .. room, 'owner', me)
+        if not ownerAlive or (node and owner == node and redis.call('HEXISTS', p .. 'where:' .. room, node) == 0) then
+          -- The room's server is gone, or has no player of it left (it died, and this one came back elsewhere): the room moves here.
+          redis.call('HSET', roomKey, 'owner', me)
         end
         redis.call('HDEL', seats, from)
         redis.call('HSET', seats, to, room)
         redis.call('HDEL', players, from)
         redis.call('HSET', players, to, entry)
+        local secret = redis.call('HGET', p .. 'secret-of', from)
+        if secret then
+          redis.call('HDEL', p .. 'secret-of', from)
+          redis.call('HSET', p .. 'secret-of', to, secret)
+          redis.call('HSET', p .. 'secrets', secret, to)
+        end
         local id = tonumber(string.match(entry, '^(%d+)'))
-        local reply = entered(p, p .. 'room:' .. room, room, players, p .. 'chat:' .. room, id)
+        local reply = entered(p, roomKey, room, players, p .. 'chat:' .. room, id)
         table.insert(reply, 1, room)
         return reply
+        """;
+
+    /// <summary>
+    /// KEYS: seats, secrets, secret-of. ARGV: connection, the hash of its seat's secret → 1, or 0 when the connection
+    /// sits in no room (it left meanwhile).
+    /// </summary>
+    public const string KeepSecret = """
+        local seats, secrets, secretOf, conn, secret = KEYS[1], KEYS[2], KEYS[3], ARGV[1], ARGV[2]
+        if redis.call('HEXISTS', seats, conn) == 0 then return 0 end
+        local before = redis.call('HGET', secretOf, conn)
+        if before then redis.call('HDEL', secrets, before) end
+        redis.call('HSET', secrets, secret, conn)
+        redis.call('HSET', secretOf, conn, secret)
+        return 1
+        """;
+
+    /// <summary>KEYS: secrets, seats. ARGV: the hash of a seat's secret → {VERSION\nNAME, connection} of its seat, or nil.</summary>
+    public const string FindSeat = """
+        local conn = redis.call('HGET', KEYS[1], ARGV[1])
+        if not conn then return nil end
+        local room = redis.call('HGET', KEYS[2], conn)
+        if not room then return nil end
+        return {room, conn}
         """;
 
     /// <summary>KEYS: codes. ARGV: prefix, the code's hash → {VERSION\nNAME, code} or nil.</summary>
@@ -264,15 +324,17 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: nodes, online, seats, restoring, routes. ARGV: prefix, node, expiry in ms, whether this node had registered
-    /// before (1/0), how long a restore holds back new names in ms, this node's route ("" for none). Marks this node alive, and takes every connection of a
-    /// node silent for longer than the expiry out of its room and offline → {1 when this node was not registered
-    /// (new, or forgotten by Redis or by the others), then the departures, five values each as <see cref="LeaveRoom"/>
-    /// gives}. A node that was itself silent that long judges nobody this time: it was cut off, and so may the others have been.
+    /// KEYS: nodes, online, seats, restoring, routes, orphans. ARGV: prefix, node, expiry in ms, whether this node had
+    /// registered before (1/0), how long a restore holds back new names in ms, this node's route ("" for none), the seat
+    /// grace in ms. Marks this node alive; takes every connection of a node silent for longer than the expiry offline,
+    /// its seats held for their players for the grace (<c>orphans</c>); and frees the held seats whose grace has run out
+    /// → {1 when this node was not registered (new, or forgotten by Redis or by the others), then the departures, five
+    /// values each as <see cref="LeaveRoom"/> gives}. A node that was itself silent that long judges nobody this time:
+    /// it was cut off, and so may the others have been.
     /// </summary>
     public const string Heartbeat = Leave + "\n" + """
-        local nodes, online, seats, restoring, routes = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
-        local p, me, expiry, before, hold, route = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5], ARGV[6]
+        local nodes, online, seats, restoring, routes, orphans = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6]
+        local p, me, expiry, before, hold, route, grace = ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4], ARGV[5], ARGV[6], tonumber(ARGV[7])
         local time = redis.call('TIME')
         local now = tonumber(time[1]) * 1000 + math.floor(tonumber(time[2]) / 1000)
         local last = tonumber(redis.call('HGET', nodes, me) or '0')
@@ -290,14 +352,18 @@ internal static class RoomScripts
           local node, beat = beats[i], tonumber(beats[i + 1])
           if node ~= me and now - beat > expiry then
             for _, conn in ipairs(redis.call('SMEMBERS', p .. 'node:' .. node)) do
-              local left = leave(p, seats, conn)
-              if left then for _, v in ipairs(left) do table.insert(departures, v) end end
+              orphan(p, seats, conn, node, now + grace)
               redis.call('HDEL', online, conn)
+              redis.call('HDEL', p .. 'held', conn)
             end
             redis.call('DEL', p .. 'node:' .. node)
             redis.call('HDEL', nodes, node)
             redis.call('HDEL', routes, node)
           end
+        end
+        for _, conn in ipairs(redis.call('ZRANGEBYSCORE', orphans, '-inf', now)) do
+          local left = leave(p, seats, conn)
+          if left then for _, v in ipairs(left) do table.insert(departures, v) end end
         end
         return departures
         """;
@@ -313,9 +379,10 @@ internal static class RoomScripts
 
     /// <summary>
     /// KEYS: seats, room, players, order, rooms of the version, codes. ARGV: version, name, max, visible (1/0), node, prefix,
-    /// title, private (1/0), code, the code's hash, the title's search key, then connection, id, nickname for each of this node's players in the room → {the room's nodes, "id\tnickname"...
-    /// of the players seated again}. The room is made again if it is missing, or joined by the players if another node restored it first;
-    /// a player Redis still seats anywhere stays where it is, and player ids go on from the highest.
+    /// title, private (1/0), code, the code's hash, the title's search key, then connection, id, nickname and the hash of
+    /// the seat's secret ("" for none) for each of this node's players in the room → {the room's nodes, the count seated
+    /// again, their "id\tnickname"..., the connections whose players took their seats back elsewhere}. The room is made again if it is missing, or joined by the players if another node restored it first;
+    /// a player Redis still seats anywhere stays where it is (its seat, held as a dead node's, this node's again), and player ids go on from the highest.
     /// </summary>
     public const string RestoreRoom = Placed + "\n" + """
         local seats, roomKey, players, order, list, codes = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6]
@@ -329,16 +396,27 @@ internal static class RoomScripts
           if visible == '1' then redis.call('ZADD', p .. 'titles:' .. version, 0, titleKey .. '\n' .. name) end
         end
         local last = tonumber(redis.call('HGET', roomKey, 'last'))
-        local seated = {}
-        for i = 12, #ARGV, 3 do
-          local conn, id, entry = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 1] .. '\t' .. ARGV[i + 2]
-          if redis.call('HEXISTS', seats, conn) == 0 then
+        local seated, reclaimed, moved = {}, 0, {}
+        for i = 12, #ARGV, 4 do
+          local conn, id, entry, secret = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 1] .. '\t' .. ARGV[i + 2], ARGV[i + 3]
+          local holder = secret ~= '' and redis.call('HGET', p .. 'secrets', secret)
+          if holder and holder ~= conn then
+            -- Its player took the seat back on another node while this one was taken for dead.
+            table.insert(moved, conn)
+          elseif redis.call('HEXISTS', seats, conn) == 0 then
             redis.call('HSET', players, conn, entry)
             redis.call('HSET', seats, conn, version .. '\n' .. name)
+            if secret ~= '' then
+              redis.call('HSET', p .. 'secrets', secret, conn)
+              redis.call('HSET', p .. 'secret-of', conn, secret)
+            end
             table.insert(seated, entry)
             if id > last then last = id end
+          elseif redis.call('ZREM', p .. 'orphans', conn) == 1 then
+            reclaimed = reclaimed + 1
           end
         end
+        if (redis.call('HGET', roomKey, 'owner') or '') == '' then redis.call('HSET', roomKey, 'owner', me) end
         if redis.call('HLEN', players) == 0 then
           redis.call('ZREM', p .. 'titles:' .. version, (redis.call('HGET', roomKey, 'titlekey') or '') .. '\n' .. name)
           redis.call('DEL', roomKey)
@@ -346,11 +424,13 @@ internal static class RoomScripts
         else
           redis.call('HSET', roomKey, 'last', last)
         end
-        if #seated > 0 then
-          placed(p, version .. '\n' .. name, me, #seated)
+        if #seated + reclaimed > 0 then
+          placed(p, version .. '\n' .. name, me, #seated + reclaimed)
           listed(p, version .. '\n' .. name, version, name)
         end
-        table.insert(seated, 1, nodes_of(p, version .. '\n' .. name))
-        return seated
+        local reply = {nodes_of(p, version .. '\n' .. name), #seated}
+        for _, entry in ipairs(seated) do table.insert(reply, entry) end
+        for _, conn in ipairs(moved) do table.insert(reply, conn) end
+        return reply
         """;
 }

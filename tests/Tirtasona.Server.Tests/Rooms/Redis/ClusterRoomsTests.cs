@@ -180,47 +180,72 @@ public sealed class ClusterRoomsTests : ClusterFixture
     }
 
     [ClusterFact]
-    public async Task The_players_of_a_node_that_stops_beating_leave_their_rooms_and_are_seated_again_when_it_beats_again()
+    public async Task The_seats_of_a_node_that_stops_beating_are_held_for_their_players_taken_back_on_another_node_and_freed_after_the_grace()
     {
         var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
         await using var _ = redis;
         var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
-        var stalled = new RedisRoomRegistry(redis, prefix, "stalled");
-        var alive = new RedisRoomRegistry(redis, prefix, "alive");
-        await stalled.HeartbeatAsync(TimeSpan.FromSeconds(1));
-        await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
-        await stalled.ConnectAsync("c1");
-        await stalled.CreateAsync("1.0", new("Sendiri", "Sendiri", null, false), "c1", "Ayu");
-        await alive.ConnectAsync("c2");
-        await alive.CreateAsync("1.0", new("Berdua", "Berdua", null, false), "c2", "Bima");
-        await stalled.ConnectAsync("c3");
-        await stalled.JoinAsync(new("1.0", "Berdua"), "c3", "Citra");
+        var (expiry, grace) = (TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
+        var stalled = new RedisRoomRegistry(redis, prefix, "stalled", seatGrace: grace);
+        var alive = new RedisRoomRegistry(redis, prefix, "alive", seatGrace: grace);
+        var dead = new RedisRoomRegistry(redis, prefix, "dead", seatGrace: grace);
+        var berdua = new Tirtasona.Server.Rooms.RoomKey("1.0", "Berdua");
+        foreach (var node in new[] { stalled, alive, dead })
+        {
+            await node.HeartbeatAsync(expiry);
+        }
+        async Task SitAsync(RedisRoomRegistry node, string connection, string nickName, string? create = null)
+        {
+            await node.ConnectAsync(connection);
+            var reply = create is null ? await node.JoinAsync(berdua, connection, nickName) : await node.CreateAsync("1.0", new(create, create, null, false), connection, nickName);
+            Assert.Equal(RoomError.None, reply.Error);
+            await node.KeepSecretAsync(connection, "rahasia-" + connection);
+        }
+        await SitAsync(stalled, "c1", "Ayu", create: "Sendiri");
+        await SitAsync(alive, "c2", "Bima", create: "Berdua");
+        await SitAsync(stalled, "c3", "Citra");
+        await SitAsync(dead, "c4", "Dewi");
+        async Task<(string, int)[]> ListedAsync() => [.. (await alive.ListAsync("1.0", 10)).Select(r => (r.Name, r.PlayerCount)).Order()];
 
-        Assert.Empty((await alive.HeartbeatAsync(TimeSpan.FromSeconds(1))).Departures);
         // Redis's own clock judges the silence, so this wait is real.
-        await Task.Delay(TimeSpan.FromSeconds(1.2));
-        // A node silent as long itself judges nobody at its first beat back.
-        Assert.Empty((await alive.HeartbeatAsync(TimeSpan.FromSeconds(1))).Departures);
-        var reaped = await alive.HeartbeatAsync(TimeSpan.FromSeconds(1));
-
-        Assert.Equal([("Sendiri", "Ayu", true), ("Berdua", "Citra", false)],
-            reaped.Departures.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)).OrderByDescending(d => d.RoomRemoved));
-        Assert.Equal([new RoomInfo("Berdua", 1, 10, false, "Berdua", "Bima")], (await alive.ListAsync("1.0", 10)).Select(r => r with { Rank = 0 }));
+        await Task.Delay(expiry * 1.2);
+        // A node silent as long itself judges nobody at its first beat back; at the next, the two silent nodes' seats are held, not left.
+        Assert.Empty((await alive.HeartbeatAsync(expiry)).Departures);
+        Assert.Empty((await alive.HeartbeatAsync(expiry)).Departures);
+        Assert.Equal([("Berdua", 3), ("Sendiri", 1)], await ListedAsync());
         Assert.Equal(1, await alive.CountOnlineAsync());
 
-        // The stalled node was alive after all: it finds itself forgotten and registers its players as they were.
-        var back = await stalled.HeartbeatAsync(TimeSpan.FromSeconds(1));
-        Assert.Empty(back.Departures);
-        Assert.Equal([("Berdua", new RoomPlayer(2, "Citra")), ("Sendiri", new RoomPlayer(1, "Ayu"))],
-            back.Restored.Select(r => (r.Room.Name, r.Player)).OrderBy(r => r.Name));
-        Assert.Equal([new RoomInfo("Berdua", 2, 10, false, "Berdua", "Bima"), new RoomInfo("Sendiri", 1, 10, false, "Sendiri", "Ayu")],
-            (await alive.ListAsync("1.0", 10)).Select(r => r with { Rank = 0 }).OrderBy(r => r.Name));
-        Assert.Equal(3, await alive.CountOnlineAsync());
-        // Ids go on from the highest, and the restore held new names back for a moment.
-        await alive.ConnectAsync("c4");
-        Assert.Equal(3, (await alive.JoinAsync(new("1.0", "Berdua"), "c4", "Dewi")).Room!.SelfId);
-        await alive.ConnectAsync("c5");
-        Assert.Equal(RoomError.NotReady, (await alive.CreateAsync("1.0", new("Baru", "Baru", null, false), "c5", "Eka")).Error);
+        // Citra comes back on the living node with her secret: the same seat, the others where they were.
+        Assert.Null(await alive.FindSeatAsync("rahasia-tebakan"));
+        var held = (await alive.FindSeatAsync("rahasia-c3"))!.Value;
+        Assert.Equal((berdua, "c3"), (held.Room, held.ConnectionId));
+        await alive.ConnectAsync("c3b");
+        var back = (await alive.MoveSeatAsync("c3", "c3b", heldElsewhere: true)).Room!;
+        Assert.Equal(2, back.SelfId);
+        Assert.Equal(["Bima", "Citra", "Dewi"], back.Players.Select(p => p.NickName));
+        Assert.Equal((berdua, "c3b"), (await alive.FindSeatAsync("rahasia-c3"))!.Value);
+
+        // The stalled node was alive after all: it takes back the seat of its player who stayed, not that of the one who came back elsewhere.
+        var returned = await stalled.HeartbeatAsync(expiry);
+        Assert.Empty(returned.Departures);
+        Assert.Empty(returned.Restored);
+        Assert.Equal([("Berdua", 3), ("Sendiri", 1)], await ListedAsync());
+        // Citra's old connection counts online until the stalled node sees it drop.
+        Assert.Equal(4, await alive.CountOnlineAsync());
+
+        // Dewi's node is gone for good: once the grace is over her seat is freed, and the room hears that she left.
+        var freed = new List<Tirtasona.Server.Rooms.RoomDeparture>();
+        var graceOver = DateTime.UtcNow + grace * 2;
+        while (freed.Count == 0 && DateTime.UtcNow < graceOver)
+        {
+            // Both living nodes beat on, as they would, and either may be the one that frees the seat.
+            await Task.Delay(expiry / 5);
+            freed.AddRange((await stalled.HeartbeatAsync(expiry)).Departures);
+            freed.AddRange((await alive.HeartbeatAsync(expiry)).Departures);
+        }
+        Assert.Equal([("Berdua", "Dewi", false)], freed.Select(d => (d.Room.Name, d.Player.NickName, d.RoomRemoved)));
+        Assert.Equal([("Berdua", 2), ("Sendiri", 1)], await ListedAsync());
+        Assert.Null(await alive.FindSeatAsync("rahasia-c4"));
     }
 
     [ClusterFact]
@@ -251,15 +276,69 @@ public sealed class ClusterRoomsTests : ClusterFixture
         await other.ConnectAsync("c3");
         Assert.Equal(RoomError.None, (await new RedisRoomRegistry(redis, prefix, "other").JoinAsync(room, "c3", "Citra")).Error);
 
-        // The owner dies: its players leave, and the room now lives where Citra is.
+        await owner.KeepSecretAsync("c1", "rahasia-ayu");
+        // A player who comes back on another node while the owner lives is sent to the owner.
+        await third.ConnectAsync("c1b");
+        var sentBack = await third.MoveSeatAsync("c1", "c1b", heldElsewhere: true);
+        Assert.Equal((RoomError.OnAnotherServer, "http://owner/ https://owner/"), (sentBack.Error, sentBack.Route));
+
+        // The owner dies: its players' seats are held for them, and the room now lives where Citra is.
         await Task.Delay(expiry * 1.2);
         await other.HeartbeatAsync(expiry);
         await third.HeartbeatAsync(expiry);
-        Assert.Equal(["Ayu", "Bima"], (await other.HeartbeatAsync(expiry)).Departures.Select(d => d.Player.NickName).Order());
+        Assert.Empty((await other.HeartbeatAsync(expiry)).Departures);
         await third.ConnectAsync("c4");
         var moved = await third.JoinAsync(room, "c4", "Dewi");
         Assert.Equal((RoomError.OnAnotherServer, "http://other/"), (moved.Error, moved.Route));
         Assert.Equal(RoomError.None, (await other.JoinAsync(room, "c4", "Dewi")).Error);
+        // Ayu, coming back through the third node, is sent to the room's new owner, and takes her seat back there.
+        Assert.Equal("http://other/", (await third.MoveSeatAsync("c1", "c1b", heldElsewhere: true)).Route);
+        var (heldRoom, heldConnection) = (await other.FindSeatAsync("rahasia-ayu"))!.Value;
+        await other.ConnectAsync("c1c");
+        Assert.Equal(1, (await other.MoveSeatAsync(heldConnection, "c1c", heldElsewhere: true)).Room!.SelfId);
+        Assert.Equal(room, heldRoom);
+    }
+
+    [ClusterFact]
+    public async Task A_player_whose_node_stops_takes_the_same_seat_back_on_the_other_node_and_the_room_hears_no_leave_or_join()
+    {
+        var ayu = await PeerAsync(NodeA, "Ayu");
+        var bima = await PeerAsync(NodeB, "Bima");
+        Assert.Equal(RoomError.None, (await ayu.CreateAsync("Gamelan")).Error);
+        var seat = (await bima.JoinAsync("Gamelan")).Room!;
+        Assert.Equal("Bima", (await HubPeer.NextAsync(ayu.Entered)).NickName);
+        // The instrument Bima picked, as the game tells the others.
+        await bima.RaiseAsync(3, new RoomEventContent([4], null));
+        Assert.Equal(seat.SelfId, (await HubPeer.NextAsync(ayu.Events)).SenderId);
+
+        await NodeB.StopAsync();
+        var back = await PeerAsync(NodeA, "Bima");
+        var resumed = (await back.ResumeAsync(seat.SeatToken!)).Room!;
+        Assert.Equal(seat.SelfId, resumed.SelfId);
+        Assert.Equal(["Ayu", "Bima"], resumed.Players.Select(p => p.NickName));
+        Assert.Equal(seat.SeatToken, resumed.SeatToken);
+
+        // Until node A has seen node B die, and after: Ayu hears nobody leave or come.
+        await using (var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable)))
+        {
+            var nodes = ClusterServices.NameOf(NodeA.StoreConnectionString!) + "rooms:nodes";
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            while (await redis.GetDatabase().HashLengthAsync(nodes) > 1)
+            {
+                await Task.Delay(50, patience.Token);
+            }
+        }
+        await ayu.RoundTripAsync();
+        await ayu.ExpectNothingAsync(ayu.Left);
+        await ayu.ExpectNothingAsync(ayu.Entered);
+        await back.RaiseAsync(1, new RoomEventContent([7], null));
+        var heard = await HubPeer.NextAsync(ayu.Events);
+        Assert.Equal((seat.SelfId, 7), (heard.SenderId, heard.Content.Numbers![0]));
+        await ayu.RaiseAsync(2, new RoomEventContent([8], null));
+        Assert.Equal(2, (await HubPeer.NextAsync(back.Events)).Code);
+        // A secret that no seat was given takes none.
+        var guesser = await PeerAsync(NodeA, "Eko");
+        Assert.Equal(RoomError.SeatGone, (await guesser.ResumeAsync("rahasia-tebakan")).Error);
     }
 
     [ClusterFact]
