@@ -22,7 +22,7 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub, IRoomsClient> hub, IR
     /// <summary>Game versions are the clients' own texts: past this many lobbies only a current version gets one.</summary>
     public const int MaxLobbies = 64;
 
-    /// <summary>Searched pages one lobby keeps on this server, each read again on every change; a further search is refused until one closes.</summary>
+    /// <summary>Searched pages one lobby keeps on this server, each read again on every change its search matches; a further search is refused until one closes.</summary>
     public const int MaxSearches = 32;
 
     /// <summary>What one connection watches: the version's whole lists (<see cref="Search"/> null), or a page, searched by title when the search is not empty.</summary>
@@ -152,8 +152,13 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub, IRoomsClient> hub, IR
             ? new([.. rooms.Select(Whole)], await registry.CountOnlineAsync())
             : new(rooms, await registry.CountOnlineAsync(), revision, Search: watch.Search);
 
-    /// <summary>Something in this version's list changed: a room was made, filled, emptied or removed.</summary>
-    public void Changed(string version)
+    /// <summary>
+    /// Something in this version's list changed: a room was made, filled, emptied or removed. Only the pages that can
+    /// show the room are read again: the page of all rooms, and the searches its title starts with
+    /// (<paramref name="titleKey"/>, the title's <see cref="RoomSearch.Key"/>), so a search costs reads only for the
+    /// changes that match it.
+    /// </summary>
+    public void Changed(string version, string titleKey)
     {
         lock (gate)
         {
@@ -161,11 +166,18 @@ public sealed class LobbyBroadcaster(IHubContext<RoomsHub, IRoomsClient> hub, IR
             {
                 return;
             }
+            var dirtied = false;
             foreach (var page in lobby.Pages.Values)
             {
-                page.Dirty = true;
+                if (titleKey.StartsWith(page.Search, StringComparison.Ordinal))
+                {
+                    page.Dirty = dirtied = true;
+                }
             }
-            Schedule(lobby);
+            if (dirtied)
+            {
+                Schedule(lobby);
+            }
         }
     }
 

@@ -146,7 +146,7 @@ public sealed class LocalRoomRegistry : IRoomRegistry
                     codes.Remove(RoomCodes.Key(code));
                 }
             }
-            return ValueTask.FromResult<RoomDeparture?>(new RoomDeparture(room.Key, seat.Player, removed, room.Request.Visible, room.Request.IsPrivate));
+            return ValueTask.FromResult<RoomDeparture?>(new RoomDeparture(room.Key, seat.Player, removed, room.Request.Visible, room.Request.Title));
         }
     }
 

@@ -341,7 +341,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         await registry.KeepSecretAsync(Context.ConnectionId, seat.Token);
         var self = room.Players.First(p => p.Id == room.SelfId);
         await Clients.OthersInGroup(key.Group).PlayerEntered(self);
-        lobby.Changed(key.Version);
+        lobby.Changed(key.Version, RoomSearch.Key(room.Title));
         return RoomReply.Entered(room with { SeatToken = seat.Token });
     }
 
@@ -384,7 +384,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         await Clients.Group(left.Room.Group).PlayerLeft(left.Player);
         if (left.Visible)
         {
-            lobby.Changed(left.Room.Version);
+            lobby.Changed(left.Room.Version, RoomSearch.Key(left.Title));
         }
         return true;
     }
@@ -399,7 +399,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
                 await services.Hub.Clients.Group(left.Room.Group).PlayerLeft(left.Player);
                 if (left.Visible)
                 {
-                    services.Lobby.Changed(left.Room.Version);
+                    services.Lobby.Changed(left.Room.Version, RoomSearch.Key(left.Title));
                 }
             }
             await services.Registry.DisconnectAsync(connectionId);

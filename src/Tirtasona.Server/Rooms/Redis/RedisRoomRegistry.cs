@@ -59,7 +59,10 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     /// <summary>The channel on which a server's first arrival in a room and its last departure are announced (see <see cref="RoomNodes"/>).</summary>
     public static RedisChannel RoomNodesChannelOf(string prefix) => RedisChannel.Literal(prefix + "rooms:room-nodes");
 
-    /// <summary>The channel on which every change to a lobby's list is announced: "VERSION\nREMOVED ROOM", or "" when the count online changed.</summary>
+    /// <summary>
+    /// The channel on which every change to a lobby's list is announced: "VERSION\nSEARCH KEY" (the search key of the
+    /// changed room's title, <see cref="RoomSearch.Key"/>), or "" when the count online changed.
+    /// </summary>
     public static RedisChannel LobbyChannelOf(string prefix) => RedisChannel.Literal(prefix + "lobby");
 
     public async ValueTask<int> ConnectAsync(string connectionId)
@@ -258,7 +261,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
             }
             if (first.Visible)
             {
-                Announce(room.Key.Version + "\n");
+                Announce(room.Key.Version + "\n" + RoomSearch.Key(first.Title));
             }
         }
         Announce("");
@@ -319,7 +322,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         seated[connectionId] = new Seated(room, (int)values[2], visible, players.First(p => p.Id == self), title, code, secret);
         if (visible && announce)
         {
-            Announce(room.Version + "\n");
+            Announce(room.Version + "\n" + RoomSearch.Key(title));
         }
         return RoomReply.Entered(new RoomSnapshot(room.Name, (int)values[2], players, self, title, code, Chat: chat));
     }
@@ -331,7 +334,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         {
             var room = ((string)values[i]!).Split('\n', 2);
             departures.Add(new RoomDeparture(new RoomKey(room[0], room[1]), Player((string)values[i + 1]!), (int)values[i + 2] == 1,
-                (string?)values[i + 3] == "1", (string?)values[i + 4] == "1"));
+                (string?)values[i + 3] == "1", (string?)values[i + 4] ?? ""));
         }
         return departures;
     }
@@ -346,7 +349,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     {
         if (departure.Visible)
         {
-            Announce(departure.Room.Version + "\n" + (departure.RemovedName ?? ""));
+            Announce(departure.Room.Version + "\n" + RoomSearch.Key(departure.Title));
         }
     }
 

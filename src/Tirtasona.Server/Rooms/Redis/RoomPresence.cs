@@ -34,7 +34,8 @@ public sealed class RoomPresence(RedisRoomRegistry registry, IConnectionMultiple
             lobby.OnlineChanged();
             return;
         }
-        lobby.Changed(change.Split('\n', 2)[0]);
+        var (version, titleKey) = change.Split('\n', 2) is [var v, var k] ? (v, k) : (change, "");
+        lobby.Changed(version, titleKey);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -68,7 +68,7 @@ internal static class RoomScripts
           local version = redis.call('HGET', roomKey, 'version') or ''
 
           local visible = redis.call('HGET', roomKey, 'visible')
-          local private = redis.call('HGET', roomKey, 'private') or '0'
+          local title = redis.call('HGET', roomKey, 'title') or ''
           local removed = 0
           if redis.call('HLEN', players) == 0 then
             removed = 1
@@ -83,7 +83,7 @@ internal static class RoomScripts
             redis.call('HSET', roomKey, 'owner', redis.call('HKEYS', p .. 'where:' .. room)[1] or '')
           end
           if removed == 0 then listed(p, room, version, string.sub(room, string.len(version) + 2)) end
-          return {room, entry, removed, visible, private}
+          return {room, entry, removed, visible, title}
         end
         -- The seat of a dead node's connection: out of the node's count in the room and held until the deadline for
         -- its player to take back elsewhere; the room moves to a node that has players in it, or to none until then.
@@ -253,7 +253,7 @@ internal static class RoomScripts
         return 1
         """;
 
-    /// <summary>KEYS: seats. ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0), private (1/0)} or nil.</summary>
+    /// <summary>KEYS: seats. ARGV: prefix, connection → {room, "id\tnickname", removed (1/0), visible (1/0), title} or nil.</summary>
     public const string LeaveRoom = Leave + "\n" + """
         return leave(ARGV[1], KEYS[1], ARGV[2])
         """;
