@@ -18,7 +18,7 @@ public static class ServerSettings
     public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
         new[] { "Store", "Redis", "RoomsRoute", "MaxStoreBytes", "StoreReserveBytes", "MaxChatEntries", "MaxChatHours", "MaxStreamBacklogBytes", "StreamWriteDeadline", "Limits:TrustedProxies",
             "Limits:Connections", "Limits:Rooms", "Rooms:OutgoingMessages", "Rooms:OutgoingBytes", "Rooms:SocketSendBytes", "Rooms:ClientTimeout", "Rooms:ListedRooms",
-            "Rooms:VersionsPerConnection", "Rooms:CurrentVersions" }
+            "Rooms:VersionsPerConnection", "Rooms:CurrentVersions", "Rooms:RefusedGuesses", "Rooms:GuessLockout", "Rooms:LockoutHold" }
             .Concat(RateLimits.SelectMany(limit => new[] { "Burst", "Tokens", "Period" }.Select(part => $"Limits:{limit}:{part}"))),
         StringComparer.OrdinalIgnoreCase);
 
@@ -51,6 +51,9 @@ public static class ServerSettings
             CurrentVersions = settings["Rooms:CurrentVersions"] is { } versions
                 ? versions.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : rooms.CurrentVersions,
+            RefusedGuesses = Value(settings, "Rooms:RefusedGuesses", rooms.RefusedGuesses, int.Parse),
+            GuessLockout = Value(settings, "Rooms:GuessLockout", rooms.GuessLockout, TimeSpan.Parse),
+            LockoutHold = Value(settings, "Rooms:LockoutHold", rooms.LockoutHold, TimeSpan.Parse),
         };
         var store = settings["Store"] is { } given ? PostgresConnectionString.Parse(given) : options.Store;
         var redis = settings["Redis"] ?? options.Redis;

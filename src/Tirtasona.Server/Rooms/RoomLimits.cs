@@ -4,7 +4,8 @@ namespace Tirtasona.Server.Rooms;
 
 /// <summary>
 /// What one rooms connection may cost the server: how much may wait to be sent to it, how long it may stay silent,
-/// how many game versions it may try, and how long the lobby's list may grow.
+/// how many game versions it may try, how long the lobby's list may grow, and how an address that keeps guessing
+/// private codes is kept out.
 /// </summary>
 public sealed record RoomLimits
 {
@@ -28,6 +29,26 @@ public sealed record RoomLimits
 
     /// <summary>The game versions one connection may say hello with; a further one is refused.</summary>
     public int VersionsPerConnection { get; init; } = 3;
+
+    /// <summary>
+    /// Code tries in a row that an address's connections may have refused while told to wait; the next closes the
+    /// connection that makes it and locks the address out for <see cref="GuessLockout"/>. A player who types on past the
+    /// wait is told again; a guesser is cut.
+    /// </summary>
+    public int RefusedGuesses { get; init; } = 10;
+
+    /// <summary>
+    /// How long an address whose connection was cut for guessing stays out of the rooms: its new rooms requests are
+    /// refused before they reach the hub, and a connection of it that tries a code is cut. A minute gives its allowance
+    /// of wrong codes time to refill entirely.
+    /// </summary>
+    public TimeSpan GuessLockout { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// How long a locked-out address's rooms request waits for its refusal: a guesser that retries at once then costs
+    /// one refusal a hold for each connection it may open, instead of as many as it can send.
+    /// </summary>
+    public TimeSpan LockoutHold { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Versions whose lobby opens however many other lobbies are open.</summary>
     public IReadOnlyList<string> CurrentVersions { get; init; } = [RoomsProtocol.GameVersion];

@@ -22,7 +22,7 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
 
     public override async Task OnConnectedAsync()
     {
-        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "";
+        var address = ClientAddress.Of(Context.GetHttpContext());
         Context.Items[typeof(ConnectionState)] = new ConnectionState(new EventBucket(clock.Clock), address,
             new Allowance(clock.Clock, RoomsProtocol.ChatBurst, RoomsProtocol.ChatLinesPerSecond), services.Guesses.ForConnection());
         await registry.ConnectAsync(Context.ConnectionId);
@@ -172,8 +172,14 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
             return RoomReply.Failed(RoomError.NotReady, "Say hello first.");
         }
         var address = State.Address;
-        if (!services.Guesses.TryTake(State.Guesses, address, out var wait))
+        var verdict = services.Guesses.TryTake(State.Guesses, address, out var wait);
+        if (verdict != CodeGuesses.Verdict.LookUp)
         {
+            if (verdict == CodeGuesses.Verdict.Cut)
+            {
+                // Told to wait and still guessing: the connection goes (the answer with it), and its address is kept out.
+                Context.Abort();
+            }
             return new RoomReply(RoomError.TooManyGuesses, "Too many wrong codes: wait before trying again.", null,
                 RetryAfterSeconds: Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
         }

@@ -28,14 +28,20 @@ public static class RoomsServiceSetup
         services.AddSingleton<LobbyBroadcaster>();
         services.AddSingleton<Seats>();
         services.AddSingleton<CodeGuesses>();
+        services.AddSingleton<LockedOutRequests>();
         services.AddSingleton<RoomsHubServices>();
         services.AddSingleton<IHubActivator<RoomsHub>, RoomsHubActivator>();
         return services;
     }
 
-    /// <summary>The hub behind the connection guard: every connection passes through the guard before the hub sees it.</summary>
+    /// <summary>
+    /// The hub behind the connection guard: every connection passes through the guard before the hub sees it, and every
+    /// rooms request of a locked-out address is refused before either.
+    /// </summary>
     public static void MapRooms(this WebApplication app)
     {
+        var lockedOut = app.Services.GetRequiredService<LockedOutRequests>();
+        app.UseWhen(context => context.Request.Path.StartsWithSegments(RoomsProtocol.Path), rooms => rooms.Use(lockedOut.Refuse));
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.MapConnections(RoomsProtocol.Path, connections => connections.Use(guard.Guard).UseHub<RoomsHub>());
     }

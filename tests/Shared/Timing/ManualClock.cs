@@ -69,6 +69,14 @@ public sealed class ManualClock(DateTimeOffset start, bool timersOnRealTime = fa
         }
     }
 
+    /// <summary>Forgets the timers created so far, so that <see cref="WaitForTimerAsync"/> waits for one created after it.</summary>
+    public void ForgetCreatedTimers()
+    {
+        while (created.Wait(0))
+        {
+        }
+    }
+
     /// <summary>Waits until code under test has created a timer since the last call.</summary>
     public Task<bool> WaitForTimerAsync() => created.WaitAsync(TimeSpan.FromSeconds(10));
 

@@ -204,6 +204,79 @@ public sealed class HubBoundsTests : IAsyncDisposable
         open.ForEach(c => c.Dispose());
     }
 
+    [Fact]
+    public async Task A_guesser_told_to_wait_is_told_again_a_few_times_then_cut_and_its_address_kept_out_of_the_rooms_until_the_lockout_ends()
+    {
+        await StartAsync(options => options with { Rooms = options.Rooms with { LockoutHold = TimeSpan.Zero } });
+        var citra = await PrivateRoomAsync();
+        var earlier = await PeerAsync("Awal");
+        await CutAsync(await PeerAsync("Penebak"));
+
+        // A connection of the address opened before the lockout is cut as it tries, even with the right code.
+        await Assert.ThrowsAnyAsync<Exception>(() => earlier.JoinByCodeAsync("QWERTYUI"));
+        await Assert.ThrowsAnyAsync<Exception>(() => PeerAsync("Lagi"));
+        Assert.Equal("60", await NegotiationRefusedAsync());
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(new Uri(server.Address, "health"))).StatusCode);
+
+        await HubPeer.PassAsync(server.Clock, Limits.GuessLockout - TimeSpan.FromSeconds(1), citra);
+        Assert.Equal("1", await NegotiationRefusedAsync());
+        await HubPeer.PassAsync(server.Clock, TimeSpan.FromSeconds(1), citra);
+        Assert.Null(await NegotiationRefusedAsync());
+        Assert.Equal(RoomError.None, (await (await PeerAsync("Teman")).JoinByCodeAsync("QWERTYUI")).Error);
+    }
+
+    [Fact]
+    public async Task A_locked_out_addresss_rooms_request_waits_the_hold_for_its_refusal()
+    {
+        await StartAsync();
+        await PrivateRoomAsync();
+        await CutAsync(await PeerAsync("Penebak"));
+
+        server.Clock.ForgetCreatedTimers();
+        var refused = NegotiationRefusedAsync();
+        Assert.True(await server.Clock.WaitForTimerAsync());
+        server.Clock.Advance(Limits.LockoutHold);
+        Assert.Equal("50", await refused);
+    }
+
+    private static RoomLimits Limits { get; } = new();
+
+    /// <summary>Citra's private room, of the code QWERTYUI.</summary>
+    private async Task<HubPeer> PrivateRoomAsync()
+    {
+        var citra = await PeerAsync("Citra");
+        await citra.OpenAsync(new RoomRequest(RoomNames.Of("Rahasia", "Citra", "QWERTYUI", isPrivate: true), "Rahasia", "QWERTYUI", true));
+        return citra;
+    }
+
+    /// <summary>Spends the address's wrong codes, is told to wait as often as a player may be and stays, then tries once more and is cut.</summary>
+    private static async Task CutAsync(HubPeer guesser)
+    {
+        for (var i = 0; i < RoomsProtocol.WrongCodesPerMinute; i++)
+        {
+            Assert.Equal(RoomError.WrongCode, (await guesser.JoinByCodeAsync("AAAAAAA" + (char)('A' + i))).Error);
+        }
+        for (var i = 0; i < Limits.RefusedGuesses; i++)
+        {
+            var told = await guesser.JoinByCodeAsync("BBBBBBBB");
+            Assert.Equal((RoomError.TooManyGuesses, 6), (told.Error, told.RetryAfterSeconds));
+        }
+        await guesser.RoundTripAsync();
+        await Assert.ThrowsAnyAsync<Exception>(() => guesser.JoinByCodeAsync("QWERTYUI"));
+    }
+
+    /// <summary>The Retry-After of a refused rooms negotiation; null when it is not refused.</summary>
+    private async Task<string?> NegotiationRefusedAsync()
+    {
+        using var answer = await server.Http.PostAsync(new Uri(server.Address, "rooms/negotiate?negotiateVersion=1"), null);
+        if (answer.StatusCode != HttpStatusCode.TooManyRequests)
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            return null;
+        }
+        return answer.Headers.RetryAfter?.ToString();
+    }
+
     private async Task<TcpClient> ConnectedAsync()
     {
         var tcp = new TcpClient();
