@@ -44,6 +44,9 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     public Text? RoomCodeText;
     public InputField? ChatInput;
     public SceneObject? PickGamelanBtn;
+
+    /// <summary>The pick menu's close control, shown while an instrument is being changed.</summary>
+    public SceneObject? KeepGamelanBtn;
     public SceneObject? ChatContent;
     public Template? ChatSlot;
     public SceneObject? PickGamelanMenu;
@@ -106,7 +109,19 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     public void RePickGamelan()
     {
         HideAll();
-        PickGamelanMenu?.SetActive(true);
+        OpenPickMenu();
+        KeepGamelanBtn?.SetActive(true);
+    }
+
+    /// <summary>Closes the pick menu opened to change instruments, back on the one picked.</summary>
+    public void KeepGamelan() => PickGamelan(GamelanId);
+
+    private void OpenPickMenu()
+    {
+        if (PickGamelanMenu != null)
+        {
+            Controls.Open(PickGamelanMenu);
+        }
         PickGamelanBtn?.SetActive(false);
     }
 
@@ -255,8 +270,8 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
             gamelan.Init();
         }
         HideAll();
-        PickGamelanMenu?.SetActive(true);
-        PickGamelanBtn?.SetActive(false);
+        OpenPickMenu();
+        KeepGamelanBtn?.SetActive(false);
         Database = CloudDatabase.Root?.Child(TreeNames.RoomUserCounter);
         if (Database != null && room != null)
         {

@@ -1,13 +1,14 @@
 using System.Globalization;
+using System.Numerics;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Scenes.Room;
 
 namespace Tirtasona.Multiplayer;
 
 /// <summary>
-/// The other players of the room as one row of cards, each with the player's name, the instrument picked, the
-/// round trip to them, and a switch that mutes them here. The cards share the row's width, so nine fit at
-/// every window size; each pulses with its player's notes.
+/// The other players of the room as cards, each with the player's name, the instrument picked, the round trip to
+/// them, and a switch that mutes them here. The cards fill as many rows as they need to stay wide enough for their
+/// texts (two for nine across the narrowest window, one column down a narrow strip); each pulses with its player's notes.
 /// </summary>
 public sealed class RoomPlayerList : Component
 {
@@ -19,8 +20,12 @@ public sealed class RoomPlayerList : Component
     /// <summary>One card: children the nickname, the instrument, the round trip and the mute switch; a <see cref="PlayerPulse"/> on it.</summary>
     public Template? PlayerSlot;
     public SceneObject? Content;
-    public float SlotWidth = 170;
-    public float Spacing = 8;
+    public float SlotWidth = 240;
+
+    /// <summary>The narrowest a card is made while another row or column can be had.</summary>
+    public float MinSlotWidth = 180;
+    public float SlotHeight = 56;
+    public float Spacing = 6;
     public Color Green = Color.Hex("7BD88F");
     public Color Yellow = Color.Hex("F2D45C");
     public Color Red = Color.Hex("F0664E");
@@ -33,9 +38,14 @@ public sealed class RoomPlayerList : Component
     private readonly Dictionary<int, int> picks = new();
     private readonly HashSet<int> muted = new();
     private readonly List<(int Id, SceneObject Card)> cards = new();
-    private float laidOutWidth;
+    private Vector2 laidOutSize;
 
     public IReadOnlyDictionary<int, int> Picks => picks;
+
+    /// <summary>How tall the cards stand, from the strip's top: one row while there are none.</summary>
+    public float Height { get; private set; }
+
+    public float RowsHeight(int rows) => rows * SlotHeight + (rows - 1) * Spacing;
 
     /// <summary>Remembers what a player picked; false when the number is no instrument of the room.</summary>
     public bool SetPick(int playerId, int gamelanId, IReadOnlyList<string> names)
@@ -135,28 +145,35 @@ public sealed class RoomPlayerList : Component
 
     protected override void Update()
     {
-        if (Content != null && Content.Rect.Size.X != laidOutWidth)
+        if (Content != null && Content.Rect.Size != laidOutSize)
         {
             LayOut();
         }
     }
 
-    /// <summary>One row: full-width cards while they fit, else narrower ones sharing the row.</summary>
-    private void LayOut()
+    /// <summary>
+    /// As many cards to a row as fit at their narrowest, the rows then filled evenly (five and four rather than eight
+    /// and one), each card as wide as its share of the row up to its full width.
+    /// </summary>
+    public void LayOut()
     {
         if (Content == null)
         {
             return;
         }
-        laidOutWidth = Content.Rect.Size.X;
-        var width = cards.Count == 0 ? SlotWidth : Math.Min(SlotWidth, (laidOutWidth - Spacing * (cards.Count - 1)) / cards.Count);
+        laidOutSize = Content.Rect.Size;
+        var fit = Math.Max(1, (int)((laidOutSize.X + Spacing) / (MinSlotWidth + Spacing)));
+        var rows = Math.Max(1, (cards.Count + fit - 1) / fit);
+        var columns = Math.Max(1, (cards.Count + rows - 1) / rows);
+        var width = Math.Min(SlotWidth, (laidOutSize.X - Spacing * (columns - 1)) / columns);
+        Height = RowsHeight(rows);
         for (var i = 0; i < cards.Count; i++)
         {
             var rect = cards[i].Card.Rect;
             rect.AnchorMin = rect.AnchorMax = new(0, 1);
             rect.Pivot = new(0, 1);
-            rect.AnchoredPosition = new(i * (width + Spacing), 0);
-            rect.SizeDelta = new(width, rect.SizeDelta.Y);
+            rect.AnchoredPosition = new(i % columns * (width + Spacing), -(i / columns) * (SlotHeight + Spacing));
+            rect.SizeDelta = new(width, SlotHeight);
         }
     }
 

@@ -6,6 +6,7 @@ using Tirtasona.Engine.Timing;
 using Tirtasona.Instruments;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Practice;
+using Tirtasona.Scenes;
 using Tirtasona.Scenes.Room;
 using Tirtasona.Songs;
 
@@ -42,8 +43,8 @@ public sealed class RoomSong : Component
     /// <summary>Draws the track of the instrument over the room and gives its manager, to be added once the part is handed over.</summary>
     public Func<Gamelan, TutorialManager>? MakeTrack;
 
-    /// <summary>Shows the stage as the song needs it (true) and as the room has it (false).</summary>
-    public Action<bool>? StageForSong;
+    /// <summary>Lays out the instrument and the player cards as the song needs them (true) and as the room has them (false).</summary>
+    public Action<bool>? LayOutForSong;
 
     private readonly List<ResultLine> results = [];
     private TutorialManager? track;
@@ -82,7 +83,7 @@ public sealed class RoomSong : Component
             var chosen = song;
             row.GetComponent<Button>()?.OnClick.AddListener(() => Choose(chosen));
         }
-        SongPicker.SetActive(true);
+        Controls.Open(SongPicker);
     }
 
     public void CloseSongPicker() => SongPicker?.SetActive(false);
@@ -200,7 +201,7 @@ public sealed class RoomSong : Component
         {
             return;
         }
-        StageForSong?.Invoke(true);
+        LayOutForSong?.Invoke(true);
         var manager = MakeTrack(Room.Gamelans[mine]);
         (migrate.SelectedTutorial, migrate.SpeedPercent, migrate.CountSong) = (part, 100, Picked);
         migrate.StartSample = songZero - Sounds.Clock.Samples(manager.LeadIn);
@@ -257,7 +258,7 @@ public sealed class RoomSong : Component
             }
             SceneObject.Destroy(t.SceneObject);
             track = null;
-            StageForSong?.Invoke(false);
+            LayOutForSong?.Invoke(false);
         }
     }
 
@@ -289,7 +290,14 @@ public sealed class RoomSong : Component
             row.GetChild(RoomSongPanels.Result.Score).GetComponent<Text>()!.Value = line.Score.ToString(CultureInfo.InvariantCulture);
             row.GetChild(RoomSongPanels.Result.Accuracy).GetComponent<Text>()!.Value = line.Accuracy.ToString(CultureInfo.InvariantCulture) + "%";
         }
-        SongResults.SetActive(results.Count > 0 && !Playing);
+        if (results.Count > 0 && !Playing)
+        {
+            Controls.Open(SongResults);
+        }
+        else
+        {
+            SongResults.SetActive(false);
+        }
     }
 
     private void ShowTitle()

@@ -100,6 +100,20 @@ public static class Controls
         return panel;
     }
 
+    /// <summary>
+    /// Shows a panel over everything else its parent holds, so that the panel opened last is the one on top; its
+    /// <see cref="Menu"/> hides the panels it covers until it closes. A panel already shown stays where it is.
+    /// </summary>
+    public static void Open(SceneObject panel)
+    {
+        if (panel.ActiveSelf)
+        {
+            return;
+        }
+        panel.SetAsLastSibling();
+        panel.SetActive(true);
+    }
+
     /// <summary>A close control in the panel's top right corner that hides the panel, or does what closing it means.</summary>
     public static Button CloseButton(SceneObject panel, string name, Action? onClose = null)
     {

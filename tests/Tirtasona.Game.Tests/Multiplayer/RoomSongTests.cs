@@ -1,3 +1,4 @@
+using Tirtasona.Engine.Input;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Multiplayer;
@@ -74,6 +75,12 @@ public sealed class RoomSongTests : IAsyncLifetime
         var starts = peers.Select(p => p.Log.Events.First(e => e.Code == RoomEvents.SongStarted).Content.Time).Distinct().ToList();
         Assert.Single(starts);
         Assert.True(game.Find("TrackContent").ActiveInHierarchy);
+        // The cards stand aside in a column meanwhile, clear of the lanes and of the instrument under them.
+        var lanes = game.Find("TrackContent").Children.Select(l => l.Rect.WorldRect).ToList();
+        var saron = game.Component<Multiplayer_RoomManager>().Gamelans[0].Pieces.Select(p => p.Rect.WorldRect).ToList();
+        var column = game.Find("PlayerList").Children.Where(c => !c.IsDestroyed).Select(c => c.Rect.WorldRect).ToList();
+        Assert.Equal(3, column.Count);
+        Assert.All(column, c => Assert.True(c.XMax < lanes.Min(l => l.X) && c.XMax < saron.Min(p => p.X), $"{c} over the track"));
         // Nobody plays the gong: its part sounds as a guide on its notes' samples.
         var gong = song.PartFor(GamelanType.Gong)!;
         Assert.True(game.Pool.Calls.Count(c => c.StartsWith("playat ", StringComparison.Ordinal)) - before >= gong.Sounds.Count);
@@ -95,6 +102,55 @@ public sealed class RoomSongTests : IAsyncLifetime
         await game.UntilAsync(() => ekaLog.Events.Any(e => e.Code == RoomEvents.SongPicked), "the song told to the newcomer");
         Assert.Equal(4, Rows(game).Count);
         Assert.DoesNotContain(game.Objects, o => o.Name == "TrackContent" && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task A_panel_opened_over_another_is_on_top_hides_it_takes_every_click_and_closes_by_key_or_mouse()
+    {
+        using var game = new RoomsGame(server.Address);
+        await game.CreateRoomAsync("Bertumpuk");
+        var (ani, _) = await game.PeerAsync("Ani");
+        ani.JoinRoom(game.Client.CurrentRoom!.Name);
+        await game.UntilAsync(() => ani.InRoom && game.Text("PlayerCountText") == "2", "Ani in the room");
+        var manager = game.Component<Multiplayer_RoomManager>();
+        var pick = game.Find("PickGamelanMenu");
+        bool PickShown() => pick.ActiveSelf && (pick.GetComponent<CanvasGroup>()?.Alpha ?? 1) == 1;
+
+        // The host opens the song picker before picking an instrument: it is on top, the pick menu hidden and out of reach.
+        Assert.True(PickShown());
+        game.Click("PickSong");
+        Assert.True(game.Find("SongPicker").ActiveSelf);
+        Assert.False(PickShown());
+        game.Click(game.Find("PickGamelan1"));
+        Assert.False(manager.IsGamelanShown);
+        game.Game.Press(Key.Escape);
+        Assert.False(game.Find("SongPicker").ActiveSelf);
+        Assert.True(PickShown());
+
+        // Again, closed by its own control this time; then the pick goes through.
+        game.Click("PickSong");
+        game.Click("CloseSongPicker");
+        Assert.True(PickShown());
+        game.Click("PickGamelan1");
+        Assert.True(manager.IsGamelanShown);
+
+        // Changing instruments while another player's result comes in: the results go over the pick menu.
+        game.Click("PickGamelanBtn");
+        Assert.True(PickShown());
+        ani.RaiseEvent(RoomEvents.SongResult, RoomEventContent.Of(2, 400, 70), ReceiverGroup.All);
+        await game.UntilAsync(() => game.Find("SongResults").ActiveSelf, "Ani's result");
+        Assert.False(PickShown());
+        game.Click(game.Find("PickGamelan4"));
+        Assert.False(manager.IsGamelanShown);
+        game.Click("CloseSongResults");
+        Assert.True(PickShown());
+
+        // Escape closes the menu opened to change instruments, back on the instrument picked before.
+        game.Game.Press(Key.Escape);
+        Assert.False(pick.ActiveSelf);
+        Assert.True(manager.IsGamelanShown);
+        Assert.Equal(1, manager.GamelanId);
+        Assert.Equal("Multiplayer_Game", game.SceneName);
     }
 
     private static List<string> Rows(RoomsGame game) =>

@@ -1,6 +1,7 @@
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
 using Tirtasona.Instruments;
 using Tirtasona.Multiplayer;
@@ -178,7 +179,7 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Nine_other_players_fit_in_the_strip_at_every_window_size()
+    public async Task Nine_other_players_fit_readably_above_the_instrument_at_every_window_size()
     {
         using var game = new RoomsGame(server.Address);
         await game.CreateRoomAsync("Penuh");
@@ -189,15 +190,39 @@ public sealed class RoomTests : IAsyncLifetime
         }
         await game.UntilAsync(() => game.Text("PlayerCountText") == "10", "a full room");
         var backend = (HeadlessBackend)game.Game.Backend;
+        var host = game.Game.Host;
         foreach (var (width, height) in new[] { (960, 540), (1280, 720), (1920, 1080), (1024, 768), (2560, 1080), (1000, 1000) })
         {
             backend.WindowSize = new(width, height);
             game.Game.Step(2);
-            var cards = game.Find("PlayerList").Children.Where(c => !c.IsDestroyed).Select(c => game.Game.Host.ToWindow(c.Rect.WorldRect)).ToList();
-            var topBar = game.Game.Host.ToWindow(game.Find("ExitRoom").Rect.WorldRect);
+            var cards = game.Find("PlayerList").Children.Where(c => !c.IsDestroyed).ToList();
+            var rects = cards.Select(c => host.ToWindow(c.Rect.WorldRect)).ToList();
+            var topBar = host.ToWindow(game.Find("ExitRoom").Rect.WorldRect);
+            var at = $"in {width}x{height}";
             Assert.Equal(9, cards.Count);
-            Assert.All(cards, c => Assert.True(c.X >= 0 && c.XMax <= width && c.Y >= topBar.YMax && c.Width >= 100 * width / 1280f, $"{c} in {width}x{height}"));
-            Assert.All(cards.Zip(cards.Skip(1)), pair => Assert.True(pair.First.XMax <= pair.Second.X, $"{pair.First} overlaps {pair.Second}"));
+            Assert.All(rects, c => Assert.True(c.X >= 0 && c.XMax <= width && c.Y >= topBar.YMax && c.Width >= 100 * width / 1280f, $"{c} {at}"));
+            Assert.All(rects.SelectMany((a, i) => rects.Skip(i + 1).Select(b => (a, b))), pair => Assert.False(pair.a.Overlaps(pair.b), $"{pair.a} overlaps {pair.b} {at}"));
+            // Every text of a card, the mute switch's too, at least 14 pixels high and within its card.
+            foreach (var (card, rect) in cards.Zip(rects))
+            {
+                Assert.All(card.GetComponentsInChildren<Text>(), text =>
+                {
+                    Assert.True(text.Size * host.CanvasScale >= 14, $"{text.SceneObject.Name} {text.Size * host.CanvasScale} px {at}");
+                    Assert.True(Within(host.ToWindow(text.Rect.WorldRect), rect), $"{text.SceneObject.Name} outside its card {at}");
+                });
+            }
+            // No card covers any instrument, and each stands whole in the window; nor the pick menu.
+            var cardsFoot = rects.Max(c => c.YMax);
+            foreach (var gamelan in game.Component<Multiplayer_RoomManager>().Gamelans)
+            {
+                var drawn = gamelan.SceneObject.GetComponentsInChildren<Image>(includeInactive: true)
+                    .Where(i => i.SceneObject.Name is not ("Shadow" or "StrikeGlow" or "StrikeRing" or "Light"))
+                    .Select(i => host.ToWindow(i.Rect.WorldRect)).ToList();
+                Assert.True(drawn.Min(r => r.Y) >= cardsFoot, $"{gamelan.Name} reaches {drawn.Min(r => r.Y)}, the cards {cardsFoot} {at}");
+                Assert.True(drawn.Max(r => r.YMax) <= height && drawn.Min(r => r.X) >= 0 && drawn.Max(r => r.XMax) <= width, $"{gamelan.Name} cut {at}");
+            }
+            var menu = host.ToWindow(game.Find("PickGamelanMenu").Rect.WorldRect);
+            Assert.True(menu.Y >= cardsFoot && !menu.Overlaps(host.ToWindow(game.Find("SongBar").Rect.WorldRect)), $"the pick menu {menu} {at}");
         }
     }
 
@@ -308,6 +333,9 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal(Multiplayer_RoomManager.LostConnectionText, game.Toast);
         Assert.True(game.Find("MainMenu").ActiveInHierarchy);
     }
+
+    private static bool Within(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.Y >= outer.Y - 0.01f && inner.YMax <= outer.YMax + 0.01f;
 
     private static string PlayerCard(RoomsGame game, int child) => Card(game).GetChild(child).GetComponent<Text>()!.Value;
 

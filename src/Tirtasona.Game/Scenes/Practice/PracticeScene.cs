@@ -60,9 +60,7 @@ public static class PracticeScene
         var camera = new SceneObject("MainCamera", canvas).AddComponent(new ViewportCamera());
 
         var stage = new SceneObject("Stage", canvas);
-        stage.Rect.Place(0.5f, 0, 0, TrackBottom - 8 - InstrumentTop * StageScale, StageSize.X, StageSize.Y);
-        stage.Rect.Pivot = new(0.5f, 0.5f);
-        stage.Rect.LocalScale = new(StageScale, StageScale);
+        PlaceUnderTrack(stage.Rect);
         var gamelan = instrument.Build(stage, GameHost.Current.Folders.Assets);
 
         var manager = new TutorialManager { MainCamera = camera, Stats = new PracticeStats(), Sounds = sounds };
@@ -79,6 +77,14 @@ public static class PracticeScene
         var escape = new EscapeKey();
         escape.WaysBack.Add((() => true, pause));
         new SceneObject("TutorialManager", canvas).AddComponent(manager).SceneObject.AddComponent(escape);
+    }
+
+    /// <summary>Stands an instrument's stage at the foot of its parent, scaled down so its highest piece stays below the track.</summary>
+    public static void PlaceUnderTrack(RectTransform stage)
+    {
+        stage.Place(0.5f, 0, 0, TrackBottom - 8 - InstrumentTop * StageScale, StageSize.X, StageSize.Y);
+        stage.Pivot = new(0.5f, 0.5f);
+        stage.LocalScale = new(StageScale, StageScale);
     }
 
     private static void Background(SceneObject canvas)

@@ -31,8 +31,7 @@ public static class RoomScene
 
         var game = Controls.Stretch(canvas, "GameMenu");
         manager.GameMenu = game;
-        var stage = Controls.Stretch(game, "Stage");
-        stage.Rect.Stretch(40, 20, 40, 150);
+        var stage = new SceneObject("Stage", game);
         var assets = GameHost.Current.Folders.Assets;
         foreach (var build in InstrumentScreen.Builders)
         {
@@ -43,11 +42,20 @@ public static class RoomScene
             }
             manager.Gamelans.Add(gamelan);
         }
-        manager.Song = RoomSongPanels.Build(canvas, game, stage, controller.GetComponent<GamelanAudioManager>()!, manager);
+        manager.Song = RoomSongPanels.Build(canvas, game, controller.GetComponent<GamelanAudioManager>()!, manager);
         // Before the top bar, so the ghosts that rise from the cards pass behind its buttons.
-        manager.PlayerList = PlayerStrip(game);
+        var cards = PlayerStrip(game);
+        manager.PlayerList = cards;
+        var standing = stage.AddComponent(new RoomStage { Cards = cards });
+        manager.Song.LayOutForSong = playing =>
+        {
+            // The cards first: the instrument stands below them.
+            PlaceStrip(cards.Content!.Rect, playing);
+            cards.LayOut();
+            standing.Place(playing);
+        };
         var exit = TopBar(game, manager);
-        manager.PickGamelanMenu = PickMenu(canvas, manager);
+        manager.PickGamelanMenu = PickMenu(canvas, manager, StripTop + cards.RowsHeight(2) + 8);
 
         var chat = ChatPanel.View(canvas, "Obrolan Ruangan", manager.SendChat, manager.CloseChatMenu);
         manager.ChatMenu = chat.Menu.GetComponent<Animator>();
@@ -94,10 +102,27 @@ public static class RoomScene
         return exit;
     }
 
+    /// <summary>Where the cards start, below the top bar.</summary>
+    private const float StripTop = 98;
+
+    /// <summary>The column the cards stand in during a song, left of the track's lanes and the shrunk instrument.</summary>
+    private const float SongColumnWidth = 186;
+
+    /// <summary>The cards across the top of the room, or during a song down its left side, clear of the track.</summary>
+    private static void PlaceStrip(RectTransform strip, bool forSong)
+    {
+        if (forSong)
+        {
+            strip.Anchor(new(0, 0), new(0, 1), new(0, 1), new(SongColumnWidth, -StripTop - 20), new(28, -StripTop));
+            return;
+        }
+        strip.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-56, 56), new(28, -StripTop));
+    }
+
     private static RoomPlayerList PlayerStrip(SceneObject game)
     {
         var strip = new SceneObject("PlayerList", game);
-        strip.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-56, 46), new(28, -98));
+        PlaceStrip(strip.Rect, forSong: false);
         return strip.AddComponent(new RoomPlayerList
         {
             PlayerSlot = PlayerSlot,
@@ -122,22 +147,23 @@ public static class RoomScene
     private static readonly Template PlayerSlot = new("PlayerSlot", () =>
     {
         var card = new SceneObject("PlayerSlot");
-        card.Rect.SizeDelta = new(170, 46);
+        card.Rect.SizeDelta = new(240, 56);
         card.AddComponent(new Image { Color = Palette.NightShade(0xB0), CornerRadius = 12, OutlineColor = Palette.BronzeDark, OutlineWidth = 1.5f, RaycastTarget = false });
-        var name = Controls.Label(card, "NickName", "", 16, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
+        // Every text at least 19 units high: 14 pixels in the smallest window, where the canvas is drawn at 0.75.
+        var name = Controls.Label(card, "NickName", "", 20, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.Ellipsis = true;
-        name.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-50, 22), new(10, -3));
-        var gamelan = Controls.Label(card, "Gamelan", "", 14, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft);
+        name.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-80, 26), new(10, -3));
+        var gamelan = Controls.Label(card, "Gamelan", "", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft);
         gamelan.Ellipsis = true;
-        gamelan.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-62, 20), new(10, -23));
-        var roundTrip = Controls.Label(card, "RoundTrip", "", 14, Palette.Connected, FontStyle.Bold, TextAnchor.MiddleRight);
-        roundTrip.SceneObject.Rect.Place(1, 1, -8, -23, 54, 20);
+        gamelan.SceneObject.Rect.Anchor(new(0, 1), new(1, 1), new(0, 1), new(-84, 24), new(10, -29));
+        var roundTrip = Controls.Label(card, "RoundTrip", "", 19, Palette.Connected, FontStyle.Bold, TextAnchor.MiddleRight);
+        roundTrip.SceneObject.Rect.Place(1, 1, -8, -29, 66, 24);
         var mute = new SceneObject("MutePlayer", card);
-        mute.Rect.Place(1, 1, -6, -5, 38, 18);
-        var face = mute.AddComponent(new Image { Color = Palette.Face, CornerRadius = 9, OutlineColor = Palette.PanelEdge, OutlineWidth = 1 });
+        mute.Rect.Place(1, 1, -6, -4, 60, 25);
+        var face = mute.AddComponent(new Image { Color = Palette.Face, CornerRadius = 12, OutlineColor = Palette.PanelEdge, OutlineWidth = 1 });
         var button = mute.AddComponent(new Button { TargetGraphic = face });
         button.OnClick.AddPersistentListener(() => SoundPlayer.Play(SoundType.Click));
-        Controls.Label(mute, "Label", "Bisu", 11, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
+        Controls.Label(mute, "Label", "Bisu", 19, Palette.Cream, FontStyle.Bold).SceneObject.Rect.Stretch();
         var glow = Controls.Box(card, "Pulse", Color.Clear, 12);
         glow.SceneObject.Rect.Stretch();
         glow.OutlineWidth = 2.5f;
@@ -145,24 +171,30 @@ public static class RoomScene
         return card;
     });
 
-    /// <summary>The instrument choice: one card per instrument, under the top bar so the way out stays in reach.</summary>
-    private static SceneObject PickMenu(SceneObject canvas, Multiplayer_RoomManager manager)
+    /// <summary>
+    /// The instrument choice: one card per instrument, below two rows of player cards so the way out and the others
+    /// stay in view. A panel opened over it hides it until that closes; its close control, there while an instrument
+    /// is being changed, keeps the one picked.
+    /// </summary>
+    private static SceneObject PickMenu(SceneObject canvas, Multiplayer_RoomManager manager, float top)
     {
         var menu = new SceneObject("PickGamelanMenu", canvas);
-        menu.Rect.Place(0.5f, 0.5f, 0, -60, 880, 500);
+        menu.Rect.Place(0.5f, 1, 0, -top, 880, 412);
         menu.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 22, OutlineColor = Palette.PanelEdge, OutlineWidth = 2 });
-        var title = Controls.Label(menu, "Title", "Pilih Alat Musikmu", 34, Palette.Gold, FontStyle.Title).TopLeft(24, 18, 832, 52);
+        menu.AddComponent(new Menu());
+        var title = Controls.Label(menu, "Title", "Pilih Alat Musikmu", 34, Palette.Gold, FontStyle.Title).TopLeft(24, 12, 832, 52);
         title.Shadow = Palette.Shadow;
+        manager.KeepGamelanBtn = Controls.CloseButton(menu, "ClosePickGamelan", manager.KeepGamelan).SceneObject;
         for (var i = 0; i < manager.Gamelans.Count; i++)
         {
             var id = i;
             var gamelan = manager.Gamelans[i];
             var card = Controls.Button(menu, "PickGamelan" + i, gamelan.Name, () => manager.PickGamelan(id), ButtonStyle.Secondary, 22);
-            card.TopLeft(30 + i % 3 * 280, 88 + i / 3 * 200, 260, 186);
+            card.TopLeft(30 + i % 3 * 280, 72 + i / 3 * 168, 260, 160);
             // The name sits at the foot of the card, the picture above it.
-            card.SceneObject.GetChild(Controls.ButtonLabel).Rect.Stretch(12, 10, 12, 146);
+            card.SceneObject.GetChild(Controls.ButtonLabel).Rect.Stretch(12, 8, 12, 122);
             var thumb = new SceneObject("Thumbnail", card.SceneObject);
-            thumb.AddComponent(new Image { Sprite = gamelan.Thumbnail, PreserveAspect = true, RaycastTarget = false }).TopLeft(65, 12, 130, 130);
+            thumb.AddComponent(new Image { Sprite = gamelan.Thumbnail, PreserveAspect = true, RaycastTarget = false }).TopLeft(75, 10, 110, 110);
         }
         return menu;
     }

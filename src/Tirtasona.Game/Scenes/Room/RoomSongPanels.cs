@@ -31,7 +31,7 @@ public static class RoomSongPanels
 
     private const float ResultWidth = 620;
 
-    public static RoomSong Build(SceneObject canvas, SceneObject game, SceneObject stage, GamelanAudioManager sounds, Multiplayer_RoomManager room)
+    public static RoomSong Build(SceneObject canvas, SceneObject game, GamelanAudioManager sounds, Multiplayer_RoomManager room)
     {
         var song = new RoomSong { Room = room, Sounds = sounds };
         // Built right after the stage, so the track is drawn over the instrument and under the room's bars.
@@ -43,20 +43,6 @@ public static class RoomSongPanels
             PracticePanels.CountIn(track, manager);
             return manager;
         };
-        var roomStage = (stage.Rect.AnchorMin, stage.Rect.AnchorMax, stage.Rect.Pivot, stage.Rect.SizeDelta, stage.Rect.AnchoredPosition, stage.Rect.LocalScale);
-        song.StageForSong = playing =>
-        {
-            if (playing)
-            {
-                // Below the track, as on a practice screen.
-                stage.Rect.Place(0.5f, 0, 0, PracticeScene.TrackBottom - 8 - 205 * 0.7f, PracticeScene.StageSize.X, PracticeScene.StageSize.Y);
-                stage.Rect.Pivot = new(0.5f, 0.5f);
-                stage.Rect.LocalScale = new(0.7f, 0.7f);
-                return;
-            }
-            (stage.Rect.AnchorMin, stage.Rect.AnchorMax, stage.Rect.Pivot, stage.Rect.SizeDelta, stage.Rect.AnchoredPosition, stage.Rect.LocalScale) = roomStage;
-        };
-
         Bar(game, song);
         Picker(canvas, song);
         Results(canvas, song);
