@@ -39,6 +39,8 @@ public sealed class RoomPlayerList : Component
     private readonly HashSet<int> muted = new();
     private readonly List<(int Id, SceneObject Card)> cards = new();
     private Vector2 laidOutSize;
+    private int columns = 1;
+    private int rows = 1;
 
     public IReadOnlyDictionary<int, int> Picks => picks;
 
@@ -163,8 +165,8 @@ public sealed class RoomPlayerList : Component
         }
         laidOutSize = Content.Rect.Size;
         var fit = Math.Max(1, (int)((laidOutSize.X + Spacing) / (MinSlotWidth + Spacing)));
-        var rows = Math.Max(1, (cards.Count + fit - 1) / fit);
-        var columns = Math.Max(1, (cards.Count + rows - 1) / rows);
+        rows = Math.Max(1, (cards.Count + fit - 1) / fit);
+        columns = Math.Max(1, (cards.Count + rows - 1) / rows);
         var width = Math.Min(SlotWidth, (laidOutSize.X - Spacing * (columns - 1)) / columns);
         Height = RowsHeight(rows);
         for (var i = 0; i < cards.Count; i++)
@@ -189,12 +191,14 @@ public sealed class RoomPlayerList : Component
         name.Color = name.Color.WithAlpha(isMuted ? 0.5f : 1);
     }
 
-    private static void Ghost(SceneObject card, string note, Color color)
+    private void Ghost(SceneObject card, string note, Color color)
     {
         var ghost = new SceneObject("NoteGhost", card);
-        // From the card's top edge upwards, so it never covers the card's own texts.
-        ghost.Rect.AnchorMin = ghost.Rect.AnchorMax = new(0.5f, 1);
-        ghost.Rect.Pivot = new(0.5f, 0);
+        // From the card's top edge upwards, so it never covers the card's own texts; down a column, where a card
+        // stands above each but the first, from beside its right edge.
+        var beside = columns == 1 && rows > 1;
+        ghost.Rect.AnchorMin = ghost.Rect.AnchorMax = beside ? new(1, 0.5f) : new(0.5f, 1);
+        ghost.Rect.Pivot = beside ? new(0, 0.5f) : new(0.5f, 0);
         ghost.Rect.SizeDelta = new(48, 24);
         var label = ghost.AddComponent(new Text { Value = note, Size = 21, Color = color, Font = FontStyle.Bold, Shadow = Color.Hex("000000A0") });
         ghost.AddComponent(new NoteGhost { Label = label });

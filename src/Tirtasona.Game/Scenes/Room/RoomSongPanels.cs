@@ -71,7 +71,7 @@ public static class RoomSongPanels
     {
         var panel = Controls.Panel(canvas, "SongPicker", "Pilih Lagu", 640, 520);
         Controls.CloseButton(panel, "CloseSongPicker", song.CloseSongPicker);
-        Controls.Label(panel, "SongPickerHint", "Lagu Saron punya bagian Bonang, Gendang dan Gong untuk yang lain.", 18, Palette.CreamDim)
+        Controls.Label(panel, "SongPickerHint", "Lagu Saron punya bagian Bonang, Gendang dan Gong untuk yang lain.", 19, Palette.CreamDim)
             .TopLeft(40, 84, 560, 26);
         var (well, content) = Controls.ScrollList(panel, "SongScroll", "SongList", 10, 10);
         well.TopLeft(32, 120, 576, 370);
@@ -83,7 +83,7 @@ public static class RoomSongPanels
             var face = row.AddComponent(new Image { Color = Palette.Face, GradientBottom = Palette.FacePressed, CornerRadius = 14, OutlineColor = Palette.PanelEdge, OutlineWidth = 1.5f });
             row.AddComponent(new Button { TargetGraphic = face });
             Controls.Label(row, "Title", "", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(20, 0, 340, 64);
-            Controls.Label(row, "Instrument", "", 18, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleRight).TopLeft(360, 0, 170, 64);
+            Controls.Label(row, "Instrument", "", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleRight).TopLeft(360, 0, 170, 64);
             return row;
         });
         song.SongPicker = panel;
@@ -96,10 +96,10 @@ public static class RoomSongPanels
         Controls.CloseButton(panel, "CloseSongResults", song.CloseSongResults);
         var heads = new SceneObject("ResultHeadings", panel);
         Place(heads, 40, 84, ResultWidth, 30);
-        Columns(heads, ["Pemain", "Alat", "Skor", "Akurasi"], 17, Palette.BronzeLight, FontStyle.Bold);
+        Columns(heads, ["Pemain", "Alat", "Skor", "Akurasi"], 19, Palette.BronzeLight, FontStyle.Bold);
         var content = new SceneObject("ResultsContent", panel);
         Place(content, 40, 120, ResultWidth, 410);
-        content.AddComponent(new VerticalLayout { Spacing = 8 });
+        content.AddComponent(new VerticalLayout { Spacing = 6 });
         song.ResultsContent = content;
         song.ResultRow = new Template("ResultRow", () =>
         {
