@@ -221,8 +221,12 @@ public sealed class RoomTests : IAsyncLifetime
                 Assert.True(drawn.Min(r => r.Y) >= cardsFoot, $"{gamelan.Name} reaches {drawn.Min(r => r.Y)}, the cards {cardsFoot} {at}");
                 Assert.True(drawn.Max(r => r.YMax) <= height && drawn.Min(r => r.X) >= 0 && drawn.Max(r => r.XMax) <= width, $"{gamelan.Name} cut {at}");
             }
+            // Nor does the song bar at the foot cover any of their names or keys.
+            var bar = host.ToWindow(game.Find("SongBar").Rect.WorldRect);
+            var names = game.Component<Multiplayer_RoomManager>().Gamelans.SelectMany(g => g.SceneObject.GetComponentsInChildren<Text>(includeInactive: true));
+            Assert.All(names, t => Assert.False(host.ToWindow(t.Rect.WorldRect).Overlaps(bar), $"{t.Value} under the song bar {at}"));
             var menu = host.ToWindow(game.Find("PickGamelanMenu").Rect.WorldRect);
-            Assert.True(menu.Y >= cardsFoot && !menu.Overlaps(host.ToWindow(game.Find("SongBar").Rect.WorldRect)), $"the pick menu {menu} {at}");
+            Assert.True(menu.Y >= cardsFoot && !menu.Overlaps(bar), $"the pick menu {menu} {at}");
         }
     }
 

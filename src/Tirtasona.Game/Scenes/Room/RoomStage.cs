@@ -10,9 +10,12 @@ namespace Tirtasona.Scenes.Room;
 /// </summary>
 public sealed class RoomStage : Component
 {
-    /// <summary>How far the tallest of the six instruments reaches above its stage's centre (the angklung's tubes) and below it (the gendang's legs), in stage units.</summary>
+    /// <summary>
+    /// How far the tallest of the six instruments reaches above its stage's centre (the angklung's tubes) and below
+    /// it (the angklung's note names), in stage units. The gong's base plank alone reaches lower, behind the song bar.
+    /// </summary>
     public const float Above = 252;
-    public const float Below = 232;
+    public const float Below = 264;
 
     /// <summary>The room's foot, where the song bar stands, from the bottom edge.</summary>
     public float Foot = 76;
