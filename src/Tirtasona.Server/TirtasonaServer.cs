@@ -122,8 +122,13 @@ public static class TirtasonaServer
     {
         IChangeFeed feed = cluster is null ? new LocalChangeFeed(options.MaxStreamBacklogBytes) : cluster.ChangeFeed(options);
         var rules = new TreeRules(options.MaxChatHours, options.MaxChatEntries);
-        return options.Store is { } postgres
-            ? await PostgresTreeStore.OpenAsync(postgres, options.Clock, feed, rules, options.MaxStoreBytes, cancellationToken)
-            : new SqliteTreeStore(options.DataDir, options.Clock, feed, rules, options.MaxStoreBytes, options.StoreReserveBytes);
+        if (options.Store is not { } postgres)
+        {
+            return new SqliteTreeStore(options.DataDir, options.Clock, feed, rules, options.MaxStoreBytes, options.StoreReserveBytes);
+        }
+        var store = await PostgresTreeStore.OpenAsync(postgres, options.Clock, feed, rules, options.MaxStoreBytes, cancellationToken);
+        // The feed learns from the store where its lists stand, so that it can keep their children in order.
+        (feed as RedisChangeFeed)?.SettleWith(store);
+        return store;
     }
 }

@@ -6,8 +6,8 @@ namespace Tirtasona.Server.Changes;
 /// </summary>
 public interface IChangeFeed
 {
-    /// <summary>Called in commit order.</summary>
-    void Publish(TreeChange change);
+    /// <summary>Called in commit order by each writer.</summary>
+    void Publish(ChangeBatch batch);
 
     IChangeSubscription Subscribe();
 }

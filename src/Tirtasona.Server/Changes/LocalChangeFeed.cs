@@ -13,6 +13,14 @@ public sealed class LocalChangeFeed(long maxBacklogBytes) : IChangeFeed
 
     private readonly ConcurrentDictionary<Subscription, byte> subscriptions = new();
 
+    public void Publish(ChangeBatch batch)
+    {
+        foreach (var change in batch.Changes)
+        {
+            Publish(change);
+        }
+    }
+
     public void Publish(TreeChange change)
     {
         // Enumerated as it stands, not copied: Keys would take every lock of the dictionary for each change of a batch.

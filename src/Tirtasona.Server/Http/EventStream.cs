@@ -22,14 +22,14 @@ internal sealed class EventStream(ITreeStore store, TimeProvider clock, TimeSpan
         {
             // The first value is written as it is read, however large it is.
             output.Write(ServerSentEvent.RootPutStart.Span);
-            var snapshotVersion = await store.ReadAsync(path, null, output, token);
+            var readPoint = await store.ReadAsync(path, null, output, token);
             output.Write(ServerSentEvent.PutEnd.Span);
             await output.FlushAsync(token);
             await KeepAlivePump.RunAsync(output, t => subscription.WaitToReadAsync(t).AsTask(), writer =>
             {
                 while (subscription.TryRead(out var change))
                 {
-                    if (change.Version > snapshotVersion && change.RenderFor(path, EventFor) is { } message)
+                    if (!readPoint.Saw(change) && change.RenderFor(path, EventFor) is { } message)
                     {
                         writer.Write(message);
                     }

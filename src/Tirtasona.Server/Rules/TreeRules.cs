@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Tirtasona.Online.Chat;
 using Tirtasona.Online.Tree;
@@ -19,7 +18,7 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
         {
             return null;
         }
-        var next = NextChatNumber(view);
+        var next = view.NextChildNumber(ChatPath, ChatKey.MaxDigits);
         return next <= ChatKey.MaxNumber ? ChatKey.Format(next) : null;
     }
 
@@ -65,22 +64,11 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
         return RuleVerdict.Refuse("only whole chat entries and their masked Sender or Message can be written");
     }
 
-    /// <summary>One more than the last entry's number: the only key a client may create.</summary>
-    private static long NextChatNumber(IRuleView view) =>
-        view.LastNumericChildKey(ChatPath, ChatKey.MaxDigits) is { } last
-            ? long.Parse(last, NumberStyles.None, CultureInfo.InvariantCulture) + 1
-            : 1;
-
     private RuleVerdict CheckChatCreation(WriteRequest request, long number, string currentJson, IRuleView view)
     {
         if (currentJson != TreeJson.Null)
         {
             return RuleVerdict.Refuse("a chat entry cannot be written over");
-        }
-        // A client that jumped ahead would leave no keys for anybody after it; the operator may seed any key.
-        if (!request.IsAdmin && !request.Append && number != NextChatNumber(view))
-        {
-            return RuleVerdict.Refuse("a new chat entry takes the key after the last entry");
         }
         var entry = request.Value!.Value;
         var shapeProblem = ChatEntryShape.Check(entry);
@@ -93,6 +81,12 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
         if (!request.IsAdmin && !string.IsNullOrEmpty(adminKey) && sender.Contains(adminKey, StringComparison.Ordinal))
         {
             return RuleVerdict.Refuse("only the operator may post as the administrator");
+        }
+        // A client that jumped ahead would leave no keys for anybody after it; the operator may seed any key. Taken last:
+        // a key taken is given out, whatever comes of the write.
+        if (!request.Append && !view.TakeChildNumber(ChatPath, number, ChatKey.MaxDigits, anyNumber: request.IsAdmin))
+        {
+            return RuleVerdict.Refuse("a new chat entry takes the key after the last entry");
         }
         // The chat keeps its newest entries only: older ones go in the same transaction, so it never grows past the cap.
         return RuleVerdict.Allow(recordCreation: true, removeSiblingsBefore: number > maxChatEntries ? ChatKey.Format(number - maxChatEntries + 1) : null);

@@ -11,6 +11,16 @@ public interface IRuleView
 
     DateTimeOffset? CreatedAt(NodePath path);
 
-    /// <summary>The last child key, in key order, among the keys made of digits with at most <paramref name="maxDigits"/> significant ones.</summary>
-    string? LastNumericChildKey(NodePath parent, int maxDigits);
+    /// <summary>
+    /// The number of the next child appended under <paramref name="list"/>, among the keys made of digits with at most
+    /// <paramref name="maxDigits"/> significant ones: each call gives out another, higher than every one given out before.
+    /// </summary>
+    long NextChildNumber(NodePath list, int maxDigits);
+
+    /// <summary>
+    /// Takes <paramref name="number"/> for a child created under <paramref name="list"/> at its own key: true when it is the
+    /// number an append would get next. With <paramref name="anyNumber"/> every number is taken: one past the next
+    /// skips those between, and one given out already stays given out.
+    /// </summary>
+    bool TakeChildNumber(NodePath list, long number, int maxDigits, bool anyNumber);
 }

@@ -10,15 +10,15 @@ namespace Tirtasona.Server.Tree;
 /// </summary>
 public interface ITreeStore : IAsyncDisposable
 {
-    /// <summary>Every committed write, in commit order.</summary>
+    /// <summary>Every committed write, in an order that keeps each path's changes, and the children of a list, in their order.</summary>
     IChangeFeed Feed { get; }
 
     /// <summary>
     /// Writes the value at <paramref name="path"/> (or only the children <paramref name="window"/> names) as compact JSON
     /// to <paramref name="output"/> while it is read, flushing as it goes; "null" when nothing is there.
     /// </summary>
-    /// <returns>The store version the value was read at: changes with a higher version came after it.</returns>
-    Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken);
+    /// <returns>Where the value was read: which changes of the feed it already holds.</returns>
+    Task<ReadPoint> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken);
 
     Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken);
 

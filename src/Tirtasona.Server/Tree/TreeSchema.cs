@@ -22,6 +22,19 @@ internal static class TreeSchema
     /// <summary>A page of children in key order, after the sort key <c>@after</c> ("" for the first page).</summary>
     public const string ChildrenAfter = "SELECT sort, value FROM tree WHERE parent = @p AND sort > @after ORDER BY sort LIMIT @n";
 
+    /// <summary>
+    /// The same three reads of children, leaving out those whose order key lies between @lo and @hi: a list's children
+    /// not yet given to the streams.
+    /// </summary>
+    public const string FirstChildrenCut =
+        "SELECT sort, value FROM tree WHERE parent = @p AND NOT (sort > @lo AND sort < @hi) ORDER BY sort LIMIT @n";
+
+    public const string LastChildrenCut =
+        "SELECT sort, value FROM (SELECT sort, value FROM tree WHERE parent = @p AND NOT (sort > @lo AND sort < @hi) ORDER BY sort DESC LIMIT @n) AS last ORDER BY sort";
+
+    public const string ChildrenAfterCut =
+        "SELECT sort, value FROM tree WHERE parent = @p AND sort > @after AND NOT (sort > @lo AND sort < @hi) ORDER BY sort LIMIT @n";
+
     /// <summary>The key whose order key <see cref="SortKey.Of"/> made.</summary>
     public static string KeyOfSort(string sort) => sort[0] == '0' ? sort[(sort.IndexOf(' ', StringComparison.Ordinal) + 1)..] : sort[1..];
 

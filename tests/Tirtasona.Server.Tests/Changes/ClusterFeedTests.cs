@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using StackExchange.Redis;
 using Tirtasona.Server.Hosting;
 using Tirtasona.Server.Tests.Support;
@@ -32,6 +33,76 @@ public class ClusterFeedTests
                 var (name, path, data) = await stream.NextAsync();
                 Assert.Equal(("put", $"/{i + 1:D6}", $"pesan {i}"), (name, path, data.GetProperty("Message").GetString()));
             }
+        }
+    }
+
+    /// <summary>
+    /// Both nodes append at once, so their transactions commit in no one order; one append in five is refused after its
+    /// key was given out. Every stream, and every read of the last entries, still shows the entries written in key order
+    /// with none missing between them, and the refused ones' keys are passed over.
+    /// </summary>
+    [ClusterFact]
+    public async Task Entries_appended_on_both_nodes_at_once_reach_every_reader_in_key_order_with_none_missing()
+    {
+        const int Appends = 300;
+        await using var nodeA = await TestServer.StartAsync(store: TestStore.Postgres, cluster: true);
+        await using var nodeB = await nodeA.StartNodeBesideAsync();
+        TestServer[] nodes = [nodeA, nodeB];
+        var streams = await Task.WhenAll(nodes.Select(node => EventStreamClient.OpenAsync(node, "db/ChatData.json")));
+        foreach (var stream in streams)
+        {
+            await stream.NextAsync();
+        }
+
+        using var writing = new CancellationTokenSource();
+        var lastReads = new List<string[]>();
+        var reading = Task.Run(async () =>
+        {
+            while (!writing.IsCancellationRequested)
+            {
+                foreach (var node in nodes)
+                {
+                    using var last = JsonDocument.Parse((await node.GetAsync("db/ChatData.json?orderBy=%22$key%22&limitToLast=20")).Body);
+                    if (last.RootElement.ValueKind == JsonValueKind.Object)
+                    {
+                        lastReads.Add(last.RootElement.EnumerateObject().Select(entry => entry.Name).ToArray());
+                    }
+                }
+            }
+        });
+        var answers = await Task.WhenAll(Enumerable.Range(0, Appends).Select(i => Task.Run(async () =>
+        {
+            var body = i % 5 == 4 ? """{"Sender":"Budi","Message":"tanpa tanggal"}""" : ChatEntries.Entry(message: $"pesan {i}");
+            var (status, answer, _) = await nodes[i % 2].SendAsync(HttpMethod.Post, "db/ChatData.json", body);
+            return status == HttpStatusCode.OK ? JsonDocument.Parse(answer).RootElement.GetProperty("name").GetString() : null;
+        })));
+        await writing.CancelAsync();
+        await reading;
+
+        var written = answers.OfType<string>().Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(Appends - (Appends / 5), written.Count);
+        // Dense: the written keys and the refused appends' keys together are 1 to the number of appends.
+        Assert.All(written, key => Assert.InRange(long.Parse(key, System.Globalization.CultureInfo.InvariantCulture), 1, Appends));
+        foreach (var stream in streams)
+        {
+            var seen = new List<string>();
+            while (seen.Count < written.Count)
+            {
+                var (_, path, _) = await stream.NextAsync();
+                seen.Add(path![1..]);
+            }
+            Assert.Equal(written, seen);
+        }
+        Assert.NotEmpty(lastReads);
+        foreach (var read in lastReads)
+        {
+            // The last entries as a reader saw them: no written entry is missing between the first and the last it shows.
+            var from = written.IndexOf(read[0]);
+            Assert.Equal(written.Skip(from).Take(read.Length), read);
+        }
+        foreach (var stream in streams)
+        {
+            await stream.DisposeAsync();
         }
     }
 
@@ -79,11 +150,11 @@ public class ClusterFeedTests
         await node.SendAsync(HttpMethod.Post, "db/ChatData.json", ChatEntries.Entry());
         await stream.NextAsync();
 
-        // A change from far ahead: the ones between it and the last are missing.
+        // A batch that settled a chat number far ahead: the ones between it and the last are missing.
         await using (var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable)))
         {
             var channel = ClusterServices.FeedChannelOf(ClusterServices.NameOf(node.StoreConnectionString!));
-            await redis.GetSubscriber().PublishAsync(RedisChannel.Literal(channel), "1000 9 /ChatData{}");
+            await redis.GetSubscriber().PublishAsync(RedisChannel.Literal(channel), "0 1 0\n1000 1000 /ChatData\n");
         }
         var ends = AssertEndsAsync(stream);
         // The wait starts when the message arrives; each step is far less than the keep-alive period.

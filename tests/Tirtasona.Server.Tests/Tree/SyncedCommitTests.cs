@@ -79,11 +79,11 @@ public sealed class SyncedCommitTests : IAsyncDisposable
     {
         public List<string> Published { get; } = [];
 
-        public void Publish(TreeChange change)
+        public void Publish(ChangeBatch batch)
         {
             lock (Published)
             {
-                Published.Add(change.Path.Text);
+                Published.AddRange(batch.Changes.Select(change => change.Path.Text));
             }
         }
 

@@ -9,8 +9,8 @@ namespace Tirtasona.Server.Tree.Postgres;
 /// </summary>
 internal static class PostgresMigrations
 {
-    /// <summary>The advisory lock that orders writers; the migrations take it too, so no write meets half a schema.</summary>
-    public const string WriteLock = "7426093";
+    /// <summary>The advisory lock the migrations take, so that servers starting together apply each step once.</summary>
+    private const string MigrationLock = "7426093";
 
     // Text columns that hold paths and sort keys compare byte by byte, as the key ranges and the order of children need.
     private static readonly string[] Steps =
@@ -29,6 +29,27 @@ internal static class PostgresMigrations
         DROP TABLE created;
         DROP TABLE nodes;
         """,
+        // Writers on several servers at once: no version row that every batch updates, keys of each list from a sequence
+        // of its own (created on the list's first append, numbered on from its last key), and a lock per path instead
+        // of one for the whole tree (see PathLocks). A path's lock is a hash of it: two paths sharing one only wait
+        // for each other. The locks are taken in one order, so that two batches never wait for each other in a circle.
+        """
+        DROP TABLE meta;
+        CREATE TABLE lists(parent text COLLATE "C" PRIMARY KEY, sequence text NOT NULL, first bigint NOT NULL);
+        CREATE FUNCTION lock_paths(paths text[], exclusive boolean[]) RETURNS void LANGUAGE plpgsql AS $$
+        DECLARE
+            held record;
+        BEGIN
+            FOR held IN SELECT hashtextextended(p, 0) AS k, bool_or(x) AS x FROM unnest(paths, exclusive) AS l(p, x) GROUP BY 1 ORDER BY 1 LOOP
+                IF held.x THEN
+                    PERFORM pg_advisory_xact_lock(held.k);
+                ELSE
+                    PERFORM pg_advisory_xact_lock_shared(held.k);
+                END IF;
+            END LOOP;
+        END
+        $$;
+        """,
     ];
 
     public static async Task ApplyAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
@@ -36,7 +57,7 @@ internal static class PostgresMigrations
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await RunAsync(connection, $"""
-            SELECT pg_advisory_xact_lock({WriteLock});
+            SELECT pg_advisory_xact_lock({MigrationLock});
             CREATE TABLE IF NOT EXISTS schema_migrations(version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now());
             """, cancellationToken);
         await using (var current = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_migrations", connection))

@@ -4,7 +4,7 @@ using Tirtasona.Server.Tree.Reading;
 
 namespace Tirtasona.Server.Tree.Postgres;
 
-/// <summary>A read's connection and snapshot, with the store version the snapshot sees.</summary>
+/// <summary>A read's connection and snapshot, with the transactions the snapshot sees.</summary>
 internal sealed class PostgresSnapshot : IAsyncDisposable
 {
     private readonly NpgsqlConnection connection;
@@ -19,10 +19,11 @@ internal sealed class PostgresSnapshot : IAsyncDisposable
 
     public TreeReader Reader { get; }
 
-    public long Version { get; private set; }
+    /// <summary>The snapshot's text form, <c>pg_current_snapshot()</c>: see <see cref="TransactionSnapshot"/>.</summary>
+    public string Transactions { get; private set; } = "";
 
     /// <summary>
-    /// Opens a snapshot and reads its version. After a restart of the database the pool's idle connections are dead:
+    /// Opens a snapshot and reads which transactions it sees. After a restart of the database the pool's idle connections are dead:
     /// a failure empties the pool and asks once more, since nothing was read yet.
     /// </summary>
     /// <exception cref="StoreUnavailableException">The database could not be reached.</exception>
@@ -36,8 +37,9 @@ internal sealed class PostgresSnapshot : IAsyncDisposable
             {
                 connection = await dataSource.OpenConnectionAsync(cancellationToken);
                 snapshot = new PostgresSnapshot(connection, await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken));
-                // The transaction begins with this first query.
-                snapshot.Version = snapshot.Reader.ReadVersion();
+                // The snapshot is taken by this first query.
+                await using var current = new NpgsqlCommand("SELECT pg_current_snapshot()::text", connection, snapshot.transaction);
+                snapshot.Transactions = (string)(await current.ExecuteScalarAsync(cancellationToken))!;
                 return snapshot;
             }
             catch (NpgsqlException e) when (!cancellationToken.IsCancellationRequested)

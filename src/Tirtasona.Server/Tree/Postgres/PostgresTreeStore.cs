@@ -7,12 +7,18 @@ using Tirtasona.Server.Tree.Writing;
 namespace Tirtasona.Server.Tree.Postgres;
 
 /// <summary>
-/// The shared store for several servers: the same rows, rules and writer as the embedded store, in PostgreSQL. Each
-/// batch of writes holds the database's write lock until it commits, so writes from every server follow one order and
-/// the version counter rises by one per write across all of them. Reads run each in its own snapshot.
+/// The shared store for several servers: the same rows, rules and writer as the embedded store, in PostgreSQL. The
+/// servers' writers run side by side: a batch locks only the paths it writes (<see cref="PathLocks"/>), the children
+/// appended to a list are numbered by the list's own sequence (<see cref="ListSequences"/>), and a change carries its
+/// transaction's id as its version, with no counter that every batch would update. Reads run each in its own snapshot;
+/// where the feed keeps lists in order across servers (<see cref="IListWatermarks"/>), a read of a list leaves out the
+/// children its streams were not given yet, so that no reader sees a child before the ones before it.
 /// </summary>
-public sealed class PostgresTreeStore : ITreeStore
+public sealed class PostgresTreeStore : ITreeStore, IListPositions
 {
+    // How long the feed waits, when it starts, for the transactions that may still commit a numbered child.
+    private static readonly TimeSpan SettleTimeout = TimeSpan.FromSeconds(10);
+
     private const string DiskFull = "53100";
 
     // How long the health check waits for the database before it calls the store unreachable.
@@ -20,22 +26,29 @@ public sealed class PostgresTreeStore : ITreeStore
 
     private readonly NpgsqlDataSource dataSource;
     private readonly GroupCommitWriter writer;
+    private readonly IListWatermarks? watermarks;
 
     private PostgresTreeStore(NpgsqlDataSource dataSource, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
     {
         this.dataSource = dataSource;
         Feed = feed;
-        writer = new GroupCommitWriter(new WriterDatabase(Connect, Begin, e => e is PostgresException { SqlState: DiskFull }, maxBytes),
+        watermarks = feed as IListWatermarks;
+        var sequences = new ListSequences(dataSource);
+        var shared = new SharedWriting(["@paths", "@exclusive"], batch =>
+        {
+            var (paths, exclusive) = PathLocks.For(batch);
+            return [paths, exclusive];
+        }, connection => new SequenceNumbers(connection, sequences));
+        writer = new GroupCommitWriter(new WriterDatabase(Connect, Begin, e => e is PostgresException { SqlState: DiskFull }, maxBytes, Shared: shared),
             clock, feed, rules);
     }
 
     public IChangeFeed Feed { get; }
 
-    // Taken by every writing transaction: the tree's rules (next chat key, counters, create-only) read before they write.
-    // The version is read after the lock, in a statement of its own, so that it sees the last server's commit; the
-    // size of the tree's tables comes with it, so keeping to the store's size costs no round trip of its own.
-    private static string Begin => "BEGIN; SELECT pg_advisory_xact_lock(" + PostgresMigrations.WriteLock + "); "
-        + "SELECT value, pg_total_relation_size('tree') FROM meta WHERE name = 'version'";
+    // The batch's path locks, then its transaction's id (which its changes carry, and which it has before it draws a
+    // number: see SettledAsync) and the size of the tree's tables, so that keeping to the store's size costs no round trip
+    // of its own.
+    private const string Begin = "BEGIN; SELECT lock_paths(@paths, @exclusive); SELECT pg_current_xact_id()::text::bigint, pg_total_relation_size('tree')";
 
     /// <summary>Connects, brings the schema up to date and opens the writer's connection.</summary>
     /// <param name="maxBytes">The most the tree's tables may take on disk; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
@@ -69,11 +82,45 @@ public sealed class PostgresTreeStore : ITreeStore
         return dataSource.OpenConnection();
     }
 
-    public async Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken)
+    public async Task<ReadPoint> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken)
     {
+        // Asked before the snapshot is taken: every child up to it is then in the snapshot, or failed.
+        var published = watermarks is null ? null : await watermarks.PublishedUpToAsync(path, cancellationToken);
         await using var snapshot = await PostgresSnapshot.OpenAsync(dataSource, cancellationToken);
-        await snapshot.Reader.WriteAsync(path, window, output, cancellationToken);
-        return snapshot.Version;
+        await snapshot.Reader.WriteAsync(path, window, output, cancellationToken, published is { } last ? ListNumbers.SortsPast(last) : null);
+        return TransactionSnapshot.Parse(snapshot.Transactions, published is { } cut ? (path, cut) : null);
+    }
+
+    /// <summary>
+    /// Reads the last number of every list, then waits until every transaction that was running then has ended: a
+    /// transaction has its id before it draws a number, so any number given out by then is committed or failed.
+    /// </summary>
+    public async Task<IReadOnlyDictionary<string, ListPosition>> SettledAsync(CancellationToken cancellationToken)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(SettleTimeout);
+        await using var connection = await dataSource.OpenConnectionAsync(deadline.Token);
+        var lists = new Dictionary<string, ListPosition>(StringComparer.Ordinal);
+        await using (var read = new NpgsqlCommand(ListSequences.NumbersSql, connection))
+        await using (var rows = await read.ExecuteReaderAsync(deadline.Token))
+        {
+            while (await rows.ReadAsync(deadline.Token))
+            {
+                var before = rows.GetInt64(1) - 1;
+                lists[rows.GetString(0)] = new ListPosition(before, rows.IsDBNull(2) ? before : rows.GetInt64(2));
+            }
+        }
+        await using var running = new NpgsqlCommand(
+            "SELECT count(*) FROM pg_snapshot_xip(@s::pg_snapshot) AS x WHERE pg_xact_status(x) = 'in progress'", connection);
+        await using (var current = new NpgsqlCommand("SELECT pg_current_snapshot()::text", connection))
+        {
+            running.Parameters.AddWithValue("s", (string)(await current.ExecuteScalarAsync(deadline.Token))!);
+        }
+        while ((long)(await running.ExecuteScalarAsync(deadline.Token))! > 0)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(5), deadline.Token);
+        }
+        return lists;
     }
 
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>

@@ -21,10 +21,15 @@ internal sealed class TreeReader : IDisposable
     private readonly Statement firstChildren;
     private readonly Statement lastChildren;
     private readonly Statement childrenAfter;
+    private readonly Func<string, string[], Statement> prepare;
+    private Statement? firstChildrenCut;
+    private Statement? lastChildrenCut;
+    private Statement? childrenAfterCut;
 
     public TreeReader(DbConnection connection, DbTransaction? transaction)
     {
         Statement Prepare(string sql, params string[] parameters) => new(connection, sql, parameters) { Transaction = transaction };
+        prepare = Prepare;
         version = Prepare(TreeSchema.ReadVersion);
         exactRow = Prepare(TreeSchema.ExactRow, "@a", "@s");
         firstChildren = Prepare(TreeSchema.FirstChildren, "@p", "@n");
@@ -110,7 +115,9 @@ internal sealed class TreeReader : IDisposable
     }
 
     /// <summary>Writes the value to <paramref name="pipe"/> while it reads, flushing every few kilobytes.</summary>
-    public async ValueTask WriteAsync(NodePath path, ChildWindow? window, PipeWriter pipe, CancellationToken cancellationToken)
+    /// <param name="cut">The order keys of the children left out, both ends excluded; null for all of them.</param>
+    public async ValueTask WriteAsync(NodePath path, ChildWindow? window, PipeWriter pipe, CancellationToken cancellationToken,
+        (string Low, string High)? cut = null)
     {
         await using var json = new Utf8JsonWriter(pipe);
         var output = new Output(json, pipe, long.MaxValue, cancellationToken);
@@ -132,16 +139,16 @@ internal sealed class TreeReader : IDisposable
         }
         else if (window is { } w)
         {
-            await WriteWindowAsync(path.Text, w, output);
+            await WriteWindowAsync(path.Text, w, output, cut);
         }
         else
         {
-            await WriteObjectAsync(path.Text, output);
+            await WriteObjectAsync(path.Text, output, cut);
         }
         await json.FlushAsync(cancellationToken);
     }
 
-    private async ValueTask WriteObjectAsync(string path, Output output)
+    private async ValueTask WriteObjectAsync(string path, Output output, (string Low, string High)? cut = null)
     {
         var page = new List<(string Sort, string? Value)>();
         var after = "";
@@ -149,7 +156,9 @@ internal sealed class TreeReader : IDisposable
         while (true)
         {
             page.Clear();
-            ReadPage(childrenAfter.Query(path, after, PageRows), page);
+            ReadPage(cut is { } c
+                ? (childrenAfterCut ??= prepare(TreeSchema.ChildrenAfterCut, ["@p", "@after", "@lo", "@hi", "@n"])).Query(path, after, c.Low, c.High, PageRows)
+                : childrenAfter.Query(path, after, PageRows), page);
             if (page.Count > 0 && !started)
             {
                 output.Json.WriteStartObject();
@@ -175,10 +184,20 @@ internal sealed class TreeReader : IDisposable
         }
     }
 
-    private async ValueTask WriteWindowAsync(string path, ChildWindow window, Output output)
+    private async ValueTask WriteWindowAsync(string path, ChildWindow window, Output output, (string Low, string High)? cut)
     {
         var children = new List<(string Sort, string? Value)>(Math.Min(window.Limit, PageRows));
-        ReadPage((window.FromEnd ? lastChildren : firstChildren).Query(path, window.Limit), children);
+        if (cut is { } c)
+        {
+            var query = window.FromEnd
+                ? lastChildrenCut ??= prepare(TreeSchema.LastChildrenCut, ["@p", "@lo", "@hi", "@n"])
+                : firstChildrenCut ??= prepare(TreeSchema.FirstChildrenCut, ["@p", "@lo", "@hi", "@n"]);
+            ReadPage(query.Query(path, c.Low, c.High, window.Limit), children);
+        }
+        else
+        {
+            ReadPage((window.FromEnd ? lastChildren : firstChildren).Query(path, window.Limit), children);
+        }
         if (children.Count == 0)
         {
             output.Json.WriteNullValue();
@@ -223,6 +242,9 @@ internal sealed class TreeReader : IDisposable
         firstChildren.Dispose();
         lastChildren.Dispose();
         childrenAfter.Dispose();
+        firstChildrenCut?.Dispose();
+        lastChildrenCut?.Dispose();
+        childrenAfterCut?.Dispose();
     }
 
     private readonly record struct Output(Utf8JsonWriter Json, PipeWriter? Pipe, long MaxBytes, CancellationToken Cancellation)

@@ -50,8 +50,8 @@ public sealed class SqliteTreeStore : ITreeStore
 
     public IChangeFeed Feed { get; }
 
-    public Task<long> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken) =>
-        readers.ReadAsync(path, window, output, cancellationToken);
+    public async Task<ReadPoint> ReadAsync(NodePath path, ChildWindow? window, PipeWriter output, CancellationToken cancellationToken) =>
+        ReadPoint.AtVersion(await readers.ReadAsync(path, window, output, cancellationToken));
 
     public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken) =>
         writer.WriteAsync(request, cancellationToken);

@@ -10,7 +10,7 @@ namespace Tirtasona.Server.Tree.Writing;
 /// transaction, commits them with one sync to disk, and only then answers each of them and publishes its changes.
 /// Durability costs one sync per batch, not one per write; where the database's commit leaves the sync to the writer,
 /// the sync runs beside the next batch (<see cref="SyncedAnswers"/>). Where several servers share the database, the statement
-/// that opens the transaction also takes the database's write lock, so their batches follow one another. A connection
+/// that opens the transaction also takes the locks of the batch's paths, so that batches of other servers wait only where they meet. A connection
 /// that breaks is opened again; a write is answered as written only once its commit was confirmed.
 /// </summary>
 internal sealed class GroupCommitWriter : IAsyncDisposable
@@ -61,6 +61,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 }
             }
             CommitBatch(batch);
+            PublishNumbersLeft();
             batch.Clear();
         }
     }
@@ -80,7 +81,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             try
             {
                 current = session ??= Connect();
-                bytes = current.Begin();
+                bytes = current.Begin(batch.ConvertAll(pending => pending.Request));
             }
             catch (Exception e)
             {
@@ -150,7 +151,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             }
             if (failed < 0)
             {
-                changes.ForEach(feed.Publish);
+                feed.Publish(new ChangeBatch(changes, current.Write.Numbers.GivenOut()));
                 for (var i = 0; i < batch.Count; i++)
                 {
                     batch[i].Completion.TrySetResult(results[i]);
@@ -174,7 +175,20 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         }
     }
 
-    private WriterSession Connect() => new(database.Connect(), database.Begin, clock, rules);
+    /// <summary>
+    /// Numbers given out in transactions that were rolled back: readers learn that no child comes under them. A session
+    /// whose connection broke took its numbers with it (a commit on its way may have kept them), and readers wait for them
+    /// until the feed gives up on them.
+    /// </summary>
+    private void PublishNumbersLeft()
+    {
+        if (session?.Write.Numbers.GivenOut() is { Count: > 0 } numbers)
+        {
+            feed.Publish(new ChangeBatch([], numbers));
+        }
+    }
+
+    private WriterSession Connect() => new(database.Connect(), database, clock, rules);
 
     private bool DropIfBroken()
     {

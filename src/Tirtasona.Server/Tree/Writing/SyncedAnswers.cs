@@ -48,7 +48,7 @@ internal sealed class SyncedAnswers : IDisposable
             foreach (var (changes, answers) in group)
             {
                 // The changes are in the database whatever the disk said: the streams hear of them as readers see them.
-                changes.ForEach(feed.Publish);
+                feed.Publish(ChangeBatch.Of(changes));
                 foreach (var (completion, result) in answers)
                 {
                     completion.TrySetResult(failure is null ? result : new WriteResult(WriteStatus.StoreUnavailable, result.Path, TreeJson.Null,

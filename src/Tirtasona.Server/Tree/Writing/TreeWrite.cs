@@ -8,12 +8,15 @@ namespace Tirtasona.Server.Tree.Writing;
 /// One write, applied inside the writer's open transaction: conditions, rules, then the rows. What it changes goes to
 /// the buffer, which sends it before the next query that must see it, so a batch costs a few round trips.
 /// </summary>
-internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeReader reader, TimeProvider clock, IWriteRules rules) : IDisposable
+/// <param name="numbers">The numbers of appended children; by default one more than the last child's (<see cref="LastChildNumbers"/>).</param>
+/// <param name="countsWrites">Each write raises <see cref="Version"/> by one; else every change of a transaction carries its version.</param>
+internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeReader reader, TimeProvider clock, IWriteRules rules,
+    Func<TransactionMemo, IChildNumbers>? numbers = null, bool countsWrites = true) : IDisposable
 {
     // The writer reads values to compare tags and to let the rules look; a whole big subtree would stall every write.
     private const int MaxRuleReadBytes = 1 << 20;
 
-    private readonly RuleView view = new(sql, buffer, reader, clock);
+    private readonly RuleView view = new(sql, buffer, reader, clock, numbers);
 
     // Objects that surely exist in the open transaction, so that a batch of writes under one parent creates it once.
     private readonly HashSet<string> knownObjects = new(StringComparer.Ordinal);
@@ -26,11 +29,14 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
     /// <summary>The store version after the last applied write; read anew as each transaction begins.</summary>
     public long Version { get; set; }
 
+    public IChildNumbers Numbers => view.Numbers;
+
     /// <summary>Called when a transaction begins or is rolled back: what was learnt inside another one no longer holds.</summary>
     public void Forget()
     {
         knownObjects.Clear();
         view.Memo.Clear();
+        view.Numbers.Forget();
         pendingRemovals.Clear();
     }
 
@@ -110,7 +116,10 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
                 }
             }
         }
-        Version++;
+        if (countsWrites)
+        {
+            Version++;
+        }
         if (!value.IsEmpty)
         {
             rows.Clear();
@@ -241,11 +250,28 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         return read();
     }
 
-    public void Dispose() => reader.Dispose();
-
-    private sealed class RuleView(WriterStatements sql, WriteBuffer buffer, TreeReader reader, TimeProvider clock) : IRuleView
+    public void Dispose()
     {
+        reader.Dispose();
+        view.Numbers.Dispose();
+    }
+
+    private sealed class RuleView : IRuleView
+    {
+        private readonly WriterStatements sql;
+        private readonly WriteBuffer buffer;
+        private readonly TreeReader reader;
+        private readonly TimeProvider clock;
+
+        public RuleView(WriterStatements sql, WriteBuffer buffer, TreeReader reader, TimeProvider clock, Func<TransactionMemo, IChildNumbers>? numbers)
+        {
+            (this.sql, this.buffer, this.reader, this.clock) = (sql, buffer, reader, clock);
+            Numbers = numbers?.Invoke(Memo) ?? new LastChildNumbers(sql, buffer, Memo);
+        }
+
         public TransactionMemo Memo { get; } = new();
+
+        public IChildNumbers Numbers { get; }
 
         /// <summary>A path the write found empty: reading it needs no query.</summary>
         public NodePath? Absent { get; set; }
@@ -283,15 +309,8 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
             return sql.CreatedAt.Scalar(path.Parent.Text, SortKey.Of(path.Key)) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
         }
 
-        public string? LastNumericChildKey(NodePath parent, int maxDigits)
-        {
-            if (!Memo.TryGetLastNumericKey(parent, maxDigits, out var key))
-            {
-                buffer.Flush();
-                key = sql.LastChildBelow.Scalar(parent.Text, SortKey.AfterNumbersOf(maxDigits)) is string child ? TreeSchema.KeyOfSort(child) : null;
-                Memo.RememberLastNumericKey(parent, maxDigits, key);
-            }
-            return key;
-        }
+        public long NextChildNumber(NodePath list, int maxDigits) => Numbers.Next(list, maxDigits);
+
+        public bool TakeChildNumber(NodePath list, long number, int maxDigits, bool anyNumber) => Numbers.Take(list, number, maxDigits, anyNumber);
     }
 }

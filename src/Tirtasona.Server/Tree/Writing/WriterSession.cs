@@ -10,13 +10,16 @@ internal sealed class WriterSession : IDisposable
 {
     private readonly DbConnection connection;
     private readonly WriterStatements statements;
+    private readonly SharedWriting? shared;
 
-    public WriterSession(DbConnection connection, string begin, TimeProvider clock, IWriteRules rules)
+    public WriterSession(DbConnection connection, WriterDatabase database, TimeProvider clock, IWriteRules rules)
     {
         this.connection = connection;
-        statements = new WriterStatements(connection, begin);
+        shared = database.Shared;
+        statements = new WriterStatements(connection, database.Begin, shared?.BeginParameters ?? [], shared is not null);
         Buffer = new WriteBuffer(connection);
-        Write = new TreeWrite(statements, Buffer, new TreeReader(connection, null), clock, rules);
+        Write = new TreeWrite(statements, Buffer, new TreeReader(connection, null), clock, rules,
+            shared is null ? null : _ => shared.Numbers(connection), countsWrites: shared is null);
     }
 
     public WriteBuffer Buffer { get; }
@@ -26,9 +29,9 @@ internal sealed class WriterSession : IDisposable
     /// <summary>The connection is gone, and with it any transaction it had open.</summary>
     public bool IsBroken => connection.State != ConnectionState.Open;
 
-    /// <summary>Opens the transaction, in one round trip with the lock and the version another server may have raised.</summary>
+    /// <summary>Opens the transaction for <paramref name="batch"/>, in one round trip with its locks and its version.</summary>
     /// <returns>The store's size in bytes where the database reports it, else 0.</returns>
-    public long Begin()
+    public long Begin(IReadOnlyList<WriteRequest> batch)
     {
         var (version, bytes) = statements.Begin.Read(rows =>
         {
@@ -43,9 +46,10 @@ internal sealed class WriterSession : IDisposable
             while (rows.NextResult());
             return (Convert.ToInt64(versionValue, System.Globalization.CultureInfo.InvariantCulture),
                 Convert.ToInt64(bytesValue ?? 0L, System.Globalization.CultureInfo.InvariantCulture));
-        });
+        }, shared?.BeginValues(batch) ?? []);
         Write.Version = version;
         Write.Forget();
+        Write.Numbers.Expect(batch);
         return bytes;
     }
 

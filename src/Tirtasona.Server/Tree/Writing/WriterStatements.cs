@@ -6,6 +6,9 @@ namespace Tirtasona.Server.Tree.Writing;
 /// The writer's statements, prepared once: a write then costs a handful of index lookups, not SQL parsing. The SQL is
 /// common to SQLite and PostgreSQL; only the statement that opens a transaction differs. A row is addressed by its
 /// parent's path and its own order key (@a, @s); the rows below a node by their parent (@p, or the range @lo to @hi).
+/// Where writers on other servers share the database (<paramref name="shared"/>), the statements that remove rows the
+/// batch holds no lock of its own for skip those whose path another writer holds (see PathLocks), and a node's row
+/// that another writer creates at the same time is created once.
 /// </summary>
 internal sealed class WriterStatements : IDisposable
 {
@@ -15,24 +18,31 @@ internal sealed class WriterStatements : IDisposable
     private readonly Statement?[] insertNodes = new Statement?[RowsPerInsert + 1];
     private readonly DbConnection connection;
 
-    public WriterStatements(DbConnection connection, string begin)
+    public WriterStatements(DbConnection connection, string begin, string[]? beginParameters = null, bool shared = false)
     {
         this.connection = connection;
-        Begin = new(connection, begin);
+        Begin = new(connection, begin, beginParameters ?? []);
         Commit = new(connection, "COMMIT");
         Rollback = new(connection, "ROLLBACK");
         LastChildBelow = new(connection, "SELECT sort FROM tree WHERE parent = @p AND sort < @hi ORDER BY sort DESC LIMIT 1", "@p", "@hi");
         RemoveChildrenBelow = new(connection,
-            "DELETE FROM tree WHERE parent = @p AND sort < @hi RETURNING sort, CASE WHEN value IS NULL THEN 1 ELSE 0 END", "@p", "@hi");
+            "DELETE FROM tree WHERE parent = @p AND sort < @hi" + (shared ? " AND " + TryLock("@p || '/' || " + KeyOfSortSql) : "")
+            + " RETURNING sort, CASE WHEN value IS NULL THEN 1 ELSE 0 END", "@p", "@hi");
         CreatedAt = new(connection, "SELECT created FROM tree WHERE parent = @a AND sort = @s", "@a", "@s");
         DeleteRow = new(connection, "DELETE FROM tree WHERE parent = @a AND sort = @s", "@a", "@s");
         DeleteBelow = new(connection, "DELETE FROM tree WHERE parent = @p OR (parent > @lo AND parent < @hi)", "@p", "@lo", "@hi");
-        InsertObject = new(connection, "INSERT INTO tree(parent, sort, value) VALUES(@a, @s, NULL)", "@a", "@s");
+        InsertObject = new(connection, "INSERT INTO tree(parent, sort, value) VALUES(@a, @s, NULL)" + (shared ? " ON CONFLICT DO NOTHING" : ""), "@a", "@s");
         ClearValue = new(connection, "UPDATE tree SET value = NULL WHERE parent = @a AND sort = @s", "@a", "@s");
         PruneObject = new(connection,
-            "DELETE FROM tree WHERE parent = @a AND sort = @s AND value IS NULL AND NOT EXISTS (SELECT 1 FROM tree WHERE parent = @p)", "@a", "@s", "@p");
+            "DELETE FROM tree WHERE parent = @a AND sort = @s AND value IS NULL AND NOT EXISTS (SELECT 1 FROM tree WHERE parent = @p)"
+            + (shared ? " AND " + TryLock("@p") : ""), "@a", "@s", "@p");
         SaveVersion = new(connection, "UPDATE meta SET value = @v WHERE name = 'version'", "@v");
     }
+
+    // The key of a row from its order key (TreeSchema.KeyOfSort), and the path lock of a path (PathLocks).
+    private const string KeyOfSortSql = "CASE WHEN left(sort, 1) = '0' THEN substr(sort, strpos(sort, ' ') + 1) ELSE substr(sort, 2) END";
+
+    private static string TryLock(string path) => $"pg_try_advisory_xact_lock(hashtextextended({path}, 0))";
 
     public Statement Begin { get; }
     public Statement Commit { get; }
