@@ -12,6 +12,8 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
     private static readonly NodePath FilterPath = NodePath.Root.Child(TreeNames.ChatFilter);
     private static readonly NodePath ChatPath = NodePath.Root.Child(TreeNames.ChatData);
 
+    public IReadOnlyList<(NodePath List, int MaxDigits)> NumberedLists { get; } = [(ChatPath, ChatKey.MaxDigits)];
+
     public string? NextKey(NodePath parent, IRuleView view)
     {
         if (parent.Segments is not [TreeNames.ChatData])

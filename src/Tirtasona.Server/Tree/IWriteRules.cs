@@ -10,4 +10,10 @@ public interface IWriteRules
     /// be appended there.
     /// </summary>
     string? NextKey(NodePath parent, IRuleView view);
+
+    /// <summary>
+    /// The parents under which <see cref="NextKey"/> gives out keys, with the most significant digits of their numbers: a
+    /// store that numbers them itself prepares them before it serves.
+    /// </summary>
+    IReadOnlyList<(NodePath List, int MaxDigits)> NumberedLists { get; }
 }

@@ -28,12 +28,11 @@ public sealed class PostgresTreeStore : ITreeStore, IListPositions
     private readonly GroupCommitWriter writer;
     private readonly IListWatermarks? watermarks;
 
-    private PostgresTreeStore(NpgsqlDataSource dataSource, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
+    private PostgresTreeStore(NpgsqlDataSource dataSource, ListSequences sequences, TimeProvider clock, IChangeFeed feed, IWriteRules rules, long maxBytes)
     {
         this.dataSource = dataSource;
         Feed = feed;
         watermarks = feed as IListWatermarks;
-        var sequences = new ListSequences(dataSource);
         var shared = new SharedWriting(["@paths", "@exclusive"], batch =>
         {
             var (paths, exclusive) = PathLocks.For(batch);
@@ -66,7 +65,14 @@ public sealed class PostgresTreeStore : ITreeStore, IListPositions
         try
         {
             await PostgresMigrations.ApplyAsync(dataSource, cancellationToken);
-            return new PostgresTreeStore(dataSource, clock, feed, rules, maxBytes);
+            // Made before the feed first asks where the lists stand: a list made later is unknown to the feeds of the
+            // servers that have not heard of it yet, and reads there show its children as they are committed.
+            var sequences = new ListSequences(dataSource);
+            foreach (var (list, maxDigits) in rules.NumberedLists)
+            {
+                sequences.Of(list, maxDigits);
+            }
+            return new PostgresTreeStore(dataSource, sequences, clock, feed, rules, maxBytes);
         }
         catch
         {
