@@ -40,7 +40,6 @@ public sealed class RoomPlayerList : Component
     private readonly List<(int Id, SceneObject Card)> cards = new();
     private Vector2 laidOutSize;
     private int columns = 1;
-    private int rows = 1;
 
     public IReadOnlyDictionary<int, int> Picks => picks;
 
@@ -165,7 +164,7 @@ public sealed class RoomPlayerList : Component
         }
         laidOutSize = Content.Rect.Size;
         var fit = Math.Max(1, (int)((laidOutSize.X + Spacing) / (MinSlotWidth + Spacing)));
-        rows = Math.Max(1, (cards.Count + fit - 1) / fit);
+        var rows = Math.Max(1, (cards.Count + fit - 1) / fit);
         columns = Math.Max(1, (cards.Count + rows - 1) / rows);
         var width = Math.Min(SlotWidth, (laidOutSize.X - Spacing * (columns - 1)) / columns);
         Height = RowsHeight(rows);
@@ -194,10 +193,12 @@ public sealed class RoomPlayerList : Component
     private void Ghost(SceneObject card, string note, Color color)
     {
         var ghost = new SceneObject("NoteGhost", card);
-        // From the card's top edge upwards, so it never covers the card's own texts; down a column, where a card
-        // stands above each but the first, from beside its right edge.
-        var beside = columns == 1 && rows > 1;
-        ghost.Rect.AnchorMin = ghost.Rect.AnchorMax = beside ? new(1, 0.5f) : new(0.5f, 1);
+        // From the card's top edge upwards, so it never covers the card's own texts. A card with another above it
+        // keeps its ghost to itself, so the note is never taken for that other player's: down a column from beside
+        // its right edge, in a second row up from its own foot.
+        var below = cards.FindIndex(c => c.Card == card) >= columns;
+        var beside = below && columns == 1;
+        ghost.Rect.AnchorMin = ghost.Rect.AnchorMax = beside ? new(1, 0.5f) : below ? new(0.5f, 0) : new(0.5f, 1);
         ghost.Rect.Pivot = beside ? new(0, 0.5f) : new(0.5f, 0);
         ghost.Rect.SizeDelta = new(48, 24);
         var label = ghost.AddComponent(new Text { Value = note, Size = 21, Color = color, Font = FontStyle.Bold, Shadow = Color.Hex("000000A0") });

@@ -40,6 +40,9 @@ public sealed class RoomSong : Component
     public SceneObject? ResultsContent;
     public Template? ResultRow;
 
+    /// <summary>The edge of this player's own row in the results, to find it at a glance.</summary>
+    public Color OwnResultEdge = Color.White;
+
     /// <summary>Draws the track of the instrument over the room and gives its manager, to be added once the part is handed over.</summary>
     public Func<Gamelan, TutorialManager>? MakeTrack;
 
@@ -289,6 +292,10 @@ public sealed class RoomSong : Component
             row.GetChild(RoomSongPanels.Result.Instrument).GetComponent<Text>()!.Value = line.Instrument;
             row.GetChild(RoomSongPanels.Result.Score).GetComponent<Text>()!.Value = line.Score.ToString(CultureInfo.InvariantCulture);
             row.GetChild(RoomSongPanels.Result.Accuracy).GetComponent<Text>()!.Value = line.Accuracy.ToString(CultureInfo.InvariantCulture) + "%";
+            if (line.PlayerId == Service?.CurrentRoom?.Self.Id && row.GetComponent<Image>() is { } face)
+            {
+                (face.OutlineColor, face.OutlineWidth) = (OwnResultEdge, 2);
+            }
         }
         if (results.Count > 0 && !Playing)
         {

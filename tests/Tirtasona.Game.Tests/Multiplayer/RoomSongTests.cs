@@ -94,6 +94,9 @@ public sealed class RoomSongTests : IAsyncLifetime
         var table = Rows(game);
         Assert.Equal(["Citra|Gendang|520|95%", "Ani|Bonang|300|80%", "Dewi|Gong|100|20%"], table.Where(r => !r.StartsWith("Budi", StringComparison.Ordinal)));
         Assert.Contains(table, r => r.StartsWith("Budi|Saron|", StringComparison.Ordinal));
+        // This player's own row stands out.
+        var edged = game.Find("ResultsContent").Children.Where(r => !r.IsDestroyed && r.GetComponent<Image>()!.OutlineWidth > 0);
+        Assert.Equal(["Budi"], edged.Select(r => r.GetChild(0).GetComponent<Text>()!.Value));
         await game.UntilAsync(() => peers.All(p => p.Log.Events.Count(e => e.Code == RoomEvents.SongResult) == 4), "everyone's results");
 
         // A newcomer is told the room's song; the table stays until the next song.

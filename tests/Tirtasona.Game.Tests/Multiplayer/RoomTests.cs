@@ -183,10 +183,12 @@ public sealed class RoomTests : IAsyncLifetime
     {
         using var game = new RoomsGame(server.Address);
         await game.CreateRoomAsync("Penuh");
+        var peers = new List<RoomsClient>();
         for (var i = 1; i <= 9; i++)
         {
             var (peer, _) = await game.PeerAsync($"Pemain dengan nama panjang {i}");
             peer.JoinRoom(game.Client.CurrentRoom!.Name);
+            peers.Add(peer);
         }
         await game.UntilAsync(() => game.Text("PlayerCountText") == "10", "a full room");
         var backend = (HeadlessBackend)game.Game.Backend;
@@ -227,6 +229,26 @@ public sealed class RoomTests : IAsyncLifetime
             Assert.All(names, t => Assert.False(host.ToWindow(t.Rect.WorldRect).Overlaps(bar), $"{t.Value} under the song bar {at}"));
             var menu = host.ToWindow(game.Find("PickGamelanMenu").Rect.WorldRect);
             Assert.True(menu.Y >= cardsFoot && !menu.Overlaps(bar), $"the pick menu {menu} {at}");
+        }
+
+        // A note's ghost, from a card of the first row or of the second, covers no other player's card as it rises.
+        backend.WindowSize = new(960, 540);
+        game.Game.Step(2);
+        foreach (var peer in new[] { peers[0], peers[8] })
+        {
+            peer.RaiseEvent(RoomEvents.NotePlayed, RoomEventContent.Of(1, 0), ReceiverGroup.Others);
+        }
+        var list = game.Find("PlayerList");
+        await game.UntilAsync(() => list.Children.Count(c => !c.IsDestroyed && c.Children.Any(g => g.Name == "NoteGhost")) == 2, "both ghosts");
+        for (var look = 0; look < 2; look++)
+        {
+            var cards = list.Children.Where(c => !c.IsDestroyed).ToList();
+            foreach (var card in cards.Where(c => c.Children.Any(g => g.Name == "NoteGhost" && !g.IsDestroyed)))
+            {
+                var ghost = host.ToWindow(card.Children.First(g => g.Name == "NoteGhost").Rect.WorldRect);
+                Assert.All(cards.Where(c => c != card), other => Assert.False(ghost.Overlaps(host.ToWindow(other.Rect.WorldRect)), $"{ghost} over another card"));
+            }
+            game.Game.Wait(NoteGhost.Seconds / 2);
         }
     }
 

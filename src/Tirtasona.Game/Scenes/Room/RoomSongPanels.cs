@@ -33,7 +33,7 @@ public static class RoomSongPanels
 
     public static RoomSong Build(SceneObject canvas, SceneObject game, GamelanAudioManager sounds, Multiplayer_RoomManager room)
     {
-        var song = new RoomSong { Room = room, Sounds = sounds };
+        var song = new RoomSong { Room = room, Sounds = sounds, OwnResultEdge = Palette.Gold };
         // Built right after the stage, so the track is drawn over the instrument and under the room's bars.
         var area = Controls.Stretch(game, "SongArea");
         song.MakeTrack = gamelan =>
