@@ -18,6 +18,9 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
     private readonly RoomsPerAddress roomsPerAddress = services.RoomsPerAddress;
     private readonly ILogger<RoomsHub> log = services.Log;
 
+    /// <summary>What this hub was made with: a hub kept for a later call serves only the server that made it.</summary>
+    internal RoomsHubServices Services => services;
+
     private ConnectionState State => (ConnectionState)Context.Items[typeof(ConnectionState)]!;
 
     public override async Task OnConnectedAsync()
