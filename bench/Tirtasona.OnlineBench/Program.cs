@@ -26,6 +26,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("room-jitter", RoomJitterBench.RunAsync),
     ("slowreader", SlowReaderBench.RunAsync),
     ("rooms-attack", RoomsBench.RunUnderAttackAsync),
+    ("rooms-2000", RoomsBench.RunTwiceTheHouseAsync),
     ("connections", ConnectionsBench.RunAsync),
     ("songstart", SongStartBench.RunAsync),
     ("rejoin", RejoinBench.RunAsync),

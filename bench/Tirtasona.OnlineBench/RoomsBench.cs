@@ -35,6 +35,20 @@ internal static class RoomsBench
         return lobbyMet && notesMet;
     }
 
+    /// <summary>
+    /// The notes of twice the full house, 2,000 players in 200 rooms, on one server with the deployment's collector
+    /// settings: whether the heap's hard limit leaves room for them, and the server's peak memory beside it.
+    /// </summary>
+    public static async Task<bool> RunTwiceTheHouseAsync()
+    {
+        Console.WriteLine($"# rooms-2000: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
+        await using var server = await ServerProgram.StartServerAsync(ServerProgram.RaisedLimits());
+        var relay = await RelayAsync(2 * Rooms, "2000_players_one_server", [server]);
+        Console.WriteLine($"rooms_2000_server_peak_resident_mb {server.PeakResidentBytes() / (1024.0 * 1024):F0}, resident at end {server.ResidentBytes() / (1024.0 * 1024):F0}");
+        Console.WriteLine($"# rooms-2000: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        return relay is not null;
+    }
+
     /// <summary>The notes alone, raised and heard by the game's own client.</summary>
     public static async Task<bool> RunWithGameClientsAsync()
     {
