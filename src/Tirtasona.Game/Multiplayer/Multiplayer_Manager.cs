@@ -49,6 +49,7 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
     // Why the last join failed, kept on the status line until the next try; and the rows of the last list, none yet.
     private string? notice;
     private int rowsMade = -1;
+    private readonly Dictionary<string, SceneObject> roomRows = new();
 
     private static RoomsClient? Service => RoomsService.Current;
 
@@ -139,50 +140,64 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
         StartRoutine(ISyncUserCount());
     }
 
+    /// <summary>
+    /// Shows the listed rooms. A room keeps its row while it stays listed, so that a click on its "Gabung" that spans
+    /// an update (another player joining somewhere) still lands on the button it was pressed on.
+    /// </summary>
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
         ActiveRooms = rooms.Where(r => !r.Removed).ToList();
-        if (RoomListContent != null)
+        var listed = ActiveRooms.Select(r => r.Name).ToHashSet();
+        foreach (var (name, gone) in roomRows.Where(r => !listed.Contains(r.Key) || r.Value.IsDestroyed).ToList())
         {
-            foreach (var row in RoomListContent.Children.ToArray())
-            {
-                SceneObject.Destroy(row);
-            }
+            SceneObject.Destroy(gone);
+            roomRows.Remove(name);
         }
-        var made = 0;
-        foreach (var room in ActiveRooms)
+        if (RoomSlot == null || RoomListContent == null)
         {
-            if (RoomSlot == null || RoomListContent == null)
+            rowsMade = 0;
+            ShowStatus();
+            return;
+        }
+        for (var i = 0; i < ActiveRooms.Count; i++)
+        {
+            var room = ActiveRooms[i];
+            if (!roomRows.TryGetValue(room.Name, out var row))
             {
-                break;
-            }
-            var row = RoomSlot.Instantiate(RoomListContent);
-            // The fields, not the name: a title may hold the name's separators.
-            SetText(row, RoomSlotTemplate.Title, room.Title);
-            SetText(row, RoomSlotTemplate.Host, ChatManager.GetFilteredChat(room.Host));
-            SetText(row, RoomSlotTemplate.PlayerCount, room.PlayerCount.ToString(CultureInfo.InvariantCulture));
-            row.GetChild(RoomSlotTemplate.PrivateMarker).SetActive(room.IsPrivate);
-            var join = row.GetChild(RoomSlotTemplate.JoinButton);
-            join.SetActive(!room.IsPrivate);
-            var full = room.PlayerCount >= room.MaxPlayers;
-            if (join.GetComponent<Button>() is { } button)
-            {
-                button.Interactable = !full;
+                row = RoomSlot.Instantiate(RoomListContent);
                 var name = room.Name;
-                button.OnClick.AddListener(() => JoinRoom(name));
+                row.GetChild(RoomSlotTemplate.JoinButton).GetComponent<Button>()?.OnClick.AddListener(() => JoinRoom(name));
+                roomRows[room.Name] = row;
             }
-            if (join.GetComponentInChildren<Text>() is { } caption && full)
-            {
-                caption.Value = FullRowText;
-            }
-            if (row.ChildCount > RoomSlotTemplate.PlayerMax && row.GetChild(RoomSlotTemplate.PlayerMax).GetComponent<Text>() is { } max)
-            {
-                max.Value = "/ " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
-            }
-            made++;
+            row.SiblingIndex = i;
+            ShowRow(row, room);
         }
-        rowsMade = made;
+        rowsMade = ActiveRooms.Count;
         ShowStatus();
+    }
+
+    private static void ShowRow(SceneObject row, RoomInfo room)
+    {
+        // The fields, not the name: a title may hold the name's separators.
+        SetText(row, RoomSlotTemplate.Title, room.Title);
+        SetText(row, RoomSlotTemplate.Host, ChatManager.GetFilteredChat(room.Host));
+        SetText(row, RoomSlotTemplate.PlayerCount, room.PlayerCount.ToString(CultureInfo.InvariantCulture));
+        row.GetChild(RoomSlotTemplate.PrivateMarker).SetActive(room.IsPrivate);
+        var join = row.GetChild(RoomSlotTemplate.JoinButton);
+        join.SetActive(!room.IsPrivate);
+        var full = room.PlayerCount >= room.MaxPlayers;
+        if (join.GetComponent<Button>() is { } button)
+        {
+            button.Interactable = !full;
+        }
+        if (join.GetComponentInChildren<Text>() is { } caption)
+        {
+            caption.Value = full ? FullRowText : RoomSlotTemplate.JoinText;
+        }
+        if (row.ChildCount > RoomSlotTemplate.PlayerMax && row.GetChild(RoomSlotTemplate.PlayerMax).GetComponent<Text>() is { } max)
+        {
+            max.Value = "/ " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>Why a join failed, in the player's words, as a toast and on the status line.</summary>

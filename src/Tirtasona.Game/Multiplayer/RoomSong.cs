@@ -271,7 +271,8 @@ public sealed class RoomSong : Component
         var kind = Room != null && instrument >= 0 && instrument < Room.Gamelans.Count ? Room.Gamelans[instrument].Name : "?";
         results.RemoveAll(r => r.PlayerId == playerId);
         results.Add(new ResultLine(playerId, name, kind, score, Math.Clamp(accuracy, 0, 100)));
-        results.Sort((a, b) => b.Score.CompareTo(a.Score));
+        // Equal scores in the order the players came into the room, so every copy shows the same table whatever order the results came in.
+        results.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.PlayerId.CompareTo(b.PlayerId));
         ShowResults();
     }
 

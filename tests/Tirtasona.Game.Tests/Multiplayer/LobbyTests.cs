@@ -64,6 +64,38 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rooms_card_stays_through_list_updates_so_a_click_across_one_still_joins_and_a_full_room_that_empties_is_joinable_again()
+    {
+        using var game = new RoomsGame(server.Address);
+        var (ani, _) = await game.PeerAsync("Ani");
+        var (citra, _) = await game.PeerAsync("Citra");
+        ani.CreateRoom(new RoomRequest("Gamelan%20Ani%20KQZAXMPR%20", "Gamelan", null, false, MaxPlayers: 3));
+        await game.UntilAsync(() => ani.InRoom, "the room");
+        await game.OpenLobbyAsync();
+        await game.UntilAsync(() => Rows(game).Count == 1, "the card");
+        var card = Rows(game)[0];
+
+        // Pressed, then Citra joins and the list changes under the pointer, then released: the press's button is still there.
+        var centre = game.Game.Host.ToWindow(card.GetChild(RoomSlotTemplate.JoinButton).Rect.WorldRect).Center;
+        game.Game.Host.Inject(new InputEvent(InputEventKind.PointerDown, Position: centre));
+        game.Game.Step();
+        citra.JoinRoom("Gamelan%20Ani%20KQZAXMPR%20");
+        await game.UntilAsync(() => Label(Rows(game)[0], RoomSlotTemplate.PlayerCount) == "2", "the list's update");
+        game.Game.Host.Inject(new InputEvent(InputEventKind.PointerUp, Position: centre));
+        await game.UntilAsync(() => game.Client.InRoom, "the join");
+        Assert.Equal(3, game.Client.CurrentRoom!.PlayerCount);
+
+        // From the lobby again: full, then one leaves and the card says "Gabung" again.
+        game.Client.LeaveRoom();
+        var (dewi, _) = await game.PeerAsync("Dewi");
+        dewi.JoinRoom("Gamelan%20Ani%20KQZAXMPR%20");
+        await game.UntilAsync(() => game.SceneName == "Lobby" && Rows(game).Count == 1 && Joining(Rows(game)[0]) == "full", "the full card");
+        citra.LeaveRoom();
+        await game.UntilAsync(() => Joining(Rows(game)[0]) == "join", "the card open again");
+        Assert.Equal(RoomSlotTemplate.JoinText, Rows(game)[0].GetChild(RoomSlotTemplate.JoinButton).GetComponentInChildren<Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public async Task The_lobby_shows_where_other_machines_join_only_when_the_server_is_shared_on_the_network()
     {
         using var game = new RoomsGame(server.Address);

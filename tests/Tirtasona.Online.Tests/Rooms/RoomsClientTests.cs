@@ -119,6 +119,45 @@ public sealed class RoomsClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_who_joins_as_the_room_is_first_listed_is_on_the_hosts_list()
+    {
+        var (host, hostLog) = await ReadyAsync("Host");
+        var (guest, guestLog) = await ReadyAsync("Tamu");
+        var misses = new List<string>();
+        for (var round = 0; round < 60; round++)
+        {
+            guest.JoinLobby();
+            await Pump.UntilAsync(() => guest.InLobby, host, guest);
+            var name = "R" + round;
+            var delayMs = round % 6 * 10;
+            host.CreateRoom(name, 10, visible: true);
+            // The guest joins as soon as the room is listed, as a player clicking at once would, 0-50 ms later.
+            await Pump.UntilAsync(() => guestLog.LastList.Any(r => r.Name == name), host, guest);
+            if (delayMs > 0)
+            {
+                await Task.Delay(delayMs);
+            }
+            guest.JoinRoom(name);
+            await Pump.UntilAsync(() => guest.InRoom && host.InRoom, host, guest);
+            var deadline = DateTime.UtcNow.AddSeconds(2);
+            while (host.CurrentRoom!.PlayerCount != 2 && DateTime.UtcNow < deadline)
+            {
+                host.DispatchPending();
+                guest.DispatchPending();
+                await Task.Delay(5);
+            }
+            if (host.CurrentRoom.PlayerCount != 2 || guest.CurrentRoom!.PlayerCount != 2)
+            {
+                misses.Add($"{name} +{delayMs} ms: host {host.CurrentRoom.PlayerCount}, guest {guest.CurrentRoom!.PlayerCount}");
+            }
+            guest.LeaveRoom();
+            host.LeaveRoom();
+            await Pump.UntilAsync(() => !guest.InRoom && !host.InRoom && guest.IsConnectedAndReady && host.IsConnectedAndReady, host, guest);
+        }
+        Assert.Empty(misses);
+    }
+
+    [Fact]
     public async Task Failures_come_back_as_reports_with_their_codes()
     {
         var (ayu, ayuLog) = await ReadyAsync("Ayu");

@@ -14,6 +14,9 @@ public static class RoomSlotTemplate
     public const int JoinButton = 4;
     public const int PlayerMax = 6;
 
+    /// <summary>The caption of a room's join button while it has room.</summary>
+    public const string JoinText = "Gabung";
+
     public static readonly Template RoomSlot = new("RoomSlot", () =>
     {
         var row = new SceneObject("RoomSlot");
@@ -34,7 +37,7 @@ public static class RoomSlotTemplate
         padlock.AddComponent(new Image { Sprite = new Sprite(Pictures.Lock()), RaycastTarget = false });
         Controls.Label(marker, "Caption", "Privat", 20, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(56, 0, 80, 52);
 
-        var join = Controls.Button(row, "JoinButton", "Gabung", () => { }, ButtonStyle.Primary, 22);
+        var join = Controls.Button(row, "JoinButton", JoinText, () => { }, ButtonStyle.Primary, 22);
         join.Rect.Place(1, 0.5f, -24, 0, 140, 52);
 
         Controls.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 38, 28);
