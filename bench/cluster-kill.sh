@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # SIGKILL one of two servers of a local cluster (deploy/local-cluster.sh) during a burst of chat writes and room
 # events through the balancer, then check that every acknowledged write is stored exactly once, that every event
-# stream and every dropped room connection is back through the balancer within 5 s (the slowest is printed), and
-# that the rooms of the players who were on the dead server are left by them and cleaned up in the lobby. The clients
+# stream is back through the balancer within 5 s, that every player whose room connection dropped is back in its own
+# seat within 2 s and hears its room again (the slowest is printed), and that the lobby lists every room, full. The clients
 # are the benchmark's cluster-kill mode. Starts its cluster in a folder of its own and stops it afterwards; all
 # traffic stays on loopback.
 set -euo pipefail

@@ -10,10 +10,10 @@ namespace Tirtasona.OnlineBench;
 
 /// <summary>
 /// The clients' side of bench/cluster-kill.sh, all through the balancer: chat writers, event streams on the chat, and
-/// players in rooms of two raising events, while one server is killed with SIGKILL. Checks that every acknowledged
-/// write is stored exactly once, that every stream and every dropped room connection is back within 5 s (the slowest
-/// is printed), and that the rooms of the players who were on the dead server are left by them: the lobby lists
-/// only rooms with a player still there, with their counts, and counts the players online right.
+/// players in full rooms of two raising events, while one server is killed with SIGKILL. Checks that every
+/// acknowledged write is stored exactly once, that every stream is back within 5 s, that every player whose room
+/// connection the kill dropped takes its own seat back within 2 s (the slowest is printed) and hears its room again,
+/// and that the lobby lists every room, full, and counts the players online right.
 /// </summary>
 internal static class ClusterKillBench
 {
@@ -32,6 +32,7 @@ internal static class ClusterKillBench
     private static readonly TimeSpan BeforeKill = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan AfterKill = TimeSpan.FromSeconds(8);
     private static readonly TimeSpan Back = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan SeatBack = TimeSpan.FromSeconds(2);
 
     public static async Task<int> RunAsync(Uri balancer, int victim)
     {
@@ -74,10 +75,18 @@ internal static class ClusterKillBench
 
         var ok = true;
         ok &= await CheckStoredOnceAsync(writerClient, written);
-        ok &= CheckBack("event streams", streams.Select(s => s.BackAfter).ToList(), streams.Length);
+        ok &= CheckBack("event streams", streams.Select(s => s.BackAfter).ToList(), streams.Length, Back);
         var dropped = players.Where(p => p.Dropped).ToList();
-        ok &= CheckBack($"room connections dropped by the kill ({dropped.Count} of {players.Length})", dropped.Select(p => p.BackAfter).ToList(), dropped.Count);
-        ok &= dropped.Count > 0 && dropped.Count < players.Length;
+        ok &= CheckBack($"room connections dropped by the kill ({dropped.Count} of {players.Length}), in their own seats again",
+            dropped.Select(p => p.SeatBackAfter).ToList(), dropped.Count, SeatBack);
+        var deaf = dropped.Count(p => p.ReceivedSinceBack == 0);
+        Console.WriteLine($"players back in their seats who heard their room again: {dropped.Count - deaf} of {dropped.Count}; " +
+                          $"rooms whose players were all on the dead server: {rooms.Count(r => r.All(p => p.Dropped))} of {rooms.Length}");
+        foreach (var player in dropped.Where(p => p.SeatBackAfter is null || p.ReceivedSinceBack == 0))
+        {
+            Console.WriteLine($"  not back in its seat, or deaf: {player.Client.NickName}: {player.Told()}");
+        }
+        ok &= deaf == 0 && dropped.Count > 0 && dropped.Count < players.Length;
         ok &= await lobby;
         Console.WriteLine($"room events delivered during the run {players.Sum(p => p.Received)}, refused {players.Sum(p => p.Refused)}");
 
@@ -152,30 +161,28 @@ internal static class ClusterKillBench
         return lost == 0 && twice == 0 && acknowledged.Count > 0;
     }
 
-    private static bool CheckBack(string what, List<double?> backAfter, int count)
+    private static bool CheckBack(string what, List<double?> backAfter, int count, TimeSpan within)
     {
         var back = backAfter.Where(b => b.HasValue).Select(b => b!.Value).ToList();
         var slowest = back.Count > 0 ? back.Max() : double.NaN;
         Console.WriteLine(FormattableString.Invariant(
-            $"{what}: {back.Count} of {count} back through the balancer, the slowest {slowest:0} ms after the kill{(back.Count > 0 ? $", median {Figures.Percentile(back, 50):0} ms" : "")}"));
-        return back.Count == count && slowest <= Back.TotalMilliseconds;
+            $"{what}: {back.Count} of {count} back through the balancer, the slowest {slowest:0} ms after the kill{(back.Count > 0 ? $", median {Figures.Percentile(back, 50):0} ms" : "")} (target {within.TotalSeconds:0} s)"));
+        return back.Count == count && slowest <= within.TotalMilliseconds;
     }
 
     /// <summary>
-    /// A lobby watcher that connects after the kill must soon see only the rooms with a player left, each with its
-    /// count, and everyone online counted.
+    /// A lobby watcher that connects after the kill must soon see every room, full (the dead server's players' seats
+    /// are held for them, and taken back), and everyone online counted.
     /// </summary>
     private static async Task<bool> CheckLobbyAsync(Uri balancer, KillPlayer[][] rooms, int players, long killed)
     {
-        // Which players dropped is known within moments of the kill; it is asked again each time the list is compared.
-        Dictionary<string, int> Expected() => rooms.Select((r, i) => (Name: RoomName(i), Left: r.Count(p => !p.Dropped)))
-            .Where(r => r.Left > 0).ToDictionary(r => r.Name, r => r.Left);
+        Dictionary<string, int> Expected() => rooms.Select((r, i) => (Name: RoomName(i), r.Length)).ToDictionary(r => r.Name, r => r.Length);
         await using var watcher = new KillPlayer(balancer, 9_999);
         // A first try that the balancer sends to the dead server before its health check fails is tried again.
         watcher.MarkKill(killed);
         await watcher.ConnectAsync();
         watcher.Client.JoinLobby();
-        // Each player is connected again (dropped ones on a fresh connection, in no room), plus the watcher.
+        // Each player is connected again, in its seat, plus the watcher.
         var online = players + 1;
         var expected = Expected();
         while (!watcher.ListIs(expected = Expected()) || watcher.Client.CountOfPlayers != online)
@@ -190,7 +197,7 @@ internal static class ClusterKillBench
         }
         var after = Stopwatch.GetElapsedTime(killed).TotalMilliseconds;
         Console.WriteLine(FormattableString.Invariant(
-            $"lobby after the kill: {expected.Count} of {rooms.Length} rooms listed with their counts ({rooms.Length - expected.Count} left empty and removed), {online} online, right {after:0} ms after the kill"));
+            $"lobby after the kill: {expected.Count} of {rooms.Length} rooms listed, full, {online} online, right {after:0} ms after the kill"));
         return true;
     }
 
@@ -231,8 +238,9 @@ internal static class ClusterKillBench
     }
 
     /// <summary>
-    /// A game client in a room. When its connection drops it connects again at once, as the game does when the player
-    /// opens the lobby again after the lost-connection notice, and again every 100 ms until one is ready.
+    /// A game client in a room. Its dropped connection comes back by itself and takes the seat back; should it be
+    /// reported lost, it connects again at once, as the game does when the player opens the lobby again after the
+    /// lost-connection notice, and again every 100 ms until one is ready (and counts as not back in its seat).
     /// </summary>
     private sealed class KillPlayer : IRoomsCallbacks, IAsyncDisposable
     {
@@ -242,13 +250,25 @@ internal static class ClusterKillBench
         private long killedAt;
         private long droppedAt;
         private long backAt;
+        private long seatBackAt;
+        private readonly List<string> told = [];
         private long received;
+        private long receivedSinceBack;
         private int refused;
         private int attempts;
 
         public KillPlayer(Uri balancer, int number)
         {
-            Client = BenchRoomsClient.Create(balancer, Version, number, gate, this);
+            Client = BenchRoomsClient.Create(balancer, Version, number, gate, this, line =>
+            {
+                if (killedAt != 0)
+                {
+                    lock (told)
+                    {
+                        told.Add(FormattableString.Invariant($"{Stopwatch.GetElapsedTime(killedAt).TotalMilliseconds:0} ms {line}"));
+                    }
+                }
+            });
         }
 
         public RoomsClient Client { get; }
@@ -257,7 +277,20 @@ internal static class ClusterKillBench
 
         public double? BackAfter => Interlocked.Read(ref backAt) is var at and > 0 ? Stopwatch.GetElapsedTime(killedAt, at).TotalMilliseconds : null;
 
+        public double? SeatBackAfter => Interlocked.Read(ref seatBackAt) is var at and > 0 ? Stopwatch.GetElapsedTime(killedAt, at).TotalMilliseconds : null;
+
         public long Received => Interlocked.Read(ref received);
+
+        public long ReceivedSinceBack => Interlocked.Read(ref receivedSinceBack);
+
+        /// <summary>What the client logged after the kill, each line with its time since the kill.</summary>
+        public string Told()
+        {
+            lock (told)
+            {
+                return string.Join(" | ", told);
+            }
+        }
 
         public int Refused => Volatile.Read(ref refused);
 
@@ -312,6 +345,10 @@ internal static class ClusterKillBench
             if (killedAt != 0 && Dropped && Interlocked.Read(ref backAt) == 0)
             {
                 Interlocked.Exchange(ref backAt, Stopwatch.GetTimestamp());
+                if (keptSeat && Client.InRoom)
+                {
+                    Interlocked.Exchange(ref seatBackAt, Stopwatch.GetTimestamp());
+                }
             }
         }
 
@@ -341,7 +378,14 @@ internal static class ClusterKillBench
 
         public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => list = rooms.Where(r => !r.Removed).ToList();
 
-        public void OnEvent(RoomEvent roomEvent) => Interlocked.Increment(ref received);
+        public void OnEvent(RoomEvent roomEvent)
+        {
+            Interlocked.Increment(ref received);
+            if (Interlocked.Read(ref seatBackAt) != 0)
+            {
+                Interlocked.Increment(ref receivedSinceBack);
+            }
+        }
 
         /// <summary>Starts a step and waits for the report that ends it.</summary>
         private async Task Await(Action start)

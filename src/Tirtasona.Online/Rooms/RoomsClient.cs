@@ -116,7 +116,11 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         Open(Server, announce: true);
     }
 
-    /// <summary>A connection to <paramref name="server"/>, which takes the calls from here on; its hello is reported as ready when <paramref name="announce"/>.</summary>
+    /// <summary>
+    /// A connection to <paramref name="server"/>, which takes the calls from here on; its hello is reported as ready
+    /// when <paramref name="announce"/>. One that cannot be opened, or closes, is reported as a disconnection, unless it
+    /// goes to a room's server or a seat is being taken back through the entry address: then it is tried again.
+    /// </summary>
     private void Open(Uri server, bool announce)
     {
         var current = ++generation;
@@ -136,7 +140,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             var cause = e?.Message ?? "the connection was closed";
             Post(() =>
             {
-                if (moved)
+                if (moved || comingBackSince != null)
                 {
                     ComeBackThroughEntry(current, cause);
                 }
@@ -689,10 +693,10 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         catch (Exception e)
         {
             // A failed start, a call cut by a dropped connection, or our own stop: reported once as a disconnection, or,
-            // on a room's server, a try to come back through the entry address.
+            // on a room's server or while coming back, a try to come back through the entry address.
             Post(() =>
             {
-                if (onRoomServer)
+                if (onRoomServer || comingBackSince != null)
                 {
                     ComeBackThroughEntry(current, e.Message);
                 }

@@ -23,6 +23,15 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     private readonly string route;
     private readonly TimeSpan seatGrace;
 
+    // The expiry this server judges the others by, as its last heartbeat was given it.
+    private TimeSpan judgedBy = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A room's server silent for longer than this (half the expiry, two and a half beats) is sent no more players:
+    /// dead, most likely, but not judged yet. They sit where they are instead, and the room moves to them once it is judged.
+    /// </summary>
+    private long QuietMilliseconds => (long)(judgedBy / 2).TotalMilliseconds;
+
     // This server's side of the registry: what it registers again when Redis has forgotten it.
     private readonly ConcurrentDictionary<string, byte> connected = new();
     private readonly ConcurrentDictionary<string, Seated> seated = new();
@@ -97,7 +106,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     public async ValueTask<RoomReply> JoinAsync(RoomKey room, string connectionId, string nickName)
     {
         var reply = await redis.ScriptEvaluateAsync(RoomScripts.Join, [Key("seats"), RoomKeyOf(room), PlayersKeyOf(room), ChatKeyOf(room)],
-            [room.Version, room.Name, connectionId, nickName, Node, prefix, route.Length > 0 ? 1 : 0]);
+            [room.Version, room.Name, connectionId, nickName, Node, prefix, route.Length > 0 ? 1 : 0, QuietMilliseconds]);
         return Entered(room, connectionId, reply);
     }
 
@@ -115,7 +124,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     public async ValueTask<RoomReply> MoveSeatAsync(string fromConnectionId, string toConnectionId, bool heldElsewhere = false)
     {
         var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.MoveSeat, [Key("seats")],
-            [prefix, fromConnectionId, toConnectionId, Node, heldElsewhere ? 1 : 0]))!;
+            [prefix, fromConnectionId, toConnectionId, Node, heldElsewhere ? 1 : 0, QuietMilliseconds]))!;
         switch ((string?)reply[0])
         {
             case "already":
@@ -199,6 +208,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
     /// <returns>The players who left (their seats' grace over) and those seated again, each already announced to the lobbies.</returns>
     public async Task<Beat> HeartbeatAsync(TimeSpan expiry)
     {
+        judgedBy = expiry;
         var reply = (RedisResult[])(await redis.ScriptEvaluateAsync(RoomScripts.Heartbeat,
             [Key("nodes"), Key("online"), Key("seats"), Key("restoring"), Key("routes"), Key("orphans")],
             [prefix, Node, (long)expiry.TotalMilliseconds, registered ? 1 : 0, (long)RestoreHold.TotalMilliseconds, route, (long)seatGrace.TotalMilliseconds]))!;

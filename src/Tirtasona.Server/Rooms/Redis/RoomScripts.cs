@@ -46,6 +46,13 @@ internal static class RoomScripts
         local function nodes_of(p, room)
           return table.concat(redis.call('HKEYS', p .. 'where:' .. room), '\t')
         end
+        -- Whether the node beat within the last quiet ms: one whose beat is late is most likely dead, not judged yet.
+        local function beating(p, node, quiet)
+          local beat = tonumber(redis.call('HGET', p .. 'nodes', node) or '0')
+          if beat == 0 then return false end
+          local time = redis.call('TIME')
+          return tonumber(time[1]) * 1000 + math.floor(tonumber(time[2]) / 1000) - beat <= quiet
+        end
         """;
 
     private const string Leave = Placed + "\n" + """
@@ -145,8 +152,9 @@ internal static class RoomScripts
 
     /// <summary>
     /// KEYS: seats, room, players, chat. ARGV: version, name, connection, nickname, node, prefix, whether rooms live on
-    /// one node (1/0) → what <c>entered</c> gives, {"elsewhere", the owner's route} or {error}; a full room gives
-    /// {"full", count, max}. A player is sent to the room's owner while that node is alive and can be reached.
+    /// one node (1/0), how long an owner may be silent and still be sent players in ms → what <c>entered</c> gives,
+    /// {"elsewhere", the owner's route} or {error}; a full room gives {"full", count, max}. A player is sent to the
+    /// room's owner while that node beats and can be reached (see <see cref="MoveSeat"/>).
     /// </summary>
     public const string Join = Placed + "\n" + Entered + "\n" + """
         local seats, roomKey, players = KEYS[1], KEYS[2], KEYS[3]
@@ -154,7 +162,7 @@ internal static class RoomScripts
         if redis.call('HEXISTS', seats, conn) == 1 then return {'already'} end
         if redis.call('EXISTS', roomKey) == 0 then return {'missing'} end
         local owner = redis.call('HGET', roomKey, 'owner') or ''
-        if routed == '1' and owner ~= '' and owner ~= me and redis.call('HEXISTS', p .. 'nodes', owner) == 1 then
+        if routed == '1' and owner ~= '' and owner ~= me and beating(p, owner, tonumber(ARGV[8])) then
           local route = redis.call('HGET', p .. 'routes', owner)
           if route and route ~= '' then return {'elsewhere', route} end
         end
@@ -171,21 +179,23 @@ internal static class RoomScripts
         """;
 
     /// <summary>
-    /// KEYS: seats. ARGV: prefix, from connection, to connection, node of the new one, held elsewhere (1/0) → what
-    /// <c>entered</c> gives (the room's name first), {"elsewhere", the owner's route} or {error}. The seat, its number,
-    /// its place in the room and its secret go to the new connection. A seat held elsewhere (by another node, or by one
-    /// that died) is sent to the room's owner while that node lives and can be reached; the room moves here when its
-    /// owner is gone, or has no player of it left.
+    /// KEYS: seats. ARGV: prefix, from connection, to connection, node of the new one, held elsewhere (1/0), how long
+    /// an owner may be silent and still be sent players in ms → what <c>entered</c> gives (the room's name first),
+    /// {"elsewhere", the owner's route} or {error}. The seat, its number, its place in the room and its secret go to the
+    /// new connection. A seat held elsewhere (by another node, or by one that died) is sent to the room's owner while
+    /// that node beats and can be reached; one whose beat is late (dead, most likely, but not judged yet) is not waited
+    /// for: the player sits here, and the room's events pass between the nodes until the owner is judged. The room moves
+    /// here when its owner is gone, or has no player of it left.
     /// </summary>
     public const string MoveSeat = Placed + "\n" + Entered + "\n" + """
-        local seats, p, from, to, me, elsewhere = KEYS[1], ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5]
+        local seats, p, from, to, me, elsewhere, quiet = KEYS[1], ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], tonumber(ARGV[6])
         if redis.call('HEXISTS', seats, to) == 1 then return {'already'} end
         local room = redis.call('HGET', seats, from)
         if not room then return {'gone'} end
         local roomKey, players = p .. 'room:' .. room, p .. 'players:' .. room
         local owner = redis.call('HGET', roomKey, 'owner') or ''
         local ownerAlive = owner ~= '' and redis.call('HEXISTS', p .. 'nodes', owner) == 1
-        if elsewhere == '1' and ownerAlive and owner ~= me then
+        if elsewhere == '1' and owner ~= me and beating(p, owner, quiet) then
           local route = redis.call('HGET', p .. 'routes', owner)
           if route and route ~= '' then return {'elsewhere', route} end
         end

@@ -300,6 +300,35 @@ public sealed class ClusterRoomsTests : ClusterFixture
     }
 
     [ClusterFact]
+    public async Task A_returning_player_is_sent_to_the_rooms_node_while_it_beats_and_seated_where_it_came_back_once_its_beat_is_late()
+    {
+        var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        await using var _ = redis;
+        var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
+        var expiry = TimeSpan.FromSeconds(1);
+        var owner = new RedisRoomRegistry(redis, prefix, "owner", "http://owner/");
+        var other = new RedisRoomRegistry(redis, prefix, "other", "http://other/");
+        await owner.HeartbeatAsync(expiry);
+        await other.HeartbeatAsync(expiry);
+        await owner.ConnectAsync("c1");
+        Assert.Equal(RoomError.None, (await owner.CreateAsync("1.0", new("Telat", "Telat", null, false), "c1", "Ayu")).Error);
+        await owner.KeepSecretAsync("c1", "rahasia-ayu");
+        await other.ConnectAsync("c1b");
+        Assert.Equal("http://owner/", (await other.MoveSeatAsync("c1", "c1b", heldElsewhere: true)).Route);
+
+        // More than half the expiry without a beat: the owner is not waited for (Redis's clock, so the wait is real).
+        await Task.Delay(expiry * 0.6);
+        await other.HeartbeatAsync(expiry);
+        var back = (await other.MoveSeatAsync("c1", "c1b", heldElsewhere: true)).Room!;
+        Assert.Equal((1, "Ayu"), (back.SelfId, back.Players.Single().NickName));
+        // Its last player gone from it, the room lives where she came back: a join elsewhere is sent there.
+        var third = new RedisRoomRegistry(redis, prefix, "third", "http://third/");
+        await third.HeartbeatAsync(expiry);
+        await third.ConnectAsync("c2");
+        Assert.Equal("http://other/", (await third.JoinAsync(new("1.0", "Telat"), "c2", "Bima")).Route);
+    }
+
+    [ClusterFact]
     public async Task A_player_whose_node_stops_takes_the_same_seat_back_on_the_other_node_and_the_room_hears_no_leave_or_join()
     {
         var ayu = await PeerAsync(NodeA, "Ayu");
