@@ -222,10 +222,12 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         {
             return RoomRefusals.SeatGone;
         }
-        if (services.Seats.TryTake(token, out var old, out var oldConnection))
+        if (services.Seats.TryTake(token, out var old, out var oldConnection)
+            && await TakeBackAsync(old.Room, oldConnection, token, heldElsewhere: false) is { Error: not RoomError.SeatGone } reply)
         {
-            return await TakeBackAsync(old.Room, oldConnection, token, heldElsewhere: false);
+            return reply;
         }
+        // Not held here, or held here no longer: the player came back through another server since.
         if (await registry.FindSeatAsync(token) is not { } held || held.Room.Version != State.Version)
         {
             return RoomRefusals.SeatGone;

@@ -278,7 +278,7 @@ public sealed class RedisRoomRegistry : IRoomRegistry
         // A connection that closed, or a player who left, while it was being registered again goes once more.
         foreach (var gone in connections.Where(c => !connected.ContainsKey(c)))
         {
-            await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node)], [Node, gone]);
+            await redis.ScriptEvaluateAsync(RoomScripts.Disconnect, [Key("online"), Key("node:" + Node), Key("held")], [Node, gone, 0]);
         }
         var left = new List<RoomDeparture>();
         foreach (var (gone, _) in seats.Where(s => !seated.ContainsKey(s.Key)))

@@ -321,13 +321,14 @@ internal static class RoomScripts
 
     /// <summary>
     /// KEYS: online, the node's connections, held. ARGV: node, connection, seat held (1/0). A connection whose seat is
-    /// held is no longer online but stays the node's, so that the node's death still frees the seat.
+    /// held is no longer online but stays the node's, so that the node's death still holds the seat for its player.
     /// </summary>
     public const string Disconnect = """
         if ARGV[3] == '1' then
           redis.call('HSET', KEYS[3], ARGV[2], ARGV[1])
         else
           redis.call('SREM', KEYS[2], ARGV[2])
+          redis.call('HDEL', KEYS[3], ARGV[2])
         end
         redis.call('HDEL', KEYS[1], ARGV[2])
         return 0

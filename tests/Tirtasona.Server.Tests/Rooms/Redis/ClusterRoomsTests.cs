@@ -142,6 +142,29 @@ public sealed class ClusterRoomsTests : ClusterFixture
     }
 
     [ClusterFact]
+    public async Task A_player_who_drops_again_and_again_takes_the_same_seat_back_on_whichever_node_it_lands()
+    {
+        var ayu = await PeerAsync(NodeA, "Ayu");
+        Assert.Equal(RoomError.None, (await ayu.CreateAsync("Gamelan")).Error);
+        var player = await PeerAsync(NodeB, "Bima");
+        var seat = (await player.JoinAsync("Gamelan")).Room!;
+        Assert.Equal("Bima", (await HubPeer.NextAsync(ayu.Entered)).NickName);
+        // Back on A, on B (which still holds the seat it had first), on B again, and on A.
+        foreach (var node in new[] { NodeA, NodeB, NodeB, NodeA })
+        {
+            player.Drop();
+            var back = await PeerAsync(node, "Bima");
+            var resumed = await back.ResumeAsync(seat.SeatToken!);
+            Assert.Equal((RoomError.None, seat.SelfId), (resumed.Error, resumed.Room?.SelfId));
+            await back.RaiseAsync(1, new RoomEventContent([7], null));
+            Assert.Equal(seat.SelfId, (await HubPeer.NextAsync(ayu.Events)).SenderId);
+            player = back;
+        }
+        await ayu.ExpectNothingAsync(ayu.Left);
+        await ayu.ExpectNothingAsync(ayu.Entered);
+    }
+
+    [ClusterFact]
     public async Task Every_key_of_the_cluster_lies_in_one_hash_slot_as_a_Redis_Cluster_needs_for_its_scripts()
     {
         var pair = await PeersAsync(2);
