@@ -91,6 +91,9 @@ public sealed class RoomSongTests : IAsyncLifetime
             peers[i].Client.RaiseEvent(RoomEvents.SongResult, RoomEventContent.Of(scores[i].Item1, scores[i].Item2, scores[i].Item3), ReceiverGroup.All);
         }
         await game.UntilAsync(() => !song.Playing && game.Find("SongResults").ActiveSelf && Rows(game).Count == 4, "the results");
+        // The cards are back in a row across the top.
+        var row = game.Find("PlayerList").Children.Where(c => !c.IsDestroyed).Select(c => c.Rect.WorldRect).ToList();
+        Assert.All(row, c => Assert.Equal(row[0].Y, c.Y));
         var table = Rows(game);
         Assert.Equal(["Citra|Gendang|520|95%", "Ani|Bonang|300|80%", "Dewi|Gong|100|20%"], table.Where(r => !r.StartsWith("Budi", StringComparison.Ordinal)));
         Assert.Contains(table, r => r.StartsWith("Budi|Saron|", StringComparison.Ordinal));
