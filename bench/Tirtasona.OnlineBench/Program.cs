@@ -29,6 +29,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("rooms-2000", RoomsBench.RunTwiceTheHouseAsync),
     ("connections", ConnectionsBench.RunAsync),
     ("songstart", SongStartBench.RunAsync),
+    ("songstart-short", SongStartBench.RunShortAsync),
     ("rejoin", RejoinBench.RunAsync),
     ("codes", CodeGuessBench.RunAsync),
     ("writes", DurableWritesBench.RunAsync),
