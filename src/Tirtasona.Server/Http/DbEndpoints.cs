@@ -202,8 +202,7 @@ internal sealed class DbEndpoints(ITreeStore store, AdminToken adminToken, Event
         switch (result.Status)
         {
             case WriteStatus.Written when request.Append:
-                await DbResponses.Json(context, StatusCodes.Status200OK, "{\"name\":" + JsonSerializer.Serialize(result.Path.Key) + "}",
-                    result.ETag);
+                await DbResponses.Name(context, result.Path.Key, result.ETag);
                 break;
             case WriteStatus.Written:
                 await DbResponses.Json(context, StatusCodes.Status200OK, result.Json, result.ETag);

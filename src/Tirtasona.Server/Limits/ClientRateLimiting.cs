@@ -12,11 +12,13 @@ public static class ClientRateLimiting
     public static IServiceCollection AddClientRateLimits(this IServiceCollection services, ClientLimits limits) =>
         services.AddRateLimiter(options =>
         {
+            // The client and the kind of request are worked out once a request, then each limit looks at them.
             options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PerClient(RequestKind.ChatEntry, limits.ChatEntries),
-                PerClient(RequestKind.Write, limits.Writes),
-                PerClient(RequestKind.Read, limits.Reads),
-                PerClient(RequestKind.NewStream, limits.NewStreams));
+                    PerClient(RequestKind.ChatEntry, limits.ChatEntries),
+                    PerClient(RequestKind.Write, limits.Writes),
+                    PerClient(RequestKind.Read, limits.Reads),
+                    PerClient(RequestKind.NewStream, limits.NewStreams))
+                .WithTranslatedKey<HttpContext>(context => new ClientRequest(ClientAddressOf(context), RequestKinds.Of(context.Request)), leaveOpen: false);
             options.OnRejected = (rejected, _) => new ValueTask(TooManyAsync(rejected.HttpContext,
                 rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : null));
         });
@@ -48,7 +50,9 @@ public static class ClientRateLimiting
         AutoReplenishment = true,
     };
 
-    public static string ClientOf(HttpContext context) => (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    public static string ClientOf(HttpContext context) => ClientAddressOf(context).ToString();
+
+    private static IPAddress ClientAddressOf(HttpContext context) => context.Connection.RemoteIpAddress ?? IPAddress.None;
 
     /// <summary>429 with a JSON error and, when known, how many whole seconds to wait.</summary>
     public static Task TooManyAsync(HttpContext context, TimeSpan? retryAfter)
@@ -60,8 +64,11 @@ public static class ClientRateLimiting
         return DbResponses.Error(context, StatusCodes.Status429TooManyRequests, "too many requests: wait and try again");
     }
 
-    private static PartitionedRateLimiter<HttpContext> PerClient(RequestKind kind, RateLimit limit) =>
-        PartitionedRateLimiter.Create<HttpContext, string>(context => RequestKinds.Of(context.Request).HasFlag(kind)
-            ? RateLimitPartition.GetTokenBucketLimiter(ClientOf(context), _ => Bucket(limit))
-            : RateLimitPartition.GetNoLimiter(""));
+    private static PartitionedRateLimiter<ClientRequest> PerClient(RequestKind kind, RateLimit limit) =>
+        PartitionedRateLimiter.Create<ClientRequest, IPAddress>(request => request.Kinds.HasFlag(kind)
+            ? RateLimitPartition.GetTokenBucketLimiter(request.Address, _ => Bucket(limit))
+            : RateLimitPartition.GetNoLimiter(IPAddress.None));
+
+    /// <summary>Who asks, and what for.</summary>
+    private readonly record struct ClientRequest(IPAddress Address, RequestKind Kinds);
 }

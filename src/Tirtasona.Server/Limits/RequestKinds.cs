@@ -8,6 +8,7 @@ internal static class RequestKinds
 {
     private static readonly PathString Db = "/db";
     private static readonly PathString Chat = "/db/" + TreeNames.ChatData;
+    private static readonly string ChatAppend = Chat + ".json";
 
     public static RequestKind Of(HttpRequest request)
     {
@@ -38,7 +39,7 @@ internal static class RequestKinds
         var path = request.Path.Value ?? "";
         if (HttpMethods.IsPost(request.Method))
         {
-            return path == Chat + ".json";
+            return path == ChatAppend;
         }
         return HttpMethods.IsPut(request.Method)
             && request.Path.StartsWithSegments(Chat, out var rest)

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tirtasona.Server.Tree;
 
@@ -31,7 +33,7 @@ internal static class TreeJson
             case JsonValueKind.Object:
                 foreach (var member in value.EnumerateObject())
                 {
-                    if (ReadText(() => member.Name) is not { } name)
+                    if (NameOf(member) is not { } name)
                     {
                         return InvalidText;
                     }
@@ -57,7 +59,7 @@ internal static class TreeJson
                 }
                 return null;
             case JsonValueKind.String:
-                return ReadText(value.GetString) is null ? InvalidText : null;
+                return IsValidText(value) ? null : InvalidText;
             default:
                 return null;
         }
@@ -67,18 +69,38 @@ internal static class TreeJson
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The text, or null when the JSON holds a lone surrogate escape or bytes that are not UTF-8.</summary>
-    private static string? ReadText(Func<string?> read)
+    /// <summary>The member's name, or null when it holds a lone surrogate escape or bytes that are not UTF-8.</summary>
+    private static string? NameOf(JsonProperty member)
     {
         try
         {
-            var text = read();
-            StrictUtf8.GetByteCount(text ?? "");
-            return text;
+            var name = member.Name;
+            StrictUtf8.GetByteCount(name);
+            return name;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Whether a string holds only whole characters: no lone surrogate escape, no bytes that are not UTF-8.</summary>
+    private static bool IsValidText(JsonElement value)
+    {
+        // Most texts have no escapes: their bytes as sent are the text, checked where they lie.
+        var raw = JsonMarshal.GetRawUtf8Value(value)[1..^1];
+        if (!raw.Contains((byte)'\\'))
+        {
+            return Utf8.IsValid(raw);
+        }
+        try
+        {
+            StrictUtf8.GetByteCount(value.GetString()!);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return false;
         }
     }
 }

@@ -16,8 +16,7 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly SqliteConnection connection;
     private readonly SqliteReaders readers;
     private readonly GroupCommitWriter writer;
-    private readonly string walPath;
-    private FileStream? wal;
+    private readonly WalFile wal;
 
     /// <param name="maxBytes">The most the database file may grow to; writes beyond it answer <see cref="WriteStatus.StorageFull"/>.</param>
     /// <param name="reserveBytes">The room kept beside the database for removals on a full disk (<see cref="DiskReserve"/>); 0 keeps none.</param>
@@ -34,7 +33,7 @@ public sealed class SqliteTreeStore : ITreeStore
         // answers a write only after that, so every acknowledged write survives a power cut as with FULL. A 16 MiB page
         // cache keeps the tree's key of a busy chat in memory.
         Run("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA cache_size=-16384;");
-        walPath = Path.Combine(dataDir, "tree.db-wal");
+        wal = new WalFile(Path.Combine(dataDir, "tree.db-wal"));
         SqliteMigrations.Apply(connection);
         using (var pageSize = new Statement(connection, "PRAGMA page_size"))
         {
@@ -44,7 +43,7 @@ public sealed class SqliteTreeStore : ITreeStore
         // SQLite keeps to its size itself (max_page_count); the one connection never breaks.
         writer = new GroupCommitWriter(
             new WriterDatabase(() => connection, "BEGIN IMMEDIATE; " + TreeSchema.ReadVersion, e => e is SqliteException { SqliteErrorCode: SqliteFull },
-                Sync: SyncLog, Reserve: reserveBytes > 0 ? DiskReserve.Beside(databasePath, reserveBytes) : null),
+                Sync: wal.Sync, Reserve: reserveBytes > 0 ? DiskReserve.Beside(databasePath, reserveBytes) : null),
             clock, feed, rules);
     }
 
@@ -59,15 +58,6 @@ public sealed class SqliteTreeStore : ITreeStore
     /// <summary>The database is a file of this process: it is there while the server is.</summary>
     public Task<bool> IsReachableAsync(CancellationToken cancellationToken) => Task.FromResult(true);
 
-    /// <summary>Flushes the write-ahead log to the disk: every commit written to it so far is then durable.</summary>
-    private void SyncLog()
-    {
-        // The log exists from the first commit on, and SQLite keeps the same file while the database is open (a
-        // checkpoint rewinds or truncates it, never replaces it), so one handle serves the server's whole run.
-        wal ??= new FileStream(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        wal.Flush(flushToDisk: true);
-    }
-
     private void Run(string sql)
     {
         using var statement = new Statement(connection, sql);
@@ -77,7 +67,7 @@ public sealed class SqliteTreeStore : ITreeStore
     public async ValueTask DisposeAsync()
     {
         await writer.DisposeAsync();
-        wal?.Dispose();
+        wal.Dispose();
         // Idle readers would otherwise keep the database files open after the server stops.
         readers.Dispose();
         connection.Dispose();

@@ -49,21 +49,57 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         var batch = new List<PendingWrite>(MaxBatch);
         while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending))
-            {
-                if (pending.Cancellation.IsCancellationRequested)
-                {
-                    pending.Completion.TrySetCanceled(pending.Cancellation);
-                }
-                else
-                {
-                    batch.Add(pending);
-                }
-            }
+            Take(batch);
             CommitBatch(batch);
             PublishNumbersLeft();
             batch.Clear();
         }
+    }
+
+    /// <summary>Adds the writes waiting in the queue to the batch, up to its bound.</summary>
+    private void Take(List<PendingWrite> batch)
+    {
+        while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending))
+        {
+            if (pending.Cancellation.IsCancellationRequested)
+            {
+                pending.Completion.TrySetCanceled(pending.Cancellation);
+            }
+            else
+            {
+                batch.Add(pending);
+            }
+        }
+    }
+
+    /// <summary>
+    /// While the log is being synced, a commit would only wait for the next sync: the batch takes the writes that arrive
+    /// meanwhile instead, so that each sync covers one commit of every write that came during the sync before it. A
+    /// commit writes each page it changed once, so fewer, larger commits write and sync fewer pages.
+    /// </summary>
+    /// <returns>Whether the batch grew.</returns>
+    private bool TakeMoreWhileSyncing(List<PendingWrite> batch)
+    {
+        if (synced is null)
+        {
+            return false;
+        }
+        var count = batch.Count;
+        while (batch.Count == count && batch.Count < MaxBatch && synced.Syncing is { IsCompleted: false } syncing)
+        {
+            var more = queue.Reader.WaitToReadAsync();
+            if (!more.IsCompleted)
+            {
+                Task.WaitAny(syncing, more.AsTask());
+                continue;
+            }
+            if (!more.Result)
+            {
+                break;
+            }
+            Take(batch);
+        }
+        return batch.Count > count;
     }
 
     /// <summary>
@@ -102,7 +138,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             var changes = new List<TreeChange>();
             var failed = -1;
             Exception? failure = null;
-            for (var i = 0; i < batch.Count && failed < 0; i++)
+            for (var i = 0; failed < 0 && (i < batch.Count || TakeMoreWhileSyncing(batch)); i++)
             {
                 var request = batch[i].Request;
                 if (full && !request.IsRemoval)

@@ -13,6 +13,12 @@ internal sealed class PreparedValue
 {
     private static readonly PreparedValue Removal = new(null);
 
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? scratch;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? scratchWriter;
+
     private readonly Node? root;
 
     // Rows relative to the value's place: the value's own row has no parent, the rows below it a parent such as "/a".
@@ -23,7 +29,12 @@ internal sealed class PreparedValue
         this.root = root;
         Json = root is null ? TreeJson.Null : Write(root);
         ETag = Tree.ETag.Of(Json);
-        if (root is not null)
+        if (root is not null && IsPacked(root))
+        {
+            // The value's own row holds what was just written.
+            rows.Add((null, "", Json));
+        }
+        else if (root is not null)
         {
             AddRows(root, null, "", "", rows);
         }
@@ -43,6 +54,14 @@ internal sealed class PreparedValue
     /// <summary>The rows to store for the value at <paramref name="path"/>; the first is the value's own row, which the root has not.</summary>
     public IEnumerable<TreeJson.Row> At(NodePath path)
     {
+        var list = new List<TreeJson.Row>();
+        AddRowsAt(path, list);
+        return list;
+    }
+
+    /// <summary>Adds the rows of <see cref="At"/> to <paramref name="into"/>.</summary>
+    public void AddRowsAt(NodePath path, List<TreeJson.Row> into)
+    {
         if (path.IsRoot)
         {
             // The root has no row to hold a packed value: its members are rows of their own.
@@ -54,29 +73,49 @@ internal sealed class PreparedValue
                     AddRows(child, "", childSort, "/" + key, top);
                 }
             }
-            return top.Select(row => new TreeJson.Row(row.Parent!, row.Sort, row.Value));
+            foreach (var (parent, sort, value) in top)
+            {
+                into.Add(new TreeJson.Row(parent!, sort, value));
+            }
+            return;
         }
-        var parent = path.Parent.Text;
-        var sort = SortKey.Of(path.Key);
         var text = path.Text;
-        return rows.Select(row => row.Parent is null ? new TreeJson.Row(parent, sort, row.Value) : new TreeJson.Row(text + row.Parent, row.Sort, row.Value));
+        foreach (var (parent, sort, value) in rows)
+        {
+            into.Add(parent is null ? new TreeJson.Row(path.Parent.Text, SortKey.Of(path.Key), value) : new TreeJson.Row(text + parent, sort, value));
+        }
+    }
+
+    /// <summary>A leaf, or an object of few enough leaves to be kept in one row.</summary>
+    private static bool IsPacked(Node node)
+    {
+        if (node.Leaf is not null)
+        {
+            return true;
+        }
+        if (node.Members!.Count > TreeJson.MaxPackedMembers)
+        {
+            return false;
+        }
+        foreach (var member in node.Members)
+        {
+            if (member.Child.Leaf is null)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static void AddRows(Node node, string? parent, string sort, string path, List<(string? Parent, string Sort, string? Value)> into)
     {
-        if (node.Leaf is not null)
+        if (IsPacked(node))
         {
-            into.Add((parent, sort, node.Leaf));
-            return;
-        }
-        var members = node.Members!;
-        if (members.Count <= TreeJson.MaxPackedMembers && members.All(m => m.Child.Leaf is not null))
-        {
-            into.Add((parent, sort, Write(node)));
+            into.Add((parent, sort, node.Leaf ?? Write(node)));
             return;
         }
         into.Add((parent, sort, null));
-        foreach (var (key, childSort, child) in members)
+        foreach (var (key, childSort, child) in node.Members!)
         {
             AddRows(child, path, childSort, path + "/" + key, into);
         }
@@ -91,51 +130,52 @@ internal sealed class PreparedValue
             case JsonValueKind.Undefined:
                 return null;
             case JsonValueKind.Object:
-            case JsonValueKind.Array:
                 var members = new List<(string Key, string Sort, Node Child)>();
-                foreach (var (key, item) in Members(value))
+                foreach (var member in value.EnumerateObject())
                 {
-                    if (Build(item) is { } child)
+                    if (Build(member.Value) is { } child)
                     {
+                        var key = member.Name;
                         members.Add((key, SortKey.Of(key), child));
                     }
                 }
-                if (members.Count == 0)
+                return Object(members);
+            case JsonValueKind.Array:
+                var items = new List<(string Key, string Sort, Node Child)>();
+                var index = 0;
+                foreach (var item in value.EnumerateArray())
                 {
-                    return null;
+                    var key = index++.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (Build(item) is { } child)
+                    {
+                        items.Add((key, SortKey.Of(key), child));
+                    }
                 }
-                members.Sort((a, b) => string.CompareOrdinal(a.Sort, b.Sort));
-                return new Node(null, members);
+                return Object(items);
             default:
                 return new Node(value.GetRawText(), null);
         }
     }
 
-    private static IEnumerable<(string Key, JsonElement Value)> Members(JsonElement value)
+    private static Node? Object(List<(string Key, string Sort, Node Child)> members)
     {
-        if (value.ValueKind == JsonValueKind.Object)
+        if (members.Count == 0)
         {
-            foreach (var member in value.EnumerateObject())
-            {
-                yield return (member.Name, member.Value);
-            }
-            yield break;
+            return null;
         }
-        var i = 0;
-        foreach (var item in value.EnumerateArray())
-        {
-            yield return (i.ToString(System.Globalization.CultureInfo.InvariantCulture), item);
-            i++;
-        }
+        members.Sort(static (a, b) => string.CompareOrdinal(a.Sort, b.Sort));
+        return new Node(null, members);
     }
 
     private static string Write(Node node)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            Write(node, writer);
-        }
+        // One buffer and writer for each thread that prepares values: a thread writes one value at a time.
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = scratchWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        Write(node, writer);
+        writer.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 

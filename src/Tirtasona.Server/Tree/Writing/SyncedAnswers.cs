@@ -14,6 +14,9 @@ internal sealed class SyncedAnswers : IDisposable
     private readonly Action sync;
     private readonly IChangeFeed feed;
     private readonly Thread thread;
+    private readonly object gate = new();
+    private int unsynced;
+    private TaskCompletionSource? synced;
 
     public SyncedAnswers(Action sync, IChangeFeed feed)
     {
@@ -23,8 +26,26 @@ internal sealed class SyncedAnswers : IDisposable
     }
 
     /// <summary>A batch just committed: its changes, and each write's answer.</summary>
-    public void Add(List<TreeChange> changes, (TaskCompletionSource<WriteResult> Completion, WriteResult Result)[] answers) =>
+    public void Add(List<TreeChange> changes, (TaskCompletionSource<WriteResult> Completion, WriteResult Result)[] answers)
+    {
+        lock (gate)
+        {
+            unsynced++;
+        }
         committed.Add(new Committed(changes, answers));
+    }
+
+    /// <summary>Completes once every batch added so far has been synced (at once when there is none).</summary>
+    public Task Syncing
+    {
+        get
+        {
+            lock (gate)
+            {
+                return unsynced == 0 ? Task.CompletedTask : (synced ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            }
+        }
+    }
 
     private void Run()
     {
@@ -45,6 +66,8 @@ internal sealed class SyncedAnswers : IDisposable
             {
                 failure = e;
             }
+            // Before the answers go out: the writer may commit its next batch meanwhile.
+            Synced(group.Count);
             foreach (var (changes, answers) in group)
             {
                 // The changes are in the database whatever the disk said: the streams hear of them as readers see them.
@@ -57,6 +80,20 @@ internal sealed class SyncedAnswers : IDisposable
             }
             group.Clear();
         }
+    }
+
+    private void Synced(int batches)
+    {
+        TaskCompletionSource? done = null;
+        lock (gate)
+        {
+            unsynced -= batches;
+            if (unsynced == 0)
+            {
+                (done, synced) = (synced, null);
+            }
+        }
+        done?.SetResult();
     }
 
     /// <summary>Answers what is still waiting, then stops.</summary>

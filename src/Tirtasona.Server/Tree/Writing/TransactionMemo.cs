@@ -12,6 +12,7 @@ internal sealed class TransactionMemo
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Parent, int MaxDigits), string?> lastNumericKeys = [];
+    private readonly List<((string Parent, int MaxDigits) Id, string? Key, bool Forget)> edits = [];
 
     public bool TryGetValue(NodePath path, out string json) => values.TryGetValue(path.Text, out json!);
 
@@ -41,15 +42,16 @@ internal sealed class TransactionMemo
                 values.Remove(known);
             }
         }
-        // A copy: entries are replaced while they are looked at.
-        foreach (var (id, last) in lastNumericKeys.ToArray())
+        // Noted first and made after: the entries cannot change while they are looked at.
+        edits.Clear();
+        foreach (var (id, last) in lastNumericKeys)
         {
             var (parent, maxDigits) = id;
             if (!IsBelow(text, parent))
             {
                 if (Overlaps(parent, text))
                 {
-                    lastNumericKeys.Remove(id);
+                    edits.Add((id, null, Forget: true));
                 }
                 continue;
             }
@@ -59,13 +61,25 @@ internal sealed class TransactionMemo
             {
                 if (child == last)
                 {
-                    lastNumericKeys.Remove(id);
+                    edits.Add((id, null, Forget: true));
                 }
+                continue;
             }
-            else if (string.CompareOrdinal(SortKey.Of(child), SortKey.AfterNumbersOf(maxDigits)) < 0
-                && (last is null || string.CompareOrdinal(SortKey.Of(child), SortKey.Of(last)) > 0))
+            var sort = SortKey.Of(child);
+            if (string.CompareOrdinal(sort, SortKey.AfterNumbersOf(maxDigits)) < 0 && (last is null || string.CompareOrdinal(sort, SortKey.Of(last)) > 0))
             {
-                lastNumericKeys[id] = child;
+                edits.Add((id, child, Forget: false));
+            }
+        }
+        foreach (var (id, key, forget) in edits)
+        {
+            if (forget)
+            {
+                lastNumericKeys.Remove(id);
+            }
+            else
+            {
+                lastNumericKeys[id] = key;
             }
         }
     }
@@ -82,5 +96,5 @@ internal sealed class TransactionMemo
     private static bool IsBelow(string path, string ancestor) =>
         path.Length > ancestor.Length && path.StartsWith(ancestor, StringComparison.Ordinal) && path[ancestor.Length] == '/';
 
-    private static int Depth(string path) => path.Count(c => c == '/');
+    private static int Depth(string path) => path.AsSpan().Count('/');
 }

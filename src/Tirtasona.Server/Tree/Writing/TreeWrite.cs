@@ -123,7 +123,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         if (!value.IsEmpty)
         {
             rows.Clear();
-            rows.AddRange(value.At(path));
+            value.AddRowsAt(path, rows);
             sql.InsertNodes(rows, verdict.RecordCreation && !path.IsRoot ? clock.GetUtcNow().UtcTicks : null, buffer);
         }
         else
@@ -227,7 +227,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         foreach (var member in document.RootElement.EnumerateObject())
         {
             rows.Clear();
-            rows.AddRange(PreparedValue.Of(member.Value).At(path.Child(member.Name)));
+            PreparedValue.Of(member.Value).AddRowsAt(path.Child(member.Name), rows);
             sql.InsertNodes(rows, null, buffer);
         }
     }
