@@ -6,22 +6,11 @@ using Tirtasona.Server.Http;
 
 namespace Tirtasona.Server.Limits;
 
-/// <summary>The per-client limits as ASP.NET Core's rate limiter: one token bucket per client address and kind of request.</summary>
+/// <summary>The per-client limits: one token bucket per client address and kind of request, checked before anything else.</summary>
 public static class ClientRateLimiting
 {
     public static IServiceCollection AddClientRateLimits(this IServiceCollection services, ClientLimits limits) =>
-        services.AddRateLimiter(options =>
-        {
-            // The client and the kind of request are worked out once a request, then each limit looks at them.
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                    PerClient(RequestKind.ChatEntry, limits.ChatEntries),
-                    PerClient(RequestKind.Write, limits.Writes),
-                    PerClient(RequestKind.Read, limits.Reads),
-                    PerClient(RequestKind.NewStream, limits.NewStreams))
-                .WithTranslatedKey<HttpContext>(context => new ClientRequest(ClientAddressOf(context), RequestKinds.Of(context.Request)), leaveOpen: false);
-            options.OnRejected = (rejected, _) => new ValueTask(TooManyAsync(rejected.HttpContext,
-                rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : null));
-        });
+        services.AddSingleton(_ => new ClientBuckets(limits));
 
     /// <summary>Names the client by its forwarded address when a trusted proxy sent the request, then applies the limits.</summary>
     public static void UseClientRateLimits(this WebApplication app, ClientLimits limits)
@@ -38,7 +27,10 @@ public static class ClientRateLimiting
             }
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseRateLimiter();
+        var buckets = app.Services.GetRequiredService<ClientBuckets>();
+        app.Use(next => context => buckets.TryTake(ClientAddressOf(context), RequestKinds.Of(context.Request), out var retryAfter)
+            ? next(context)
+            : TooManyAsync(context, retryAfter));
     }
 
     public static TokenBucketRateLimiterOptions Bucket(RateLimit limit) => new()
@@ -63,12 +55,4 @@ public static class ClientRateLimiting
         }
         return DbResponses.Error(context, StatusCodes.Status429TooManyRequests, "too many requests: wait and try again");
     }
-
-    private static PartitionedRateLimiter<ClientRequest> PerClient(RequestKind kind, RateLimit limit) =>
-        PartitionedRateLimiter.Create<ClientRequest, IPAddress>(request => request.Kinds.HasFlag(kind)
-            ? RateLimitPartition.GetTokenBucketLimiter(request.Address, _ => Bucket(limit))
-            : RateLimitPartition.GetNoLimiter(IPAddress.None));
-
-    /// <summary>Who asks, and what for.</summary>
-    private readonly record struct ClientRequest(IPAddress Address, RequestKind Kinds);
 }
