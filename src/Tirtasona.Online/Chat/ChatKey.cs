@@ -20,7 +20,7 @@ public static class ChatKey
     /// <summary>The entry number of a key, or null when the key is not one the chat would ever give out.</summary>
     public static long? Parse(string key)
     {
-        if (key.Length < MinDigits || key.Length > MaxDigits || !key.All(char.IsAsciiDigit))
+        if (key.Length < MinDigits || key.Length > MaxDigits || key.AsSpan().ContainsAnyExceptInRange('0', '9'))
         {
             return null;
         }

@@ -12,6 +12,9 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
     private static readonly NodePath FilterPath = NodePath.Root.Child(TreeNames.ChatFilter);
     private static readonly NodePath ChatPath = NodePath.Root.Child(TreeNames.ChatData);
 
+    private string? adminKeyJson;
+    private string? adminKeyText;
+
     public IReadOnlyList<(NodePath List, int MaxDigits)> NumberedLists { get; } = [(ChatPath, ChatKey.MaxDigits)];
 
     public string? NextKey(NodePath parent, IRuleView view)
@@ -66,6 +69,20 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
         return RuleVerdict.Refuse("only whole chat entries and their masked Sender or Message can be written");
     }
 
+    /// <summary>
+    /// The operator's key as text. Every chat entry asks; the view hands out the same stored JSON until it changes, so
+    /// its text is kept beside it (the one writer asks, one entry at a time).
+    /// </summary>
+    private string? AdminKey(IRuleView view)
+    {
+        var json = view.ReadJson(AdminKeyPath);
+        if (!ReferenceEquals(json, adminKeyJson))
+        {
+            (adminKeyJson, adminKeyText) = (json, JsonText.AsText(json));
+        }
+        return adminKeyText;
+    }
+
     private RuleVerdict CheckChatCreation(WriteRequest request, long number, string currentJson, IRuleView view)
     {
         if (currentJson != TreeJson.Null)
@@ -78,9 +95,8 @@ public sealed class TreeRules(int maxChatHours, int maxChatEntries) : IWriteRule
         {
             return RuleVerdict.Refuse(shapeProblem);
         }
-        var adminKey = JsonText.AsText(view.ReadJson(AdminKeyPath));
-        var sender = entry.GetProperty("Sender").GetString()!;
-        if (!request.IsAdmin && !string.IsNullOrEmpty(adminKey) && sender.Contains(adminKey, StringComparison.Ordinal))
+        var adminKey = AdminKey(view);
+        if (!request.IsAdmin && !string.IsNullOrEmpty(adminKey) && entry.GetProperty("Sender").GetString()!.Contains(adminKey, StringComparison.Ordinal))
         {
             return RuleVerdict.Refuse("only the operator may post as the administrator");
         }

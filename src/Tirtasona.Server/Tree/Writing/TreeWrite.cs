@@ -22,7 +22,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
     private readonly HashSet<string> knownObjects = new(StringComparer.Ordinal);
 
     // Appends that push the oldest siblings out, by parent: the siblings go once at the end of a run of appends.
-    private readonly Dictionary<string, (NodePath Parent, string Keep)> pendingRemovals = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (NodePath Parent, string KeepSort)> pendingRemovals = new(StringComparer.Ordinal);
 
     private readonly List<TreeJson.Row> rows = [];
 
@@ -43,9 +43,9 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
     /// <summary>Called before the batch commits: removes the siblings that its appends pushed out.</summary>
     public void Finish(List<TreeChange> changes)
     {
-        foreach (var (parent, keep) in pendingRemovals.Values)
+        foreach (var (parent, keepSort) in pendingRemovals.Values)
         {
-            RemoveSiblingsBefore(parent, keep, changes);
+            RemoveSiblingsBefore(parent, keepSort, changes);
         }
         pendingRemovals.Clear();
     }
@@ -135,9 +135,10 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         if (verdict.RemoveSiblingsBefore is { } keep)
         {
             var parent = path.Parent;
-            if (!pendingRemovals.TryGetValue(parent.Text, out var pending) || string.CompareOrdinal(SortKey.Of(keep), SortKey.Of(pending.Keep)) > 0)
+            var keepSort = SortKey.Of(keep);
+            if (!pendingRemovals.TryGetValue(parent.Text, out var pending) || string.CompareOrdinal(keepSort, pending.KeepSort) > 0)
             {
-                pendingRemovals[parent.Text] = (parent, keep);
+                pendingRemovals[parent.Text] = (parent, keepSort);
             }
         }
         return new WriteResult(WriteStatus.Written, path, value.Json, value.ETag, null);
@@ -153,7 +154,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
         new(WriteStatus.Refused, path, TreeJson.Null, ETag.Of(TreeJson.Null), reason);
 
     /// <summary>The siblings go in one statement, which names them for the change feed.</summary>
-    private void RemoveSiblingsBefore(NodePath parent, string keep, List<TreeChange> changes)
+    private void RemoveSiblingsBefore(NodePath parent, string keepSort, List<TreeChange> changes)
     {
         var doomed = Query(() => sql.RemoveChildrenBelow.Read(found =>
         {
@@ -163,7 +164,7 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
                 removed.Add((found.GetString(0), Convert.ToInt64(found.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) != 0));
             }
             return removed;
-        }, parent.Text, SortKey.Of(keep)));
+        }, parent.Text, keepSort));
         doomed.Sort((a, b) => string.CompareOrdinal(a.Sort, b.Sort));
         foreach (var (sort, hadRows) in doomed)
         {
@@ -191,6 +192,11 @@ internal sealed class TreeWrite(WriterStatements sql, WriteBuffer buffer, TreeRe
     /// </summary>
     private void EnsureObjectAncestors(NodePath path)
     {
+        if (path.Parent.IsRoot || knownObjects.Contains(path.Parent.Text))
+        {
+            // A batch of writes under one parent looks it up once.
+            return;
+        }
         var ancestors = new List<NodePath>();
         for (var ancestor = path.Parent; !ancestor.IsRoot && !knownObjects.Contains(ancestor.Text); ancestor = ancestor.Parent)
         {
