@@ -45,6 +45,25 @@ public sealed class SyncedCommitTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Writes_that_come_during_a_sync_wait_for_a_sync_after_their_own_commit()
+    {
+        var first = writer.WriteAsync(Counter("1234"), CancellationToken.None);
+        Assert.True(await syncing.WaitAsync(TimeSpan.FromSeconds(10)));
+        // The writer takes these into its next commit while the log syncs; the sync under way does not cover them.
+        var later = new[] { writer.WriteAsync(Counter("1235"), CancellationToken.None), writer.WriteAsync(Counter("1236"), CancellationToken.None) };
+
+        syncs.Release();
+        Assert.Equal(WriteStatus.Written, (await first).Status);
+        Assert.True(await syncing.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.DoesNotContain(later, write => write.IsCompleted);
+        Assert.Equal(["/Multiplayer_AllUser_CCU/1234"], feed.Published);
+
+        syncs.Release(2);
+        Assert.All(await Task.WhenAll(later), result => Assert.Equal(WriteStatus.Written, result.Status));
+        Assert.Equal(["/Multiplayer_AllUser_CCU/1234", "/Multiplayer_AllUser_CCU/1235", "/Multiplayer_AllUser_CCU/1236"], feed.Published);
+    }
+
+    [Fact]
     public async Task A_failed_sync_answers_that_the_write_may_not_be_stored()
     {
         failSync = true;

@@ -80,7 +80,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     /// <returns>Whether the batch grew.</returns>
     private bool TakeMoreWhileSyncing(List<PendingWrite> batch)
     {
-        if (synced is null)
+        // A shared database's transaction locks what its batch writes as it begins, so it takes no more writes after.
+        if (synced is null || database.Shared is not null)
         {
             return false;
         }
