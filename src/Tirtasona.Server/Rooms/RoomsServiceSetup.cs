@@ -24,7 +24,13 @@ public static class RoomsServiceSetup
         services.AddSingleton<ConnectionGuard>();
         services.TryAddSingleton<IRoomRegistry, LocalRoomRegistry>();
         services.TryAddSingleton(new RoomsNode(""));
-        services.TryAddSingleton<IRoomEventRelay, GroupEventRelay>();
+        if (!services.Any(service => service.ServiceType == typeof(IRoomEventRelay)))
+        {
+            // A server of its own relays through the hub's connections; a cluster's relay and backplane come before these.
+            services.AddSingleton<RoomConnections>();
+            services.AddSingleton<HubLifetimeManager<RoomsHub>>(provider => provider.GetRequiredService<RoomConnections>());
+            services.AddSingleton<IRoomEventRelay, GroupEventRelay>();
+        }
         services.AddSingleton<LobbyBroadcaster>();
         services.AddSingleton<Seats>();
         services.AddSingleton<CodeGuesses>();
