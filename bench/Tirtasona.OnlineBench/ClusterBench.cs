@@ -18,7 +18,10 @@ namespace Tirtasona.OnlineBench;
 internal static class ClusterBench
 {
     private const int Writers = 100;
-    private const int EntriesEach = 50;
+
+    // 40,000 writes: a burst of a few seconds, long enough that the servers' warming up and the machine's other work
+    // do not decide the rate (50 each lasted under half a second and gave 0.98x and 2.2x on the same code).
+    private const int EntriesEach = 400;
     private const int Subscribers = 400;
     private const int FanOutWrites = 200;
     private const double TargetFanOutP99Milliseconds = 25;
@@ -30,33 +33,59 @@ internal static class ClusterBench
 
     public static async Task<bool> RunAsync()
     {
-        if ((TestServices.SkipReason(TestServices.PostgresVariable) ?? TestServices.SkipReason(TestServices.RedisVariable)) is { } missing)
+        if (Start() is not { } cores)
         {
-            Console.WriteLine($"cluster: skipped, {missing}");
             return true;
         }
-        var cores = CorePlan.ForThisProcess();
-        Console.WriteLine($"# cluster: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
-        Console.WriteLine("# cluster: " + cores.Describe());
         var one = await MeasureAsync(twoNodes: false, cores);
         var two = await MeasureAsync(twoNodes: true, cores);
         Console.WriteLine(FormattableString.Invariant(
-            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut.P99 / one.FanOut.P99:0.00}x, room relay p99 {Ratio(two.Relay, one.Relay, r => r.Notes.P99):0.00}x"));
+            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, fan-out p99 {two.FanOut!.P99 / one.FanOut!.P99:0.00}x, room relay p99 {Ratio(two.Relay, one.Relay, r => r.Notes.P99):0.00}x"));
         Console.WriteLine(FormattableString.Invariant(
             $"cluster two nodes / one node, processor time of the servers and the balancer per delivered note: {Ratio(two.Relay, one.Relay, r => r.ServersAndBalancerUs):0.00}x; each room's players on one node: relay p99 {Ratio(two.RelayEachRoomOnOneNode, one.Relay, r => r.Notes.P99):0.00}x, processor time {Ratio(two.RelayEachRoomOnOneNode, one.Relay, r => r.ServersAndBalancerUs):0.00}x"));
         Console.WriteLine($"# cluster: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
-        return two.FanOut.P99 <= TargetFanOutP99Milliseconds && two.Complete && one.Complete
+        return two.FanOut!.P99 <= TargetFanOutP99Milliseconds && two.Complete && one.Complete
             && two.WritesPerSecond >= TargetWritesRatio * one.WritesPerSecond
             && two.Relay!.Notes.P99 <= Math.Min(TargetRelayP99Milliseconds, TargetRelayP99Ratio * one.Relay!.Notes.P99)
             && two.Relay.ServersAndBalancerUs <= TargetRelayCpuRatio * one.Relay.ServersAndBalancerUs;
     }
 
+    /// <summary>The chat writes alone, one server against two behind the balancer, with where the processor time went.</summary>
+    public static async Task<bool> RunWritesAsync()
+    {
+        if (Start() is not { } cores)
+        {
+            return true;
+        }
+        var one = await MeasureAsync(twoNodes: false, cores, writesOnly: true);
+        var two = await MeasureAsync(twoNodes: true, cores, writesOnly: true);
+        Console.WriteLine(FormattableString.Invariant(
+            $"cluster two nodes / one node: chat writes {two.WritesPerSecond / one.WritesPerSecond:0.00}x, each client straight to one server {two.WritesStraightPerSecond / one.WritesPerSecond:0.00}x"));
+        Console.WriteLine($"# cluster: load average at end {File.ReadAllText("/proc/loadavg").Trim()}");
+        return one.Complete && two.Complete && two.WritesPerSecond >= TargetWritesRatio * one.WritesPerSecond;
+    }
+
+    /// <returns>Where each process runs; null when the tests' PostgreSQL or Redis is missing.</returns>
+    private static CorePlan? Start()
+    {
+        if ((TestServices.SkipReason(TestServices.PostgresVariable) ?? TestServices.SkipReason(TestServices.RedisVariable)) is { } missing)
+        {
+            Console.WriteLine($"cluster: skipped, {missing}");
+            return null;
+        }
+        var cores = CorePlan.ForThisProcess();
+        Console.WriteLine($"# cluster: load average at start {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores");
+        Console.WriteLine("# cluster: " + cores.Describe());
+        return cores;
+    }
+
     private static double Ratio(RoomsBench.Relay? two, RoomsBench.Relay? one, Func<RoomsBench.Relay, double> figure) =>
         two is null || one is null ? double.NaN : figure(two) / figure(one);
 
-    private sealed record Measured(double WritesPerSecond, Figures FanOut, RoomsBench.Relay? Relay, RoomsBench.Relay? RelayEachRoomOnOneNode, bool Complete);
+    private sealed record Measured(double WritesPerSecond, Figures? FanOut, RoomsBench.Relay? Relay, RoomsBench.Relay? RelayEachRoomOnOneNode, bool Complete,
+        double WritesStraightPerSecond = double.NaN);
 
-    private static async Task<Measured> MeasureAsync(bool twoNodes, CorePlan cores)
+    private static async Task<Measured> MeasureAsync(bool twoNodes, CorePlan cores, bool writesOnly = false)
     {
         var label = twoNodes ? "two nodes behind the balancer" : "one node";
         await using var database = await TestDatabase.CreateAsync();
@@ -74,8 +103,28 @@ internal static class ClusterBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024 }) { Timeout = TimeSpan.FromSeconds(30) };
         // The clients share the one pool of connections, which the benchmark disposes.
         TreeDatabase Client() => new(entry, new TreeDatabaseOptions { Http = http });
+        TimeSpan ServersCpu() => node1.ProcessorTime() + (node2?.ProcessorTime() ?? TimeSpan.Zero);
+        if (writesOnly)
+        {
+            var before = ServersCpu();
+            var (writesRate, writesDone) = await WriteBurstAsync(Client);
+            Console.WriteLine(FormattableString.Invariant(
+                $"cluster {label}: chat writes from {Writers} clients {writesRate:0} a second, servers' processor time {(ServersCpu() - before).TotalMicroseconds / Math.Max(1, writesDone):0.0} us a write"));
+            if (!twoNodes)
+            {
+                return new Measured(writesRate, null, null, null, writesDone == Writers * EntriesEach);
+            }
+            // Each client straight to one server, in turn: the balancer's share left out.
+            var next = 0;
+            TreeDatabase Straight() => new(nodes[Interlocked.Increment(ref next) % nodes.Length], new TreeDatabaseOptions { Http = http });
+            before = ServersCpu();
+            var (straightRate, straightDone) = await WriteBurstAsync(Straight);
+            Console.WriteLine(FormattableString.Invariant(
+                $"cluster two nodes, each client straight to one: chat writes from {Writers} clients {straightRate:0} a second, servers' processor time {(ServersCpu() - before).TotalMicroseconds / Math.Max(1, straightDone):0.0} us a write"));
+            return new Measured(writesRate, null, null, null, writesDone == Writers * EntriesEach && straightDone == writesDone, straightRate);
+        }
         // The fan-out first, while the chat is small: each new stream starts with the whole chat.
-        var (fanOut, delivered) = await FanOutAsync(label, http, nodes, Client(), () => node1.ProcessorTime() + (node2?.ProcessorTime() ?? TimeSpan.Zero));
+        var (fanOut, delivered) = await FanOutAsync(label, http, nodes, Client(), ServersCpu);
         var (rate, written) = await WriteBurstAsync(Client);
         Console.WriteLine(FormattableString.Invariant($"cluster {label}: chat writes from {Writers} clients {rate:0} a second"));
         Console.WriteLine(fanOut.Line());

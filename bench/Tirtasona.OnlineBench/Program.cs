@@ -36,6 +36,7 @@ var benches = new (string Name, Func<Task<bool>> Run)[]
     ("store", StoreBench.RunAsync),
     ("load", LoadBench.RunAsync),
     ("cluster", ClusterBench.RunAsync),
+    ("cluster-writes", ClusterBench.RunWritesAsync),
     ("lobby", LobbyBench.RunAsync),
 };
 var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToArray();
