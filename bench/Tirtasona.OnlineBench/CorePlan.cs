@@ -5,9 +5,10 @@ namespace Tirtasona.OnlineBench;
 
 /// <summary>
 /// Which processor cores each process of a cluster measurement runs on: the benchmark (the players) keeps the cores it
-/// was started on (<c>taskset -c 10-14 dotnet … cluster</c>), and the servers and the balancer get the others, each
-/// server its own share and the balancer two, through <c>taskset</c>, so that no process is short of processor time
-/// because another took it, and one server and two get the same cores each.
+/// was started on (<c>taskset -c 9-14 dotnet … cluster</c>), and the servers and the balancer get the others, each
+/// server its own share and the balancer three, through <c>taskset</c>, so that no process is short of processor time
+/// because another took it, and one server and two get the same cores each. The balancer passing 200 rooms' notes
+/// (360,000 deliveries a second) uses about two cores, so two would leave it no room and queue every note.
 /// </summary>
 internal sealed class CorePlan
 {
@@ -34,19 +35,19 @@ internal sealed class CorePlan
         var players = CoreList(allowedLine.Split(':', 2)[1].Trim());
         var online = CoreList(File.ReadAllText("/sys/devices/system/cpu/online").Trim());
         var others = online.Except(players).ToArray();
-        if (others.Length < 4)
+        if (others.Length < 5)
         {
             return new CorePlan(players, [[], []], []);
         }
-        var balancer = others[^2..];
-        var share = (others.Length - 2) / 2;
+        var balancer = others[^3..];
+        var share = (others.Length - 3) / 2;
         return new CorePlan(players, [others[..share], others[share..(2 * share)]], balancer);
     }
 
     /// <summary>The line that says where everything ran.</summary>
     public string Describe() => Pinned
         ? $"pinned with taskset: players {Text(Players)}, node 1 {Text(Nodes[0])}, node 2 {Text(Nodes[1])}, balancer {Text(Balancer)} (PostgreSQL and Redis unpinned)"
-        : "not pinned: start the benchmark under taskset on a few cores (taskset -c 10-14 …) to give the servers and the balancer cores of their own";
+        : "not pinned: start the benchmark under taskset on a few cores (taskset -c 9-14 …) to give the servers and the balancer cores of their own";
 
     /// <summary>Makes <paramref name="program"/> start under taskset on <paramref name="cores"/>; unchanged for none.</summary>
     public static void Pin(ProcessStartInfo program, int[] cores)

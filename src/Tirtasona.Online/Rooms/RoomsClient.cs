@@ -208,16 +208,22 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }
         _ = Task.Delay(delay, options.Clock).ContinueWith(_ => Post(() =>
         {
-            if (current == generation && !stopping)
+            if (current != generation)
             {
-                Open(Server, announce: false);
-                var reopened = generation;
-                Send(c => ComeBackAsync(c, reopened));
+                return;
             }
+            if (stopping)
+            {
+                Drop(current, "the connection was closed");
+                return;
+            }
+            Open(Server, announce: false);
+            var reopened = generation;
+            Send(c => ComeBackAsync(c, reopened));
         }), TaskScheduler.Default);
     }
 
-    /// <summary>The address of the route's that keeps the entry address's scheme; null when it has none.</summary>
+    /// <summary>The address in the route with the entry address's scheme; null when it has none.</summary>
     private Uri? OwnerOf(string? route)
     {
         var owner = route?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
