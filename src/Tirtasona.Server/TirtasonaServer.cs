@@ -50,6 +50,8 @@ public static class TirtasonaServer
             // While its log is on at any level, the host starts an activity for every request only to tag its lines,
             // and a room's WebSocket carries it into every call on that connection; it logs nothing at the levels kept.
             builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            builder.Services.AddSingleton<ILoggerProvider, RefusedRequestsLog>();
+            builder.Logging.AddFilter<RefusedRequestsLog>(RefusedRequestsLog.Category, LogLevel.Debug);
             cluster?.AddRooms(builder.Services, options);
             builder.Services.AddRooms(options.Clock, options.Rooms, options.Limits);
             builder.Services.AddClientRateLimits(options.Limits);
