@@ -17,7 +17,8 @@ namespace Tirtasona.Multiplayer;
 
 /// <summary>
 /// The lobby: connects to the rooms service, lists the open rooms, creates a public or private room, and joins
-/// one from the list or by its eight-letter code. Any disconnection returns to the main scene.
+/// one from the list or by its eight-letter code. Any disconnection returns to the main scene; while the server keeps
+/// this address out for too many wrong codes, the lobby stays and counts the wait down.
 /// </summary>
 public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 {
@@ -48,6 +49,7 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
 
     // Why the last join failed, kept on the status line until the next try; and the rows of the last list, none yet.
     private string? notice;
+    private bool lockedOut;
     private int rowsMade = -1;
     private readonly Dictionary<string, SceneObject> roomRows = new();
 
@@ -207,9 +209,24 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
         RoomError.NotFound => "Ruangan itu sudah tidak ada.",
         RoomError.WrongCode => "Tidak ada ruangan dengan kode itu.",
         RoomError.OtherVersion => "Ruangan itu untuk versi permainan yang lain.",
-        RoomError.TooManyGuesses => $"Terlalu banyak kode salah. Tunggu {refusal.RetryAfterSeconds} detik lalu coba lagi.",
+        RoomError.TooManyGuesses => WaitText(refusal.RetryAfterSeconds),
         _ => "Tidak bisa bergabung ke ruangan.",
     };
+
+    /// <summary>How long to wait after too many wrong codes, whether the server refused a code or keeps the rooms closed.</summary>
+    public static string WaitText(int seconds) => $"Terlalu banyak kode salah. Tunggu {seconds} detik lalu coba lagi.";
+
+    private static string WaitText(TimeSpan wait) => WaitText(Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)));
+
+    /// <summary>The server keeps the rooms closed to this address: the lobby stays, says so, and counts down (see Update).</summary>
+    public void OnLockedOut(TimeSpan wait)
+    {
+        Debug.Log($"The rooms are closed to this address for {wait.TotalSeconds:0} s");
+        lockedOut = true;
+        notice = null;
+        NotifPopup.Show(WaitText(wait));
+        ShowLockout();
+    }
 
     public void OnJoinRoomFailed(RoomReply refusal)
     {
@@ -228,6 +245,18 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
     }
 
     public void OnReconnected(bool keptSeat) => ShowStatus();
+
+    /// <summary>The wait left on the status line while the rooms are closed; once over, that the client is coming back.</summary>
+    private void ShowLockout()
+    {
+        if (Service is not { } service || RoomStatusText == null)
+        {
+            return;
+        }
+        var left = service.LockedOutFor;
+        lockedOut = left > TimeSpan.Zero;
+        RoomStatusText.Value = lockedOut ? WaitText(left) : ReconnectingText;
+    }
 
     private void ShowNotice(string? text)
     {
@@ -306,6 +335,10 @@ public sealed class Multiplayer_Manager : Component, IRoomsCallbacks
         if (OnlineCount != null && Service != null)
         {
             OnlineCount.Value = Service.CountOfPlayers.ToString(CultureInfo.InvariantCulture) + " pemain online";
+        }
+        if (lockedOut)
+        {
+            ShowLockout();
         }
     }
 

@@ -20,13 +20,16 @@ public static class RoomsService
 
     /// <summary>Makes the run's client for the server and has the host's frame loop dispatch its reports.</summary>
     /// <param name="reconnectWindow">How long a dropped connection tries to come back; the server's seat grace unless a test is in a hurry.</param>
-    public static RoomsClient Connect(Uri server, GameHost host, ServerCertificateTrust? trust = null, TimeSpan? reconnectWindow = null)
+    /// <param name="clock">The clock the client waits on (its come-back tries, a lockout); the system's unless a test moves it.</param>
+    public static RoomsClient Connect(Uri server, GameHost host, ServerCertificateTrust? trust = null, TimeSpan? reconnectWindow = null,
+        TimeProvider? clock = null)
     {
         var client = new RoomsClient(server, new RoomsClientOptions
         {
             Log = host.Log.Warning,
             ServerTrust = trust,
             ReconnectWindow = reconnectWindow ?? RoomsProtocol.SeatGrace,
+            Clock = clock ?? TimeProvider.System,
         });
         Current = client;
         host.FrameStarting += _ =>

@@ -21,6 +21,14 @@ public interface IRoomsCallbacks
     {
     }
 
+    /// <summary>
+    /// The server keeps this address out of the rooms for <paramref name="wait"/> (it kept trying wrong codes): the
+    /// client tries nothing meanwhile, then comes back by itself (<see cref="OnReady"/> or <see cref="OnReconnected"/> follows).
+    /// </summary>
+    void OnLockedOut(TimeSpan wait)
+    {
+    }
+
     /// <summary>The connection ended, for any cause, the client's own disconnect included, and could not come back.</summary>
     void OnDisconnected(string cause)
     {

@@ -10,12 +10,15 @@ namespace Tirtasona.Online.Rooms;
 /// <summary>
 /// The client of the rooms hub. Its state changes and its reports to the targets happen where the reports are
 /// dispatched (the game's main thread), so the game reads a state that matches what it was told. Calls go out
-/// in the order they were made. A dropped connection tries to come back for a while (<see cref="RoomsClientOptions.ReconnectWindow"/>)
-/// and takes its seat back; one that cannot is reported once, and the next <see cref="ConnectUsingSettings"/> opens a fresh one.
+/// in the order they were made. A dropped connection, or one the server closed, tries to come back for a while
+/// (<see cref="RoomsClientOptions.ReconnectWindow"/>) and takes its seat back; one that cannot is reported once, and the
+/// next <see cref="ConnectUsingSettings"/> opens a fresh one. While the server keeps this address out of the rooms
+/// (<see cref="RoomsLockout"/>), nothing is tried: the client waits the lockout out and then comes back.
 /// </summary>
 public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) : IAsyncDisposable
 {
     private readonly RoomsClientOptions options = options ?? new RoomsClientOptions();
+    private readonly RoomsLockout lockout = new((options ?? new RoomsClientOptions()).Clock);
     private readonly ConcurrentQueue<Action> inbox = new();
     // Replaced whole on every change, so a report may add or remove targets while the targets are told.
     private IRoomsCallbacks[] targets = [];
@@ -90,6 +93,9 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     /// <summary>The connection dropped and is trying to come back.</summary>
     public bool IsReconnecting { get; private set; }
 
+    /// <summary>How much longer the server keeps this address out of the rooms, as last heard; zero when it does not.</summary>
+    public TimeSpan LockedOutFor => lockout.Left;
+
     public bool InRoom => CurrentRoom != null;
 
     /// <summary>While false, reports wait in the queue (a scene is loading and its targets are not there yet).</summary>
@@ -119,7 +125,8 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     /// <summary>
     /// A connection to <paramref name="server"/>, which takes the calls from here on; its hello is reported as ready
     /// when <paramref name="announce"/>. One that cannot be opened, or closes, is reported as a disconnection, unless it
-    /// goes to a room's server or a seat is being taken back through the entry address: then it is tried again.
+    /// goes to a room's server, the server closed it, or a seat is being taken back through the entry address: then it
+    /// is tried again; and while the server keeps the address out, the client waits that out (see <see cref="Lost"/>).
     /// </summary>
     private void Open(Uri server, bool announce)
     {
@@ -127,9 +134,13 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         // A connection moved to its room's server comes back through the entry address instead (see ComeBackThroughEntry).
         var moved = this.moved = server != Server;
         var builder = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, RoomsProtocol.Path.TrimStart('/')), Trust)
+            .WithUrl(new Uri(server, RoomsProtocol.Path.TrimStart('/')), http =>
+            {
+                Trust(http);
+                lockout.Watch(http);
+            })
             .AddJsonProtocol(json => RoomsJson.Use(json.PayloadSerializerOptions));
-        var hub = (moved ? builder : builder.WithAutomaticReconnect(new ReconnectPolicy(options.ReconnectWindow))).Build();
+        var hub = (moved ? builder : builder.WithAutomaticReconnect(new ReconnectPolicy(options.ReconnectWindow, lockout))).Build();
         connection = hub;
         up = Opened();
         outbox = Channel.CreateUnbounded<Func<HubConnection, Task>>(new UnboundedChannelOptions { SingleReader = true });
@@ -137,18 +148,10 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         hub.Closed += e =>
         {
             up.TrySetResult();
-            var cause = e?.Message ?? "the connection was closed";
-            Post(() =>
-            {
-                if (moved || comingBackSince != null)
-                {
-                    ComeBackThroughEntry(current, cause);
-                }
-                else
-                {
-                    Drop(current, cause);
-                }
-            });
+            // Closed without an error: by the server (or by this client, which is stopping then), not by the network,
+            // so the automatic reconnect did not try.
+            var cause = e?.Message ?? "the server closed the connection";
+            Post(() => Lost(current, cause, comeBack: moved || e == null || comingBackSince != null));
             return Task.CompletedTask;
         };
         hub.Reconnecting += e =>
@@ -170,9 +173,30 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
     }
 
     /// <summary>
-    /// A connection moved to its room's server dropped, or could not be opened. It comes back through the entry address
-    /// rather than to that server, which may be the one that died, and asks for its seat back as after any drop: the
-    /// room moves to the server it comes back to when its own is gone. While the others have not yet seen that server
+    /// The connection is gone: while the server keeps the address out, the client waits that out; a connection that
+    /// should come back (<paramref name="comeBack"/>) does; any other is reported lost.
+    /// </summary>
+    private void Lost(int current, string cause, bool comeBack)
+    {
+        if (lockout.Left is var left && left > TimeSpan.Zero)
+        {
+            WaitOut(current, left, cause);
+        }
+        else if (comeBack)
+        {
+            ComeBackThroughEntry(current, cause);
+        }
+        else
+        {
+            Drop(current, cause);
+        }
+    }
+
+    /// <summary>
+    /// A connection moved to its room's server dropped, or could not be opened; or the server closed the connection,
+    /// which the automatic reconnect does not come back from. It comes back through the entry address rather than to a
+    /// room's server, which may be the one that died, and asks for its seat back (or the lobby again) as after any drop:
+    /// the room moves to the server it comes back to when its own is gone. While the others have not yet seen that server
     /// die, the entry sends the seat back to it; each try waits as a dropped connection's reconnection does, until the
     /// window has passed.
     /// </summary>
@@ -182,7 +206,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         {
             return;
         }
-        if (stopping || seatToken == null)
+        if (stopping || (moved && seatToken == null))
         {
             Drop(current, cause);
             return;
@@ -200,7 +224,7 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
             return;
         }
         comeBackFor = current;
-        options.Log?.Invoke($"The rooms connection to the room's server dropped, coming back through {Server} in {delay.TotalSeconds:0.##} s: {cause}");
+        options.Log?.Invoke($"The rooms connection dropped, coming back through {Server} in {delay.TotalSeconds:0.##} s: {cause}");
         if (!IsReconnecting)
         {
             IsReconnecting = true;
@@ -217,6 +241,46 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
                 Drop(current, "the connection was closed");
                 return;
             }
+            Open(Server, announce: false);
+            var reopened = generation;
+            Send(c => ComeBackAsync(c, reopened));
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The server keeps this address out of the rooms for <paramref name="wait"/>: nothing is tried meanwhile, and then
+    /// the connection opens again, taking the seat back or rejoining the lobby as after a drop when it was up before.
+    /// </summary>
+    private void WaitOut(int current, TimeSpan wait, string cause)
+    {
+        if (current != generation)
+        {
+            return;
+        }
+        if (stopping)
+        {
+            Drop(current, cause);
+            return;
+        }
+        var comeBack = IsConnectedAndReady || IsReconnecting;
+        var waiting = ++generation;
+        outbox?.Writer.TryComplete();
+        IsConnectedAndReady = false;
+        IsReconnecting = comeBack;
+        options.Log?.Invoke($"The rooms server keeps this address out for {wait.TotalSeconds:0} s, trying again then: {cause}");
+        Report(t => t.OnLockedOut(wait));
+        _ = Task.Delay(wait, options.Clock).ContinueWith(_ => Post(() =>
+        {
+            if (waiting != generation || stopping)
+            {
+                return;
+            }
+            if (!comeBack)
+            {
+                Open(Server, announce: true);
+                return;
+            }
+            (comingBackSince, comeBackTries) = (options.Clock.GetUtcNow(), 0);
             Open(Server, announce: false);
             var reopened = generation;
             Send(c => ComeBackAsync(c, reopened));
@@ -372,7 +436,14 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         if (connection is { } hub)
         {
             outbox?.Writer.TryComplete();
+            var closed = hub.State == HubConnectionState.Disconnected;
             _ = hub.StopAsync();
+            if (closed)
+            {
+                // Closed already, waiting to come back or out a lockout: no close is coming to report the end.
+                var current = generation;
+                Post(() => Drop(current, "the client disconnected"));
+            }
         }
     }
 
@@ -660,9 +731,11 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
 
     private async Task RunAsync(HubConnection hub, ChannelReader<Func<HubConnection, Task>> calls, int current, bool announce, bool onRoomServer)
     {
+        var started = false;
         try
         {
             await hub.StartAsync();
+            started = true;
             var hello = await hub.InvokeAsync<HelloReply>(RoomsProtocol.Hello, GameVersion, nickName);
             Post(() =>
             {
@@ -698,19 +771,13 @@ public sealed class RoomsClient(Uri server, RoomsClientOptions? options = null) 
         }
         catch (Exception e)
         {
-            // A failed start, a call cut by a dropped connection, or our own stop: reported once as a disconnection, or,
-            // on a room's server or while coming back, a try to come back through the entry address.
-            Post(() =>
+            // A call cut by the connection closing, or our own stop: the close reports it, once. A failed start has no
+            // close: it is reported here, as a lockout, a try to come back (on a room's server, or while coming back),
+            // or a disconnection.
+            if (!started)
             {
-                if (onRoomServer || comingBackSince != null)
-                {
-                    ComeBackThroughEntry(current, e.Message);
-                }
-                else
-                {
-                    Drop(current, e.Message);
-                }
-            });
+                Post(() => Lost(current, e.Message, comeBack: onRoomServer || comingBackSince != null));
+            }
             _ = hub.StopAsync();
         }
     }

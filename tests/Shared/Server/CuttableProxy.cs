@@ -15,6 +15,7 @@ public sealed class CuttableProxy : IAsyncDisposable
     private readonly object gate = new();
     private readonly List<TcpClient> open = [];
     private volatile bool cut;
+    private int accepted;
 
     public CuttableProxy(Uri target)
     {
@@ -25,6 +26,9 @@ public sealed class CuttableProxy : IAsyncDisposable
     }
 
     public Uri Address { get; }
+
+    /// <summary>The connections made to the proxy so far, refused ones included: each is a try of its client's.</summary>
+    public int Accepted => Volatile.Read(ref accepted);
 
     public void Cut()
     {
@@ -54,6 +58,7 @@ public sealed class CuttableProxy : IAsyncDisposable
             {
                 return;
             }
+            Interlocked.Increment(ref accepted);
             if (cut)
             {
                 inbound.Client.Close(0);

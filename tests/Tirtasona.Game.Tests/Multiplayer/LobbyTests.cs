@@ -215,6 +215,45 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.False(GameData.Main.FromOtherMenu);
     }
 
+    [Fact]
+    public async Task A_player_cut_for_guessing_codes_stays_in_the_lobby_counting_the_wait_down_and_joins_once_it_is_over()
+    {
+        await using var locking = await TestServer.StartAsync(timersOnRealTime: true,
+            configure: options => options with { Rooms = options.Rooms with { LockoutHold = TimeSpan.Zero } });
+        var clock = new ManualClock(locking.Clock.GetUtcNow());
+        using var game = new RoomsGame(locking.Address, roomsClock: clock);
+        var (citra, _) = await game.PeerAsync("Citra");
+        citra.CreateRoom(new RoomRequest("Rahasia%20Citra%20QWERTYUI%20%210901", "Rahasia", "QWERTYUI", true));
+        await game.OpenLobbyAsync();
+
+        // Ten wrong codes, ten times told to wait, and once more: the server cuts the connection and keeps the rooms closed a minute.
+        for (var i = 0; i <= RoomsProtocol.WrongCodesPerMinute * 2; i++)
+        {
+            game.Type("RoomCodeInput", "aaaaaaa" + (char)('a' + i));
+            game.Click("JoinRoomWithCode");
+            await game.UntilAsync(() => game.Text("RoomStatusText") != "", "the code's answer");
+        }
+        var wait = Multiplayer_Manager.WaitText(60);
+        await game.UntilAsync(() => game.Toast == wait, "the lockout's notice");
+        Assert.Equal((wait, "Lobby"), (game.Text("RoomStatusText"), game.SceneName));
+
+        Pass(TimeSpan.FromSeconds(45));
+        game.Game.Step();
+        Assert.Equal((Multiplayer_Manager.WaitText(15), "Lobby"), (game.Text("RoomStatusText"), game.SceneName));
+        Pass(TimeSpan.FromSeconds(15));
+        await game.UntilAsync(() => game.Client.InLobby && game.Text("RoomStatusText") == "", "the lobby back");
+        Assert.NotEqual(Multiplayer_Manager.LostConnectionText, game.Toast);
+        game.Type("RoomCodeInput", "qwertyui");
+        game.Click("JoinRoomWithCode");
+        await game.UntilAsync(() => game.SceneName == "Multiplayer_Game", "the room");
+
+        void Pass(TimeSpan time)
+        {
+            locking.Clock.Advance(time);
+            clock.Advance(time);
+        }
+    }
+
     private static bool ChatManagerLoaded() => Tirtasona.Community.ChatManager.Main?.Loaded == true;
 
     private static List<Engine.Core.SceneObject> Rows(RoomsGame game) =>

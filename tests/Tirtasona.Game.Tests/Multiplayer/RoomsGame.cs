@@ -24,13 +24,14 @@ public sealed class RoomsGame : SceneDriver, IDisposable
     /// <summary>How long this game's dropped connection tries to come back: short, so a lost server is given up soon.</summary>
     public static readonly TimeSpan ReconnectWindow = TimeSpan.FromSeconds(3);
 
-    public RoomsGame(Uri server, string userName = "Budi") : base(new TestGame())
+    /// <param name="roomsClock">The clock the rooms client waits on; the system's unless the test moves it.</param>
+    public RoomsGame(Uri server, string userName = "Budi", TimeProvider? roomsClock = null) : base(new TestGame())
     {
         Server = server;
         Game.Platform.SoundPool = Pool;
         Game.Preferences.SetString(SettingsKey, JsonUtility.ToJson(new GameData { UserName = userName }));
         CloudDatabase.Connect(server, Game.Host);
-        Client = RoomsService.Connect(server, Game.Host, reconnectWindow: ReconnectWindow);
+        Client = RoomsService.Connect(server, Game.Host, reconnectWindow: ReconnectWindow, clock: roomsClock);
         foreach (var scene in SceneCatalog.All)
         {
             Game.Host.Scenes.Register(scene);

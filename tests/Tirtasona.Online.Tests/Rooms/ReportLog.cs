@@ -15,6 +15,8 @@ public sealed class ReportLog : IRoomsCallbacks
 
     public void OnDisconnected(string cause) => Lines.Add("disconnected");
 
+    public void OnLockedOut(TimeSpan wait) => Lines.Add($"locked out {wait.TotalSeconds:0}");
+
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
         LastList = rooms;

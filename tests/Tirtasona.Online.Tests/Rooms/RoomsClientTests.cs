@@ -20,9 +20,10 @@ public sealed class RoomsClientTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private async Task<(RoomsClient Client, ReportLog Log)> ReadyAsync(string nickName, Uri? through = null, TimeSpan? reconnectWindow = null)
+    private async Task<(RoomsClient Client, ReportLog Log)> ReadyAsync(string nickName, Uri? through = null, TimeSpan? reconnectWindow = null,
+        TimeProvider? clock = null)
     {
-        var options = new RoomsClientOptions { ReconnectWindow = reconnectWindow ?? RoomsProtocol.SeatGrace };
+        var options = new RoomsClientOptions { ReconnectWindow = reconnectWindow ?? RoomsProtocol.SeatGrace, Clock = clock ?? TimeProvider.System };
         var client = new RoomsClient(through ?? server.Handle.Address, options) { GameVersion = "0.0.0", NickName = nickName };
         clients.Add(client);
         var log = new ReportLog();
@@ -229,6 +230,63 @@ public sealed class RoomsClientTests : IAsyncLifetime
         network.Restore();
         citra.ConnectUsingSettings();
         await Pump.UntilAsync(() => citraLog.Lines.Count(l => l == "ready") == 2, citra);
+    }
+
+    [Fact]
+    public async Task A_client_the_server_keeps_out_for_guessing_waits_the_retry_after_out_without_a_try_and_then_comes_back()
+    {
+        await using var locking = await TestServer.StartAsync(timersOnRealTime: true,
+            configure: options => options with { Rooms = options.Rooms with { LockoutHold = TimeSpan.Zero } });
+        var clock = new ManualClock(locking.Clock.GetUtcNow());
+        await using var network = new CuttableProxy(locking.Address);
+        var (citra, citraLog) = await ReadyAsync("Citra", through: locking.Address);
+        citra.CreateRoom(new RoomRequest("Rahasia", "Rahasia", "QWERTYUI", true));
+        await Pump.UntilAsync(() => citraLog.Lines.Contains("joined"), citra);
+        var (budi, budiLog) = await ReadyAsync("Budi", through: network.Address, clock: clock);
+        budi.JoinLobby();
+        await Pump.UntilAsync(() => budi.InLobby, budi);
+
+        // Ten wrong codes, ten times told to wait, and once more: the server cuts the connection and answers 429 for a minute.
+        for (var i = 0; i < RoomsProtocol.WrongCodesPerMinute * 2 + 1; i++)
+        {
+            budi.JoinRoomByCode("AAAAAAA" + (char)('A' + i));
+        }
+        await Pump.UntilAsync(() => budiLog.Lines.Contains("locked out 60"), budi);
+        Assert.Equal(TimeSpan.FromSeconds(60), budi.LockedOutFor);
+        Assert.True(budi.IsConnected);
+        Assert.False(budi.IsConnectedAndReady);
+
+        // Another client of the address is refused its negotiation and told the time left; this one, closed and opened
+        // again, knows it already and asks the server nothing.
+        var (ani, aniLog) = (new RoomsClient(network.Address, new RoomsClientOptions { Clock = clock }) { GameVersion = "0.0.0" }, new ReportLog());
+        clients.Add(ani);
+        ani.AddCallbackTarget(aniLog);
+        var tries = network.Accepted;
+        Pass(TimeSpan.FromSeconds(20));
+        ani.ConnectUsingSettings();
+        await Pump.UntilAsync(() => aniLog.Lines.Contains("locked out 40"), ani);
+        budi.Disconnect();
+        await Pump.UntilAsync(() => budiLog.Lines.Contains("disconnected"), budi);
+        budi.ConnectUsingSettings();
+        await Pump.UntilAsync(() => budiLog.Lines.Contains("locked out 40"), budi);
+        Assert.Equal(tries + 1, network.Accepted);
+
+        Pass(TimeSpan.FromSeconds(39));
+        Assert.Equal(TimeSpan.FromSeconds(1), budi.LockedOutFor);
+        Pass(TimeSpan.FromSeconds(1));
+        await Pump.UntilAsync(() => budiLog.Lines.Contains("ready") && aniLog.Lines.Contains("ready"), budi, ani);
+        // Each came in with one negotiation and one WebSocket, and tried nothing while kept out.
+        Assert.Equal(tries + 1 + 4, network.Accepted);
+        Assert.Single(budiLog.Lines, "disconnected");
+        Assert.DoesNotContain("disconnected", aniLog.Lines);
+        budi.JoinRoomByCode("QWERTYUI");
+        await Pump.UntilAsync(() => budiLog.Lines.Contains("joined"), budi);
+
+        void Pass(TimeSpan time)
+        {
+            locking.Clock.Advance(time);
+            clock.Advance(time);
+        }
     }
 
     [Fact]
