@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Online.Tests.Support;
 
@@ -246,12 +248,7 @@ public sealed class RoomsClientTests : IAsyncLifetime
         budi.JoinLobby();
         await Pump.UntilAsync(() => budi.InLobby, budi);
 
-        // Ten wrong codes, ten times told to wait, and once more: the server cuts the connection and answers 429 for a minute.
-        for (var i = 0; i < RoomsProtocol.WrongCodesPerMinute * 2 + 1; i++)
-        {
-            budi.JoinRoomByCode("AAAAAAA" + (char)('A' + i));
-        }
-        await Pump.UntilAsync(() => budiLog.Lines.Contains("locked out 60"), budi);
+        await GuessUntilLockedOutAsync(budi, budiLog);
         Assert.Equal(TimeSpan.FromSeconds(60), budi.LockedOutFor);
         Assert.True(budi.IsConnected);
         Assert.False(budi.IsConnectedAndReady);
@@ -287,6 +284,48 @@ public sealed class RoomsClientTests : IAsyncLifetime
             locking.Clock.Advance(time);
             clock.Advance(time);
         }
+    }
+
+    [Fact]
+    public async Task A_websocket_upgrade_refused_for_the_lockout_is_read_for_its_wait_and_nothing_goes_out_until_it_is_over()
+    {
+        await using var locking = await TestServer.StartAsync(timersOnRealTime: true,
+            configure: options => options with { Rooms = options.Rooms with { LockoutHold = TimeSpan.Zero } });
+        var clock = new ManualClock(locking.Clock.GetUtcNow());
+        await using var network = new CuttableProxy(locking.Address);
+        var (guesser, guesserLog) = await ReadyAsync("Penebak", through: locking.Address);
+        await GuessUntilLockedOutAsync(guesser, guesserLog);
+
+        // The upgrade straight away, with no negotiation before it: its refusal is all the server says.
+        var lockout = new RoomsLockout(clock);
+        await using var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(network.Address, RoomsProtocol.Path.TrimStart('/')), HttpTransportType.WebSockets, http =>
+            {
+                http.SkipNegotiation = true;
+                lockout.Watch(http);
+            })
+            .Build();
+        await Assert.ThrowsAnyAsync<Exception>(() => hub.StartAsync());
+        Assert.Equal(TimeSpan.FromSeconds(60), lockout.Left);
+        var tries = network.Accepted;
+        clock.Advance(TimeSpan.FromSeconds(59));
+        await Assert.ThrowsAnyAsync<Exception>(() => hub.StartAsync());
+        Assert.Equal(tries, network.Accepted);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        locking.Clock.Advance(TimeSpan.FromSeconds(60));
+        await hub.StartAsync();
+        Assert.Equal(HubConnectionState.Connected, hub.State);
+    }
+
+    /// <summary>Ten wrong codes, ten times told to wait, and once more: the server cuts the connection and refuses the rooms a minute.</summary>
+    private static async Task GuessUntilLockedOutAsync(RoomsClient guesser, ReportLog log)
+    {
+        for (var i = 0; i < RoomsProtocol.WrongCodesPerMinute * 2 + 1; i++)
+        {
+            guesser.JoinRoomByCode("AAAAAAA" + (char)('A' + i));
+        }
+        await Pump.UntilAsync(() => log.Lines.Contains("locked out 60"), guesser);
     }
 
     [Fact]
