@@ -116,11 +116,14 @@ public sealed class PostgresTreeStore : ITreeStore, IListPositions
                 lists[rows.GetString(0)] = new ListPosition(before, rows.IsDBNull(2) ? before : rows.GetInt64(2));
             }
         }
+        // The transactions of this database only (its servers share one role, which sees its own sessions' ids): a long one
+        // of another database on the same server has no number.
         await using var running = new NpgsqlCommand(
-            "SELECT count(*) FROM pg_snapshot_xip(@s::pg_snapshot) AS x WHERE pg_xact_status(x) = 'in progress'", connection);
-        await using (var current = new NpgsqlCommand("SELECT pg_current_snapshot()::text", connection))
+            "SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND backend_xid::text = ANY(@x)", connection);
+        await using (var current = new NpgsqlCommand(
+            "SELECT coalesce(array_agg(backend_xid::text), '{}') FROM pg_stat_activity WHERE datname = current_database() AND backend_xid IS NOT NULL", connection))
         {
-            running.Parameters.AddWithValue("s", (string)(await current.ExecuteScalarAsync(deadline.Token))!);
+            running.Parameters.AddWithValue("x", (string[])(await current.ExecuteScalarAsync(deadline.Token))!);
         }
         while ((long)(await running.ExecuteScalarAsync(deadline.Token))! > 0)
         {
