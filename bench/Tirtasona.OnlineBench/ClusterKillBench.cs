@@ -182,10 +182,12 @@ internal static class ClusterKillBench
         watcher.MarkKill(killed);
         await watcher.ConnectAsync();
         watcher.Client.JoinLobby();
-        // Each player is connected again, in its seat, plus the watcher.
+        // Each player is connected again, in its seat, plus the watcher: judged once every dropped player is back (the
+        // list and the count were right before the kill too).
         var online = players + 1;
         var expected = Expected();
-        while (!watcher.ListIs(expected = Expected()) || watcher.Client.CountOfPlayers != online)
+        bool AllBack() => rooms.SelectMany(r => r).Any(p => p.Dropped) && rooms.SelectMany(r => r).All(p => !p.Dropped || p.SeatBackAfter is not null);
+        while (!AllBack() || !watcher.ListIs(expected = Expected()) || watcher.Client.CountOfPlayers != online)
         {
             if (Stopwatch.GetElapsedTime(killed) > TimeSpan.FromSeconds(20))
             {
