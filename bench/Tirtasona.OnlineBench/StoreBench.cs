@@ -28,6 +28,9 @@ internal static class StoreBench
     public static async Task<bool> RunAsync()
     {
         var http = Enumerable.Range(0, Clients).Select(i => LoopbackClients.From(40, i)).ToArray();
+        // Each as it ships: the server as a deployment starts it, the endpoint as a minimal API is published.
+        Console.WriteLine("# store runs with the collector settings of deploy/server.env; plain_sqlite with the runtime's defaults for a web program "
+            + "(the server collector, its heaps adapting to the load)");
         try
         {
             var (writesOurs, writesPlain) = (0.0, 0.0);

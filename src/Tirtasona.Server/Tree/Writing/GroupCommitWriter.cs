@@ -36,11 +36,17 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         thread.Start();
     }
 
-    public async Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
+    public Task<WriteResult> WriteAsync(WriteRequest request, CancellationToken cancellationToken)
     {
         var pending = new PendingWrite(request, PreparedValue.Of(request), cancellationToken);
+        // Once queued the write is carried out even if the caller goes away; its answer is then simply not read. The
+        // queue mostly has room: the answer's own task is handed back, with no wait of this method's in between.
+        return queue.Writer.TryWrite(pending) ? pending.Completion.Task : QueueAsync(pending, cancellationToken);
+    }
+
+    private async Task<WriteResult> QueueAsync(PendingWrite pending, CancellationToken cancellationToken)
+    {
         await queue.Writer.WriteAsync(pending, cancellationToken);
-        // Once queued the write is carried out even if the caller goes away; its answer is then simply not read.
         return await pending.Completion.Task;
     }
 
