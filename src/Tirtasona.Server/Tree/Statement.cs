@@ -1,4 +1,6 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Tirtasona.Server.Tree.Sqlite;
 
 namespace Tirtasona.Server.Tree;
 
@@ -9,9 +11,16 @@ namespace Tirtasona.Server.Tree;
 internal sealed class Statement : IDisposable
 {
     private readonly DbCommand command;
+    private readonly DbConnection connection;
+    private readonly string[] parameterNames;
+
+    // On SQLite a statement that returns nothing runs on the connection's handle, made at its first run.
+    private SqliteStep? step;
+    private bool stepTried;
 
     public Statement(DbConnection connection, string sql, params string[] parameterNames)
     {
+        (this.connection, this.parameterNames) = (connection, parameterNames);
         command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var name in parameterNames)
@@ -28,7 +37,15 @@ internal sealed class Statement : IDisposable
         set => command.Transaction = value;
     }
 
-    public int Execute(params object?[] values) => Bind(values).ExecuteNonQuery();
+    public int Execute(params object?[] values)
+    {
+        if (!stepTried)
+        {
+            stepTried = true;
+            step = connection is SqliteConnection sqlite ? SqliteStep.Prepare(sqlite, command.CommandText, parameterNames) : null;
+        }
+        return step?.Execute(values) ?? Bind(values).ExecuteNonQuery();
+    }
 
     public object? Scalar(params object?[] values) => Bind(values).ExecuteScalar();
 
@@ -65,5 +82,9 @@ internal sealed class Statement : IDisposable
         return command;
     }
 
-    public void Dispose() => command.Dispose();
+    public void Dispose()
+    {
+        step?.Dispose();
+        command.Dispose();
+    }
 }
