@@ -19,9 +19,22 @@ internal sealed class DiskReserve(string path, long bytes, Func<long> freeBytes)
     public static DiskReserve Beside(string databasePath, long bytes)
     {
         var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(databasePath))!;
-        var reserve = new DiskReserve(databasePath + "-reserve", bytes, () => new DriveInfo(directory).AvailableFreeSpace);
+        var reserve = new DiskReserve(databasePath + "-reserve", bytes, () => FreeBytes(directory));
         reserve.TryRestore();
         return reserve;
+    }
+
+    /// <summary>What the disk of <paramref name="directory"/> has free; a disk that does not say is taken to have room.</summary>
+    private static long FreeBytes(string directory)
+    {
+        try
+        {
+            return new DriveInfo(directory).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
+        }
     }
 
     /// <summary>After a write failed for want of space: gives the reserve back if the disk itself is what is full.</summary>
