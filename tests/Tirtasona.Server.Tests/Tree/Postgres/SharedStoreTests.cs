@@ -24,6 +24,32 @@ public class SharedStoreTests
         Assert.Equal((await first.GetAsync("db/ChatData.json")).Body, (await second.GetAsync("db/ChatData.json")).Body);
     }
 
+    /// <summary>
+    /// Both nodes raise one counter at once, each from the value it read: the counter's path lock makes each raise see
+    /// the one before it, so every raise is taken or refused on its condition, none fails, and none is lost.
+    /// </summary>
+    [Theory, PostgresStore]
+    public async Task Raises_of_one_counter_on_two_nodes_at_once_each_see_the_last_and_none_is_lost(TestStore store)
+    {
+        const string Counter = "db/Multiplayer_AllUser_CCU/0042.json";
+        await using var first = await TestServer.StartAsync(store: store);
+        await using var second = await first.StartNodeBesideAsync();
+        Assert.Equal(HttpStatusCode.OK, (await first.PutAsync(Counter, "1")).Status);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(async () =>
+        {
+            var node = i % 2 == 0 ? first : second;
+            var (_, body, etag) = await node.SendAsync(HttpMethod.Get, Counter, configure: request => request.Headers.Add("X-Tree-ETag", "true"));
+            var raised = long.Parse(body, System.Globalization.CultureInfo.InvariantCulture) + 1;
+            return (await node.PutAsync(Counter, raised.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                configure: request => request.Headers.IfMatch.Add(System.Net.Http.Headers.EntityTagHeaderValue.Parse(etag!)))).Status;
+        })));
+
+        Assert.All(answers, status => Assert.Contains(status, new[] { HttpStatusCode.OK, HttpStatusCode.PreconditionFailed }));
+        Assert.Equal((1 + answers.Count(status => status == HttpStatusCode.OK)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            (await second.GetAsync(Counter)).Body);
+    }
+
     [Theory, PostgresStore]
     public async Task Nodes_starting_together_on_an_empty_database_create_the_schema_and_the_seed_once(TestStore store)
     {
