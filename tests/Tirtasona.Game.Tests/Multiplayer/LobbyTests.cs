@@ -86,7 +86,9 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal(3, game.Client.CurrentRoom!.PlayerCount);
 
         // From the lobby again: full, then one leaves and the card says "Gabung" again.
+        // Dewi joins only once the game's seat is free, or the room would still be full for her.
         game.Client.LeaveRoom();
+        await game.UntilAsync(() => game.SceneName == "Lobby" && Rows(game).Count == 1 && Label(Rows(game)[0], RoomSlotTemplate.PlayerCount) == "2", "the lobby after leaving");
         var (dewi, _) = await game.PeerAsync("Dewi");
         dewi.JoinRoom("Gamelan%20Ani%20KQZAXMPR%20");
         await game.UntilAsync(() => game.SceneName == "Lobby" && Rows(game).Count == 1 && Joining(Rows(game)[0]) == "full", "the full card");
