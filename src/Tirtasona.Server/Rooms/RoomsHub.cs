@@ -227,7 +227,13 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         {
             return reply;
         }
-        // Not held here, or held here no longer: the player came back through another server since.
+        // Not held here, or held here no longer: the player came back through another server since. A returning
+        // player asks once per connection, so a connection asks the shared registry once, whatever it sends.
+        if (State.AskedRegistryForSeat)
+        {
+            return RoomRefusals.SeatGone;
+        }
+        State.AskedRegistryForSeat = true;
         if (await registry.FindSeatAsync(token) is not { } held || held.Room.Version != State.Version)
         {
             return RoomRefusals.SeatGone;
@@ -439,5 +445,8 @@ public sealed partial class RoomsHub(RoomsHubServices services) : Hub<IRoomsClie
         public bool HoldsRoom { get; set; }
         public Seat? Room { get; set; }
         public bool ToldMalformed { get; set; }
+
+        /// <summary>The connection looked a seat's secret up in the registry, which it may do once.</summary>
+        public bool AskedRegistryForSeat { get; set; }
     }
 }

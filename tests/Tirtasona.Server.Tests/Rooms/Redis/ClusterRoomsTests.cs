@@ -162,6 +162,13 @@ public sealed class ClusterRoomsTests : ClusterFixture
         }
         await ayu.ExpectNothingAsync(ayu.Left);
         await ayu.ExpectNothingAsync(ayu.Entered);
+
+        // A connection asks the registry for a seat once: after a wrong secret, not even the right one takes a seat held elsewhere.
+        var guesser = await PeerAsync(NodeB, "Eko");
+        Assert.Equal(RoomError.SeatGone, (await guesser.ResumeAsync("rahasia-tebakan")).Error);
+        Assert.Equal(RoomError.SeatGone, (await guesser.ResumeAsync(seat.SeatToken!)).Error);
+        await player.RaiseAsync(1, new RoomEventContent([8], null));
+        Assert.Equal(seat.SelfId, (await HubPeer.NextAsync(ayu.Events)).SenderId);
     }
 
     [ClusterFact]
