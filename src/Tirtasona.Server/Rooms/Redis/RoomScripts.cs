@@ -372,7 +372,8 @@ internal static class RoomScripts
             redis.call('HDEL', routes, node)
           end
         end
-        for _, conn in ipairs(redis.call('ZRANGEBYSCORE', orphans, '-inf', now)) do
+        -- At most 256 a beat, so that a crowd's grace running out at once does not hold Redis up: the rest go at the next beats.
+        for _, conn in ipairs(redis.call('ZRANGEBYSCORE', orphans, '-inf', now, 'LIMIT', 0, 256)) do
           local left = leave(p, seats, conn)
           if left then for _, v in ipairs(left) do table.insert(departures, v) end end
         end
