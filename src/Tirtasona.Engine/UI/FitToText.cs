@@ -35,7 +35,9 @@ public sealed class FitToText : Component
 
         fitted = (Target.Value, Target.Size, Target.Font);
         var measured = Host.Backend.Text.MeasureText(Target.Font, Target.Value, Target.Size);
-        var width = Math.Clamp(measured.X + 2 * Padding.X, MinWidth, MaxWidth);
+        // A pixel to spare: scaled to the window, the text's inset box can come out a hair narrower than the text
+        // measured, which would break an exact fit's line and end it in an ellipsis.
+        var width = Math.Clamp(measured.X + 2 * Padding.X + 1, MinWidth, MaxWidth);
         var lines = Math.Min(MaxLines, TextLayout.WrapRanges(Host.Backend.Text, Target.Font, Target.Value, Target.Size, Target.Wrap ? width - 2 * Padding.X : 0).Count);
         SceneObject.Rect.SizeDelta = new Vector2(width, lines * Target.Size * Target.LineSpacing + 2 * Padding.Y);
     }
