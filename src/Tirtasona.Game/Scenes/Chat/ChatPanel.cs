@@ -17,7 +17,19 @@ public static class ChatPanel
 
     private const float SenderHeight = 26;
     private const float RowMargin = 12;
-    private const float TimeWidth = 110;
+    private const float TimeWidth = 120;
+
+    // The smallest text of the panel: 14 pixels high in a 960x540 window, which shows the layout at three quarters.
+    private const float SmallText = 19;
+
+    // The foot of the panel: the field and the send button side by side, the count above the field's right end.
+    private const float Edge = 20;
+    private const float FieldHeight = 112;
+    private const float SendWidth = 110;
+    private const float Gap = 10;
+    private const float FieldTop = Edge + FieldHeight;
+    private const float CountHeight = 24;
+    private const float ListBottom = FieldTop + CountHeight + 6;
 
     /// <summary>A chat entry's children, in the order <see cref="ChatSlot"/> makes them.</summary>
     public static class Slot
@@ -41,14 +53,14 @@ public static class ChatPanel
         bubble.AddComponent(new Image { Color = Palette.Bubble, CornerRadius = 12, OutlineColor = Palette.PanelEdge, OutlineWidth = 1, RaycastTarget = false });
         var message = Controls.Label(row, "Message", "", 20, Palette.Cream, FontStyle.Regular, TextAnchor.UpperLeft);
         message.SceneObject.Rect.Stretch(RowMargin + 2, RowMargin - 2, RowMargin + 2, RowMargin + SenderHeight);
-        var sender = Controls.Label(row, "Sender", "", 18, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var sender = Controls.Label(row, "Sender", "", SmallText, Palette.BronzeLight, FontStyle.Bold, TextAnchor.MiddleLeft);
         sender.Ellipsis = true;
         sender.SceneObject.Rect.Anchor(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1),
             new Vector2(-2 * (RowMargin + 2) - TimeWidth, SenderHeight), new Vector2(RowMargin + 2, -RowMargin + 4));
-        var time = Controls.Label(row, "SentAt", "", 15, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight);
+        var time = Controls.Label(row, "SentAt", "", SmallText, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleRight);
         time.SceneObject.Rect.Anchor(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1),
             new Vector2(TimeWidth, SenderHeight), new Vector2(-(RowMargin + 2), -RowMargin + 4));
-        row.AddComponent(new TextHeightFitter { Target = message, ExtraHeight = 2 * RowMargin + SenderHeight - 4, MinHeight = 64 });
+        row.AddComponent(new TextHeightFitter { Target = message, ExtraHeight = 2 * RowMargin + SenderHeight - 2, MinHeight = 64 });
         return row;
     });
 
@@ -95,7 +107,7 @@ public static class ChatPanel
         close.Rect.Place(1, 1, -20, -24, 44, 44);
 
         var view = new SceneObject("ChatScroll", menu);
-        view.Rect.Stretch(20, 150, 20, 86);
+        view.Rect.Stretch(Edge, ListBottom, Edge, 86);
         view.AddComponent(new Image { Color = Palette.Black(0x40), CornerRadius = 14 });
         var content = new SceneObject("ChatContent", view);
         content.AddComponent(new VerticalLayout { Spacing = 10, PaddingLeft = 10, PaddingRight = 16, PaddingTop = 10, PaddingBottom = 10 });
@@ -104,15 +116,15 @@ public static class ChatPanel
         var input = Inputs.Input(menu, "ChatInput", "Tulis pesan... (Ctrl+Enter untuk kirim)", CharacterLimit, multiLine: true);
         input.FontSize = 20;
         input.Padding = 10;
-        input.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(-(20 + 20 + 110 + 10), 112), new Vector2(20, 20));
+        input.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(-(2 * Edge + SendWidth + Gap), FieldHeight), new Vector2(Edge, Edge));
         input.OnSubmit.AddPersistentListener(_ => onSend());
         // Near the limit, how much is left: the field stops taking characters there.
-        var count = Controls.Label(menu, "ChatCharacterCount", "", 16, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
-        count.SceneObject.Rect.Place(1, 0, -(20 + 110 + 10), 132, 160, 18);
+        var count = Controls.Label(menu, "ChatCharacterCount", "", SmallText, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleRight);
+        count.SceneObject.Rect.Place(1, 0, -(Edge + SendWidth + Gap), FieldTop + 2, 160, CountHeight);
         menu.AddComponent(new CharacterCounter { Field = input, Label = count, FullColor = Palette.Danger });
 
         var send = Controls.Button(menu, "SendChat", "Kirim", onSend, ButtonStyle.Primary, 22);
-        send.Rect.Place(1, 0, -20, 20, 110, 112);
+        send.Rect.Place(1, 0, -Edge, Edge, SendWidth, FieldHeight);
 
         return new ChatView(menu, content, input, close);
     }
