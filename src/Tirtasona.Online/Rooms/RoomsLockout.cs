@@ -48,7 +48,8 @@ public sealed class RoomsLockout(TimeProvider clock)
 
     /// <summary>
     /// The WebSocket as the hub connection would open it by itself (its <see cref="HttpConnectionOptions.WebSocketConfiguration"/>
-    /// applied), asked for the upgrade's answer, which is otherwise lost with its status code and headers.
+    /// applied; the rooms client gives the hub no headers, cookies or token to carry), asked for the upgrade's answer,
+    /// which is otherwise lost with its status code and headers.
     /// </summary>
     private async ValueTask<WebSocket> ConnectAsync(WebSocketConnectionContext context, CancellationToken cancellation)
     {
