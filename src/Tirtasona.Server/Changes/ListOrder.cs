@@ -5,7 +5,8 @@ namespace Tirtasona.Server.Changes;
 /// <summary>
 /// The order in which one list's children reach the streams when several servers number them: each number is given out
 /// before its write commits, and writes commit in no one order, so a child is held until every number before it is
-/// committed or known failed (the list's watermark). Changes to a held child wait behind it; a child's first change is
+/// committed or known failed (the list's watermark). While any change is held, every change waits: one batch can settle
+/// numbers on both sides of a held child, and the child must still go before the ones after it. A child's first change is
 /// the one whose batch gave out its number.
 /// </summary>
 internal sealed class ListOrder(NodePath list, long watermark)
@@ -13,7 +14,6 @@ internal sealed class ListOrder(NodePath list, long watermark)
     // Numbers past the watermark already committed or failed, as ranges by first number.
     private readonly SortedDictionary<long, long> settledPast = [];
     private readonly List<Held> held = [];
-    private readonly Dictionary<long, int> heldByNumber = [];
     private long arrivals;
 
     public NodePath List { get; } = list;
@@ -40,14 +40,13 @@ internal sealed class ListOrder(NodePath list, long watermark)
         }
     }
 
-    /// <summary>Whether a change to child <paramref name="number"/> must wait: its number is past the watermark, or changes before it wait.</summary>
-    public bool MustWait(long number) => number > Watermark || heldByNumber.ContainsKey(number);
+    /// <summary>Whether a change to child <paramref name="number"/> must wait: its number is past the watermark, or changes wait that may go before it.</summary>
+    public bool MustWait(long number) => number > Watermark || held.Count > 0;
 
     /// <param name="first">The change came in the batch that gave out <paramref name="number"/>: it comes before the others to that child.</param>
     public void Hold(long number, bool first, TreeChange change)
     {
         held.Add(new Held(number, first, arrivals++, change));
-        heldByNumber[number] = heldByNumber.GetValueOrDefault(number) + 1;
     }
 
     /// <summary>Hands on the held changes the watermark passed, by number, each child's first change first.</summary>
@@ -62,7 +61,6 @@ internal sealed class ListOrder(NodePath list, long watermark)
         ready.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : a.First != b.First ? b.First.CompareTo(a.First) : a.Arrival.CompareTo(b.Arrival));
         foreach (var item in ready)
         {
-            heldByNumber.Remove(item.Number);
             deliver(item.Change);
         }
     }

@@ -22,6 +22,8 @@ public class ListOrderTests
     [InlineData("3|3 2/x; 2|2; 1|1", "1 2 2/x 3")]
     // Changes to a child past the watermark wait with it; those to children before it go on.
     [InlineData("1|1; 3|3; 4|1/x 3/x 4; 2|2", "1 1/x 2 3 3/x 4")]
+    // One server's batch settles numbers on both sides of another's that waits: the one after it waits too.
+    [InlineData("2|2; 1 3|1 3", "1 2 3")]
     // The operator's seed far ahead settles the numbers it skipped.
     [InlineData("2-10|10; 1|1", "1 10")]
     public void Children_reach_the_streams_in_number_order_each_after_its_own_first_change(string steps, string expected)
