@@ -64,7 +64,8 @@ public sealed class RoomRoutingTests : IAsyncLifetime
         bima.JoinLobby();
         bima.JoinRoom("Rumah");
         citra.JoinRoom("Rumah");
-        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined") && citraLog.Lines.Contains("joined"), ayu, bima, citra);
+        // Bima and Citra join at once: whichever is seated first hears the other enter after its own join.
+        await Pump.UntilAsync(() => bimaLog.Lines.Contains("joined") && citraLog.Lines.Contains("joined") && citra.CurrentRoom!.Players.Count == 3, ayu, bima, citra);
 
         Assert.Equal(["ready", "joined"], bimaLog.Lines.Where(l => !l.StartsWith("list", StringComparison.Ordinal) && !l.StartsWith("entered", StringComparison.Ordinal)));
         Assert.Equal(["Ayu", "Bima", "Citra"], citra.CurrentRoom!.Players.Select(p => p.NickName).Order());
