@@ -32,7 +32,6 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
 
     /// <summary>A room chat line has at most four lines.</summary>
     public const int MaxChatLineBreaks = RoomsProtocol.MaxChatLineBreaks;
-
     /// <summary>The sender shown on a line this player's chat panel says about a line that was not sent.</summary>
     public const string NoticeSender = "Tidak terkirim";
 
@@ -134,7 +133,8 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
             AddNotice(ChatRefusalText(ChatReply.TooLong));
             return;
         }
-        if (text.Length > RoomsProtocol.MaxEventTextLength)
+        // The field stops at its limit, well within what the server takes: the refusal names the limit the player meets.
+        if (text.Length > ChatPanel.CharacterLimit)
         {
             AddNotice(ChatRefusalText(ChatReply.TooLong));
             return;
@@ -149,7 +149,7 @@ public sealed class Multiplayer_RoomManager : Component, IRoomRelay, IRoomsCallb
     /// <summary>Why a chat line was not sent, as the chat panel says it.</summary>
     public static string ChatRefusalText(ChatReply reason) => reason switch
     {
-        ChatReply.TooLong => $"{TooLongText} Paling banyak {MaxChatLineBreaks + 1} baris dan {RoomsProtocol.MaxEventTextLength} huruf.",
+        ChatReply.TooLong => $"{TooLongText} Paling banyak {MaxChatLineBreaks + 1} baris dan {ChatPanel.CharacterLimit} huruf.",
         ChatReply.TooFast => "Terlalu cepat: tunggu sebentar sebelum mengirim lagi.",
         ChatReply.NotInRoom => "Kamu tidak sedang di ruangan.",
         _ => "Pesan ditolak server.",

@@ -1,7 +1,11 @@
 using System.Text.RegularExpressions;
 using Tirtasona.App;
+using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Input;
+using Tirtasona.Engine.Platform;
+using Tirtasona.Engine.Rendering;
 using Tirtasona.Engine.UI;
+using Tirtasona.Game.Tests.Scenes;
 using Tirtasona.Multiplayer;
 using Tirtasona.Online.Rooms;
 using Tirtasona.Scenes.Lobby;
@@ -61,6 +65,54 @@ public sealed class LobbyTests : IAsyncLifetime
         eka.LeaveRoom();
         await game.UntilAsync(() => Rows(game).Count == 0, "the cards to go");
         Assert.Equal("Tidak ada ruangan pada saat ini.", game.Text("RoomStatusText"));
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public async Task Every_text_of_the_lobby_is_at_least_14_pixels_high_and_stands_whole_in_its_row_clear_of_the_others(int width, int height)
+    {
+        using var game = new RoomsGame(server.Address);
+        var (ani, _) = await game.PeerAsync(new string('W', RoomsProtocol.MaxNickNameLength));
+        var (citra, _) = await game.PeerAsync("Citra");
+        var (eka, _) = await game.PeerAsync("Eka");
+        ani.CreateRoom(new RoomRequest("Gamelan%20Ani%20KQZAXMPR%20", new string('M', 24), null, false));
+        citra.CreateRoom(new RoomRequest("Rahasia%20Citra%20QWERTYUI%20%210901", "Rahasia", "QWERTYUI", true));
+        eka.CreateRoom(new RoomRequest("Penuh%20Eka%20AAAAAAAA%20", "Sendiri", null, false, MaxPlayers: 1));
+        await game.UntilAsync(() => ani.InRoom && citra.InRoom && eka.InRoom, "the rooms");
+        await game.OpenLobbyAsync();
+        await game.UntilAsync(() => Rows(game).Count == 3, "three cards");
+        ((HeadlessBackend)game.Game.Backend).WindowSize = new(width, height);
+        game.Game.Step(2);
+
+        var host = game.Game.Host;
+        var at = $"in {width}x{height}";
+        var canvas = game.Find("LobbyTitle").Parent!;
+        var texts = canvas.GetComponentsInChildren<Text>().Where(t => t.Color.A > 0 && t.Value.Length > 0).ToList();
+        Assert.Contains(texts, t => t.SceneObject.Name == "PrivateRoomHint");
+        Assert.Equal(3, texts.Count(t => t.SceneObject.Name == "PlayersCaption"));
+        // A text stands in its room's card, or in the panel it belongs to.
+        SceneObject Holder(Text t) => Ancestors(t.SceneObject)
+            .First(o => o.Name is "RoomSlot" or "CreateRoomPanel" or "JoinWithCodePanel" or "RoomListArea" or "OnlineBadge" or "Canvas");
+        var controls = canvas.GetComponentsInChildren<Button>().Select(c => c.SceneObject)
+            .Concat(canvas.GetComponentsInChildren<InputField>().Select(c => c.SceneObject)).ToList();
+        var inks = new List<(Text Text, RectF Ink)>();
+        foreach (var text in texts)
+        {
+            var name = $"{text.SceneObject.Name} \"{text.Value}\"";
+            Assert.True(text.Size * host.CanvasScale >= 14, $"{name} {text.Size * host.CanvasScale} px {at}");
+            var (lines, ink) = TextInk.Measure(host, text);
+            Assert.True(TextInk.Within(ink, host.ToWindow(text.Rect.WorldRect)), $"{name}: {lines.Count} lines {ink} outside its box {host.ToWindow(text.Rect.WorldRect)} {at}");
+            var holder = host.ToWindow(Holder(text).Rect.WorldRect);
+            Assert.True(TextInk.Within(ink, holder), $"{name} {ink} outside {Holder(text).Name} {holder} {at}");
+            // Nor does it run under a control it is not the label of (the private switch beside its hint).
+            Assert.All(controls.Where(c => !Ancestors(text.SceneObject).Contains(c)), c =>
+                Assert.False(ink.Overlaps(host.ToWindow(c.Rect.WorldRect)), $"{name} {ink} under {c.Name} {at}"));
+            inks.Add((text, TextInk.Letters(host, text)));
+        }
+        Assert.All(inks.SelectMany((a, i) => inks.Skip(i + 1).Select(b => (a, b))), pair =>
+            Assert.False(pair.a.Ink.Overlaps(pair.b.Ink), $"{pair.a.Text.SceneObject.Name} {pair.a.Ink} over {pair.b.Text.SceneObject.Name} {pair.b.Ink} {at}"));
+        Assert.All(canvas.GetComponentsInChildren<InputField>(), f => Assert.True(f.FontSize * host.CanvasScale >= 14, $"{f.SceneObject.Name} {at}"));
     }
 
     [Fact]
@@ -253,6 +305,14 @@ public sealed class LobbyTests : IAsyncLifetime
         {
             locking.Clock.Advance(time);
             clock.Advance(time);
+        }
+    }
+
+    private static IEnumerable<SceneObject> Ancestors(SceneObject o)
+    {
+        for (var at = o.Parent; at != null; at = at.Parent)
+        {
+            yield return at;
         }
     }
 

@@ -1,3 +1,4 @@
+using Tirtasona.App;
 using Tirtasona.Audio.ByPass;
 using Tirtasona.Engine.Core;
 using Tirtasona.Engine.Platform;
@@ -229,6 +230,18 @@ public sealed class RoomTests : IAsyncLifetime
             Assert.All(names, t => Assert.False(host.ToWindow(t.Rect.WorldRect).Overlaps(bar), $"{t.Value} under the song bar {at}"));
             var menu = host.ToWindow(game.Find("PickGamelanMenu").Rect.WorldRect);
             Assert.True(menu.Y >= cardsFoot && !menu.Overlaps(bar), $"the pick menu {menu} {at}");
+            // A toast, of one line or of the two the longest takes, at rest covers no card and no instrument.
+            foreach (var notice in new[] { Multiplayer_RoomManager.TooLongText, Multiplayer_RoomManager.SeatLostText + " " + Multiplayer_RoomManager.SeatLostText })
+            {
+                NotifPopup.Show(notice);
+                game.Game.Wait(0.5f);
+                var toast = host.ToWindow(game.Game.Host.Scenes.Persistent.AllObjects().First(o => o.Name == "Toast").Rect.WorldRect);
+                Assert.True(toast.Y >= 0 && toast.Height > 30 * host.CanvasScale, $"the toast {toast} {at}");
+                Assert.All(rects, c => Assert.False(toast.Overlaps(c), $"the toast {toast} over a card {c} {at}"));
+                Assert.False(toast.Overlaps(menu), $"the toast {toast} over the pick menu {at}");
+                Assert.All(game.Component<Multiplayer_RoomManager>().Gamelans, g =>
+                    Assert.All(g.Pieces, p => Assert.False(toast.Overlaps(host.ToWindow(p.SceneObject.Rect.WorldRect)), $"the toast {toast} over {g.Name} {at}")));
+            }
         }
 
         // A note's ghost, from a card of the first row or of the second, covers no other player's card as it rises.
@@ -282,6 +295,10 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal("satu\ndua\ntiga\nempat\nlima", game.Find("ChatInput").GetComponent<InputField>()!.Text);
         var tooLong = Multiplayer_RoomManager.NoticeSender + ": " + Multiplayer_RoomManager.ChatRefusalText(ChatReply.TooLong);
         Assert.Equal([tooLong], Chat(game));
+        // The refusal names the limits the player meets: the field's, which the server's bound allows.
+        var field = game.Find("ChatInput").GetComponent<InputField>()!;
+        Assert.EndsWith($"Paling banyak {RoomsProtocol.MaxChatLineBreaks + 1} baris dan {field.CharacterLimit} huruf.", tooLong);
+        Assert.InRange(field.CharacterLimit, 1, RoomsProtocol.MaxEventTextLength);
 
         game.Type("ChatInput", "satu\ndua\ntiga\nempat");
         game.Click("SendChat");

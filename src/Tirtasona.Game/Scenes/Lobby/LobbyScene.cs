@@ -62,8 +62,9 @@ public static class LobbyScene
         manager.RoomNameInput.OnSubmit.AddPersistentListener(_ => manager.CreateRoom());
         manager.PrivateRoomToggle = PrivateSwitch(card, manager).SceneObject;
         Controls.Label(card, "PrivateRoomLabel", "Ruangan privat", 22, Palette.Cream, FontStyle.Bold, TextAnchor.MiddleLeft).TopLeft(28, 146, 250, 30);
-        Controls.Label(card, "PrivateRoomHint", "Hanya bisa dimasuki dengan kode", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
-            .TopLeft(28, 174, 300, 24);
+        // Under the switch, across the card: at 14 pixels it is wider than the room left of the switch.
+        Controls.Label(card, "PrivateRoomHint", "Hanya bisa dimasuki dengan kode", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleLeft)
+            .TopLeft(28, 192, 344, 26);
         Controls.Button(card, "CreateRoom", "Buat Ruangan", manager.CreateRoom, ButtonStyle.Primary, 24).TopLeft(28, 226, 344, 64);
     }
 

@@ -43,8 +43,8 @@ public static class RoomSlotTemplate
         Controls.Label(row, "HostCaption", "oleh", 19, Palette.BronzeLight, FontStyle.Regular, TextAnchor.MiddleLeft).TopLeft(24, 52, 38, 28);
         var max = Controls.Label(row, "PlayerMax", "/ 10", 20, Palette.CreamDim, FontStyle.Bold, TextAnchor.MiddleLeft);
         max.Rect.Place(1, 0.5f, -196, 2, 60, 36);
-        var caption = Controls.Label(row, "PlayersCaption", "pemain", 18, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
-        caption.Rect.Place(1, 0.5f, -200, -25, 120, 22);
+        var caption = Controls.Label(row, "PlayersCaption", "pemain", 19, Palette.CreamDim, FontStyle.Regular, TextAnchor.MiddleCenter);
+        caption.Rect.Place(1, 0.5f, -200, -25, 120, 24);
         return row;
     });
 }

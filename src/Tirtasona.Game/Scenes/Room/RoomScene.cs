@@ -24,8 +24,9 @@ public static class RoomScene
         var canvas = scene.Add(new SceneObject("Canvas"));
         canvas.Rect.Stretch();
         MainScene.Background(canvas);
-        // The instrument cards fill the lower half: notices show between the header and the cards.
-        canvas.AddComponent(new ToastPlacement { FromTop = 92 });
+        // The players' cards stand right under the header and the instrument below them: notices show over the
+        // header's middle, from its top, where even two lines end above the cards.
+        canvas.AddComponent(new ToastPlacement { FromTop = HeaderTop });
         var controller = new SceneObject("GamelanAudioManager", canvas);
         controller.AddComponent(new GamelanAudioManager());
 
@@ -76,7 +77,7 @@ public static class RoomScene
     {
         var exit = Controls.Button(game, "ExitRoom", "‹  Keluar", manager.ExitRoom, ButtonStyle.Secondary, 20);
         exit.Rect.Place(0, 1, 28, -28, 124, 56);
-        manager.RoomTitleText = Controls.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, 22, 330, 44);
+        manager.RoomTitleText = Controls.Label(game, "RoomTitle", "", 36, Palette.Gold, FontStyle.Title, TextAnchor.MiddleLeft).TopLeft(172, HeaderTop, 330, 44);
         manager.RoomTitleText.Shadow = Palette.Shadow;
         // A long room name ends in "…" instead of a second line over the player cards.
         manager.RoomTitleText.Ellipsis = true;
@@ -101,6 +102,9 @@ public static class RoomScene
         manager.ChatButton = chat.SceneObject;
         return exit;
     }
+
+    /// <summary>Where the header's title starts, under the top edge.</summary>
+    private const float HeaderTop = 22;
 
     /// <summary>Where the cards start, below the top bar.</summary>
     private const float StripTop = 98;
