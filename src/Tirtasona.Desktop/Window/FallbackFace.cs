@@ -75,7 +75,7 @@ internal sealed class FallbackFace : IDisposable
         rung = rung < 0 ? FontFace.Rungs.Length - 1 : rung;
         if (loaded[rung] is not { } font)
         {
-            font = Raylib.LoadFontEx(path, FontFace.Rungs[rung], [.. wanted], wanted.Count);
+            font = GlyphAtlas.Load(File.ReadAllBytes(path), FontFace.Rungs[rung], [.. wanted]);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             loaded[rung] = font;
         }

@@ -83,4 +83,42 @@ public sealed class FallbackFaceTests(WindowFixture window)
         Assert.NotEqual(question, emoji);
         Assert.Equal(emoji, joined);
     }
+
+    [WindowTheory]
+    [InlineData(15)]
+    [InlineData(30)]
+    [InlineData(48)]
+    [InlineData(72)]
+    public void Every_emoji_asked_for_is_drawn_whole_at_each_size_however_many_have_been_asked_for(float size)
+    {
+        using var fallback = FallbackFace.TryOpen(FallbackFace.Paths, out var problem);
+        Assert.True(fallback != null, problem);
+        // Wider than high, most of them: some counts of them overflowed the atlas raylib guesses at some sizes.
+        string[] emoji = ["\U0001F642", "\U0001F3B6", "\U0001F44D", "\U0001F600", "\U0001F525", "\U0001F389", "\U0001F602", "\U0001F64F", "\u2764", "\U0001F3B5"];
+        var codepoints = emoji.Select(e => char.ConvertToUtf32(e, 0)).ToArray();
+        Assert.All(codepoints, c => Assert.True(fallback.Has(c), char.ConvertFromUtf32(c)));
+        var perRow = (int)(1000 / (2 * size));
+        (float X, float Y) At(int i) => (40 + i % perRow * 2 * size, 40 + i / perRow * 2 * size);
+        // Each new one rasterises the set again: after each, every one so far is checked.
+        for (var asked = 1; asked <= codepoints.Length; asked++)
+        {
+            void Draw(Tirtasona.Engine.Rendering.IRenderer _)
+            {
+                for (var i = 0; i < asked; i++)
+                {
+                    fallback.Draw(codepoints[i], new(At(i).X, At(i).Y), size, Raylib_cs.Color.White);
+                }
+            }
+            // The frame that asks for a new one rasterises again halfway through it; the next is drawn from the new set.
+            window.Capture(Draw, Tirtasona.Engine.Rendering.Color.Hex("#000000"));
+            var shot = window.Capture(Draw, Tirtasona.Engine.Rendering.Color.Hex("#000000"));
+            for (var i = 0; i < asked; i++)
+            {
+                var (x, y) = At(i);
+                var ink = shot.Ink((int)x, (int)y, (int)(x + 1.5f * size), (int)(y + 1.5f * size), "#000000");
+                // A glyph, not a dot: the narrowest of them (the thumb) is a third of the size high and a quarter wide.
+                Assert.True(ink is { } box && box.Bottom - box.Top + 1 >= size / 3 && box.Right - box.Left + 1 >= size / 4, $"{emoji[i]} of {asked} at {size}: {ink}");
+            }
+        }
+    }
 }
