@@ -203,6 +203,9 @@ public sealed class Gamelan : Component
 
     private System.Collections.IEnumerator ShowWhenRead(Task<List<(string Path, Tutorial? Song, string? Problem)>> read, int builtIn)
     {
+        // The list opens as last read even when the read was over before this frame got here: what the first frame
+        // shows does not hang on how fast the read's thread ran.
+        yield return null;
         yield return new WaitUntil(() => read.IsCompleted);
         reading = null;
         if (!read.IsCompletedSuccessfully)
