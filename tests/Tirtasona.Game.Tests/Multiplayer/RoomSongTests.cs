@@ -61,11 +61,12 @@ public sealed class RoomSongTests : IAsyncLifetime
 
         game.Click("PickSong");
         game.Click(game.Objects.First(o => o.Name == "SongChoice" && o.ActiveInHierarchy));
-        await game.UntilAsync(() => peers.All(p => p.Log.Events.Any(e => e.Code == RoomEvents.SongPicked)), "the song to reach everyone");
+        // The host's own copy takes the song when its event comes back from the server, which may be after the others'.
+        var song = game.Component<RoomSong>();
+        await game.UntilAsync(() => peers.All(p => p.Log.Events.Any(e => e.Code == RoomEvents.SongPicked)) && song.Picked != null, "the song to reach everyone");
         var picked = RoomSongText.Read(peers[0].Log.Events.First(e => e.Code == RoomEvents.SongPicked).Content.Texts!)!;
         Assert.Equal("Gundul Pacul", picked.Name);
         Assert.Equal("Lagu: Gundul Pacul", game.Text("SongTitle"));
-        var song = game.Component<RoomSong>();
         Assert.Equal("Gundul Pacul (Ansambel)", song.PartFor(GamelanType.Bonang)!.Name);
         Assert.Null(song.PartFor(GamelanType.Angklung));
 
