@@ -68,6 +68,8 @@ internal sealed class FallbackFace : IDisposable
         if (!wanted.Contains(codepoint))
         {
             wanted.Add(codepoint);
+            // What this frame drew from the old atlases is drawn before they go, or it would show nothing this frame.
+            Rlgl.DrawRenderBatchActive();
             Unload();
         }
 

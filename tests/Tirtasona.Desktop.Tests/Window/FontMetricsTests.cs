@@ -109,8 +109,7 @@ public sealed class FallbackFaceTests(WindowFixture window)
                     fallback.Draw(codepoints[i], new(At(i).X, At(i).Y), size, Raylib_cs.Color.White);
                 }
             }
-            // The frame that asks for a new one rasterises again halfway through it; the next is drawn from the new set.
-            window.Capture(Draw, Tirtasona.Engine.Rendering.Color.Hex("#000000"));
+            // The frame that asks for a new one rasterises again halfway through it: the ones before it still show.
             var shot = window.Capture(Draw, Tirtasona.Engine.Rendering.Color.Hex("#000000"));
             for (var i = 0; i < asked; i++)
             {
