@@ -58,7 +58,8 @@ public class ClusterFeedTests
         var lastReads = new List<string[]>();
         var reading = Task.Run(async () =>
         {
-            while (!writing.IsCancellationRequested)
+            // On a busy machine the appends may all be answered before a read finds the first: reads go on until one has.
+            while (!writing.IsCancellationRequested || lastReads.Count == 0)
             {
                 foreach (var node in nodes)
                 {
