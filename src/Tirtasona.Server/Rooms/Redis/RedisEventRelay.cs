@@ -245,6 +245,13 @@ public sealed class RedisEventRelay : IRoomEventRelay, IHostedService
         {
             queue.Writer.TryComplete();
         }
-        await Task.WhenAll([publishing, .. delivering]).WaitAsync(TimeSpan.FromSeconds(5), cancellationToken);
+        try
+        {
+            await Task.WhenAll([publishing, .. delivering]).WaitAsync(TimeSpan.FromSeconds(5), cancellationToken);
+        }
+        catch (Exception e) when (e is TimeoutException || (e is OperationCanceledException && cancellationToken.IsCancellationRequested))
+        {
+            // Events still queued for a server that is going away are dropped: its players reconnect elsewhere.
+        }
     }
 }
