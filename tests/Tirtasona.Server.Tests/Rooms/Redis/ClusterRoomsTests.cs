@@ -212,9 +212,8 @@ public sealed class ClusterRoomsTests : ClusterFixture
     [ClusterFact]
     public async Task The_seats_of_a_node_that_stops_beating_are_held_for_their_players_taken_back_on_another_node_and_freed_after_the_grace()
     {
-        var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var (redis, prefix) = await OwnRegistryAsync();
         await using var _ = redis;
-        var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
         var (expiry, grace) = (TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
         var stalled = new RedisRoomRegistry(redis, prefix, "stalled", seatGrace: grace);
         var alive = new RedisRoomRegistry(redis, prefix, "alive", seatGrace: grace);
@@ -281,9 +280,8 @@ public sealed class ClusterRoomsTests : ClusterFixture
     [ClusterFact]
     public async Task A_join_is_sent_to_the_rooms_node_while_it_lives_and_when_it_dies_the_room_moves_to_a_node_with_players_in_it()
     {
-        var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var (redis, prefix) = await OwnRegistryAsync();
         await using var _ = redis;
-        var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
         var expiry = TimeSpan.FromSeconds(1);
         var owner = new RedisRoomRegistry(redis, prefix, "owner", "http://owner/ https://owner/");
         var other = new RedisRoomRegistry(redis, prefix, "other", "http://other/");
@@ -332,9 +330,8 @@ public sealed class ClusterRoomsTests : ClusterFixture
     [ClusterFact]
     public async Task A_returning_player_is_sent_to_the_rooms_node_while_it_beats_and_seated_where_it_came_back_once_its_beat_is_late()
     {
-        var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable));
+        var (redis, prefix) = await OwnRegistryAsync();
         await using var _ = redis;
-        var prefix = $"tirtasona-test:{Guid.NewGuid():N}:";
         var expiry = TimeSpan.FromSeconds(1);
         var owner = new RedisRoomRegistry(redis, prefix, "owner", "http://owner/");
         var other = new RedisRoomRegistry(redis, prefix, "other", "http://other/");
@@ -485,4 +482,8 @@ public sealed class ClusterRoomsTests : ClusterFixture
             await NodeA.Database!.AllowConnectionsAsync(true);
         }
     }
+
+    /// <summary>A Redis connection and a key prefix of this test's own, for registries it drives by hand.</summary>
+    private static async Task<(ConnectionMultiplexer Redis, string Prefix)> OwnRegistryAsync() =>
+        (await ConnectionMultiplexer.ConnectAsync(TestServices.Require(TestServices.RedisVariable)), $"tirtasona-test:{Guid.NewGuid():N}:");
 }
